@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace YoyoBounce;
+
+/// <summary>The checked options of one run.</summary>
+public sealed class GameOptions
+{
+    public string DataDir;
+    public bool Headless;
+    public long? Frames;
+    public string Scene;
+    public bool Autoplay;
+    public string InputPath;
+    public InputScript Script;
+    public long? Seed;
+    public readonly List<(long frame, string path)> Screenshots = new();
+    public int? WindowWidth, WindowHeight;
+    public bool Uncapped;
+    public string RecordAudio;
+    public string Ads = "normal";
+    public string FontPath;
+    public bool Verbose;
+    public bool LogFrames;
+
+    /// <summary>Checks the options against each other and the file system; returns what is wrong, or null.</summary>
+    public string Check(string window, IEnumerable<string> screenshots)
+    {
+        if (Frames is <= 0) return "--frames needs a positive number of frames";
+        if (Scene != null && !GameScenes.Names.Contains(Scene))
+            return "--scene: no scene called \"" + Scene + "\" (the scenes are " + string.Join(", ", GameScenes.Names) + ")";
+        if (window != null)
+        {
+            string[] wh = window.ToLowerInvariant().Split('x');
+            if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                || w < 120 || h < 120 || w > 16384 || h > 16384)
+                return "--window wants WxH in pixels, each from 120 to 16384 (e.g. 540x960), not \"" + window + "\"";
+            WindowWidth = w; WindowHeight = h;
+        }
+        foreach (var s in screenshots)
+        {
+            int colon = s.IndexOf(':');
+            if (colon <= 0 || colon == s.Length - 1 || !long.TryParse(s.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out long f))
+                return "--screenshot wants FRAME:PATH (e.g. 120:shot.png), not \"" + s + "\"";
+            Screenshots.Add((f, s[(colon + 1)..]));
+        }
+        if (Screenshots.Count > 0 && Headless) return "--screenshot needs the window host (leave out --headless)";
+        if (FontPath != null && !File.Exists(FontPath)) return "--font: no file at \"" + FontPath + "\"";
+        if (RecordAudio != null)
+        {
+            string dir = Path.GetDirectoryName(Path.GetFullPath(RecordAudio));
+            if (!Directory.Exists(dir)) return "--record-audio: no folder \"" + dir + "\"";
+        }
+        if (InputPath != null)
+        {
+            if (!File.Exists(InputPath)) return "--input: no file at \"" + InputPath + "\"";
+            var info = new FileInfo(InputPath);
+            if (info.Length > 16 * 1024 * 1024) return "--input: the script is larger than 16 MiB";
+            var (script, error) = InputScript.Parse(File.ReadAllLines(InputPath));
+            if (error != null) return "--input " + InputPath + ": " + error;
+            Script = script;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,64 @@
+namespace YoyoBounce;
+
+/// <summary>Sets up one run of the game (data folder, log, preferences, random source, content, sound) and
+/// hands it to the chosen host; saves and closes everything on the way out.</summary>
+public static class GameRun
+{
+    public static AudioSystem Audio { get; private set; }
+
+    public static int Run(GameOptions o)
+    {
+        DataFolder.Path = o.DataDir ?? DataFolder.Default();
+        DataFolder.Ensure();
+        GameLog.Verbose = o.Verbose;
+        GameLog.LogFrames = o.LogFrames;
+        GameLog.Open(DataFolder.Path);
+        try
+        {
+            Prepare(o, wantDevice: !o.Headless);
+            string first = o.Scene ?? GameScenes.DefaultFirst;
+            if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
+            if (o.Headless)
+            {
+                Engine.LoadSceneNow(first);
+                HeadlessHost.Run(o.Frames, o.Script);
+            }
+            else
+            {
+                var cfg = new WindowHost.Config
+                {
+                    FirstScene = first, Frames = o.Frames, Script = o.Script, Uncapped = o.Uncapped,
+                    Width = o.WindowWidth, Height = o.WindowHeight, FontPath = o.FontPath, Audio = Audio,
+                };
+                foreach (var s in o.Screenshots) cfg.Screenshots.Add(s);
+                int rc = WindowHost.Run(cfg);
+                if (rc != 0) return rc;
+            }
+            return 0;
+        }
+        finally
+        {
+            Prefs.Save();
+            Audio?.Dispose();
+            Audio = null;
+            GameLog.Close();
+        }
+    }
+
+    /// <summary>Everything before the first scene: shared by the hosts, the tests and the benchmarks.</summary>
+    public static void Prepare(GameOptions o, bool wantDevice)
+    {
+        Engine.Reset();
+        Prefs.Open(DataFolder.Path);
+        GameRandom.Seed(o.Seed ?? Environment.TickCount64);
+        var sounds = Task.Run(() => SoundRegistry.Specs);
+        Sprites.Warm();
+        Audio = new AudioSystem(wantDevice, o.RecordAudio);
+        SoundRegistry.SetUpMixer(Audio.mixer);
+        GameScene.Autoplay = o.Autoplay;
+        GameScenes.RegisterAll();
+        Engine.AfterStep += Audio.Step;
+        Engine.SceneLoaded += _ => { if (Prefs.Dirty) Prefs.Save(); };
+        sounds.Wait();
+    }
+}

@@ -1,0 +1,71 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace YoyoBounce;
+
+/// <summary>The command line: parses and checks every option, then hands the run to the window or the headless host.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for save files, prefs.json, analytics.jsonl and debug.log (default: the user's application-data folder, YoyoBounce/)", HelpName = "DIR" };
+        var headless = new Option<bool>("--headless") { Description = "No window, no sound device; runs the fixed clock as fast as it can" };
+        var frames = new Option<long?>("--frames") { Description = "Quit cleanly after N frames", HelpName = "N" };
+        var scene = new Option<string>("--scene") { Description = "First scene to load (default \"Menu\"): " + string.Join(", ", GameScenes.Names), HelpName = "NAME" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Automatic mode: the round starts and bounces by itself" };
+        var input = new Option<string>("--input") { Description = "Scripted input, one event a line: FRAME tap | FRAME click X Y | FRAME drag X1 Y1 X2 Y2 DURATION_FRAMES | FRAME key NAME (design pixels, origin top-left)", HelpName = "FILE" };
+        var seed = new Option<long?>("--seed") { Description = "Seed of the random source (runs with the same seed and input repeat)", HelpName = "N" };
+        var screenshot = new Option<string[]>("--screenshot") { Description = "Window host only, repeatable: save that frame as PNG", HelpName = "FRAME:PATH", AllowMultipleArgumentsPerToken = false };
+        var window = new Option<string>("--window") { Description = "Window size in pixels (default: the remembered size, else 540x960)", HelpName = "WxH" };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Window host: step and draw as fast as it can, no pacing (benchmarks)" };
+        var record = new Option<string>("--record-audio") { Description = "Write the final mix as a 16-bit stereo WAV", HelpName = "PATH" };
+        var ads = new Option<string>("--ads") { Description = "House-ad network: normal (simulated loading), ready (every ad ready at once), none (never)", HelpName = "normal|ready|none" };
+        ads.AcceptOnlyFromAmong("normal", "ready", "none");
+        var font = new Option<string>("--font") { Description = "TrueType font to use", HelpName = "PATH" };
+        var verbose = new Option<bool>("--verbose") { Description = "Debug log also to standard error" };
+        var logFrames = new Option<bool>("--log-frames") { Description = "Prefix each debug-log line with its frame number and a tab" };
+        var torture = new Option<string>("--save-torture") { Description = "Test tool: save in a tight loop into DIR until killed", HelpName = "DIR", Hidden = true };
+
+        var root = new RootCommand("Yoyo Bounce: a one-tap yo-yo arcade game.")
+        {
+            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, record, ads, font, verbose, logFrames, torture,
+        };
+
+        ParseResult parsed = root.Parse(args);
+        bool wantsHelp = args.Any(a => a is "--help" or "-h" or "-?" or "--version");
+        if (parsed.Errors.Count > 0 && !wantsHelp)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine("yoyobounce: " + e.Message);
+            Console.Error.WriteLine("Try '--help' for the options.");
+            return 2;
+        }
+        if (wantsHelp) return parsed.Invoke();
+
+        if (parsed.GetValue(torture) is { } tortureDir)
+            return SaveTorture.Run(tortureDir, (int)(parsed.GetValue(seed) ?? Environment.ProcessId));
+
+        var o = new GameOptions
+        {
+            DataDir = parsed.GetValue(dataDir),
+            Headless = parsed.GetValue(headless),
+            Frames = parsed.GetValue(frames),
+            Scene = parsed.GetValue(scene),
+            Autoplay = parsed.GetValue(autoplay),
+            InputPath = parsed.GetValue(input),
+            Seed = parsed.GetValue(seed),
+            Uncapped = parsed.GetValue(uncapped),
+            RecordAudio = parsed.GetValue(record),
+            Ads = parsed.GetValue(ads) ?? "normal",
+            FontPath = parsed.GetValue(font),
+            Verbose = parsed.GetValue(verbose),
+            LogFrames = parsed.GetValue(logFrames),
+        };
+        string problem = o.Check(parsed.GetValue(window), parsed.GetValue(screenshot) ?? Array.Empty<string>());
+        if (problem != null)
+        {
+            Console.Error.WriteLine("yoyobounce: " + problem);
+            return 2;
+        }
+        return GameRun.Run(o);
+    }
+}

@@ -1,0 +1,121 @@
+namespace YoyoBounce.Audio;
+
+/// <summary>
+/// Owns every sound of the game: one audio source per registered sound, played by name; the music
+/// families told apart by the prefix in the clip's name; the music mute; and the mixer's normal and
+/// reverb ("perfect") states. One instance lives for the run. The music sequencing is in
+/// AudioManager.Music.cs.
+/// </summary>
+public partial class AudioManager : Component
+{
+    public Sound[] sounds = Array.Empty<Sound>();
+    public static AudioManager instance;
+    public Coroutine playShopMusic;
+    public Coroutine playHybridMusic;
+    public Coroutine endFadeIn;
+    public Coroutine endFadeOut;
+    public bool inStore;
+    public float mainVol;
+    public float gameVol;
+    public float shopVol;
+    public float smFadeOutSpeed, smFadeInSpeed;
+    public float gmFadeOutSpeed, gmFadeInSpeed;
+    public float mmFadeOutSpeed, mmFadeInSpeed;
+    public bool fadeIn;
+    public bool fadeOut;
+    public bool checkDone;
+    public float slowMusicSpeed;
+    public bool slowMusicBool;
+    public MixerSnapshot normal;
+    public MixerSnapshot perfect;
+    public Sound track;
+
+    /// <summary>The mixer the sources play through (made by the host; the scene's registry routes into its groups).</summary>
+    public static AudioMixer mixer;
+
+    static AudioManager() => Engine.ResetHooks += () => instance = null;
+
+    protected internal override void OnCreate()
+    {
+        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+        foreach (var s in sounds)
+        {
+            s.source = mixer.CreateSource(s.master);
+            s.source.clip = s.clip;
+            s.source.volume = s.volume;
+            s.source.outputAudioMixerGroup = s.master;
+        }
+    }
+
+    public Sound FindSound(string name)
+    {
+        foreach (var s in sounds) if (string.Equals(s.name, name, StringComparison.Ordinal)) return s;
+        return null;
+    }
+
+    public void PlaySound(string name)
+    {
+        Sound s = FindSound(name);
+        if (s == null) return;
+        if (s.name == "Bounce")
+        {
+            s.source.PlayOneShot(s.source.clip);
+            GameLog.Log("play one shot");
+        }
+        else s.source.Play();
+    }
+
+    static bool ClipHas(Sound s, string part) => s.source?.clip != null && s.source.clip.name.Contains(part, StringComparison.Ordinal);
+
+    public void MakeSoundStop(string stringPart)
+    {
+        foreach (var s in sounds) if (ClipHas(s, stringPart)) s.source.Stop();
+    }
+
+    public void MakeSoundVolume(string stringPart, float vol)
+    {
+        foreach (var s in sounds) if (ClipHas(s, stringPart)) s.source.volume = vol;
+    }
+
+    public void ReverbOn(bool turnOn) => (turnOn ? perfect : normal).TransitionTo(0.01f);
+
+    public void ToggleMuteMusic()
+    {
+        GameLog.Log("Toggling Music");
+        if (Prefs.GetInt("mutedMusic") == 1)
+        {
+            MakeSoundVolume("SM ", shopVol);
+            MakeSoundVolume("MM ", mainVol);
+            MakeSoundVolume("GM ", gameVol);
+            Prefs.SetInt("mutedMusic", 0);
+            GameLog.Log("UNMUTING");
+        }
+        else
+        {
+            MakeSoundVolume("SM ", 0);
+            MakeSoundVolume("MM ", 0);
+            MakeSoundVolume("GM ", 0);
+            Prefs.SetInt("mutedMusic", 1);
+            GameLog.Log("MUTING");
+        }
+        Prefs.Save();
+    }
+
+    /// <summary>Puts every menu and game stem back to pitch 1 (after the countdown's slow-down).</summary>
+    public void ResetStemPitch()
+    {
+        foreach (var s in sounds)
+            if (ClipHas(s, "MM ") || ClipHas(s, "GM ")) s.source.pitch = 1;
+    }
+}
+
+public static class SnapshotExtensions
+{
+    /// <summary>Moves the mixer to this snapshot over a number of seconds.</summary>
+    public static void TransitionTo(this MixerSnapshot snapshot, float seconds)
+    {
+        if (snapshot != null) AudioManager.mixer?.TransitionTo(snapshot, seconds);
+    }
+}

@@ -1,0 +1,12 @@
+namespace YoyoBounce.Audio;
+
+/// <summary>One entry of the sound registry: its clip, starting volume, mixer group and (made at start) its source.</summary>
+[Serializable]
+public class Sound
+{
+    public AudioClip clip;
+    public string name;
+    public float volume;
+    public AudioSource source;
+    public MixerGroup master;
+}

@@ -1,0 +1,24 @@
+namespace YoyoBounce.Platform;
+
+/// <summary>The app's data folder: save files, prefs.json, analytics.jsonl and debug.log live here.</summary>
+public static class DataFolder
+{
+    static string path;
+
+    /// <summary>Full path of the folder, without a trailing separator. Save-file names begin with "/".</summary>
+    public static string Path
+    {
+        get => path ??= Default();
+        set => path = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(value));
+    }
+
+    /// <summary>The user's application-data folder, YoyoBounce/.</summary>
+    public static string Default()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return System.IO.Path.Combine(root, "YoyoBounce");
+    }
+
+    public static void Ensure() => Directory.CreateDirectory(Path);
+}

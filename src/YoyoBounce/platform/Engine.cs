@@ -1,0 +1,221 @@
+namespace YoyoBounce.Platform;
+
+/// <summary>
+/// The scene runtime: the objects of the run, the scene loader and the frame step. Everything runs on the
+/// main thread; a host (window or headless) calls <see cref="Step"/> once per fixed 1/60 s frame.
+/// </summary>
+public static class Engine
+{
+    static readonly List<GameObject> objects = new(256);
+    static readonly List<Component> components = new(256);
+    static readonly List<Component> pendingCreate = new(64);
+    static readonly List<GameObject> destroyQueue = new(32);
+    static readonly Dictionary<string, Action> scenes = new();
+    static readonly List<Component> iter = new(256);
+    static long serialCounter;
+    static string pendingScene;
+    static bool building;
+
+    /// <summary>Called by <see cref="Reset"/>: game code registers here to clear its run-wide statics.</summary>
+    public static event Action ResetHooks;
+
+    /// <summary>Run once per frame before the components (the ad network delivers its events here).</summary>
+    public static event Action BeforeStep;
+    /// <summary>Run once per frame after everything else (the audio manager renders the mix here).</summary>
+    public static event Action AfterStep;
+
+    public static string activeSceneName { get; private set; } = "";
+    /// <summary>The scene a load falls back to when asked for a name that does not exist.</summary>
+    public static string fallbackScene = "Menu";
+    public static IReadOnlyList<GameObject> Objects => objects;
+    public static bool Paused;
+
+    internal static long NextSerial() => ++serialCounter;
+
+    /// <summary>Forgets every object, scene and sequence: a fresh run (tests use it between cases).</summary>
+    public static void Reset()
+    {
+        objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
+        scenes.Clear(); Coroutines.Clear(); Time.Reset(); Input.Reset();
+        Particles.Clear(); Physics.Clear(); UI.Reset(); Camera.main = null;
+        pendingScene = null; activeSceneName = ""; building = false; Paused = false;
+        BeforeStep = null; AfterStep = null;
+        ResetHooks?.Invoke();
+    }
+
+    public static void RegisterScene(string name, Action build) => scenes[name] = build;
+    public static bool HasScene(string name) => name != null && scenes.ContainsKey(name);
+    public static IEnumerable<string> SceneNames => scenes.Keys;
+
+    internal static void Register(GameObject go) => objects.Add(go);
+
+    internal static void ComponentAdded(Component c)
+    {
+        c.order = components.Count;
+        components.Add(c);
+        pendingCreate.Add(c);
+        if (!building) FlushCreated();
+    }
+
+    internal static void ActiveChanged(GameObject go)
+    {
+        if (go.activeInHierarchy)
+        {
+            if (!building) FlushCreated();
+            ForEachInTree(go, static c => { if (c.created && c.enabled) c.OnActivate(); });
+        }
+        else ForEachInTree(go, static c => { if (c.created) c.OnDeactivate(); });
+    }
+
+    static void ForEachInTree(GameObject go, Action<Component> act)
+    {
+        foreach (var c in go.components) if (!c.removed) act(c);
+        foreach (var ch in go.transform.children) if (ch.gameObject.activeSelf) ForEachInTree(ch.gameObject, act);
+    }
+
+    /// <summary>Creates the components whose objects are now active: OnCreate, then OnActivate.</summary>
+    internal static void FlushCreated()
+    {
+        for (int i = 0; i < pendingCreate.Count; i++)
+        {
+            var c = pendingCreate[i];
+            if (c.removed || c.gameObject.isDestroyed) { pendingCreate.RemoveAt(i--); continue; }
+            if (!c.gameObject.activeInHierarchy) continue;
+            pendingCreate.RemoveAt(i--);
+            c.created = true;
+            c.OnCreate();
+            if (!c.gameObject.isDestroyed && c.gameObject.activeInHierarchy && c.enabled) c.OnActivate();
+            i = -1; // creation may have added or destroyed others; walk again from the start
+        }
+    }
+
+    internal static void QueueDestroy(GameObject go) => destroyQueue.Add(go);
+
+    /// <summary>Asks for a scene; it takes effect at the end of the frame.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!HasScene(name))
+        {
+            string fb = HasScene(fallbackScene) ? fallbackScene : HasScene("Game") ? "Game" : null;
+            GameLog.Warning("Scene \"" + name + "\" doesn't exist; loading \"" + fb + "\" instead");
+            name = fb;
+            if (name == null) return;
+        }
+        pendingScene = name;
+    }
+
+    /// <summary>Loads a scene now (hosts use it for the first scene).</summary>
+    public static void LoadSceneNow(string name)
+    {
+        LoadScene(name);
+        ApplyPendingLoad();
+    }
+
+    static void ApplyPendingLoad()
+    {
+        if (pendingScene == null) return;
+        string name = pendingScene;
+        pendingScene = null;
+        foreach (var go in objects)
+        {
+            if (go.isDestroyed) continue;
+            Transform root = go.transform;
+            while (root.Parent != null) root = root.Parent;
+            if (!root.gameObject.survivesLoads) GameObject.Destroy(go);
+        }
+        RemoveDestroyed();
+        activeSceneName = name;
+        UI.SceneChanged();
+        building = true;
+        try { scenes[name](); }
+        finally { building = false; }
+        SceneLoaded?.Invoke(name);
+        FlushCreated();
+    }
+
+    /// <summary>Raised after a scene has been built (the preference store saves here).</summary>
+    public static event Action<string> SceneLoaded;
+
+    static void RemoveDestroyed()
+    {
+        if (destroyQueue.Count == 0) return;
+        foreach (var go in destroyQueue)
+        {
+            go.transform.SetParent(null);
+            foreach (var c in go.components) { c.removed = true; c.StopAllCoroutines(); }
+        }
+        destroyQueue.Clear();
+        objects.RemoveAll(static o => o.isDestroyed);
+        components.RemoveAll(static c => c.removed || c.gameObject.isDestroyed);
+        for (int i = 0; i < components.Count; i++) components[i].order = i;
+        Particles.RemoveDead();
+        Physics.RemoveDead();
+        UI.RemoveDead();
+    }
+
+    /// <summary>One fixed frame of game logic.</summary>
+    public static void Step()
+    {
+        GameLog.Frame = Time.frameCount;
+        BeforeStep?.Invoke();
+        FlushCreated();
+
+        iter.Clear();
+        iter.AddRange(components);
+        // first frames, then every frame, in creation order
+        foreach (var c in iter)
+        {
+            if (c.started || !c.created || !c.isActiveAndEnabled) continue;
+            c.started = true;
+            c.OnFirstFrame();
+        }
+        UI.ProcessInput();
+        foreach (var c in iter)
+            if (c.started && c.isActiveAndEnabled) c.OnFrame();
+
+        Coroutines.Tick(Time.time);
+        Animators.Tick();
+        Particles.Tick();
+        Physics.Tick();
+
+        foreach (var c in iter)
+            if (c.started && c.isActiveAndEnabled) c.OnLateFrame();
+
+        AfterStep?.Invoke();
+        RemoveDestroyed();
+        ApplyPendingLoad();
+        Input.EndStep();
+        Time.frameCount++;
+    }
+
+    internal static GameObject FindByPath(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        string[] parts = path.Split('/');
+        foreach (var go in objects)
+        {
+            if (go.isDestroyed || go.transform.Parent != null || go.name != parts[0]) continue;
+            if (parts.Length == 1) { if (go.activeInHierarchy) return go; continue; }
+            var hit = go.Child(string.Join('/', parts, 1, parts.Length - 1));
+            if (hit != null && hit.activeInHierarchy) return hit;
+        }
+        if (parts.Length == 1)
+            foreach (var go in objects) if (!go.isDestroyed && go.name == path && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    /// <summary>All live components of a type (tests and hosts).</summary>
+    public static T FindComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.removed && !c.gameObject.isDestroyed) return t;
+        return null;
+    }
+
+    public static IEnumerable<T> FindComponents<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.removed && !c.gameObject.isDestroyed) yield return t;
+    }
+
+    /// <summary>Makes a scene object; a shorthand for the scene builders.</summary>
+    public static GameObject Make(string name, GameObject parent = null) => new(name, parent);
+}

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using R = Raylib_cs.Raylib;
+using RFont = Raylib_cs.Font;
+
+namespace YoyoBounce.Platform;
+
+/// <summary>
+/// The game's one bold sans face, rasterised by raylib at a few sizes (the nearest larger one is used for
+/// each label), plus a large digits-only cut for the big numbers. Falls back to raylib's built-in font.
+/// </summary>
+public sealed class Fonts : IDisposable
+{
+    static readonly int[] Sizes = { 40, 96, 200 };
+    const int DigitSize = 400;
+    readonly RFont[] fonts;
+    readonly RFont digits;
+    readonly bool builtIn;
+    public readonly string path;
+
+    public Fonts(string requested)
+    {
+        path = requested ?? Find();
+        fonts = new RFont[Sizes.Length];
+        if (path != null && File.Exists(path))
+        {
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                fonts[i] = R.LoadFontEx(path, Sizes[i], null, 0);
+                Prepare(fonts[i]);
+            }
+            int[] cps = "0123456789+-x".Select(c => (int)c).ToArray();
+            digits = R.LoadFontEx(path, DigitSize, cps, cps.Length);
+            Prepare(digits);
+            builtIn = fonts[0].GlyphCount == 0;
+        }
+        else builtIn = true;
+        if (builtIn)
+        {
+            GameLog.Warning("No TrueType font found; using the built-in font");
+            var d = R.GetFontDefault();
+            for (int i = 0; i < fonts.Length; i++) fonts[i] = d;
+            digits = d;
+        }
+    }
+
+    static void Prepare(RFont f)
+    {
+        var tex = f.Texture;
+        R.GenTextureMipmaps(ref tex);
+        R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
+    }
+
+    /// <summary>The font to draw text at a size in window pixels.</summary>
+    public RFont For(string text, float pixelSize)
+    {
+        if (!builtIn && pixelSize > Sizes[^1] && AllDigits(text)) return digits;
+        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= pixelSize * 0.9f) return fonts[i];
+        return fonts[^1];
+    }
+
+    static bool AllDigits(string s)
+    {
+        if (s.Length == 0) return false;
+        foreach (char c in s) if ((c < '0' || c > '9') && c != '+' && c != '-' && c != 'x') return false;
+        return true;
+    }
+
+    /// <summary>A bold sans font on this system: fontconfig first, then well-known paths.</summary>
+    public static string Find()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", "-f %{file} sans-serif:bold") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(psi);
+            if (p != null)
+            {
+                string outp = p.StandardOutput.ReadToEnd();
+                if (p.WaitForExit(2000) && File.Exists(outp.Trim()) && outp.Trim().EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) return outp.Trim();
+            }
+        }
+        catch (Exception) { /* no fontconfig: try the usual places */ }
+        string[] known =
+        {
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+            "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf", "/Library/Fonts/Arial Bold.ttf",
+            "/System/Library/Fonts/Supplemental/Arial Bold.ttf", @"C:\Windows\Fonts\arialbd.ttf", @"C:\Windows\Fonts\segoeuib.ttf",
+        };
+        foreach (var k in known) if (File.Exists(k)) return k;
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (builtIn) return;
+        foreach (var f in fonts) R.UnloadFont(f);
+        R.UnloadFont(digits);
+    }
+}

@@ -1,0 +1,114 @@
+namespace YoyoBounce.Platform;
+
+/// <summary>
+/// A scene object: a name, a transform, components, an active flag. Objects belong to the scene that
+/// made them unless marked to survive scene loads.
+/// </summary>
+public sealed class GameObject
+{
+    public string name;
+    public readonly Transform transform;
+    internal readonly List<Component> components = new(2);
+    internal bool activeSelf_ = true;
+    internal bool destroyed;
+    internal bool survivesLoads;
+    internal readonly long serial;
+    /// <summary>A tag that trigger areas and colliders report to each other ("Coin", "Player", ...).</summary>
+    public string tag = "";
+
+    public GameObject(string name, Transform parent = null)
+    {
+        this.name = name ?? "";
+        transform = new Transform(this);
+        serial = Engine.NextSerial();
+        if (parent != null) transform.SetParent(parent);
+        Engine.Register(this);
+    }
+
+    public GameObject(string name, GameObject parent) : this(name, parent?.transform) { }
+
+    public bool activeSelf => activeSelf_;
+    public bool activeInHierarchy => !destroyed && activeSelf_ && (transform.Parent == null || transform.Parent.gameObject.activeInHierarchy);
+    public bool isDestroyed => destroyed;
+    public bool survivesSceneLoads => survivesLoads;
+
+    /// <summary>Switches the object on or off. Switching on for the first time creates its components.</summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelf_ == value) return;
+        activeSelf_ = value;
+        Engine.ActiveChanged(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        c.gameObject = this;
+        components.Add(c);
+        Engine.ComponentAdded(c);
+        return c;
+    }
+
+    public T GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.removed) return t;
+        return null;
+    }
+
+    public T GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var ch in transform.children)
+        {
+            var t = ch.gameObject.GetComponentInChildren<T>();
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Destroys the object and its children at the end of the frame; from now on they get no calls.</summary>
+    public static void Destroy(GameObject go)
+    {
+        if (go == null || go.destroyed) return;
+        go.MarkDestroyed();
+    }
+
+    void MarkDestroyed()
+    {
+        destroyed = true;
+        foreach (var c in components) c.StopAllCoroutines();
+        foreach (var ch in transform.children) ch.gameObject.MarkDestroyed();
+        Engine.QueueDestroy(this);
+    }
+
+    /// <summary>Marks a root object (and so its children) to survive every scene load.</summary>
+    public static void DontDestroyOnLoad(GameObject go)
+    {
+        if (go == null) return;
+        Transform t = go.transform;
+        while (t.Parent != null) t = t.Parent;
+        t.gameObject.survivesLoads = true;
+    }
+
+    /// <summary>Finds an active object by path from a root ("Canvas/Input"), or by name when the path has one part.</summary>
+    public static GameObject Find(string path) => Engine.FindByPath(path);
+
+    /// <summary>A child by path relative to this object ("Panel/Title").</summary>
+    public GameObject Child(string path)
+    {
+        Transform t = transform;
+        foreach (var part in path.Split('/'))
+        {
+            Transform next = null;
+            foreach (var ch in t.children) if (ch.gameObject.name == part && !ch.gameObject.destroyed) { next = ch; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t.gameObject;
+    }
+
+    public override string ToString() => name;
+}

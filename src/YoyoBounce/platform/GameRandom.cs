@@ -1,0 +1,44 @@
+namespace YoyoBounce.Platform;
+
+/// <summary>
+/// The seedable random source (a PCG-32 of ours, so a seed gives the same run on every machine and .NET version).
+/// </summary>
+public static class GameRandom
+{
+    static ulong state, inc;
+
+    static GameRandom() => Seed(Environment.TickCount);
+
+    public static void Seed(long seed)
+    {
+        state = 0;
+        inc = ((ulong)seed << 1) | 1u;
+        Next();
+        state += 0x853c49e6748fea9bUL ^ (ulong)seed;
+        Next();
+    }
+
+    public static uint Next()
+    {
+        ulong old = state;
+        state = old * 6364136223846793005UL + inc;
+        uint xorshifted = (uint)(((old >> 18) ^ old) >> 27);
+        int rot = (int)(old >> 59);
+        return (xorshifted >> rot) | (xorshifted << ((-rot) & 31));
+    }
+
+    /// <summary>A uniform float in the closed range [min, max]: both ends can come out.</summary>
+    public static float Range(float min, float max)
+    {
+        double u = Next() / (double)uint.MaxValue; // 0 and 1 both reachable
+        float v = (float)(min + (max - (double)min) * u);
+        return Math.Clamp(v, Math.Min(min, max), Math.Max(min, max));
+    }
+
+    /// <summary>A uniform int in [minInclusive, maxExclusive).</summary>
+    public static int RangeInt(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive) return minInclusive;
+        return minInclusive + (int)(Next() % (uint)(maxExclusive - minInclusive));
+    }
+}

@@ -1,0 +1,16 @@
+namespace YoyoBounce.Platform;
+
+/// <summary>No window, no sound device: steps the fixed clock as fast as it can, with scripted input.</summary>
+public static class HeadlessHost
+{
+    public static void Run(long? frames, InputScript script)
+    {
+        Screen.width = 1080; Screen.height = 1920;
+        long limit = frames ?? long.MaxValue;
+        while (Time.frameCount < limit)
+        {
+            script?.Apply(Time.frameCount);
+            Engine.Step();
+        }
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using R = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+using RTexture = Raylib_cs.Texture2D;
+using RImage = Raylib_cs.Image;
+
+namespace YoyoBounce.Platform;
+
+/// <summary>
+/// Draws the scene into the window: the world through the camera, then the canvas, letterboxed from the
+/// 1080 x 1920 design size. Pictures go up premultiplied and mip-mapped, so they stay clean when scaled.
+/// </summary>
+public sealed class Renderer2D : IDisposable
+{
+    readonly Fonts fonts;
+    readonly Dictionary<Sprite, RTexture> textures = new();
+    readonly List<Renderer> drawList = new(512);
+    float scale, offsetX, offsetY;
+    Vector3 camOffset;
+    bool premultiplied;
+
+    public Renderer2D(Fonts fonts) => this.fonts = fonts;
+
+    public float Scale => scale;
+    public Vector2 Offset => new(offsetX, offsetY);
+
+    /// <summary>Window pixel of a design pixel.</summary>
+    Vector2 Win(Vector2 px) => new(offsetX + px.X * scale, offsetY + px.Y * scale);
+
+    public Vector2 DesignFromWindow(Vector2 win) => new((win.X - offsetX) / scale, (win.Y - offsetY) / scale);
+
+    Vector2 WorldToWin(Vector3 world, bool ui)
+    {
+        if (!ui) world -= camOffset;
+        return Win(Canvas.ToPx(world));
+    }
+
+    static readonly Comparison<Renderer> Order = static (a, b) =>
+    {
+        int c = a.ui.CompareTo(b.ui);
+        if (c != 0) return c;
+        c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a.gameObject.serial.CompareTo(b.gameObject.serial);
+    };
+
+    public void Draw(int windowW, int windowH)
+    {
+        scale = Math.Min(windowW / Canvas.Width, windowH / Canvas.Height);
+        offsetX = (windowW - Canvas.Width * scale) / 2f;
+        offsetY = (windowH - Canvas.Height * scale) / 2f;
+        var cam = Camera.main;
+        camOffset = cam != null && !cam.gameObject.isDestroyed ? cam.transform.position : Vector3.Zero;
+        camOffset.Z = 0;
+        Color clear = cam != null && !cam.gameObject.isDestroyed ? cam.backgroundColor : Color.black;
+        R.ClearBackground(ToR(clear.WithAlpha(1)));
+
+        drawList.Clear();
+        var objs = Engine.Objects;
+        for (int i = 0; i < objs.Count; i++)
+        {
+            var go = objs[i];
+            if (!go.activeInHierarchy) continue;
+            var comps = go.components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is Renderer r && r.enabled && !r.removed) drawList.Add(r);
+        }
+        drawList.Sort(Order);
+        foreach (var r in drawList)
+        {
+            float alpha = AlphaOf(r.gameObject);
+            if (alpha <= 0.001f) continue;
+            switch (r)
+            {
+                case SpriteRenderer sr: DrawSprite(sr, alpha); break;
+                case Image img: DrawImage(img, alpha); break;
+                case TextLabel tl: DrawText(tl, alpha); break;
+                case ParticleSystem ps: DrawParticles(ps, alpha); break;
+            }
+        }
+        SetPremultiplied(false);
+    }
+
+    /// <summary>Alpha of animations and non-interactive buttons on the object and its parents.</summary>
+    static float AlphaOf(GameObject go)
+    {
+        float a = 1;
+        for (Transform t = go.transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.gameObject.components)
+            {
+                if (c is Animator an) a *= an.alpha;
+                else if (c is Button b && !b.interactable) a *= 0.45f;
+            }
+        }
+        return a;
+    }
+
+    static Color Tint(Renderer r) => r.material != null ? r.material.color * r.color : r.color;
+
+    void SetPremultiplied(bool on)
+    {
+        if (on == premultiplied) return;
+        premultiplied = on;
+        if (on) R.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        else R.EndBlendMode();
+    }
+
+    static RColor ToR(Color c) => new((byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
+    static RColor Premul(Color c, float alpha)
+    {
+        float a = Math.Clamp(c.a * alpha, 0, 1);
+        return ToR(new Color(c.r * a, c.g * a, c.b * a, a));
+    }
+
+    unsafe RTexture Texture(Sprite s, bool repeat)
+    {
+        if (textures.TryGetValue(s, out var tex)) return tex;
+        byte[] pre = new byte[s.rgba.Length];
+        for (int i = 0; i < pre.Length; i += 4)
+        {
+            int a = s.rgba[i + 3];
+            pre[i] = (byte)((s.rgba[i] * a + 127) / 255);
+            pre[i + 1] = (byte)((s.rgba[i + 1] * a + 127) / 255);
+            pre[i + 2] = (byte)((s.rgba[i + 2] * a + 127) / 255);
+            pre[i + 3] = (byte)a;
+        }
+        fixed (byte* p = pre)
+        {
+            var img = new RImage { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            tex = R.LoadTextureFromImage(img);
+        }
+        R.GenTextureMipmaps(ref tex);
+        R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
+        R.SetTextureWrap(tex, repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        textures[s] = tex;
+        return tex;
+    }
+
+    void DrawSprite(SpriteRenderer sr, float alpha)
+    {
+        if (sr.sprite == null) return;
+        Transform t = sr.transform;
+        Vector3 ls = t.lossyScale;
+        Vector2 face = t.WorldFaceScale();
+        bool tiled = sr.drawMode == SpriteDrawMode.Tiled;
+        Vector2 sizeW = sr.size != Vector2.Zero ? sr.size : sr.sprite.worldSize;
+        sizeW = new Vector2(sizeW.X * MathF.Abs(ls.X) * face.X, sizeW.Y * MathF.Abs(ls.Y) * face.Y);
+        var tex = Texture(sr.sprite, tiled);
+        Vector2 c = WorldToWin(t.position, sr.ui);
+        float pxPerUnit = Canvas.PixelsPerUnit * scale;
+        var dest = new RRect(c.X, c.Y, sizeW.X * pxPerUnit, sizeW.Y * pxPerUnit);
+        RRect src = tiled
+            ? new RRect(sr.tileOffset.X * sr.sprite.pixelsPerUnit, sr.tileOffset.Y * sr.sprite.pixelsPerUnit, sizeW.X * sr.sprite.pixelsPerUnit, sizeW.Y * sr.sprite.pixelsPerUnit)
+            : new RRect(0, 0, sr.sprite.width, sr.sprite.height);
+        SetPremultiplied(true);
+        R.DrawTexturePro(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -t.WorldAngleZ(), Premul(Tint(sr), alpha));
+    }
+
+    void DrawImage(Image img, float alpha)
+    {
+        if (img.sprite == null || img.fillAmount <= 0) return;
+        Transform t = img.transform;
+        Vector3 ls = t.lossyScale;
+        Vector2 c = WorldToWin(t.position, img.ui);
+        float pxPerUnit = Canvas.PixelsPerUnit * scale;
+        float w = img.size.X * MathF.Abs(ls.X) * pxPerUnit, h = img.size.Y * MathF.Abs(ls.Y) * pxPerUnit;
+        var tex = Texture(img.sprite, false);
+        Color tint = Tint(img);
+        SetPremultiplied(true);
+        if (img.dropShadow)
+        {
+            var sh = Texture(ShadowSprite ?? img.sprite, false);
+            Color shade = (img.material != null ? img.material.GetColor("_AmbientColor") : tint).Shade(0.35f).WithAlpha(0.28f);
+            var sd = new RRect(c.X, c.Y + 14 * scale * MathF.Abs(ls.Y), w * 1.1f, h * 1.32f);
+            R.DrawTexturePro(sh, new RRect(0, 0, (ShadowSprite ?? img.sprite).width, (ShadowSprite ?? img.sprite).height), sd, new Vector2(sd.Width / 2, sd.Height / 2), 0, Premul(shade, alpha));
+        }
+        float f = Math.Clamp(img.fillAmount, 0, 1);
+        var src = new RRect(0, 0, img.sprite.width * f, img.sprite.height);
+        var dest = new RRect(c.X - w / 2, c.Y - h / 2, w * f, h);
+        R.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, Premul(tint, alpha));
+    }
+
+    /// <summary>The soft shadow drawn under buttons (set by the game's content at start).</summary>
+    public static Sprite ShadowSprite;
+
+    void DrawText(TextLabel tl, float alpha)
+    {
+        string text = tl.text;
+        if (text.Length == 0) return;
+        Transform t = tl.transform;
+        Vector3 ls = t.lossyScale;
+        float size = tl.fontSize * scale * MathF.Abs(ls.Y);
+        if (size < 1) return;
+        var font = fonts.For(text, size);
+        float spacing = tl.letterSpacing * scale;
+        Vector2 m = R.MeasureTextEx(font, text, size, spacing);
+        Vector2 c = WorldToWin(t.position, tl.ui);
+        float x = tl.alignment switch { TextAlign.Left => c.X, TextAlign.Right => c.X - m.X, _ => c.X - m.X / 2 };
+        SetPremultiplied(false);
+        Color col = Tint(tl);
+        if (tl.dropShadow)
+            R.DrawTextEx(font, text, new Vector2(x, c.Y - m.Y / 2 + size * 0.06f), size, spacing, ToR(col.Shade(0.3f).WithAlpha(0.3f * col.a * alpha)));
+        R.DrawTextEx(font, text, new Vector2(x, c.Y - m.Y / 2), size, spacing, ToR(col.WithAlpha(col.a * alpha)));
+    }
+
+    void DrawParticles(ParticleSystem ps, float alpha)
+    {
+        var live = ps.Live;
+        if (live.Length == 0) return;
+        float pxPerUnit = Canvas.PixelsPerUnit * scale;
+        if (ps.text != null)
+        {
+            SetPremultiplied(false);
+            foreach (ref readonly var p in live)
+            {
+                var (s, a) = ps.Look(p);
+                float size = s * pxPerUnit;
+                var font = fonts.For(ps.text, size);
+                Vector2 m = R.MeasureTextEx(font, ps.text, size, 2 * scale);
+                Vector2 c = WorldToWin(new Vector3(p.position, 0), ps.ui);
+                R.DrawTextEx(font, ps.text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 2 * scale, ToR(p.color.WithAlpha(p.color.a * a * alpha)));
+            }
+            return;
+        }
+        if (ps.sprite == null) return;
+        var tex = Texture(ps.sprite, false);
+        var src = new RRect(0, 0, ps.sprite.width, ps.sprite.height);
+        float aspect = ps.sprite.height / (float)ps.sprite.width;
+        SetPremultiplied(true);
+        foreach (ref readonly var p in live)
+        {
+            var (s, a) = ps.Look(p);
+            Vector2 c = WorldToWin(new Vector3(p.position, 0), ps.ui);
+            var dest = new RRect(c.X, c.Y, s * pxPerUnit, s * aspect * pxPerUnit);
+            R.DrawTexturePro(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -p.rotation, Premul(p.color, a * alpha));
+        }
+    }
+
+    /// <summary>A dimming layer with a headline, for the pause screen and overlays.</summary>
+    public void DrawOverlay(string headline, string line, Color ink)
+    {
+        SetPremultiplied(false);
+        R.DrawRectangle(0, 0, R.GetScreenWidth(), R.GetScreenHeight(), new RColor((byte)10, (byte)10, (byte)16, (byte)170));
+        DrawCentred(headline, 960 - 40, 140, ink);
+        DrawCentred(line, 960 + 110, 52, ink.WithAlpha(0.8f));
+    }
+
+    void DrawCentred(string text, float designY, float designSize, Color ink)
+    {
+        float size = designSize * scale;
+        var font = fonts.For(text, size);
+        Vector2 m = R.MeasureTextEx(font, text, size, 3 * scale);
+        Vector2 c = Win(new Vector2(Canvas.Width / 2, designY));
+        R.DrawTextEx(font, text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 3 * scale, ToR(ink));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) R.UnloadTexture(t);
+        textures.Clear();
+    }
+}

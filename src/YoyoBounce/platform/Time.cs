@@ -1,0 +1,19 @@
+namespace YoyoBounce.Platform;
+
+/// <summary>
+/// The fixed frame clock: the game logic runs at 60 steps per second and every step's frame time reads 1/60 s,
+/// whatever the monitor does, because several of the game's rates are per frame.
+/// </summary>
+public static class Time
+{
+    public const int StepsPerSecond = 60;
+    public const float deltaTime = 1f / StepsPerSecond;
+
+    /// <summary>Frames stepped since the run began.</summary>
+    public static long frameCount { get; internal set; }
+
+    /// <summary>Game seconds at the start of this frame.</summary>
+    public static double time => frameCount / (double)StepsPerSecond;
+
+    internal static void Reset() => frameCount = 0;
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace YoyoBounce.Platform;
+
+public enum TextAlign { Center, Left, Right }
+
+/// <summary>A text label (also used as the "text mesh" of buttons). Font size in design pixels; the label is
+/// centred on its object unless aligned otherwise.</summary>
+public sealed class TextLabel : Renderer
+{
+    string text_ = "";
+    public float fontSize = 64;
+    public TextAlign alignment = TextAlign.Center;
+    public float letterSpacing = 2;
+    public TextLabel() { ui = true; sortingOrder = 10; }
+    public string text { get => text_; set => text_ = value ?? ""; }
+
+    /// <summary>Shows a number; the strings of small numbers are cached so a per-frame label allocates nothing.</summary>
+    public void SetNumber(int n) => text = NumberText.Of(n);
+}
+
+/// <summary>Decimal digits of an int, cached for the range the game shows every frame.</summary>
+public static class NumberText
+{
+    const int CacheSize = 100_000;
+    static readonly string[] cache = new string[CacheSize];
+    public static string Of(int n)
+    {
+        if (n >= 0 && n < CacheSize) return cache[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+public enum FillMethod { Horizontal, Vertical, Radial }
+
+/// <summary>An image on the canvas; its fill amount (0..1) crops it from the left (the countdown bar).</summary>
+public sealed class Image : Renderer
+{
+    public Sprite sprite;
+    /// <summary>Size in world units (see <see cref="Canvas.U"/> for design pixels).</summary>
+    public Vector2 size = new(1, 1);
+    public float fillAmount = 1f;
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    public Image() { ui = true; }
+}
+
+/// <summary>A clickable area on the canvas. A click is a press and a release both inside it.
+/// A non-interactive button ignores the pointer and is drawn faded.</summary>
+public sealed class Button : Component
+{
+    public bool interactable = true;
+    /// <summary>Hit area in world units, centred on the object.</summary>
+    public Vector2 size = new(1, 1);
+    public Action onClick;
+    internal bool pressedInside;
+    protected internal override void OnCreate() => UI.buttons.Add(this);
+
+    public bool Contains(Vector3 world)
+    {
+        Vector3 p = transform.position;
+        Vector3 s = transform.lossyScale;
+        return MathF.Abs(world.X - p.X) <= size.X * MathF.Abs(s.X) / 2 && MathF.Abs(world.Y - p.Y) <= size.Y * MathF.Abs(s.Y) / 2;
+    }
+
+    /// <summary>Presses the button as a click would (keyboard shortcuts and tests).</summary>
+    public void Click()
+    {
+        if (interactable && isActiveAndEnabled) onClick?.Invoke();
+    }
+}
+
+/// <summary>
+/// A horizontal scroll view: dragging inside its area moves <see cref="content"/> sideways and reports the
+/// start and the end of the drag. Once a drag has ended the view leaves the content where the game puts it.
+/// </summary>
+public sealed class ScrollView : Component
+{
+    public Transform content;
+    public Vector2 size = new(6, 3);
+    public Action onBeginDrag, onEndDrag;
+    /// <summary>Design pixels the pointer must travel before a press becomes a drag.</summary>
+    public float dragThreshold = 12;
+    internal bool tracking, dragging;
+    internal Vector2 pressPx, lastPx;
+    public bool isDragging => dragging;
+    protected internal override void OnCreate() => UI.scrollViews.Add(this);
+
+    public bool Contains(Vector3 world)
+    {
+        Vector3 p = transform.position;
+        return MathF.Abs(world.X - p.X) <= size.X / 2 && MathF.Abs(world.Y - p.Y) <= size.Y / 2;
+    }
+
+    /// <summary>Moves the content by a number of design pixels, as a drag of that length would.</summary>
+    public void Nudge(float px)
+    {
+        onBeginDrag?.Invoke();
+        if (content != null) content.anchoredPosition += new Vector2(px, 0);
+        onEndDrag?.Invoke();
+    }
+}
+
+/// <summary>Routes the pointer to buttons and scroll views once per frame.</summary>
+public static class UI
+{
+    internal static readonly List<Button> buttons = new();
+    internal static readonly List<ScrollView> scrollViews = new();
+    static Button pressed;
+
+    /// <summary>Set while an overlay (a full-screen ad, the pause screen) owns the pointer: the scene gets nothing.</summary>
+    public static bool blocked;
+
+    internal static void Reset() { buttons.Clear(); scrollViews.Clear(); pressed = null; blocked = false; }
+    internal static void SceneChanged() { pressed = null; }
+    internal static void RemoveDead()
+    {
+        buttons.RemoveAll(static b => b.removed || b.gameObject.isDestroyed);
+        scrollViews.RemoveAll(static s => s.removed || s.gameObject.isDestroyed);
+    }
+
+    /// <summary>The topmost interactive button under a point (the one made last wins).</summary>
+    public static Button ButtonAt(Vector3 world)
+    {
+        for (int i = buttons.Count - 1; i >= 0; i--)
+        {
+            var b = buttons[i];
+            if (b.interactable && b.isActiveAndEnabled && b.Contains(world)) return b;
+        }
+        return null;
+    }
+
+    internal static void ProcessInput()
+    {
+        if (blocked) return;
+        Vector3 w = Input.pointerWorld;
+        if (Input.pointerDown && Input.pointerPressHasPosition)
+        {
+            pressed = ButtonAt(w);
+            foreach (var s in scrollViews)
+            {
+                if (!s.isActiveAndEnabled || !s.Contains(w)) continue;
+                s.tracking = true; s.dragging = false; s.pressPx = s.lastPx = Input.pointerPx;
+            }
+        }
+        foreach (var s in scrollViews)
+        {
+            if (!s.tracking) continue;
+            if (!s.isActiveAndEnabled) { s.tracking = s.dragging = false; continue; }
+            Vector2 now = Input.pointerPx;
+            if (!s.dragging && MathF.Abs(now.X - s.pressPx.X) >= s.dragThreshold)
+            {
+                s.dragging = true;
+                pressed = null; // a drag is not a click
+                s.onBeginDrag?.Invoke();
+            }
+            if (s.dragging && s.content != null)
+                s.content.anchoredPosition += new Vector2(now.X - s.lastPx.X, 0);
+            s.lastPx = now;
+            if (Input.pointerUp)
+            {
+                if (s.dragging) s.onEndDrag?.Invoke();
+                s.tracking = s.dragging = false;
+            }
+        }
+        if (Input.pointerUp)
+        {
+            var b = pressed;
+            pressed = null;
+            if (b != null && b.interactable && b.isActiveAndEnabled && b.Contains(w)) b.onClick?.Invoke();
+        }
+    }
+}

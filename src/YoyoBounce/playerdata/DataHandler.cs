@@ -1,0 +1,48 @@
+namespace YoyoBounce.PlayerData;
+
+/// <summary>
+/// The player's state for the whole run: the round's score, the YO balance, the high score, the equipped
+/// yo-yo and the catalogue. One instance lives for the run; later copies read the save files into themselves
+/// and then remove their object. The save and load operations are in DataHandler.Saves.cs.
+/// </summary>
+public partial class DataHandler : Component
+{
+    public static DataHandler instance;
+
+    public int points;
+    public int score;
+    public int highscore;
+    public bool hsLabel;
+    public string current = "";
+    public float version;
+    public YoyoList yoyoList = new();
+    public string yoyoSavePath = "";
+    public bool scoreAdded;
+
+    static DataHandler() => Engine.ResetHooks += () => instance = null;
+
+    protected internal override void OnCreate()
+    {
+        pointLoad();
+        currentLoad();
+        HighScoreLoad();
+        if (instance == null)
+        {
+            DontDestroyOnLoad(gameObject);
+            instance = this;
+        }
+        else if (instance != this)
+        {
+            Destroy(gameObject);
+        }
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        if (instance != this) return;
+        yoyoSavePath = DataFolder.Path + "/yoyos.dat";
+        LoadYoyos();
+        foreach (var y in yoyoList)
+            GameLog.Log("AFTER LOAD " + y.name + (y.isBought ? "True" : "False"));
+    }
+}

@@ -1,0 +1,22 @@
+namespace YoyoBounce.Round;
+
+/// <summary>The perfect zone hung under the yo-yo: tells the yo-yo every frame whether it lies inside the perfect window.</summary>
+public class Perfect : Component
+{
+    public yoyomovement yoyoScript;
+    public int perfCollCounter;
+    public float perfHitboxRadius;
+
+    protected internal override void OnFirstFrame()
+    {
+        yoyoScript = transform.Parent?.gameObject.GetComponent<yoyomovement>();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (yoyoScript == null || Target.instance == null) return;
+        float y = transform.position.Y;
+        float c = Target.instance.newPoint;
+        yoyoScript.isPerfect = c - perfHitboxRadius < y && y < c + perfHitboxRadius;
+    }
+}

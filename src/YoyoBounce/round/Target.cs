@@ -1,0 +1,69 @@
+namespace YoyoBounce.Round;
+
+/// <summary>
+/// The target band: publishes the band centre <see cref="newPoint"/>, picks a new random centre at each
+/// bounce and glides toward it; when the round is over it plays "Misclick", sinks out of view, saves the
+/// high score and loads the end screen.
+/// </summary>
+public class Target : Component
+{
+    public static Target instance;
+    public bool playMisclickBool = true;
+    public bool moveOnce;
+    public yoyomovement yoyo;
+    public float speed;
+    public float acceleration;
+    public float newPoint;
+    public float min;
+    public float max;
+    public float moveSpeed;
+    public bool nextScene;
+    public GameObject hitbox;
+
+    static Target() => Engine.ResetHooks += () => instance = null;
+
+    protected internal override void OnFirstFrame()
+    {
+        AudioManager.instance.ResetStemPitch();
+        instance = this;
+        moveOnce = true;
+        newPoint = transform.position.Y;
+    }
+
+    protected internal override void OnFrame()
+    {
+        float y = transform.position.Y;
+        if (yoyo.end)
+        {
+            if (playMisclickBool)
+            {
+                AudioManager.instance.normal.TransitionTo(0.01f);
+                AudioManager.instance.PlaySound("Misclick");
+                GameLog.Log("Play Misclick Sound");
+                playMisclickBool = false;
+            }
+            newPoint = -6.1f;
+            if (y <= -6)
+            {
+                DataHandler.instance.HighScoreSave();
+                DataHandler.instance.HighScoreLoad();
+                AdManager.instance.isContinue = false;
+                AudioManager.instance.slowMusicBool = false;
+                Engine.LoadScene("End");
+            }
+        }
+
+        if (y != newPoint)
+        {
+            speed = (newPoint - y) * moveSpeed;
+            transform.Translate(new System.Numerics.Vector3(0, speed * Time.deltaTime, 0));
+        }
+
+        if (moveOnce && yoyo.bounce)
+        {
+            newPoint = GameRandom.Range(min, max);
+            moveOnce = false;
+        }
+        if (!yoyo.bounce) moveOnce = true;
+    }
+}

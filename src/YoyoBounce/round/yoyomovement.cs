@@ -1,0 +1,323 @@
+namespace YoyoBounce.Round;
+
+/// <summary>
+/// The yo-yo of a round: falls down its string and speeds up, bounces on a tap inside the hit window
+/// around the band, scores (2x, 4x, 6x for a run of perfect bounces), derives its fall acceleration and
+/// points per bounce from the landmark tables, and runs the miss procedure and the countdown.
+/// </summary>
+public class yoyomovement : Component
+{
+    public GameObject soundManager;
+    public ParticleSystem One;
+    public ParticleSystem Two;
+    public ParticleSystem Four;
+    public ParticleSystem Six;
+    public ParticleSystem Sparkle;
+    public ParticleSystem Perfect;
+    public bool playBounceBool = true;
+    public bool start;
+    public bool bounce;
+    public float zAngle;
+    public float xAngle;
+    public float yAngle;
+    public float maxDistance = 1;
+    public bool move;
+    public bool tap;
+    public bool end;
+    public TextLabel Score;
+    public Animator Screen;
+    public Animator camAnim;
+    public int normCollCounter;
+    public int perfectCount;
+    public float MaxTime = 5;
+    public float timeleft;
+    public bool countdown;
+    public Animator ContinueButton;
+    public Animator EndButton;
+    public Image timerBar;
+    public Animator timerBarAnim;
+    public float normHitboxRadius;
+    public bool isTouching;
+    public bool isPerfect;
+    public bool triggerBounceFailsafe;
+    public int[] scoreLandmarks;
+    public float[] accLandmarks;
+    public int[] scoreGainedLandmarks;
+    public int indexRef;
+    public float moveSpeedCurrent;
+    public float acc;
+    public bool doSpeedCalcs;
+    public bool maxSpeed;
+    public int okScoreIncrease;
+    public bool foreverBounce;
+    public bool foreverBounced;
+    public TextLabel Tap;
+    public int catchUpCountDown;
+
+    protected internal override void OnFirstFrame()
+    {
+        if (Prefs.HasKey("HasPlayed"))
+        {
+            HideTap();
+        }
+        else
+        {
+            if (Tap != null) Tap.text = "TAP ANYWHERE";
+            Prefs.SetInt("HasPlayed", 69);
+        }
+
+        DataHandler.instance.scoreAdded = false;
+        timeleft = MaxTime;
+        DataHandler.instance.hsLabel = false;
+
+        if (AdManager.instance.isContinue) catchUpCountDown = 5;
+        else DataHandler.instance.score = 0;
+
+        Score?.SetNumber(DataHandler.instance.score);
+
+        AudioManager.instance.PlaySound("G Trans");
+        AudioManager.instance.checkDone = false;
+
+        moveSpeedCurrent = 0;
+        if (catchUpCountDown > 0) CatchUpCalcs();
+        else SpeedCalcs();
+    }
+
+    void HideTap()
+    {
+        if (Tap != null) Tap.gameObject.SetActive(false);
+    }
+
+    protected internal override void OnFrame()
+    {
+        float y = transform.position.Y;
+        float c = Target.instance.newPoint;
+        float r = normHitboxRadius;
+
+        isTouching = c - r < y && y < c + r;
+        if (isTouching && foreverBounce && !foreverBounced)
+        {
+            SuccessfulBounce();
+            foreverBounced = true;
+            doSpeedCalcs = true;
+        }
+
+        if (triggerBounceFailsafe)
+        {
+            triggerBounceFailsafe = false;
+            if (isTouching)
+            {
+                SuccessfulBounce();
+                doSpeedCalcs = true;
+                GameLog.Log("Successful bounce after failsafe triggered");
+            }
+            else
+            {
+                GameLog.Log("Failsafe triggered. isTouching = " + Bool(isTouching));
+                AudioManager.instance.ReverbOn(false);
+                GameLog.Log("SHOWCONTINUE = " + Bool(AdManager.instance.showContinue));
+                Miss();
+                CamShake();
+            }
+        }
+
+        if (countdown)
+        {
+            if (timeleft < 7 && moveSpeedCurrent <= 0.1f) moveSpeedCurrent += Time.deltaTime * 5;
+            timer();
+            AudioManager.instance.slowMusicBool = true;
+        }
+
+        if (y < -6)
+        {
+            AudioManager.instance.ReverbOn(false);
+            Miss();
+        }
+
+        if (start)
+        {
+            if (!bounce)
+            {
+                Down();
+                foreverBounced = false;
+            }
+            if (Input.anyDown && !tap)
+            {
+                if (isTouching)
+                {
+                    SuccessfulBounce();
+                    doSpeedCalcs = true;
+                }
+                else
+                {
+                    triggerBounceFailsafe = true;
+                    GameLog.Log("Triggering failsafe. isTouching = " + Bool(isTouching));
+                }
+            }
+            if (bounce)
+            {
+                Up();
+                playBounceBool = true;
+            }
+        }
+        else if (Input.anyDown)
+        {
+            HideTap();
+            start = true;
+        }
+    }
+
+    static string Bool(bool b) => b ? "True" : "False";
+
+    public void Down()
+    {
+        moveSpeedCurrent += acc;
+        transform.Rotate(xAngle, yAngle, zAngle * moveSpeedCurrent * Time.deltaTime);
+        transform.Translate(new System.Numerics.Vector3(0, -moveSpeedCurrent * Time.deltaTime, 0));
+    }
+
+    public void Up()
+    {
+        float v = moveSpeedCurrent;
+        transform.Rotate(xAngle, yAngle, -(zAngle * v * Time.deltaTime));
+        transform.Translate(new System.Numerics.Vector3(0, v * Time.deltaTime, 0));
+        float y = transform.position.Y;
+        if (v > 0) moveSpeedCurrent = v + (-0.5f * v * v) / ((3.6f - y) * 100f);
+        if (y >= 3.5f)
+        {
+            bounce = false;
+            moveSpeedCurrent = 0;
+            tap = false;
+            if (doSpeedCalcs && !maxSpeed)
+            {
+                if (catchUpCountDown > 0) CatchUpCalcs();
+                else SpeedCalcs();
+                doSpeedCalcs = false;
+            }
+        }
+    }
+
+    public void SuccessfulBounce()
+    {
+        int k = okScoreIncrease;
+        tap = true;
+        bounce = true;
+        int gain;
+        if (isPerfect)
+        {
+            Perfect?.Emit(1);
+            Sparkle?.Emit(10);
+            GameLog.Log("PERFECT!");
+            perfectCount += 1;
+            CamShake();
+            AudioManager.instance.ReverbOn(true);
+            if (perfectCount == 1) { Two?.Emit(k); gain = 2 * k; }
+            else if (perfectCount == 2) { Four?.Emit(k); gain = 4 * k; }
+            else { Six?.Emit(k); gain = 6 * k; }
+        }
+        else
+        {
+            One?.Emit(k);
+            GameLog.Log("OK");
+            perfectCount = 0;
+            AudioManager.instance.ReverbOn(false);
+            gain = k;
+        }
+        DataHandler.instance.score += gain;
+        Score?.SetNumber(DataHandler.instance.score);
+
+        if (playBounceBool)
+        {
+            string name = BounceSoundFor(DataHandler.instance.current);
+            Sound s = AudioManager.instance.FindSound(name);
+            if (s?.source != null) s.source.pitch = GameRandom.Range(0.65f, 1.35f);
+            AudioManager.instance.PlaySound(name);
+            GameLog.Log("current = " + DataHandler.instance.current);
+            playBounceBool = false;
+        }
+    }
+
+    /// <summary>The bounce sound of the equipped yo-yo, by exact (case-sensitive) name.</summary>
+    public static string BounceSoundFor(string current) => current switch
+    {
+        "Shinobi" => "Bounce Shuriken",
+        "Rich" => "Bounce Coin",
+        "Tasty" => "Bounce Munch",
+        _ => "Bounce",
+    };
+
+    void Miss()
+    {
+        if (AdManager.instance.showContinue && DataHandler.instance.score != 0 && AdManager.RewardedVideoReady())
+            ContinueButton?.SetBool("OnScreen", true);
+        EndButton?.SetBool("OnScreen", true);
+        timerBarAnim?.SetBool("OnScreen", true);
+        moveSpeedCurrent = 0.1f;
+        acc = 0;
+        countdown = true;
+        tap = true;
+    }
+
+    public void timer()
+    {
+        timeleft -= Time.deltaTime;
+        if (timeleft > 0)
+        {
+            timeleft -= Time.deltaTime;
+            if (timerBar != null) timerBar.fillAmount = timeleft / MaxTime;
+        }
+        else end = true;
+    }
+
+    public void CamShake() => camAnim?.SetTrigger("camShake");
+
+    public void End()
+    {
+        EndButton?.SetTrigger("Pressed");
+        end = true;
+    }
+
+    public void FindIndexRef()
+    {
+        indexRef = -1;
+        int n = scoreLandmarks.Length;
+        int score = DataHandler.instance.score;
+        foreach (int L in scoreLandmarks)
+        {
+            if (score >= L) indexRef += 1;
+            if (indexRef >= n - 1)
+            {
+                maxSpeed = true;
+                indexRef -= 1;
+            }
+        }
+    }
+
+    float SegmentAcc(int i, int scoreAt)
+    {
+        float[] A = accLandmarks;
+        int[] S = scoreLandmarks;
+        return A[i] + (A[i + 1] - A[i]) / (float)(S[i + 1] - S[i]) * (float)(scoreAt - S[i]);
+    }
+
+    public void SpeedCalcs()
+    {
+        FindIndexRef();
+        int i = indexRef;
+        acc = SegmentAcc(i, DataHandler.instance.score);
+        okScoreIncrease = maxSpeed ? scoreGainedLandmarks[i + 1] : scoreGainedLandmarks[i];
+    }
+
+    public void CatchUpCalcs()
+    {
+        FindIndexRef();
+        int i = indexRef;
+        int c = catchUpCountDown;
+        float t = SegmentAcc(i, c + DataHandler.instance.score);
+        float step = t / 5;
+        GameLog.Log("incrament = " + step.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        acc = accLandmarks[0] + step * (6 - c);
+        okScoreIncrease = maxSpeed ? scoreGainedLandmarks[i + 1] : scoreGainedLandmarks[i];
+        catchUpCountDown = c - 1;
+    }
+}

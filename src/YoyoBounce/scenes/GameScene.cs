@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace YoyoBounce.Scenes;
+
+/// <summary>
+/// The round: the yo-yo with its perfect zone and string, the target band, the score, the first-play hint,
+/// the end and continue buttons, the countdown bar, the six particle systems and the camera shake.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+
+    // The round's tuning. A first round is gentle (a long, slow fall and a wide window); by 50 the fall is
+    // brisk and the points per bounce have doubled; from 150 it is fast and the window is only a few frames.
+    public static readonly int[] ScoreLandmarks = { 0, 10, 25, 50, 100, 150, 250 };
+    public static readonly float[] AccLandmarks = { 0.12f, 0.16f, 0.20f, 0.26f, 0.33f, 0.40f, 0.48f };
+    public static readonly int[] ScoreGainedLandmarks = { 1, 1, 2, 2, 3, 4, 5 };
+    public const float NormHitboxRadius = 0.6f;
+    public const float PerfHitboxRadius = 0.16f;
+    public const float BandMin = -4.2f, BandMax = 0.6f, BandStart = -1.2f, BandMoveSpeed = 6f;
+    public const float YoyoStartY = 3.5f;
+    public const float ZAngle = 140f;
+
+    /// <summary>Set by --autoplay: the round bounces by itself.</summary>
+    public static bool Autoplay;
+
+    public static void Build()
+    {
+        SceneKit.RunWide();
+        var (camObj, cam, camAnim) = SceneKit.MainCamera();
+        var background = SceneKit.Background(Name);
+
+        var buttonMat = new Material("RoundButtons");
+        var buttonText = new Material("RoundButtonText");
+
+        // the yo-yo and its string
+        var yoyoObj = Engine.Make("Yoyo");
+        yoyoObj.transform.position = new Vector3(0, YoyoStartY, 0);
+        var yoyo = yoyoObj.AddComponent<yoyomovement>();
+
+        var outline = Engine.Make("Outline", yoyoObj).AddComponent<SpriteRenderer>();
+        outline.sprite = Sprites.Ring;
+        outline.sortingOrder = 4;
+        SceneKit.YoyoModels(yoyoObj, 5);
+
+        var zone = Engine.Make("PerfectZone", yoyoObj);
+        zone.transform.localPosition = Vector3.Zero;
+        zone.AddComponent<Perfect>().perfHitboxRadius = PerfHitboxRadius;
+
+        var stringObj = Engine.Make("String");
+        var sm = stringObj.AddComponent<stringMovement>();
+        sm.otherObject = yoyoObj;
+        var cord = Engine.Make("Cord", stringObj);
+        cord.transform.localPosition = new Vector3(-0.25f, 0, 0);
+        var cordSr = cord.AddComponent<SpriteRenderer>();
+        cordSr.sprite = Sprites.String;
+        cordSr.drawMode = SpriteDrawMode.Tiled;
+        cordSr.size = new Vector2(0.07f, 20f);
+        cordSr.sortingOrder = 3;
+        cordSr.material = buttonMat;
+
+        // the band
+        var bandObj = Engine.Make("Target");
+        bandObj.transform.position = new Vector3(0, BandStart, 0);
+        var target = bandObj.AddComponent<Target>();
+        target.yoyo = yoyo;
+        target.min = BandMin; target.max = BandMax; target.moveSpeed = BandMoveSpeed;
+        var glowObj = Engine.Make("Window", bandObj);
+        var glow = glowObj.AddComponent<SpriteRenderer>();
+        glow.sprite = Sprites.Capsule;
+        glow.size = new Vector2(6.6f, NormHitboxRadius * 2);
+        glow.sortingOrder = 1;
+        glowObj.AddComponent<BandGlow>().yoyo = yoyo;
+        var band = Engine.Make("Band", bandObj).AddComponent<SpriteRenderer>();
+        band.sprite = Sprites.Capsule;
+        band.size = new Vector2(6.2f, 0.42f);
+        band.sortingOrder = 2;
+
+        // particles: points rising from the yo-yo, sparkles and the perfect headline
+        Color accent = new(1, 1, 1, 1);
+        var one = SceneKit.Particles(yoyoObj, "One", Sprites.Disc, accent);
+        Points(one, 0.12f, 0.2f, null);
+        var two = SceneKit.Particles(yoyoObj, "Two", Sprites.Disc, accent); Points(two, 0.3f, 0.45f, "x2");
+        var four = SceneKit.Particles(yoyoObj, "Four", Sprites.Disc, accent); Points(four, 0.34f, 0.5f, "x4");
+        var six = SceneKit.Particles(yoyoObj, "Six", Sprites.Disc, accent); Points(six, 0.38f, 0.55f, "x6");
+        var sparkle = SceneKit.Particles(yoyoObj, "Sparkle", Sprites.Sparkle, Color.white);
+        sparkle.speed = new Vector2(2.5f, 5f); sparkle.lifetime = new Vector2(0.35f, 0.6f); sparkle.startSize = new Vector2(0.18f, 0.36f);
+        sparkle.drag = 3f; sparkle.angularSpeed = 360; sparkle.endSize = 0.2f; sparkle.sortingOrder = 8;
+        var perfect = SceneKit.Particles(yoyoObj, "Perfect", null, accent);
+        perfect.text = "PERFECT!"; perfect.direction = Vector2.UnitY; perfect.spreadDegrees = 0;
+        perfect.speed = new Vector2(1.6f, 1.6f); perfect.lifetime = new Vector2(0.8f, 0.8f); perfect.startSize = new Vector2(0.55f, 0.55f);
+        perfect.drag = 2.5f; perfect.endSize = 1.15f; perfect.sortingOrder = 9;
+        foreach (var ps in new[] { one, two, four, six, perfect }) ps.gameObject.AddComponent<ParticleColor>();
+
+        // the canvas
+        var canvas = SceneKit.CanvasRoot();
+        var score = SceneKit.Label(canvas, "Score", 540, 330, 260, "0");
+        var tap = SceneKit.Label(canvas, "Tap", 540, 1210, 76, "");
+        tap.gameObject.AddComponent<Pulse>();
+
+        var timerObj = Engine.Make("TimerBar", canvas);
+        timerObj.transform.position = Canvas.Px(540, 1330);
+        var timerBack = Engine.Make("Track", timerObj).AddComponent<Image>();
+        timerBack.sprite = Sprites.ButtonFace; timerBack.size = new Vector2(Canvas.U(720), Canvas.U(44));
+        timerBack.color = new Color(0, 0, 0, 0.22f); timerBack.sortingOrder = 18;
+        var timerBar = Engine.Make("Fill", timerObj).AddComponent<Image>();
+        timerBar.sprite = Sprites.ButtonFace; timerBar.size = new Vector2(Canvas.U(720), Canvas.U(44)); timerBar.sortingOrder = 19;
+        var timerAnim = timerObj.AddComponent<Animator>();
+        SceneKit.SlideOnScreen(timerAnim);
+
+        var cont = SceneKit.MakeButton(canvas, "ContinueButton", 540, 1500, 640, 170, "CONTINUE", "continue", buttonMat, buttonText, null, 70);
+        var contComp = cont.obj.AddComponent<ContinueButton>();
+        contComp.button = cont.anim;
+        cont.button.onClick = contComp.ShowAd;
+        SceneKit.SlideOnScreen(cont.anim);
+
+        var endB = SceneKit.MakeButton(canvas, "EndButton", 540, 1710, 420, 150, "END", "close", buttonMat, buttonText, null, 64);
+        endB.button.onClick = yoyo.End;
+        SceneKit.SlideOnScreen(endB.anim);
+
+        yoyo.One = one; yoyo.Two = two; yoyo.Four = four; yoyo.Six = six; yoyo.Sparkle = sparkle; yoyo.Perfect = perfect;
+        yoyo.zAngle = ZAngle; yoyo.xAngle = 0; yoyo.yAngle = 0;
+        yoyo.Score = score; yoyo.Tap = tap;
+        yoyo.camAnim = camAnim;
+        yoyo.ContinueButton = cont.anim; yoyo.EndButton = endB.anim;
+        yoyo.timerBar = timerBar; yoyo.timerBarAnim = timerAnim;
+        yoyo.normHitboxRadius = NormHitboxRadius;
+        yoyo.scoreLandmarks = ScoreLandmarks; yoyo.accLandmarks = AccLandmarks; yoyo.scoreGainedLandmarks = ScoreGainedLandmarks;
+        yoyo.foreverBounce = Autoplay;
+        yoyo.MaxTime = 5;
+
+        var colours = Engine.Make("Colours").AddComponent<ColourManagerGame>();
+        colours.YoyoOutline = outline; colours.YoyoTarget = band; colours.Score = score; colours.TimerBar = timerBar;
+        colours.spriteRenderer = background; colours.Tap = tap; colours.button = buttonMat; colours.buttonText = buttonText;
+        glow.material = buttonMat;
+
+        if (Autoplay) Engine.Make("Autoplay").AddComponent<AutoTap>();
+    }
+
+    static void Points(ParticleSystem ps, float sizeMin, float sizeMax, string text)
+    {
+        ps.direction = Vector2.UnitY; ps.spreadDegrees = 70; ps.speed = new Vector2(2.2f, 3.6f);
+        ps.lifetime = new Vector2(0.5f, 0.8f); ps.startSize = new Vector2(sizeMin, sizeMax);
+        ps.gravity = 2.5f; ps.drag = 1.2f; ps.endSize = 0.6f; ps.shapeRadius = 0.3f; ps.sortingOrder = 7;
+        ps.text = text;
+    }
+}

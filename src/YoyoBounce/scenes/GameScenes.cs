@@ -1,0 +1,24 @@
+namespace YoyoBounce.Scenes;
+
+/// <summary>The game's scenes by name.</summary>
+public static class GameScenes
+{
+    /// <summary>Every scene the game has; the first scene defaults to the first of these that is built.</summary>
+    public static readonly string[] Names = { "Menu", "AgeVeri", "Game", "End", "Store" };
+
+    static readonly Dictionary<string, Action> builders = new()
+    {
+        [GameScene.Name] = GameScene.Build,
+        [EndScene.Name] = EndScene.Build,
+    };
+
+    public static void RegisterAll()
+    {
+        foreach (var (name, build) in builders) Engine.RegisterScene(name, build);
+        Engine.fallbackScene = builders.ContainsKey("Menu") ? "Menu" : GameScene.Name;
+    }
+
+    public static string DefaultFirst => builders.ContainsKey("Menu") ? "Menu" : GameScene.Name;
+
+    public static bool IsBuilt(string name) => builders.ContainsKey(name);
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace YoyoBounce.Scenes;
+
+/// <summary>Small builders the scene files share: the run-wide objects, the camera, labels, buttons, particles.</summary>
+public static class SceneKit
+{
+    /// <summary>Off-screen offset of buttons that slide in from below.</summary>
+    public static readonly Vector3 BelowScreen = new(0, -9f, 0);
+
+    /// <summary>The objects that live for the whole run. Every scene carries them so any scene can be first;
+    /// the copies a later scene makes remove themselves.</summary>
+    public static void RunWide(bool adManagerActive = true)
+    {
+        Engine.Make("DataHandler").AddComponent<DataHandler>();
+
+        var audioObj = Engine.Make("AudioManager");
+        var am = audioObj.AddComponent<AudioManager>();
+        SoundRegistry.Fill(am);
+
+        var pal = Engine.Make("Palettes").AddComponent<Palettes>();
+        pal.FillFromTable();
+        pal.Shinobi = Sprites.Tier3("Shinobi");
+        pal.Rich = Sprites.Tier3("Rich");
+        pal.Tasty = Sprites.Tier3("Tasty");
+
+        var adObj = Engine.Make("AdManager");
+        adObj.AddComponent<AdManager>();
+        adObj.SetActive(adManagerActive);
+    }
+
+    public static (GameObject obj, Camera cam, Animator shake) MainCamera()
+    {
+        var go = Engine.Make("Main Camera");
+        var cam = go.AddComponent<Camera>();
+        Camera.main = cam;
+        var anim = go.AddComponent<Animator>();
+        anim.Trigger("camShake", Clips.Shake(0.28f, 0.25f));
+        return (go, cam, anim);
+    }
+
+    public static SpriteRenderer Background(string scene)
+    {
+        var go = Engine.Make("Background");
+        go.transform.localPosition = new Vector3(0, 0, 50);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.SceneTile(scene);
+        sr.drawMode = SpriteDrawMode.Tiled;
+        sr.size = new Vector2(10.8f, 19.2f);
+        sr.sortingOrder = -100;
+        return sr;
+    }
+
+    public static GameObject CanvasRoot() => Engine.Make("Canvas");
+
+    public static TextLabel Label(GameObject parent, string name, float x, float y, float fontSize, string text, int order = 10)
+    {
+        var go = Engine.Make(name, parent);
+        go.transform.position = Canvas.Px(x, y);
+        var l = go.AddComponent<TextLabel>();
+        l.fontSize = fontSize;
+        l.text = text;
+        l.sortingOrder = order;
+        return l;
+    }
+
+    /// <summary>A rounded button: shadow, face in the shared material, a caption and/or an icon.</summary>
+    public static (GameObject obj, Button button, Animator anim, TextLabel caption) MakeButton(
+        GameObject parent, string name, float x, float y, float w, float h, string caption, string icon,
+        Material face, Material text, Action onClick, float fontSize = 72)
+    {
+        var go = Engine.Make(name, parent);
+        go.transform.position = Canvas.Px(x, y);
+        var b = go.AddComponent<Button>();
+        b.size = new Vector2(Canvas.U(w), Canvas.U(h));
+        b.onClick = onClick;
+        var anim = go.AddComponent<Animator>();
+        anim.Trigger("Pressed", Clips.Press());
+
+        var faceObj = Engine.Make("Face", go);
+        var img = faceObj.AddComponent<Image>();
+        img.sprite = Sprites.ButtonFace;
+        img.size = new Vector2(Canvas.U(w), Canvas.U(h));
+        img.material = face;
+        img.dropShadow = true;
+        img.sortingOrder = 20;
+
+        TextLabel label = null;
+        float textX = 0;
+        if (icon != null)
+        {
+            var iconObj = Engine.Make("Icon", go);
+            float iconSize = Math.Min(h * 0.55f, 120);
+            float ix = caption == null ? 0 : -w / 2 + h * 0.55f;
+            iconObj.transform.localPosition = new Vector3(Canvas.U(ix), 0, 0);
+            var ii = iconObj.AddComponent<Image>();
+            ii.sprite = Sprites.Icon(icon);
+            ii.size = new Vector2(Canvas.U(iconSize), Canvas.U(iconSize));
+            ii.material = text;
+            ii.sortingOrder = 21;
+            if (caption != null) textX = h * 0.25f;
+        }
+        if (caption != null)
+        {
+            var capObj = Engine.Make("Caption", go);
+            capObj.transform.localPosition = new Vector3(Canvas.U(textX), 0, 0);
+            label = capObj.AddComponent<TextLabel>();
+            label.text = caption;
+            label.fontSize = fontSize;
+            label.material = text;
+            label.sortingOrder = 22;
+        }
+        return (go, b, anim, label);
+    }
+
+    /// <summary>Makes the object slide in from below when "OnScreen" goes true, and out when false; starts off screen.</summary>
+    public static void SlideOnScreen(Animator anim, string param = "OnScreen")
+    {
+        anim.CaptureRest();
+        var slideIn = Clips.SlideIn(BelowScreen, 0.45f);
+        var slideOut = Clips.SlideOut(BelowScreen, 0.3f);
+        anim.Bool(param, slideIn, slideOut);
+        anim.Snap(slideOut);
+    }
+
+    /// <summary>One model per catalogue yo-yo under a parent; the yo-yo manager shows the equipped one.</summary>
+    public static YoyoManager YoyoModels(GameObject parent, int order, float scale = 1f)
+    {
+        var holder = Engine.Make("Models", parent);
+        holder.transform.localScale = new Vector3(scale, scale, 1);
+        var models = new GameObject[YoyoArt.Names.Length];
+        for (int i = 0; i < models.Length; i++)
+        {
+            var m = Engine.Make(YoyoArt.Names[i], holder);
+            var sr = m.AddComponent<SpriteRenderer>();
+            sr.sprite = Sprites.YoyoModel(YoyoArt.Names[i]);
+            sr.sortingOrder = order;
+            models[i] = m;
+        }
+        var manager = parent.AddComponent<YoyoManager>();
+        manager.Yoyos = models;
+        return manager;
+    }
+
+    public static ParticleSystem Particles(GameObject parent, string name, Sprite sprite, Color color)
+    {
+        var go = Engine.Make(name, parent);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.sprite = sprite;
+        ps.startColor = color;
+        ps.rateOverTime = 0;
+        ps.looping = true;
+        return ps;
+    }
+}

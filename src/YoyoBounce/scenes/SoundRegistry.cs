@@ -1,0 +1,53 @@
+namespace YoyoBounce.Scenes;
+
+/// <summary>The audio manager's registry and editor values: every sound by name, its volume and group.</summary>
+public static class SoundRegistry
+{
+    static IReadOnlyList<SoundSpec> built;
+    static readonly object gate = new();
+
+    /// <summary>The sounds of the game, made once per run (startup warms this on a worker thread).</summary>
+    public static IReadOnlyList<SoundSpec> Specs
+    {
+        get { lock (gate) return built ??= SoundBank.Build(); }
+    }
+
+    public static MixerGroup Music, Effects;
+    public static MixerSnapshot Normal, PerfectState;
+
+    /// <summary>Makes the mixer's groups and snapshots for a new mixer.</summary>
+    public static void SetUpMixer(AudioMixer mixer)
+    {
+        AudioManager.mixer = mixer;
+        Music = mixer.CreateGroup("Music");
+        Effects = mixer.CreateGroup("Effects");
+        Normal = mixer.CreateSnapshot("normal", 0f);
+        PerfectState = mixer.CreateSnapshot("perfect", 0.35f);
+    }
+
+    public static void Fill(AudioManager am)
+    {
+        var specs = Specs;
+        am.sounds = new Sound[specs.Count];
+        for (int i = 0; i < specs.Count; i++)
+        {
+            var s = specs[i];
+            am.sounds[i] = new Sound { clip = s.clip, name = s.registryName, volume = s.volume, master = s.isMusic ? Music : Effects };
+        }
+        am.mainVol = VolumeOf("MM A", 0.8f);
+        am.gameVol = VolumeOf("GM A", 0.8f);
+        am.shopVol = VolumeOf("SM A Mel", 0.8f);
+        am.mmFadeOutSpeed = 0.08f; am.mmFadeInSpeed = 0.08f;
+        am.gmFadeOutSpeed = 0.08f; am.gmFadeInSpeed = 0.1f;
+        am.smFadeOutSpeed = 0.15f; am.smFadeInSpeed = 0.06f;
+        am.slowMusicSpeed = 0.35f;
+        am.normal = Normal;
+        am.perfect = PerfectState;
+    }
+
+    static float VolumeOf(string name, float fallback)
+    {
+        foreach (var s in Specs) if (s.registryName == name) return s.volume;
+        return fallback;
+    }
+}

@@ -1,0 +1,34 @@
+namespace YoyoBounce.Themes;
+
+/// <summary>Colours the round in the equipped yo-yo's palette, once, on its first frame.</summary>
+public class ColourManagerGame : Component
+{
+    public SpriteRenderer YoyoOutline;
+    public SpriteRenderer YoyoTarget;
+    public Color TargetColour;
+    public TextLabel Score;
+    public Image TimerBar;
+    public SpriteRenderer spriteRenderer;
+    public TextLabel Tap;
+    public float ratio, height, width;
+    /// <summary>The round's buttons (end, continue): face in the accent, caption in the background colour.</summary>
+    public Material button, buttonText;
+
+    protected internal override void OnFirstFrame()
+    {
+        SceneBackground.TierThreeSwap(spriteRenderer);
+        Color[] p = Palettes.Colour.PaletteChoice();
+        Color accent = p[0], back = p[1];
+        if (TimerBar != null) TimerBar.color = accent;
+        TargetColour = accent.WithAlpha(0.68f);
+        if (YoyoOutline != null) YoyoOutline.color = accent;
+        if (Camera.main != null) Camera.main.backgroundColor = back;
+        if (YoyoTarget != null) YoyoTarget.color = TargetColour;
+        if (Score != null) Score.color = TargetColour;
+        if (Tap != null) Tap.color = TargetColour;
+        if (button != null) { button.color = accent; button.SetColor("_AmbientColor", accent); }
+        if (buttonText != null) buttonText.color = back;
+        height = Screen.height; width = Screen.width;
+        ratio = SceneBackground.Tile(spriteRenderer);
+    }
+}

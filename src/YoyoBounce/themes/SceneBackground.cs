@@ -1,0 +1,25 @@
+namespace YoyoBounce.Themes;
+
+/// <summary>The two background steps the scene colourers share: the top-tier picture swap and the tiled size.</summary>
+public static class SceneBackground
+{
+    /// <summary>With a top-tier yo-yo equipped, the scene's background shows that yo-yo's own picture (or none).</summary>
+    public static void TierThreeSwap(SpriteRenderer spriteRenderer)
+    {
+        string cur = (DataHandler.instance.current ?? "").ToLowerInvariant();
+        foreach (var y in DataHandler.instance.yoyoList)
+            if (y.name.ToLowerInvariant() == cur && y.tier == 3)
+                spriteRenderer.sprite = Palettes.Colour.BackgroundChoice();
+    }
+
+    /// <summary>Tiles the picture over 10.8 world units by 10.8 x the screen's aspect ratio; logs the ratio.</summary>
+    public static float Tile(SpriteRenderer spriteRenderer)
+    {
+        float height = Screen.height, width = Screen.width;
+        spriteRenderer.drawMode = SpriteDrawMode.Tiled;
+        float ratio = height / width;
+        GameLog.Log("RATIO = " + ratio.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        spriteRenderer.size = new System.Numerics.Vector2(10.8f, 10.8f * ratio);
+        return ratio;
+    }
+}
