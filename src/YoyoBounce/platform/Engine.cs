@@ -61,8 +61,9 @@ public static class Engine
     {
         if (go.activeInHierarchy)
         {
-            if (!building) FlushCreated();
+            // components made before keep their state and are told they are active again; new ones are created
             ForEachInTree(go, static c => { if (c.created && c.enabled) c.OnActivate(); });
+            if (!building) FlushCreated();
         }
         else ForEachInTree(go, static c => { if (c.created) c.OnDeactivate(); });
     }

@@ -32,9 +32,10 @@ public class Pulse : Component
 /// <summary>In automatic mode, gives the round its first tap so it starts by itself.</summary>
 public class AutoTap : Component
 {
+    public yoyomovement yoyo;
     int frames;
     protected internal override void OnFrame()
     {
-        if (++frames == 30) Input.QueueTap();
+        if (++frames == 30 && yoyo != null && !yoyo.start) Input.QueueTap();
     }
 }

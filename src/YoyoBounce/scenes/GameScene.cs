@@ -134,7 +134,7 @@ public static class GameScene
         colours.spriteRenderer = background; colours.Tap = tap; colours.button = buttonMat; colours.buttonText = buttonText;
         glow.material = buttonMat;
 
-        if (Autoplay) Engine.Make("Autoplay").AddComponent<AutoTap>();
+        if (Autoplay) Engine.Make("Autoplay").AddComponent<AutoTap>().yoyo = yoyo;
     }
 
     static void Points(ParticleSystem ps, float sizeMin, float sizeMax, string text)

@@ -1,0 +1,63 @@
+namespace YoyoBounce.Tests.EngineLayer;
+
+[Collection("GameState")]
+public class InputScriptTests
+{
+    [Theory]
+    [InlineData("10 tap", null)]
+    [InlineData("10 click 540 960", null)]
+    [InlineData("10 drag 100 900 900 900 30", null)]
+    [InlineData("10 key Enter", null)]
+    [InlineData("# a comment\n\n10 key a", null)]
+    [InlineData("10 tap\nten tap", "line 2: expected a frame number")]
+    [InlineData("10 click 540", "line 1: \"click\" wants X Y")]
+    [InlineData("10 click 2000 10", "line 1: \"click\" wants X Y")]
+    [InlineData("10 click NaN 10", "line 1: \"click\" wants X Y")]
+    [InlineData("1 tap\n2 drag 0 0 10 10 0", "line 2: \"drag\" wants")]
+    [InlineData("3 key Shift", "line 1: \"key\" wants one key name")]
+    [InlineData("3 jump", "line 1: unknown event \"jump\"")]
+    [InlineData("3 tap now", "line 1: \"tap\" takes nothing")]
+    [InlineData("-3 tap", "line 1: expected a frame number")]
+    public void Scripts_parse_or_name_the_bad_line(string text, string error)
+    {
+        var (script, problem) = InputScript.Parse(text.Split('\n'));
+        if (error == null) { Assert.Null(problem); Assert.NotNull(script); }
+        else { Assert.Null(script); Assert.StartsWith(error, problem); }
+    }
+
+    [Fact]
+    public void A_drag_presses_moves_and_releases_over_its_frames()
+    {
+        var (script, _) = InputScript.Parse(new[] { "2 drag 100 500 500 500 4" });
+        var seen = new List<(bool down, bool up, float x)>();
+        Engine.Reset();
+        for (long f = 0; f < 8; f++)
+        {
+            script.Apply(f);
+            seen.Add((Input.pointerDown, Input.pointerUp, Input.pointerPx.X));
+            Engine.Step();
+        }
+        Assert.True(seen[2].down);
+        Assert.Equal(100, seen[2].x);
+        Assert.Equal(300, seen[4].x);
+        Assert.True(seen[6].up);
+        Assert.Equal(500, seen[6].x);
+        Assert.Equal(1, seen.Count(s => s.down));
+    }
+}
+
+public class RandomTests
+{
+    [Fact]
+    public void The_closed_range_holds_both_ends_and_a_seed_repeats()
+    {
+        GameRandom.Seed(42);
+        var a = Enumerable.Range(0, 2000).Select(_ => GameRandom.Range(0.65f, 1.35f)).ToArray();
+        GameRandom.Seed(42);
+        var b = Enumerable.Range(0, 2000).Select(_ => GameRandom.Range(0.65f, 1.35f)).ToArray();
+        Assert.Equal(a, b);
+        Assert.All(a, v => Assert.InRange(v, 0.65f, 1.35f));
+        Assert.True(a.Min() < 0.66f && a.Max() > 1.34f);
+        Assert.Equal(3f, GameRandom.Range(3f, 3f));
+    }
+}

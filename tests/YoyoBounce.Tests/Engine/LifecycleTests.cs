@@ -1,0 +1,187 @@
+using System.Collections;
+
+namespace YoyoBounce.Tests.EngineLayer;
+
+/// <summary>A component that writes down every hook the engine calls.</summary>
+public class Recorder : Component
+{
+    public static readonly List<string> calls = new();
+    public string tagName = "r";
+    public Action onFrame;
+    protected internal override void OnCreate() => calls.Add(tagName + ":create");
+    protected internal override void OnActivate() => calls.Add(tagName + ":activate");
+    protected internal override void OnFirstFrame() => calls.Add(tagName + ":first");
+    protected internal override void OnFrame() { calls.Add(tagName + ":frame"); onFrame?.Invoke(); }
+    protected internal override void OnLateFrame() => calls.Add(tagName + ":late");
+}
+
+public class Singleton : Component
+{
+    public static Singleton instance;
+    public int value;
+    protected internal override void OnCreate()
+    {
+        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+}
+
+[Collection("GameState")]
+public class LifecycleTests : IDisposable
+{
+    public LifecycleTests()
+    {
+        Engine.Reset();
+        Recorder.calls.Clear();
+        Singleton.instance = null;
+    }
+
+    public void Dispose() { Engine.Reset(); Singleton.instance = null; }
+
+    static void Scene(string name, Action build) => Engine.RegisterScene(name, build);
+
+    [Fact]
+    public void Hooks_run_in_order_and_an_inactive_object_is_created_only_when_switched_on()
+    {
+        GameObject off = null;
+        Scene("A", () =>
+        {
+            new GameObject("on").AddComponent<Recorder>().tagName = "on";
+            off = new GameObject("off");
+            off.AddComponent<Recorder>().tagName = "off";
+            off.SetActive(false);
+        });
+        Engine.LoadSceneNow("A");
+        Assert.Equal(new[] { "on:create", "on:activate" }, Recorder.calls);
+        Engine.Step();
+        Assert.Equal(new[] { "on:create", "on:activate", "on:first", "on:frame", "on:late" }, Recorder.calls);
+
+        Recorder.calls.Clear();
+        off.SetActive(true);
+        Assert.Equal(new[] { "off:create", "off:activate" }, Recorder.calls);
+        Recorder.calls.Clear();
+        Engine.Step();
+        Assert.Equal(new[] { "off:first", "on:frame", "off:frame", "on:late", "off:late" }, Recorder.calls);
+    }
+
+    [Fact]
+    public void A_scene_load_takes_effect_at_the_end_of_the_frame_and_survivors_stay_while_copies_remove_themselves()
+    {
+        int built = 0;
+        Scene("A", () =>
+        {
+            built++;
+            var s = new GameObject("single").AddComponent<Singleton>();
+            s.value = built;
+            var r = new GameObject("rec").AddComponent<Recorder>();
+            r.tagName = "a" + built;
+            if (built == 1) r.onFrame = () => Engine.LoadScene("A");
+        });
+        Engine.LoadSceneNow("A");
+        var first = Singleton.instance;
+        Engine.Step(); // a1 asks for a reload during its frame; its late hook still runs
+        Assert.Contains("a1:late", Recorder.calls);
+        Assert.Same(first, Singleton.instance);
+        Assert.Equal(1, Singleton.instance.value);
+        Assert.Single(Engine.FindComponents<Singleton>());
+        Assert.Equal("a2", GameObject.Find("rec").GetComponent<Recorder>().tagName);
+        Assert.True(first.gameObject.survivesSceneLoads);
+    }
+
+    [Fact]
+    public void Loading_a_scene_that_does_not_exist_logs_a_warning_and_falls_back()
+    {
+        GameLog.KeepInMemory = true; GameLog.ClearMemory();
+        Scene("Game", () => new GameObject("g"));
+        Engine.fallbackScene = "Menu"; // no menu registered: falls back to the round
+        Engine.LoadSceneNow("Nowhere");
+        Assert.Equal("Game", Engine.activeSceneName);
+        Assert.Contains(GameLog.Lines, l => l.Contains("\"Nowhere\" doesn't exist"));
+        GameLog.KeepInMemory = false;
+    }
+
+    [Fact]
+    public void Objects_are_found_by_path()
+    {
+        Scene("A", () =>
+        {
+            var canvas = new GameObject("Canvas");
+            new GameObject("Input", canvas);
+            new GameObject("Other", canvas).SetActive(false);
+        });
+        Engine.LoadSceneNow("A");
+        Assert.Equal("Input", GameObject.Find("Canvas/Input").name);
+        Assert.Null(GameObject.Find("Canvas/Other")); // inactive objects are not found
+        Assert.Null(GameObject.Find("Canvas/Missing"));
+    }
+}
+
+public class Host : Component { }
+
+[Collection("GameState")]
+public class SequenceTests : IDisposable
+{
+    readonly List<string> steps = new();
+    Host host;
+
+    public SequenceTests()
+    {
+        Engine.Reset();
+        Engine.RegisterScene("A", () => host = new GameObject("host").AddComponent<Host>());
+        Engine.LoadSceneNow("A");
+    }
+
+    public void Dispose() => Engine.Reset();
+
+    IEnumerator Seq(string name, float wait, int rounds)
+    {
+        for (int i = 0; i < rounds; i++)
+        {
+            steps.Add(name + i + "@" + Time.frameCount);
+            yield return new Wait(wait);
+        }
+        steps.Add(name + "end@" + Time.frameCount);
+    }
+
+    [Fact]
+    public void The_first_step_runs_at_once_and_waits_count_game_seconds()
+    {
+        host.StartCoroutine(Seq("s", 1f, 2));
+        Assert.Equal(new[] { "s0@0" }, steps);
+        for (int i = 0; i < 130; i++) Engine.Step();
+        // a one-second wait started in frame 0 resumes in frame 60, the next in frame 120
+        Assert.Equal(new[] { "s0@0", "s1@60", "send@120" }, steps);
+    }
+
+    [Fact]
+    public void A_wait_shorter_than_a_frame_resumes_on_the_next_frame()
+    {
+        host.StartCoroutine(Seq("w", 0.01f, 3));
+        for (int i = 0; i < 5; i++) Engine.Step();
+        Assert.Equal(new[] { "w0@0", "w1@1", "w2@2", "wend@3" }, steps);
+    }
+
+    [Fact]
+    public void Sequences_stop_by_handle_all_at_once_and_with_their_host()
+    {
+        var a = host.StartCoroutine(Seq("a", 0.1f, 100));
+        host.StartCoroutine(Seq("b", 0.1f, 100));
+        host.StopCoroutine(a);
+        for (int i = 0; i < 12; i++) Engine.Step();
+        Assert.DoesNotContain(steps, s => s.StartsWith("a1"));
+        Assert.Contains(steps, s => s.StartsWith("b1"));
+        Assert.False(a.isRunning);
+
+        host.StopAllCoroutines();
+        int count = steps.Count;
+        for (int i = 0; i < 12; i++) Engine.Step();
+        Assert.Equal(count, steps.Count);
+
+        var c = host.StartCoroutine(Seq("c", 0.1f, 100));
+        GameObject.Destroy(host.gameObject);
+        for (int i = 0; i < 12; i++) Engine.Step();
+        Assert.False(c.isRunning);
+        Assert.DoesNotContain(steps, s => s.StartsWith("c1"));
+    }
+}
