@@ -22,6 +22,9 @@ public sealed class Renderer2D : IDisposable
 
     public Renderer2D(Fonts fonts) => this.fonts = fonts;
 
+    /// <summary>Textured quads and texts drawn in the last frame (the window benchmark draws as many in a bare loop).</summary>
+    public int QuadsDrawn, TextsDrawn;
+
     public float Scale => scale;
     public Vector2 Offset => new(offsetX, offsetY);
 
@@ -56,6 +59,7 @@ public sealed class Renderer2D : IDisposable
         R.ClearBackground(ToR(clear.WithAlpha(1)));
 
         drawList.Clear();
+        QuadsDrawn = TextsDrawn = 0;
         var objs = Engine.Objects;
         for (int i = 0; i < objs.Count; i++)
         {
@@ -155,6 +159,7 @@ public sealed class Renderer2D : IDisposable
             : new RRect(0, 0, sr.sprite.width, sr.sprite.height);
         SetPremultiplied(true);
         R.DrawTexturePro(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -t.WorldAngleZ(), Premul(Tint(sr), alpha));
+        QuadsDrawn++;
     }
 
     void DrawImage(Image img, float alpha)
@@ -179,6 +184,7 @@ public sealed class Renderer2D : IDisposable
         var src = new RRect(0, 0, img.sprite.width * f, img.sprite.height);
         var dest = new RRect(c.X - w / 2, c.Y - h / 2, w * f, h);
         R.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, Premul(tint, alpha));
+        QuadsDrawn += img.dropShadow ? 2 : 1;
     }
 
     /// <summary>The soft shadow drawn under buttons (set by the game's content at start).</summary>
@@ -202,6 +208,7 @@ public sealed class Renderer2D : IDisposable
         if (tl.dropShadow)
             R.DrawTextEx(font, text, new Vector2(x, c.Y - m.Y / 2 + size * 0.06f), size, spacing, ToR(col.Shade(0.3f).WithAlpha(0.3f * col.a * alpha)));
         R.DrawTextEx(font, text, new Vector2(x, c.Y - m.Y / 2), size, spacing, ToR(col.WithAlpha(col.a * alpha)));
+        TextsDrawn++;
     }
 
     void DrawParticles(ParticleSystem ps, float alpha)
@@ -220,6 +227,7 @@ public sealed class Renderer2D : IDisposable
                 Vector2 m = R.MeasureTextEx(font, ps.text, size, 2 * scale);
                 Vector2 c = WorldToWin(new Vector3(p.position, 0), ps.ui);
                 R.DrawTextEx(font, ps.text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 2 * scale, ToR(p.color.WithAlpha(p.color.a * a * alpha)));
+                TextsDrawn++;
             }
             return;
         }
@@ -234,6 +242,7 @@ public sealed class Renderer2D : IDisposable
             Vector2 c = WorldToWin(new Vector3(p.position, 0), ps.ui);
             var dest = new RRect(c.X, c.Y, s * pxPerUnit, s * aspect * pxPerUnit);
             R.DrawTexturePro(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -p.rotation, Premul(p.color, a * alpha));
+            QuadsDrawn++;
         }
     }
 

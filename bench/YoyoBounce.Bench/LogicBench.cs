@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace YoyoBounce.Bench;
+
+/// <summary>
+/// The game logic on the headless host: time and bytes allocated per step of an autoplay round, and the
+/// resident memory of long play (rounds that end, end screens and retries) after one and after ten
+/// minutes of game time.
+/// </summary>
+public static class LogicBench
+{
+    static string NewFolder()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "yb-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    static void Start(string scene)
+    {
+        DataFolder.Path = NewFolder();
+        GameLog.Close();
+        GameLog.KeepInMemory = false;
+        GameRun.Prepare(new GameOptions { Seed = 3, Autoplay = true }, wantDevice: false);
+        Screen.width = 1080; Screen.height = 1920;
+        Prefs.SetInt("HasPlayed", 69);
+        Engine.LoadSceneNow(scene);
+    }
+
+    public static void Run(bool quick)
+    {
+        Start("Game");
+        int warm = 600, n = quick ? 20_000 : 200_000;
+        for (int i = 0; i < warm; i++) Engine.Step();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) Engine.Step();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        double us = sw.Elapsed.TotalMilliseconds * 1000.0 / n;
+        double perStep = bytes / (double)n;
+        Report.Add("logic step time (autoplay round)", us, "us/step", "< 50", us < 50);
+        Report.Add("logic bytes allocated per step", perStep, "B/step", "0", perStep < 0.5, perStep >= 0.5 ? "total " + bytes + " B over " + n + " steps" : null);
+        GameRun.Audio?.Dispose();
+    }
+
+    /// <summary>Plays rounds that end: bounces by itself, misses on purpose after a while, retries from the end screen.</summary>
+    static void PlayRounds(long steps)
+    {
+        for (long i = 0; i < steps; i++)
+        {
+            string scene = Engine.activeSceneName;
+            if (scene == "Game")
+            {
+                var yo = Engine.FindComponent<yoyomovement>();
+                if (yo != null && yo.start && !yo.countdown && !yo.isTouching && DataHandler.instance.score >= 25 + (int)(i % 7)) Input.Tap();
+            }
+            else if (scene == "End" && Time.frameCount % 90 == 0) Input.Tap();
+            Engine.Step();
+        }
+    }
+
+    public static void Memory(bool quick)
+    {
+        Start("Game");
+        long minute = 60 * Time.StepsPerSecond;
+        PlayRounds(minute);
+        Settle();
+        long after1 = Environment.WorkingSet;
+        PlayRounds(minute * 9);
+        Settle();
+        long after10 = Environment.WorkingSet;
+        double growth = (after10 - after1) / (1024.0 * 1024.0);
+        Report.Add("resident memory growth, 10 min vs 1 min", growth, "MB", "< 5", growth < 5, $"{after1 / 1048576.0:0.0} MB -> {after10 / 1048576.0:0.0} MB of game time played headless");
+        GameRun.Audio?.Dispose();
+    }
+
+    static void Settle()
+    {
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+    }
+}

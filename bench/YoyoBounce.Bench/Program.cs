@@ -1,0 +1,47 @@
+namespace YoyoBounce.Bench;
+
+/// <summary>
+/// Benchmarks: dotnet run -c Release --project bench/YoyoBounce.Bench -- [--quick]
+/// Also the CI's screenshot check (--check-screenshot PATH) and the yo-yo contact sheet (--contact-sheet PATH).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        bool quick = args.Contains("--quick");
+        int at = Array.IndexOf(args, "--check-screenshot");
+        if (at >= 0 && at + 1 < args.Length)
+        {
+            var (ok, why) = ImageCheck.NotBlank(args[at + 1]);
+            Console.WriteLine((ok ? "screenshot ok: " : "screenshot check failed: ") + why);
+            return ok ? 0 : 1;
+        }
+        at = Array.IndexOf(args, "--contact-sheet");
+        if (at >= 0 && at + 1 < args.Length)
+        {
+            ContactSheet.Write(args[at + 1]);
+            Console.WriteLine("contact sheet written to " + Path.GetFullPath(args[at + 1]));
+            return 0;
+        }
+        if (args.Contains("--bare-window")) return WindowBench.BareWindowOnce();
+        at = Array.IndexOf(args, "--window-only");
+        if (at >= 0 && at + 1 < args.Length) return WindowBench.WindowOnly(args[at + 1], quick);
+
+        Console.WriteLine("Yoyo Bounce benchmarks" + (quick ? " (quick)" : ""));
+        LogicBench.Run(quick);
+        LogicBench.Memory(quick);
+        WindowBench.Run(quick);
+
+        double synth = SynthBench.MeasureMilliseconds(quick);
+        Report.Add("content synthesis (all sounds)", synth, "ms", "< 300", synth < 300);
+        var (rtf, mixBytes) = MixerBench.Measure(quick);
+        Report.Add("mixer real-time factor", rtf, "x", ">= 200", rtf >= 200);
+        Report.Add("mixer bytes allocated per step", mixBytes, "B/step", "0", mixBytes < 0.5);
+        var (pl, plBytes) = PointLoadBench.Measure(quick);
+        Report.Add("pointLoad time (median)", pl, "us/call", "< 20", pl < 20);
+        Report.Add("pointLoad bytes allocated per call", plBytes, "B/call", "< 1024", plBytes < 1024);
+
+        Report.Write("bench-report.json");
+        return 0;
+    }
+}
