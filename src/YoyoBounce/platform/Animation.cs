@@ -127,11 +127,11 @@ public sealed class Animator : Component
 public static class Animators
 {
     internal static readonly List<Animator> all = new();
-    internal static void Tick()
+    internal static void Tick(bool frozen = false)
     {
         all.RemoveAll(static a => a.removed || a.gameObject.isDestroyed);
         for (int i = 0; i < all.Count; i++)
-            if (all[i].isActiveAndEnabled) all[i].Advance(Time.deltaTime);
+            if (all[i].isActiveAndEnabled && (!frozen || all[i].gameObject.RunsWhileSuspended())) all[i].Advance(Time.deltaTime);
     }
 }
 

@@ -23,7 +23,10 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Renders one game step of sound.</summary>
     public void Step()
     {
-        if (paused) return;
+        // a full-screen ad holds the game's sound as well as its logic
+        bool hold = paused || Engine.Suspended;
+        output.Pause(hold);
+        if (hold) return;
         mixer.Render(buffer);
         recorder?.Write(buffer);
         output.Submit(buffer);
@@ -33,7 +36,7 @@ public sealed class AudioSystem : IDisposable
     {
         if (paused == value) return;
         paused = value;
-        output.Pause(value);
+        output.Pause(value || Engine.Suspended);
     }
 
     public void Dispose()

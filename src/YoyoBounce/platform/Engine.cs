@@ -30,6 +30,13 @@ public static class Engine
     public static IReadOnlyList<GameObject> Objects => objects;
     public static bool Paused;
 
+    /// <summary>
+    /// While set (a full-screen ad is up), the game is frozen: only objects marked
+    /// <see cref="GameObject.runsWhileSuspended"/> (the overlay) get their hooks, animations, particles and
+    /// clicks; the game's sequences, physics and scene loads wait.
+    /// </summary>
+    public static bool Suspended;
+
     internal static long NextSerial() => ++serialCounter;
 
     /// <summary>Forgets every object, scene and sequence: a fresh run (tests use it between cases).</summary>
@@ -38,8 +45,8 @@ public static class Engine
         objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
         scenes.Clear(); Coroutines.Clear(); Time.Reset(); Input.Reset();
         Particles.Clear(); Physics.Clear(); UI.Reset(); Camera.main = null;
-        pendingScene = null; activeSceneName = ""; building = false; Paused = false;
-        BeforeStep = null; AfterStep = null;
+        pendingScene = null; activeSceneName = ""; building = false; Paused = false; Suspended = false;
+        BeforeStep = null; AfterStep = null; SceneLoaded = null;
         ResetHooks?.Invoke();
     }
 
@@ -161,8 +168,10 @@ public static class Engine
         BeforeStep?.Invoke();
         FlushCreated();
 
+        bool frozen = Suspended;
         iter.Clear();
-        iter.AddRange(components);
+        foreach (var c in components)
+            if (!frozen || c.gameObject.RunsWhileSuspended()) iter.Add(c);
         // first frames, then every frame, in creation order
         foreach (var c in iter)
         {
@@ -174,20 +183,27 @@ public static class Engine
         foreach (var c in iter)
             if (c.started && c.isActiveAndEnabled) c.OnFrame();
 
-        Coroutines.Tick(Time.time);
-        Animators.Tick();
-        Particles.Tick();
-        Physics.Tick();
+        if (!frozen)
+        {
+            Coroutines.Tick(Time.time);
+            Physics.Tick();
+        }
+        Animators.Tick(frozen);
+        Particles.Tick(frozen);
 
         foreach (var c in iter)
             if (c.started && c.isActiveAndEnabled) c.OnLateFrame();
 
         AfterStep?.Invoke();
         RemoveDestroyed();
-        ApplyPendingLoad();
+        if (!frozen) ApplyPendingLoad();
         Input.EndStep();
-        Time.frameCount++;
+        if (!frozen) Time.frameCount++;
+        else SuspendedFrames++;
     }
+
+    /// <summary>Frames stepped while suspended (they do not advance the game clock).</summary>
+    public static long SuspendedFrames { get; private set; }
 
     internal static GameObject FindByPath(string path)
     {

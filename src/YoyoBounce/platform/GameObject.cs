@@ -13,6 +13,15 @@ public sealed class GameObject
     internal bool destroyed;
     internal bool survivesLoads;
     internal readonly long serial;
+    /// <summary>Keeps running while the engine is suspended (overlays such as a full-screen ad); children inherit it.</summary>
+    public bool runsWhileSuspended;
+
+    internal bool RunsWhileSuspended()
+    {
+        for (Transform t = transform; t != null; t = t.Parent) if (t.gameObject.runsWhileSuspended) return true;
+        return false;
+    }
+
     /// <summary>A tag that trigger areas and colliders report to each other ("Coin", "Player", ...).</summary>
     public string tag = "";
 

@@ -246,10 +246,10 @@ public static class Particles
     internal static readonly List<ParticleSystem> all = new();
     internal static void Clear() => all.Clear();
     internal static void RemoveDead() => all.RemoveAll(static p => p.removed || p.gameObject.isDestroyed);
-    internal static void Tick()
+    internal static void Tick(bool frozen = false)
     {
         for (int i = 0; i < all.Count; i++)
-            if (all[i].isActiveAndEnabled) all[i].Simulate(Time.deltaTime);
+            if (all[i].isActiveAndEnabled && (!frozen || all[i].gameObject.RunsWhileSuspended())) all[i].Simulate(Time.deltaTime);
     }
 }
 

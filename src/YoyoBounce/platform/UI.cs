@@ -121,9 +121,11 @@ public static class UI
     /// <summary>The topmost interactive button under a point (the one made last wins).</summary>
     public static Button ButtonAt(Vector3 world)
     {
+        bool overlayOnly = Engine.Suspended;
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
             var b = buttons[i];
+            if (overlayOnly && !b.gameObject.RunsWhileSuspended()) continue;
             if (b.interactable && b.isActiveAndEnabled && b.Contains(world)) return b;
         }
         return null;
@@ -145,6 +147,7 @@ public static class UI
         foreach (var s in scrollViews)
         {
             if (!s.tracking) continue;
+            if (Engine.Suspended) { s.tracking = s.dragging = false; continue; }
             if (!s.isActiveAndEnabled) { s.tracking = s.dragging = false; continue; }
             Vector2 now = Input.pointerPx;
             if (!s.dragging && MathF.Abs(now.X - s.pressPx.X) >= s.dragThreshold)
