@@ -1,0 +1,207 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace YoyoBounce.Platform;
+
+/// <summary>
+/// The preference store: ints and strings by key, kept in memory and written to prefs.json in the data
+/// folder as one JSON object (<c>{"A": 16, "Consent": 1, "lastLoadedScene": "End"}</c>). Reads come from
+/// memory and do not allocate. <see cref="Save"/> writes the file atomically; the engine calls it on
+/// scene loads and at exit, and the music toggle forces it. A key holds either an int or a string:
+/// asking for the other kind answers the default.
+/// A damaged prefs.json (bad JSON, not an object, values that are neither an int nor a string, or larger
+/// than 64 KiB) is moved aside to prefs.json.corrupt with a warning, keeping whatever entries were sound.
+/// </summary>
+public static class Prefs
+{
+    public const string FileName = "prefs.json";
+    public const int MaxBytes = 64 * 1024;
+
+    readonly struct Entry
+    {
+        public readonly string Text;
+        public readonly int Number;
+
+        public Entry(int number) { Number = number; Text = null; }
+        public Entry(string text) { Text = text; Number = 0; }
+
+        public bool IsText => Text != null;
+    }
+
+    static readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    static readonly ArrayBufferWriter<byte> output = new(1024);
+    static readonly List<string> sortedKeys = new();
+    static string filePath;
+
+    /// <summary>There are changes that <see cref="Save"/> has not written yet.</summary>
+    public static bool Dirty { get; private set; }
+
+    /// <summary>Full path of prefs.json, or null while the store is not backed by a folder.</summary>
+    public static string FilePath => filePath;
+
+    /// <summary>Loads the store from prefs.json in <paramref name="folder"/> (empty when there is none) and saves there from now on.</summary>
+    public static void Open(string folder)
+    {
+        entries.Clear();
+        Dirty = false;
+        filePath = Path.Combine(Path.GetFullPath(folder), FileName);
+
+        switch (SafeFile.TryRead(filePath, MaxBytes, out byte[] data))
+        {
+            case ReadResult.Missing:
+                return;
+            case ReadResult.Failed:
+                GameLog.Warning("Could not read preferences file " + filePath);
+                return;
+            case ReadResult.TooLarge:
+                Damaged("larger than " + MaxBytes / 1024 + " KiB");
+                return;
+        }
+
+        string problem = Parse(data);
+        if (problem != null)
+        {
+            Damaged(problem);
+            Dirty = entries.Count > 0; // write back what was kept
+        }
+    }
+
+    /// <summary>Forgets the folder and every entry: the store lives in memory only until the next <see cref="Open"/>.</summary>
+    public static void Close()
+    {
+        entries.Clear();
+        filePath = null;
+        Dirty = false;
+    }
+
+    public static bool HasKey(string key) => key != null && entries.ContainsKey(key);
+
+    public static int GetInt(string key, int defaultValue = 0)
+        => key != null && entries.TryGetValue(key, out Entry e) && !e.IsText ? e.Number : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "")
+        => key != null && entries.TryGetValue(key, out Entry e) && e.IsText ? e.Text : defaultValue;
+
+    public static void SetInt(string key, int value)
+    {
+        if (key == null) return;
+        if (entries.TryGetValue(key, out Entry old) && !old.IsText && old.Number == value) return;
+        entries[key] = new Entry(value);
+        Dirty = true;
+    }
+
+    /// <summary>Stores a string; null is stored as the empty string.</summary>
+    public static void SetString(string key, string value)
+    {
+        if (key == null) return;
+        value ??= "";
+        if (entries.TryGetValue(key, out Entry old) && old.IsText && old.Text == value) return;
+        entries[key] = new Entry(value);
+        Dirty = true;
+    }
+
+    public static void DeleteKey(string key)
+    {
+        if (key != null && entries.Remove(key)) Dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        if (entries.Count == 0) return;
+        entries.Clear();
+        Dirty = true;
+    }
+
+    /// <summary>Writes the store to prefs.json when it has changes. Without a folder, or when the write fails (a warning), the changes stay pending.</summary>
+    public static void Save()
+    {
+        if (!Dirty || filePath == null) return;
+
+        output.ResetWrittenCount();
+        using (var json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true }))
+        {
+            sortedKeys.Clear();
+            foreach (string key in entries.Keys) sortedKeys.Add(key);
+            sortedKeys.Sort(StringComparer.Ordinal);
+            json.WriteStartObject();
+            foreach (string key in sortedKeys)
+            {
+                Entry e = entries[key];
+                if (e.IsText) json.WriteString(key, e.Text);
+                else json.WriteNumber(key, e.Number);
+            }
+            json.WriteEndObject();
+        }
+
+        if (output.WrittenCount > MaxBytes)
+        {
+            GameLog.Warning("Preferences not saved: " + filePath + " would be larger than " + MaxBytes / 1024 + " KiB");
+            return;
+        }
+        try
+        {
+            SafeFile.WriteAtomic(filePath, output.WrittenSpan);
+            Dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.Warning("Could not write preferences file " + filePath + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Fills the store from the file's bytes; answers what was wrong, or null when all was sound.</summary>
+    static string Parse(byte[] data)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(data, new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException)
+        {
+            return "not valid JSON";
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            string problem = null;
+            foreach (JsonProperty property in doc.RootElement.EnumerateObject())
+            {
+                string name;
+                try
+                {
+                    name = property.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    problem = "a key that is not valid UTF-8";
+                    continue;
+                }
+                JsonElement value = property.Value;
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int number))
+                {
+                    entries[name] = new Entry(number);
+                    continue;
+                }
+                if (value.ValueKind == JsonValueKind.String)
+                {
+                    try
+                    {
+                        entries[name] = new Entry(value.GetString());
+                        continue;
+                    }
+                    catch (InvalidOperationException) { }
+                }
+                entries.Remove(name);
+                problem = "the value of \"" + name + "\" is neither an int nor a string";
+            }
+            return problem;
+        }
+    }
+
+    static void Damaged(string why)
+    {
+        SafeFile.MoveAside(filePath);
+        GameLog.Warning("Damaged preferences file " + filePath + " (" + why + ") moved aside to " + FileName + SafeFile.CorruptSuffix);
+    }
+}

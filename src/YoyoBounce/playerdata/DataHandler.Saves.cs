@@ -1,0 +1,178 @@
+namespace YoyoBounce.PlayerData;
+
+/// <summary>
+/// The save files and the catalogue of <see cref="DataHandler"/>: one small MS-NRBF file per saved value in
+/// the data folder. Saves replace their file atomically; loads of a missing file leave the field as it is,
+/// and a damaged file counts as missing (moved aside with a warning).
+/// </summary>
+public partial class DataHandler
+{
+    public const string PointsFile = "/pts.dat";
+    public const string CurrentFile = "/crt.dat";
+    public const string HighScoreFile = "/highscore.dat";
+    public const string VersionFile = "/version.dat";
+    public const string YoyosFile = "/yoyos.dat";
+
+    /// <summary>The points file record.</summary>
+    [Serializable]
+    public class PointData { public int points; }
+
+    /// <summary>The current-yo-yo file record: the equipped yo-yo's name.</summary>
+    [Serializable]
+    public class CurrentData { public string current; }
+
+    /// <summary>The high-score file record.</summary>
+    [Serializable]
+    public class HighScoreData { public int highscore; }
+
+    /// <summary>The version file record.</summary>
+    [Serializable]
+    public class VersionData { public float version; }
+
+    /// <summary>The yo-yo list file record: the whole catalogue.</summary>
+    [Serializable]
+    public class YoyoData { public YoyoList yoyoList; }
+
+    /// <summary>One row of the default catalogue.</summary>
+    public readonly record struct CatalogueEntry(string name, int tier, bool isBought);
+
+    /// <summary>The fifteen yo-yos of a first start, in catalogue order; only "Default" is owned.</summary>
+    public static readonly IReadOnlyList<CatalogueEntry> DefaultCatalogue = new CatalogueEntry[]
+    {
+        new("Default", 0, true),
+        new("Bubblegum", 1, false),
+        new("Apples", 1, false),
+        new("Noire", 1, false),
+        new("Vintage", 1, false),
+        new("90s", 1, false),
+        new("Grassy", 2, false),
+        new("Lucky", 2, false),
+        new("Ancient", 2, false),
+        new("Edge", 2, false),
+        new("Honey", 2, false),
+        new("Jam", 2, false),
+        new("Shinobi", 3, false),
+        new("Rich", 3, false),
+        new("Tasty", 3, false),
+    };
+
+    /// <summary>The four file paths for one data folder, rebuilt only when the folder changes.</summary>
+    sealed class SavePaths
+    {
+        public readonly string Folder, Points, Current, HighScore, Version;
+
+        public SavePaths(string folder)
+        {
+            Folder = folder;
+            Points = folder + PointsFile;
+            Current = folder + CurrentFile;
+            HighScore = folder + HighScoreFile;
+            Version = folder + VersionFile;
+        }
+    }
+
+    static SavePaths savePaths;
+
+    static SavePaths Paths
+    {
+        get
+        {
+            SavePaths paths = savePaths;
+            string folder = DataFolder.Path;
+            if (paths == null || !ReferenceEquals(paths.Folder, folder)) savePaths = paths = new SavePaths(folder);
+            return paths;
+        }
+    }
+
+    public void pointSave()
+    {
+        NrbfWriter w = SaveFiles.Writer;
+        SaveCodec.Write(w, new PointData { points = points });
+        SaveFiles.Save(Paths.Points, w);
+    }
+
+    public void pointLoad()
+    {
+        if (SaveFiles.Load(Paths.Points, SaveCodec.TryDecodePoints, out int value) == SaveLoadResult.Loaded) points = value;
+    }
+
+    public void currentSave()
+    {
+        NrbfWriter w = SaveFiles.Writer;
+        SaveCodec.Write(w, new CurrentData { current = current });
+        SaveFiles.Save(Paths.Current, w);
+    }
+
+    public void currentLoad()
+    {
+        if (SaveFiles.Load(Paths.Current, SaveCodec.TryDecodeCurrent, out string value) == SaveLoadResult.Loaded) current = value;
+    }
+
+    /// <summary>Only a score above the high score is saved; it also raises the new-high-score flag.</summary>
+    public void HighScoreSave()
+    {
+        if (score <= highscore) return;
+        highscore = score;
+        hsLabel = true;
+        NrbfWriter w = SaveFiles.Writer;
+        SaveCodec.Write(w, new HighScoreData { highscore = highscore });
+        SaveFiles.Save(Paths.HighScore, w);
+    }
+
+    public void HighScoreLoad()
+    {
+        if (SaveFiles.Load(Paths.HighScore, SaveCodec.TryDecodeHighScore, out int value) == SaveLoadResult.Loaded) highscore = value;
+    }
+
+    public void VersionSave()
+    {
+        NrbfWriter w = SaveFiles.Writer;
+        SaveCodec.Write(w, new VersionData { version = version });
+        SaveFiles.Save(Paths.Version, w);
+    }
+
+    public void VersionLoad()
+    {
+        if (SaveFiles.Load(Paths.Version, SaveCodec.TryDecodeVersion, out float value) == SaveLoadResult.Loaded) version = value;
+    }
+
+    /// <summary>Writes the live list (capacity and change count included) to <see cref="yoyoSavePath"/>.</summary>
+    public void SaveYoyos()
+    {
+        NrbfWriter w = SaveFiles.Writer;
+        SaveCodec.Write(w, new YoyoData { yoyoList = yoyoList });
+        if (SaveFiles.Save(yoyoSavePath, w)) GameLog.Log("YOYOS SAVED");
+    }
+
+    /// <summary>
+    /// Reads the catalogue from <see cref="yoyoSavePath"/> and uses it unchanged. Without a readable file
+    /// (none yet, or a damaged one that has just been moved aside) the default catalogue is appended to the
+    /// list and saved. If the file is there but the system refuses to read it, the defaults are used for
+    /// this run without overwriting the file.
+    /// </summary>
+    public void LoadYoyos()
+    {
+        SaveLoadResult result = SaveFiles.Load(yoyoSavePath, SaveCodec.TryDecodeYoyos, out YoyoList loaded);
+        if (result == SaveLoadResult.Loaded)
+        {
+            yoyoList = loaded;
+            GameLog.Log("YOYOS LOADED");
+            return;
+        }
+        if (result != SaveLoadResult.Unreadable) GameLog.Warning("Save File Doesn't exist!");
+        foreach (CatalogueEntry entry in DefaultCatalogue) AddYoyo(entry.name, entry.isBought, entry.tier);
+        if (result != SaveLoadResult.Unreadable) SaveYoyos();
+    }
+
+    /// <summary>Appends one catalogue entry; the third argument is the entry's tier. No check for duplicates.</summary>
+    public void AddYoyo(string inputName, bool inputIsBought, int inputPrice)
+    {
+        var yoyo = new SingleYoyo
+        {
+            isBought = inputIsBought,
+            name = inputName,
+            tier = inputPrice,
+        };
+        yoyoList.Add(yoyo);
+    }
+}

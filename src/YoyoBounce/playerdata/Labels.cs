@@ -1,0 +1,38 @@
+namespace YoyoBounce.PlayerData;
+
+/// <summary>The end screen's high score, celebrated after a record round.</summary>
+public class HSlabel : Component
+{
+    public TextLabel highscoreLabel;
+    public TextLabel HScore;
+    public ParticleSystem Confetti;
+    public ParticleSystem Sparkle;
+
+    protected internal override void OnFirstFrame()
+    {
+        HScore?.SetNumber(DataHandler.instance.highscore);
+        if (DataHandler.instance.hsLabel)
+        {
+            Sparkle?.Play();
+            Confetti?.Play();
+            if (highscoreLabel != null) highscoreLabel.text = "NEW HIGHSCORE!";
+            AudioManager.instance.PlaySound("Celebration");
+        }
+    }
+}
+
+/// <summary>The YO balance with its unit word, kept up to date from the points file every frame.</summary>
+public class PtsLabel : Component
+{
+    public TextLabel points;
+    public TextLabel YOs;
+
+    protected internal override void OnFrame()
+    {
+        DataHandler.instance.pointLoad();
+        if (YOs != null) YOs.text = DataHandler.instance.points == 1 ? "YO" : "YOs";
+        points?.SetNumber(DataHandler.instance.points);
+    }
+
+    public void Play() => Engine.LoadScene("Game");
+}

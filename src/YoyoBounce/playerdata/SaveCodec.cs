@@ -1,0 +1,403 @@
+using System.Buffers.Binary;
+using System.Formats.Nrbf;
+using System.Text;
+using System.Text.Unicode;
+
+namespace YoyoBounce.PlayerData;
+
+/// <summary>
+/// The five save records as MS-NRBF streams. Writing produces the game's exact layout (object ids in the
+/// order objects are met, the one library record, the list's "_items", "_size", "_version"). Reading goes
+/// through Microsoft's safe decoder, System.Formats.Nrbf, which builds records and never our types: it
+/// accepts any valid stream whose root is the record class and takes the members by name. The records
+/// with one number, and the equipped name, also have a fast path for the exact layout we write (the points
+/// label reads its file every frame); it gives the same answers as the decoder.
+/// </summary>
+public static class SaveCodec
+{
+    public const string LibraryName = "Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
+    public const int LibraryId = 2;
+
+    public const string PointClass = "DataHandler+PointData";
+    public const string CurrentClass = "DataHandler+CurrentData";
+    public const string HighScoreClass = "DataHandler+HighScoreData";
+    public const string VersionClass = "DataHandler+VersionData";
+    public const string YoyoClass = "DataHandler+YoyoData";
+    public const string ListClass = "System.Collections.Generic.List`1[[SingleYoyo, " + LibraryName + "]]";
+    public const string EntryClass = "SingleYoyo";
+    public const string EntryArrayClass = "SingleYoyo[]";
+
+    /// <summary>Largest save file we read at all; every real one is under a kilobyte.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+    /// <summary>Largest backing array a yo-yo list may declare (the catalogue has fifteen entries).</summary>
+    public const int MaxListCapacity = 1 << 16;
+
+    static readonly PayloadOptions DecoderOptions = new();
+
+    // Canonical bytes before the value of each one-member record, for the fast path.
+    static readonly byte[] PointPrefix = ValuePrefix(PointClass, "points", NrbfWriter.PrimitiveInt32);
+    static readonly byte[] HighScorePrefix = ValuePrefix(HighScoreClass, "highscore", NrbfWriter.PrimitiveInt32);
+    static readonly byte[] VersionPrefix = ValuePrefix(VersionClass, "version", NrbfWriter.PrimitiveSingle);
+    static readonly byte[] CurrentPrefix = BuildCurrentPrefix();
+
+    // ---------------------------------------------------------------- writing
+
+    public static byte[] Encode(DataHandler.PointData record) => Build(w => Write(w, record));
+    public static byte[] Encode(DataHandler.HighScoreData record) => Build(w => Write(w, record));
+    public static byte[] Encode(DataHandler.VersionData record) => Build(w => Write(w, record));
+    public static byte[] Encode(DataHandler.CurrentData record) => Build(w => Write(w, record));
+    public static byte[] Encode(DataHandler.YoyoData record) => Build(w => Write(w, record));
+
+    static byte[] Build(Action<NrbfWriter> write)
+    {
+        var w = new NrbfWriter();
+        write(w);
+        return w.ToArray();
+    }
+
+    internal static void Write(NrbfWriter w, DataHandler.PointData record)
+    {
+        ValueHead(w, PointClass, "points", NrbfWriter.TypePrimitive, NrbfWriter.PrimitiveInt32);
+        w.Int32(record.points);
+        w.End();
+    }
+
+    internal static void Write(NrbfWriter w, DataHandler.HighScoreData record)
+    {
+        ValueHead(w, HighScoreClass, "highscore", NrbfWriter.TypePrimitive, NrbfWriter.PrimitiveInt32);
+        w.Int32(record.highscore);
+        w.End();
+    }
+
+    internal static void Write(NrbfWriter w, DataHandler.VersionData record)
+    {
+        ValueHead(w, VersionClass, "version", NrbfWriter.TypePrimitive, NrbfWriter.PrimitiveSingle);
+        w.Single(record.version);
+        w.End();
+    }
+
+    internal static void Write(NrbfWriter w, DataHandler.CurrentData record)
+    {
+        ValueHead(w, CurrentClass, "current", NrbfWriter.TypeString, 0);
+        if (record.current == null) w.Byte(NrbfWriter.ObjectNull);
+        else w.ObjectString(3, record.current);
+        w.End();
+    }
+
+    /// <summary>
+    /// The yo-yo list file: the record (id 1), the list (3), its array (4) as long as the list's capacity, the
+    /// entries (5, 6, ...) and then their names (the next free ids), each entry followed by its values.
+    /// </summary>
+    internal static void Write(NrbfWriter w, DataHandler.YoyoData record)
+    {
+        w.Reset();
+        w.Header();
+        w.Library(LibraryId, LibraryName);
+
+        w.Byte(NrbfWriter.ClassWithMembersAndTypes);
+        w.Int32(1);
+        w.String(YoyoClass);
+        w.Int32(1);
+        w.String("yoyoList");
+        w.Byte(NrbfWriter.TypeSystemClass);
+        w.String(ListClass);
+        w.Int32(LibraryId);
+
+        YoyoList list = record.yoyoList;
+        if (list == null)
+        {
+            w.Byte(NrbfWriter.ObjectNull);
+            w.End();
+            return;
+        }
+        w.Reference(3);
+
+        w.Byte(NrbfWriter.SystemClassWithMembersAndTypes);
+        w.Int32(3);
+        w.String(ListClass);
+        w.Int32(3);
+        w.String("_items");
+        w.String("_size");
+        w.String("_version");
+        w.Byte(NrbfWriter.TypeClass);
+        w.Byte(NrbfWriter.TypePrimitive);
+        w.Byte(NrbfWriter.TypePrimitive);
+        w.String(EntryArrayClass);
+        w.Int32(LibraryId);
+        w.Byte(NrbfWriter.PrimitiveInt32);
+        w.Byte(NrbfWriter.PrimitiveInt32);
+        w.Reference(4);
+        w.Int32(list.Count);
+        w.Int32(list.Version);
+
+        int capacity = list.Capacity;
+        w.Byte(NrbfWriter.BinaryArray);
+        w.Int32(4);
+        w.Byte(0); // single-dimensional
+        w.Int32(1); // rank
+        w.Int32(capacity);
+        w.Byte(NrbfWriter.TypeClass);
+        w.String(EntryClass);
+        w.Int32(LibraryId);
+
+        // Slots: a reference per entry, null runs for empty slots (including the spare ones at the end).
+        ReadOnlySpan<SingleYoyo> entries = list.AsSpan();
+        int nextId = 5;
+        int nulls = 0;
+        foreach (SingleYoyo entry in entries)
+        {
+            if (entry == null)
+            {
+                nulls++;
+                continue;
+            }
+            w.Nulls(nulls);
+            nulls = 0;
+            w.Reference(nextId++);
+        }
+        w.Nulls(nulls + capacity - entries.Length);
+
+        int entryId = 5;
+        int metadataId = 0;
+        foreach (SingleYoyo entry in entries)
+        {
+            if (entry == null) continue;
+            if (metadataId == 0)
+            {
+                metadataId = entryId;
+                w.Byte(NrbfWriter.ClassWithMembersAndTypes);
+                w.Int32(entryId);
+                w.String(EntryClass);
+                w.Int32(3);
+                w.String("name");
+                w.String("isBought");
+                w.String("tier");
+                w.Byte(NrbfWriter.TypeString);
+                w.Byte(NrbfWriter.TypePrimitive);
+                w.Byte(NrbfWriter.TypePrimitive);
+                w.Byte(NrbfWriter.PrimitiveBoolean);
+                w.Byte(NrbfWriter.PrimitiveInt32);
+                w.Int32(LibraryId);
+            }
+            else
+            {
+                w.Byte(NrbfWriter.ClassWithId);
+                w.Int32(entryId);
+                w.Int32(metadataId);
+            }
+            entryId++;
+            if (entry.name == null) w.Byte(NrbfWriter.ObjectNull);
+            else w.ObjectString(nextId++, entry.name);
+            w.Boolean(entry.isBought);
+            w.Int32(entry.tier);
+        }
+        w.End();
+    }
+
+    /// <summary>Header, library and the record class with its one member, up to the member's value.</summary>
+    static void ValueHead(NrbfWriter w, string className, string member, byte memberType, byte primitive)
+    {
+        w.Reset();
+        w.Header();
+        w.Library(LibraryId, LibraryName);
+        w.Byte(NrbfWriter.ClassWithMembersAndTypes);
+        w.Int32(1);
+        w.String(className);
+        w.Int32(1);
+        w.String(member);
+        w.Byte(memberType);
+        if (memberType == NrbfWriter.TypePrimitive) w.Byte(primitive);
+        w.Int32(LibraryId);
+    }
+
+    static byte[] ValuePrefix(string className, string member, byte primitive)
+    {
+        var w = new NrbfWriter(256);
+        ValueHead(w, className, member, NrbfWriter.TypePrimitive, primitive);
+        return w.ToArray();
+    }
+
+    static byte[] BuildCurrentPrefix()
+    {
+        var w = new NrbfWriter(256);
+        ValueHead(w, CurrentClass, "current", NrbfWriter.TypeString, 0);
+        w.Byte(NrbfWriter.BinaryObjectString);
+        w.Int32(3);
+        return w.ToArray();
+    }
+
+    // ---------------------------------------------------------------- reading
+
+    public static bool TryDecodePoints(ReadOnlySpan<byte> data, out int points)
+    {
+        if (TryFastInt32(data, PointPrefix, out points)) return true;
+        return TryDecodeInt32(data, PointClass, "points", out points);
+    }
+
+    public static bool TryDecodeHighScore(ReadOnlySpan<byte> data, out int highscore)
+    {
+        if (TryFastInt32(data, HighScorePrefix, out highscore)) return true;
+        return TryDecodeInt32(data, HighScoreClass, "highscore", out highscore);
+    }
+
+    public static bool TryDecodeVersion(ReadOnlySpan<byte> data, out float version)
+    {
+        if (data.Length == VersionPrefix.Length + 5 && data[^1] == NrbfWriter.MessageEnd && data.StartsWith(VersionPrefix))
+        {
+            version = BinaryPrimitives.ReadSingleLittleEndian(data.Slice(VersionPrefix.Length));
+            return true;
+        }
+        return TryDecodeVersionWithDecoder(data, out version);
+    }
+
+    internal static bool TryDecodeVersionWithDecoder(ReadOnlySpan<byte> data, out float version)
+    {
+        version = 0;
+        ClassRecord root = DecodeRoot(data, VersionClass);
+        if (root == null) return false;
+        try
+        {
+            if (!root.HasMember("version")) return false;
+            version = root.GetSingle("version");
+            return true;
+        }
+        catch (Exception) { return false; }
+    }
+
+    [ThreadStatic] static byte[] lastCurrentBytes;
+    [ThreadStatic] static string lastCurrent;
+
+    /// <summary>Reads the equipped name. A null name or a missing member counts as a damaged file.</summary>
+    public static bool TryDecodeCurrent(ReadOnlySpan<byte> data, out string current)
+        => TryFastCurrent(data, out current) || TryDecodeCurrentWithDecoder(data, out current);
+
+    internal static bool TryDecodeCurrentWithDecoder(ReadOnlySpan<byte> data, out string current)
+    {
+        current = null;
+        ClassRecord root = DecodeRoot(data, CurrentClass);
+        if (root == null) return false;
+        try
+        {
+            if (!root.HasMember("current")) return false;
+            current = root.GetString("current");
+            return current != null;
+        }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>
+    /// Reads the catalogue. The list keeps the file's array length and change count. A list that is
+    /// absent, declares a silly capacity, has a size outside its array, or holds an empty slot or an entry
+    /// without a name within its size counts as a damaged file.
+    /// </summary>
+    public static bool TryDecodeYoyos(ReadOnlySpan<byte> data, out YoyoList list)
+    {
+        list = null;
+        ClassRecord root = DecodeRoot(data, YoyoClass);
+        if (root == null) return false;
+        try
+        {
+            if (!root.HasMember("yoyoList")) return false;
+            ClassRecord listRecord = root.GetClassRecord("yoyoList");
+            if (listRecord == null || !listRecord.HasMember("_items") || !listRecord.HasMember("_size") || !listRecord.HasMember("_version")) return false;
+            ArrayRecord array = listRecord.GetArrayRecord("_items");
+            if (array == null || array.Rank != 1) return false;
+            int capacity = array.Lengths[0];
+            if (capacity < 0 || capacity > MaxListCapacity) return false;
+            int size = listRecord.GetInt32("_size");
+            int version = listRecord.GetInt32("_version");
+            if (size < 0 || size > capacity) return false;
+            if (array is not SZArrayRecord<SerializationRecord> slots) return false;
+            SerializationRecord[] records = slots.GetArray(allowNulls: true);
+            if (records.Length != capacity) return false;
+
+            var entries = new SingleYoyo[size];
+            for (int i = 0; i < size; i++)
+            {
+                if (records[i] is not ClassRecord entry) return false;
+                if (!entry.HasMember("name") || !entry.HasMember("isBought") || !entry.HasMember("tier")) return false;
+                string name = entry.GetString("name");
+                if (name == null) return false;
+                entries[i] = new SingleYoyo { name = name, isBought = entry.GetBoolean("isBought"), tier = entry.GetInt32("tier") };
+            }
+            list = YoyoList.Restore(capacity, version, entries);
+            return true;
+        }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>The decoder's answer alone, without the fast path (the "WithDecoder" methods let tests check that both agree).</summary>
+    internal static bool TryDecodeInt32(ReadOnlySpan<byte> data, string className, string member, out int value)
+    {
+        value = 0;
+        ClassRecord root = DecodeRoot(data, className);
+        if (root == null) return false;
+        try
+        {
+            if (!root.HasMember(member)) return false;
+            value = root.GetInt32(member);
+            return true;
+        }
+        catch (Exception) { return false; }
+    }
+
+    static bool TryFastInt32(ReadOnlySpan<byte> data, byte[] prefix, out int value)
+    {
+        if (data.Length == prefix.Length + 5 && data[^1] == NrbfWriter.MessageEnd && data.StartsWith(prefix))
+        {
+            value = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(prefix.Length));
+            return true;
+        }
+        value = 0;
+        return false;
+    }
+
+    /// <summary>
+    /// Our own layout of the current-yo-yo file. The last name read is kept, so reading the same file again
+    /// hands back the same string without allocating. Names that are not valid UTF-8 go to the decoder.
+    /// </summary>
+    static bool TryFastCurrent(ReadOnlySpan<byte> data, out string current)
+    {
+        current = null;
+        if (!data.StartsWith(CurrentPrefix)) return false;
+        ReadOnlySpan<byte> rest = data.Slice(CurrentPrefix.Length);
+        int count = 0, shift = 0, used = 0;
+        while (true)
+        {
+            if (used == rest.Length || used == 5) return false;
+            byte b = rest[used++];
+            count |= (b & 0x7F) << shift;
+            if (b < 0x80) break;
+            shift += 7;
+        }
+        if (count < 0 || rest.Length - used != count + 1 || rest[^1] != NrbfWriter.MessageEnd) return false;
+        ReadOnlySpan<byte> text = rest.Slice(used, count);
+        if (lastCurrent != null && text.SequenceEqual(lastCurrentBytes))
+        {
+            current = lastCurrent;
+            return true;
+        }
+        if (!Utf8.IsValid(text)) return false;
+        current = Encoding.UTF8.GetString(text);
+        lastCurrentBytes = text.ToArray();
+        lastCurrent = current;
+        return true;
+    }
+
+    /// <summary>Decodes one stream and answers its root when it is a class record of the given name, else null.</summary>
+    static ClassRecord DecodeRoot(ReadOnlySpan<byte> data, string className)
+    {
+        if (data.Length == 0 || data.Length > MaxFileBytes) return null;
+        try
+        {
+            using var stream = new MemoryStream(data.ToArray(), writable: false);
+            SerializationRecord root = NrbfDecoder.Decode(stream, DecoderOptions);
+            if (root is ClassRecord record && record.TypeName.FullName == className) return record;
+            return null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+}

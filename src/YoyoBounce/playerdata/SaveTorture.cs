@@ -1,0 +1,71 @@
+namespace YoyoBounce.PlayerData;
+
+/// <summary>
+/// A stress mode for the crash-safety check: saves the points, the high score, the equipped name, the
+/// yo-yo list and the preferences over and over, in that order, with a counter that goes up by one each
+/// round, until the process is killed. Each round k writes points = k, high score = k, the name "Yoyo" + k
+/// (followed by a seeded run of letters, so the file length changes), the first catalogue entry's tier = k
+/// and the preferences "SaveTorture" = k and "SaveTortureName" = the same name. The first round starts
+/// above anything already saved, so values on disk only grow. After the first round it prints "ready".
+/// </summary>
+public static class SaveTorture
+{
+    public const string CounterKey = "SaveTorture";
+    public const string NameKey = "SaveTortureName";
+    public const string NamePrefix = "Yoyo";
+
+    public static int Run(string folder, int seed)
+    {
+        DataFolder.Path = folder;
+        DataFolder.Ensure();
+        Prefs.Open(DataFolder.Path);
+
+        var data = new DataHandler { yoyoSavePath = DataFolder.Path + DataHandler.YoyosFile };
+        data.pointLoad();
+        data.HighScoreLoad();
+        data.LoadYoyos();
+
+        var random = new Random(seed);
+        int k = Math.Max(Math.Max(data.points, data.highscore), Prefs.GetInt(CounterKey)) + 1;
+        bool announced = false;
+        for (; ; k++)
+        {
+            data.points = k;
+            data.pointSave();
+
+            data.score = k;
+            data.HighScoreSave();
+
+            data.current = NamePrefix + k + new string('x', random.Next(0, 40));
+            data.currentSave();
+
+            data.yoyoList[0].tier = k;
+            if (data.yoyoList.Count > 1)
+            {
+                SingleYoyo flipped = data.yoyoList[random.Next(1, data.yoyoList.Count)];
+                flipped.isBought = !flipped.isBought;
+            }
+            data.SaveYoyos();
+
+            Prefs.SetInt(CounterKey, k);
+            Prefs.SetString(NameKey, data.current);
+            Prefs.Save();
+
+            if (!announced)
+            {
+                Console.Out.WriteLine("ready");
+                Console.Out.Flush();
+                announced = true;
+            }
+        }
+    }
+
+    /// <summary>The round number in a name written by <see cref="Run"/>, or -1.</summary>
+    public static int RoundOf(string name)
+    {
+        if (name == null || !name.StartsWith(NamePrefix, StringComparison.Ordinal)) return -1;
+        int end = NamePrefix.Length;
+        while (end < name.Length && char.IsAsciiDigit(name[end])) end++;
+        return int.TryParse(name.AsSpan(NamePrefix.Length, end - NamePrefix.Length), out int k) ? k : -1;
+    }
+}

@@ -1,0 +1,39 @@
+using YoyoBounce.Platform;
+using YoyoBounce.PlayerData;
+namespace YoyoBounce.Tests.PlayerData;
+
+/// <summary>
+/// A fresh temporary data folder for one test: points <see cref="DataFolder.Path"/> at it, keeps the debug
+/// log in memory, and removes everything again afterwards.
+/// </summary>
+public sealed class SaveFolder : IDisposable
+{
+    public readonly string Path;
+
+    public SaveFolder()
+    {
+        Path = Directory.CreateTempSubdirectory("yoyo-saves-").FullName;
+        DataFolder.Path = Path;
+        GameLog.KeepInMemory = true;
+        GameLog.ClearMemory();
+    }
+
+    /// <summary>Full path of a save file, given its name with the leading "/" ("/pts.dat").</summary>
+    public string File(string name) => DataFolder.Path + name;
+
+    public IReadOnlyList<string> Log => GameLog.Lines;
+
+    public IEnumerable<string> Files => Directory.EnumerateFiles(Path).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal);
+
+    /// <summary>A DataHandler as the first frame leaves it: empty catalogue, the list file's path set.</summary>
+    public DataHandler NewHandler() => new() { yoyoSavePath = DataFolder.Path + "/yoyos.dat" };
+
+    public void Dispose()
+    {
+        Prefs.Close();
+        GameLog.ClearMemory();
+        GameLog.KeepInMemory = false;
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}

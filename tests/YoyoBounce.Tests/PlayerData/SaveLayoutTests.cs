@@ -1,0 +1,176 @@
+using Xunit;
+using YoyoBounce.Platform;
+using YoyoBounce.PlayerData;
+
+namespace YoyoBounce.Tests.PlayerData;
+
+/// <summary>The save files are written byte for byte in the game's MS-NRBF layout.</summary>
+[Collection("GameState")]
+public class SaveLayoutTests
+{
+    static readonly (string name, bool isBought, int tier)[] Defaults =
+    {
+        ("Default", true, 0), ("Bubblegum", false, 1), ("Apples", false, 1), ("Noire", false, 1), ("Vintage", false, 1),
+        ("90s", false, 1), ("Grassy", false, 2), ("Lucky", false, 2), ("Ancient", false, 2), ("Edge", false, 2),
+        ("Honey", false, 2), ("Jam", false, 2), ("Shinobi", false, 3), ("Rich", false, 3), ("Tasty", false, 3),
+    };
+
+    [Fact]
+    public void PointsFileIs142BytesWithTheValueAt137()
+    {
+        using var folder = new SaveFolder();
+        var data = folder.NewHandler();
+        data.points = 1234;
+        data.pointSave();
+
+        byte[] file = File.ReadAllBytes(folder.File("/pts.dat"));
+        Assert.Equal(142, file.Length);
+        Assert.Equal(new byte[] { 0xD2, 0x04, 0x00, 0x00 }, file[137..141]);
+        Assert.Equal(NrbfBuilder.IntRecord("DataHandler+PointData", "points", 1234), file);
+        Assert.Equal(0x05, file[93]);
+        Assert.Equal(0x0B, file[141]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void HighScoreFileIs149BytesWithTheValueAt144(int score)
+    {
+        using var folder = new SaveFolder();
+        var data = folder.NewHandler();
+        data.highscore = int.MinValue;
+        data.score = score;
+        data.HighScoreSave();
+
+        byte[] file = File.ReadAllBytes(folder.File("/highscore.dat"));
+        Assert.Equal(149, file.Length);
+        Assert.Equal(score, BitConverter.ToInt32(file, 144));
+        Assert.Equal(NrbfBuilder.IntRecord("DataHandler+HighScoreData", "highscore", score), file);
+    }
+
+    [Fact]
+    public void VersionFileIs145BytesWithAFloatAt140()
+    {
+        using var folder = new SaveFolder();
+        var data = folder.NewHandler();
+        data.version = 1.25f;
+        data.VersionSave();
+
+        byte[] file = File.ReadAllBytes(folder.File("/version.dat"));
+        Assert.Equal(145, file.Length);
+        Assert.Equal(11, file[135]); // primitive type: 32-bit float
+        Assert.Equal(1.25f, BitConverter.ToSingle(file, 140));
+        Assert.Equal(NrbfBuilder.FloatRecord("DataHandler+VersionData", "version", 1.25f), file);
+    }
+
+    [Theory]
+    [InlineData("Default", 153)]
+    [InlineData("Shinobi", 153)]
+    [InlineData("Jam", 149)]
+    [InlineData("", 146)]
+    public void CurrentFileGrowsWithTheName(string name, int size)
+    {
+        using var folder = new SaveFolder();
+        var data = folder.NewHandler();
+        data.current = name;
+        data.currentSave();
+
+        byte[] file = File.ReadAllBytes(folder.File("/crt.dat"));
+        Assert.Equal(size, file.Length);
+        Assert.Equal(2, BitConverter.ToInt32(file, 135)); // library id of the member
+        Assert.Equal(6, file[139]); // object string record
+        Assert.Equal(3, BitConverter.ToInt32(file, 140));
+        Assert.Equal(name.Length, file[144]);
+        Assert.Equal(NrbfBuilder.CurrentRecord(name), file);
+    }
+
+    [Fact]
+    public void LongAndNonAsciiNamesUseUtf8ByteLengthsWithAVariableLengthPrefix()
+    {
+        using var folder = new SaveFolder();
+        var data = folder.NewHandler();
+        data.current = new string('é', 100); // 200 UTF-8 bytes: a two-byte length
+        data.currentSave();
+
+        byte[] file = File.ReadAllBytes(folder.File("/crt.dat"));
+        Assert.Equal(new byte[] { 0xC8, 0x01 }, file[144..146]);
+        Assert.Equal(144 + 2 + 200 + 1, file.Length);
+        Assert.Equal(NrbfBuilder.CurrentRecord(data.current), file);
+    }
+
+    [Fact]
+    public void DefaultCatalogueFileIs977BytesWithEntryIds5To19AndNameIds20To34()
+    {
+        using var folder = new SaveFolder();
+        var data = folder.NewHandler();
+        data.LoadYoyos();
+
+        byte[] file = File.ReadAllBytes(data.yoyoSavePath);
+        Assert.Equal(977, file.Length);
+        Assert.Equal(NrbfBuilder.YoyoFile(Defaults, capacity: 16, version: 15), file);
+
+        // The array: 16 slots, references to 5..19, then one null.
+        Assert.Equal(16, BitConverter.ToInt32(file, 458));
+        for (int i = 0; i < 15; i++)
+        {
+            Assert.Equal(9, file[478 + 5 * i]);
+            Assert.Equal(5 + i, BitConverter.ToInt32(file, 479 + 5 * i));
+        }
+        Assert.Equal(10, file[553]);
+        // Each name is an object string record with ids 20..34, in catalogue order.
+        int from = 554;
+        for (int i = 0; i < 15; i++)
+        {
+            byte[] record = new NrbfBuilder().ObjString(20 + i, Defaults[i].name).ToArray();
+            int at = file.AsSpan(from).IndexOf(record);
+            Assert.True(at >= 0, $"name record {20 + i} for {Defaults[i].name}");
+            from += at + record.Length;
+        }
+        // _size and _version.
+        Assert.Equal(15, BitConverter.ToInt32(file, 440));
+        Assert.Equal(15, BitConverter.ToInt32(file, 444));
+    }
+
+    [Fact]
+    public void BuyingRewritesTheListWithTheSameCapacityAndVersionChangingOneByte()
+    {
+        using var folder = new SaveFolder();
+        folder.NewHandler().LoadYoyos(); // first start: defaults written
+        byte[] before = File.ReadAllBytes(folder.File("/yoyos.dat"));
+
+        var data = folder.NewHandler(); // second start
+        data.LoadYoyos();
+        Assert.Equal(16, data.yoyoList.Capacity);
+        Assert.Equal(15, data.yoyoList.Version);
+        data.yoyoList[12].isBought = true; // "Shinobi"
+        data.SaveYoyos();
+        byte[] after = File.ReadAllBytes(folder.File("/yoyos.dat"));
+
+        Assert.Equal(before.Length, after.Length);
+        int[] changed = Enumerable.Range(0, before.Length).Where(i => before[i] != after[i]).ToArray();
+        int only = Assert.Single(changed);
+        Assert.Equal(0, before[only]);
+        Assert.Equal(1, after[only]);
+        var expected = Defaults.ToArray();
+        expected[12].isBought = true;
+        Assert.Equal(NrbfBuilder.YoyoFile(expected, 16, 15), after);
+    }
+
+    [Theory]
+    [InlineData(1, 4)]   // three spare slots: a one-byte-count null run
+    [InlineData(4, 4)]   // full: no nulls
+    [InlineData(5, 8)]
+    [InlineData(0, 0)]   // never appended to: an empty array
+    public void ListArrayIsAsLongAsTheCapacity(int count, int capacity)
+    {
+        using var folder = new SaveFolder();
+        var data = folder.NewHandler();
+        var entries = Enumerable.Range(0, count).Select(i => ("Yoyo" + i, i % 2 == 0, i % 4)).ToArray();
+        foreach (var (name, bought, tier) in entries) data.AddYoyo(name, bought, tier);
+        data.SaveYoyos();
+
+        Assert.Equal(capacity, data.yoyoList.Capacity);
+        Assert.Equal(NrbfBuilder.YoyoFile(entries, capacity, count), File.ReadAllBytes(data.yoyoSavePath));
+    }
+}
