@@ -35,6 +35,8 @@ public sealed class ParticleSystem : Renderer
     public Vector2 lifetime = new(1f, 1f), speed = new(2f, 3f), startSize = new(0.2f, 0.3f);
     public Vector2 direction = Vector2.UnitY;
     public float spreadDegrees = 360f;
+    /// <summary>Every other particle leaves mirrored left-right (coins fanning out both ways on the same arc).</summary>
+    public bool alternateMirror;
     public float shapeRadius;
     public float gravity;
     public float drag;
@@ -101,7 +103,8 @@ public sealed class ParticleSystem : Renderer
         {
             if (count >= pool.Length) return;
             ref Particle p = ref pool[count++];
-            float ang = MathF.Atan2(direction.Y, direction.X) + (Rand() - 0.5f) * spreadDegrees * MathF.PI / 180f;
+            Vector2 dir = alternateMirror && (nextId & 1) == 1 ? new Vector2(-direction.X, direction.Y) : direction;
+            float ang = MathF.Atan2(dir.Y, dir.X) + (Rand() - 0.5f) * spreadDegrees * MathF.PI / 180f;
             float sp = Lerp(speed, Rand());
             float r = shapeRadius * MathF.Sqrt(Rand());
             float a2 = Rand() * MathF.Tau;

@@ -201,6 +201,14 @@ public sealed class Renderer2D : IDisposable
         var font = fonts.For(text, size);
         float spacing = tl.letterSpacing * scale;
         Vector2 m = R.MeasureTextEx(font, text, size, spacing);
+        float limit = tl.maxWidth * scale * MathF.Abs(ls.X);
+        if (limit > 0 && m.X > limit)
+        {
+            size *= limit / m.X;
+            spacing *= limit / m.X;
+            font = fonts.For(text, size);
+            m = R.MeasureTextEx(font, text, size, spacing);
+        }
         Vector2 c = WorldToWin(t.position, tl.ui);
         float x = tl.alignment switch { TextAlign.Left => c.X, TextAlign.Right => c.X - m.X, _ => c.X - m.X / 2 };
         SetPremultiplied(false);

@@ -12,6 +12,8 @@ public sealed class TextLabel : Renderer
     public float fontSize = 64;
     public TextAlign alignment = TextAlign.Center;
     public float letterSpacing = 2;
+    /// <summary>When above zero, text wider than this many design pixels is drawn smaller to fit (the font size stays).</summary>
+    public float maxWidth;
     public TextLabel() { ui = true; sortingOrder = 10; }
     public string text { get => text_; set => text_ = value ?? ""; }
 

@@ -1,0 +1,212 @@
+using System.Collections;
+
+namespace YoyoBounce.Audio;
+
+/// <summary>
+/// The music: menu and game stems started together pair by pair and cross-faded by volume alone (the
+/// hybrid music), the shop's own cycle of stems, fades that share run flags, the slow-down during a
+/// missed round's countdown and the switch to the game stems at the first point.
+/// </summary>
+public partial class AudioManager
+{
+    static readonly Wait Look = new(0.01f);
+    static readonly Wait FadeStep = new(0.1f);
+    static readonly Wait IntroDelay = new(0.2f);
+    static readonly Wait CrossFadeDelay = new(1f);
+    static readonly Wait JingleDip = new(0.4f);
+    static readonly Wait JingleLength = new(2f);
+
+    static readonly string[] HybridCycle = { "A", "A", "B" };
+    static readonly string[] ShopCycle = { "SM A Mel", "SM B Mel Full", "SM A Mel", "SM A No Mel", "SM A Mel", "SM B Mel No End", "SM A Solo", "SM A No Mel" };
+
+    static bool Muted => Prefs.GetInt("mutedMusic") == 1;
+    static bool IsMenuStem(Sound s) => ClipHas(s, "MM ");
+    static bool IsGameStem(Sound s) => ClipHas(s, "GM ");
+    static bool IsShopStem(Sound s) => ClipHas(s, "SM ");
+
+    protected internal override void OnFirstFrame()
+    {
+        if (instance != this) return;
+        if (Engine.activeSceneName != "Store") HybridMusicStart();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (instance != this) return;
+        string scene = Engine.activeSceneName;
+        if (scene == "Store" && !inStore)
+        {
+            inStore = true;
+            MakeSoundStop("MM ");
+            MakeSoundStop("GM ");
+            if (playHybridMusic != null) StopCoroutine(playHybridMusic);
+            MakeSoundVolume("SM ", shopVol);
+            PlaySound("G Trans");
+            playShopMusic = StartCoroutine(PlayShopMusic());
+        }
+        else if (scene != "Store" && inStore)
+        {
+            inStore = false;
+            StopCoroutine(playShopMusic);
+            MakeSoundStop("SM ");
+            HybridMusicStart();
+        }
+
+        if (slowMusicBool && !Muted)
+        {
+            foreach (var s in sounds)
+                if ((IsMenuStem(s) || IsGameStem(s)) && s.source.pitch > 0.1f)
+                    s.source.pitch -= Time.deltaTime * slowMusicSpeed;
+        }
+
+        if (!Muted && scene == "Game" && !checkDone)
+        {
+            int score = DataHandler.instance.score;
+            if (score == 1 || score == 2)
+            {
+                fadeIn = false;
+                fadeOut = false;
+                MakeSoundVolume("GM ", gameVol);
+                MakeSoundVolume("MM ", 0);
+                checkDone = true;
+            }
+        }
+    }
+
+    /// <summary>(Re)starts the hybrid music: stops every sequence of the manager, menu stems up, game stems down.</summary>
+    public void HybridMusicStart()
+    {
+        StopAllCoroutines();
+        MakeSoundVolume("MM ", mainVol);
+        MakeSoundVolume("GM ", 0);
+        playHybridMusic = StartCoroutine(PlayHybridMusic());
+    }
+
+    public IEnumerator PlayHybridMusic()
+    {
+        if (Muted)
+        {
+            MakeSoundVolume("MM ", 0);
+            MakeSoundVolume("GM ", 0);
+            Prefs.SetInt("mutedMusic", 1);
+            GameLog.Log("MUTING");
+        }
+        yield return IntroDelay;
+        PlaySound("MM Intro");
+        PlaySound("GM Intro");
+        track = FindSound("MM Intro");
+        if (track == null) yield break;
+        do yield return Look; while (track.source.isPlaying);
+        while (true)
+        {
+            foreach (string part in HybridCycle)
+            {
+                PlaySound("MM " + part);
+                PlaySound("GM " + part);
+                track = FindSound("MM " + part);
+                if (track == null) yield break;
+                // at least one frame per stem, so a cycle of stems that never play cannot spin
+                do yield return Look; while (track.source.isPlaying);
+            }
+        }
+    }
+
+    public IEnumerator PlayShopMusic()
+    {
+        if (Muted)
+        {
+            MakeSoundVolume("SM ", 0);
+            Prefs.SetInt("mutedMusic", 1);
+            GameLog.Log("MUTING");
+        }
+        PlaySound("SM Intro");
+        Sound intro = FindSound("SM Intro");
+        if (intro == null) yield break;
+        yield return new Wait(intro.clip != null ? intro.clip.length : 0f);
+        while (true)
+        {
+            foreach (string name in ShopCycle)
+            {
+                PlaySound(name);
+                track = FindSound(name);
+                if (track == null) yield break;
+                do yield return Look; while (track.source.isPlaying);
+            }
+        }
+    }
+
+    /// <summary>The shop-buy jingle: the shop stems dip under "Shop Buy" and come back. Hosted by the store.</summary>
+    public IEnumerator PlayShopBuy()
+    {
+        if (!Muted)
+        {
+            foreach (var s in sounds) if (IsShopStem(s)) StartCoroutine(FadeOut(s, smFadeOutSpeed));
+            yield return JingleDip;
+        }
+        PlaySound("Shop Buy");
+        yield return JingleLength;
+        if (!Muted)
+            foreach (var s in sounds) if (IsShopStem(s)) StartCoroutine(FadeIn(s, smFadeInSpeed, shopVol));
+    }
+
+    public IEnumerator FadeIn(Sound s, float inSpeed, float targetVol)
+    {
+        fadeIn = true;
+        while (true)
+        {
+            if (!fadeIn)
+            {
+                s.source.volume = targetVol;
+                endFadeIn = null;
+                yield break;
+            }
+            s.source.volume += inSpeed;
+            yield return FadeStep;
+            if (s.source.volume >= targetVol) fadeIn = false;
+        }
+    }
+
+    public IEnumerator FadeOut(Sound s, float outSpeed)
+    {
+        fadeOut = true;
+        while (true)
+        {
+            if (!fadeOut)
+            {
+                endFadeOut = null;
+                yield break;
+            }
+            s.source.volume -= outSpeed;
+            yield return FadeStep;
+            if (s.source.volume <= 0) fadeOut = false;
+        }
+    }
+
+    public void ToShopFromMenu()
+    {
+        foreach (var s in sounds) if (IsMenuStem(s)) StartCoroutine(FadeOut(s, mmFadeOutSpeed));
+    }
+
+    public IEnumerator ToGameFromMenu()
+    {
+        if (Muted) yield break;
+        if (endFadeIn != null && endFadeOut != null) yield return CrossFadeDelay;
+        foreach (var s in sounds)
+        {
+            if (IsMenuStem(s)) StartCoroutine(FadeOut(s, mmFadeOutSpeed));
+            else if (IsGameStem(s)) StartCoroutine(FadeIn(s, gmFadeInSpeed, gameVol));
+        }
+    }
+
+    public void ToGameFadeTrigger() => StartCoroutine(ToGameFromMenu());
+
+    public void ToEndFromGame()
+    {
+        if (Muted) return;
+        foreach (var s in sounds)
+        {
+            if (IsGameStem(s)) endFadeOut = StartCoroutine(FadeOut(s, gmFadeOutSpeed));
+            else if (IsMenuStem(s)) endFadeIn = StartCoroutine(FadeIn(s, mmFadeInSpeed, mainVol));
+        }
+    }
+}

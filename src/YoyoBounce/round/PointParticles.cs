@@ -1,0 +1,90 @@
+namespace YoyoBounce.Round;
+
+/// <summary>
+/// Turns the round's score into points on the end screen: adds and saves the award at once, then lets
+/// one coin fly per point from the score label to the points label. A coin passing the trigger takes one
+/// off the score label with a tick; a coin landing adds one to the points label; the last coin makes both
+/// labels agree with the true figures.
+/// </summary>
+public class ParticleSystemScore : Component
+{
+    public ParticleSystem Particles;
+    public ParticleSystem ps;
+    public int count;
+    public TextLabel YOs;
+    public int spawnCount;
+    public float decreaseRate;
+    public int Score;
+    public List<Particle> enter = new();
+    public TextLabel scoreText;
+
+    static readonly string[] BounceSounds = { "Bounce", "Bounce Shuriken", "Bounce Coin", "Bounce Munch" };
+
+    protected internal override void OnFirstFrame()
+    {
+        var data = DataHandler.instance;
+        Score = spawnCount = data.score;
+        scoreText?.SetNumber(spawnCount);
+        Particles.emissionEnabled = true;
+        data.pointLoad();
+        count = data.points;
+        YOs?.SetNumber(count);
+        if (!data.scoreAdded)
+        {
+            data.points += Score;
+            data.pointSave();
+            decreaseRate = MathF.Max((float)Math.Log10(1 - 0.0005 * Score) + 0.1f, 0.02f);
+            if (float.IsNaN(decreaseRate)) decreaseRate = 0.02f; // scores of 2000 and more: log of a negative
+            GameLog.Log(decreaseRate.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (Score != 0) Particles.SetBursts(new Burst(1.0f, 1, Score, decreaseRate));
+            data.scoreAdded = true;
+        }
+        foreach (var name in BounceSounds)
+        {
+            var s = AudioManager.instance.FindSound(name);
+            if (s?.source != null) s.source.pitch = 1.5f;
+        }
+    }
+
+    protected internal override void OnParticleTrigger()
+    {
+        ps.GetTriggerParticles(enter);
+        string sound = yoyomovement.BounceSoundFor(DataHandler.instance.current);
+        for (int i = 0; i < enter.Count; i++)
+        {
+            spawnCount -= 1;
+            scoreText?.SetNumber(spawnCount);
+            AudioManager.instance.PlaySound(sound);
+        }
+        ps.SetTriggerParticles(enter);
+    }
+
+    protected internal override void OnParticleCollision(GameObject other)
+    {
+        count += 1;
+        YOs?.SetNumber(count);
+        if (Particles.particleCount == 1)
+        {
+            if (count != DataHandler.instance.points)
+            {
+                count = DataHandler.instance.points;
+                YOs?.SetNumber(count);
+                GameLog.Log("failsafeTriggered in YOs");
+            }
+            if (spawnCount != 0)
+            {
+                GameLog.Log("failsafeTriggered in Score");
+                spawnCount = 0;
+                if (scoreText != null) scoreText.text = "0";
+            }
+        }
+    }
+}
+
+/// <summary>A diagnostic listener: logs when particles of its system enter its trigger.</summary>
+public class ParticleDetection : Component
+{
+    public ParticleSystem ps;
+    protected internal override void OnActivate() => ps = GetComponent<ParticleSystem>();
+    protected internal override void OnParticleTrigger() => GameLog.Log("holyshit o shit");
+}

@@ -1,0 +1,70 @@
+namespace YoyoBounce.Round;
+
+/// <summary>
+/// The end screen: the round's score with a growing-text effect, the music and mixer put back, the
+/// "Game Over" event, the round counted for the ad manager, and the retry, store and menu buttons.
+/// </summary>
+public class Score : Component
+{
+    public static int scoreValue;
+    public TextLabel scoreText;
+    public bool highScore;
+    public float speed = 1;
+    public Animator StoreButton;
+    public Animator RetryButton;
+
+    static Score() => Engine.ResetHooks += () => scoreValue = 0;
+
+    protected internal override void OnFirstFrame()
+    {
+        scoreValue = DataHandler.instance.score;
+        scoreText?.SetNumber(scoreValue);
+        AudioManager.instance.slowMusicBool = false;
+        AudioManager.instance.ResetStemPitch();
+        AudioManager.instance.ToEndFromGame();
+        scoreText = GetComponent<TextLabel>();
+        AdManager.instance.showContinue = true;
+        AudioManager.instance.normal.TransitionTo(0.01f);
+        Analytics.CustomEvent("Game Over", new Dictionary<string, object>
+        {
+            ["Score"] = DataHandler.instance.score,
+            ["HighScore"] = DataHandler.instance.highscore,
+        });
+        AdManager.instance.deathCount += 1;
+        AdManager.instance.isContinue = false;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (scoreText == null) return;
+        if (scoreText.fontSize < 800)
+        {
+            scoreText.fontSize += speed * Time.deltaTime;
+            speed *= 1.25f;
+        }
+    }
+
+    public void store()
+    {
+        StoreButton?.SetTrigger("Pressed");
+        DataHandler.instance.pointSave();
+        Prefs.SetString("lastLoadedScene", Engine.activeSceneName);
+        Engine.LoadScene("Store");
+    }
+
+    public void Restart()
+    {
+        AudioManager.instance.StartCoroutine(AudioManager.instance.ToGameFromMenu());
+        RetryButton?.SetTrigger("Pressed");
+        DataHandler.instance.pointSave();
+        if (scoreText != null) scoreText.text = "";
+        DataHandler.instance.score = 0;
+        Engine.LoadScene("Game");
+    }
+
+    public void Menu()
+    {
+        DataHandler.instance.pointSave();
+        Engine.LoadScene("Menu");
+    }
+}

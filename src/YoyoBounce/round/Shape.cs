@@ -1,0 +1,60 @@
+namespace YoyoBounce.Round;
+
+/// <summary>
+/// The menu's two big shape buttons: a press plays the button's animation, fills the screen with the
+/// animated shape and starts the music transition; the end of the fill loads the next scene.
+/// </summary>
+public class Shape : Component
+{
+    public Animator shape;
+    public bool pressed;
+    public Animator startButton;
+    public Animator storeButton;
+    public string nextScene;
+    public Button button1;
+    public Button button2;
+    public bool buttonClicked;
+
+    protected internal override void OnFirstFrame()
+    {
+        if (button1 != null) button1.interactable = true;
+        if (button2 != null) button2.interactable = true;
+        buttonClicked = false;
+    }
+
+    public void start()
+    {
+        if (button2 != null) button2.interactable = false;
+        pressed = true;
+        startButton?.SetTrigger("Pressed");
+        nextScene = "Game";
+        AdManager.instance.isContinue = false;
+        AdManager.instance.showContinue = true;
+        shape?.SetTrigger("Fill");
+        if (!buttonClicked)
+        {
+            buttonClicked = true;
+            AudioManager.instance.StartCoroutine(AudioManager.instance.ToGameFromMenu());
+            AudioManager.instance.PlaySound("M Trans");
+        }
+    }
+
+    public void store()
+    {
+        if (button1 != null) button1.interactable = false;
+        pressed = true;
+        storeButton?.SetTrigger("Pressed");
+        Prefs.SetString("lastLoadedScene", Engine.activeSceneName);
+        nextScene = "Store";
+        shape?.SetTrigger("Fill");
+        if (!buttonClicked)
+        {
+            buttonClicked = true;
+            AudioManager.instance.ToShopFromMenu();
+            AudioManager.instance.PlaySound("M Trans");
+        }
+    }
+
+    /// <summary>Called at the end of the "Fill" animation.</summary>
+    public void NextScene() => Engine.LoadScene(nextScene);
+}
