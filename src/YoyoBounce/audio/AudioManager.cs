@@ -59,6 +59,7 @@ public partial class AudioManager : Component
     {
         Sound s = FindSound(name);
         if (s == null) return;
+        s.plays++;
         if (s.name == "Bounce")
         {
             s.source.PlayOneShot(s.source.clip);

@@ -9,4 +9,6 @@ public class Sound
     public float volume;
     public AudioSource source;
     public MixerGroup master;
+    /// <summary>How many times the manager started this sound in the run (diagnostics and tests).</summary>
+    [NonSerialized] internal int plays;
 }

@@ -44,7 +44,7 @@ public static class Engine
     {
         objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
         scenes.Clear(); Coroutines.Clear(); Time.Reset(); Input.Reset();
-        Particles.Clear(); Physics.Clear(); UI.Reset(); Camera.main = null;
+        Particles.Clear(); Physics.Clear(); Animators.all.Clear(); UI.Reset(); Camera.main = null;
         pendingScene = null; activeSceneName = ""; building = false; Paused = false; Suspended = false;
         BeforeStep = null; AfterStep = null; SceneLoaded = null;
         ResetHooks?.Invoke();

@@ -196,8 +196,9 @@ public sealed class ParticleSystem : Renderer
                 if (area == null || !area.isActiveAndEnabled) continue;
                 uint bit = 1u << t;
                 bool inside = area.Contains(p.position);
-                if (inside && (p.insideMask & bit) == 0) entered.Add(p);
+                bool entering = inside && (p.insideMask & bit) == 0;
                 p.insideMask = inside ? p.insideMask | bit : p.insideMask & ~bit;
+                if (entering) entered.Add(p);
             }
             for (int c = 0; c < colliders.Count; c++)
             {

@@ -1,52 +1,117 @@
+using System.Numerics;
+
 namespace YoyoBounce.Scenes;
 
-/// <summary>A plain end screen: the round's score and the best, and a tap starts the next round.</summary>
+/// <summary>
+/// The end screen: the round's score grows to fill the width, coins fly from it to the points, the high
+/// score (celebrated when it is new), and the retry, menu and store buttons. A banner may sit below them.
+/// </summary>
 public static class EndScene
 {
     public const string Name = "End";
 
+    // where things sit, in design pixels
+    const float ScoreY = 540, HeadlineY = 930, HighScoreY = 1030, PointsY = 1200, UnitY = 1285;
+
     public static void Build()
     {
         SceneKit.RunWide();
-        SceneKit.MainCamera();
-        var bg = SceneKit.Background(Name);
+        var (_, cam, _) = SceneKit.MainCamera();
+        var background = SceneKit.Background(Name);
+        var face = new Material("EndButtons");
+        var ink = new Material("EndButtonInk");
         var canvas = SceneKit.CanvasRoot();
-        var caption = SceneKit.Label(canvas, "Caption", 540, 520, 90, "SCORE");
-        var score = SceneKit.Label(canvas, "Score", 540, 800, 420, "0");
-        var best = SceneKit.Label(canvas, "Best", 540, 1130, 80, "");
-        var hint = SceneKit.Label(canvas, "Hint", 540, 1500, 70, "TAP TO PLAY AGAIN");
-        hint.gameObject.AddComponent<Pulse>();
-        var c = Engine.Make("EndScreen").AddComponent<PlainEndScreen>();
-        c.score = score; c.best = best; c.labels = new[] { caption, best, hint }; c.background = bg;
-    }
-}
 
-/// <summary>Shows the score and the high score; a tap (after a short pause, so a late tap does not skip it) retries.</summary>
-public class PlainEndScreen : Component
-{
-    public TextLabel score, best;
-    public TextLabel[] labels;
-    public SpriteRenderer background;
-    int frames;
+        var scoreObj = Engine.Make("Score", canvas);
+        scoreObj.transform.position = Canvas.Px(540, ScoreY);
+        var scoreLabel = scoreObj.AddComponent<TextLabel>();
+        scoreLabel.fontSize = 300;
+        scoreLabel.maxWidth = 980;
+        scoreLabel.dropShadow = true;
+        var score = scoreObj.AddComponent<Score>();
+        score.scoreText = scoreLabel;
 
-    protected internal override void OnFirstFrame()
-    {
-        var p = Palettes.Colour.PaletteChoice();
-        Camera.main.backgroundColor = p[1];
-        score.color = p[0].WithAlpha(0.68f);
-        foreach (var l in labels) l.color = p[0];
-        SceneBackground.TierThreeSwap(background);
-        SceneBackground.Tile(background);
-        score.SetNumber(DataHandler.instance.score);
-        best.text = "BEST " + DataHandler.instance.highscore;
-        AudioManager.instance.slowMusicBool = false;
-        AudioManager.instance.ResetStemPitch();
-        AdManager.instance.showContinue = true;
-        AdManager.instance.isContinue = false;
-    }
+        var caption = SceneKit.Label(canvas, "ScoreCaption", 540, 190, 64, "SCORE");
+        caption.letterSpacing = 12;
+        var headline = SceneKit.Label(canvas, "Headline", 540, HeadlineY, 68, "BEST SCORE");
+        headline.letterSpacing = 6;
+        var hsNumber = SceneKit.Label(canvas, "HighScore", 540, HighScoreY, 110, "0");
+        var yos = SceneKit.Label(canvas, "Points", 540, PointsY, 110, "0");
+        var yosLabel = SceneKit.Label(canvas, "PointsUnit", 540, UnitY, 50, "YOs");
+        yosLabel.letterSpacing = 8;
 
-    protected internal override void OnFrame()
-    {
-        if (++frames > 30 && Input.anyDown) Engine.LoadScene(GameScene.Name);
+        // the coins: they leave the score, pass the counting band and land on the points
+        var coinsObj = Engine.Make("Coins", canvas);
+        coinsObj.transform.position = Canvas.Px(540, ScoreY);
+        var coins = coinsObj.AddComponent<ParticleSystem>();
+        coins.sprite = Sprites.Coin;
+        coins.maxParticles = 400;
+        coins.emissionEnabled = false;
+        coins.rateOverTime = 0;
+        coins.looping = false;
+        coins.direction = Vector2.Normalize(new Vector2(0.55f, 1f));
+        coins.alternateMirror = true;
+        coins.spreadDegrees = 0;
+        coins.speed = new Vector2(5.5f, 5.5f);
+        coins.attractTo = Canvas.Px(540, PointsY);
+        coins.attraction = 26f;
+        coins.drag = 1.2f;
+        coins.lifetime = new Vector2(6f, 6f);
+        coins.startSize = new Vector2(0.42f, 0.42f);
+        coins.angularSpeed = 0;
+        coins.fadeOut = false;
+        coins.sortingOrder = 40;
+        coins.ui = true;
+        coins.gameObject.AddComponent<ParticleColor>();
+
+        var band = Engine.Make("CountBand", canvas);
+        band.transform.position = Canvas.Px(540, 800);
+        var bandArea = band.AddComponent<Collider>();
+        bandArea.isTrigger = true;
+        bandArea.size = new Vector2(12f, 0.6f);
+        var landing = Engine.Make("Landing", canvas);
+        landing.transform.position = Canvas.Px(540, PointsY);
+        var landArea = landing.AddComponent<Collider>();
+        landArea.size = new Vector2(2.2f, 0.55f);
+        coins.triggers.Add(bandArea);
+        coins.colliders.Add(landArea);
+
+        var transfer = coinsObj.AddComponent<ParticleSystemScore>();
+        transfer.Particles = coins; transfer.ps = coins; transfer.YOs = yos; transfer.scoreText = scoreLabel;
+
+        // the celebration of a new high score
+        var confetti = Engine.Make("Confetti", canvas).AddComponent<ParticleSystem>();
+        confetti.transform.position = Canvas.Px(540, -40);
+        confetti.sprite = Sprites.Confetti;
+        confetti.playOnAwake = false; confetti.looping = false;
+        confetti.SetBursts(new Burst(0f, 70), new Burst(0.35f, 50));
+        confetti.shapeRadius = 3.4f; confetti.direction = -Vector2.UnitY; confetti.spreadDegrees = 50;
+        confetti.speed = new Vector2(1f, 3.5f); confetti.gravity = 3.2f; confetti.drag = 0.6f;
+        confetti.lifetime = new Vector2(2.4f, 3.6f); confetti.startSize = new Vector2(0.16f, 0.26f);
+        confetti.angularSpeed = 540; confetti.secondColor = Color.white; confetti.fadeOut = true; confetti.sortingOrder = 60;
+        confetti.gameObject.AddComponent<ParticleColor>();
+        var sparkle = Engine.Make("Sparkle", canvas).AddComponent<ParticleSystem>();
+        sparkle.transform.position = Canvas.Px(540, HeadlineY);
+        sparkle.sprite = Sprites.Sparkle;
+        sparkle.playOnAwake = false; sparkle.looping = false;
+        sparkle.SetBursts(new Burst(0f, 24), new Burst(0.5f, 16), new Burst(1.0f, 12));
+        sparkle.shapeRadius = 2.6f; sparkle.speed = new Vector2(0.2f, 0.8f); sparkle.lifetime = new Vector2(0.5f, 0.9f);
+        sparkle.startSize = new Vector2(0.15f, 0.34f); sparkle.endSize = 0.1f; sparkle.angularSpeed = 200; sparkle.sortingOrder = 61;
+        sparkle.color = Color.white;
+        var hs = Engine.Make("HighScoreLabel").AddComponent<HSlabel>();
+        hs.highscoreLabel = headline; hs.HScore = hsNumber; hs.Confetti = confetti; hs.Sparkle = sparkle;
+
+        // buttons
+        var retry = SceneKit.MakeButton(canvas, "RetryButton", 540, 1480, 580, 176, "RETRY", "retry", face, ink, score.Restart, 76);
+        var menu = SceneKit.MakeButton(canvas, "MenuButton", 290, 1690, 380, 140, "MENU", "home", face, ink, score.Menu, 56);
+        var store = SceneKit.MakeButton(canvas, "StoreButton", 790, 1690, 380, 140, "STORE", "store", face, ink, score.store, 56);
+        score.RetryButton = retry.anim;
+        score.StoreButton = store.anim;
+        foreach (var b in new[] { retry.anim, menu.anim, store.anim }) { b.CaptureRest(); b.Play(Clips.SlideIn(SceneKit.BelowScreen * 0.4f, 0.55f)); }
+
+        var colours = Engine.Make("Colours").AddComponent<ColourManagerEnd>();
+        colours.Score = scoreLabel; colours.HighScoreLabel = headline; colours.HighScore = hsNumber; colours.button = face;
+        colours.buttonText = ink; colours.spriteRenderer = background; colours.HighScoreTEXT = caption; colours.Yos = yos; colours.YosLabel = yosLabel;
+        _ = cam;
     }
 }

@@ -47,17 +47,7 @@ public static class GameScene
         zone.transform.localPosition = Vector3.Zero;
         zone.AddComponent<Perfect>().perfHitboxRadius = PerfHitboxRadius;
 
-        var stringObj = Engine.Make("String");
-        var sm = stringObj.AddComponent<stringMovement>();
-        sm.otherObject = yoyoObj;
-        var cord = Engine.Make("Cord", stringObj);
-        cord.transform.localPosition = new Vector3(-0.25f, 0, 0);
-        var cordSr = cord.AddComponent<SpriteRenderer>();
-        cordSr.sprite = Sprites.String;
-        cordSr.drawMode = SpriteDrawMode.Tiled;
-        cordSr.size = new Vector2(0.07f, 20f);
-        cordSr.sortingOrder = 3;
-        cordSr.material = buttonMat;
+        SceneKit.String(yoyoObj, buttonMat);
 
         // the band
         var bandObj = Engine.Make("Target");

@@ -8,8 +8,10 @@ public static class GameScenes
 
     static readonly Dictionary<string, Action> builders = new()
     {
+        [MenuScene.Name] = MenuScene.Build,
         [GameScene.Name] = GameScene.Build,
         [EndScene.Name] = EndScene.Build,
+        [StoreScene.Name] = StoreScene.Build,
     };
 
     public static void RegisterAll()

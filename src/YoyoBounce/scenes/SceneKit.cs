@@ -113,6 +113,47 @@ public static class SceneKit
         return (go, b, anim, label);
     }
 
+    /// <summary>A round "shape" button: a disc face in the shared material with an icon.</summary>
+    public static (GameObject obj, Button button, Animator anim) MakeRoundButton(GameObject parent, string name, float x, float y, float diameter, string icon, Material face, Material ink, Action onClick)
+    {
+        var go = Engine.Make(name, parent);
+        go.transform.position = Canvas.Px(x, y);
+        var b = go.AddComponent<Button>();
+        b.size = new Vector2(Canvas.U(diameter), Canvas.U(diameter));
+        b.onClick = onClick;
+        var anim = go.AddComponent<Animator>();
+        anim.Trigger("Pressed", Clips.Press());
+        var faceObj = Engine.Make("Face", go);
+        var img = faceObj.AddComponent<Image>();
+        img.sprite = Sprites.Disc;
+        img.size = new Vector2(Canvas.U(diameter), Canvas.U(diameter));
+        img.material = face;
+        img.dropShadow = true;
+        img.sortingOrder = 20;
+        var iconObj = Engine.Make("Icon", go);
+        var ii = iconObj.AddComponent<Image>();
+        ii.sprite = Sprites.Icon(icon);
+        ii.size = new Vector2(Canvas.U(diameter * 0.46f), Canvas.U(diameter * 0.46f));
+        ii.material = ink;
+        ii.sortingOrder = 21;
+        return (go, b, anim);
+    }
+
+    /// <summary>The yo-yo's string: hangs 10 units above the yo-yo it follows (hidden for top-tier yo-yos).</summary>
+    public static void String(GameObject yoyo, Material ink, int order = 3)
+    {
+        var stringObj = Engine.Make("String");
+        stringObj.AddComponent<stringMovement>().otherObject = yoyo;
+        var cord = Engine.Make("Cord", stringObj);
+        cord.transform.localPosition = new Vector3(-0.25f, 0, 0); // the string object sits at x 0.25; the cord hangs at the yo-yo's x
+        var sr = cord.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.String;
+        sr.drawMode = SpriteDrawMode.Tiled;
+        sr.size = new Vector2(0.07f, 20f);
+        sr.sortingOrder = order;
+        sr.material = ink;
+    }
+
     /// <summary>Makes the object slide in from below when "OnScreen" goes true, and out when false; starts off screen.</summary>
     public static void SlideOnScreen(Animator anim, string param = "OnScreen")
     {

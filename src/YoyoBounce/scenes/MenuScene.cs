@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace YoyoBounce.Scenes;
+
+/// <summary>
+/// The menu: the title slams in, the equipped yo-yo hangs and spins, the points, the start and store
+/// shape buttons whose fill carries the player to the next scene, and the studio credit. The first scene
+/// of the game, so it carries the run-wide objects (its ad-manager object starts switched off).
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+
+    public static void Build()
+    {
+        SceneKit.RunWide(adManagerActive: false);
+        var adObj = FindRoot("AdManager");
+        var (_, cam, _) = SceneKit.MainCamera();
+        var background = SceneKit.Background(Name);
+        var face = new Material("MenuButtons");
+        var ink = new Material("MenuButtonInk");
+
+        var canvas = SceneKit.CanvasRoot();
+        var titleObj = Engine.Make("Title", canvas);
+        titleObj.transform.position = Canvas.Px(540, 300);
+        var title1 = SceneKit.Label(titleObj, "Yoyo", 540, 250, 210, "YOYO");
+        var title2 = SceneKit.Label(titleObj, "Bounce", 540, 420, 128, "BOUNCE");
+        title1.dropShadow = title2.dropShadow = true;
+        title2.letterSpacing = 14;
+        var slam = titleObj.AddComponent<Animator>();
+        slam.Play(Slam());
+        titleObj.AddComponent<StartAnim>();
+
+        // the equipped yo-yo, hanging on its string
+        var yoyo = Engine.Make("MenuYoyo");
+        yoyo.transform.position = Canvas.Px(540, 860);
+        var halo = Engine.Make("Halo", yoyo);
+        halo.transform.localScale = new Vector3(2.4f, 2.4f, 1);
+        var haloSr = halo.AddComponent<SpriteRenderer>();
+        haloSr.sprite = Sprites.Glow;
+        haloSr.sortingOrder = 2;
+        var outline = Engine.Make("Outline", yoyo).AddComponent<SpriteRenderer>();
+        outline.sprite = Sprites.Ring;
+        outline.sortingOrder = 4;
+        var models = Engine.Make("Spin", yoyo);
+        models.transform.localScale = new Vector3(1.6f, 1.6f, 1);
+        outline.transform.localScale = new Vector3(1.6f, 1.6f, 1);
+        SceneKit.YoyoModels(models, 5);
+        yoyo.AddComponent<MenuYoyoMotion>().spin = models.transform;
+        SceneKit.String(yoyo, ink);
+
+        // points
+        var pts = Engine.Make("Points", canvas).AddComponent<PtsLabel>();
+        pts.points = SceneKit.Label(canvas, "PointsNumber", 540, 1170, 120, "0");
+        pts.YOs = SceneKit.Label(canvas, "PointsUnit", 540, 1262, 52, "YOs");
+        pts.YOs.letterSpacing = 8;
+
+        // the shape buttons and the fill
+        var shape = Engine.Make("Shapes").AddComponent<Shape>();
+        var fillObj = Engine.Make("Fill", canvas);
+        var fillImg = fillObj.AddComponent<Image>();
+        fillImg.sprite = Sprites.Disc;
+        fillImg.size = new Vector2(Canvas.U(100), Canvas.U(100));
+        fillImg.material = face;
+        fillImg.sortingOrder = 200;
+        var fill = fillObj.AddComponent<Animator>();
+        var fillClip = Clips.Fill(46f, 0.5f).At(0.5f, shape.NextScene);
+        fill.Trigger("Fill", fillClip);
+        var hidden = new AnimClip("Hidden", 0, _ => (Vector3.Zero, new Vector3(0.001f, 0.001f, 1), 1f));
+
+        var startB = SceneKit.MakeRoundButton(canvas, "StartButton", 540, 1490, 300, "play", face, ink, null);
+        var storeB = SceneKit.MakeButton(canvas, "StoreButton", 540, 1745, 420, 136, "STORE", "store", face, ink, null, 60);
+        startB.button.onClick = () => { PlaceFill(fillObj, fill, startB.obj); shape.start(); };
+        storeB.button.onClick = () => { PlaceFill(fillObj, fill, storeB.obj); shape.store(); };
+        fillObj.transform.position = startB.obj.transform.position;
+        fill.CaptureRest();
+        fill.Snap(hidden);
+        shape.shape = fill;
+        shape.startButton = startB.anim;
+        shape.storeButton = storeB.anim;
+        shape.button1 = startB.button;
+        shape.button2 = storeB.button;
+
+        var credit = SceneKit.Label(canvas, "Credit", 540, 1872, 34, "A GAME BY THE YOYO BOUNCE STUDIO");
+        credit.letterSpacing = 4;
+
+        var menu = Engine.Make("MenuScript").AddComponent<YOYOmenuScript>();
+        menu.adManager = adObj;
+
+        var colours = Engine.Make("Colours").AddComponent<ColourManagerMenu>();
+        colours.button = face; colours.buttonText = ink; colours.cam = cam;
+        colours.YOYO = haloSr; colours.YoyoOutline = outline; colours.spriteRenderer = background;
+        colours.OrvaneStudios = credit; colours.Yos = pts.points; colours.YosLabel = pts.YOs;
+        colours.accentLabels = new[] { title1, title2 };
+    }
+
+    static void PlaceFill(GameObject fillObj, Animator fill, GameObject from)
+    {
+        fillObj.transform.position = from.transform.position;
+        fill.CaptureRest();
+    }
+
+    static GameObject FindRoot(string name)
+    {
+        GameObject found = null;
+        foreach (var go in Engine.Objects) if (go.name == name && go.transform.Parent == null && !go.isDestroyed) found = go;
+        return found;
+    }
+
+    /// <summary>The title slams in from large, with a small overshoot.</summary>
+    static AnimClip Slam() => new("Slam", 0.42f, u =>
+    {
+        float s = u < 0.55f ? 2.4f - 1.5f * Clips.EaseInCubic(u / 0.55f) : 0.9f + 0.1f * Clips.EaseOutBack((u - 0.55f) / 0.45f);
+        return (Vector3.Zero, new Vector3(s, s, 1), Math.Min(1f, u * 3f));
+    });
+}
+
+/// <summary>The menu yo-yo's idle motion: a slow spin and a gentle bob.</summary>
+public class MenuYoyoMotion : Component
+{
+    public Transform spin;
+    Vector3 rest;
+    protected internal override void OnFirstFrame() => rest = transform.localPosition;
+    protected internal override void OnFrame()
+    {
+        float t = (float)Time.time;
+        spin?.Rotate(0, 0, -90f * Time.deltaTime);
+        transform.localPosition = rest + new Vector3(0, 0.08f * MathF.Sin(t * 1.7f), 0);
+    }
+}

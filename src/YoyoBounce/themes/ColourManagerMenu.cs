@@ -1,0 +1,37 @@
+namespace YoyoBounce.Themes;
+
+/// <summary>Colours the menu on each of its first ten frames, so it also picks up tables that became ready late.</summary>
+public class ColourManagerMenu : Component
+{
+    public int counter;
+    public Material button;
+    public Camera cam;
+    public SpriteRenderer YOYO;
+    public SpriteRenderer YoyoOutline;
+    public SpriteRenderer spriteRenderer;
+    public TextLabel OrvaneStudios;
+    public TextLabel Yos, YosLabel;
+    public float ratio, height, width;
+    /// <summary>Captions and icons on the buttons, and the title: drawn in the background colour / accent.</summary>
+    public Material buttonText;
+    public TextLabel[] accentLabels = Array.Empty<TextLabel>();
+
+    protected internal override void OnFrame()
+    {
+        if (counter > 9) return;
+        SceneBackground.TierThreeSwap(spriteRenderer);
+        Color[] p = Palettes.Colour.PaletteChoice();
+        Color accent = p[0];
+        if (YoyoOutline != null) YoyoOutline.color = accent;
+        if (cam != null) cam.backgroundColor = p[1];
+        if (button != null) { button.color = accent; button.SetColor("_AmbientColor", accent); }
+        if (YOYO != null) YOYO.color = accent;
+        counter = counter + 1;
+        GameLog.Log(counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var l in new[] { OrvaneStudios, Yos, YosLabel }) if (l != null) l.color = accent;
+        foreach (var l in accentLabels) if (l != null) l.color = accent;
+        if (buttonText != null) buttonText.color = p[1];
+        height = Screen.height; width = Screen.width;
+        ratio = SceneBackground.Tile(spriteRenderer);
+    }
+}
