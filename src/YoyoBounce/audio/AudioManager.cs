@@ -30,6 +30,9 @@ public partial class AudioManager : Component
     public MixerSnapshot perfect;
     public Sound track;
 
+    /// <summary>When set, every sound the manager starts is written down here by name (tests and diagnostics).</summary>
+    internal List<string> played;
+
     /// <summary>The mixer the sources play through (made by the host; the scene's registry routes into its groups).</summary>
     public static AudioMixer mixer;
 
@@ -60,6 +63,7 @@ public partial class AudioManager : Component
         Sound s = FindSound(name);
         if (s == null) return;
         s.plays++;
+        played?.Add(name);
         if (s.name == "Bounce")
         {
             s.source.PlayOneShot(s.source.clip);

@@ -1,0 +1,210 @@
+namespace YoyoBounce.Tests.Music;
+
+/// <summary>The sound registry and the music sequencing on the audio manager.</summary>
+[Collection("GameState")]
+public class MusicTests
+{
+    static AudioManager Am => AudioManager.instance;
+    static Sound S(string name) => Am.FindSound(name);
+
+    static TestGame Open(string scene, Action before = null)
+    {
+        var g = new TestGame(scene, beforeScene: before);
+        Am.played = new List<string>();
+        return g;
+    }
+
+    static void Load(string scene)
+    {
+        Engine.LoadSceneNow(scene);
+        Am.played ??= new List<string>();
+    }
+
+    [Fact]
+    public void The_hybrid_music_starts_pairs_together_in_the_order_intro_A_A_B_A()
+    {
+        using var g = Open("Menu");
+        float total = S("MM Intro").clip.length + 3 * S("MM A").clip.length + S("MM B").clip.length + 1f;
+        g.Step((int)(total * 60));
+        var stems = Am.played.Where(n => n.StartsWith("MM ") || n.StartsWith("GM ")).ToList();
+        Assert.Equal(new[] { "MM Intro", "GM Intro", "MM A", "GM A", "MM A", "GM A", "MM B", "GM B", "MM A", "GM A" }, stems.Take(10));
+        // each pair's two stems are the same length, so volume alone decides which is heard
+        foreach (var part in new[] { "Intro", "A", "B" })
+            Assert.Equal(S("MM " + part).clip.frames, S("GM " + part).clip.frames);
+    }
+
+    [Fact]
+    public void The_shop_plays_its_intro_then_its_eight_stem_cycle_and_comes_back_to_the_first()
+    {
+        using var g = Open("Store");
+        string[] cycle = { "SM A Mel", "SM B Mel Full", "SM A Mel", "SM A No Mel", "SM A Mel", "SM B Mel No End", "SM A Solo", "SM A No Mel" };
+        float total = S("SM Intro").clip.length + cycle.Sum(n => S(n).clip.length) + 1f;
+        g.Step((int)(total * 60));
+        var stems = Am.played.Where(n => n.StartsWith("SM ")).ToList();
+        Assert.Equal(new[] { "SM Intro" }.Concat(cycle).Append("SM A Mel"), stems.Take(10));
+        Assert.Contains("G Trans", Am.played);
+        Assert.True(Am.inStore);
+    }
+
+    [Fact]
+    public void A_fade_in_at_its_target_still_raises_once_then_snaps_and_fades_started_together_end_together()
+    {
+        using var g = Open("Menu");
+        g.Step(2);
+        Am.StopAllCoroutines();
+        var a = S("MM A"); var b = S("MM B");
+        a.source.volume = 0.9f; b.source.volume = 0.0f;
+        Am.StartCoroutine(Am.FadeIn(a, 0.05f, 0.8f));
+        Am.StartCoroutine(Am.FadeIn(b, 0.05f, 0.8f));
+        Assert.Equal(0.95f, a.source.volume, 4); // raised once although above its target
+        g.Step(7);
+        // the first fade found itself at its target; every fade-in ends at its next step, snapping to its own target
+        Assert.Equal(0.8f, a.source.volume, 4);
+        Assert.Equal(0.8f, b.source.volume, 4);
+        Assert.False(Am.fadeIn);
+        Assert.Null(Am.endFadeIn);
+    }
+
+    [Fact]
+    public void A_fade_out_ends_at_or_below_zero_and_leaves_the_volume_where_it_is()
+    {
+        using var g = Open("Menu");
+        g.Step(2);
+        Am.StopAllCoroutines();
+        var a = S("GM A");
+        a.source.volume = 0.25f;
+        Am.endFadeOut = Am.StartCoroutine(Am.FadeOut(a, 0.1f));
+        g.Step(60);
+        Assert.Equal(-0.05f, a.source.volume, 4);
+        Assert.False(Am.fadeOut);
+        Assert.Null(Am.endFadeOut);
+    }
+
+    [Theory]
+    [InlineData(1, false, true)]
+    [InlineData(2, false, true)]
+    [InlineData(3, false, false)]
+    [InlineData(1, true, false)]
+    public void The_first_point_switches_to_the_game_stems_only_at_one_or_two_and_never_while_muted(int score, bool muted, bool switched)
+    {
+        using var g = Open("Game", () => { if (muted) Prefs.SetInt("mutedMusic", 1); });
+        g.Step();
+        Am.MakeSoundVolume("MM ", 0.5f);
+        Am.MakeSoundVolume("GM ", 0.2f);
+        DataHandler.instance.score = score;
+        g.Step();
+        Assert.Equal(switched, Am.checkDone);
+        Assert.Equal(switched ? Am.gameVol : 0.2f, S("GM A").source.volume, 4);
+        Assert.Equal(switched ? 0f : 0.5f, S("MM A").source.volume, 4);
+    }
+
+    [Fact]
+    public void The_countdown_slows_the_stems_down_to_a_floor_of_one_tenth()
+    {
+        using var g = Open("Game");
+        g.Step();
+        Am.slowMusicBool = true;
+        g.Step(600);
+        float p = S("MM A").source.pitch;
+        Assert.InRange(p, 0.1f - Time.deltaTime * Am.slowMusicSpeed, 0.1f);
+        Assert.Equal(p, S("GM B").source.pitch);
+        Assert.Equal(1f, S("SM A Mel").source.pitch);
+        Assert.Equal(1f, S("Bounce").source.pitch);
+    }
+
+    [Fact]
+    public void To_game_from_menu_waits_a_second_only_while_both_end_fades_are_registered()
+    {
+        using var g = Open("Menu");
+        g.Step(2);
+        Am.StopAllCoroutines();
+        Am.MakeSoundVolume("GM ", 0);
+        Am.endFadeIn = Am.StartCoroutine(Wait());
+        Am.endFadeOut = Am.StartCoroutine(Wait());
+        Am.StartCoroutine(Am.ToGameFromMenu());
+        g.Step(30);
+        Assert.Equal(0f, S("GM A").source.volume);
+        g.Step(40);
+        Assert.True(S("GM A").source.volume > 0);
+
+        Am.StopAllCoroutines();
+        Am.endFadeIn = null;
+        Am.MakeSoundVolume("GM ", 0);
+        Am.StartCoroutine(Am.ToGameFromMenu());
+        Assert.True(S("GM A").source.volume > 0); // at once
+    }
+
+    static System.Collections.IEnumerator Wait() { while (true) yield return new Wait(10); }
+
+    [Fact]
+    public void Leaving_the_store_during_the_jingle_stops_the_shop_stems_and_skips_the_fade_in()
+    {
+        using var g = Open("Store");
+        g.Step(30);
+        var host = Engine.Make("StoreHost").AddComponent<TestHost>();
+        host.StartCoroutine(Am.PlayShopBuy());
+        g.Step(30); // 0.5 s: past the dip, the jingle plays
+        Assert.Contains("Shop Buy", Am.played);
+        Engine.LoadSceneNow("End");
+        g.Step(200);
+        Assert.False(Am.inStore);
+        Assert.False(S("SM A Mel").source.isPlaying);
+        Assert.True(S("SM A Mel").source.volume <= Am.shopVol);
+        Assert.True(S("MM Intro").source.isPlaying || Am.played.Contains("MM Intro"));
+    }
+
+    [Fact]
+    public void Muting_twice_leaves_the_music_on_at_full_volume_and_saves_the_choice_at_once()
+    {
+        using var g = Open("Menu");
+        g.Step(20);
+        Am.MakeSoundVolume("MM ", 0.33f);
+        Am.ToggleMuteMusic();
+        Assert.Equal(1, Prefs.GetInt("mutedMusic"));
+        Assert.Contains("\"mutedMusic\": 1", File.ReadAllText(Path.Combine(g.Dir, "prefs.json")).Replace("\":1", "\": 1"));
+        Assert.Equal(0f, S("MM A").source.volume);
+        Assert.Equal(1f, S("Bounce").source.volume > 0 ? 1f : 0f); // effects keep their volume
+        Am.ToggleMuteMusic();
+        Assert.Equal(0, Prefs.GetInt("mutedMusic"));
+        Assert.Equal(Am.mainVol, S("MM A").source.volume);
+        Assert.Equal(Am.gameVol, S("GM A").source.volume);
+        Assert.Equal(Am.shopVol, S("SM A Mel").source.volume);
+        Assert.Equal(new[] { "Toggling Music", "MUTING", "Toggling Music", "UNMUTING" }, g.Log.Where(l => l is "Toggling Music" or "MUTING" or "UNMUTING"));
+    }
+
+    [Fact]
+    public void Families_match_their_prefix_anywhere_in_the_clip_name_and_need_the_blank()
+    {
+        using var g = Open("Menu");
+        Sound Make(string clip, string name) => new() { clip = new AudioClip(clip, new float[96]), name = name, volume = 1 };
+        var am = Engine.FindComponent<AudioManager>();
+        var mid = Make("Calm MM loop", "a"); var noBlank = Make("MMintro", "b"); var effect = Make("Bounce", "Bounce");
+        am.sounds = am.sounds.Concat(new[] { mid, noBlank, effect }).ToArray();
+        foreach (var s in new[] { mid, noBlank, effect }) { s.source = AudioManager.mixer.CreateSource(); s.source.clip = s.clip; s.source.volume = 1; }
+        am.MakeSoundVolume("MM ", 0.25f);
+        Assert.Equal(0.25f, mid.source.volume);
+        Assert.Equal(1f, noBlank.source.volume);
+        Assert.Equal(1f, effect.source.volume);
+
+        int lines = g.Log.Count;
+        am.PlaySound("bounce"); // names are exact
+        am.PlaySound("Nothing");
+        Assert.Equal(lines, g.Log.Count);
+        Assert.Null(am.FindSound("bounce"));
+    }
+
+    [Fact]
+    public void A_manager_in_a_later_scene_removes_itself_and_the_first_keeps_its_sources()
+    {
+        using var g = Open("Menu");
+        var first = Am;
+        S("Bounce").source.pitch = 1.2f;
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        Assert.Same(first, AudioManager.instance);
+        Assert.Single(Engine.FindComponents<AudioManager>());
+        Assert.Equal(1.2f, S("Bounce").source.pitch);
+    }
+}
+
+public class TestHost : Component { }
