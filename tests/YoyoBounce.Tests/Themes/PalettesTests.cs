@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace YoyoBounce.Tests.Themes;
+
+/// <summary>The palette tables and the scene colourers.</summary>
+[Collection("GameState")]
+public class PalettesTests
+{
+    static Palettes P => Palettes.Colour;
+
+    /// <summary>Equips a name the way the store does: in memory and in the current-yo-yo file, which every answer re-reads.</summary>
+    static void Equip(string name)
+    {
+        DataHandler.instance.current = name;
+        DataHandler.instance.currentSave();
+    }
+
+    static TestGame Ready(string scene = "Game")
+    {
+        var g = new TestGame(scene);
+        g.Step();
+        return g;
+    }
+
+    [Theory]
+    [InlineData("SHINOBI", 13, true)]
+    [InlineData("shinobi", 13, true)]
+    [InlineData("Bubblegum", 2, false)]
+    [InlineData("Rich", 14, true)]
+    [InlineData("Nothing like it", 1, false)]
+    [InlineData("", 1, false)]
+    public void The_equipped_name_chooses_its_palette_and_picture_without_regard_to_case(string equipped, int palette, bool picture)
+    {
+        using var g = Ready();
+        Equip(equipped);
+        var fields = new[] { P.Palette1, P.Palette2, P.Palette3, P.Palette4, P.Palette5, P.Palette6, P.Palette7, P.Palette8, P.Palette9, P.Palette10, P.Palette11, P.Palette12, P.Palette13, P.Palette14, P.Palette15 };
+        Assert.Same(fields[palette - 1], P.PaletteChoice());
+        Assert.Equal(picture, P.BackgroundChoice() != null);
+        if (equipped.Equals("shinobi", StringComparison.OrdinalIgnoreCase)) Assert.Same(P.Shinobi, P.BackgroundChoice());
+    }
+
+    [Fact]
+    public void An_unknown_name_right_after_a_match_falls_back_to_the_first_palette()
+    {
+        using var g = Ready();
+        Equip("Jam");
+        Assert.Same(P.Palette12, P.PaletteChoice());
+        Equip("Marmalade");
+        Assert.Same(P.Palette1, P.PaletteChoice());
+        Assert.Null(P.BackgroundChoice());
+    }
+
+    [Fact]
+    public void Before_the_tables_are_filled_the_answers_are_the_first_palette_and_no_picture()
+    {
+        using var g = new TestGame("Game");
+        DataHandler.instance.current = "Tasty";
+        Assert.Empty(P.ColorPalettes);
+        Assert.Same(P.Palette1, P.PaletteChoice());
+        Assert.Null(P.BackgroundChoice());
+    }
+
+    [Fact]
+    public void A_second_palettes_object_is_removed_and_the_first_keeps_fifteen_and_three_records()
+    {
+        using var g = Ready();
+        var first = P;
+        Engine.LoadSceneNow("End");
+        g.Step();
+        Assert.Same(first, Palettes.Colour);
+        Assert.Single(Engine.FindComponents<Palettes>());
+        Assert.Equal(15, first.ColorPalettes.Count);
+        Assert.Equal(new[] { "Shinobi", "Rich", "Tasty" }, first.Backgrounds.Select(b => b.name));
+    }
+
+    [Fact]
+    public void Equipping_and_saving_another_yoyo_changes_the_next_answer()
+    {
+        using var g = Ready();
+        DataHandler.instance.current = "Honey";
+        DataHandler.instance.currentSave();
+        DataHandler.instance.current = "something else in memory";
+        Assert.Same(P.Palette11, P.PaletteChoice()); // read back from the current-yo-yo file
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 1.7777778f, 19.2f)]
+    [InlineData(1440, 2960, 2.0555556f, 22.2f)]
+    [InlineData(1920, 1080, 0.5625f, 6.075f)]
+    public void The_tiled_background_is_sized_from_the_screen_ratio(int w, int h, float ratio, float height)
+    {
+        using var g = new TestGame();
+        Screen.width = w; Screen.height = h;
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        var c = TestGame.Find<ColourManagerGame>();
+        Assert.Equal(ratio, c.ratio);
+        Assert.Equal(SpriteDrawMode.Tiled, c.spriteRenderer.drawMode);
+        Assert.Equal(10.8f, c.spriteRenderer.size.X);
+        Assert.Equal(height, c.spriteRenderer.size.Y, 4);
+        Assert.Contains("RATIO = " + ratio.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Log);
+    }
+
+    [Theory]
+    [InlineData("Rich", "Game")]
+    [InlineData("Rich", "End")]
+    [InlineData("Rich", "Menu")]
+    [InlineData("Honey", "Game")]
+    [InlineData("Honey", "End")]
+    public void Top_tier_yoyos_bring_their_picture_and_others_keep_the_scene_picture(string equipped, string scene)
+    {
+        using var g = new TestGame();
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        DataHandler.instance.current = equipped;
+        DataHandler.instance.currentSave();
+        Engine.LoadSceneNow(scene);
+        g.Step(2);
+        var bg = Engine.Objects.First(o => o.name == "Background" && !o.isDestroyed).GetComponent<SpriteRenderer>();
+        if (equipped == "Rich") Assert.Same(Sprites.Tier3("Rich"), bg.sprite);
+        else Assert.Same(Sprites.SceneTile(scene), bg.sprite);
+        Assert.Equal(SpriteDrawMode.Tiled, bg.drawMode);
+    }
+
+    [Fact]
+    public void The_band_score_and_hint_are_drawn_at_068_and_particles_are_born_opaque()
+    {
+        using var g = new TestGame();
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        Palettes.Colour.Palette1[0] = new Color(0.2f, 0.4f, 0.6f, 0.5f); // whatever the palette's own alpha
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        var c = TestGame.Find<ColourManagerGame>();
+        Assert.Equal(0.68f, c.YoyoTarget.color.a);
+        Assert.Equal(0.68f, c.Score.color.a);
+        Assert.Equal(0.68f, c.Tap.color.a);
+        Assert.Equal(0.5f, c.YoyoOutline.color.a);
+        var yoyo = TestGame.Find<yoyomovement>();
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), yoyo.One.startColor);
+    }
+
+    [Fact]
+    public void The_end_screen_draws_its_score_at_068_and_its_other_labels_as_stored()
+    {
+        using var g = new TestGame();
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        Palettes.Colour.Palette1[0] = new Color(0.9f, 0.8f, 0.1f, 0.75f);
+        Engine.LoadSceneNow("End");
+        g.Step();
+        var c = TestGame.Find<ColourManagerEnd>();
+        Assert.Equal(0.68f, c.Score.color.a);
+        Assert.Equal(0.75f, c.HighScore.color.a);
+        Assert.Equal(0.75f, c.YosLabel.color.a);
+        Assert.Equal(new Color(0.9f, 0.8f, 0.1f, 0.75f), c.button.GetColor("_AmbientColor"));
+    }
+}
