@@ -21,6 +21,8 @@ public sealed class GameOptions
     public string FontPath;
     public bool Verbose;
     public bool LogFrames;
+    /// <summary>Test tool: save in a tight loop into this folder until killed.</summary>
+    public string SaveTortureDir;
 
     /// <summary>Checks the options against each other and the file system; returns what is wrong, or null.</summary>
     public string Check(string window, IEnumerable<string> screenshots)

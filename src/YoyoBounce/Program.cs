@@ -8,6 +8,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var (options, exit) = Parse(args, Console.Out, Console.Error);
+        if (options == null) return exit;
+        if (options.SaveTortureDir != null) return SaveTorture.Run(options.SaveTortureDir, (int)(options.Seed ?? Environment.ProcessId));
+        return GameRun.Run(options);
+    }
+
+    /// <summary>
+    /// Parses and checks the command line. Gives the options to run with, or none and the exit code
+    /// (0 after --help, 2 for a bad option or a bad input script, with the reason written to <paramref name="err"/>).
+    /// </summary>
+    public static (GameOptions options, int exit) Parse(string[] args, TextWriter output, TextWriter err)
+    {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for save files, prefs.json, analytics.jsonl and debug.log (default: the user's application-data folder, YoyoBounce/)", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "No window, no sound device; runs the fixed clock as fast as it can" };
         var frames = new Option<long?>("--frames") { Description = "Quit cleanly after N frames", HelpName = "N" };
@@ -35,14 +47,11 @@ public static class Program
         bool wantsHelp = args.Any(a => a is "--help" or "-h" or "-?" or "--version");
         if (parsed.Errors.Count > 0 && !wantsHelp)
         {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine("yoyobounce: " + e.Message);
-            Console.Error.WriteLine("Try '--help' for the options.");
-            return 2;
+            foreach (var e in parsed.Errors) err.WriteLine("yoyobounce: " + e.Message);
+            err.WriteLine("Try '--help' for the options.");
+            return (null, 2);
         }
-        if (wantsHelp) return parsed.Invoke();
-
-        if (parsed.GetValue(torture) is { } tortureDir)
-            return SaveTorture.Run(tortureDir, (int)(parsed.GetValue(seed) ?? Environment.ProcessId));
+        if (wantsHelp) return (null, parsed.Invoke(new InvocationConfiguration { Output = output, Error = err }));
 
         var o = new GameOptions
         {
@@ -59,13 +68,14 @@ public static class Program
             FontPath = parsed.GetValue(font),
             Verbose = parsed.GetValue(verbose),
             LogFrames = parsed.GetValue(logFrames),
+            SaveTortureDir = parsed.GetValue(torture),
         };
         string problem = o.Check(parsed.GetValue(window), parsed.GetValue(screenshot) ?? Array.Empty<string>());
         if (problem != null)
         {
-            Console.Error.WriteLine("yoyobounce: " + problem);
-            return 2;
+            err.WriteLine("yoyobounce: " + problem);
+            return (null, 2);
         }
-        return GameRun.Run(o);
+        return (o, 0);
     }
 }
