@@ -102,6 +102,25 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_fresh_run_forgets_the_animations_and_sequences_of_the_last_one()
+    {
+        int fired = 0;
+        Scene("A", () =>
+        {
+            var go = new GameObject("anim");
+            var a = go.AddComponent<Animator>();
+            a.Trigger("Go", new AnimClip("clip", 0.1f, _ => (System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, 1f)).At(0.1f, () => fired++));
+            a.SetTrigger("Go");
+        });
+        Engine.LoadSceneNow("A");
+        Engine.Reset();
+        Engine.RegisterScene("B", () => new GameObject("b"));
+        Engine.LoadSceneNow("B");
+        for (int i = 0; i < 20; i++) Engine.Step();
+        Assert.Equal(0, fired); // the old scene's animation event never runs into the new run
+    }
+
+    [Fact]
     public void Objects_are_found_by_path()
     {
         Scene("A", () =>
