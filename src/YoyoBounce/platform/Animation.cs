@@ -57,6 +57,14 @@ public sealed class Animator : Component
         restPosition = transform.localPosition; restScale = transform.localScale; restCaptured = true;
     }
 
+    /// <summary>Moves the rest position only (the fill starting from whichever button was pressed).</summary>
+    public void SetRestPosition(Vector3 localPosition)
+    {
+        if (!restCaptured) CaptureRest();
+        restPosition = localPosition;
+        transform.localPosition = localPosition;
+    }
+
     protected internal override void OnCreate()
     {
         if (!restCaptured) CaptureRest();
@@ -166,10 +174,12 @@ public static class Clips
     public static AnimClip SlideOut(Vector3 to, float duration = 0.25f) => new("SlideOut", duration, u =>
         (to * EaseInCubic(u), One, 1f));
 
-    /// <summary>"Fill": grows from nothing to cover the screen.</summary>
-    public static AnimClip Fill(float toScale, float duration = 0.5f) => new("Fill", duration, u =>
+    /// <summary>"Fill": grows from the size of the pressed button to cover the screen.</summary>
+    public static AnimClip Fill(float fromScale, float toScale, float duration = 0.5f) => new("Fill", duration, u =>
     {
-        float s = Math.Max(0.001f, toScale * EaseInCubic(Math.Min(1f, u)) + 0.001f);
+        float x = Math.Min(1f, u);
+        float e = x < 0.5f ? 4 * x * x * x : 1 - MathF.Pow(-2 * x + 2, 3) / 2;
+        float s = fromScale + (toScale - fromScale) * e;
         return (Vector3.Zero, new Vector3(s, s, 1), 1f);
     });
 

@@ -175,10 +175,11 @@ public sealed class Renderer2D : IDisposable
         SetPremultiplied(true);
         if (img.dropShadow)
         {
-            var sh = Texture(ShadowSprite ?? img.sprite, false);
-            Color shade = (img.material != null ? img.material.GetColor("_AmbientColor") : tint).Shade(0.35f).WithAlpha(0.28f);
-            var sd = new RRect(c.X, c.Y + 14 * scale * MathF.Abs(ls.Y), w * 1.1f, h * 1.32f);
-            R.DrawTexturePro(sh, new RRect(0, 0, (ShadowSprite ?? img.sprite).width, (ShadowSprite ?? img.sprite).height), sd, new Vector2(sd.Width / 2, sd.Height / 2), 0, Premul(shade, alpha));
+            // a soft drop shadow in the accent darkened: the button's own shape, a little larger and lower
+            Color shade = (img.material != null ? img.material.GetColor("_AmbientColor") : tint).Shade(0.3f).WithAlpha(0.3f);
+            float grow = 10 * scale;
+            var sd = new RRect(c.X - w / 2 - grow / 2, c.Y - h / 2 + 16 * scale * MathF.Abs(ls.Y) - grow / 4, w + grow, h + grow / 2);
+            R.DrawTexturePro(tex, new RRect(0, 0, img.sprite.width, img.sprite.height), sd, Vector2.Zero, 0, Premul(shade, alpha));
         }
         float f = Math.Clamp(img.fillAmount, 0, 1);
         var src = new RRect(0, 0, img.sprite.width * f, img.sprite.height);
@@ -186,9 +187,6 @@ public sealed class Renderer2D : IDisposable
         R.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, Premul(tint, alpha));
         QuadsDrawn += img.dropShadow ? 2 : 1;
     }
-
-    /// <summary>The soft shadow drawn under buttons (set by the game's content at start).</summary>
-    public static Sprite ShadowSprite;
 
     void DrawText(TextLabel tl, float alpha)
     {

@@ -105,6 +105,8 @@ public static class WindowHost
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
                 if (paused) renderer.DrawOverlay("PAUSED", "CLICK OR PRESS A KEY TO GO ON", Color.white);
+                if (shotIndex < shots.Count && Time.frameCount >= shots[shotIndex].frame)
+                    Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 while (shotIndex < shots.Count && Time.frameCount >= shots[shotIndex].frame)
                 {
                     var img = R.LoadImageFromScreen();

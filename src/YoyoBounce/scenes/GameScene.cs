@@ -41,7 +41,8 @@ public static class GameScene
         var outline = Engine.Make("Outline", yoyoObj).AddComponent<SpriteRenderer>();
         outline.sprite = Sprites.Ring;
         outline.sortingOrder = 4;
-        SceneKit.YoyoModels(yoyoObj, 5);
+        outline.transform.localScale = new Vector3(1.2f, 1.2f, 1);
+        SceneKit.YoyoModels(yoyoObj, 5, 1.2f);
 
         var zone = Engine.Make("PerfectZone", yoyoObj);
         zone.transform.localPosition = Vector3.Zero;
@@ -84,8 +85,10 @@ public static class GameScene
 
         // the canvas
         var canvas = SceneKit.CanvasRoot();
-        var score = SceneKit.Label(canvas, "Score", 540, 330, 260, "0");
-        var tap = SceneKit.Label(canvas, "Tap", 540, 1210, 76, "");
+        var score = SceneKit.Label(canvas, "Score", 540, 190, 230, "0");
+        score.dropShadow = true;
+        var tap = SceneKit.Label(canvas, "Tap", 540, 1470, 76, "");
+        tap.letterSpacing = 6;
         tap.gameObject.AddComponent<Pulse>();
 
         var timerObj = Engine.Make("TimerBar", canvas);

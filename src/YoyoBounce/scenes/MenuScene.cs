@@ -64,7 +64,7 @@ public static class MenuScene
         fillImg.material = face;
         fillImg.sortingOrder = 200;
         var fill = fillObj.AddComponent<Animator>();
-        var fillClip = Clips.Fill(46f, 0.5f).At(0.5f, shape.NextScene);
+        var fillClip = Clips.Fill(2.6f, 46f, 0.5f).At(0.5f, shape.NextScene);
         fill.Trigger("Fill", fillClip);
         var hidden = new AnimClip("Hidden", 0, _ => (Vector3.Zero, new Vector3(0.001f, 0.001f, 1), 1f));
 
@@ -96,8 +96,8 @@ public static class MenuScene
 
     static void PlaceFill(GameObject fillObj, Animator fill, GameObject from)
     {
-        fillObj.transform.position = from.transform.position;
-        fill.CaptureRest();
+        Vector3 at = from.transform.position;
+        fill.SetRestPosition(fillObj.transform.Parent == null ? at : fillObj.transform.Parent.InverseTransformPoint(at));
     }
 
     static GameObject FindRoot(string name)

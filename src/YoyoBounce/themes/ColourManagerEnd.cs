@@ -31,5 +31,6 @@ public class ColourManagerEnd : Component
         if (buttonText != null) buttonText.color = p[1];
         height = Screen.height; width = Screen.width;
         ratio = SceneBackground.Tile(spriteRenderer);
+        SceneBackground.Shade(spriteRenderer, p[1]);
     }
 }

@@ -30,5 +30,6 @@ public class ColourManagerGame : Component
         if (buttonText != null) buttonText.color = back;
         height = Screen.height; width = Screen.width;
         ratio = SceneBackground.Tile(spriteRenderer);
+        SceneBackground.Shade(spriteRenderer, back);
     }
 }

@@ -33,5 +33,6 @@ public class ColourManagerMenu : Component
         if (buttonText != null) buttonText.color = p[1];
         height = Screen.height; width = Screen.width;
         ratio = SceneBackground.Tile(spriteRenderer);
+        SceneBackground.Shade(spriteRenderer, p[1]);
     }
 }

@@ -12,6 +12,19 @@ public static class SceneBackground
                 spriteRenderer.sprite = Palettes.Colour.BackgroundChoice();
     }
 
+    /// <summary>
+    /// The scenes' own pictures are faint white patterns: over a light background colour they are drawn dark
+    /// instead, so the pattern always reads as a slightly different shade of the background. The top-tier
+    /// pictures bring their own colours and are drawn as they are.
+    /// </summary>
+    public static void Shade(SpriteRenderer spriteRenderer, Color background)
+    {
+        bool tier3 = false;
+        foreach (var b in Palettes.Colour.Backgrounds) if (b.BackgroundSprite != null && b.BackgroundSprite == spriteRenderer.sprite) tier3 = true;
+        float luminance = 0.2126f * background.r + 0.7152f * background.g + 0.0722f * background.b;
+        spriteRenderer.color = !tier3 && luminance > 0.55f ? new Color(0.1f, 0.05f, 0.1f, 0.9f) : Color.white;
+    }
+
     /// <summary>Tiles the picture over 10.8 world units by 10.8 x the screen's aspect ratio; logs the ratio.</summary>
     public static float Tile(SpriteRenderer spriteRenderer)
     {

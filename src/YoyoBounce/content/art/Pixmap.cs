@@ -1,0 +1,25 @@
+namespace YoyoBounce.Content;
+
+/// <summary>
+/// A picture in memory: 8-bit RGBA with straight (not premultiplied) alpha, row-major, top row first.
+/// Every picture of the game is made into one of these by our rasteriser and handed to the engine as a sprite.
+/// </summary>
+public sealed class Pixmap
+{
+    public readonly int width, height;
+    public readonly byte[] rgba;
+
+    public Pixmap(int w, int h)
+    {
+        if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "a picture needs at least one pixel");
+        width = w; height = h;
+        rgba = new byte[w * h * 4];
+    }
+
+    /// <summary>The four bytes of one pixel, r g b a.</summary>
+    public (byte r, byte g, byte b, byte a) At(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+}

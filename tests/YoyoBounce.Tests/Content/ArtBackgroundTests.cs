@@ -1,0 +1,167 @@
+namespace YoyoBounce.Tests.Content;
+
+public class ArtBackgroundTests
+{
+    public static IEnumerable<object[]> Scenes() => new[] { "Menu", "Game", "End", "Store", "AgeVeri" }.Select(s => new object[] { s });
+    public static IEnumerable<object[]> TopTier() => new[] { "Shinobi", "Rich", "Tasty" }.Select(s => new object[] { s });
+
+    /// <summary>Mean absolute difference (all four channels) between column a and column b.</summary>
+    static double ColumnDiff(Pixmap p, int a, int b)
+    {
+        double d = 0;
+        for (int y = 0; y < p.height; y++)
+            for (int c = 0; c < 4; c++)
+                d += Math.Abs(p.rgba[(y * p.width + a) * 4 + c] - p.rgba[(y * p.width + b) * 4 + c]);
+        return d / (p.height * 4);
+    }
+
+    static double RowDiff(Pixmap p, int a, int b)
+    {
+        double d = 0;
+        for (int x = 0; x < p.width; x++)
+            for (int c = 0; c < 4; c++)
+                d += Math.Abs(p.rgba[(a * p.width + x) * 4 + c] - p.rgba[(b * p.width + x) * 4 + c]);
+        return d / (p.width * 4);
+    }
+
+    /// <summary>
+    /// A picture tiles when the step from its last column round to its first is no bigger than the steps
+    /// between neighbouring columns inside it (and the same for rows).
+    /// </summary>
+    internal static void AssertTiles(Pixmap p, bool across = true, bool down = true)
+    {
+        if (across)
+        {
+            double inner = Enumerable.Range(0, p.width - 1).Max(x => ColumnDiff(p, x, x + 1));
+            double wrap = ColumnDiff(p, p.width - 1, 0);
+            Assert.True(wrap <= inner + 0.5, $"seam between the right and left edges: {wrap:0.00} against at most {inner:0.00} inside");
+        }
+        if (down)
+        {
+            double inner = Enumerable.Range(0, p.height - 1).Max(y => RowDiff(p, y, y + 1));
+            double wrap = RowDiff(p, p.height - 1, 0);
+            Assert.True(wrap <= inner + 0.5, $"seam between the bottom and top edges: {wrap:0.00} against at most {inner:0.00} inside");
+        }
+    }
+
+    [Fact]
+    public void TheSeamCheckCatchesAPictureThatDoesNotTile()
+    {
+        var ramp = new Pixmap(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                int i = (y * 64 + x) * 4;
+                ramp.rgba[i] = (byte)(x * 4); ramp.rgba[i + 1] = (byte)(y * 4); ramp.rgba[i + 3] = 255;
+            }
+        Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => AssertTiles(ramp, true, false));
+        Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => AssertTiles(ramp, false, true));
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void SceneTileRepeatsWithoutASeam(string scene)
+    {
+        foreach (int size in new[] { 128, 256 })
+        {
+            var p = BackgroundArt.SceneTile(scene, size);
+            Assert.Equal(size, p.width);
+            Assert.Equal(size, p.height);
+            AssertTiles(p);
+        }
+    }
+
+    /// <summary>
+    /// The exact form of the seam check: drawing the pattern with its origin moved must give the same picture
+    /// circularly shifted. Anything cut off at an edge instead of wrapping round shows up here.
+    /// </summary>
+    internal static void AssertShiftedCopyMatches(Pixmap original, Pixmap shifted, int sx, int sy)
+    {
+        int w = original.width, h = original.height, worst = 0, wx = 0, wy = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                for (int c = 0; c < 4; c++)
+                {
+                    int a = shifted.rgba[(y * w + x) * 4 + c], b = original.rgba[(((y + sy) % h) * w + (x + sx) % w) * 4 + c];
+                    if (Math.Abs(a - b) > worst) { worst = Math.Abs(a - b); wx = x; wy = y; }
+                }
+        Assert.True(worst <= 3, $"the shifted drawing differs by {worst} at {wx},{wy}: something does not wrap round");
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void SceneTileWrapsRoundExactly(string scene)
+    {
+        const int size = 128, shift = 67;
+        AssertShiftedCopyMatches(BackgroundArt.SceneTile(scene, size), BackgroundArt.SceneTile(scene, size, shift), shift, shift);
+    }
+
+    [Theory]
+    [MemberData(nameof(TopTier))]
+    public void TopTierPictureWrapsRoundExactly(string name)
+    {
+        const int size = 128, shift = 45;
+        AssertShiftedCopyMatches(BackgroundArt.Tier3(name, size), BackgroundArt.Tier3(name, size, shift), shift, shift);
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void SceneTileIsAFaintWhitePattern(string scene)
+    {
+        var p = BackgroundArt.SceneTile(scene, 256);
+        int max = 0, covered = 0;
+        for (int i = 0; i < p.rgba.Length; i += 4)
+        {
+            int a = p.rgba[i + 3];
+            if (a == 0) continue;
+            covered++;
+            max = Math.Max(max, a);
+            Assert.Equal(255, p.rgba[i]); Assert.Equal(255, p.rgba[i + 1]); Assert.Equal(255, p.rgba[i + 2]);
+        }
+        Assert.InRange(max, (int)(0.06 * 255), (int)(0.12 * 255) + 1);
+        // a pattern, not a wash: some of the tile is bare and some is drawn
+        Assert.InRange(covered, p.width * p.height / 40, p.width * p.height * 19 / 20);
+    }
+
+    [Fact]
+    public void EverySceneHasItsOwnMotif()
+    {
+        var tiles = new[] { "Menu", "Game", "End", "Store", "AgeVeri" }.Select(s => BackgroundArt.SceneTile(s, 128).rgba).ToList();
+        for (int i = 0; i < tiles.Count; i++)
+            for (int j = i + 1; j < tiles.Count; j++)
+                Assert.NotEqual(tiles[i], tiles[j]);
+    }
+
+    [Theory]
+    [MemberData(nameof(TopTier))]
+    public void TopTierPictureRepeatsWithoutASeamAndIsOpaque(string name)
+    {
+        var p = BackgroundArt.Tier3(name, 256);
+        AssertTiles(p);
+        for (int i = 3; i < p.rgba.Length; i += 4) Assert.Equal(255, p.rgba[i]);
+    }
+
+    [Theory]
+    [MemberData(nameof(TopTier))]
+    public void TopTierPictureSitsQuietlyBehindTheAccent(string name)
+    {
+        // on average the picture is close to the palette's background, so accent buttons and labels still stand out
+        var p = BackgroundArt.Tier3(name, 256);
+        double r = 0, g = 0, b = 0;
+        int n = p.width * p.height;
+        for (int i = 0; i < p.rgba.Length; i += 4) { r += p.rgba[i]; g += p.rgba[i + 1]; b += p.rgba[i + 2]; }
+        var mean = new Color((float)(r / n / 255), (float)(g / n / 255), (float)(b / n / 255));
+        var pal = PaletteTable.For(name);
+        double ratio = YoyoBounce.Tests.Themes.PaletteTableTests.Contrast(pal.accent, mean);
+        Assert.True(ratio >= 3.0, $"{name}: the accent against the picture's average colour is only {ratio:0.00}:1");
+    }
+
+    [Fact]
+    public void BackgroundsAreDeterministicAndUnknownNamesAreQuiet()
+    {
+        Assert.Equal(BackgroundArt.SceneTile("End", 128).rgba, BackgroundArt.SceneTile("End", 128).rgba);
+        Assert.Equal(BackgroundArt.Tier3("Tasty", 128).rgba, BackgroundArt.Tier3("Tasty", 128).rgba);
+        Assert.Equal(128, BackgroundArt.SceneTile("Nowhere", 128).width);
+        Assert.Equal(128, BackgroundArt.Tier3("Nobody", 128).width);
+    }
+}
