@@ -1,0 +1,237 @@
+namespace YoyoBounce.Content;
+
+/// <summary>One registry entry: the name the game plays it by, its clip, its starting volume, and whether it is a music stem.</summary>
+public sealed record SoundSpec(string registryName, AudioClip clip, float volume, bool isMusic);
+
+/// <summary>
+/// Every sound of the game, made at start-up by our synthesiser: the effects, then the menu ("MM "),
+/// game ("GM ") and shop ("SM ") stems. Each clip's name is its registry name.
+/// Clips are rendered in parallel, one window of a clip per work item; the result is the same on every run.
+/// </summary>
+public static class SoundBank
+{
+    /// <summary>Bump whenever a sound changes.</summary>
+    public const int ContentVersion = 1;
+
+    /// <summary>Starting volume of every music stem; the stems' samples sit at <see cref="MusicRmsDb"/> at this volume.</summary>
+    public const float MusicVolume = 0.8f;
+    /// <summary>Starting volume of every effect; the effects' samples peak at <see cref="EffectPeakDb"/> at this volume.</summary>
+    public const float EffectVolume = 0.8f;
+    /// <summary>Loudness of the music alone (RMS over both channels, dB full scale, at its volume).</summary>
+    public const float MusicRmsDb = -18f;
+    /// <summary>Peak of each effect (dB full scale, at its volume).</summary>
+    public const float EffectPeakDb = -6f;
+
+    /// <summary>No sample of a clip goes above this.</summary>
+    internal const float Ceiling = 0.97f;
+
+    /// <summary>Frames of one parallel work item.</summary>
+    internal const int WindowFrames = 96000;
+
+    static readonly string[] names =
+    {
+        "Bounce", "Bounce Shuriken", "Bounce Coin", "Bounce Munch", "G Trans", "M Trans",
+        "Intro Slam", "Misclick", "Celebration", "Shop Buy",
+        "MM Intro", "MM A", "MM B",
+        "GM Intro", "GM A", "GM B",
+        "SM Intro", "SM A Mel", "SM B Mel Full", "SM A No Mel", "SM B Mel No End", "SM A Solo",
+    };
+
+    const int FirstStem = 10;
+
+    static bool IsMusic(int clip) => clip >= FirstStem;
+
+    /// <summary>
+    /// Clips rendered together: an optional part they all share (rendered once, then copied) and each
+    /// clip's own notes on top.
+    /// </summary>
+    sealed class Group
+    {
+        public int[] clips;
+        public MusicScore shared;
+        public MusicScore[] own;
+        public int frames;
+    }
+
+    static Group One(int clip, Func<string, MusicScore> make)
+    {
+        var s = make(names[clip]);
+        return new Group { clips = new[] { clip }, own = new[] { s }, frames = s.frames };
+    }
+
+    static Group Shared(MusicScore shared, params (int clip, Func<string, MusicScore> make)[] layers)
+    {
+        var own = new MusicScore[layers.Length];
+        for (int i = 0; i < layers.Length; i++)
+        {
+            own[i] = layers[i].make(names[layers[i].clip]);
+            if (own[i].frames != shared.frames) throw new InvalidOperationException("layers of a group must be equally long");
+        }
+        return new Group { clips = layers.Select(l => l.clip).ToArray(), shared = shared, own = own, frames = shared.frames };
+    }
+
+    static readonly Func<Group>[] plan =
+    {
+        () => One(0, SoundEffects.Bounce),
+        () => One(1, SoundEffects.Shuriken),
+        () => One(2, SoundEffects.Coin),
+        () => One(3, SoundEffects.Munch),
+        () => One(4, SoundEffects.GTrans),
+        () => One(5, SoundEffects.MTrans),
+        () => One(6, SoundEffects.IntroSlam),
+        () => One(7, SoundEffects.Misclick),
+        () => One(8, SoundEffects.Celebration),
+        () => One(9, SoundEffects.ShopBuy),
+        () => One(10, n => HybridTune.Menu(n, HybridTune.Part.Intro)),
+        () => One(11, n => HybridTune.Menu(n, HybridTune.Part.A)),
+        () => One(12, n => HybridTune.Menu(n, HybridTune.Part.B)),
+        () => One(13, n => HybridTune.Game(n, HybridTune.Part.Intro)),
+        () => One(14, n => HybridTune.Game(n, HybridTune.Part.A)),
+        () => One(15, n => HybridTune.Game(n, HybridTune.Part.B)),
+        () => One(16, ShopTune.Intro),
+        () => Shared(ShopTune.ARhythm("SM A"),
+            (17, n => ShopTune.Layer(n, ShopTune.Part.AMel)),
+            (19, n => ShopTune.Layer(n, ShopTune.Part.ANoMel)),
+            (21, n => ShopTune.Layer(n, ShopTune.Part.ASolo))),
+        () => Shared(ShopTune.BShare("SM B"),
+            (18, n => ShopTune.Layer(n, ShopTune.Part.BFull)),
+            (20, n => ShopTune.Layer(n, ShopTune.Part.BNoEnd))),
+    };
+
+    /// <summary>Makes every registry entry, in registry order.</summary>
+    public static IReadOnlyList<SoundSpec> Build() => Build(WindowFrames);
+
+    sealed class Job
+    {
+        public Group group;
+        public int w0, w1;
+        public long cost;
+        public double[] sumSquares;
+        public float[] peak;
+    }
+
+    /// <summary>Builds with a chosen work-item size; the samples do not depend on it.</summary>
+    internal static IReadOnlyList<SoundSpec> Build(int windowFrames)
+    {
+        int n = names.Length;
+        var groups = new Group[plan.Length];
+        var buffers = new float[n][];
+        Job[] work = null;
+        int[] order = null;
+        var gains = new float[n];
+        int voiceCount = Enum.GetValues<Voice>().Length;
+
+        // 1. scores and buffers, and each instrument compiled on its own core while that goes on
+        void Prepare(int i)
+        {
+            if (i < plan.Length)
+            {
+                var grp = plan[i]();
+                // the windows clear their own part, on the thread that renders it
+                foreach (int c in grp.clips) buffers[c] = GC.AllocateUninitializedArray<float>(grp.frames * 2);
+                groups[i] = grp;
+            }
+            else Voices.WarmUp((Voice)(i - plan.Length));
+        }
+
+        // 1b. the render jobs, biggest first so the last to finish are small; ties in a fixed order
+        void Plan()
+        {
+            var jobs = new List<Job>();
+            int scratch = 0;
+            foreach (var grp in groups)
+            {
+                int w = IsMusic(grp.clips[0]) ? windowFrames : grp.frames;
+                for (int w0 = 0; w0 < grp.frames; w0 += w)
+                {
+                    int w1 = Math.Min(grp.frames, w0 + w);
+                    long cost = grp.shared != null ? Cost(grp.shared, w0, w1) : 0;
+                    foreach (var o in grp.own) cost += Cost(o, w0, w1);
+                    jobs.Add(new Job { group = grp, w0 = w0, w1 = w1, cost = cost, sumSquares = new double[grp.clips.Length], peak = new float[grp.clips.Length] });
+                }
+                if (grp.shared != null) scratch = Math.Max(scratch, grp.shared.longestNote);
+                foreach (var o in grp.own) scratch = Math.Max(scratch, o.longestNote);
+            }
+            work = jobs.ToArray();
+            order = new int[work.Length];
+            for (int i = 0; i < order.Length; i++) order[i] = i;
+            Array.Sort(order, (a, b) => work[b].cost != work[a].cost ? work[b].cost.CompareTo(work[a].cost) : a.CompareTo(b));
+            ScoreRenderer.scratchFrames = scratch;
+        }
+
+        // 2. render, window by window
+        void Render(int k)
+        {
+            var j = work[order[k]];
+            var grp = j.group;
+            foreach (int c in grp.clips) Array.Clear(buffers[c], 2 * j.w0, 2 * (j.w1 - j.w0));
+            if (grp.shared != null)
+            {
+                float[] first = buffers[grp.clips[0]];
+                ScoreRenderer.RenderWindow(grp.shared, first, j.w0, j.w1);
+                for (int c = 1; c < grp.clips.Length; c++)
+                    Array.Copy(first, 2 * j.w0, buffers[grp.clips[c]], 2 * j.w0, 2 * (j.w1 - j.w0));
+            }
+            for (int c = 0; c < grp.clips.Length; c++)
+            {
+                float[] buf = buffers[grp.clips[c]];
+                ScoreRenderer.RenderWindow(grp.own[c], buf, j.w0, j.w1);
+                ScoreRenderer.Measure(buf, j.w0, j.w1, out j.sumSquares[c], out j.peak[c]);
+            }
+        }
+
+        // 2b. one gain per clip, from the sums of its windows taken in clip order
+        void Levels()
+        {
+            var sums = new double[n];
+            var peaks = new float[n];
+            foreach (var j in work)
+                for (int c = 0; c < j.group.clips.Length; c++)
+                {
+                    int clip = j.group.clips[c];
+                    sums[clip] += j.sumSquares[c];
+                    peaks[clip] = Math.Max(peaks[clip], j.peak[c]);
+                }
+            for (int i = 0; i < n; i++)
+            {
+                float peak = Math.Max(peaks[i], 1e-9f);
+                float g;
+                if (IsMusic(i))
+                {
+                    double rms = Math.Sqrt(sums[i] / Math.Max(1, buffers[i].Length));
+                    g = (float)(Math.Pow(10, MusicRmsDb / 20.0) / (MusicVolume * Math.Max(rms, 1e-9)));
+                }
+                else g = (float)(Math.Pow(10, EffectPeakDb / 20.0) / EffectVolume) / peak;
+                gains[i] = Math.Min(g, Ceiling / peak);
+            }
+        }
+
+        // 3. levels into the samples
+        void Scale(int k)
+        {
+            var j = work[k];
+            foreach (int clip in j.group.clips) ScoreRenderer.Scale(buffers[clip], j.w0, j.w1, gains[clip]);
+        }
+
+        Crew.Run(
+            (plan.Length + voiceCount, Prepare, Plan),
+            (() => work.Length, Render, Levels),
+            (() => work.Length, Scale, null));
+
+        var specs = new SoundSpec[n];
+        for (int i = 0; i < n; i++)
+            specs[i] = new SoundSpec(names[i], new AudioClip(names[i], buffers[i]), IsMusic(i) ? MusicVolume : EffectVolume, IsMusic(i));
+        return specs;
+    }
+
+    static long Cost(MusicScore s, int w0, int w1)
+    {
+        long c = 0;
+        foreach (var note in s.notes)
+        {
+            if (note.start >= w1 || note.start + note.length <= w0) continue;
+            c += (long)Math.Min(note.length, w1 - note.start) * Voices.Cost(note.voice);
+        }
+        return c;
+    }
+}
