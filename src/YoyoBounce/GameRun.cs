@@ -57,6 +57,10 @@ public static class GameRun
         SoundRegistry.SetUpMixer(Audio.mixer);
         GameScene.Autoplay = o.Autoplay;
         GameScenes.RegisterAll();
+        HouseAdNetwork.Install(o.Ads);
+        // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
+        if (o.Headless) HouseAdNetwork.Installed.autoClose = true;
+        Analytics.Install();
         Engine.AfterStep += Audio.Step;
         Engine.SceneLoaded += _ => { if (Prefs.Dirty) Prefs.Save(); };
         sounds.Wait();

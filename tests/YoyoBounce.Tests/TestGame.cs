@@ -25,6 +25,13 @@ public sealed class TestGame : IDisposable
         if (scene != null) Engine.LoadSceneNow(scene);
     }
 
+    /// <summary>Stores an adult's age and consent, so the menu goes on instead of sending the player to the age gate.</summary>
+    public static void Consented()
+    {
+        Prefs.SetInt("A", 30);
+        Prefs.SetInt("Consent", 1);
+    }
+
     public IReadOnlyList<string> Log => GameLog.Lines;
     public int Count(string line) => Log.Count(l => l == line);
 
@@ -63,11 +70,39 @@ public sealed class TestGame : IDisposable
     }
 }
 
-/// <summary>An ad network that answers as the test says.</summary>
+/// <summary>An ad network that answers as the test says and records what the game asked of it, in order.</summary>
 public sealed class FakeAds : IAdNetwork
 {
-    public bool rewardedReady;
+    public bool rewardedReady, bannerReady, interstitialReady;
+    /// <summary>Rewarded videos shown.</summary>
     public int shows;
+    public int bannerShows, bannerHides, interstitialShows;
+    public readonly List<int> alignments = new();
+    public bool? consent, underAge, doNotSell, logOutput;
+    public AdEventHandler banner, interstitial, rewarded;
+    /// <summary>Every call by name ("Initialise", "SetUserConsent", ...), in the order the game made them.</summary>
+    public readonly List<string> calls = new();
+
+    public void SetUserConsent(bool value) { consent = value; calls.Add("SetUserConsent"); }
+    public void SetUnderAgeOfConsent(bool value) { underAge = value; calls.Add("SetUnderAgeOfConsent"); }
+    public void SetDoNotSell(bool value) { doNotSell = value; calls.Add("SetDoNotSell"); }
+    public void SetLogOutput(bool on) { logOutput = on; calls.Add("SetLogOutput"); }
+    public void Initialise() => calls.Add("Initialise");
+    public void RegisterEventHandlers(AdEventHandler b, AdEventHandler i, AdEventHandler r)
+    {
+        banner = b; interstitial = i; rewarded = r;
+        calls.Add("RegisterEventHandlers");
+    }
+    public bool IsBannerReady() => bannerReady;
+    public void SetBannerAlignment(int flags) { alignments.Add(flags); calls.Add("SetBannerAlignment"); }
+    public void ShowBanner() { bannerShows++; calls.Add("ShowBanner"); }
+    public void HideBanner() { bannerHides++; calls.Add("HideBanner"); }
+    public bool IsInterstitialReady() => interstitialReady;
+    public void ShowInterstitial() { interstitialShows++; calls.Add("ShowInterstitial"); }
     public bool IsRewardedVideoReady() => rewardedReady;
-    public void ShowRewardedVideo() => shows++;
+    public void ShowRewardedVideo() { shows++; calls.Add("ShowRewardedVideo"); }
+
+    /// <summary>Hands the game an event as the network would at the start of a step.</summary>
+    public void Raise(AdFormat format, AdEventKind kind, string error = "")
+        => (format switch { AdFormat.Banner => banner, AdFormat.Interstitial => interstitial, _ => rewarded })?.Invoke(kind, error);
 }

@@ -1,8 +1,11 @@
 namespace YoyoBounce.Ads;
 
 /// <summary>
-/// The game's advertising controller: privacy settings, the end-screen banner, the interstitial on every
-/// fifth end screen and the rewarded continue. One instance lives for the run.
+/// The game's advertising controller: turns the stored age and consent into the ad network's privacy
+/// settings and starts it, keeps a banner up while the end screen is open, tries an interstitial on every
+/// fifth end screen and plays the rewarded video behind the continue button. One instance lives for the run:
+/// the menu switches its object on once both answers of the age gate are stored, and every later copy
+/// removes itself so the counters of the first stay.
 /// </summary>
 public class AdManager : Component
 {
@@ -15,7 +18,12 @@ public class AdManager : Component
     public bool isContinue;
     public bool showContinue = true;
 
+    /// <summary>Bottom (32) plus horizontal centre (2): where the banner sits for the whole run.</summary>
+    public const int BannerAlignmentFlags = 34;
+
     static AdManager() => Engine.ResetHooks += () => instance = null;
+
+    static IAdNetwork Network => AdNetworks.Current;
 
     protected internal override void OnCreate()
     {
@@ -24,12 +32,147 @@ public class AdManager : Component
         DontDestroyOnLoad(gameObject);
     }
 
+    protected internal override void OnFirstFrame()
+    {
+        if (instance != this) return;
+        bannerFirstTime = true;
+        GenerateInitSettings();
+        var net = Network;
+        if (net == null) return;
+        net.Initialise();
+        net.RegisterEventHandlers(OnBannerAdEvent, OnInterstitialAdEvent, OnVideoAdEvent);
+    }
+
+    /// <summary>The privacy flags from the age gate's answers (missing keys read as 0: no consent, under age).</summary>
+    public void GenerateInitSettings()
+    {
+        int age = Prefs.GetInt("A", 0);
+        int consent = Prefs.GetInt("Consent", 0);
+        var net = Network;
+        net?.SetLogOutput(true);
+        bool userConsent = age > 15 && consent == 1;
+        net?.SetUserConsent(userConsent);
+        bool underAge = age < 14;
+        net?.SetUnderAgeOfConsent(underAge);
+        net?.SetDoNotSell(false);
+        GameLog.Log(userConsent ? "GDPR: True" : "GDPR: False");
+        GameLog.Log(underAge ? "COPPA: True" : "COPPA: False");
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (Engine.activeSceneName == "End")
+        {
+            if (!shownBanner)
+            {
+                ShowBannerAd();
+                shownBanner = true; // one attempt per visit, ready or not
+            }
+            if (deathCount == deathCountAd)
+            {
+                deathCount = 0;
+                ShowInterstitialAd();
+            }
+        }
+        else if (shownBanner)
+        {
+            HideBannerAd();
+            shownBanner = false;
+        }
+    }
+
     /// <summary>Whether the ad network has a rewarded video ready to show now.</summary>
-    public static bool RewardedVideoReady() => AdNetworks.Current?.IsRewardedVideoReady() ?? false;
+    public static bool RewardedVideoReady() => Network?.IsRewardedVideoReady() ?? false;
+
+    public void ShowBannerAd()
+    {
+        var net = Network;
+        if (net == null || !net.IsBannerReady())
+        {
+            GameLog.Log("Banner ad has not been cached.");
+            return;
+        }
+        if (bannerFirstTime)
+        {
+            bannerFirstTime = false;
+            net.SetBannerAlignment(BannerAlignmentFlags);
+        }
+        net.ShowBanner();
+    }
+
+    public void HideBannerAd() => Network?.HideBanner();
+
+    public void ShowInterstitialAd()
+    {
+        var net = Network;
+        if (net != null && net.IsInterstitialReady()) net.ShowInterstitial();
+        else GameLog.Log("[Kestro Ads] Interstitial ad has not been cached.");
+    }
 
     public void ShowVideoAd()
     {
-        if (AdNetworks.Current != null && AdNetworks.Current.IsRewardedVideoReady()) AdNetworks.Current.ShowRewardedVideo();
+        var net = Network;
+        if (net != null && net.IsRewardedVideoReady()) net.ShowRewardedVideo();
         else GameLog.Log("[Kestro Ads] Reward video ad has not been cached.");
+    }
+
+    static void FirstLine(string prefix, AdEventKind adEvent, string error)
+        => GameLog.Log(prefix + AdEventNames.Of(adEvent) + "\n" + error);
+
+    public void OnBannerAdEvent(AdEventKind adEvent, string error)
+    {
+        FirstLine("[Kestro Ads] BannerdDelegate:", adEvent, error);
+        switch (adEvent)
+        {
+            case AdEventKind.Closed: GameLog.Log("Banner advertising has been closed."); break;
+            case AdEventKind.Clicked: GameLog.Log("Banner advertising has been clicked."); break;
+            case AdEventKind.Shown: GameLog.Log("Banner advertising has been shown."); break;
+            case AdEventKind.ShowFailed: GameLog.Log("Banner advertising show failed, the error message:" + error); break;
+        }
+    }
+
+    public void OnInterstitialAdEvent(AdEventKind adEvent, string error)
+    {
+        FirstLine("[Kestro Ads] InterstitialAdDelegate:", adEvent, error);
+        switch (adEvent)
+        {
+            case AdEventKind.Closed: GameLog.Log("Interstital advertising has been closed."); break;
+            case AdEventKind.Clicked: GameLog.Log("Interstital advertising has been clicked."); break;
+            case AdEventKind.Shown: GameLog.Log("Interstital advertising has been shown."); break;
+            case AdEventKind.ShowFailed: GameLog.Log("Interstital advertising show failed, the error message:" + error); break;
+        }
+    }
+
+    public void OnVideoAdEvent(AdEventKind adEvent, string error)
+    {
+        FirstLine("[Kestro Ads] RewardVideoDelegate:", adEvent, error);
+        switch (adEvent)
+        {
+            case AdEventKind.Closed: GameLog.Log("[Kestro Ads] Reward video advertising has been closed."); break;
+            case AdEventKind.Finished: GrantContinue(); break;
+            case AdEventKind.Clicked: GameLog.Log("Reward video advertising has been clicked."); break;
+            case AdEventKind.Shown: GameLog.Log("Reward video advertising has shown successful."); break;
+            case AdEventKind.ShowFailed: GameLog.Log("Reward video advertising show failed, the error message:" + error); break;
+        }
+    }
+
+    /// <summary>A rewarded video watched to the end: the round is loaded again and goes on with its score.</summary>
+    void GrantContinue()
+    {
+        GameLog.Log("Reward video advertising has been played finish, give rewards to the player.");
+        isContinue = true;
+        showContinue = false;
+        Engine.LoadScene("Game");
+        var am = AudioManager.instance;
+        if (am == null) return;
+        am.slowMusicBool = false;
+        // the countdown slowed the menu and game stems; they play at their own speed again
+        foreach (var s in am.sounds)
+        {
+            var clip = s?.source?.clip;
+            if (clip == null) continue;
+            if (clip.name.Contains("MM ", StringComparison.Ordinal) || clip.name.Contains("GM ", StringComparison.Ordinal))
+                s.source.pitch = 1;
+        }
     }
 }

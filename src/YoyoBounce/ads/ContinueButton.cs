@@ -8,6 +8,6 @@ public class ContinueButton : Component
     public void ShowAd()
     {
         button?.SetTrigger("Pressed");
-        AdManager.instance.ShowVideoAd();
+        AdManager.instance?.ShowVideoAd();
     }
 }

@@ -45,7 +45,7 @@ public static class Engine
         objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
         scenes.Clear(); Coroutines.Clear(); Time.Reset(); Input.Reset();
         Particles.Clear(); Physics.Clear(); Animators.all.Clear(); UI.Reset(); Camera.main = null;
-        pendingScene = null; activeSceneName = ""; building = false; Paused = false; Suspended = false;
+        pendingScene = null; activeSceneName = ""; building = false; Paused = false; Suspended = false; SuspendedFrames = 0;
         BeforeStep = null; AfterStep = null; SceneLoaded = null;
         ResetHooks?.Invoke();
     }
@@ -204,6 +204,9 @@ public static class Engine
 
     /// <summary>Frames stepped while suspended (they do not advance the game clock).</summary>
     public static long SuspendedFrames { get; private set; }
+
+    /// <summary>Every frame the host has stepped, held ones included: what --frames, scripts and screenshots count.</summary>
+    public static long HostFrame => Time.frameCount + SuspendedFrames;
 
     internal static GameObject FindByPath(string path)
     {

@@ -7,9 +7,9 @@ public static class HeadlessHost
     {
         Screen.width = 1080; Screen.height = 1920;
         long limit = frames ?? long.MaxValue;
-        while (Time.frameCount < limit)
+        while (Engine.HostFrame < limit)
         {
-            script?.Apply(Time.frameCount);
+            script?.Apply(Engine.HostFrame);
             Engine.Step();
         }
     }

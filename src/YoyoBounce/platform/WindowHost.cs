@@ -94,20 +94,20 @@ public static class WindowHost
                     for (int i = 0; i < steps; i++)
                     {
                         Feed(pending);
-                        cfg.Script?.Apply(Time.frameCount);
+                        cfg.Script?.Apply(Engine.HostFrame);
                         Engine.Step();
                         if (!cfg.Uncapped) acc -= step;
-                        if (cfg.Frames.HasValue && Time.frameCount >= cfg.Frames.Value) { quit = true; break; }
-                        if (shotIndex < shots.Count && Time.frameCount >= shots[shotIndex].frame) break;
+                        if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; break; }
+                        if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame) break;
                     }
                 }
 
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
                 if (paused) renderer.DrawOverlay("PAUSED", "CLICK OR PRESS A KEY TO GO ON", Color.white);
-                if (shotIndex < shots.Count && Time.frameCount >= shots[shotIndex].frame)
+                if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
-                while (shotIndex < shots.Count && Time.frameCount >= shots[shotIndex].frame)
+                while (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
                 {
                     var img = R.LoadImageFromScreen();
                     string path = Path.GetFullPath(shots[shotIndex].path);

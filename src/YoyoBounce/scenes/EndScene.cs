@@ -28,7 +28,7 @@ public static class EndScene
         scoreLabel.fontSize = 300;
         scoreLabel.maxWidth = 980;
         scoreLabel.dropShadow = true;
-        var score = scoreObj.AddComponent<Score>();
+        var score = scoreObj.AddComponent<YoyoBounce.Round.Score>();
         score.scoreText = scoreLabel;
 
         var caption = SceneKit.Label(canvas, "ScoreCaption", 540, 190, 64, "SCORE");
@@ -102,9 +102,10 @@ public static class EndScene
         hs.highscoreLabel = headline; hs.HScore = hsNumber; hs.Confetti = confetti; hs.Sparkle = sparkle;
 
         // buttons
-        var retry = SceneKit.MakeButton(canvas, "RetryButton", 540, 1480, 580, 176, "RETRY", "retry", face, ink, score.Restart, 76);
-        var menu = SceneKit.MakeButton(canvas, "MenuButton", 290, 1690, 380, 140, "MENU", "home", face, ink, score.Menu, 56);
-        var store = SceneKit.MakeButton(canvas, "StoreButton", 790, 1690, 380, 140, "STORE", "store", face, ink, score.store, 56);
+        // the bottom 200 pixels are kept free for the banner
+        var retry = SceneKit.MakeButton(canvas, "RetryButton", 540, 1420, 580, 170, "RETRY", "retry", face, ink, score.Restart, 76);
+        var menu = SceneKit.MakeButton(canvas, "MenuButton", 290, 1615, 380, 136, "MENU", "home", face, ink, score.Menu, 56);
+        var store = SceneKit.MakeButton(canvas, "StoreButton", 790, 1615, 380, 136, "STORE", "store", face, ink, score.store, 56);
         score.RetryButton = retry.anim;
         score.StoreButton = store.anim;
         foreach (var b in new[] { retry.anim, menu.anim, store.anim }) { b.CaptureRest(); b.Play(Clips.SlideIn(SceneKit.BelowScreen * 0.4f, 0.55f)); }

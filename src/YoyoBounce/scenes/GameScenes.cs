@@ -11,6 +11,7 @@ public static class GameScenes
         [MenuScene.Name] = MenuScene.Build,
         [GameScene.Name] = GameScene.Build,
         [EndScene.Name] = EndScene.Build,
+        [AgeVeriScene.Name] = AgeVeriScene.Build,
         [StoreScene.Name] = StoreScene.Build,
     };
 

@@ -192,7 +192,7 @@ public class MenuTests
     [Fact]
     public void Pressing_start_twice_plays_the_transition_once_and_the_fill_loads_the_round()
     {
-        using var g = new TestGame("Menu");
+        using var g = new TestGame("Menu", beforeScene: TestGame.Consented);
         g.Step();
         AdManager.instance.isContinue = true;
         AdManager.instance.showContinue = false;
@@ -209,7 +209,7 @@ public class MenuTests
     [Fact]
     public void The_store_button_remembers_the_menu_and_locks_the_start_button()
     {
-        using var g = new TestGame("Menu");
+        using var g = new TestGame("Menu", beforeScene: TestGame.Consented);
         g.Step();
         Shapes.store();
         Assert.Equal("Menu", Prefs.GetString("lastLoadedScene"));
@@ -220,7 +220,7 @@ public class MenuTests
     [Fact]
     public void A_click_on_the_start_button_goes_through_the_real_button()
     {
-        using var g = new TestGame("Menu");
+        using var g = new TestGame("Menu", beforeScene: TestGame.Consented);
         g.Step();
         Input.PointerPress(new Vector2(540, 1490));
         Input.PointerRelease(new Vector2(540, 1490));
@@ -232,9 +232,9 @@ public class MenuTests
     [Fact]
     public void The_menu_colours_ten_frames_each_followed_by_a_ratio_line()
     {
-        using var g = new TestGame("Menu");
+        using var g = new TestGame("Menu", beforeScene: TestGame.Consented);
         g.Step(30);
-        var lines = g.Log.SkipWhile(l => l != "1").Where(l => l != "play one shot" && !l.StartsWith("Play Intro")).ToList();
+        var lines = g.Log.Where(l => l.StartsWith("RATIO = ") || (l.Length <= 2 && l.All(char.IsDigit))).ToList();
         for (int i = 0; i < 10; i++)
         {
             Assert.Equal((i + 1).ToString(), lines[2 * i]);
@@ -254,7 +254,7 @@ public class LabelAndStringTests
     [InlineData(2, "2", "YOs")]
     public void The_points_label_reads_YO_only_for_one(int points, string number, string unit)
     {
-        using var g = new TestGame("Menu");
+        using var g = new TestGame("Menu", beforeScene: TestGame.Consented);
         DataHandler.instance.points = points;
         DataHandler.instance.pointSave();
         g.Step();
@@ -266,7 +266,7 @@ public class LabelAndStringTests
     [Fact]
     public void Without_a_points_file_the_label_shows_the_balance_in_memory()
     {
-        using var g = new TestGame("Menu");
+        using var g = new TestGame("Menu", beforeScene: TestGame.Consented);
         DataHandler.instance.points = 77;
         g.Step();
         Assert.Equal("77", TestGame.Find<PtsLabel>().points.text);

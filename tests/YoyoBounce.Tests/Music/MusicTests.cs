@@ -9,7 +9,7 @@ public class MusicTests
 
     static TestGame Open(string scene, Action before = null)
     {
-        var g = new TestGame(scene, beforeScene: before);
+        var g = new TestGame(scene, beforeScene: () => { TestGame.Consented(); before?.Invoke(); });
         Am.played = new List<string>();
         return g;
     }

@@ -109,7 +109,7 @@ public class PalettesTests
     [InlineData("Honey", "End")]
     public void Top_tier_yoyos_bring_their_picture_and_others_keep_the_scene_picture(string equipped, string scene)
     {
-        using var g = new TestGame();
+        using var g = new TestGame(beforeScene: TestGame.Consented);
         Engine.LoadSceneNow("Game");
         g.Step();
         DataHandler.instance.current = equipped;

@@ -1,0 +1,62 @@
+namespace YoyoBounce.Ads;
+
+/// <summary>
+/// The age gate's confirm key and consent pop-up. The age is stored under "A" on confirming; players under
+/// 16 are not asked and count as declining; everyone else answers the pop-up, which stores "Consent"
+/// (1 agreed, 0 declined). Then the gate hands over to the menu.
+/// </summary>
+public class ConfirmScript : Component
+{
+    public const int AgeOfConsent = 16;
+
+    /// <summary>The entry display, found on the first frame at "Canvas/Input".</summary>
+    public TextLabel input;
+    /// <summary>The dimming layer behind the pop-up.</summary>
+    public GameObject fade;
+    /// <summary>The consent question with its two answers.</summary>
+    public GameObject popUp;
+    /// <summary>The age last confirmed.</summary>
+    public int age;
+
+    public static TextLabel FindInput() => GameObject.Find("Canvas/Input")?.GetComponent<TextLabel>();
+
+    protected internal override void OnFirstFrame() => input = FindInput() ?? input;
+
+    public void Confirm()
+    {
+        if (input == null || input.text == "") return;
+        // the display holds only up to three digits, so this always reads
+        if (!int.TryParse(input.text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out age)) return;
+        Prefs.SetInt("A", age);
+        if (age < AgeOfConsent)
+        {
+            NotConsent();
+            return;
+        }
+        popUp?.SetActive(true);
+        fade?.SetActive(true);
+    }
+
+    public void Consent()
+    {
+        Prefs.SetInt("Consent", 1);
+        ToMenu();
+    }
+
+    public void NotConsent()
+    {
+        Prefs.SetInt("Consent", 0);
+        ToMenu();
+    }
+
+    public void ToMenu()
+    {
+        var am = AudioManager.instance;
+        if (am != null)
+        {
+            am.HybridMusicStart();
+            am.ToEndFromGame();
+        }
+        Engine.LoadScene("Menu");
+    }
+}

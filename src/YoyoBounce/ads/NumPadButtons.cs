@@ -1,0 +1,28 @@
+namespace YoyoBounce.Ads;
+
+/// <summary>One key of the age gate's number pad: types its digit into the entry display (at most three digits).
+/// The erase key uses the same component.</summary>
+public class NumPadButtons : Component
+{
+    public const int MaxDigits = 3;
+
+    /// <summary>The digit this key types.</summary>
+    public int num;
+    /// <summary>The entry display, found on the first frame at "Canvas/Input".</summary>
+    public TextLabel input;
+
+    protected internal override void OnFirstFrame() => input = ConfirmScript.FindInput() ?? input;
+
+    public void Press()
+    {
+        if (input != null && input.text.Length <= MaxDigits - 1) input.text += NumberText.Of(num);
+        // a key that is refused still clicks
+        AudioManager.instance?.PlaySound("Bounce");
+    }
+
+    public void Erase()
+    {
+        if (input != null && input.text.Length > 0) input.text = input.text[..^1];
+        AudioManager.instance?.PlaySound("Bounce");
+    }
+}

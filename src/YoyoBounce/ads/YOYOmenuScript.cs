@@ -1,0 +1,25 @@
+namespace YoyoBounce.Ads;
+
+/// <summary>
+/// The menu's consent check: a player with a stored age and consent answer goes on and the ad manager is
+/// switched on; anyone else is sent to the age gate first.
+/// </summary>
+public class YOYOmenuScript : Component
+{
+    /// <summary>The menu's ad-manager object (switched off in the scene until both answers exist).</summary>
+    public GameObject adManager;
+
+    protected internal override void OnFirstFrame()
+    {
+        if (CheckPlayerPrefs())
+        {
+            adManager?.SetActive(true);
+            return;
+        }
+        AudioManager.instance?.StopAllCoroutines();
+        Engine.LoadScene("AgeVeri");
+    }
+
+    /// <summary>Both answers of the age gate are stored.</summary>
+    public bool CheckPlayerPrefs() => Prefs.HasKey("A") && Prefs.HasKey("Consent");
+}

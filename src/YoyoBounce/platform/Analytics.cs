@@ -1,0 +1,113 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
+namespace YoyoBounce.Platform;
+
+/// <summary>An analytics service: custom events with a name and named values. The game ignores the outcome.</summary>
+public interface IAnalytics
+{
+    void CustomEvent(string name, IDictionary<string, object> values);
+}
+
+/// <summary>The one place the game sends its analytics events ("Game Over", "Bought Yoyo", "Current Yoyo").</summary>
+public static class Analytics
+{
+    /// <summary>The service in use; with none, events go nowhere.</summary>
+    public static IAnalytics Current;
+
+    /// <summary>Sends an event to the current service. Never throws.</summary>
+    public static void CustomEvent(string name, IDictionary<string, object> values)
+    {
+        var service = Current;
+        if (service == null || name == null) return;
+        try { service.CustomEvent(name, values); }
+        catch (Exception e) { GameLog.Warning("Analytics event \"" + name + "\" was not recorded: " + e.Message); }
+    }
+
+    /// <summary>Makes the embedded service current: events are appended to analytics.jsonl in the data folder.</summary>
+    public static void Install() => Current = new AnalyticsFile();
+}
+
+/// <summary>
+/// The embedded analytics service: appends one JSON object per line to analytics.jsonl in the data folder,
+/// <c>{"time":"2026-12-23T10:00:00Z","event":"Game Over","values":{"Score":12,"HighScore":12}}</c>.
+/// The file is opened only for the duration of one event. Nothing leaves the machine.
+/// </summary>
+public sealed class AnalyticsFile : IAnalytics
+{
+    public const string FileName = "analytics.jsonl";
+
+    /// <summary>The clock the events are stamped with (tests set their own).</summary>
+    public Func<DateTime> utcNow = static () => DateTime.UtcNow;
+    /// <summary>The folder the file lives in; null means the data folder of the moment.</summary>
+    public string folder;
+
+    readonly ArrayBufferWriter<byte> buffer = new(256);
+    bool warned;
+
+    public string FilePath => Path.Combine(folder ?? DataFolder.Path, FileName);
+
+    public void CustomEvent(string name, IDictionary<string, object> values)
+    {
+        buffer.Clear();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", utcNow().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("event", name);
+            w.WriteStartObject("values");
+            if (values != null)
+                foreach (var (key, value) in values)
+                {
+                    if (key == null) continue;
+                    w.WritePropertyName(key);
+                    WriteValue(w, value);
+                }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        try
+        {
+            string path = FilePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path));
+            using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            fs.Write(buffer.WrittenSpan);
+            fs.WriteByte((byte)'\n');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // analytics never stops the game; say so once per run
+            if (!warned) GameLog.Warning("Could not write " + FileName + ": " + e.Message);
+            warned = true;
+        }
+    }
+
+    static void WriteValue(Utf8JsonWriter w, object value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case short sh: w.WriteNumberValue(sh); break;
+            case byte by: w.WriteNumberValue(by); break;
+            case uint ui: w.WriteNumberValue(ui); break;
+            case ulong ul: w.WriteNumberValue(ul); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case decimal m: w.WriteNumberValue(m); break;
+            case float or double: w.WriteNullValue(); break; // JSON has no NaN or infinity
+            default: w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+        }
+    }
+}
+
+/// <summary>An analytics service that only keeps the events in memory (tests and tools).</summary>
+public sealed class AnalyticsRecorder : IAnalytics
+{
+    public readonly List<(string name, IDictionary<string, object> values)> Sent = new();
+    public void CustomEvent(string name, IDictionary<string, object> values) => Sent.Add((name, values == null ? null : new Dictionary<string, object>(values)));
+}

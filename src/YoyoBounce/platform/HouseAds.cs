@@ -1,0 +1,379 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace YoyoBounce.Platform;
+
+/// <summary>The three ad formats.</summary>
+public enum AdFormat { Banner, Interstitial, RewardedVideo }
+
+/// <summary>
+/// Our embedded house-ad network: it advertises the game's own yo-yos, so nothing leaves the machine.
+/// After <see cref="Initialise"/> each format "loads" after the settings' delay (finding an ad at the fill
+/// rate, asking again after the retry delay when it found none) and the full-screen formats load again
+/// after every show. Its ads are real overlays in the window (see <see cref="HouseAdOverlay"/>); while a
+/// full-screen ad is up the engine is suspended, so the game's logic, sequences and sound wait and taps
+/// reach only the ad. Its events are queued and handed to the game at the start of the next step.
+/// <para>Modes: "normal" simulates loading; "ready" has every ad ready at once (and again right after a
+/// show); "none" never has an ad.</para>
+/// <para>Without the player's consent, with the under-age tag or with do-not-sell, ads are marked
+/// non-personalised and the network keeps no identifier (an earlier one is deleted).</para>
+/// </summary>
+public sealed class HouseAdNetwork : IAdNetwork
+{
+    public enum Mode { Normal, Ready, None }
+
+    /// <summary>The file that holds the identifier of a consenting player (and where their ad rotation is).</summary>
+    public const string IdentifierFile = "house-ads.json";
+
+    /// <summary>The network the start-up installed (null before).</summary>
+    public static HouseAdNetwork Installed { get; private set; }
+
+    /// <summary>Sets up the house network for this run: reads its settings, makes it <see cref="AdNetworks.Current"/>
+    /// and hooks it to the start of every step. <paramref name="mode"/> is "normal", "ready" or "none".</summary>
+    public static void Install(string mode) => Install(mode, null);
+
+    /// <summary>As <see cref="Install(string)"/>, with the settings given (null: read them from the files).</summary>
+    public static HouseAdNetwork Install(string mode, HouseAdSettings settings)
+    {
+        if (settings == null)
+        {
+            settings = HouseAdSettings.Load(out string warning);
+            if (warning != null) GameLog.Warning(warning);
+        }
+        var net = new HouseAdNetwork(settings, ParseMode(mode));
+        if (Installed != null) Engine.BeforeStep -= Installed.Tick;
+        Engine.BeforeStep += net.Tick;
+        Installed = net;
+        AdNetworks.Current = net;
+        return net;
+    }
+
+    public static Mode ParseMode(string mode)
+    {
+        switch (mode)
+        {
+            case null: case "normal": return Mode.Normal;
+            case "ready": return Mode.Ready;
+            case "none": return Mode.None;
+        }
+        GameLog.Warning("Unknown ad mode \"" + mode + "\"; using normal");
+        return Mode.Normal;
+    }
+
+    sealed class Slot
+    {
+        public readonly AdFormat format;
+        public bool ready, loading, offered;
+        public long loadDoneAt, retryAt = -1;
+        public Slot(AdFormat f) => format = f;
+    }
+
+    readonly struct Pending
+    {
+        public readonly AdFormat format;
+        public readonly AdEventKind kind;
+        public readonly string error;
+        public Pending(AdFormat f, AdEventKind k, string e) { format = f; kind = k; error = e ?? ""; }
+    }
+
+    public readonly HouseAdSettings settings;
+    public readonly Mode mode;
+    readonly Slot[] slots = { new(AdFormat.Banner), new(AdFormat.Interstitial), new(AdFormat.RewardedVideo) };
+    List<Pending> queue = new(16), delivering = new(16);
+    readonly Random random;
+    readonly HouseAdOverlay overlay;
+    AdEventHandler onBanner, onInterstitial, onRewarded;
+    bool consent, underAge, doNotSell, logOutput;
+    int rotation;
+
+    /// <summary>Steps since the network was made (its own clock: it runs on while the game is suspended).</summary>
+    public long step { get; private set; }
+    public bool initialised { get; private set; }
+    /// <summary>The identifier of a consenting player, or null.</summary>
+    public string Identifier { get; private set; }
+    public int bannerAlignment { get; private set; } = (int)BannerAlignment.BottomCenter;
+    public bool bannerUp { get; private set; }
+
+    /// <summary>
+    /// Nobody is at the screen (a headless run): a full-screen ad closes itself as soon as it may, the
+    /// interstitial after its close delay and the rewarded video once watched to the end (so it earns the reward).
+    /// </summary>
+    public bool autoClose;
+
+    // the full-screen ad on screen, if any
+    public AdFormat? fullScreen { get; private set; }
+    long fullScreenShownAt;
+    public bool rewardEarned { get; private set; }
+    bool suspendedByUs;
+
+    public HouseAdNetwork(HouseAdSettings settings, Mode mode, int seed = 20251)
+    {
+        this.settings = settings ?? new HouseAdSettings();
+        this.mode = mode;
+        random = new Random(seed);
+        overlay = new HouseAdOverlay(this);
+    }
+
+    /// <summary>Ads may be picked for this player: they consented, are not under age and did not opt out of selling.</summary>
+    public bool Personalised => consent && !underAge && !doNotSell;
+
+    static long Steps(double seconds) => (long)Math.Round(seconds * Time.StepsPerSecond);
+    public long rewardedLengthSteps => Math.Max(1, Steps(settings.rewardedLengthSeconds));
+    public long closeDelaySteps => Steps(settings.interstitialCloseDelaySeconds);
+    /// <summary>Steps the full-screen ad has been up.</summary>
+    public long fullScreenElapsed => fullScreen == null ? 0 : step - fullScreenShownAt;
+    /// <summary>The full-screen ad's close button works now.</summary>
+    public bool canClose => fullScreen == AdFormat.RewardedVideo || fullScreenElapsed >= closeDelaySteps;
+    /// <summary>Share of the rewarded video played, 0 to 1.</summary>
+    public float videoProgress => fullScreen != AdFormat.RewardedVideo ? 0 : Math.Min(1f, fullScreenElapsed / (float)rewardedLengthSteps);
+
+    // ---- privacy and start ----
+
+    public void SetUserConsent(bool value) { consent = value; ApplyPrivacy(); }
+    public void SetUnderAgeOfConsent(bool value) { underAge = value; ApplyPrivacy(); }
+    public void SetDoNotSell(bool value) { doNotSell = value; ApplyPrivacy(); }
+    public void SetLogOutput(bool on) => logOutput = on;
+
+    public void Initialise()
+    {
+        if (initialised) return;
+        initialised = true;
+        ApplyPrivacy();
+        if (logOutput)
+            GameLog.Log("[House Ads] Started: app key " + (settings.appKey.Length > 0 ? settings.appKey : "(none)") + ", " + ModeName + " mode, "
+                        + (Personalised ? "personalised" : "non-personalised") + " ads");
+        foreach (var s in slots) StartLoad(s);
+    }
+
+    string ModeName => mode switch { Mode.Ready => "ready", Mode.None => "none", _ => "normal" };
+
+    public void RegisterEventHandlers(AdEventHandler banner, AdEventHandler interstitial, AdEventHandler rewardedVideo)
+    {
+        onBanner = banner; onInterstitial = interstitial; onRewarded = rewardedVideo;
+    }
+
+    void ApplyPrivacy()
+    {
+        if (!initialised) return;
+        if (Personalised)
+        {
+            if (Identifier == null) LoadIdentifier();
+        }
+        else
+        {
+            Identifier = null;
+            rotation = 0;
+            try { File.Delete(IdentifierPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GameLog.Warning("Could not remove " + IdentifierPath + ": " + e.Message); }
+        }
+    }
+
+    static string IdentifierPath => Path.Combine(DataFolder.Path, IdentifierFile);
+
+    void LoadIdentifier()
+    {
+        try
+        {
+            if (File.Exists(IdentifierPath) && new FileInfo(IdentifierPath).Length < 4096)
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(IdentifierPath));
+                var root = doc.RootElement;
+                if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
+                    && id.GetString().Length == 32)
+                {
+                    Identifier = id.GetString();
+                    if (root.TryGetProperty("next", out var next) && next.TryGetInt32(out int n) && n >= 0) rotation = n % HouseAdCreatives.All.Length;
+                    return;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { /* make a new one */ }
+        Identifier = RandomNumberGenerator.GetHexString(32, lowercase: true);
+        SaveIdentifier();
+    }
+
+    void SaveIdentifier()
+    {
+        if (Identifier == null) return;
+        try
+        {
+            DataFolder.Ensure();
+            File.WriteAllText(IdentifierPath, "{\"id\":\"" + Identifier + "\",\"next\":" + rotation + "}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GameLog.Warning("Could not write " + IdentifierPath + ": " + e.Message); }
+    }
+
+    /// <summary>The next house ad; a consenting player's rotation carries on across runs.</summary>
+    HouseAdCreative NextCreative()
+    {
+        var c = HouseAdCreatives.All[rotation % HouseAdCreatives.All.Length];
+        rotation = (rotation + 1) % HouseAdCreatives.All.Length;
+        SaveIdentifier();
+        return c;
+    }
+
+    // ---- loading ----
+
+    Slot SlotOf(AdFormat f) => slots[(int)f];
+
+    void StartLoad(Slot s)
+    {
+        s.ready = false; s.loading = false; s.retryAt = -1;
+        switch (mode)
+        {
+            case Mode.None:
+                if (!s.offered) Queue(s.format, AdEventKind.LoadFailed, "House ads are switched off");
+                s.offered = true;
+                return;
+            case Mode.Ready:
+                s.ready = true;
+                Queue(s.format, AdEventKind.Loaded, "");
+                return;
+            default:
+                s.loading = true;
+                s.loadDoneAt = step + Steps(settings.loadDelaySeconds);
+                return;
+        }
+    }
+
+    /// <summary>The network's work at the start of a step: loads that finish, retries, the video's end, then the queued events.</summary>
+    public void Tick()
+    {
+        step++;
+        if (fullScreen != null && !overlay.FullScreenAlive) LoseFullScreen(); // its objects went away under it (a reset run)
+        foreach (var s in slots)
+        {
+            if (s.loading && step >= s.loadDoneAt)
+            {
+                s.loading = false;
+                if (random.NextDouble() < settings.fillRate) { s.ready = true; Queue(s.format, AdEventKind.Loaded, ""); }
+                else { Queue(s.format, AdEventKind.LoadFailed, "No fill"); s.retryAt = step + Math.Max(1, Steps(settings.retryDelaySeconds)); }
+            }
+            else if (!s.loading && !s.ready && s.retryAt >= 0 && step >= s.retryAt) StartLoad(s);
+        }
+        if (fullScreen == AdFormat.RewardedVideo && !rewardEarned && fullScreenElapsed >= rewardedLengthSteps)
+        {
+            rewardEarned = true;
+            Queue(AdFormat.RewardedVideo, AdEventKind.Finished, "");
+        }
+        if (autoClose && fullScreen != null && (fullScreen == AdFormat.Interstitial ? canClose : rewardEarned)) CloseFullScreen();
+        Deliver();
+    }
+
+    void Queue(AdFormat f, AdEventKind k, string error) => queue.Add(new Pending(f, k, error));
+
+    void Deliver()
+    {
+        if (queue.Count == 0) return;
+        (queue, delivering) = (delivering, queue);
+        foreach (var e in delivering)
+        {
+            var handler = e.format switch { AdFormat.Banner => onBanner, AdFormat.Interstitial => onInterstitial, _ => onRewarded };
+            if (handler == null) continue;
+            try { handler(e.kind, e.error); }
+            catch (Exception ex) { GameLog.Warning("An ad event handler failed: " + ex.Message); }
+        }
+        delivering.Clear();
+    }
+
+    // ---- readiness and showing ----
+
+    public bool IsBannerReady() => initialised && SlotOf(AdFormat.Banner).ready;
+    public bool IsInterstitialReady() => initialised && SlotOf(AdFormat.Interstitial).ready && fullScreen == null;
+    public bool IsRewardedVideoReady() => initialised && SlotOf(AdFormat.RewardedVideo).ready && fullScreen == null;
+
+    public void SetBannerAlignment(int flags)
+    {
+        bannerAlignment = flags;
+        if (bannerUp) overlay.PlaceBanner();
+    }
+
+    /// <summary>Where the banner's centre sits for the alignment flags, in design pixels (origin top-left).</summary>
+    public static System.Numerics.Vector2 BannerCentre(int flags)
+    {
+        var a = (BannerAlignment)flags;
+        bool left = a.HasFlag(BannerAlignment.Left), right = a.HasFlag(BannerAlignment.Right);
+        bool top = a.HasFlag(BannerAlignment.Top), bottom = a.HasFlag(BannerAlignment.Bottom), middle = a.HasFlag(BannerAlignment.VerticalCenter);
+        const float halfW = HouseAdOverlay.BannerOuterW / 2, halfH = HouseAdOverlay.BannerOuterH / 2, margin = HouseAdOverlay.BannerMargin;
+        float x = left && !right ? margin + halfW : right && !left ? Canvas.Width - margin - halfW : Canvas.Width / 2;
+        float y = middle || (top && bottom) ? Canvas.Height / 2 : top ? margin + halfH : Canvas.Height - margin - halfH;
+        return new(x, y);
+    }
+
+    public void ShowBanner()
+    {
+        if (!IsBannerReady()) { Queue(AdFormat.Banner, AdEventKind.ShowFailed, "No banner has loaded yet"); return; }
+        if (bannerUp) return;
+        bannerUp = true;
+        overlay.ShowBanner(NextCreative());
+        Queue(AdFormat.Banner, AdEventKind.Shown, "");
+    }
+
+    public void HideBanner()
+    {
+        if (!bannerUp) return;
+        bannerUp = false;
+        overlay.HideBanner();
+    }
+
+    public void ShowInterstitial() => ShowFullScreen(AdFormat.Interstitial);
+    public void ShowRewardedVideo() => ShowFullScreen(AdFormat.RewardedVideo);
+
+    void ShowFullScreen(AdFormat f)
+    {
+        if (fullScreen != null && !overlay.FullScreenAlive) LoseFullScreen();
+        if (fullScreen != null) { Queue(f, AdEventKind.ShowFailed, "Another ad is on screen"); return; }
+        var slot = SlotOf(f);
+        if (!initialised || !slot.ready) { Queue(f, AdEventKind.ShowFailed, "No ad has loaded yet"); return; }
+        slot.ready = false;
+        fullScreen = f;
+        fullScreenShownAt = step;
+        rewardEarned = false;
+        if (!Engine.Suspended) { Engine.Suspended = true; suspendedByUs = true; }
+        overlay.ShowFullScreen(f, NextCreative());
+        Queue(f, AdEventKind.Shown, "");
+    }
+
+    /// <summary>The player pressed an ad's call to action.</summary>
+    public void Click(AdFormat f)
+    {
+        if (f == AdFormat.Banner ? !bannerUp : fullScreen != f) return;
+        Queue(f, AdEventKind.Clicked, "");
+    }
+
+    /// <summary>The player closed the full-screen ad (the interstitial only once its close delay is over).
+    /// A rewarded video closed before its end earns nothing.</summary>
+    public void CloseFullScreen()
+    {
+        if (fullScreen == null || !canClose) return;
+        var f = fullScreen.Value;
+        ForgetFullScreen();
+        Queue(f, AdEventKind.Closed, "");
+        StartLoad(SlotOf(f));
+    }
+
+    /// <summary>The player dismissed the banner with its small close button.</summary>
+    public void DismissBanner()
+    {
+        if (!bannerUp) return;
+        bannerUp = false;
+        overlay.HideBanner();
+        Queue(AdFormat.Banner, AdEventKind.Closed, "");
+    }
+
+    /// <summary>The ad's objects are gone: forget it quietly and load its format again.</summary>
+    void LoseFullScreen()
+    {
+        var f = fullScreen.Value;
+        ForgetFullScreen();
+        StartLoad(SlotOf(f));
+    }
+
+    void ForgetFullScreen()
+    {
+        fullScreen = null;
+        overlay.HideFullScreen();
+        if (suspendedByUs) Engine.Suspended = false;
+        suspendedByUs = false;
+    }
+}

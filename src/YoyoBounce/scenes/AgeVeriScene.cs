@@ -1,0 +1,268 @@
+using System.Numerics;
+
+namespace YoyoBounce.Scenes;
+
+/// <summary>
+/// The age gate: a title, the entry display at "Canvas/Input", a 3 x 4 pad of round keys (1-9, erase, 0,
+/// confirm) and the consent pop-up over a dimming layer. The ad manager stays off here: nothing about ads
+/// is set up before the player has answered. Keys 0-9, Backspace and Enter work on a keyboard as well.
+/// </summary>
+public static class AgeVeriScene
+{
+    public const string Name = "AgeVeri";
+
+    // layout in design pixels (origin top-left)
+    const float TitleY = 300, SubtitleY = 410, DisplayY = 625, DisplayW = 600, DisplayH = 230;
+    const float KeySize = 210, PadTop = 890, RowStep = 250, ColStep = 270;
+    const int KeyOrder = 20, PopOrder = 60;
+
+    public static void Build()
+    {
+        SceneKit.RunWide(adManagerActive: false);
+        SceneKit.MainCamera();
+        var background = SceneKit.Background(Name);
+
+        var face = new Material("GateKeyFace");
+        var ink = new Material("GateKeyInk");
+        var softFace = new Material("GateSoftFace");
+        var shadow = new Material("GateShadow");
+
+        var canvas = SceneKit.CanvasRoot();
+        var title = SceneKit.Label(canvas, "Title", 540, TitleY, 92, "HOW OLD ARE YOU?");
+        title.dropShadow = true;
+        var subtitle = SceneKit.Label(canvas, "Subtitle", 540, SubtitleY, 46, "ENTER YOUR AGE TO PLAY");
+
+        var box = Engine.Make("InputBox", canvas);
+        box.transform.position = Canvas.Px(540, DisplayY);
+        var boxImg = box.AddComponent<Image>();
+        boxImg.sprite = Sprites.ButtonFace;
+        boxImg.size = new Vector2(Canvas.U(DisplayW), Canvas.U(DisplayH));
+        boxImg.material = softFace;
+        boxImg.sortingOrder = 8;
+        var placeholder = SceneKit.Label(canvas, "Placeholder", 540, DisplayY, 120, "AGE", 9);
+        var input = SceneKit.Label(canvas, "Input", 540, DisplayY, 180, "", 10);
+
+        var gate = Engine.Make("Gate");
+        var confirm = gate.AddComponent<ConfirmScript>();
+        confirm.input = input;
+
+        // the pad: 1 2 3 / 4 5 6 / 7 8 9 / erase 0 confirm
+        var pad = Engine.Make("Pad", canvas);
+        var digitKeys = new Button[10];
+        for (int d = 1; d <= 9; d++)
+        {
+            int row = (d - 1) / 3, col = (d - 1) % 3;
+            digitKeys[d] = DigitKey(pad, d, KeyX(col), KeyY(row), input, face, ink, shadow, confirm);
+        }
+        var erase = RoundKey(pad, "Erase", KeyX(0), KeyY(3), null, "erase", softFace, face, shadow);
+        var eraser = erase.obj.AddComponent<NumPadButtons>();
+        eraser.input = input;
+        erase.button.onClick = () => { if (Covered(confirm)) return; erase.anim.SetTrigger("Pressed"); eraser.Erase(); };
+        digitKeys[0] = DigitKey(pad, 0, KeyX(1), KeyY(3), input, face, ink, shadow, confirm);
+        var ok = RoundKey(pad, "Confirm", KeyX(2), KeyY(3), null, "check", face, ink, shadow);
+        ok.button.onClick = () => { if (Covered(confirm)) return; ok.anim.SetTrigger("Pressed"); confirm.Confirm(); };
+
+        // the dimming layer and the pop-up; while they are up the pad's keys take no presses (below)
+        var fade = Engine.Make("Fade", canvas);
+        fade.transform.position = Canvas.Px(540, 960);
+        var dim = fade.AddComponent<Image>();
+        dim.sprite = HouseAdOverlay.White;
+        dim.size = new Vector2(Canvas.U(3000), Canvas.U(4000));
+        dim.color = new Color(0.02f, 0.02f, 0.05f, 0.62f);
+        dim.sortingOrder = PopOrder - 5;
+        fade.AddComponent<Animator>();
+        fade.AddComponent<AppearOnActivate>().clip = new AnimClip("Dim", 0.2f, u => (Vector3.Zero, Vector3.One, u));
+        fade.SetActive(false);
+
+        var popUp = BuildPopUp(canvas, confirm, face, ink, softFace, shadow, out var popTexts, out var popPanel, out var popYoyo);
+        popUp.SetActive(false);
+        confirm.fade = fade;
+        confirm.popUp = popUp;
+
+        var keys = gate.AddComponent<AgeGateKeys>();
+        keys.digits = digitKeys; keys.erase = erase.button; keys.confirm = ok.button; keys.popUp = popUp;
+        var entry = gate.AddComponent<AgeEntryView>();
+        entry.input = input; entry.placeholder = placeholder;
+
+        var colours = gate.AddComponent<AgeVeriColours>();
+        colours.background = background; colours.face = face; colours.ink = ink; colours.softFace = softFace; colours.shadow = shadow;
+        colours.accentLabels = new[] { title, subtitle, input };
+        colours.placeholder = placeholder;
+        colours.popTexts = popTexts; colours.popPanel = popPanel; colours.popYoyo = popYoyo;
+    }
+
+    static float KeyX(int col) => 540 + (col - 1) * ColStep;
+    static float KeyY(int row) => PadTop + row * RowStep;
+
+    /// <summary>The pop-up and its dimming layer cover the pad: a tap on a key under them does nothing.</summary>
+    static bool Covered(ConfirmScript confirm) => confirm.fade != null && confirm.fade.activeInHierarchy;
+
+    static Button DigitKey(GameObject pad, int digit, float x, float y, TextLabel input, Material face, Material ink, Material shadow, ConfirmScript confirm)
+    {
+        var key = RoundKey(pad, "Key" + digit, x, y, NumberText.Of(digit), null, face, ink, shadow);
+        var np = key.obj.AddComponent<NumPadButtons>();
+        np.num = digit;
+        np.input = input;
+        key.button.onClick = () => { if (Covered(confirm)) return; key.anim.SetTrigger("Pressed"); np.Press(); };
+        return key.button;
+    }
+
+    /// <summary>A round key: a soft shadow, a disc face, and a number or an icon.</summary>
+    static (GameObject obj, Button button, Animator anim) RoundKey(GameObject parent, string name, float x, float y, string caption, string icon,
+        Material face, Material ink, Material shadow)
+    {
+        var go = Engine.Make(name, parent);
+        go.transform.position = Canvas.Px(x, y);
+        var b = go.AddComponent<Button>();
+        b.size = new Vector2(Canvas.U(KeySize), Canvas.U(KeySize));
+        var anim = go.AddComponent<Animator>();
+        anim.Trigger("Pressed", Clips.Press());
+
+        var sh = Engine.Make("Shadow", go);
+        sh.transform.localPosition = new Vector3(0, -Canvas.U(14), 0);
+        var shImg = sh.AddComponent<Image>();
+        shImg.sprite = Sprites.Disc; shImg.size = new Vector2(Canvas.U(KeySize), Canvas.U(KeySize)); shImg.material = shadow; shImg.sortingOrder = KeyOrder - 1;
+
+        var faceImg = Engine.Make("Face", go).AddComponent<Image>();
+        faceImg.sprite = Sprites.Disc; faceImg.size = new Vector2(Canvas.U(KeySize), Canvas.U(KeySize)); faceImg.material = face; faceImg.sortingOrder = KeyOrder;
+
+        if (caption != null)
+        {
+            var l = Engine.Make("Caption", go).AddComponent<TextLabel>();
+            l.text = caption; l.fontSize = 110; l.material = ink; l.sortingOrder = KeyOrder + 1;
+        }
+        if (icon != null)
+        {
+            var ic = Engine.Make("Icon", go).AddComponent<Image>();
+            ic.sprite = Sprites.Icon(icon); ic.size = new Vector2(Canvas.U(96), Canvas.U(96)); ic.material = ink; ic.sortingOrder = KeyOrder + 1;
+        }
+        return (go, b, anim);
+    }
+
+    static GameObject BuildPopUp(GameObject canvas, ConfirmScript confirm, Material face, Material ink, Material softFace, Material shadow,
+        out TextLabel[] texts, out Image panel, out SpriteRenderer yoyo)
+    {
+        var popUp = Engine.Make("PopUp", canvas);
+        popUp.transform.position = Canvas.Px(540, 960);
+        popUp.AddComponent<Animator>();
+        popUp.AddComponent<AppearOnActivate>().clip = Clips.FadeIn(0.3f);
+
+        var sh = Engine.Make("Shadow", popUp);
+        sh.transform.position = Canvas.Px(540, 982);
+        var shImg = sh.AddComponent<Image>();
+        shImg.sprite = Sprites.Panel; shImg.size = new Vector2(Canvas.U(900), Canvas.U(1040)); shImg.material = shadow; shImg.sortingOrder = PopOrder;
+        var panelObj = Engine.Make("Panel", popUp);
+        panelObj.transform.position = Canvas.Px(540, 960);
+        panel = panelObj.AddComponent<Image>();
+        panel.sprite = Sprites.Panel; panel.size = new Vector2(Canvas.U(900), Canvas.U(1040)); panel.sortingOrder = PopOrder + 1;
+
+        var y = Engine.Make("Yoyo", popUp);
+        y.transform.position = Canvas.Px(540, 575);
+        yoyo = y.AddComponent<SpriteRenderer>();
+        yoyo.ui = true; yoyo.sortingOrder = PopOrder + 2;
+        y.AddComponent<Spin>();
+
+        texts = new[]
+        {
+            SceneKit.Label(popUp, "Question", 540, 740, 68, "ONE QUICK QUESTION", PopOrder + 2),
+            SceneKit.Label(popUp, "Line1", 540, 850, 48, "MAY WE PICK THE ADS", PopOrder + 2),
+            SceneKit.Label(popUp, "Line2", 540, 912, 48, "YOU SEE FOR YOU?", PopOrder + 2),
+            SceneKit.Label(popUp, "Line3", 540, 1000, 36, "THE GAME IS THE SAME EITHER WAY.", PopOrder + 2),
+        };
+
+        var agree = SceneKit.MakeButton(popUp, "Agree", 540, 1160, 680, 150, "AGREE", null, face, ink, null, 64);
+        agree.button.onClick = () => { agree.anim.SetTrigger("Pressed"); confirm.Consent(); };
+        var decline = SceneKit.MakeButton(popUp, "Decline", 540, 1345, 680, 150, "NO THANKS", null, softFace, face, null, 60);
+        decline.button.onClick = () => { decline.anim.SetTrigger("Pressed"); confirm.NotConsent(); };
+        RaiseAbove(agree.obj, PopOrder);
+        RaiseAbove(decline.obj, PopOrder);
+        return popUp;
+    }
+
+    /// <summary>Lifts every renderer under an object by a number of sorting places (the pop-up's buttons sit on its panel).</summary>
+    static void RaiseAbove(GameObject go, int by)
+    {
+        foreach (var c in go.Components) if (c is Platform.Renderer r) r.sortingOrder += by;
+        for (int i = 0; i < go.transform.childCount; i++) RaiseAbove(go.transform.GetChild(i).gameObject, by);
+    }
+}
+
+/// <summary>Plays a clip each time its object is switched on (the pop-up and its dimming layer).</summary>
+public class AppearOnActivate : Component
+{
+    public AnimClip clip;
+    protected internal override void OnActivate()
+    {
+        var anim = GetComponent<Animator>();
+        if (anim != null && clip != null) anim.Play(clip);
+    }
+}
+
+/// <summary>A slow spin in the object's own plane (the pop-up's yo-yo).</summary>
+public class Spin : Component
+{
+    public float degreesPerSecond = -120;
+    protected internal override void OnFrame() => transform.Rotate(0, 0, degreesPerSecond * Time.deltaTime);
+}
+
+/// <summary>Shows a faint "AGE" in the empty display.</summary>
+public class AgeEntryView : Component
+{
+    public TextLabel input, placeholder;
+    protected internal override void OnFrame()
+    {
+        bool empty = input.text.Length == 0;
+        if (placeholder.gameObject.activeSelf != empty) placeholder.gameObject.SetActive(empty);
+    }
+}
+
+/// <summary>The age gate on a keyboard: the digit keys, Backspace to erase and Enter to confirm, as presses of the pad's keys.</summary>
+public class AgeGateKeys : Component
+{
+    public Button[] digits;
+    public Button erase, confirm;
+    public GameObject popUp;
+
+    protected internal override void OnFrame()
+    {
+        if (popUp != null && popUp.activeSelf) return;
+        for (int d = 0; d <= 9; d++)
+            if (Input.GetKeyDown(Key.D0 + d)) digits[d]?.Click();
+        if (Input.GetKeyDown(Key.Backspace)) erase?.Click();
+        if (Input.GetKeyDown(Key.Enter)) confirm?.Click();
+    }
+}
+
+/// <summary>Colours the age gate in the equipped yo-yo's palette on its first frame.</summary>
+public class AgeVeriColours : Component
+{
+    public SpriteRenderer background;
+    public Material face, ink, softFace, shadow;
+    public TextLabel[] accentLabels;
+    public TextLabel placeholder;
+    public TextLabel[] popTexts;
+    public Image popPanel;
+    public SpriteRenderer popYoyo;
+
+    protected internal override void OnFirstFrame()
+    {
+        Color[] p = Palettes.Colour.PaletteChoice();
+        Color accent = p[0], back = p[1];
+        if (Camera.main != null) Camera.main.backgroundColor = back;
+        face.color = accent; face.SetColor("_AmbientColor", accent);
+        ink.color = back;
+        softFace.color = accent.WithAlpha(0.16f); softFace.SetColor("_AmbientColor", accent);
+        shadow.color = accent.Shade(0.35f).WithAlpha(0.28f);
+        foreach (var l in accentLabels) l.color = accent;
+        placeholder.color = accent.WithAlpha(0.25f);
+        foreach (var l in popTexts) l.color = accent;
+        popTexts[^1].color = accent.WithAlpha(0.75f);
+        popPanel.color = back.Shade(1.12f);
+        popYoyo.sprite = Sprites.YoyoModel(DataHandler.instance.current ?? "Default");
+        if (background != null)
+        {
+            float ratio = Screen.width > 0 ? Screen.height / (float)Screen.width : 16f / 9f;
+            background.size = new Vector2(10.8f, 10.8f * Math.Max(ratio, 16f / 9f));
+        }
+    }
+}

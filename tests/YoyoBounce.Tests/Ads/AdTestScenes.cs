@@ -1,0 +1,64 @@
+namespace YoyoBounce.Tests.Ads;
+
+/// <summary>
+/// Small stand-in scenes for the ad tests: a menu with its switched-off ad-manager object and the consent
+/// check, an end screen that counts the visit as the real one does, and a bare round scene. They keep the
+/// tests about the ads, whatever the real scenes look like.
+/// </summary>
+public static class AdTestScenes
+{
+    /// <summary>How many times each stand-in scene was built.</summary>
+    public static readonly Dictionary<string, int> Builds = new();
+
+    public static void Register()
+    {
+        Builds.Clear();
+        Engine.RegisterScene("Menu", () =>
+        {
+            Count("Menu");
+            SceneKit.RunWide(adManagerActive: false);
+            GameObject adObj = null;
+            foreach (var go in Engine.Objects)
+                if (go.name == "AdManager" && !go.isDestroyed && !go.survivesSceneLoads && !go.activeSelf) adObj = go;
+            Engine.Make("MenuScript").AddComponent<YOYOmenuScript>().adManager = adObj;
+        });
+        Engine.RegisterScene("End", () =>
+        {
+            Count("End");
+            SceneKit.RunWide();
+            Engine.Make("Visit").AddComponent<EndVisit>();
+        });
+        Engine.RegisterScene("Game", () =>
+        {
+            Count("Game");
+            SceneKit.RunWide();
+        });
+    }
+
+    static void Count(string name) => Builds[name] = Builds.GetValueOrDefault(name) + 1;
+
+    public static int BuildsOf(string name) => Builds.GetValueOrDefault(name);
+
+    /// <summary>A game with the stand-in scenes and the given network, started in a scene.</summary>
+    public static TestGame Start(string scene, IAdNetwork net, Action before = null)
+        => new(scene, beforeScene: () => { Register(); AdNetworks.Current = net; before?.Invoke(); });
+
+    /// <summary>Loads a scene and runs its first frame.</summary>
+    public static void Go(this TestGame g, string scene)
+    {
+        Engine.LoadScene(scene);
+        g.Step(); // the load happens at the end of this frame
+        g.Step(); // the scene's first frame
+    }
+}
+
+/// <summary>What the end screen's first frame does for the ads: one more visit, no pending continue.</summary>
+public class EndVisit : Component
+{
+    protected internal override void OnFirstFrame()
+    {
+        AdManager.instance.showContinue = true;
+        AdManager.instance.deathCount += 1;
+        AdManager.instance.isContinue = false;
+    }
+}

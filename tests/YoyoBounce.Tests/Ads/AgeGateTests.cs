@@ -1,0 +1,187 @@
+namespace YoyoBounce.Tests.Ads;
+
+/// <summary>The age gate played through its own keys, and the menu's consent check.</summary>
+[Collection("GameState")]
+public class AgeGateTests
+{
+    static TestGame OpenGate(IAdNetwork net = null)
+    {
+        var g = AdTestScenes.Start("AgeVeri", net ?? new FakeAds());
+        g.Step(); // first frames
+        return g;
+    }
+
+    static TextLabel Display => GameObject.Find("Canvas/Input").GetComponent<TextLabel>();
+    static GameObject PopUp => TestGame.Find<ConfirmScript>().popUp;
+    static GameObject Fade => TestGame.Find<ConfirmScript>().fade;
+
+    static Button PadKey(string name) => GameObject.Find("Canvas/Pad/" + name).GetComponent<Button>();
+
+    /// <summary>Presses keys by their faces: digits, "<" to erase, "=" to confirm, "y" and "n" for the pop-up's answers.</summary>
+    static void Press(TestGame g, string keys)
+    {
+        foreach (char k in keys)
+        {
+            switch (k)
+            {
+                case '<': PadKey("Erase").Click(); break;
+                case '=': PadKey("Confirm").Click(); break;
+                case 'y': GameObject.Find("Canvas/PopUp/Agree").GetComponent<Button>().Click(); break;
+                case 'n': GameObject.Find("Canvas/PopUp/Decline").GetComponent<Button>().Click(); break;
+                default: PadKey("Key" + k).Click(); break;
+            }
+            g.Step();
+        }
+    }
+
+    [Theory]
+    [InlineData("15=", 15, 0, "Menu", false)]
+    [InlineData("16=", 16, null, "AgeVeri", true)]
+    [InlineData("007=", 7, 0, "Menu", false)]
+    [InlineData("99=n", 99, 0, "Menu", false)]
+    [InlineData("99=y", 99, 1, "Menu", false)]
+    [InlineData("16=y", 16, 1, "Menu", false)]
+    [InlineData("0=", 0, 0, "Menu", false)]
+    [InlineData("1<2<15=", 15, 0, "Menu", false)]
+    [InlineData("1234=", 123, null, "AgeVeri", true)] // the fourth digit is refused
+    public void Confirming_an_age_stores_it_and_asks_for_consent_only_from_sixteen(string keys, int age, int? consent, string scene, bool popUp)
+    {
+        using var g = OpenGate();
+        Press(g, keys);
+        Assert.Equal(age, Prefs.GetInt("A", -1));
+        Assert.Equal(consent.HasValue, Prefs.HasKey("Consent"));
+        if (consent.HasValue) Assert.Equal(consent.Value, Prefs.GetInt("Consent"));
+        Assert.Equal(scene, Engine.activeSceneName);
+        if (scene == "AgeVeri")
+        {
+            Assert.Equal(popUp, PopUp.activeSelf);
+            Assert.Equal(popUp, Fade.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void Confirming_an_empty_display_writes_nothing_and_shows_nothing()
+    {
+        using var g = OpenGate();
+        Press(g, "=");
+        Press(g, "1<=");
+        Assert.False(Prefs.HasKey("A"));
+        Assert.False(Prefs.HasKey("Consent"));
+        Assert.False(PopUp.activeSelf);
+        Assert.False(Fade.activeSelf);
+        Assert.Equal("AgeVeri", Engine.activeSceneName);
+    }
+
+    [Theory]
+    [InlineData("1", "1", 1)]
+    [InlineData("123", "123", 3)]
+    [InlineData("1234", "123", 4)] // refused, but it still clicks
+    [InlineData("<", "", 1)]       // erasing nothing clicks too
+    [InlineData("12<", "1", 3)]
+    [InlineData("12<<<", "", 5)]
+    [InlineData("007", "007", 3)]
+    public void Every_key_clicks_and_the_display_keeps_at_most_three_digits(string keys, string shown, int clicks)
+    {
+        using var g = OpenGate();
+        int before = g.Count("play one shot");
+        Press(g, keys);
+        Assert.Equal(shown, Display.text);
+        Assert.Equal(clicks, g.Count("play one shot") - before);
+    }
+
+    [Fact]
+    public void While_the_pop_up_is_open_taps_on_the_pad_do_nothing()
+    {
+        using var g = OpenGate();
+        Press(g, "18=");
+        Assert.True(PopUp.activeSelf);
+        int clicks = g.Count("play one shot");
+        foreach (var name in new[] { "Key1", "Erase", "Confirm" })
+        {
+            var px = Canvas.ToPx(PadKey(name).transform.position);
+            Input.PointerPress(px);
+            g.Step();
+            Input.PointerRelease(px);
+            g.Step();
+        }
+        Assert.Equal("18", Display.text);
+        Assert.Equal(clicks, g.Count("play one shot"));
+        Assert.False(Prefs.HasKey("Consent"));
+
+        // the answers themselves take taps
+        var agree = Canvas.ToPx(GameObject.Find("Canvas/PopUp/Agree").transform.position);
+        Input.PointerPress(agree);
+        g.Step();
+        Input.PointerRelease(agree);
+        g.Step();
+        Assert.Equal(1, Prefs.GetInt("Consent", -1));
+        Assert.Equal("Menu", Engine.activeSceneName);
+    }
+
+    [Fact]
+    public void The_keyboard_types_erases_and_confirms()
+    {
+        using var g = OpenGate();
+        foreach (var k in new[] { Key.D4, Key.D2, Key.D7, Key.Backspace, Key.Enter })
+        {
+            Input.KeyPress(k);
+            g.Step();
+        }
+        Assert.Equal(42, Prefs.GetInt("A"));
+        Assert.True(PopUp.activeSelf);
+        Input.KeyPress(Key.D1); // the pad is covered: keys wait for the answer
+        g.Step();
+        Assert.Equal("42", Display.text);
+    }
+
+    [Fact]
+    public void The_gate_keeps_the_ad_network_untouched_until_the_menu_has_both_answers()
+    {
+        var ads = new FakeAds();
+        using var g = OpenGate(ads);
+        Assert.Null(AdManager.instance);
+        Press(g, "17=");
+        Assert.Empty(ads.calls);
+        Press(g, "y");
+        Assert.Equal("Menu", Engine.activeSceneName);
+        g.Step(); // the menu's first frame switches the ad manager on; its own first frame follows
+        g.Step();
+        Assert.NotNull(AdManager.instance);
+        Assert.Contains("Initialise", ads.calls);
+        Assert.Equal(1, g.Count("GDPR: True"));
+        Assert.Equal(1, g.Count("COPPA: False"));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_menu_without_both_answers_sends_the_player_to_the_gate_and_stops_the_music_sequences(bool hasAge, bool hasConsent)
+    {
+        var ads = new FakeAds();
+        using var g = AdTestScenes.Start("Menu", ads, () =>
+        {
+            if (hasAge) Prefs.SetInt("A", 30);
+            if (hasConsent) Prefs.SetInt("Consent", 1);
+        });
+        g.Step();
+        Assert.Equal("AgeVeri", Engine.activeSceneName);
+        Assert.Null(AdManager.instance);
+        Assert.Empty(ads.calls);
+        var am = AudioManager.instance;
+        Assert.NotNull(am.playHybridMusic); // started on the audio manager's first frame, just before
+        Assert.False(am.playHybridMusic.isRunning);
+    }
+
+    [Fact]
+    public void A_menu_with_both_answers_switches_the_ad_manager_on_and_stays()
+    {
+        var ads = new FakeAds();
+        using var g = AdTestScenes.Start("Menu", ads, () => { Prefs.SetInt("A", 30); Prefs.SetInt("Consent", 0); });
+        g.Step(3);
+        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.NotNull(AdManager.instance);
+        Assert.Equal(1, g.Count("GDPR: False"));
+        Assert.Equal(1, AdTestScenes.BuildsOf("Menu"));
+    }
+}
