@@ -1,0 +1,333 @@
+using System.Collections;
+using System.Numerics;
+
+namespace YoyoBounce.Store;
+
+/// <summary>
+/// The store: a carousel of yo-yo buttons that the player drags sideways and that glides to rest on the
+/// button nearest the centre; the shown yo-yo's name in its tier colour, its palette over the whole store,
+/// its price and the BUY / USE button; buying and equipping; the back and music buttons.
+/// </summary>
+public class StoreManager : Component
+{
+    public Material buttonMat;
+    public SpriteRenderer YoyoOutline;
+    public Color normal, epic, legendary;
+    /// <summary>The shown yo-yo: the name of the button nearest the centre.</summary>
+    public string Yoyo;
+    /// <summary>The carousel strip; the drag and the glide move its anchored x.</summary>
+    public Transform panel;
+    /// <summary>The yo-yo buttons on the strip, in carousel order, each named after its yo-yo.</summary>
+    public Image[] bttn = Array.Empty<Image>();
+    /// <summary>A fixed marker at the middle of the carousel.</summary>
+    public Transform centre;
+    /// <summary>Per button: the centre's world x minus the button's.</summary>
+    public float[] distReposition = Array.Empty<float>();
+    public Animator ButtonAnim;
+    public TextLabel title;
+    public Animator TitleAnim;
+    /// <summary>The main button's caption, "USE" or "BUY".</summary>
+    public TextLabel Text;
+    public TextLabel Price;
+    public TextLabel Yos;
+    /// <summary>The palette of the shown yo-yo: accent, then background.</summary>
+    public Color[] currentColor;
+    float[] distance = Array.Empty<float>();
+    bool dragging;
+    public int minButtonNum;
+    bool messageSend;
+    float lerpSpeed = 15;
+    float constant;
+    /// <summary>The store's background picture, drawn tiled.</summary>
+    public SpriteRenderer spriteRenderer;
+    public TextLabel YosNumber, YosLabel, Pricelabel, PriceYos;
+    public float ratio;
+    float height, width;
+
+    public TextLabel insuffunds;
+    public Animator backButton;
+    public GameObject unMutedLogo, mutedLogo;
+    /// <summary>The insufficient-funds message started last.</summary>
+    public Coroutine insuffundsSequence;
+
+    public const string InsufficientFunds = "INSUFFICIENT FUNDS";
+
+    static readonly Wait MessageTime = new(1f);
+
+    /// <summary>A drag of the carousel is in progress.</summary>
+    public bool isDragging => dragging;
+    /// <summary>The carousel has come to rest on the shown yo-yo and the store has been updated for it.</summary>
+    public bool settled => messageSend;
+    /// <summary>The glide's present rate.</summary>
+    public float glideRate => lerpSpeed;
+    /// <summary>World x to panel x, known once the first frame has seen the "bubblegum" button.</summary>
+    public float panelScale => constant;
+
+    protected internal override void OnFirstFrame()
+    {
+        height = Screen.height;
+        width = Screen.width;
+        if (spriteRenderer != null) spriteRenderer.drawMode = SpriteDrawMode.Tiled;
+        ratio = height / width;
+
+        var data = DataHandler.instance;
+        if (string.IsNullOrEmpty(data.current)) data.current = "Default"; // shown as equipped, not saved
+        Yoyo = data.current;
+
+        ColorManager();
+
+        distance = new float[bttn.Length];
+        distReposition = new float[bttn.Length];
+        string equipped = data.current.ToLowerInvariant();
+        foreach (var b in bttn)
+        {
+            string name = b.gameObject.name.ToLowerInvariant();
+            if (name == "bubblegum") constant = 700f / b.transform.position.X;
+            if (name == equipped) panel.anchoredPosition = new Vector2(-(b.transform.position.X * constant), 88);
+        }
+
+        ShowMusicIcons();
+
+        foreach (var name in SignatureSounds)
+        {
+            var s = AudioManager.instance.FindSound(name);
+            if (s?.source != null) s.source.pitch = 1;
+        }
+    }
+
+    static readonly string[] SignatureSounds = { "Bounce Shuriken", "Bounce Coin", "Bounce Munch" };
+
+    protected internal override void OnFrame()
+    {
+        if (bttn.Length == 0) return;
+        float centreX = centre.position.X;
+        for (int i = 0; i < bttn.Length; i++)
+        {
+            distReposition[i] = centreX - bttn[i].transform.position.X;
+            distance[i] = MathF.Abs(distReposition[i]);
+        }
+
+        // the nearest button; of two at the same distance the later one
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < distance.Length; i++)
+        {
+            if (distance[i] <= nearest)
+            {
+                nearest = distance[i];
+                minButtonNum = i;
+            }
+        }
+
+        if (!dragging) LerpToBttn((int)-bttn[minButtonNum].transform.anchoredPosition.X);
+        Yoyo = bttn[minButtonNum].gameObject.name;
+    }
+
+    /// <summary>One frame of the glide toward the panel x <paramref name="position"/>; updates the store on arrival.</summary>
+    public void LerpToBttn(int position)
+    {
+        float x = panel.anchoredPosition.X;
+        float t = Math.Min(1f, Time.deltaTime * lerpSpeed);
+        float b = x + (position - x) * t;
+        if (MathF.Abs(position - b) < 40) lerpSpeed += 1;
+
+        if (MathF.Abs(b) >= Math.Abs(position) - 30 && MathF.Abs(b) <= Math.Abs(position) + 1 && !messageSend)
+            Arrive();
+
+        panel.anchoredPosition = new Vector2(b, panel.anchoredPosition.Y);
+    }
+
+    /// <summary>The carousel has come to rest: title, price, main button, colours and the yo-yo's own sound.</summary>
+    void Arrive()
+    {
+        if (spriteRenderer != null) spriteRenderer.sprite = null;
+        string shown = bttn[minButtonNum].gameObject.name;
+        title.text = shown;
+        messageSend = true;
+        title.fontSize += 1;
+
+        var data = DataHandler.instance;
+        string lower = shown.ToLowerInvariant();
+        foreach (var entry in data.yoyoList)
+        {
+            if (entry.name.ToLowerInvariant() != lower) continue;
+            title.color = TextColor(entry.tier);
+            TitleAnim?.SetBool("TitleOff", false);
+            if (entry.name == data.current)
+            {
+                // the equipped yo-yo: nothing to buy or use, the main button stays away
+                Price.text = "";
+                Yos.text = "";
+                continue;
+            }
+            if (entry.isBought)
+            {
+                Text.text = "USE";
+                Price.text = "";
+                Yos.text = "";
+            }
+            else
+            {
+                Text.text = "BUY";
+                Yos.text = "YOs";
+                Price.text = NumberText.Of(PriceCheck(entry.tier));
+            }
+            ButtonAnim?.SetBool("OnScreen", true);
+        }
+
+        ColorManager();
+
+        switch ((Yoyo ?? "").ToLowerInvariant())
+        {
+            case "shinobi": AudioManager.instance.PlaySound("Bounce Shuriken"); break;
+            case "rich": AudioManager.instance.PlaySound("Bounce Coin"); break;
+            case "tasty": AudioManager.instance.PlaySound("Bounce Munch"); break;
+        }
+    }
+
+    /// <summary>Recolours the store for the shown yo-yo: its picture, its palette on the camera, the buttons and the labels.</summary>
+    public void ColorManager()
+    {
+        string shown = (Yoyo ?? "").ToLowerInvariant();
+        var palettes = Palettes.Colour;
+        foreach (var record in palettes.Backgrounds)
+        {
+            if (record.name.ToLowerInvariant() != shown) continue;
+            if (spriteRenderer != null) spriteRenderer.sprite = record.BackgroundSprite;
+            GameLog.Log(record.name + " " + Yoyo);
+        }
+        foreach (var record in palettes.ColorPalettes)
+        {
+            if (record.name.ToLowerInvariant() != shown) continue;
+            currentColor = record.Colors;
+            GameLog.Log(record.name);
+        }
+        // a name with no palette (a damaged current-yo-yo file) keeps what is shown, or the first palette
+        currentColor ??= palettes.Palette1;
+
+        Color accent = currentColor[0];
+        if (Camera.main != null) Camera.main.backgroundColor = currentColor[1];
+        if (buttonMat != null)
+        {
+            buttonMat.color = accent;
+            buttonMat.SetColor("_AmbientColor", accent);
+        }
+        if (YoyoOutline != null) YoyoOutline.color = accent;
+        if (YosLabel != null) YosLabel.color = accent;
+        if (YosNumber != null) YosNumber.color = accent;
+        if (Pricelabel != null) Pricelabel.color = accent;
+        if (PriceYos != null) PriceYos.color = accent;
+        if (spriteRenderer != null) spriteRenderer.size = new Vector2(10.8f, 10.8f * ratio);
+    }
+
+    /// <summary>The title's colour for a tier: epic for 2, legendary for 3, normal otherwise.</summary>
+    public Color TextColor(int Yoyotier) => Yoyotier switch
+    {
+        2 => epic,
+        3 => legendary,
+        _ => normal,
+    };
+
+    public void StartDrag()
+    {
+        messageSend = false;
+        lerpSpeed = 15;
+        dragging = true;
+        ButtonAnim?.SetBool("OnScreen", false);
+        TitleAnim?.SetBool("TitleOff", true);
+        title.text = "";
+        if (insuffunds != null) insuffunds.text = "";
+        Price.text = "";
+        Yos.text = "";
+        if (insuffundsSequence != null) StopCoroutine(insuffundsSequence);
+    }
+
+    public void EndDrag() => dragging = false;
+
+    /// <summary>The price in YOs of a yo-yo of a tier.</summary>
+    public int PriceCheck(int Yoyotier) => Yoyotier switch
+    {
+        1 => 600,
+        2 => 1800,
+        3 => 6000,
+        _ => 0,
+    };
+
+    /// <summary>The main button: equips an owned yo-yo, buys and equips an affordable one, or says the YOs do not suffice.</summary>
+    public void StoreButton()
+    {
+        var data = DataHandler.instance;
+        string shown = (Yoyo ?? "").ToLowerInvariant();
+        foreach (var entry in data.yoyoList)
+        {
+            if (entry.name.ToLowerInvariant() != shown) continue;
+            int price = PriceCheck(entry.tier);
+            if (entry.isBought)
+            {
+                data.current = entry.name;
+                data.currentSave();
+                AudioManager.instance.PlaySound("Bounce");
+                ButtonAnim?.SetTrigger("Pressed");
+            }
+            else if (data.points < price)
+            {
+                insuffundsSequence = StartCoroutine(Insuffunds());
+            }
+            else
+            {
+                ButtonAnim?.SetTrigger("Pressed");
+                data.points -= price;
+                data.pointSave();
+                entry.isBought = true;
+                data.SaveYoyos();
+                data.pointSave();
+                ButtonAnim?.SetTrigger("Buy");
+                Price.text = "";
+                Yos.text = "";
+                StartCoroutine(AudioManager.instance.PlayShopBuy());
+                data.current = entry.name;
+                data.currentSave();
+                Analytics.CustomEvent("Bought Yoyo", new Dictionary<string, object>
+                {
+                    ["Bought Yoyo Name"] = entry.name,
+                    ["Bought Yoyo Price"] = price,
+                });
+            }
+        }
+        Analytics.CustomEvent("Current Yoyo", new Dictionary<string, object> { ["CurrentYoyo"] = data.current });
+    }
+
+    /// <summary>The insufficient-funds message: shown for one second. The caller starts it on this component.</summary>
+    public IEnumerator Insuffunds()
+    {
+        insuffunds.text = InsufficientFunds;
+        yield return MessageTime;
+        insuffunds.text = "";
+    }
+
+    /// <summary>Back to the scene that opened the store. The name comes from the preference file, which the
+    /// player can edit, so only a scene of the game other than the store itself is followed; else the menu.</summary>
+    public void Back()
+    {
+        backButton?.SetTrigger("Pressed");
+        string scene = Prefs.GetString("lastLoadedScene");
+        Engine.LoadScene(IsReturnScene(scene) ? scene : "Menu");
+    }
+
+    /// <summary>A scene the back button may return to: one of the game's scenes, but not the store (that would
+    /// leave the player with no way out).</summary>
+    public static bool IsReturnScene(string scene)
+        => !string.IsNullOrEmpty(scene) && scene != "Store" && Array.IndexOf(GameScenes.Names, scene) >= 0;
+
+    public void ToggleMusicButton()
+    {
+        AudioManager.instance.ToggleMuteMusic();
+        ShowMusicIcons();
+    }
+
+    void ShowMusicIcons()
+    {
+        bool muted = Prefs.GetInt("mutedMusic") == 1;
+        mutedLogo?.SetActive(muted);
+        unMutedLogo?.SetActive(!muted);
+    }
+}
