@@ -1,0 +1,375 @@
+namespace YoyoBounce.Platform;
+
+/// <summary>
+/// The game's software mixer. Sources play clips into groups, groups into the master; the mix goes
+/// through the send reverb, the master volume and a limiter with a soft clip, so no sample ever reaches
+/// full scale. The game renders one step of sound (<see cref="FramesPerStep"/> frames) per logic step on
+/// the main thread; everything is timed by rendered frames, so stems and snapshot transitions advance
+/// the same with or without a sound device. Rendering allocates nothing.
+/// </summary>
+public sealed class AudioMixer
+{
+    /// <summary>48000 / 60: one game step of sound.</summary>
+    public const int FramesPerStep = AudioClip.Rate / 60;
+
+    /// <summary>Render works in blocks of at most this many frames.</summary>
+    internal const int BlockFrames = 256;
+    const int FadeVoices = 32;
+
+    // master limiter and soft clip: transparent below the knee, never reaching full scale
+    const float LimitThreshold = 0.8f;
+    const float ClipKnee = 0.8f;
+    const float ClipRange = 1f - ClipKnee;
+    const float MaxOut = 0.99996f;
+    static readonly float limitAttack = 1f - MathF.Exp(-1f / (0.001f * AudioClip.Rate));
+    static readonly float limitRelease = 1f - MathF.Exp(-1f / (0.15f * AudioClip.Rate));
+
+    readonly List<MixerGroup> groups = new();
+    readonly List<MixerSnapshot> snapshotList = new();
+    readonly MixerVoice[] oneShots;
+    readonly MixerVoice[] fades;
+    MixerVoice[] active;
+    int activeCount;
+    int sourceCount;
+    long serial;
+    bool warnedFull, warnedNoClip;
+
+    readonly SendReverb reverb = new();
+    GainRamp sendRamp;
+    GainRamp masterRamp;
+    float limiterGain = 1;
+
+    MixerSnapshot target;
+    float send, duckDb, duckGain = 1;
+    float fromSend, fromDuckDb;
+    long transitionFrames, transitionDone;
+
+    /// <summary>Linear gain of the whole mix (after the master group's volume), default 1.</summary>
+    public float masterVolume = 1;
+
+    /// <summary>The group that snapshots' <see cref="MixerSnapshot.musicDuckDb"/> acts on. The first group
+    /// named "Music" (any case) becomes it; it may be set to any group.</summary>
+    public MixerGroup musicGroup;
+
+    public AudioMixer(int maxOneShotVoices = 48)
+    {
+        if (maxOneShotVoices < 1) throw new ArgumentOutOfRangeException(nameof(maxOneShotVoices));
+        master = new MixerGroup(this, "Master", null);
+        oneShots = new MixerVoice[maxOneShotVoices];
+        for (int i = 0; i < oneShots.Length; i++) oneShots[i] = new MixerVoice();
+        fades = new MixerVoice[FadeVoices];
+        for (int i = 0; i < fades.Length; i++) fades[i] = new MixerVoice { fading = true };
+        active = new MixerVoice[maxOneShotVoices + FadeVoices + 32];
+        masterRamp.Jump(1);
+    }
+
+    /// <summary>The group every other group feeds; its volume scales the whole mix.</summary>
+    public MixerGroup master { get; }
+
+    /// <summary>The groups made so far, in order (the master group not included).</summary>
+    public IReadOnlyList<MixerGroup> childGroups => groups;
+
+    /// <summary>The snapshots made so far, in order.</summary>
+    public IReadOnlyList<MixerSnapshot> snapshots => snapshotList;
+
+    /// <summary>The target of the last transition; the first snapshot made until then; none before any.</summary>
+    public MixerSnapshot snapshot => target;
+
+    /// <summary>The reverb send level at this moment of mixer time (follows transitions).</summary>
+    public float reverbSend => send;
+
+    /// <summary>The music group's snapshot gain in decibels at this moment of mixer time.</summary>
+    public float musicDuckDb => duckDb;
+
+    /// <summary>Frames rendered since the mixer was made.</summary>
+    public long renderedFrames { get; private set; }
+
+    /// <summary>Voices sounding now: sources' own clips, one-shots and short fade-outs.</summary>
+    public int activeVoices => activeCount;
+
+    public MixerGroup CreateGroup(string name)
+    {
+        var g = new MixerGroup(this, name ?? "", master);
+        groups.Add(g);
+        if (musicGroup == null && string.Equals(g.name, "Music", StringComparison.OrdinalIgnoreCase)) musicGroup = g;
+        return g;
+    }
+
+    public MixerSnapshot CreateSnapshot(string name, float reverbSend, float musicDuckDb = 0f)
+    {
+        var s = new MixerSnapshot(this, name ?? "", reverbSend, musicDuckDb);
+        snapshotList.Add(s);
+        if (target == null)
+        {
+            target = s;
+            transitionFrames = transitionDone = 0;
+            send = Send(s);
+            SetDuck(s.musicDuckDb);
+            sendRamp.Jump(send);
+        }
+        return s;
+    }
+
+    /// <summary>
+    /// Glides every snapshot parameter linearly from its present value to <paramref name="to"/>'s over
+    /// <paramref name="seconds"/> of rendered sound; 0 seconds or less takes effect at once.
+    /// </summary>
+    public void TransitionTo(MixerSnapshot to, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(to);
+        if (to.mixer != this) throw new ArgumentException("the snapshot belongs to another mixer", nameof(to));
+        target = to;
+        long frames = seconds > 0 ? (long)Math.Round(seconds * (double)AudioClip.Rate) : 0;
+        if (frames <= 0)
+        {
+            transitionFrames = transitionDone = 0;
+            send = Send(to);
+            SetDuck(to.musicDuckDb);
+            return;
+        }
+        fromSend = send;
+        fromDuckDb = duckDb;
+        transitionFrames = frames;
+        transitionDone = 0;
+    }
+
+    /// <summary>A new source playing into <paramref name="output"/> (none: the master group).</summary>
+    public AudioSource CreateSource(MixerGroup output = null)
+    {
+        if (output != null && output.mixer != this) throw new ArgumentException("the group belongs to another mixer", nameof(output));
+        var s = new AudioSource(this, output);
+        int need = oneShots.Length + fades.Length + ++sourceCount;
+        if (need > active.Length) Array.Resize(ref active, Math.Max(need, active.Length * 2));
+        return s;
+    }
+
+    // ---- voices ----------------------------------------------------------------------------------
+
+    internal void PlaySource(AudioSource s)
+    {
+        var v = s.voice;
+        if (v.active) Release(v);
+        var clip = s.clip;
+        if (clip == null) return;
+        v.Begin(clip);
+        v.gain.Jump(SourceGain(s.volume, s.outputAudioMixerGroup));
+        v.pitch.Jump(Pitch(s.pitch));
+        Activate(v);
+    }
+
+    internal void StopSource(AudioSource s)
+    {
+        if (s.voice.active) Release(s.voice);
+        for (int i = 0; i < oneShots.Length; i++)
+            if (oneShots[i].active && oneShots[i].owner == s) Release(oneShots[i]);
+    }
+
+    internal void PlayOneShot(AudioSource s, AudioClip c, float volumeScale)
+    {
+        if (c == null)
+        {
+            if (!warnedNoClip) GameLog.Warning("Audio: a one-shot without a clip was ignored");
+            warnedNoClip = true;
+            return;
+        }
+        MixerVoice v = null;
+        for (int i = 0; i < oneShots.Length; i++)
+        {
+            if (!oneShots[i].active)
+            {
+                v = oneShots[i];
+                break;
+            }
+        }
+        if (v == null)
+        {
+            // the pool is full: take over the oldest one-shot of another source; this source's own
+            // sounds are never cut, so when they fill the pool the new one-shot is dropped
+            for (int i = 0; i < oneShots.Length; i++)
+            {
+                var o = oneShots[i];
+                if (o.owner != s && (v == null || o.serial < v.serial)) v = o;
+            }
+            if (v == null)
+            {
+                if (!warnedFull) GameLog.Warning("Audio: all one-shot voices are busy, a one-shot was dropped");
+                warnedFull = true;
+                return;
+            }
+            Release(v);
+        }
+        v.owner = s;
+        v.main = false;
+        v.fixedVolume = Volume(s.volume) * Volume(volumeScale);
+        v.fixedPitch = Pitch(s.pitch);
+        v.fixedGroup = s.outputAudioMixerGroup;
+        v.Begin(c);
+        v.gain.Jump(GroupGain(v.fixedGroup) * v.fixedVolume);
+        v.pitch.Jump(v.fixedPitch);
+        Activate(v);
+    }
+
+    /// <summary>Takes a voice off the air with a short fade instead of a click (a hard cut when every fade voice is busy).</summary>
+    void Release(MixerVoice v)
+    {
+        Deactivate(v);
+        for (int i = 0; i < fades.Length; i++)
+        {
+            var f = fades[i];
+            if (f.active) continue;
+            f.CopyPlayback(v);
+            f.gain.To(0);
+            Activate(f);
+            return;
+        }
+    }
+
+    void Activate(MixerVoice v)
+    {
+        v.active = true;
+        v.serial = ++serial;
+        v.slot = activeCount;
+        active[activeCount++] = v;
+    }
+
+    void Deactivate(MixerVoice v)
+    {
+        int i = v.slot;
+        var last = active[--activeCount];
+        active[i] = last;
+        last.slot = i;
+        active[activeCount] = null;
+        v.active = false;
+        v.slot = -1;
+    }
+
+    static float Volume(float v) => v > 0 ? MathF.Min(v, 16f) : 0f;
+    static float Pitch(float p) => p > 0 ? MathF.Min(p, 16f) : 0f;
+    static float Send(MixerSnapshot s) => s.reverbSend > 0 ? MathF.Min(s.reverbSend, 1f) : 0f;
+
+    float GroupGain(MixerGroup g)
+    {
+        if (g == null || g == master) return 1f;
+        float gain = Volume(g.volume);
+        if (g == musicGroup) gain *= duckGain;
+        return gain;
+    }
+
+    float SourceGain(float volume, MixerGroup g) => Volume(volume) * GroupGain(g);
+
+    // ---- rendering -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Renders exactly <c>Length / 2</c> stereo frames into <paramref name="interleavedStereo"/> (L, R, L, R ...),
+    /// advancing every source, one-shot and transition by that much. A trailing odd sample is set to 0.
+    /// </summary>
+    public unsafe void Render(Span<float> interleavedStereo)
+    {
+        int frames = interleavedStereo.Length / 2;
+        if ((interleavedStereo.Length & 1) != 0) interleavedStereo[^1] = 0;
+        fixed (float* o = interleavedStereo)
+        {
+            for (int done = 0; done < frames;)
+            {
+                int n = Math.Min(BlockFrames, frames - done);
+                RenderBlock(o + 2 * done, n);
+                done += n;
+            }
+        }
+        renderedFrames += frames;
+    }
+
+    unsafe void RenderBlock(float* o, int n)
+    {
+        AdvanceTransition(n);
+        new Span<float>(o, 2 * n).Clear();
+
+        for (int i = activeCount - 1; i >= 0; i--)
+        {
+            var v = active[i];
+            if (v.main)
+            {
+                var s = v.owner;
+                v.gain.To(SourceGain(s.volume, s.outputAudioMixerGroup));
+                v.pitch.To(Pitch(s.pitch));
+            }
+            else if (!v.fading)
+            {
+                v.gain.To(GroupGain(v.fixedGroup) * v.fixedVolume);
+            }
+            if (!v.Mix(o, n)) Deactivate(v);
+        }
+
+        sendRamp.To(send);
+        float s0 = sendRamp.Advance(n, out float ds);
+        if (s0 > 0 || ds != 0 || !reverb.idle) reverb.Process(o, n, s0, ds);
+
+        masterRamp.To(Volume(master.volume) * Volume(masterVolume));
+        float g = masterRamp.Advance(n, out float dg);
+        Finish(o, n, g, dg);
+    }
+
+    void AdvanceTransition(int n)
+    {
+        if (target == null) return;
+        if (transitionDone < transitionFrames) transitionDone = Math.Min(transitionDone + n, transitionFrames);
+        if (transitionDone < transitionFrames)
+        {
+            float t = (float)((double)transitionDone / transitionFrames);
+            send = fromSend + (Send(target) - fromSend) * t;
+            SetDuck(fromDuckDb + (target.musicDuckDb - fromDuckDb) * t);
+        }
+        else
+        {
+            send = Send(target);
+            SetDuck(target.musicDuckDb);
+        }
+    }
+
+    void SetDuck(float db)
+    {
+        if (float.IsNaN(db)) db = 0;
+        if (db == duckDb) return;
+        duckDb = db;
+        duckGain = db == 0 ? 1f : MathF.Pow(10f, db / 20f);
+    }
+
+    /// <summary>Master gain, then a peak limiter (1 ms attack, 150 ms release) and a soft clip above the knee.</summary>
+    unsafe void Finish(float* o, int n, float g, float dg)
+    {
+        // the usual case: nothing near the threshold and the limiter at rest, a plain gain
+        float gMax = MathF.Max(g, g + dg * n);
+        if (limiterGain == 1f && SendReverb.Peak(o, 2 * n) * gMax <= LimitThreshold)
+        {
+            if (g == 1f && dg == 0) return;
+            for (int i = 0; i < n; i++)
+            {
+                o[2 * i] *= g;
+                o[2 * i + 1] *= g;
+                g += dg;
+            }
+            return;
+        }
+        float env = limiterGain;
+        for (int i = 0; i < n; i++)
+        {
+            float l = o[2 * i] * g, r = o[2 * i + 1] * g;
+            g += dg;
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            float want = peak > LimitThreshold ? LimitThreshold / peak : 1f;
+            env += (want - env) * (want < env ? limitAttack : limitRelease);
+            if (env > 0.99999f) env = 1f;
+            o[2 * i] = SoftClip(l * env);
+            o[2 * i + 1] = SoftClip(r * env);
+        }
+        limiterGain = env;
+    }
+
+    static float SoftClip(float x)
+    {
+        float a = MathF.Abs(x) - ClipKnee;
+        if (!(a > 0)) return x;
+        float y = MathF.Min(ClipKnee + ClipRange * a / (ClipRange + a), MaxOut);
+        return x < 0 ? -y : y;
+    }
+}

@@ -1,0 +1,49 @@
+namespace YoyoBounce.Platform;
+
+/// <summary>
+/// Something that plays clips through the mixer. <see cref="Play"/> runs the source's one clip from its
+/// start (restarting it if it is sounding); <see cref="PlayOneShot"/> adds overlapping instances. Volume and
+/// pitch may be changed at any time: the mixer glides to the new values over a few milliseconds.
+/// Sources never loop. Made by <see cref="AudioMixer.CreateSource"/>.
+/// </summary>
+public sealed class AudioSource
+{
+    /// <summary>The clip <see cref="Play"/> starts. Changing it does not affect a clip already sounding.</summary>
+    public AudioClip clip;
+    /// <summary>Linear gain, 0 and up.</summary>
+    public float volume = 1;
+    /// <summary>Playback rate: 2 plays twice as fast and an octave up, 0.5 half as fast and an octave down.</summary>
+    public float pitch = 1;
+    /// <summary>The group the source plays into; none means the master group.</summary>
+    public MixerGroup outputAudioMixerGroup;
+
+    internal readonly MixerVoice voice;
+
+    /// <summary>The mixer the source plays through.</summary>
+    public AudioMixer mixer { get; }
+
+    internal AudioSource(AudioMixer mixer, MixerGroup output)
+    {
+        this.mixer = mixer;
+        outputAudioMixerGroup = output;
+        voice = new MixerVoice { owner = this, main = true };
+    }
+
+    /// <summary>Starts <see cref="clip"/> from its beginning. A source that is sounding restarts; with no clip it just stops.</summary>
+    public void Play() => mixer.PlaySource(this);
+
+    /// <summary>Stops everything the source is playing, its one-shots included (a fade of a few milliseconds, no click).</summary>
+    public void Stop() => mixer.StopSource(this);
+
+    /// <summary>True from <see cref="Play"/> until the clip's last frame has been rendered, or until <see cref="Stop"/>.</summary>
+    public bool isPlaying => voice.active && !voice.fading;
+
+    /// <summary>Seconds into the clip started by <see cref="Play"/>; 0 when it is not playing.</summary>
+    public float time => isPlaying ? (float)voice.seconds : 0f;
+
+    /// <summary>
+    /// Plays <paramref name="c"/> once as a new voice over whatever this source is already playing, at the
+    /// source's volume times <paramref name="volumeScale"/> and the source's pitch as they are now.
+    /// </summary>
+    public void PlayOneShot(AudioClip c, float volumeScale = 1f) => mixer.PlayOneShot(this, c, volumeScale);
+}
