@@ -30,17 +30,18 @@ public static class LogicBench
     public static void Run(bool quick)
     {
         Start("Game");
-        int warm = 600, n = quick ? 20_000 : 200_000;
+        int warm = 5000, n = quick ? 20_000 : 200_000; // a long warm-up lets the runtime finish compiling the hot paths
         for (int i = 0; i < warm; i++) Engine.Step();
+        var sw = new Stopwatch(); // made before the count starts: the stopwatch itself is an allocation
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < n; i++) Engine.Step();
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double us = sw.Elapsed.TotalMilliseconds * 1000.0 / n;
         double perStep = bytes / (double)n;
         Report.Add("logic step time (autoplay round)", us, "us/step", "< 50", us < 50);
-        Report.Add("logic bytes allocated per step", perStep, "B/step", "0", perStep < 0.5, perStep >= 0.5 ? "total " + bytes + " B over " + n + " steps" : null);
+        Report.Add("logic bytes allocated per step", perStep, "B/step", "0", bytes == 0, "total " + bytes + " B over " + n + " steps");
         GameRun.Audio?.Dispose();
     }
 

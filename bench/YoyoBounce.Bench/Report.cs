@@ -9,12 +9,14 @@ public sealed record Figure(string name, double value, string unit, string goal,
 public static class Report
 {
     public static readonly List<Figure> Figures = new();
+    /// <summary>Collect figures without printing them (a child process whose parent prints).</summary>
+    public static bool Quiet;
 
     public static void Add(string name, double value, string unit, string goal, bool met, string note = null)
     {
         var f = new Figure(name, Math.Round(value, 4), unit, goal, met, note);
         Figures.Add(f);
-        Console.WriteLine($"  {name,-44} {f.value,12:0.####} {unit,-10} goal {goal,-10} {(met ? "met" : "MISSED")}{(note != null ? "  (" + note + ")" : "")}");
+        if (!Quiet) Console.WriteLine($"  {name,-44} {f.value,12:0.####} {unit,-10} goal {goal,-10} {(met ? "met" : "MISSED")}{(note != null ? "  (" + note + ")" : "")}");
     }
 
     public static void Write(string path)

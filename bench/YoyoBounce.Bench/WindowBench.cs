@@ -14,7 +14,7 @@ namespace YoyoBounce.Bench;
 /// </summary>
 public static class WindowBench
 {
-    static readonly string[] Scenes = { "Game", "End" };
+    static readonly string[] Scenes = { "Menu", "Game", "End", "Store", "AgeVeri" };
 
     public static void Run(bool quick)
     {
@@ -47,6 +47,8 @@ public static class WindowBench
     /// <summary>The child process under Xvfb: measures and writes its figures to a file.</summary>
     public static int WindowOnly(string outFile, bool quick)
     {
+        Report.Quiet = true; // the parent prints the figures
+
         FrameTimes(quick);
         StartUp(quick);
         File.WriteAllText(outFile, JsonSerializer.Serialize(Report.Figures));
@@ -60,6 +62,8 @@ public static class WindowBench
         Directory.CreateDirectory(DataFolder.Path);
         GameRun.Prepare(new GameOptions { Seed = 5, Autoplay = true }, wantDevice: false);
         Prefs.SetInt("HasPlayed", 69);
+        Prefs.SetInt("A", 30);
+        Prefs.SetInt("Consent", 1);
         R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         R.InitWindow(540, 960, "bench");
         Screen.width = 540; Screen.height = 960;
@@ -70,11 +74,31 @@ public static class WindowBench
         {
             Engine.LoadSceneNow(scene);
             for (int i = 0; i < 120; i++) GameFrame(renderer);
+            // record what the frames draw, then time the game's frames, then time a bare loop drawing exactly that
+            var recorded = new List<List<Renderer2D.DrawCommand>>(frames);
+            var clears = new List<RColor>(frames);
+            for (int i = 0; i < frames; i++)
+            {
+                renderer.Recording = new List<Renderer2D.DrawCommand>(64);
+                GameFrame(renderer);
+                recorded.Add(renderer.Recording);
+                var cam = Camera.main;
+                clears.Add(cam == null ? new RColor(0, 0, 0, 255) : new RColor((byte)(cam.backgroundColor.r * 255), (byte)(cam.backgroundColor.g * 255), (byte)(cam.backgroundColor.b * 255), (byte)255));
+            }
+            renderer.Recording = null;
             var sw = Stopwatch.StartNew();
             int quads = 0, texts = 0;
             for (int i = 0; i < frames; i++) { GameFrame(renderer); quads += renderer.QuadsDrawn; texts += renderer.TextsDrawn; }
             double game = sw.Elapsed.TotalMilliseconds / frames;
-            double bare = BareLoop(fonts, frames, quads / frames, texts / frames);
+            sw.Restart();
+            for (int i = 0; i < frames; i++)
+            {
+                R.BeginDrawing();
+                R.ClearBackground(clears[i]);
+                Renderer2D.Replay(recorded[i]);
+                R.EndDrawing();
+            }
+            double bare = sw.Elapsed.TotalMilliseconds / frames;
             double ratio = game / bare;
             Report.Add($"window frame time \"{scene}\" vs bare loop", ratio, "ratio", "<= 1.3", ratio <= 1.3, $"{game:0.000} ms vs {bare:0.000} ms, {quads / frames} quads + {texts / frames} texts a frame");
         }
@@ -93,38 +117,6 @@ public static class WindowBench
         R.EndDrawing();
     }
 
-    static unsafe double BareLoop(Fonts fonts, int frames, int quads, int texts)
-    {
-        var pixels = new byte[256 * 256 * 4];
-        Array.Fill(pixels, (byte)200);
-        Raylib_cs.Texture2D t;
-        fixed (byte* p = pixels)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = 256, Height = 256, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            t = R.LoadTextureFromImage(img);
-        }
-        R.GenTextureMipmaps(ref t);
-        R.SetTextureFilter(t, Raylib_cs.TextureFilter.Trilinear);
-        var font = fonts.For("123", 100);
-        var sw = new Stopwatch();
-        for (int f = -60; f < frames; f++)
-        {
-            if (f == 0) sw.Start();
-            R.BeginDrawing();
-            R.ClearBackground(new RColor(40, 40, 60, 255));
-            R.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-            for (int i = 0; i < quads; i++)
-                R.DrawTexturePro(t, new RRect(0, 0, 256, 256), new RRect(40 + (i * 37) % 460, 60 + (i * 53) % 840, 120, 120), new Vector2(60, 60), i * 3 + f, new RColor(230, 230, 230, 230));
-            R.EndBlendMode();
-            for (int i = 0; i < texts; i++)
-                R.DrawTextEx(font, "1234", new Vector2(60 + i * 20, 100 + i * 60), 100, 2, new RColor(250, 250, 250, 255));
-            R.EndDrawing();
-        }
-        double ms = sw.Elapsed.TotalMilliseconds / frames;
-        R.UnloadTexture(t);
-        return ms;
-    }
-
     /// <summary>A bare program: open a window, draw one frame, close.</summary>
     public static int BareWindowOnce()
     {
@@ -133,6 +125,7 @@ public static class WindowBench
         R.BeginDrawing();
         R.ClearBackground(new RColor(40, 40, 60, 255));
         R.EndDrawing();
+        Console.WriteLine("first frame drawn");
         R.CloseWindow();
         return 0;
     }
@@ -143,8 +136,8 @@ public static class WindowBench
         string game = Path.Combine(AppContext.BaseDirectory, "YoyoBounce.dll");
         string self = typeof(WindowBench).Assembly.Location;
         string data = Path.Combine(Path.GetTempPath(), "yb-start-" + Guid.NewGuid().ToString("N"));
-        double gameMs = Median(runs, () => Time("dotnet", game, "--frames", "1", "--scene", "Game", "--data-dir", data, "--window", "540x960"));
-        double bareMs = Median(runs, () => Time("dotnet", self, "--bare-window"));
+        double gameMs = Median(runs, () => UntilFirstFrame("First frame drawn", "dotnet", game, "--frames", "1", "--scene", "Game", "--data-dir", data, "--window", "540x960", "--verbose"));
+        double bareMs = Median(runs, () => UntilFirstFrame("first frame drawn", "dotnet", self, "--bare-window"));
         Report.Add("start-up to first frame vs bare window", gameMs / bareMs, "ratio", "<= 2", gameMs / bareMs <= 2, $"{gameMs:0} ms vs {bareMs:0} ms (median of {runs})");
     }
 
@@ -154,15 +147,22 @@ public static class WindowBench
         return v[v.Length / 2];
     }
 
-    static double Time(string exe, params string[] args)
+    /// <summary>Milliseconds from starting the process to the line that says its first frame is on screen.</summary>
+    static double UntilFirstFrame(string marker, string exe, params string[] args)
     {
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        double at = double.NaN;
+        using var p = new Process { StartInfo = psi };
+        void Look(string line) { if (line != null && line.Contains(marker) && double.IsNaN(at)) at = sw.Elapsed.TotalMilliseconds; }
+        p.OutputDataReceived += (_, e) => Look(e.Data);
+        p.ErrorDataReceived += (_, e) => Look(e.Data);
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         p.WaitForExit();
-        return sw.Elapsed.TotalMilliseconds;
+        p.WaitForExit();
+        return double.IsNaN(at) ? sw.Elapsed.TotalMilliseconds : at;
     }
 }

@@ -51,9 +51,13 @@ public static class GameRun
         Engine.Reset();
         Prefs.Open(DataFolder.Path);
         GameRandom.Seed(o.Seed ?? Environment.TickCount64);
-        var sounds = Task.Run(() => SoundRegistry.Specs);
-        Sprites.Warm();
+        // the sounds and the pictures are made on worker threads while the window opens; the first scene
+        // waits for the sounds only if they are not ready yet, and makes any picture it needs on the spot
+        _ = Task.Run(() => SoundRegistry.Specs);
+        _ = Task.Run(Sprites.Warm);
+        StartupTrace.Mark("workers started");
         Audio = new AudioSystem(wantDevice, o.RecordAudio);
+        StartupTrace.Mark("audio device");
         SoundRegistry.SetUpMixer(Audio.mixer);
         GameScene.Autoplay = o.Autoplay;
         GameScenes.RegisterAll();
@@ -63,6 +67,5 @@ public static class GameRun
         Analytics.Install();
         Engine.AfterStep += Audio.Step;
         Engine.SceneLoaded += _ => { if (Prefs.Dirty) Prefs.Save(); };
-        sounds.Wait();
     }
 }

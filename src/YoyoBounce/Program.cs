@@ -8,7 +8,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         var (options, exit) = Parse(args, Console.Out, Console.Error);
+        StartupTrace.Mark("command line parsed");
         if (options == null) return exit;
         if (options.SaveTortureDir != null) return SaveTorture.Run(options.SaveTortureDir, (int)(options.Seed ?? Environment.ProcessId));
         return GameRun.Run(options);

@@ -16,7 +16,7 @@ public partial class AudioManager
     static readonly Wait JingleDip = new(0.4f);
     static readonly Wait JingleLength = new(2f);
 
-    static readonly string[] HybridCycle = { "A", "A", "B" };
+    static readonly (string menu, string game)[] HybridCycle = { ("MM A", "GM A"), ("MM A", "GM A"), ("MM B", "GM B") };
     static readonly string[] ShopCycle = { "SM A Mel", "SM B Mel Full", "SM A Mel", "SM A No Mel", "SM A Mel", "SM B Mel No End", "SM A Solo", "SM A No Mel" };
 
     static bool Muted => Prefs.GetInt("mutedMusic") == 1;
@@ -99,11 +99,11 @@ public partial class AudioManager
         do yield return Look; while (track.source.isPlaying);
         while (true)
         {
-            foreach (string part in HybridCycle)
+            foreach (var (menuStem, gameStem) in HybridCycle)
             {
-                PlaySound("MM " + part);
-                PlaySound("GM " + part);
-                track = FindSound("MM " + part);
+                PlaySound(menuStem);
+                PlaySound(gameStem);
+                track = FindSound(menuStem);
                 if (track == null) yield break;
                 // at least one frame per stem, so a cycle of stems that never play cannot spin
                 do yield return Look; while (track.source.isPlaying);

@@ -9,38 +9,34 @@ public static class Sprites
     static readonly Dictionary<string, Sprite> cache = new();
     static readonly object gate = new();
 
-    static Sprite Get(string key, Func<Pixmap> make, float pixelsPerUnit)
+    static Sprite Get(string key, int width, int height, float pixelsPerUnit, Func<Pixmap> make)
     {
         lock (gate)
         {
             if (cache.TryGetValue(key, out var s)) return s;
-        }
-        Pixmap p = make();
-        var sprite = new Sprite(key, p.width, p.height, p.rgba, pixelsPerUnit);
-        lock (gate)
-        {
-            if (cache.TryGetValue(key, out var other)) return other;
+            // the pixels are made the first time the picture is needed, or by the warm-up in the background
+            var sprite = new Sprite(key, width, height, pixelsPerUnit, () => make().rgba);
             cache[key] = sprite;
+            return sprite;
         }
-        return sprite;
     }
 
     // Sizes: a yo-yo is about 1 world unit across (160 design pixels); its picture is 512 pixels.
-    public static Sprite YoyoModel(string name) => Get("yoyo:" + name.ToLowerInvariant(), () => YoyoArt.Model(Canonical(name), 512), 512f / 1.15f);
-    public static Sprite Disc => Get("disc", () => GameArt.Disc(128), 128);
-    public static Sprite Ring => Get("ring", () => GameArt.Ring(512, 0.06f), 512f / 1.35f);
-    public static Sprite Capsule => Get("capsule", () => GameArt.Capsule(1024, 128), 160);
-    public static Sprite Glow => Get("glow", () => GameArt.Glow(256), 128);
-    public static Sprite ButtonFace => Get("button", () => GameArt.RoundedRect(640, 200, 0.25f), 160);
-    public static Sprite ButtonShadow => Get("button-shadow", () => GameArt.Shadow(700, 260, 0.25f), 160);
-    public static Sprite Panel => Get("panel", () => GameArt.RoundedRect(400, 400, 0.25f), 160);
-    public static Sprite String => Get("string", () => GameArt.String(16, 256), 160);
-    public static Sprite Sparkle => Get("sparkle", () => GameArt.Sparkle(64), 64);
-    public static Sprite Confetti => Get("confetti", () => GameArt.Confetti(32, 48), 64);
-    public static Sprite Coin => Get("coin", () => GameArt.Coin(96), 96);
-    public static Sprite Icon(string name) => Get("icon:" + name, () => GameArt.Icon(name, 128), 160);
-    public static Sprite SceneTile(string scene) => Get("tile:" + scene, () => BackgroundArt.SceneTile(scene, 256), 100);
-    public static Sprite Tier3(string name) => Get("tier3:" + name, () => BackgroundArt.Tier3(name, 512), 100);
+    public static Sprite YoyoModel(string name) => Get("yoyo:" + name.ToLowerInvariant(), 512, 512, 512f / 1.15f, () => YoyoArt.Model(Canonical(name), 512));
+    public static Sprite Disc => Get("disc", 128, 128, 128, () => GameArt.Disc(128));
+    public static Sprite Ring => Get("ring", 512, 512, 512f / 1.35f, () => GameArt.Ring(512, 0.06f));
+    public static Sprite Capsule => Get("capsule", 1024, 128, 160, () => GameArt.Capsule(1024, 128));
+    public static Sprite Glow => Get("glow", 256, 256, 128, () => GameArt.Glow(256));
+    public static Sprite ButtonFace => Get("button", 640, 200, 160, () => GameArt.RoundedRect(640, 200, 0.25f));
+    public static Sprite ButtonShadow => Get("button-shadow", 700, 260, 160, () => GameArt.Shadow(700, 260, 0.25f));
+    public static Sprite Panel => Get("panel", 400, 400, 160, () => GameArt.RoundedRect(400, 400, 0.25f));
+    public static Sprite String => Get("string", 16, 256, 160, () => GameArt.String(16, 256));
+    public static Sprite Sparkle => Get("sparkle", 64, 64, 64, () => GameArt.Sparkle(64));
+    public static Sprite Confetti => Get("confetti", 32, 48, 64, () => GameArt.Confetti(32, 48));
+    public static Sprite Coin => Get("coin", 96, 96, 96, () => GameArt.Coin(96));
+    public static Sprite Icon(string name) => Get("icon:" + name, 128, 128, 160, () => GameArt.Icon(name, 128));
+    public static Sprite SceneTile(string scene) => Get("tile:" + scene, 256, 256, 100, () => BackgroundArt.SceneTile(scene, 256));
+    public static Sprite Tier3(string name) => Get("tier3:" + name, 512, 512, 100, () => BackgroundArt.Tier3(name, 512));
 
     static string Canonical(string name)
     {
@@ -48,18 +44,21 @@ public static class Sprites
         return "Default";
     }
 
-    /// <summary>Makes the pictures every scene needs, spread over the cores, so no scene waits for them later.</summary>
+    /// <summary>Every picture the game has (a warm-up makes them all ahead of need).</summary>
+    public static IEnumerable<Sprite> All()
+    {
+        yield return Disc; yield return Ring; yield return Capsule; yield return Glow; yield return ButtonFace; yield return ButtonShadow;
+        yield return Panel; yield return String; yield return Sparkle; yield return Confetti; yield return Coin;
+        foreach (var n in YoyoArt.Names) yield return YoyoModel(n);
+        foreach (var s in new[] { "Menu", "Game", "End", "Store", "AgeVeri" }) yield return SceneTile(s);
+        foreach (var s in new[] { "Shinobi", "Rich", "Tasty" }) yield return Tier3(s);
+        foreach (var s in GameArt.IconNames) yield return Icon(s);
+    }
+
+    /// <summary>Makes every picture's pixels, spread over the cores. Start-up runs it in the background so the
+    /// first frame does not wait: a picture needed before its turn is simply made on the spot.</summary>
     public static void Warm()
     {
-        var jobs = new List<Action>
-        {
-            () => _ = Disc, () => _ = Ring, () => _ = Capsule, () => _ = Glow, () => _ = ButtonFace, () => _ = ButtonShadow,
-            () => _ = Panel, () => _ = String, () => _ = Sparkle, () => _ = Confetti, () => _ = Coin,
-        };
-        foreach (var n in YoyoArt.Names) { string k = n; jobs.Add(() => YoyoModel(k)); }
-        foreach (var s in new[] { "Menu", "Game", "End", "Store", "AgeVeri" }) { string k = s; jobs.Add(() => SceneTile(k)); }
-        foreach (var s in new[] { "Shinobi", "Rich", "Tasty" }) { string k = s; jobs.Add(() => Tier3(k)); }
-        foreach (var s in new[] { "play", "store", "retry", "home", "back", "music", "music-off", "continue", "close", "erase", "check" }) { string k = s; jobs.Add(() => Icon(k)); }
-        Parallel.ForEach(jobs, j => j());
+        Parallel.ForEach(All().ToList(), s => _ = s.rgba);
     }
 }

@@ -12,50 +12,52 @@ public sealed class Fonts : IDisposable
 {
     static readonly int[] Sizes = { 40, 96, 200 };
     const int DigitSize = 400;
-    readonly RFont[] fonts;
-    readonly RFont digits;
+    static readonly int[] DigitCodepoints = "0123456789+-x".Select(c => (int)c).ToArray();
+    // each cut is rasterised the first time a label needs it, so start-up pays only for what the first screen shows
+    readonly RFont?[] fonts;
+    RFont? digits;
     readonly bool builtIn;
+    readonly RFont fallback;
     public readonly string path;
 
     public Fonts(string requested)
     {
         path = requested ?? Find();
-        fonts = new RFont[Sizes.Length];
-        if (path != null && File.Exists(path))
+        fonts = new RFont?[Sizes.Length];
+        builtIn = path == null || !File.Exists(path);
+        if (!builtIn)
         {
-            for (int i = 0; i < Sizes.Length; i++)
-            {
-                fonts[i] = R.LoadFontEx(path, Sizes[i], null, 0);
-                Prepare(fonts[i]);
-            }
-            int[] cps = "0123456789+-x".Select(c => (int)c).ToArray();
-            digits = R.LoadFontEx(path, DigitSize, cps, cps.Length);
-            Prepare(digits);
-            builtIn = fonts[0].GlyphCount == 0;
+            var probe = Load(Sizes[0], null);
+            if (probe.GlyphCount == 0) builtIn = true;
+            else fonts[0] = probe;
         }
-        else builtIn = true;
         if (builtIn)
         {
             GameLog.Warning("No TrueType font found; using the built-in font");
-            var d = R.GetFontDefault();
-            for (int i = 0; i < fonts.Length; i++) fonts[i] = d;
-            digits = d;
+            fallback = R.GetFontDefault();
         }
     }
 
-    static void Prepare(RFont f)
+    RFont Load(int size, int[] codepoints)
     {
+        var f = R.LoadFontEx(path, size, codepoints, codepoints?.Length ?? 0);
         var tex = f.Texture;
         R.GenTextureMipmaps(ref tex);
         R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
+        f.Texture = tex;
+        return f;
     }
+
+    RFont Cut(int i) => fonts[i] ??= Load(Sizes[i], null);
 
     /// <summary>The font to draw text at a size in window pixels.</summary>
     public RFont For(string text, float pixelSize)
     {
-        if (!builtIn && pixelSize > Sizes[^1] && AllDigits(text)) return digits;
-        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= pixelSize * 0.9f) return fonts[i];
-        return fonts[^1];
+        if (builtIn) return fallback;
+        // big numbers (the scores) come from the digits-only cut: crisp at any size and cheap to make
+        if (pixelSize > Sizes[1] && AllDigits(text)) return digits ??= Load(DigitSize, DigitCodepoints);
+        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= pixelSize * 0.9f) return Cut(i);
+        return Cut(Sizes.Length - 1);
     }
 
     static bool AllDigits(string s)
@@ -93,7 +95,7 @@ public sealed class Fonts : IDisposable
     public void Dispose()
     {
         if (builtIn) return;
-        foreach (var f in fonts) R.UnloadFont(f);
-        R.UnloadFont(digits);
+        foreach (var f in fonts) if (f.HasValue) R.UnloadFont(f.Value);
+        if (digits.HasValue) R.UnloadFont(digits.Value);
     }
 }

@@ -22,6 +22,53 @@ public sealed class Renderer2D : IDisposable
 
     public Renderer2D(Fonts fonts) => this.fonts = fonts;
 
+    /// <summary>One draw of a frame, as raylib receives it (the window benchmark replays a recorded frame in a bare loop).</summary>
+    public struct DrawCommand
+    {
+        public bool isText, premultiplied;
+        public RTexture texture;
+        public RRect source, dest;
+        public Vector2 origin;
+        public float rotation;
+        public RColor tint;
+        public Raylib_cs.Font font;
+        public string text;
+        public Vector2 position;
+        public float size, spacing;
+    }
+
+    /// <summary>When set, every draw of the frame is also written here.</summary>
+    public List<DrawCommand> Recording;
+
+    void Quad(RTexture tex, RRect src, RRect dst, Vector2 origin, float rotation, RColor tint)
+    {
+        R.DrawTexturePro(tex, src, dst, origin, rotation, tint);
+        Recording?.Add(new DrawCommand { premultiplied = premultiplied, texture = tex, source = src, dest = dst, origin = origin, rotation = rotation, tint = tint });
+    }
+
+    void Text(Raylib_cs.Font font, string text, Vector2 position, float size, float spacing, RColor tint)
+    {
+        R.DrawTextEx(font, text, position, size, spacing, tint);
+        Recording?.Add(new DrawCommand { isText = true, premultiplied = premultiplied, font = font, text = text, position = position, size = size, spacing = spacing, tint = tint });
+    }
+
+    /// <summary>Draws recorded commands with plain raylib calls: the "bare loop" of the window benchmark.</summary>
+    public static void Replay(List<DrawCommand> commands)
+    {
+        bool pre = false;
+        foreach (var c in commands)
+        {
+            if (c.premultiplied != pre)
+            {
+                pre = c.premultiplied;
+                if (pre) R.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply); else R.EndBlendMode();
+            }
+            if (c.isText) R.DrawTextEx(c.font, c.text, c.position, c.size, c.spacing, c.tint);
+            else R.DrawTexturePro(c.texture, c.source, c.dest, c.origin, c.rotation, c.tint);
+        }
+        if (pre) R.EndBlendMode();
+    }
+
     /// <summary>Textured quads and texts drawn in the last frame (the window benchmark draws as many in a bare loop).</summary>
     public int QuadsDrawn, TextsDrawn;
 
@@ -158,7 +205,7 @@ public sealed class Renderer2D : IDisposable
             ? new RRect(sr.tileOffset.X * sr.sprite.pixelsPerUnit, sr.tileOffset.Y * sr.sprite.pixelsPerUnit, sizeW.X * sr.sprite.pixelsPerUnit, sizeW.Y * sr.sprite.pixelsPerUnit)
             : new RRect(0, 0, sr.sprite.width, sr.sprite.height);
         SetPremultiplied(true);
-        R.DrawTexturePro(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -t.WorldAngleZ(), Premul(Tint(sr), alpha));
+        Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -t.WorldAngleZ(), Premul(Tint(sr), alpha));
         QuadsDrawn++;
     }
 
@@ -179,19 +226,64 @@ public sealed class Renderer2D : IDisposable
             Color shade = (img.material != null ? img.material.GetColor("_AmbientColor") : tint).Shade(0.3f).WithAlpha(0.3f);
             float grow = 10 * scale;
             var sd = new RRect(c.X - w / 2 - grow / 2, c.Y - h / 2 + 16 * scale * MathF.Abs(ls.Y) - grow / 4, w + grow, h + grow / 2);
-            R.DrawTexturePro(tex, new RRect(0, 0, img.sprite.width, img.sprite.height), sd, Vector2.Zero, 0, Premul(shade, alpha));
+            Quad(tex, new RRect(0, 0, img.sprite.width, img.sprite.height), sd, Vector2.Zero, 0, Premul(shade, alpha));
         }
         float f = Math.Clamp(img.fillAmount, 0, 1);
         var src = new RRect(0, 0, img.sprite.width * f, img.sprite.height);
         var dest = new RRect(c.X - w / 2, c.Y - h / 2, w * f, h);
-        R.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, Premul(tint, alpha));
+        Quad(tex, src, dest, Vector2.Zero, 0, Premul(tint, alpha));
         QuadsDrawn += img.dropShadow ? 2 : 1;
     }
 
-    void DrawText(TextLabel tl, float alpha)
+    readonly byte[] utf8 = new byte[1024];
+
+    unsafe void DrawText(TextLabel tl, float alpha)
+    {
+        // the label's UTF-8 goes straight to raylib from a reused buffer: numbers never become strings
+        int len = tl.showsNumber ? tl.WriteUtf8(utf8) : System.Text.Encoding.UTF8.GetByteCount(tl.text) < utf8.Length - 1 ? tl.WriteUtf8(utf8) : -1;
+        if (len == 0) return;
+        if (len < 0) { DrawTextString(tl, alpha); return; }
+        utf8[len] = 0;
+        Transform t = tl.transform;
+        Vector3 ls = t.lossyScale;
+        float size = tl.fontSize * scale * MathF.Abs(ls.Y);
+        if (size < 1) return;
+        bool digits = tl.showsNumber;
+        var font = fonts.For(digits ? "0" : tl.text, size);
+        float spacing = tl.letterSpacing * scale;
+        fixed (byte* p = utf8)
+        {
+            sbyte* sp = (sbyte*)p;
+            Vector2 m = R.MeasureTextEx(font, sp, size, spacing);
+            float limit = tl.maxWidth * scale * MathF.Abs(ls.X);
+            if (limit > 0 && m.X > limit)
+            {
+                size *= limit / m.X;
+                spacing *= limit / m.X;
+                font = fonts.For(digits ? "0" : tl.text, size);
+                m = R.MeasureTextEx(font, sp, size, spacing);
+            }
+            Vector2 c = WorldToWin(t.position, tl.ui);
+            float x = tl.alignment switch { TextAlign.Left => c.X, TextAlign.Right => c.X - m.X, _ => c.X - m.X / 2 };
+            SetPremultiplied(false);
+            Color col = Tint(tl);
+            if (tl.dropShadow)
+                TextRaw(font, sp, new Vector2(x, c.Y - m.Y / 2 + size * 0.06f), size, spacing, ToR(col.Shade(0.3f).WithAlpha(0.3f * col.a * alpha)), tl);
+            TextRaw(font, sp, new Vector2(x, c.Y - m.Y / 2), size, spacing, ToR(col.WithAlpha(col.a * alpha)), tl);
+        }
+    }
+
+    unsafe void TextRaw(Raylib_cs.Font font, sbyte* text, Vector2 position, float size, float spacing, RColor tint, TextLabel from)
+    {
+        R.DrawTextEx(font, text, position, size, spacing, tint);
+        TextsDrawn++;
+        Recording?.Add(new DrawCommand { isText = true, premultiplied = premultiplied, font = font, text = from.text, position = position, size = size, spacing = spacing, tint = tint });
+    }
+
+    /// <summary>Very long texts (none in the game today) go through the string overloads.</summary>
+    void DrawTextString(TextLabel tl, float alpha)
     {
         string text = tl.text;
-        if (text.Length == 0) return;
         Transform t = tl.transform;
         Vector3 ls = t.lossyScale;
         float size = tl.fontSize * scale * MathF.Abs(ls.Y);
@@ -199,21 +291,11 @@ public sealed class Renderer2D : IDisposable
         var font = fonts.For(text, size);
         float spacing = tl.letterSpacing * scale;
         Vector2 m = R.MeasureTextEx(font, text, size, spacing);
-        float limit = tl.maxWidth * scale * MathF.Abs(ls.X);
-        if (limit > 0 && m.X > limit)
-        {
-            size *= limit / m.X;
-            spacing *= limit / m.X;
-            font = fonts.For(text, size);
-            m = R.MeasureTextEx(font, text, size, spacing);
-        }
         Vector2 c = WorldToWin(t.position, tl.ui);
         float x = tl.alignment switch { TextAlign.Left => c.X, TextAlign.Right => c.X - m.X, _ => c.X - m.X / 2 };
         SetPremultiplied(false);
         Color col = Tint(tl);
-        if (tl.dropShadow)
-            R.DrawTextEx(font, text, new Vector2(x, c.Y - m.Y / 2 + size * 0.06f), size, spacing, ToR(col.Shade(0.3f).WithAlpha(0.3f * col.a * alpha)));
-        R.DrawTextEx(font, text, new Vector2(x, c.Y - m.Y / 2), size, spacing, ToR(col.WithAlpha(col.a * alpha)));
+        Text(font, text, new Vector2(x, c.Y - m.Y / 2), size, spacing, ToR(col.WithAlpha(col.a * alpha)));
         TextsDrawn++;
     }
 
@@ -232,7 +314,7 @@ public sealed class Renderer2D : IDisposable
                 var font = fonts.For(ps.text, size);
                 Vector2 m = R.MeasureTextEx(font, ps.text, size, 2 * scale);
                 Vector2 c = WorldToWin(new Vector3(p.position, 0), ps.ui);
-                R.DrawTextEx(font, ps.text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 2 * scale, ToR(p.color.WithAlpha(p.color.a * a * alpha)));
+                Text(font, ps.text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 2 * scale, ToR(p.color.WithAlpha(p.color.a * a * alpha)));
                 TextsDrawn++;
             }
             return;
@@ -247,7 +329,7 @@ public sealed class Renderer2D : IDisposable
             var (s, a) = ps.Look(p);
             Vector2 c = WorldToWin(new Vector3(p.position, 0), ps.ui);
             var dest = new RRect(c.X, c.Y, s * pxPerUnit, s * aspect * pxPerUnit);
-            R.DrawTexturePro(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -p.rotation, Premul(p.color, a * alpha));
+            Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -p.rotation, Premul(p.color, a * alpha));
             QuadsDrawn++;
         }
     }
@@ -267,7 +349,7 @@ public sealed class Renderer2D : IDisposable
         var font = fonts.For(text, size);
         Vector2 m = R.MeasureTextEx(font, text, size, 3 * scale);
         Vector2 c = Win(new Vector2(Canvas.Width / 2, designY));
-        R.DrawTextEx(font, text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 3 * scale, ToR(ink));
+        Text(font, text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 3 * scale, ToR(ink));
     }
 
     public void Dispose()

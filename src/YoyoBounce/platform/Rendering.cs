@@ -3,22 +3,39 @@ using System.Numerics;
 namespace YoyoBounce.Platform;
 
 /// <summary>A picture: RGBA pixels (straight alpha, top row first) and how many pixels make one world unit.
-/// The window host uploads it to the GPU the first time it is drawn.</summary>
+/// The pixels may be made on first use (many pictures are never shown in a run); the window host uploads
+/// them to the GPU the first time the sprite is drawn.</summary>
 public sealed class Sprite
 {
     public readonly string name;
     public readonly int width, height;
-    public readonly byte[] rgba;
     public readonly float pixelsPerUnit;
+    readonly Lazy<byte[]> pixels;
     /// <summary>The host's texture for this sprite, made on first use.</summary>
     internal object hostTexture;
     internal bool wantRepeat;
 
     public Sprite(string name, int width, int height, byte[] rgba, float pixelsPerUnit)
+        : this(name, width, height, pixelsPerUnit, () => rgba)
     {
         if (rgba == null || rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
-        this.name = name; this.width = width; this.height = height; this.rgba = rgba; this.pixelsPerUnit = pixelsPerUnit;
     }
+
+    /// <summary>A sprite whose pixels are made by <paramref name="make"/> the first time they are needed (once, thread-safe).</summary>
+    public Sprite(string name, int width, int height, float pixelsPerUnit, Func<byte[]> make)
+    {
+        this.name = name; this.width = width; this.height = height; this.pixelsPerUnit = pixelsPerUnit;
+        pixels = new Lazy<byte[]>(() =>
+        {
+            byte[] data = make();
+            if (data == null || data.Length != width * height * 4) throw new InvalidOperationException("the picture \"" + name + "\" came out the wrong size");
+            return data;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>The pixels, made now if they have not been yet.</summary>
+    public byte[] rgba => pixels.Value;
+    public bool isMade => pixels.IsValueCreated;
 
     public Vector2 worldSize => new(width / pixelsPerUnit, height / pixelsPerUnit);
     public override string ToString() => name;

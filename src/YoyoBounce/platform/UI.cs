@@ -14,11 +14,41 @@ public sealed class TextLabel : Renderer
     public float letterSpacing = 2;
     /// <summary>When above zero, text wider than this many design pixels is drawn smaller to fit (the font size stays).</summary>
     public float maxWidth;
-    public TextLabel() { ui = true; sortingOrder = 10; }
-    public string text { get => text_; set => text_ = value ?? ""; }
+    int number;
+    bool isNumber;
 
-    /// <summary>Shows a number; the strings of small numbers are cached so a per-frame label allocates nothing.</summary>
-    public void SetNumber(int n) => text = NumberText.Of(n);
+    public TextLabel() { ui = true; sortingOrder = 10; }
+
+    /// <summary>The text shown. A label showing a number makes its string only when someone reads it.</summary>
+    public string text
+    {
+        get => text_ ??= NumberText.Of(number);
+        set { text_ = value ?? ""; isNumber = false; }
+    }
+
+    /// <summary>Shows a number as decimal digits without making a string (the window draws the digits directly).</summary>
+    public void SetNumber(int n)
+    {
+        if (isNumber && number == n) return;
+        number = n;
+        isNumber = true;
+        text_ = null;
+    }
+
+    /// <summary>Whether the label shows a number set by <see cref="SetNumber"/>, and which.</summary>
+    public bool showsNumber => isNumber;
+    public int shownNumber => number;
+
+    /// <summary>Writes what the label shows as UTF-8 into a buffer without allocating; gives the byte count.</summary>
+    public int WriteUtf8(Span<byte> into)
+    {
+        if (isNumber && text_ == null)
+        {
+            number.TryFormat(into, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+            return n;
+        }
+        return System.Text.Encoding.UTF8.GetBytes(text_ ?? "", into);
+    }
 }
 
 /// <summary>Decimal digits of an int, cached for the range the game shows every frame.</summary>

@@ -36,7 +36,8 @@ public static class WindowHost
         var (w, h) = (cfg.Width ?? 0, cfg.Height ?? 0);
         if (w == 0 || h == 0) (w, h) = RememberedSize();
         R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        R.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.HighDpiWindow);
+        // no multisampling: every picture is anti-aliased already, and it costs start-up and fill rate
+        R.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow);
         R.InitWindow(w, h, "Yoyo Bounce");
         if (!R.IsWindowReady())
         {
@@ -48,7 +49,9 @@ public static class WindowHost
         R.SetExitKey(KK.Null);
         if (!cfg.Uncapped) R.SetTargetFPS(60);
 
+        StartupTrace.Mark("window open");
         var fonts = new Fonts(cfg.FontPath);
+        StartupTrace.Mark("font");
         var renderer = new Renderer2D(fonts);
         var pending = new List<Pending>(16);
         var shots = cfg.Screenshots.OrderBy(s => s.frame).ToList();
@@ -60,7 +63,8 @@ public static class WindowHost
 
         Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
         Engine.LoadSceneNow(cfg.FirstScene);
-        bool quit = false;
+        StartupTrace.Mark("first scene built");
+        bool quit = false, firstDrawn = false;
         try
         {
             while (!quit && !R.WindowShouldClose())
@@ -102,6 +106,7 @@ public static class WindowHost
                     }
                 }
 
+                if (!firstDrawn) StartupTrace.Mark("first step done");
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
                 if (paused) renderer.DrawOverlay("PAUSED", "CLICK OR PRESS A KEY TO GO ON", Color.white);
@@ -118,6 +123,12 @@ public static class WindowHost
                     shotIndex++;
                 }
                 R.EndDrawing();
+                if (!firstDrawn)
+                {
+                    firstDrawn = true;
+                    GameLog.Log("First frame drawn");
+                    StartupTrace.Mark("first frame drawn");
+                }
             }
         }
         finally

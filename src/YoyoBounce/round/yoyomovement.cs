@@ -113,9 +113,9 @@ public class yoyomovement : Component
             }
             else
             {
-                GameLog.Log("Failsafe triggered. isTouching = " + Bool(isTouching));
+                GameLog.Log(isTouching ? "Failsafe triggered. isTouching = True" : "Failsafe triggered. isTouching = False");
                 AudioManager.instance.ReverbOn(false);
-                GameLog.Log("SHOWCONTINUE = " + Bool(AdManager.instance.showContinue));
+                GameLog.Log(AdManager.instance.showContinue ? "SHOWCONTINUE = True" : "SHOWCONTINUE = False");
                 Miss();
                 CamShake();
             }
@@ -151,7 +151,7 @@ public class yoyomovement : Component
                 else
                 {
                     triggerBounceFailsafe = true;
-                    GameLog.Log("Triggering failsafe. isTouching = " + Bool(isTouching));
+                    GameLog.Log(isTouching ? "Triggering failsafe. isTouching = True" : "Triggering failsafe. isTouching = False");
                 }
             }
             if (bounce)
@@ -167,7 +167,15 @@ public class yoyomovement : Component
         }
     }
 
-    static string Bool(bool b) => b ? "True" : "False";
+    static readonly Dictionary<string, string> currentLines = new();
+
+    /// <summary>The "current = " line of a yo-yo name, made once per name so a bounce allocates nothing.</summary>
+    static string CurrentLine(string current)
+    {
+        current ??= "";
+        if (!currentLines.TryGetValue(current, out var line)) currentLines[current] = line = "current = " + current;
+        return line;
+    }
 
     public void Down()
     {
@@ -232,7 +240,7 @@ public class yoyomovement : Component
             Sound s = AudioManager.instance.FindSound(name);
             if (s?.source != null) s.source.pitch = GameRandom.Range(0.65f, 1.35f);
             AudioManager.instance.PlaySound(name);
-            GameLog.Log("current = " + DataHandler.instance.current);
+            GameLog.Log(CurrentLine(DataHandler.instance.current));
             playBounceBool = false;
         }
     }

@@ -1,0 +1,12 @@
+namespace YoyoBounce.Platform;
+
+/// <summary>Start-up checkpoints written to standard error when YB_TRACE_STARTUP=1 (finding where start-up time goes).</summary>
+public static class StartupTrace
+{
+    static readonly bool on = Environment.GetEnvironmentVariable("YB_TRACE_STARTUP") == "1";
+    static readonly DateTime start = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+    public static void Mark(string what)
+    {
+        if (on) Console.Error.WriteLine($"[start-up] {(DateTime.Now - start).TotalMilliseconds,6:0} ms  {what}");
+    }
+}
