@@ -41,10 +41,12 @@ public sealed class Fonts : IDisposable
     RFont Load(int size, int[] codepoints)
     {
         var f = R.LoadFontEx(path, size, codepoints, codepoints?.Length ?? 0);
+        StartupTrace.Mark("font " + size + " rasterised");
         var tex = f.Texture;
         R.GenTextureMipmaps(ref tex);
         R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
         f.Texture = tex;
+        StartupTrace.Mark("font " + size + " mip-mapped");
         return f;
     }
 

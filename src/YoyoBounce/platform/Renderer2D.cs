@@ -185,6 +185,7 @@ public sealed class Renderer2D : IDisposable
         R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
         R.SetTextureWrap(tex, repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         textures[s] = tex;
+        StartupTrace.Mark("texture " + s.name);
         return tex;
     }
 
