@@ -92,12 +92,12 @@ public static class GameScene
         tap.gameObject.AddComponent<Pulse>();
 
         var timerObj = Engine.Make("TimerBar", canvas);
-        timerObj.transform.position = Canvas.Px(540, 1330);
+        timerObj.transform.position = Canvas.Px(540, 1385); // just above the buttons it counts down for
         var timerBack = Engine.Make("Track", timerObj).AddComponent<Image>();
-        timerBack.sprite = Sprites.ButtonFace; timerBack.size = new Vector2(Canvas.U(720), Canvas.U(44));
+        timerBack.sprite = Sprites.ButtonFace; timerBack.size = new Vector2(Canvas.U(640), Canvas.U(36));
         timerBack.color = new Color(0, 0, 0, 0.22f); timerBack.sortingOrder = 18;
         var timerBar = Engine.Make("Fill", timerObj).AddComponent<Image>();
-        timerBar.sprite = Sprites.ButtonFace; timerBar.size = new Vector2(Canvas.U(720), Canvas.U(44)); timerBar.sortingOrder = 19;
+        timerBar.sprite = Sprites.ButtonFace; timerBar.size = new Vector2(Canvas.U(640), Canvas.U(36)); timerBar.sortingOrder = 19;
         var timerAnim = timerObj.AddComponent<Animator>();
         SceneKit.SlideOnScreen(timerAnim);
 

@@ -155,11 +155,12 @@ public static class SceneKit
     }
 
     /// <summary>Makes the object slide in from below when "OnScreen" goes true, and out when false; starts off screen.</summary>
-    public static void SlideOnScreen(Animator anim, string param = "OnScreen")
+    public static void SlideOnScreen(Animator anim, string param = "OnScreen", bool fromAbove = false)
     {
         anim.CaptureRest();
-        var slideIn = Clips.SlideIn(BelowScreen, 0.45f);
-        var slideOut = Clips.SlideOut(BelowScreen, 0.3f);
+        Vector3 away = fromAbove ? -BelowScreen : BelowScreen;
+        var slideIn = Clips.SlideIn(away, 0.45f);
+        var slideOut = Clips.SlideOut(away, 0.3f);
         anim.Bool(param, slideIn, slideOut);
         anim.Snap(slideOut);
     }
