@@ -64,10 +64,8 @@ public static class SceneKit
         return l;
     }
 
-    /// <summary>A rounded button: shadow, face in the shared material, a caption and/or an icon.</summary>
-    public static (GameObject obj, Button button, Animator anim, TextLabel caption) MakeButton(
-        GameObject parent, string name, float x, float y, float w, float h, string caption, string icon,
-        Material face, Material text, Action onClick, float fontSize = 72)
+    /// <summary>The clickable part of every button: its object at a design pixel, its hit area and its "Pressed" animation.</summary>
+    public static (GameObject obj, Button button, Animator anim) ButtonBase(GameObject parent, string name, float x, float y, float w, float h, Action onClick)
     {
         var go = Engine.Make(name, parent);
         go.transform.position = Canvas.Px(x, y);
@@ -76,6 +74,15 @@ public static class SceneKit
         b.onClick = onClick;
         var anim = go.AddComponent<Animator>();
         anim.Trigger("Pressed", Clips.Press());
+        return (go, b, anim);
+    }
+
+    /// <summary>A rounded button: shadow, face in the shared material, a caption and/or an icon.</summary>
+    public static (GameObject obj, Button button, Animator anim, TextLabel caption) MakeButton(
+        GameObject parent, string name, float x, float y, float w, float h, string caption, string icon,
+        Material face, Material text, Action onClick, float fontSize = 72)
+    {
+        var (go, b, anim) = ButtonBase(parent, name, x, y, w, h, onClick);
 
         var faceObj = Engine.Make("Face", go);
         var img = faceObj.AddComponent<Image>();
@@ -116,13 +123,7 @@ public static class SceneKit
     /// <summary>A round "shape" button: a disc face in the shared material with an icon.</summary>
     public static (GameObject obj, Button button, Animator anim) MakeRoundButton(GameObject parent, string name, float x, float y, float diameter, string icon, Material face, Material ink, Action onClick)
     {
-        var go = Engine.Make(name, parent);
-        go.transform.position = Canvas.Px(x, y);
-        var b = go.AddComponent<Button>();
-        b.size = new Vector2(Canvas.U(diameter), Canvas.U(diameter));
-        b.onClick = onClick;
-        var anim = go.AddComponent<Animator>();
-        anim.Trigger("Pressed", Clips.Press());
+        var (go, b, anim) = ButtonBase(parent, name, x, y, diameter, diameter, onClick);
         var faceObj = Engine.Make("Face", go);
         var img = faceObj.AddComponent<Image>();
         img.sprite = Sprites.Disc;

@@ -236,13 +236,7 @@ public static class StoreScene
 
     static (GameObject obj, Button button, Animator anim) RoundButton(GameObject parent, string name, float x, float y, float diameter, Material face, Action onClick)
     {
-        var go = Engine.Make(name, parent);
-        go.transform.position = Canvas.Px(x, y);
-        var b = go.AddComponent<Button>();
-        b.size = new Vector2(Canvas.U(diameter), Canvas.U(diameter));
-        b.onClick = onClick;
-        var anim = go.AddComponent<Animator>();
-        anim.Trigger("Pressed", Clips.Press());
+        var (go, b, anim) = SceneKit.ButtonBase(parent, name, x, y, diameter, diameter, onClick);
         var disc = Picture(go, "Face", Sprites.Disc, diameter, diameter, 20, face);
         disc.dropShadow = true;
         return (go, b, anim);
