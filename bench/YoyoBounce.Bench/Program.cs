@@ -2,13 +2,19 @@ namespace YoyoBounce.Bench;
 
 /// <summary>
 /// Benchmarks: dotnet run -c Release --project bench/YoyoBounce.Bench -- [--quick]
-/// Also the CI's screenshot check (--check-screenshot PATH) and the yo-yo contact sheet (--contact-sheet PATH).
+/// Also the CI's screenshot check (--check-screenshot PATH) and the yo-yo contact sheet (--contact-sheet PATH),
+/// and the quality gates: --fuzz saves|prefs|ads|input|cli|all [--count N] [--seed S], --soak [--minutes M]
+/// and --crash [--kills N].
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");
+        // the quality gates: fuzzing of every reader of outside input, the soak run and the crash test
+        if (args.Contains("--fuzz")) return FuzzBench.Command(args);
+        if (args.Contains("--soak")) return SoakBench.Command(args);
+        if (args.Contains("--crash")) return CrashTest.Command(args);
         int at = Array.IndexOf(args, "--check-screenshot");
         if (at >= 0 && at + 1 < args.Length)
         {
@@ -24,6 +30,13 @@ public static class Program
             return 0;
         }
         if (args.Contains("--bare-window")) return WindowBench.BareWindowOnce();
+        at = Array.IndexOf(args, "--montage");
+        if (at >= 0 && at + 3 < args.Length)
+        {
+            // --montage OUT.png PER_ROW IN1.png IN2.png ...
+            Montage.Write(args[at + 1], int.Parse(args[at + 2]), 0.5f, args.Skip(at + 3).ToArray());
+            return 0;
+        }
         at = Array.IndexOf(args, "--window-only");
         if (at >= 0 && at + 1 < args.Length) return WindowBench.WindowOnly(args[at + 1], quick);
 

@@ -28,6 +28,10 @@ public sealed class GameOptions
     public string Check(string window, IEnumerable<string> screenshots)
     {
         if (Frames is <= 0) return "--frames needs a positive number of frames";
+        if (DataDir != null && DataDir.Trim().Length == 0) return "--data-dir needs a folder";
+        if (SaveTortureDir != null && SaveTortureDir.Trim().Length == 0) return "--save-torture needs a folder";
+        if (RecordAudio != null && RecordAudio.Trim().Length == 0) return "--record-audio needs a file path";
+        if (Ads is not ("normal" or "ready" or "none")) return "--ads wants normal, ready or none, not \"" + Ads + "\"";
         if (Scene != null && !GameScenes.Names.Contains(Scene))
             return "--scene: no scene called \"" + Scene + "\" (the scenes are " + string.Join(", ", GameScenes.Names) + ")";
         if (window != null)
@@ -55,12 +59,43 @@ public sealed class GameOptions
         if (InputPath != null)
         {
             if (!File.Exists(InputPath)) return "--input: no file at \"" + InputPath + "\"";
-            var info = new FileInfo(InputPath);
-            if (info.Length > 16 * 1024 * 1024) return "--input: the script is larger than 16 MiB";
-            var (script, error) = InputScript.Parse(File.ReadAllLines(InputPath));
+            // read with a limit: a device or a pipe has no length to check first
+            List<string> lines;
+            try
+            {
+                lines = ReadLinesUpTo(InputPath, MaxScriptBytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "--input: cannot read \"" + InputPath + "\": " + e.Message;
+            }
+            if (lines == null) return "--input: the script is larger than 16 MiB";
+            var (script, error) = InputScript.Parse(lines);
             if (error != null) return "--input " + InputPath + ": " + error;
             Script = script;
         }
         return null;
+    }
+
+    public const int MaxScriptBytes = 16 * 1024 * 1024;
+
+    /// <summary>The lines of a text file as File.ReadAllLines gives them, or null when it holds more than <paramref name="maxBytes"/>.</summary>
+    static List<string> ReadLinesUpTo(string path, int maxBytes)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        var bytes = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (bytes.Length + n > maxBytes) return null;
+            bytes.Write(chunk, 0, n);
+        }
+        bytes.Position = 0;
+        var lines = new List<string>();
+        using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        string line;
+        while ((line = reader.ReadLine()) != null) lines.Add(line);
+        return lines;
     }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 
 namespace YoyoBounce;
@@ -45,8 +46,12 @@ public static class Program
             dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, record, ads, font, verbose, logFrames, torture,
         };
 
-        ParseResult parsed = root.Parse(args);
-        bool wantsHelp = args.Any(a => a is "--help" or "-h" or "-?" or "--version");
+        // no response files (an "@PATH" argument would read any file, a folder or a device) and no bundled
+        // single-letter options ("-headless" would be "-h" and more, and show help instead of an error)
+        var config = new ParserConfiguration { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
+        ParseResult parsed = root.Parse(args, config);
+        var versionAction = root.Options.OfType<VersionOption>().FirstOrDefault()?.Action;
+        bool wantsHelp = parsed.Action is HelpAction || (versionAction != null && ReferenceEquals(parsed.Action, versionAction));
         if (parsed.Errors.Count > 0 && !wantsHelp)
         {
             foreach (var e in parsed.Errors) err.WriteLine("yoyobounce: " + e.Message);
@@ -54,6 +59,18 @@ public static class Program
             return (null, 2);
         }
         if (wantsHelp) return (null, parsed.Invoke(new InvocationConfiguration { Output = output, Error = err }));
+
+        // an option that takes a value takes the next argument whatever it is: "--ads --headless" is a mistake
+        var optionNames = new HashSet<string>(root.Options.SelectMany(op => op.Aliases.Prepend(op.Name)), StringComparer.Ordinal);
+        foreach (Option<string> op in new[] { dataDir, scene, input, window, record, ads, font, torture })
+        {
+            string v = parsed.GetValue(op);
+            if (v != null && optionNames.Contains(v))
+            {
+                err.WriteLine("yoyobounce: " + op.Name + " needs a value, not the option " + v);
+                return (null, 2);
+            }
+        }
 
         var o = new GameOptions
         {

@@ -92,20 +92,32 @@ public sealed class HouseAdSettings
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
-            foreach (var p in doc.RootElement.EnumerateObject())
+            try
             {
-                string problem = p.Name switch
-                {
-                    "appKey" => Text(p.Value, ref into.appKey),
-                    "fillRate" => Number(p, 0, 1, ref into.fillRate),
-                    "loadDelaySeconds" => Number(p, 0, 3600, ref into.loadDelaySeconds),
-                    "retryDelaySeconds" => Number(p, 0.1, 3600, ref into.retryDelaySeconds),
-                    "rewardedLengthSeconds" => Number(p, 0.5, 600, ref into.rewardedLengthSeconds),
-                    "interstitialCloseDelaySeconds" => Number(p, 0, 60, ref into.interstitialCloseDelaySeconds),
-                    _ => null, // other keys (notes and the like) are left alone
-                };
-                if (problem != null) return problem;
+                return ApplyKeys(doc.RootElement, into);
             }
+            catch (InvalidOperationException)
+            {
+                return "a key or a text that is not valid UTF-8"; // JsonDocument checks the bytes only when a string is read
+            }
+        }
+    }
+
+    static string ApplyKeys(JsonElement root, HouseAdSettings into)
+    {
+        foreach (var p in root.EnumerateObject())
+        {
+            string problem = p.Name switch
+            {
+                "appKey" => Text(p.Value, ref into.appKey),
+                "fillRate" => Number(p, 0, 1, ref into.fillRate),
+                "loadDelaySeconds" => Number(p, 0, 3600, ref into.loadDelaySeconds),
+                "retryDelaySeconds" => Number(p, 0.1, 3600, ref into.retryDelaySeconds),
+                "rewardedLengthSeconds" => Number(p, 0.5, 600, ref into.rewardedLengthSeconds),
+                "interstitialCloseDelaySeconds" => Number(p, 0, 60, ref into.interstitialCloseDelaySeconds),
+                _ => null, // other keys (notes and the like) are left alone
+            };
+            if (problem != null) return problem;
         }
         return null;
     }

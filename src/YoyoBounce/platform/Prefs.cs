@@ -1,5 +1,7 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace YoyoBounce.Platform;
 
@@ -168,6 +170,12 @@ public static class Prefs
             foreach (JsonProperty property in doc.RootElement.EnumerateObject())
             {
                 string name;
+                // a bad byte in a key or a text is found here rather than by an exception for each entry
+                if (!Utf8.IsValid(JsonMarshal.GetRawUtf8PropertyName(property)))
+                {
+                    problem = "a key that is not valid UTF-8";
+                    continue;
+                }
                 try
                 {
                     name = property.Name;
@@ -183,7 +191,7 @@ public static class Prefs
                     entries[name] = new Entry(number);
                     continue;
                 }
-                if (value.ValueKind == JsonValueKind.String)
+                if (value.ValueKind == JsonValueKind.String && Utf8.IsValid(JsonMarshal.GetRawUtf8Value(value)))
                 {
                     try
                     {

@@ -364,7 +364,8 @@ public static class SaveCodec
         int count = 0, shift = 0, used = 0;
         while (true)
         {
-            if (used == rest.Length || used == 5) return false;
+            // at most four bytes of length: a fifth could carry bits past 32 that the shift drops, which the decoder refuses
+            if (used == rest.Length || used == 4) return false;
             byte b = rest[used++];
             count |= (b & 0x7F) << shift;
             if (b < 0x80) break;

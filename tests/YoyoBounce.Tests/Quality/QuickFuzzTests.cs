@@ -1,0 +1,82 @@
+using YoyoBounce.Bench;
+
+namespace YoyoBounce.Tests.Quality;
+
+/// <summary>
+/// A short run of each fuzz target (the benchmark's --fuzz runs a million inputs each), so a change that
+/// makes a reader of outside input throw, hang, over-allocate or answer wrongly shows up in every test run.
+/// Single worker and a fixed seed: a failure repeats, and the input that found it is saved and named.
+/// </summary>
+[Collection("GameState")]
+public class QuickFuzzTests : IDisposable
+{
+    // inputs that found something stay here for a look after the run
+    static readonly string findings = Path.Combine(Path.GetTempPath(), "yb-quickfuzz-findings");
+    readonly string scratch = Path.Combine(Path.GetTempPath(), "yb-quickfuzz-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public static TheoryData<string, int> Targets => new()
+    {
+        { "saves", 9000 },
+        { "prefs", 4000 },
+        { "ads", 12000 },
+        { "input", 12000 },
+        { "cli", 7500 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void A_short_fuzz_run_finds_no_fault(string target, int inputs)
+    {
+        var runner = new FuzzRunner(FuzzTarget.Find(target), findings, TextWriter.Null);
+        FuzzResult r = runner.Run(inputs, seed: 20251223, workers: 1);
+
+        Assert.Equal(inputs, r.Inputs);
+        Assert.True(r.Faults == 0,
+            $"{target}: {r.Crashes} crashes, {r.Hangs} hangs, {r.OverAllocations} over-allocations, {r.WrongAnswers} wrong answers in {r.Inputs} inputs:\n"
+            + string.Join("\n", r.Findings));
+    }
+
+    /// <summary>The kept seeds still are sound files of their formats (else the fuzzer starts from noise), and bad- ones are refused.</summary>
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void Every_seed_file_is_read_as_its_name_says(string target, int _)
+    {
+        FuzzTarget t = FuzzTarget.Find(target);
+        var seeds = FuzzSeeds.For(t, out string source);
+        Assert.NotNull(FuzzSeeds.Folder);
+        Assert.Equal(Path.Combine(FuzzSeeds.Folder, target), source);
+        Assert.NotEmpty(seeds);
+        Directory.CreateDirectory(scratch);
+        using FuzzWorker worker = t.NewWorker(scratch);
+        foreach (var (name, data) in seeds)
+        {
+            worker.Run(data);
+            Assert.True(worker.Accepted == !name.StartsWith("bad-", StringComparison.Ordinal), target + "/" + name + (worker.Accepted ? " was accepted" : " was refused"));
+        }
+    }
+
+    [Fact]
+    public void The_mutator_repeats_for_a_seed_and_keeps_to_its_size_limit()
+    {
+        var corpus = new List<byte[]> { "0 tap\n10 click 540 960\n"u8.ToArray(), "{\"A\": 16}"u8.ToArray() };
+        var words = new[] { "drag"u8.ToArray() };
+        var a = new FuzzMutator(5, new List<byte[]>(corpus), words, lineBased: true, maxBytes: 300);
+        var b = new FuzzMutator(5, new List<byte[]>(corpus), words, lineBased: true, maxBytes: 300);
+        var c = new FuzzMutator(6, new List<byte[]>(corpus), words, lineBased: true, maxBytes: 300);
+        int differ = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            byte[] x = a.Next(), y = b.Next(), z = c.Next();
+            Assert.Equal(x, y);
+            Assert.True(x.Length <= 300 && z.Length <= 300);
+            if (!x.AsSpan().SequenceEqual(z)) differ++;
+        }
+        Assert.True(differ > 400, "another seed gives other inputs");
+    }
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); } catch (IOException) { }
+        Prefs.Close();
+    }
+}
