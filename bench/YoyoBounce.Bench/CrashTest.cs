@@ -57,27 +57,8 @@ public static class CrashTest
     }
 
     /// <summary>How to start the game's dll: with its own runtime config when it has one beside it, else with this program's.</summary>
-    static ProcessStartInfo StartInfo(string dir, int seed)
-    {
-        string dll = typeof(SaveTorture).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string config = Path.ChangeExtension(dll, ".runtimeconfig.json");
-        if (!File.Exists(config))
-        {
-            string bench = typeof(CrashTest).Assembly.Location;
-            psi.ArgumentList.Add("exec");
-            psi.ArgumentList.Add("--runtimeconfig");
-            psi.ArgumentList.Add(Path.ChangeExtension(bench, ".runtimeconfig.json"));
-            psi.ArgumentList.Add("--depsfile");
-            psi.ArgumentList.Add(Path.ChangeExtension(bench, ".deps.json"));
-        }
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("--save-torture");
-        psi.ArgumentList.Add(dir);
-        psi.ArgumentList.Add("--seed");
-        psi.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
-        return psi;
-    }
+    static ProcessStartInfo StartInfo(string dir, int seed) =>
+        SaveTorture.StartInfo(dir, seed, typeof(CrashTest).Assembly.Location);
 
     public static Result Run(int kills, int seed, int maxDelayMs, TextWriter log)
     {
@@ -85,7 +66,7 @@ public static class CrashTest
         string dir = Path.Combine(Path.GetTempPath(), "yb-crash-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         r.Folder = dir;
-        r.Command = "dotnet " + string.Join(" ", StartInfo(dir, 0).ArgumentList.Select(a => a.Contains(' ') ? "\"" + a + "\"" : a)).Replace("--seed 0", "--seed N");
+        r.Command = Path.GetFileName(StartInfo(dir, 0).FileName) + " " + string.Join(" ", StartInfo(dir, 0).ArgumentList.Select(a => a.Contains(' ') ? "\"" + a + "\"" : a)).Replace("--seed 0", "--seed N");
         log.WriteLine($"Crash test: {kills} SIGKILLs of the save torture, up to {maxDelayMs} ms after \"ready\"");
         log.WriteLine("  " + r.Command);
         GameLog.Close();

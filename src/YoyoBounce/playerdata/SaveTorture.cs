@@ -61,6 +61,39 @@ public static class SaveTorture
     }
 
     /// <summary>The round number in a name written by <see cref="Run"/>, or -1.</summary>
+    /// <summary>
+    /// How to start this game in its save-torture mode from a test or a tool running beside it:
+    /// <c>dotnet exec YoyoBounce.dll --save-torture DIR --seed N</c>. The game's runtimeconfig beside it is used when it
+    /// was copied with it; otherwise the caller's own runtimeconfig and deps files, which list the same dependencies.
+    /// </summary>
+    public static System.Diagnostics.ProcessStartInfo StartInfo(string folder, int seed, string callerAssembly)
+    {
+        string game = typeof(SaveTorture).Assembly.Location;
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(host)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        start.ArgumentList.Add("exec");
+        if (!File.Exists(Path.ChangeExtension(game, ".runtimeconfig.json")))
+        {
+            start.ArgumentList.Add("--runtimeconfig");
+            start.ArgumentList.Add(Path.ChangeExtension(callerAssembly, ".runtimeconfig.json"));
+            start.ArgumentList.Add("--depsfile");
+            start.ArgumentList.Add(Path.ChangeExtension(callerAssembly, ".deps.json"));
+        }
+        start.ArgumentList.Add(game);
+        start.ArgumentList.Add("--save-torture");
+        start.ArgumentList.Add(folder);
+        start.ArgumentList.Add("--seed");
+        start.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return start;
+    }
+
     public static int RoundOf(string name)
     {
         if (name == null || !name.StartsWith(NamePrefix, StringComparison.Ordinal)) return -1;

@@ -18,39 +18,9 @@ public class CrashSafetyTests
 
     public CrashSafetyTests(ITestOutputHelper output) => this.output = output;
 
-    /// <summary>
-    /// Starts the game's own assembly (YoyoBounce.dll, the one these tests load) in its save-torture mode:
-    /// <c>dotnet YoyoBounce.dll --save-torture DIR --seed N</c>. The game's runtimeconfig beside it is used when it
-    /// was copied with it; otherwise the tests' own runtimeconfig and deps files, which list the same dependencies.
-    /// </summary>
-    static ProcessStartInfo TortureProcess(string folder, int seed)
-    {
-        string game = typeof(SaveTorture).Assembly.Location;
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
-        var start = new ProcessStartInfo(host)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        start.ArgumentList.Add("exec");
-        if (!File.Exists(Path.ChangeExtension(game, ".runtimeconfig.json")))
-        {
-            string tests = typeof(CrashSafetyTests).Assembly.Location;
-            start.ArgumentList.Add("--runtimeconfig");
-            start.ArgumentList.Add(Path.ChangeExtension(tests, ".runtimeconfig.json"));
-            start.ArgumentList.Add("--depsfile");
-            start.ArgumentList.Add(Path.ChangeExtension(tests, ".deps.json"));
-        }
-        start.ArgumentList.Add(game);
-        start.ArgumentList.Add("--save-torture");
-        start.ArgumentList.Add(folder);
-        start.ArgumentList.Add("--seed");
-        start.ArgumentList.Add(seed.ToString());
-        return start;
-    }
+    /// <summary>Starts the game's own assembly (the one these tests load) in its save-torture mode.</summary>
+    static ProcessStartInfo TortureProcess(string folder, int seed) =>
+        SaveTorture.StartInfo(folder, seed, typeof(CrashSafetyTests).Assembly.Location);
 
     [Fact]
     public async Task KilledWhileSavingLeavesOldOrNewValuesThatAllRead()
