@@ -45,6 +45,12 @@ public static class GameRun
         }
     }
 
+    static void WarmOnce()
+    {
+        WindowHost.FirstFrameDrawn -= WarmOnce;
+        _ = Task.Run(Sprites.Warm);
+    }
+
     /// <summary>Everything before the first scene: shared by the hosts, the tests and the benchmarks.</summary>
     public static void Prepare(GameOptions o, bool wantDevice)
     {
@@ -54,7 +60,15 @@ public static class GameRun
         // the sounds and the pictures are made on worker threads while the window opens; the first scene
         // waits for the sounds only if they are not ready yet, and makes any picture it needs on the spot
         _ = Task.Run(() => SoundRegistry.Specs);
-        _ = Task.Run(Sprites.Warm);
+        // the window host starts making the rest of the pictures once its first frame is up, so they do not
+        // compete with opening the window; the headless host and the tests make them now
+        if (wantDevice)
+        {
+            string first = o.Scene ?? GameScenes.DefaultFirst;
+            _ = Task.Run(() => Sprites.WarmFirstScreen(first));
+            WindowHost.FirstFrameDrawn += WarmOnce;
+        }
+        else _ = Task.Run(Sprites.Warm);
         StartupTrace.Mark("workers started");
         Audio = new AudioSystem(wantDevice, o.RecordAudio);
         StartupTrace.Mark("audio device");

@@ -55,10 +55,17 @@ public static class Sprites
         foreach (var s in GameArt.IconNames) yield return Icon(s);
     }
 
+    /// <summary>The pictures nearly every first screen shows: made first, while the window opens.</summary>
+    public static void WarmFirstScreen(string scene)
+    {
+        var first = new List<Sprite> { SceneTile(scene), Ring, Disc, Glow, ButtonFace, String, Capsule, Icon("play"), Icon("store"), Icon("close"), Icon("continue") };
+        Parallel.ForEach(first, s => _ = s.gpuPixels);
+    }
+
     /// <summary>Makes every picture's pixels, spread over the cores. Start-up runs it in the background so the
     /// first frame does not wait: a picture needed before its turn is simply made on the spot.</summary>
     public static void Warm()
     {
-        Parallel.ForEach(All().ToList(), s => _ = s.rgba);
+        Parallel.ForEach(All().ToList(), s => _ = s.gpuPixels);
     }
 }

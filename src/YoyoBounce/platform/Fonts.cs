@@ -11,11 +11,11 @@ namespace YoyoBounce.Platform;
 public sealed class Fonts : IDisposable
 {
     static readonly int[] Sizes = { 40, 96, 200 };
-    const int DigitSize = 400;
+    static readonly int[] DigitSizes = { 128, 400 };
     static readonly int[] DigitCodepoints = "0123456789+-x".Select(c => (int)c).ToArray();
     // each cut is rasterised the first time a label needs it, so start-up pays only for what the first screen shows
     readonly RFont?[] fonts;
-    RFont? digits;
+    readonly RFont?[] digits = new RFont?[2];
     readonly bool builtIn;
     readonly RFont fallback;
     public readonly string path;
@@ -43,8 +43,9 @@ public sealed class Fonts : IDisposable
         var f = R.LoadFontEx(path, size, codepoints, codepoints?.Length ?? 0);
         StartupTrace.Mark("font " + size + " rasterised");
         var tex = f.Texture;
-        R.GenTextureMipmaps(ref tex);
-        R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
+        // every cut is chosen to be drawn within about twice its size, where bilinear filtering is clean, so
+        // no cut needs a mip chain (making one on the GPU is costly on software renderers)
+        R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
         f.Texture = tex;
         StartupTrace.Mark("font " + size + " mip-mapped");
         return f;
@@ -57,7 +58,11 @@ public sealed class Fonts : IDisposable
     {
         if (builtIn) return fallback;
         // big numbers (the scores) come from the digits-only cut: crisp at any size and cheap to make
-        if (pixelSize > Sizes[1] && AllDigits(text)) return digits ??= Load(DigitSize, DigitCodepoints);
+        if (pixelSize > Sizes[1] && AllDigits(text))
+        {
+            int d = pixelSize <= DigitSizes[0] / 0.9f ? 0 : 1;
+            return digits[d] ??= Load(DigitSizes[d], DigitCodepoints);
+        }
         for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= pixelSize * 0.9f) return Cut(i);
         return Cut(Sizes.Length - 1);
     }
@@ -98,6 +103,6 @@ public sealed class Fonts : IDisposable
     {
         if (builtIn) return;
         foreach (var f in fonts) if (f.HasValue) R.UnloadFont(f.Value);
-        if (digits.HasValue) R.UnloadFont(digits.Value);
+        foreach (var d in digits) if (d.HasValue) R.UnloadFont(d.Value);
     }
 }

@@ -167,21 +167,12 @@ public sealed class Renderer2D : IDisposable
     unsafe RTexture Texture(Sprite s, bool repeat)
     {
         if (textures.TryGetValue(s, out var tex)) return tex;
-        byte[] pre = new byte[s.rgba.Length];
-        for (int i = 0; i < pre.Length; i += 4)
+        var (chain, levels) = s.gpuPixels; // premultiplied, with its mip chain made on the CPU
+        fixed (byte* p = chain)
         {
-            int a = s.rgba[i + 3];
-            pre[i] = (byte)((s.rgba[i] * a + 127) / 255);
-            pre[i + 1] = (byte)((s.rgba[i + 1] * a + 127) / 255);
-            pre[i + 2] = (byte)((s.rgba[i + 2] * a + 127) / 255);
-            pre[i + 3] = (byte)a;
-        }
-        fixed (byte* p = pre)
-        {
-            var img = new RImage { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RImage { Data = p, Width = s.width, Height = s.height, Mipmaps = levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             tex = R.LoadTextureFromImage(img);
         }
-        R.GenTextureMipmaps(ref tex);
         R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
         R.SetTextureWrap(tex, repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         textures[s] = tex;

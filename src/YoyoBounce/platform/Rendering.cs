@@ -35,6 +35,60 @@ public sealed class Sprite
 
     /// <summary>The pixels, made now if they have not been yet.</summary>
     public byte[] rgba => pixels.Value;
+
+    Lazy<(byte[] data, int levels)> gpu;
+
+    /// <summary>
+    /// The pixels premultiplied by alpha with their whole mip chain (each level a 2x2 average of the one
+    /// above), laid one after the other as the GPU upload wants them. Made on the CPU, once, on whichever
+    /// thread asks first (the start-up warm-up asks on worker threads), so the window never generates mipmaps.
+    /// </summary>
+    public (byte[] data, int levels) gpuPixels
+    {
+        get
+        {
+            if (gpu == null) Interlocked.CompareExchange(ref gpu, new Lazy<(byte[], int)>(MakeMipChain, LazyThreadSafetyMode.ExecutionAndPublication), null);
+            return gpu.Value;
+        }
+    }
+
+    (byte[], int) MakeMipChain()
+    {
+        byte[] src = rgba;
+        int levels = 1, total = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+        byte[] chain = new byte[total];
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            chain[i] = (byte)((src[i] * a + 127) / 255);
+            chain[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            chain[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            chain[i + 3] = (byte)a;
+        }
+        int prev = 0, pw = width, ph = height, at = src.Length;
+        for (int level = 1; level < levels; level++)
+        {
+            int w = Math.Max(1, pw / 2), h = Math.Max(1, ph / 2);
+            for (int y = 0; y < h; y++)
+            {
+                int y0 = Math.Min(ph - 1, 2 * y), y1 = Math.Min(ph - 1, 2 * y + 1);
+                for (int x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(pw - 1, 2 * x), x1 = Math.Min(pw - 1, 2 * x + 1);
+                    int a = prev + (y0 * pw + x0) * 4, b = prev + (y0 * pw + x1) * 4, c = prev + (y1 * pw + x0) * 4, d = prev + (y1 * pw + x1) * 4;
+                    int o = at + (y * w + x) * 4;
+                    for (int k = 0; k < 4; k++) chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            }
+            prev = at; at += w * h * 4; pw = w; ph = h;
+        }
+        return (chain, levels);
+    }
     public bool isMade => pixels.IsValueCreated;
 
     public Vector2 worldSize => new(width / pixelsPerUnit, height / pixelsPerUnit);

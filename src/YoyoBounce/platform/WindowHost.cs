@@ -31,6 +31,9 @@ public static class WindowHost
 
     const string WindowFile = "window.json";
 
+    /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
+    public static event Action FirstFrameDrawn;
+
     public static int Run(Config cfg)
     {
         var (w, h) = (cfg.Width ?? 0, cfg.Height ?? 0);
@@ -94,6 +97,7 @@ public static class WindowHost
                 if (!paused)
                 {
                     int steps = cfg.Uncapped ? 1 : (int)(acc / step);
+                    if (!firstDrawn && Engine.HostFrame == 0) steps = Math.Max(steps, 1); // the first picture shows a stepped scene
                     if (steps > 4) { steps = 4; acc = 0; }
                     for (int i = 0; i < steps; i++)
                     {
@@ -128,6 +132,7 @@ public static class WindowHost
                     firstDrawn = true;
                     GameLog.Log("First frame drawn");
                     StartupTrace.Mark("first frame drawn");
+                    FirstFrameDrawn?.Invoke();
                 }
             }
         }
