@@ -61,14 +61,13 @@ public static class GameRun
         // waits for the sounds only if they are not ready yet, and makes any picture it needs on the spot
         _ = Task.Run(() => SoundRegistry.Specs);
         // the window host starts making the rest of the pictures once its first frame is up, so they do not
-        // compete with opening the window; the headless host and the tests make them now
+        // compete with opening the window; the headless host never draws, so it makes none
         if (wantDevice)
         {
             string first = o.Scene ?? GameScenes.DefaultFirst;
             _ = Task.Run(() => Sprites.WarmFirstScreen(first));
             WindowHost.FirstFrameDrawn += WarmOnce;
         }
-        else _ = Task.Run(Sprites.Warm);
         StartupTrace.Mark("workers started");
         Audio = new AudioSystem(wantDevice, o.RecordAudio);
         StartupTrace.Mark("audio device");
