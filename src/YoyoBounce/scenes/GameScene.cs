@@ -85,7 +85,7 @@ public static class GameScene
 
         // the canvas
         var canvas = SceneKit.CanvasRoot();
-        var score = SceneKit.Label(canvas, "Score", 540, 190, 230, "0");
+        var score = SceneKit.Label(canvas, "Score", 540, 168, 216, "0"); // above the yo-yo's highest point
         score.dropShadow = true;
         var tap = SceneKit.Label(canvas, "Tap", 540, 1470, 76, "");
         tap.letterSpacing = 6;
