@@ -10,6 +10,9 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        // the sounds take longest to make and need nothing from the command line: start them first
+        if (!args.Contains("--help") && !args.Contains("-h") && !args.Contains("-?") && !args.Contains("--save-torture"))
+            _ = Task.Run(() => SoundRegistry.Specs);
         var (options, exit) = Parse(args, Console.Out, Console.Error);
         StartupTrace.Mark("command line parsed");
         if (options == null) return exit;
