@@ -1,0 +1,167 @@
+using System.Numerics;
+
+namespace YoyoBounce.Tests.EngineLayer;
+
+/// <summary>Counts the contacts its particle system reports.</summary>
+public class ContactCounter : Component
+{
+    public readonly List<Particle> entered = new();
+    public int triggerCalls, enteredTotal, collisionCalls;
+    public ParticleSystem ps;
+    protected internal override void OnParticleTrigger()
+    {
+        triggerCalls++;
+        enteredTotal += ps.GetTriggerParticles(entered);
+        ps.SetTriggerParticles(entered);
+    }
+    protected internal override void OnParticleCollision(GameObject other) => collisionCalls++;
+}
+
+/// <summary>The engine's elements: transforms, particles and their contacts, buttons, scroll views, animations.</summary>
+[Collection("GameState")]
+public class ElementTests : IDisposable
+{
+    public ElementTests() => Engine.Reset();
+    public void Dispose() => Engine.Reset();
+
+    static void Scene(Action build)
+    {
+        Engine.RegisterScene("T", build);
+        Engine.LoadSceneNow("T");
+    }
+
+    [Fact]
+    public void An_object_holding_its_rotation_keeps_its_world_orientation_while_following_its_parent()
+    {
+        GameObject parent = null, child = null;
+        Scene(() =>
+        {
+            parent = new GameObject("parent");
+            child = new GameObject("child", parent);
+            child.transform.localPosition = new Vector3(1, 0, 0);
+            child.AddComponent<RotationFix>();
+        });
+        Quaternion start = child.transform.rotation;
+        for (int i = 0; i < 30; i++)
+        {
+            parent.transform.Rotate(0, 0, 6);
+            Engine.Step();
+        }
+        Assert.True(Quaternion.Dot(start, child.transform.rotation) > 0.9999f);
+        Vector3 p = child.transform.position; // 180 degrees round the parent: the position followed
+        Assert.Equal(-1f, p.X, 3);
+        Assert.Equal(0f, p.Y, 3);
+    }
+
+    [Fact]
+    public void A_burst_emits_its_cycles_on_time_and_each_particle_enters_a_trigger_once()
+    {
+        ParticleSystem ps = null;
+        ContactCounter counter = null;
+        Scene(() =>
+        {
+            var go = new GameObject("coins");
+            ps = go.AddComponent<ParticleSystem>();
+            ps.direction = -Vector2.UnitY; ps.spreadDegrees = 0; ps.speed = new Vector2(6, 6); ps.lifetime = new Vector2(5, 5);
+            ps.SetBursts(new Burst(0.5f, 1, 4, 0.1f));
+            counter = go.AddComponent<ContactCounter>();
+            counter.ps = ps;
+            var band = new GameObject("band");
+            band.transform.position = new Vector3(0, -1, 0);
+            var area = band.AddComponent<Collider>();
+            area.isTrigger = true; area.size = new Vector2(4, 0.8f);
+            var floor = new GameObject("floor");
+            floor.transform.position = new Vector3(0, -3, 0);
+            var solid = floor.AddComponent<Collider>();
+            solid.size = new Vector2(4, 0.5f);
+            ps.triggers.Add(area);
+            ps.colliders.Add(solid);
+        });
+        for (int i = 0; i < 29; i++) Engine.Step();
+        Assert.Equal(0, ps.particleCount);       // nothing before half a second
+        Engine.Step();
+        Assert.Equal(1, ps.particleCount);
+        for (int i = 0; i < 120; i++) Engine.Step();
+        Assert.Equal(4, counter.enteredTotal);    // four particles, each counted once although they stay inside for frames
+        Assert.Equal(4, counter.collisionCalls);  // one landing per frame, the spacing is longer than a frame
+        Assert.Equal(0, ps.particleCount);        // landed particles are gone
+        Assert.False(ps.isPlaying && !ps.looping);
+    }
+
+    [Fact]
+    public void A_click_is_a_press_and_a_release_inside_the_same_button_and_a_disabled_button_ignores_it()
+    {
+        int clicks = 0;
+        Button b = null;
+        Scene(() =>
+        {
+            var go = new GameObject("b");
+            go.transform.position = Canvas.Px(540, 960);
+            b = go.AddComponent<Button>();
+            b.size = new Vector2(2, 1);
+            b.onClick = () => clicks++;
+        });
+        Input.PointerPress(new Vector2(540, 960)); Engine.Step();
+        Input.PointerRelease(new Vector2(545, 965)); Engine.Step();
+        Assert.Equal(1, clicks);
+        Input.PointerPress(new Vector2(540, 960)); Engine.Step();
+        Input.PointerRelease(new Vector2(540, 100)); Engine.Step(); // released elsewhere
+        Assert.Equal(1, clicks);
+        b.interactable = false;
+        Input.PointerPress(new Vector2(540, 960)); Input.PointerRelease(new Vector2(540, 960)); Engine.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_drag_moves_the_scroll_content_and_reports_its_start_and_end_and_is_not_a_click()
+    {
+        var log = new List<string>();
+        GameObject content = null;
+        Scene(() =>
+        {
+            var view = new GameObject("view");
+            view.transform.position = Canvas.Px(540, 960);
+            content = new GameObject("content", view);
+            var sv = view.AddComponent<ScrollView>();
+            sv.size = new Vector2(6, 3);
+            sv.content = content.transform;
+            sv.onBeginDrag = () => log.Add("begin");
+            sv.onEndDrag = () => log.Add("end");
+            var b = new GameObject("btn", view).AddComponent<Button>();
+            b.size = new Vector2(6, 3);
+            b.onClick = () => log.Add("click");
+        });
+        var (script, _) = InputScript.Parse(new[] { "0 drag 700 960 400 960 10" });
+        for (long f = 0; f < 14; f++) { script.Apply(f); Engine.Step(); }
+        Assert.Equal(new[] { "begin", "end" }, log);
+        Assert.Equal(-300f, content.transform.anchoredPosition.X, 2);
+    }
+
+    [Fact]
+    public void Animation_events_fire_once_at_their_moment_and_bools_play_their_clip_only_on_a_change()
+    {
+        var fired = new List<long>();
+        Animator anim = null;
+        Scene(() =>
+        {
+            var go = new GameObject("a");
+            anim = go.AddComponent<Animator>();
+            var clip = new AnimClip("c", 0.5f, u => (new Vector3(u, 0, 0), Vector3.One, 1f)).At(0.25f, () => fired.Add(Time.frameCount));
+            anim.Trigger("Go", clip);
+            anim.Bool("OnScreen", Clips.SlideIn(new Vector3(0, -5, 0)), Clips.SlideOut(new Vector3(0, -5, 0)));
+        });
+        anim.SetTrigger("Go");
+        for (int i = 0; i < 60; i++) Engine.Step();
+        Assert.Single(fired);
+        Assert.InRange(fired[0], 14, 15);          // a quarter of a second in
+        Assert.Equal(1f, anim.transform.localPosition.X, 3); // holds its end pose
+
+        anim.SetBool("OnScreen", true);
+        var playing = anim.current;
+        Assert.NotNull(playing);
+        Engine.Step();
+        anim.SetBool("OnScreen", true);            // no change: the clip is not restarted
+        Assert.Same(playing, anim.current);
+        Assert.True(anim.clipTime > 0);
+    }
+}
