@@ -28,7 +28,6 @@ public static class Sprites
     public static Sprite Capsule => Get("capsule", 1024, 128, 160, () => GameArt.Capsule(1024, 128));
     public static Sprite Glow => Get("glow", 256, 256, 128, () => GameArt.Glow(256));
     public static Sprite ButtonFace => Get("button", 640, 200, 160, () => GameArt.RoundedRect(640, 200, 0.25f));
-    public static Sprite ButtonShadow => Get("button-shadow", 700, 260, 160, () => GameArt.Shadow(700, 260, 0.25f));
     public static Sprite Panel => Get("panel", 400, 400, 160, () => GameArt.RoundedRect(400, 400, 0.25f));
     public static Sprite String => Get("string", 16, 256, 160, () => GameArt.String(16, 256));
     public static Sprite Sparkle => Get("sparkle", 64, 64, 64, () => GameArt.Sparkle(64));
@@ -47,7 +46,7 @@ public static class Sprites
     /// <summary>Every picture the game has (a warm-up makes them all ahead of need).</summary>
     public static IEnumerable<Sprite> All()
     {
-        yield return Disc; yield return Ring; yield return Capsule; yield return Glow; yield return ButtonFace; yield return ButtonShadow;
+        yield return Disc; yield return Ring; yield return Capsule; yield return Glow; yield return ButtonFace;
         yield return Panel; yield return String; yield return Sparkle; yield return Confetti; yield return Coin;
         foreach (var n in YoyoArt.Names) yield return YoyoModel(n);
         foreach (var s in new[] { "Menu", "Game", "End", "Store", "AgeVeri" }) yield return SceneTile(s);

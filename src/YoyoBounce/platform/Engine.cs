@@ -28,7 +28,6 @@ public static class Engine
     /// <summary>The scene a load falls back to when asked for a name that does not exist.</summary>
     public static string fallbackScene = "Menu";
     public static IReadOnlyList<GameObject> Objects => objects;
-    public static bool Paused;
 
     /// <summary>
     /// While set (a full-screen ad is up), the game is frozen: only objects marked
@@ -45,7 +44,7 @@ public static class Engine
         objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
         scenes.Clear(); Coroutines.Clear(); Time.Reset(); Input.Reset();
         Particles.Clear(); Physics.Clear(); Animators.all.Clear(); UI.Reset(); Camera.main = null;
-        pendingScene = null; activeSceneName = ""; building = false; Paused = false; Suspended = false; SuspendedFrames = 0;
+        pendingScene = null; activeSceneName = ""; building = false; Suspended = false; SuspendedFrames = 0;
         BeforeStep = null; AfterStep = null; SceneLoaded = null;
         ResetHooks?.Invoke();
     }

@@ -11,9 +11,6 @@ public sealed class Sprite
     public readonly int width, height;
     public readonly float pixelsPerUnit;
     readonly Lazy<byte[]> pixels;
-    /// <summary>The host's texture for this sprite, made on first use.</summary>
-    internal object hostTexture;
-    internal bool wantRepeat;
 
     public Sprite(string name, int width, int height, byte[] rgba, float pixelsPerUnit)
         : this(name, width, height, pixelsPerUnit, () => rgba)
@@ -89,7 +86,6 @@ public sealed class Sprite
         }
         return (chain, levels);
     }
-    public bool isMade => pixels.IsValueCreated;
 
     public Vector2 worldSize => new(width / pixelsPerUnit, height / pixelsPerUnit);
     public override string ToString() => name;

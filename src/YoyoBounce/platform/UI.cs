@@ -63,8 +63,6 @@ public static class NumberText
     }
 }
 
-public enum FillMethod { Horizontal, Vertical, Radial }
-
 /// <summary>An image on the canvas; its fill amount (0..1) crops it from the left (the countdown bar).</summary>
 public sealed class Image : Renderer
 {
@@ -72,7 +70,6 @@ public sealed class Image : Renderer
     /// <summary>Size in world units (see <see cref="Canvas.U"/> for design pixels).</summary>
     public Vector2 size = new(1, 1);
     public float fillAmount = 1f;
-    public FillMethod fillMethod = FillMethod.Horizontal;
     public Image() { ui = true; }
 }
 
@@ -139,10 +136,7 @@ public static class UI
     internal static readonly List<ScrollView> scrollViews = new();
     static Button pressed;
 
-    /// <summary>Set while an overlay (a full-screen ad, the pause screen) owns the pointer: the scene gets nothing.</summary>
-    public static bool blocked;
-
-    internal static void Reset() { buttons.Clear(); scrollViews.Clear(); pressed = null; blocked = false; }
+    internal static void Reset() { buttons.Clear(); scrollViews.Clear(); pressed = null; }
     internal static void SceneChanged() { pressed = null; }
     internal static void RemoveDead()
     {
@@ -165,7 +159,6 @@ public static class UI
 
     internal static void ProcessInput()
     {
-        if (blocked) return;
         Vector3 w = Input.pointerWorld;
         if (Input.pointerDown && Input.pointerPressHasPosition)
         {

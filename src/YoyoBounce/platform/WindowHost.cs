@@ -92,7 +92,6 @@ public static class WindowHost
                 }
                 else Collect(pending, renderer);
                 cfg.Audio?.Pause(paused);
-                Engine.Paused = paused;
 
                 if (!paused)
                 {
