@@ -90,15 +90,7 @@ public static class SaveCodec
     /// </summary>
     internal static void Write(NrbfWriter w, DataHandler.YoyoData record)
     {
-        w.Reset();
-        w.Header();
-        w.Library(LibraryId, LibraryName);
-
-        w.Byte(NrbfWriter.ClassWithMembersAndTypes);
-        w.Int32(1);
-        w.String(YoyoClass);
-        w.Int32(1);
-        w.String("yoyoList");
+        RecordHead(w, YoyoClass, "yoyoList");
         w.Byte(NrbfWriter.TypeSystemClass);
         w.String(ListClass);
         w.Int32(LibraryId);
@@ -194,8 +186,8 @@ public static class SaveCodec
         w.End();
     }
 
-    /// <summary>Header, library and the record class with its one member, up to the member's value.</summary>
-    static void ValueHead(NrbfWriter w, string className, string member, byte memberType, byte primitive)
+    /// <summary>Header, library and the record class (object id 1) with its one member's name: how every save file begins.</summary>
+    static void RecordHead(NrbfWriter w, string className, string member)
     {
         w.Reset();
         w.Header();
@@ -205,6 +197,12 @@ public static class SaveCodec
         w.String(className);
         w.Int32(1);
         w.String(member);
+    }
+
+    /// <summary>Header, library and the record class with its one member, up to the member's value.</summary>
+    static void ValueHead(NrbfWriter w, string className, string member, byte memberType, byte primitive)
+    {
+        RecordHead(w, className, member);
         w.Byte(memberType);
         if (memberType == NrbfWriter.TypePrimitive) w.Byte(primitive);
         w.Int32(LibraryId);
