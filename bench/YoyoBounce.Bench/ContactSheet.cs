@@ -1,8 +1,9 @@
-using YoyoBounce.Content;
-using YoyoBounce.Platform;
-using YoyoBounce.Themes;
 
 namespace YoyoBounce.Bench;
+
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Content.Art;
+using YoyoBounce.Themes;
 
 /// <summary>
 /// One PNG with every picture of the game, for looking at the art: the fifteen yo-yos on their palettes

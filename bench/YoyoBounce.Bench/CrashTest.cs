@@ -3,6 +3,10 @@ using System.Globalization;
 
 namespace YoyoBounce.Bench;
 
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.PlayerData;
+
 /// <summary>
 /// --crash [--kills N] [--seed S] [--max-delay MS]: the crash-safety test of the save files. Starts the
 /// game's save-torture mode (<c>dotnet YoyoBounce.dll --save-torture DIR --seed N</c>), which saves the

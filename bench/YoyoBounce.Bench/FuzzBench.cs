@@ -2,6 +2,9 @@ using System.Globalization;
 
 namespace YoyoBounce.Bench;
 
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Fuzz;
+
 /// <summary>
 /// --fuzz TARGET [--count N] [--seed S] [--workers W]: fuzzes one reader of outside input (saves, prefs, ads,
 /// input, cli) or all of them, one million inputs each by default, and reports the totals, the rate and

@@ -2,6 +2,14 @@ using System.Diagnostics;
 
 namespace YoyoBounce.Bench;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
+
 /// <summary>
 /// The game logic on the headless host: time and bytes allocated per step of an autoplay round, and the
 /// resident memory of long play (rounds that end, end screens and retries) after one and after ten

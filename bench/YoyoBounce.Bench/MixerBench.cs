@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using YoyoBounce.Platform;
 
 namespace YoyoBounce.Bench;
+
+using YoyoBounce.Engine.Audio;
 
 /// <summary>
 /// How fast the software mixer runs with a full game's worth of sound: nineteen long stem-like clips

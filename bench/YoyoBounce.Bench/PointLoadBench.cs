@@ -1,8 +1,9 @@
 using System.Diagnostics;
-using YoyoBounce.Platform;
-using YoyoBounce.PlayerData;
 
 namespace YoyoBounce.Bench;
+
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.PlayerData;
 
 /// <summary>
 /// The points label calls <c>pointLoad</c> every frame, so one call must stay cheap: goal under 20 µs and

@@ -1,5 +1,7 @@
 namespace YoyoBounce.Bench;
 
+using YoyoBounce.Engine.Rendering;
+
 /// <summary>
 /// Benchmarks: dotnet run -c Release --project bench/YoyoBounce.Bench -- [--quick]
 /// Also the CI's screenshot check (--check-screenshot PATH) and the yo-yo contact sheet (--contact-sheet PATH),

@@ -5,6 +5,15 @@ using System.Text.Json;
 
 namespace YoyoBounce.Bench;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.HouseAds;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Scenes;
+
 /// <summary>
 /// --soak [--minutes M] [--seed S]: plays the game headless for M minutes of game time (30 by default, 60
 /// steps a second) from a fresh data folder, the way a person would (see <see cref="SoakPlayer"/>): the

@@ -1,5 +1,8 @@
 namespace YoyoBounce.Bench;
 
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.PlayerData;
+
 /// <summary>What the game's readers make of one data folder (used after the soak and after every kill).</summary>
 public sealed class SaveFolderState
 {

@@ -2,6 +2,11 @@ using System.Numerics;
 
 namespace YoyoBounce.Bench;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Round;
+
 /// <summary>
 /// A scripted player for the soak run. Before each step it looks at the scene and gives the input a person
 /// would: answers the age gate, starts rounds from the menu, bounces the yo-yo (sometimes a long run,

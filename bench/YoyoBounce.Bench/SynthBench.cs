@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using YoyoBounce.Content;
 
 namespace YoyoBounce.Bench;
+
+using YoyoBounce.Content.Audio;
 
 /// <summary>
 /// How long the synthesiser takes to make every sound of the game (the player waits for it at start-up).

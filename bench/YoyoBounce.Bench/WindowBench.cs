@@ -1,11 +1,13 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Text.Json;
 using R = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
-using RRect = Raylib_cs.Rectangle;
 
 namespace YoyoBounce.Bench;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.Storage;
 
 /// <summary>
 /// Window figures, under Xvfb: the frame time of each scene (a game step and a draw) against a bare

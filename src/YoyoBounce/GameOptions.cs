@@ -2,6 +2,9 @@ using System.Globalization;
 
 namespace YoyoBounce;
 
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Scenes;
+
 /// <summary>The checked options of one run.</summary>
 public sealed class GameOptions
 {

@@ -1,5 +1,15 @@
 namespace YoyoBounce;
 
+using YoyoBounce.Engine.Audio;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Hosts;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Content;
+using YoyoBounce.HouseAds;
+using YoyoBounce.Scenes;
+
 /// <summary>Sets up one run of the game (data folder, log, preferences, random source, content, sound) and
 /// hands it to the chosen host; saves and closes everything on the way out.</summary>
 public static class GameRun
@@ -20,7 +30,7 @@ public static class GameRun
             if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
             if (o.Headless)
             {
-                Engine.LoadSceneNow(first);
+                Engine.Core.Engine.LoadSceneNow(first);
                 HeadlessHost.Run(o.Frames, o.Script);
             }
             else
@@ -54,7 +64,7 @@ public static class GameRun
     /// <summary>Everything before the first scene: shared by the hosts, the tests and the benchmarks.</summary>
     public static void Prepare(GameOptions o, bool wantDevice)
     {
-        Engine.Reset();
+        Engine.Core.Engine.Reset();
         Prefs.Open(DataFolder.Path);
         GameRandom.Seed(o.Seed ?? Environment.TickCount64);
         // the sounds and the pictures are made on worker threads while the window opens; the first scene
@@ -78,7 +88,7 @@ public static class GameRun
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
         if (o.Headless) HouseAdNetwork.Installed.autoClose = true;
         Analytics.Install();
-        Engine.AfterStep += Audio.Step;
-        Engine.SceneLoaded += _ => { if (Prefs.Dirty) Prefs.Save(); };
+        Engine.Core.Engine.AfterStep += Audio.Step;
+        Engine.Core.Engine.SceneLoaded += _ => { if (Prefs.Dirty) Prefs.Save(); };
     }
 }

@@ -1,8 +1,11 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using System.CommandLine.Parsing;
 
 namespace YoyoBounce;
+
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Scenes;
 
 /// <summary>The command line: parses and checks every option, then hands the run to the window or the headless host.</summary>
 public static class Program

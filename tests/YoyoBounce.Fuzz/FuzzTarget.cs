@@ -1,8 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace YoyoBounce.Bench;
-
+namespace YoyoBounce.Fuzz;
 /// <summary>
 /// One reader of outside input under the fuzzer: its seeds, the words of its format, and how one input is
 /// fed to it. A reader documented not to throw that throws is a crash; a check of the answer that fails
@@ -98,7 +97,7 @@ public sealed class FuzzViolation : Exception
     public FuzzViolation(string message) : base(message) { }
 }
 
-/// <summary>The seed files kept in the repository (bench/YoyoBounce.Bench/fuzz-seeds/TARGET/), small valid files.</summary>
+/// <summary>The seed files kept in the repository (tests/YoyoBounce.Fuzz/fuzz-seeds/TARGET/), small valid files.</summary>
 public static class FuzzSeeds
 {
     /// <summary>The fuzz-seeds folder beside this source file, or found upward from the program or the working folder; null if none.</summary>
@@ -113,7 +112,7 @@ public static class FuzzSeeds
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
                 candidates.Add(Path.Combine(dir.FullName, "fuzz-seeds"));
-                candidates.Add(Path.Combine(dir.FullName, "bench", "YoyoBounce.Bench", "fuzz-seeds"));
+                candidates.Add(Path.Combine(dir.FullName, "tests", "YoyoBounce.Fuzz", "fuzz-seeds"));
             }
         }
         return candidates.FirstOrDefault(Directory.Exists);

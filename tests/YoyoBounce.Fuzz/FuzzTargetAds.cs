@@ -1,4 +1,6 @@
-namespace YoyoBounce.Bench;
+namespace YoyoBounce.Fuzz;
+
+using YoyoBounce.HouseAds;
 
 /// <summary>
 /// The ad settings file (ads.settings.json) through <see cref="HouseAdSettings.Parse"/>, the reader behind

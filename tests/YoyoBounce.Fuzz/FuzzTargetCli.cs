@@ -1,6 +1,8 @@
 using System.Text;
 
-namespace YoyoBounce.Bench;
+namespace YoyoBounce.Fuzz;
+
+using YoyoBounce.Scenes;
 
 /// <summary>
 /// The command line through <see cref="YoyoBounce.Program.Parse"/>, which checks every option without

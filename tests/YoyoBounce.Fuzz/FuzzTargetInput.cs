@@ -1,6 +1,9 @@
 using System.Text;
 
-namespace YoyoBounce.Bench;
+namespace YoyoBounce.Fuzz;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
 
 /// <summary>
 /// The input-script reader (--input FILE). The bytes are split into lines as File.ReadAllLines does (UTF-8,

@@ -1,4 +1,7 @@
-namespace YoyoBounce.Bench;
+namespace YoyoBounce.Fuzz;
+
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
 
 /// <summary>
 /// The preference store's reader, through the real file: the input becomes prefs.json in a folder of the

@@ -1,6 +1,8 @@
 using System.Text;
 
-namespace YoyoBounce.Bench;
+namespace YoyoBounce.Fuzz;
+
+using YoyoBounce.PlayerData;
 
 /// <summary>
 /// The save-file reader. Every input goes through all five record readers. Checks: no reader throws; at

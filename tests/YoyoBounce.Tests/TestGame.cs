@@ -1,6 +1,12 @@
-using System.Numerics;
-
 namespace YoyoBounce.Tests;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.HouseAds;
 
 /// <summary>
 /// A headless run of the game for one test: its own data folder, the debug log kept in memory, a seeded

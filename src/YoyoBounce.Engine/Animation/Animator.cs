@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Animation;
+
+using YoyoBounce.Engine.Core;
 
 /// <summary>
 /// A small tweened clip: over <see cref="duration"/> game seconds it drives an offset and a scale of its

@@ -1,4 +1,6 @@
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Audio;
+
+using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>
 /// The game's software mixer. Sources play clips into groups, groups into the master; the mix goes

@@ -1,6 +1,8 @@
 using Raylib_cs;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Audio;
+
+using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>
 /// The sound device, fed from the main thread: once per game step the host hands over that step's mix

@@ -1,5 +1,4 @@
-namespace YoyoBounce.Platform;
-
+namespace YoyoBounce.Engine.Audio;
 /// <summary>
 /// Something that plays clips through the mixer. <see cref="Play"/> runs the source's one clip from its
 /// start (restarting it if it is sounding); <see cref="PlayOneShot"/> adds overlapping instances. Volume and

@@ -1,4 +1,6 @@
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Audio;
+
+using YoyoBounce.Engine.Core;
 
 /// <summary>
 /// The mix of the run: renders one step of sound after every game step, feeds it to the sound device (when

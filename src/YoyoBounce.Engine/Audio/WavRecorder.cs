@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Audio;
+
+using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>
 /// Writes the final mix to a WAV file: 16-bit PCM, stereo, 48 kHz. Samples go to the file on every

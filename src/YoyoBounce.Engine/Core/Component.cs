@@ -1,6 +1,8 @@
 using System.Collections;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Core;
+
+using YoyoBounce.Engine.Particles;
 
 /// <summary>
 /// Game code is a set of components on scene objects. The engine calls the hooks below:

@@ -1,6 +1,8 @@
 using System.Collections;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Core;
+
+using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>A wait of a number of game seconds inside a timed sequence: <c>yield return new Wait(0.1f)</c>.
 /// Sequences that wait often keep one in a static field so that a wait allocates nothing.</summary>

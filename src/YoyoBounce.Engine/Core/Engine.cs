@@ -1,4 +1,11 @@
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Core;
+
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Particles;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
 
 /// <summary>
 /// The scene runtime: the objects of the run, the scene loader and the frame step. Everything runs on the

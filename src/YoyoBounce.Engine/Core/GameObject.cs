@@ -1,5 +1,4 @@
-namespace YoyoBounce.Platform;
-
+namespace YoyoBounce.Engine.Core;
 /// <summary>
 /// A scene object: a name, a transform, components, an active flag. Objects belong to the scene that
 /// made them unless marked to survive scene loads.

@@ -1,4 +1,8 @@
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Hosts;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
 
 /// <summary>No window, no sound device: steps the fixed clock as fast as it can, with scripted input.</summary>
 public static class HeadlessHost

@@ -5,7 +5,14 @@ using R = Raylib_cs.Raylib;
 using KK = Raylib_cs.KeyboardKey;
 using MB = Raylib_cs.MouseButton;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Hosts;
+
+using YoyoBounce.Engine.Audio;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.Storage;
 
 /// <summary>
 /// The desktop window: a resizable window with the portrait canvas letterboxed, logic paced to exactly 60

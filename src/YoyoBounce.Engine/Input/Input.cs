@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Input;
+
+using YoyoBounce.Engine.Core;
 
 /// <summary>The keys the game and its input scripts know.</summary>
 public enum Key

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Input;
+
+using YoyoBounce.Engine.Core;
 
 /// <summary>
 /// Scripted input, one event a line (coordinates in design pixels, origin top-left):

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Particles;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Rendering;
 
 /// <summary>One live particle (world units, seconds).</summary>
 public struct Particle

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using R = Raylib_cs.Raylib;
 using RFont = Raylib_cs.Font;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Rendering;
+
+using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>
 /// The game's one bold sans face, rasterised by raylib at a few sizes (the nearest larger one is used for

@@ -5,7 +5,13 @@ using RRect = Raylib_cs.Rectangle;
 using RTexture = Raylib_cs.Texture2D;
 using RImage = Raylib_cs.Image;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Rendering;
+
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Particles;
+using YoyoBounce.Engine.UI;
 
 /// <summary>
 /// Draws the scene into the window: the world through the camera, then the canvas, letterboxed from the

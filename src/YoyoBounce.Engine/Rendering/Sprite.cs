@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Rendering;
+
+using YoyoBounce.Engine.Core;
 
 /// <summary>A picture: RGBA pixels (straight alpha, top row first) and how many pixels make one world unit.
 /// The pixels may be made on first use (many pictures are never shown in a run); the window host uploads

@@ -1,5 +1,4 @@
-namespace YoyoBounce.Platform;
-
+namespace YoyoBounce.Engine.Services;
 /// <summary>What an ad network reports about one of its ad formats.</summary>
 public enum AdEventKind
 {

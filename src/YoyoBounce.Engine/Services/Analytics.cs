@@ -2,7 +2,10 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Services;
+
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
 
 /// <summary>An analytics service: custom events with a name and named values. The game ignores the outcome.</summary>
 public interface IAnalytics

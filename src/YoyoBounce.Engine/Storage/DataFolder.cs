@@ -1,5 +1,4 @@
-namespace YoyoBounce.Platform;
-
+namespace YoyoBounce.Engine.Storage;
 /// <summary>The app's data folder: save files, prefs.json, analytics.jsonl and debug.log live here.</summary>
 public static class DataFolder
 {

@@ -3,7 +3,9 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.Storage;
+
+using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>
 /// The preference store: ints and strings by key, kept in memory and written to prefs.json in the data

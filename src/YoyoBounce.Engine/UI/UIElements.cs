@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.Engine.UI;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
 
 public enum TextAlign { Center, Left, Right }
 

@@ -1,5 +1,11 @@
 namespace YoyoBounce.Ads;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Audio;
+
 /// <summary>
 /// The game's advertising controller: turns the stored age and consent into the ad network's privacy
 /// settings and starts it, keeps a banner up while the end screen is open, tries an interstitial on every
@@ -25,14 +31,14 @@ public class AdManager : Component
 
     static IAdNetwork Network => AdNetworks.Current;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (instance != null && instance != this) { Destroy(gameObject); return; }
         instance = this;
         DontDestroyOnLoad(gameObject);
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (instance != this) return;
         bannerFirstTime = true;
@@ -59,7 +65,7 @@ public class AdManager : Component
         GameLog.Log(underAge ? "COPPA: True" : "COPPA: False");
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Engine.activeSceneName == "End")
         {

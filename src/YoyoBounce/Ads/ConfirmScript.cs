@@ -1,5 +1,10 @@
 namespace YoyoBounce.Ads;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Audio;
+
 /// <summary>
 /// The age gate's confirm key and consent pop-up. The age is stored under "A" on confirming; players under
 /// 16 are not asked and count as declining; everyone else answers the pop-up, which stores "Consent"
@@ -20,7 +25,7 @@ public class ConfirmScript : Component
 
     public static TextLabel FindInput() => GameObject.Find("Canvas/Input")?.GetComponent<TextLabel>();
 
-    protected internal override void OnFirstFrame() => input = FindInput() ?? input;
+    protected override void OnFirstFrame() => input = FindInput() ?? input;
 
     public void Confirm()
     {

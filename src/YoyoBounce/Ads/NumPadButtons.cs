@@ -1,5 +1,9 @@
 namespace YoyoBounce.Ads;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Audio;
+
 /// <summary>One key of the age gate's number pad: types its digit into the entry display (at most three digits).
 /// The erase key uses the same component.</summary>
 public class NumPadButtons : Component
@@ -11,7 +15,7 @@ public class NumPadButtons : Component
     /// <summary>The entry display, found on the first frame at "Canvas/Input".</summary>
     public TextLabel input;
 
-    protected internal override void OnFirstFrame() => input = ConfirmScript.FindInput() ?? input;
+    protected override void OnFirstFrame() => input = ConfirmScript.FindInput() ?? input;
 
     public void Press()
     {

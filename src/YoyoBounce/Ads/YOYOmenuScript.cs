@@ -1,5 +1,9 @@
 namespace YoyoBounce.Ads;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Audio;
+
 /// <summary>
 /// The menu's consent check: a player with a stored age and consent answer goes on and the ad manager is
 /// switched on; anyone else is sent to the age gate first.
@@ -9,7 +13,7 @@ public class YOYOmenuScript : Component
     /// <summary>The menu's ad-manager object (switched off in the scene until both answers exist).</summary>
     public GameObject adManager;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (CheckPlayerPrefs())
         {

@@ -2,6 +2,11 @@ using System.Collections;
 
 namespace YoyoBounce.Audio;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.PlayerData;
+
 /// <summary>
 /// The music: menu and game stems started together pair by pair and cross-faded by volume alone (the
 /// hybrid music), the shop's own cycle of stems, fades that share run flags, the slow-down during a
@@ -24,13 +29,13 @@ public partial class AudioManager
     static bool IsGameStem(Sound s) => ClipHas(s, "GM ");
     static bool IsShopStem(Sound s) => ClipHas(s, "SM ");
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (instance != this) return;
         if (Engine.activeSceneName != "Store") HybridMusicStart();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (instance != this) return;
         string scene = Engine.activeSceneName;

@@ -1,5 +1,10 @@
 namespace YoyoBounce.Audio;
 
+using YoyoBounce.Engine.Audio;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
+
 /// <summary>
 /// Owns every sound of the game: one audio source per registered sound, played by name; the music
 /// families told apart by the prefix in the clip's name; the music mute; and the mixer's normal and
@@ -38,7 +43,7 @@ public partial class AudioManager : Component
 
     static AudioManager() => Engine.ResetHooks += () => instance = null;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (instance != null && instance != this) { Destroy(gameObject); return; }
         instance = this;

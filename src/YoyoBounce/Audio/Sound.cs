@@ -1,5 +1,7 @@
 namespace YoyoBounce.Audio;
 
+using YoyoBounce.Engine.Audio;
+
 /// <summary>One entry of the sound registry: its clip, starting volume, mixer group and (made at start) its source.</summary>
 [Serializable]
 public class Sound

@@ -1,5 +1,8 @@
 namespace YoyoBounce.Content;
 
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Content.Art;
+
 /// <summary>
 /// Every picture of the game as a sprite, made by our own code on first use and kept for the run.
 /// Pictures are rasterised large and drawn with mip-mapping, so they stay crisp at any window size.

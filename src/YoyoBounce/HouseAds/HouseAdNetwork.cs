@@ -1,7 +1,12 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.HouseAds;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Engine.Storage;
 
 /// <summary>The three ad formats.</summary>
 public enum AdFormat { Banner, Interstitial, RewardedVideo }

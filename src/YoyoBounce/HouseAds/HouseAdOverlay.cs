@@ -1,6 +1,11 @@
 using System.Numerics;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.HouseAds;
+
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
 
 /// <summary>
 /// The house ads as scene objects on the canvas, drawn above everything else: a banner placed by the
@@ -276,7 +281,7 @@ internal sealed class HouseBannerView : Component
     public Transform yoyo, cta;
     float t;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         t += Time.deltaTime;
         yoyo?.Rotate(0, 0, -300 * Time.deltaTime);
@@ -310,7 +315,7 @@ internal sealed class HouseFullScreenView : Component
     float t, perfectAlpha;
     bool earnedShown, bounced;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float dt = Time.deltaTime;
         t += dt;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace YoyoBounce.Platform;
+namespace YoyoBounce.HouseAds;
+
+using YoyoBounce.Engine.Storage;
 
 /// <summary>
 /// How the house-ad network behaves: its app key, how often a load finds an ad, how long loads and retries

@@ -1,5 +1,8 @@
 namespace YoyoBounce.PlayerData;
 
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
+
 /// <summary>
 /// The save files and the catalogue of <see cref="DataHandler"/>: one small MS-NRBF file per saved value in
 /// the data folder. Saves replace their file atomically; loads of a missing file leave the field as it is,

@@ -1,5 +1,9 @@
 namespace YoyoBounce.PlayerData;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
+
 /// <summary>
 /// The player's state for the whole run: the round's score, the YO balance, the high score, the equipped
 /// yo-yo and the catalogue. One instance lives for the run; later copies read the save files into themselves
@@ -21,7 +25,7 @@ public partial class DataHandler : Component
 
     static DataHandler() => Engine.ResetHooks += () => instance = null;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         pointLoad();
         currentLoad();
@@ -37,7 +41,7 @@ public partial class DataHandler : Component
         }
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (instance != this) return;
         yoyoSavePath = DataFolder.Path + "/yoyos.dat";

@@ -1,5 +1,10 @@
 namespace YoyoBounce.PlayerData;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Particles;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Audio;
+
 /// <summary>The end screen's high score, celebrated after a record round.</summary>
 public class HSlabel : Component
 {
@@ -8,7 +13,7 @@ public class HSlabel : Component
     public ParticleSystem Confetti;
     public ParticleSystem Sparkle;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         HScore?.SetNumber(DataHandler.instance.highscore);
         if (DataHandler.instance.hsLabel)
@@ -27,7 +32,7 @@ public class PtsLabel : Component
     public TextLabel points;
     public TextLabel YOs;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         DataHandler.instance.pointLoad();
         if (YOs != null) YOs.text = DataHandler.instance.points == 1 ? "YO" : "YOs";

@@ -1,5 +1,8 @@
 namespace YoyoBounce.PlayerData;
 
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
+
 /// <summary>How one load of a save file went.</summary>
 public enum SaveLoadResult
 {

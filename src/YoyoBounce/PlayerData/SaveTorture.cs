@@ -1,5 +1,7 @@
 namespace YoyoBounce.PlayerData;
 
+using YoyoBounce.Engine.Storage;
+
 /// <summary>
 /// A stress mode for the crash-safety check: saves the points, the high score, the equipped name, the
 /// yo-yo list and the preferences over and over, in that order, with a counter that goes up by one each

@@ -1,5 +1,7 @@
 namespace YoyoBounce.PlayerData;
 
+using YoyoBounce.Engine.Core;
+
 /// <summary>Shows the equipped yo-yo's model among one model per catalogue yo-yo; falls back to "Default".</summary>
 public class YoyoManager : Component
 {
@@ -9,7 +11,7 @@ public class YoyoManager : Component
 
     public bool found => foundYoyo;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         DataHandler.instance.currentLoad();
         yoyoChoice = DataHandler.instance.current;

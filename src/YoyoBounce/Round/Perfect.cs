@@ -1,5 +1,7 @@
 namespace YoyoBounce.Round;
 
+using YoyoBounce.Engine.Core;
+
 /// <summary>The perfect zone hung under the yo-yo: tells the yo-yo every frame whether it lies inside the perfect window.</summary>
 public class Perfect : Component
 {
@@ -7,12 +9,12 @@ public class Perfect : Component
     public int perfCollCounter;
     public float perfHitboxRadius;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         yoyoScript = transform.Parent?.gameObject.GetComponent<yoyomovement>();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (yoyoScript == null || Target.instance == null) return;
         float y = transform.position.Y;

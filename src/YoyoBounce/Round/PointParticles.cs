@@ -1,5 +1,12 @@
 namespace YoyoBounce.Round;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Particles;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
+
 /// <summary>
 /// Turns the round's score into points on the end screen: adds and saves the award at once, then lets
 /// one coin fly per point from the score label to the points label. A coin passing the trigger takes one
@@ -20,7 +27,7 @@ public class ParticleSystemScore : Component
 
     static readonly string[] BounceSounds = { "Bounce", "Bounce Shuriken", "Bounce Coin", "Bounce Munch" };
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         var data = DataHandler.instance;
         Score = spawnCount = data.score;
@@ -46,7 +53,7 @@ public class ParticleSystemScore : Component
         }
     }
 
-    protected internal override void OnParticleTrigger()
+    protected override void OnParticleTrigger()
     {
         ps.GetTriggerParticles(enter);
         string sound = yoyomovement.BounceSoundFor(DataHandler.instance.current);
@@ -59,7 +66,7 @@ public class ParticleSystemScore : Component
         ps.SetTriggerParticles(enter);
     }
 
-    protected internal override void OnParticleCollision(GameObject other)
+    protected override void OnParticleCollision(GameObject other)
     {
         count += 1;
         YOs?.SetNumber(count);
@@ -85,6 +92,6 @@ public class ParticleSystemScore : Component
 public class ParticleDetection : Component
 {
     public ParticleSystem ps;
-    protected internal override void OnActivate() => ps = GetComponent<ParticleSystem>();
-    protected internal override void OnParticleTrigger() => GameLog.Log("holyshit o shit");
+    protected override void OnActivate() => ps = GetComponent<ParticleSystem>();
+    protected override void OnParticleTrigger() => GameLog.Log("holyshit o shit");
 }

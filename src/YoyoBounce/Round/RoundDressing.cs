@@ -1,5 +1,9 @@
 namespace YoyoBounce.Round;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
+
 /// <summary>The hit window glows faintly while the yo-yo is inside it.</summary>
 public class BandGlow : Component
 {
@@ -8,9 +12,9 @@ public class BandGlow : Component
     float level;
     SpriteRenderer sr;
 
-    protected internal override void OnFirstFrame() => sr = GetComponent<SpriteRenderer>();
+    protected override void OnFirstFrame() => sr = GetComponent<SpriteRenderer>();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float target = yoyo != null && yoyo.isTouching && !yoyo.countdown ? maxAlpha : 0.04f;
         level += (target - level) * Math.Min(1f, Time.deltaTime * 18f);
@@ -22,7 +26,7 @@ public class BandGlow : Component
 public class Pulse : Component
 {
     public float amount = 0.06f, rate = 2.2f;
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float s = 1 + amount * MathF.Sin((float)Time.time * rate * MathF.Tau / 2);
         transform.localScale = new System.Numerics.Vector3(s, s, 1);
@@ -34,7 +38,7 @@ public class AutoTap : Component
 {
     public yoyomovement yoyo;
     int frames;
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (++frames == 30 && yoyo != null && !yoyo.start) Input.QueueTap();
     }

@@ -1,5 +1,11 @@
 namespace YoyoBounce.Round;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
+
 /// <summary>Hangs the string 10 units above the yo-yo; top-tier yo-yos hang without one.</summary>
 public class stringMovement : Component
 {
@@ -7,7 +13,7 @@ public class stringMovement : Component
     public float yPosition;
     public float offSet;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         string cur = (DataHandler.instance.current ?? "").ToLowerInvariant();
         foreach (var y in DataHandler.instance.yoyoList)
@@ -15,7 +21,7 @@ public class stringMovement : Component
                 gameObject.SetActive(false);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         yPosition = otherObject.transform.position.Y + 10;
         transform.position = new System.Numerics.Vector3(0.25f, yPosition, 86.4f);
@@ -28,9 +34,9 @@ public class StartAnim : Component
     public Animator anim;
     public bool introPlayed;
 
-    protected internal override void OnFirstFrame() => anim = GetComponent<Animator>();
+    protected override void OnFirstFrame() => anim = GetComponent<Animator>();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (introPlayed) return;
         AudioManager.instance.PlaySound("Intro Slam");
@@ -43,6 +49,6 @@ public class StartAnim : Component
 public class RotationFix : Component
 {
     public System.Numerics.Quaternion rotation;
-    protected internal override void OnCreate() => rotation = transform.rotation;
-    protected internal override void OnLateFrame() => transform.rotation = rotation;
+    protected override void OnCreate() => rotation = transform.rotation;
+    protected override void OnLateFrame() => transform.rotation = rotation;
 }

@@ -1,5 +1,14 @@
 namespace YoyoBounce.Round;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Ads;
+using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
+
 /// <summary>
 /// The end screen: the round's score with a growing-text effect, the music and mixer put back, the
 /// "Game Over" event, the round counted for the ad manager, and the retry, store and menu buttons.
@@ -15,7 +24,7 @@ public class Score : Component
 
     static Score() => Engine.ResetHooks += () => scoreValue = 0;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         scoreValue = DataHandler.instance.score;
         scoreText?.SetNumber(scoreValue);
@@ -34,7 +43,7 @@ public class Score : Component
         AdManager.instance.isContinue = false;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (scoreText == null) return;
         if (scoreText.fontSize < 800)

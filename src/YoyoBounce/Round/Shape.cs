@@ -1,5 +1,12 @@
 namespace YoyoBounce.Round;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Ads;
+using YoyoBounce.Audio;
+
 /// <summary>
 /// The menu's two big shape buttons: a press plays the button's animation, fills the screen with the
 /// animated shape and starts the music transition; the end of the fill loads the next scene.
@@ -15,7 +22,7 @@ public class Shape : Component
     public Button button2;
     public bool buttonClicked;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (button1 != null) button1.interactable = true;
         if (button2 != null) button2.interactable = true;

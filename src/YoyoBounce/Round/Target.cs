@@ -1,5 +1,11 @@
 namespace YoyoBounce.Round;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Ads;
+using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
+
 /// <summary>
 /// The target band: publishes the band centre <see cref="newPoint"/>, picks a new random centre at each
 /// bounce and glides toward it; when the round is over it plays "Misclick", sinks out of view, saves the
@@ -22,7 +28,7 @@ public class Target : Component
 
     static Target() => Engine.ResetHooks += () => instance = null;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         AudioManager.instance.ResetStemPitch();
         instance = this;
@@ -30,7 +36,7 @@ public class Target : Component
         newPoint = transform.position.Y;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float y = transform.position.Y;
         if (yoyo.end)

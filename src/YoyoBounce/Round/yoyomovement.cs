@@ -1,5 +1,16 @@
 namespace YoyoBounce.Round;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Particles;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Ads;
+using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
+
 /// <summary>
 /// The yo-yo of a round: falls down its string and speeds up, bounces on a tap inside the hit window
 /// around the band, scores (2x, 4x, 6x for a run of perfect bounces), derives its fall acceleration and
@@ -54,7 +65,7 @@ public class yoyomovement : Component
     public TextLabel Tap;
     public int catchUpCountDown;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (Prefs.HasKey("HasPlayed"))
         {
@@ -88,7 +99,7 @@ public class yoyomovement : Component
         if (Tap != null) Tap.gameObject.SetActive(false);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float y = transform.position.Y;
         float c = Target.instance.newPoint;

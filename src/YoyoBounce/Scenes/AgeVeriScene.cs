@@ -2,6 +2,17 @@ using System.Numerics;
 
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Ads;
+using YoyoBounce.Content;
+using YoyoBounce.HouseAds;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Themes;
+
 /// <summary>
 /// The age gate: a title, the entry display at "Canvas/Input", a 3 x 4 pad of round keys (1-9, erase, 0,
 /// confirm) and the consent pop-up over a dimming layer. The ad manager stays off here: nothing about ads
@@ -182,7 +193,7 @@ public static class AgeVeriScene
     /// <summary>Lifts every renderer under an object by a number of sorting places (the pop-up's buttons sit on its panel).</summary>
     static void RaiseAbove(GameObject go, int by)
     {
-        foreach (var c in go.Components) if (c is Platform.Renderer r) r.sortingOrder += by;
+        foreach (var c in go.Components) if (c is Renderer r) r.sortingOrder += by;
         for (int i = 0; i < go.transform.childCount; i++) RaiseAbove(go.transform.GetChild(i).gameObject, by);
     }
 }
@@ -191,7 +202,7 @@ public static class AgeVeriScene
 public class AppearOnActivate : Component
 {
     public AnimClip clip;
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         var anim = GetComponent<Animator>();
         if (anim != null && clip != null) anim.Play(clip);
@@ -202,14 +213,14 @@ public class AppearOnActivate : Component
 public class Spin : Component
 {
     public float degreesPerSecond = -120;
-    protected internal override void OnFrame() => transform.Rotate(0, 0, degreesPerSecond * Time.deltaTime);
+    protected override void OnFrame() => transform.Rotate(0, 0, degreesPerSecond * Time.deltaTime);
 }
 
 /// <summary>Shows a faint "AGE" in the empty display.</summary>
 public class AgeEntryView : Component
 {
     public TextLabel input, placeholder;
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         bool empty = input.text.Length == 0;
         if (placeholder.gameObject.activeSelf != empty) placeholder.gameObject.SetActive(empty);
@@ -223,7 +234,7 @@ public class AgeGateKeys : Component
     public Button erase, confirm;
     public GameObject popUp;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (popUp != null && popUp.activeSelf) return;
         for (int d = 0; d <= 9; d++)
@@ -244,7 +255,7 @@ public class AgeVeriColours : Component
     public Image popPanel;
     public SpriteRenderer popYoyo;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         Color[] p = Palettes.Colour.PaletteChoice();
         Color accent = p[0], back = p[1];

@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Particles;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Content;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
+using YoyoBounce.Themes;
+
 /// <summary>
 /// The end screen: the round's score grows to fill the width, coins fly from it to the points, the high
 /// score (celebrated when it is new), and the retry, menu and store buttons. A banner may sit below them.

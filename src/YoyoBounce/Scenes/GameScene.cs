@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Particles;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Ads;
+using YoyoBounce.Content;
+using YoyoBounce.Round;
+using YoyoBounce.Themes;
+
 /// <summary>
 /// The round: the yo-yo with its perfect zone and string, the target band, the score, the first-play hint,
 /// the end and continue buttons, the countdown bar, the six particle systems and the camera shake.

@@ -1,5 +1,7 @@
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Engine.Core;
+
 /// <summary>The game's scenes by name.</summary>
 public static class GameScenes
 {

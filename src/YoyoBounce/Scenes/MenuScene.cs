@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Ads;
+using YoyoBounce.Content;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
+using YoyoBounce.Themes;
+
 /// <summary>
 /// The menu: the title slams in, the equipped yo-yo hangs and spins, the points, the start and store
 /// shape buttons whose fill carries the player to the next scene, and the studio credit. The first scene
@@ -120,8 +130,8 @@ public class MenuYoyoMotion : Component
 {
     public Transform spin;
     Vector3 rest;
-    protected internal override void OnFirstFrame() => rest = transform.localPosition;
-    protected internal override void OnFrame()
+    protected override void OnFirstFrame() => rest = transform.localPosition;
+    protected override void OnFrame()
     {
         float t = (float)Time.time;
         spin?.Rotate(0, 0, -90f * Time.deltaTime);

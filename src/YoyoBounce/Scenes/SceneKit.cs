@@ -2,6 +2,19 @@ using System.Numerics;
 
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Particles;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Ads;
+using YoyoBounce.Audio;
+using YoyoBounce.Content;
+using YoyoBounce.Content.Art;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
+using YoyoBounce.Themes;
+
 /// <summary>Small builders the scene files share: the run-wide objects, the camera, labels, buttons, particles.</summary>
 public static class SceneKit
 {

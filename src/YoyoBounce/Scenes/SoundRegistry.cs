@@ -1,5 +1,9 @@
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Engine.Audio;
+using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
+
 /// <summary>The audio manager's registry and editor values: every sound by name, its volume and group.</summary>
 public static class SoundRegistry
 {

@@ -2,6 +2,17 @@ using System.Numerics;
 
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Particles;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Content;
+using YoyoBounce.Content.Art;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Store;
+
 /// <summary>
 /// The store: the YO balance between the back and music buttons, a carousel of the fifteen yo-yos on round
 /// plates that the player drags (or steps with the arrow buttons and keys), the shown yo-yo's name on a
@@ -279,7 +290,7 @@ public class StoreKeys : Component
     public ScrollView scroll;
     public Button mainButton, backButton;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Input.GetKeyDown(Key.Left)) Step(-1);
         if (Input.GetKeyDown(Key.Right)) Step(1);
@@ -328,7 +339,7 @@ public class StoreLook : Component
     Coroutine shownMessage;
     AnimClip shake;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         // one catalogue entry per plate (the catalogue is read on the data handler's first frame, before this one)
         var buttons = store.bttn;
@@ -347,7 +358,7 @@ public class StoreLook : Component
         Apply();
     }
 
-    protected internal override void OnLateFrame() => Apply();
+    protected override void OnLateFrame() => Apply();
 
     void Apply()
     {

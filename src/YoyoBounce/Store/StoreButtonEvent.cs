@@ -1,5 +1,10 @@
 namespace YoyoBounce.Store;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.UI;
+
 /// <summary>The store's main button: what its press and buy animations do at their set moments.</summary>
 public class StoreButtonEvent : Component
 {

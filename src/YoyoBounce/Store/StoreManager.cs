@@ -3,6 +3,18 @@ using System.Numerics;
 
 namespace YoyoBounce.Store;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Scenes;
+using YoyoBounce.Themes;
+
 /// <summary>
 /// The store: a carousel of yo-yo buttons that the player drags sideways and that glides to rest on the
 /// button nearest the centre; the shown yo-yo's name in its tier colour, its palette over the whole store,
@@ -63,7 +75,7 @@ public class StoreManager : Component
     /// <summary>World x to panel x, known once the first frame has seen the "bubblegum" button.</summary>
     public float panelScale => constant;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         height = Screen.height;
         width = Screen.width;
@@ -97,7 +109,7 @@ public class StoreManager : Component
 
     static readonly string[] SignatureSounds = { "Bounce Shuriken", "Bounce Coin", "Bounce Munch" };
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (bttn.Length == 0) return;
         float centreX = centre.position.X;

@@ -1,5 +1,9 @@
 namespace YoyoBounce.Themes;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
+
 /// <summary>Colours the end screen in the equipped yo-yo's palette, once, on its first frame.</summary>
 public class ColourManagerEnd : Component
 {
@@ -17,7 +21,7 @@ public class ColourManagerEnd : Component
     /// <summary>Captions and icons on the buttons: drawn in the background colour on the accent face.</summary>
     public Material buttonText;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         SceneBackground.TierThreeSwap(spriteRenderer);
         Color[] p = Palettes.Colour.PaletteChoice();

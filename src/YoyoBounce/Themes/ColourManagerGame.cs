@@ -1,5 +1,9 @@
 namespace YoyoBounce.Themes;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
+
 /// <summary>Colours the round in the equipped yo-yo's palette, once, on its first frame.</summary>
 public class ColourManagerGame : Component
 {
@@ -14,7 +18,7 @@ public class ColourManagerGame : Component
     /// <summary>The round's buttons (end, continue): face in the accent, caption in the background colour.</summary>
     public Material button, buttonText;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         SceneBackground.TierThreeSwap(spriteRenderer);
         Color[] p = Palettes.Colour.PaletteChoice();

@@ -1,5 +1,10 @@
 namespace YoyoBounce.Themes;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
+
 /// <summary>Colours the menu on each of its first ten frames, so it also picks up tables that became ready late.</summary>
 public class ColourManagerMenu : Component
 {
@@ -16,7 +21,7 @@ public class ColourManagerMenu : Component
     public Material buttonText;
     public TextLabel[] accentLabels = Array.Empty<TextLabel>();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (counter > 9) return;
         SceneBackground.TierThreeSwap(spriteRenderer);

@@ -1,5 +1,7 @@
 namespace YoyoBounce.Themes;
 
+using YoyoBounce.Engine.Rendering;
+
 /// <summary>
 /// The two-colour palette of every yo-yo, in catalogue order: the accent (entry 0) for everything that
 /// matters on screen and the background (entry 1) behind it. Every accent stands out from its background

@@ -1,5 +1,9 @@
 namespace YoyoBounce.Themes;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.PlayerData;
+
 /// <summary>
 /// The colour tables of the run: one two-colour palette per yo-yo and a background picture for each of the
 /// three top-tier yo-yos. Answers which palette and which picture the equipped yo-yo brings.
@@ -35,14 +39,14 @@ public class Palettes : Component
 
     Color[][] Fields => new[] { Palette1, Palette2, Palette3, Palette4, Palette5, Palette6, Palette7, Palette8, Palette9, Palette10, Palette11, Palette12, Palette13, Palette14, Palette15 };
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Colour != null && Colour != this) { Destroy(gameObject); return; }
         Colour = this;
         DontDestroyOnLoad(gameObject);
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (Colour != this) return;
         var fields = Fields;

@@ -1,5 +1,9 @@
 namespace YoyoBounce.Themes;
 
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.PlayerData;
+
 /// <summary>The two background steps the scene colourers share: the top-tier picture swap and the tiled size.</summary>
 public static class SceneBackground
 {

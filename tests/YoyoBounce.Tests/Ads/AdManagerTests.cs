@@ -1,5 +1,14 @@
 namespace YoyoBounce.Tests.Ads;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Audio;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Ads;
+using YoyoBounce.Audio;
+using YoyoBounce.HouseAds;
+
 /// <summary>The advertising controller against a scripted network: privacy flags, the end-screen banner and
 /// interstitial, the event log lines and the rewarded continue.</summary>
 [Collection("GameState")]

@@ -1,5 +1,10 @@
 namespace YoyoBounce.Tests.Ads;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Ads;
+using YoyoBounce.Scenes;
+
 /// <summary>
 /// Small stand-in scenes for the ad tests: a menu with its switched-off ad-manager object and the consent
 /// check, an end screen that counts the visit as the real one does, and a bare round scene. They keep the

@@ -1,5 +1,13 @@
 namespace YoyoBounce.Tests.Ads;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Ads;
+using YoyoBounce.Audio;
+
 /// <summary>The age gate played through its own keys, and the menu's consent check.</summary>
 [Collection("GameState")]
 public class AgeGateTests

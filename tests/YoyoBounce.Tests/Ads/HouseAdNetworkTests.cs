@@ -2,6 +2,17 @@ using System.Numerics;
 
 namespace YoyoBounce.Tests.Ads;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Ads;
+using YoyoBounce.Content.Art;
+using YoyoBounce.HouseAds;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
+
 /// <summary>The embedded house-ad network: loading, modes, the overlays, the pause of the game while a
 /// full-screen ad is up, privacy, and its settings files.</summary>
 [Collection("GameState")]

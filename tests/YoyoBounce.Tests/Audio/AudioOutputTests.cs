@@ -1,5 +1,8 @@
 namespace YoyoBounce.Tests.Audio;
 
+using YoyoBounce.Engine.Audio;
+using YoyoBounce.Engine.Diagnostics;
+
 /// <summary>The sound-device output without a device, and the FIFO between the game steps and the device.</summary>
 [Collection("GameState")]
 public class AudioOutputTests

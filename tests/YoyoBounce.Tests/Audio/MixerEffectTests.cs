@@ -2,6 +2,8 @@ using static YoyoBounce.Tests.Audio.MixerTestKit;
 
 namespace YoyoBounce.Tests.Audio;
 
+using YoyoBounce.Engine.Audio;
+
 /// <summary>Snapshots, the reverb send, the master limiter, and the mixer's allocation-free rendering.</summary>
 public class MixerEffectTests
 {

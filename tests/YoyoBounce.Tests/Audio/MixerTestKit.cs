@@ -1,5 +1,7 @@
 namespace YoyoBounce.Tests.Audio;
 
+using YoyoBounce.Engine.Audio;
+
 /// <summary>Small synthetic clips and measurements for the mixer tests.</summary>
 static class MixerTestKit
 {

@@ -2,6 +2,8 @@ using static YoyoBounce.Tests.Audio.MixerTestKit;
 
 namespace YoyoBounce.Tests.Audio;
 
+using YoyoBounce.Engine.Audio;
+
 /// <summary>Sources and voices: starting, overlapping, restarting, stopping, pitch and gain changes.</summary>
 public class MixerVoiceTests
 {

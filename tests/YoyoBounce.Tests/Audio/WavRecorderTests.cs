@@ -3,6 +3,8 @@ using static YoyoBounce.Tests.Audio.MixerTestKit;
 
 namespace YoyoBounce.Tests.Audio;
 
+using YoyoBounce.Engine.Audio;
+
 /// <summary>The recording of the final mix (--record-audio).</summary>
 public class WavRecorderTests : IDisposable
 {

@@ -1,5 +1,9 @@
 namespace YoyoBounce.Tests.Content;
 
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Content.Art;
+using YoyoBounce.Themes;
+
 public class ArtBackgroundTests
 {
     public static IEnumerable<object[]> Scenes() => new[] { "Menu", "Game", "End", "Store", "AgeVeri" }.Select(s => new object[] { s });

@@ -4,6 +4,8 @@ using System.Text;
 
 namespace YoyoBounce.Tests.Content;
 
+using YoyoBounce.Content.Art;
+
 public class ArtPngTests
 {
     /// <summary>CRC-32 worked out bit by bit, independently of the writer's table.</summary>

@@ -1,5 +1,7 @@
 namespace YoyoBounce.Tests.Content;
 
+using YoyoBounce.Content.Art;
+
 public class ArtShapeTests
 {
     /// <summary>The shapes the renderer tints: every pixel that shows is pure white.</summary>

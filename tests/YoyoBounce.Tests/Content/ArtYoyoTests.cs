@@ -1,5 +1,7 @@
 namespace YoyoBounce.Tests.Content;
 
+using YoyoBounce.Content.Art;
+
 public class ArtYoyoTests
 {
     const float Half = 1.15f; // the picture's half side in yo-yo radii

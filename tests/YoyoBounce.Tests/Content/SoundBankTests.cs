@@ -1,8 +1,7 @@
-using Xunit;
-using YoyoBounce.Content;
-using YoyoBounce.Platform;
-
 namespace YoyoBounce.Tests.Content;
+
+using YoyoBounce.Engine.Audio;
+using YoyoBounce.Content.Audio;
 
 /// <summary>One build of the sound bank, shared by the tests that only read it.</summary>
 internal static class Bank

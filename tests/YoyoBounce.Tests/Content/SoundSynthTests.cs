@@ -1,8 +1,7 @@
-using Xunit;
-using YoyoBounce.Content;
-using YoyoBounce.Platform;
-
 namespace YoyoBounce.Tests.Content;
+
+using YoyoBounce.Engine.Audio;
+using YoyoBounce.Content.Audio;
 
 public class SoundSynthTests
 {

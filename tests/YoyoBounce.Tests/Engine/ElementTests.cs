@@ -2,6 +2,13 @@ using System.Numerics;
 
 namespace YoyoBounce.Tests.EngineLayer;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Particles;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Round;
+
 /// <summary>Counts the contacts its particle system reports.</summary>
 public class ContactCounter : Component
 {

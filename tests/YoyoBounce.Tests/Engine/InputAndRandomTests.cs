@@ -1,5 +1,8 @@
 namespace YoyoBounce.Tests.EngineLayer;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+
 [Collection("GameState")]
 public class InputScriptTests
 {

@@ -2,6 +2,10 @@ using System.Collections;
 
 namespace YoyoBounce.Tests.EngineLayer;
 
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+
 /// <summary>A component that writes down every hook the engine calls.</summary>
 public class Recorder : Component
 {

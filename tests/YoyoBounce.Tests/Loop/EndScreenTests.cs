@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace YoyoBounce.Tests.Loop;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Ads;
+using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
+
 /// <summary>The end screen, the menu's buttons, the coin transfer, the labels and the string.</summary>
 [Collection("GameState")]
 public class EndScreenTests

@@ -1,5 +1,11 @@
 namespace YoyoBounce.Tests.Music;
 
+using YoyoBounce.Engine.Audio;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
+
 /// <summary>The sound registry and the music sequencing on the audio manager.</summary>
 [Collection("GameState")]
 public class MusicTests

@@ -1,8 +1,7 @@
-using Xunit;
-using YoyoBounce.Platform;
-using YoyoBounce.PlayerData;
-
 namespace YoyoBounce.Tests.PlayerData;
+
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.PlayerData;
 
 /// <summary>The catalogue on first and later starts, and the high-score rule.</summary>
 [Collection("GameState")]

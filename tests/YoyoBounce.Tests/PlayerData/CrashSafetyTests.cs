@@ -1,10 +1,11 @@
 using System.Diagnostics;
-using Xunit;
 using Xunit.Abstractions;
-using YoyoBounce.Platform;
-using YoyoBounce.PlayerData;
 
 namespace YoyoBounce.Tests.PlayerData;
+
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.PlayerData;
 
 /// <summary>
 /// A game process that is saving in a tight loop is killed (SIGKILL) at random moments, again and again. Every

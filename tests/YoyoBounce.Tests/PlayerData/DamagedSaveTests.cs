@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
-using Xunit;
-using YoyoBounce.Platform;
-using YoyoBounce.PlayerData;
 
 namespace YoyoBounce.Tests.PlayerData;
+
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.PlayerData;
 
 /// <summary>
 /// A save file that exists but is not a readable record loads as missing: the field keeps its value, the

@@ -1,8 +1,6 @@
-using Xunit;
-using YoyoBounce.Platform;
-using YoyoBounce.PlayerData;
-
 namespace YoyoBounce.Tests.PlayerData;
+
+using YoyoBounce.PlayerData;
 
 /// <summary>
 /// The fast path for our own layout must answer exactly what the decoder answers: checked on the canonical

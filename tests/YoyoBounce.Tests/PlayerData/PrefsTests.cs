@@ -1,10 +1,10 @@
 using System.Text;
 using System.Text.Json;
-using Xunit;
-using YoyoBounce.Platform;
-using YoyoBounce.PlayerData;
 
 namespace YoyoBounce.Tests.PlayerData;
+
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
 
 /// <summary>The preference store: prefs.json round trips, typed reads, and damaged files.</summary>
 [Collection("GameState")]

@@ -1,7 +1,6 @@
-using Xunit;
-using YoyoBounce.Platform;
-
 namespace YoyoBounce.Tests.PlayerData;
+
+using YoyoBounce.Engine.Storage;
 
 /// <summary>Atomic replace, bounded reads and moving damaged files aside.</summary>
 public sealed class SafeFileTests : IDisposable

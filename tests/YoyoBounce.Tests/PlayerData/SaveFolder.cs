@@ -1,6 +1,8 @@
-using YoyoBounce.Platform;
-using YoyoBounce.PlayerData;
 namespace YoyoBounce.Tests.PlayerData;
+
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.PlayerData;
 
 /// <summary>
 /// A fresh temporary data folder for one test: points <see cref="DataFolder.Path"/> at it, keeps the debug

@@ -1,9 +1,4 @@
-using Xunit;
-using YoyoBounce.Platform;
-using YoyoBounce.PlayerData;
-
 namespace YoyoBounce.Tests.PlayerData;
-
 /// <summary>The save files are written byte for byte in the game's MS-NRBF layout.</summary>
 [Collection("GameState")]
 public class SaveLayoutTests

@@ -1,8 +1,6 @@
-using Xunit;
-using YoyoBounce.Platform;
-using YoyoBounce.PlayerData;
-
 namespace YoyoBounce.Tests.PlayerData;
+
+using YoyoBounce.PlayerData;
 
 /// <summary>Each record reads back what was saved, and streams from other writers load by member name.</summary>
 [Collection("GameState")]

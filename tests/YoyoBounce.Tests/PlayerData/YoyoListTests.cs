@@ -1,9 +1,8 @@
 using System.Reflection;
-using Xunit;
-using YoyoBounce.Platform;
-using YoyoBounce.PlayerData;
 
 namespace YoyoBounce.Tests.PlayerData;
+
+using YoyoBounce.PlayerData;
 
 /// <summary>The catalogue list grows and counts changes exactly like List&lt;T&gt;, which the list file records.</summary>
 public class YoyoListTests

@@ -1,6 +1,8 @@
-using YoyoBounce.Bench;
 
 namespace YoyoBounce.Tests.Quality;
+
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Fuzz;
 
 /// <summary>
 /// A short run of each fuzz target (the benchmark's --fuzz runs a million inputs each), so a change that

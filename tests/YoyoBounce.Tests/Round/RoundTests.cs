@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace YoyoBounce.Tests.Round;
 
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Ads;
+using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
+using YoyoBounce.Scenes;
+
 /// <summary>The round, played headlessly with scripted taps.</summary>
 [Collection("GameState")]
 public class RoundTests

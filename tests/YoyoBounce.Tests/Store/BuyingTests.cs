@@ -1,6 +1,12 @@
-using YoyoBounce.Store;
 
 namespace YoyoBounce.Tests.Store;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Store;
 
 /// <summary>The store's main button (equip, buy, too few YOs), its animations, the back and music buttons.</summary>
 [Collection("GameState")]

@@ -1,7 +1,15 @@
 using System.Numerics;
-using YoyoBounce.Store;
 
 namespace YoyoBounce.Tests.Store;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Scenes;
+using YoyoBounce.Store;
+using YoyoBounce.Themes;
 
 /// <summary>The store's carousel: placement on entry, the nearest yo-yo, the glide and what an arrival shows.</summary>
 [Collection("GameState")]

@@ -1,7 +1,15 @@
 using System.Numerics;
-using YoyoBounce.Store;
 
 namespace YoyoBounce.Tests.Store;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Services;
+using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Scenes;
+using YoyoBounce.Store;
 
 /// <summary>
 /// The store opened on a prepared player: a first store visit builds the catalogue, the balance, the

@@ -1,5 +1,8 @@
 namespace YoyoBounce.Tests.Themes;
 
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Themes;
+
 public class PaletteTableTests
 {
     static readonly string[] Catalogue =

@@ -1,6 +1,11 @@
-using System.Numerics;
-
 namespace YoyoBounce.Tests.Themes;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Content;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
+using YoyoBounce.Themes;
 
 /// <summary>The palette tables and the scene colourers.</summary>
 [Collection("GameState")]

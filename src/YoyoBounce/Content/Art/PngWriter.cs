@@ -1,8 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace YoyoBounce.Content;
-
+namespace YoyoBounce.Content.Art;
 /// <summary>Writes a picture as a PNG file (8-bit RGBA), so our pictures can be looked at outside the game.</summary>
 public static class PngWriter
 {

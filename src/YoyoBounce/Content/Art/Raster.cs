@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace YoyoBounce.Content;
+namespace YoyoBounce.Content.Art;
+
+using YoyoBounce.Engine.Rendering;
 
 // Our small anti-aliased rasteriser. Shapes are signed-distance functions (negative inside) in picture
 // units; each pixel's coverage comes from the distance at its centre (one pixel of linear ramp), or from

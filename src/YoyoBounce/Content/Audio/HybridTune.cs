@@ -1,4 +1,6 @@
-namespace YoyoBounce.Content;
+namespace YoyoBounce.Content.Audio;
+
+using YoyoBounce.Engine.Audio;
 
 /// <summary>
 /// The menu and round music: one tune in A minor / C major at 120 BPM, arranged twice. The menu

@@ -1,4 +1,6 @@
-namespace YoyoBounce.Content;
+namespace YoyoBounce.Content.Audio;
+
+using YoyoBounce.Engine.Audio;
 
 /// <summary>One registry entry: the name the game plays it by, its clip, its starting volume, and whether it is a music stem.</summary>
 public sealed record SoundSpec(string registryName, AudioClip clip, float volume, bool isMusic);

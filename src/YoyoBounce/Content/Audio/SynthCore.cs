@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace YoyoBounce.Content;
+namespace YoyoBounce.Content.Audio;
+
+using YoyoBounce.Engine.Audio;
 
 /// <summary>
 /// The small building blocks of the game's synthesiser: pitch maths, a sine table, band-limited

@@ -1,9 +1,0 @@
-global using YoyoBounce.Platform;
-global using YoyoBounce.Content;
-global using YoyoBounce.Round;
-global using YoyoBounce.PlayerData;
-global using YoyoBounce.Store;
-global using YoyoBounce.Themes;
-global using YoyoBounce.Audio;
-global using YoyoBounce.Ads;
-global using YoyoBounce.Scenes;
