@@ -1,6 +1,7 @@
 using R = Raylib_cs.Raylib;
 
 namespace YoyoBounce.Bench;
+
 /// <summary>Lays screenshots side by side into one picture (rows of a given width), scaled down, for looking at many at once.</summary>
 public static class Montage
 {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 
 namespace YoyoBounce.Bench;
+
 /// <summary>One measured figure against its goal.</summary>
 public sealed record Figure(string name, double value, string unit, string goal, bool met, string note = null);
 

@@ -18,7 +18,7 @@ public static class GameRun
 
     public static int Run(GameOptions o)
     {
-        DataFolder.Path = o.DataDir ?? DataFolder.Default();
+        DataFolder.Path = o.DataDir ?? DataFolder.Default("YoyoBounce");
         DataFolder.Ensure();
         GameLog.Verbose = o.Verbose;
         GameLog.LogFrames = o.LogFrames;
@@ -39,6 +39,7 @@ public static class GameRun
                 {
                     FirstScene = first, Frames = o.Frames, Script = o.Script, Uncapped = o.Uncapped,
                     Width = o.WindowWidth, Height = o.WindowHeight, FontPath = o.FontPath, Audio = Audio,
+                    EscapeIsBack = GameScenes.EscapeIsBack, Title = "Yoyo Bounce",
                 };
                 foreach (var s in o.Screenshots) cfg.Screenshots.Add(s);
                 int rc = WindowHost.Run(cfg);

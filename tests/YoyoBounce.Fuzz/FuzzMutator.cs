@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 
 namespace YoyoBounce.Fuzz;
+
 /// <summary>
 /// Makes fuzz inputs from a corpus of valid files: bit and byte flips, inserts, deletes, splices between
 /// corpus entries, interesting integers (0, -1, 2^31-1, 2^31, lengths) in binary and as text, truncation,

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 
 namespace YoyoBounce.Fuzz;
+
 /// <summary>What one fuzz run of a target found.</summary>
 public sealed class FuzzResult
 {

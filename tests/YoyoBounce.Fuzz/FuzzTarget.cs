@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace YoyoBounce.Fuzz;
+
 /// <summary>
 /// One reader of outside input under the fuzzer: its seeds, the words of its format, and how one input is
 /// fed to it. A reader documented not to throw that throws is a crash; a check of the answer that fails

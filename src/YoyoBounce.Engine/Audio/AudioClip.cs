@@ -1,4 +1,5 @@
 namespace YoyoBounce.Engine.Audio;
+
 /// <summary>
 /// A sound held in memory as float PCM, interleaved stereo (L, R, L, R ...) at the game's one rate.
 /// Everything the mixer plays is one of these; the synthesiser in content/ makes them all.

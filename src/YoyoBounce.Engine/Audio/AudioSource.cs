@@ -1,4 +1,5 @@
 namespace YoyoBounce.Engine.Audio;
+
 /// <summary>
 /// Something that plays clips through the mixer. <see cref="Play"/> runs the source's one clip from its
 /// start (restarting it if it is sounding); <see cref="PlayOneShot"/> adds overlapping instances. Volume and

@@ -1,4 +1,5 @@
 namespace YoyoBounce.Engine.Audio;
+
 /// <summary>
 /// A channel strip of the mixer: every source routed to it is scaled by its volume. Groups are made by
 /// <see cref="AudioMixer.CreateGroup"/> as children of the master group; the master group scales the whole mix.

@@ -3,6 +3,7 @@ using System.Runtime.Intrinsics;
 using System.Runtime.CompilerServices;
 
 namespace YoyoBounce.Engine.Audio;
+
 /// <summary>
 /// A value that glides linearly to a new target over <see cref="Frames"/> frames, so gain and pitch changes
 /// never jump. The mixer advances it block by block and mixes each block with a straight line from the

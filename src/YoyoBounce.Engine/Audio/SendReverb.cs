@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace YoyoBounce.Engine.Audio;
+
 /// <summary>
 /// The mixer's send reverb: per channel eight parallel feedback combs, each with a gentle low-pass in its
 /// loop, followed by four all-passes in series. The right channel's delays are a little longer than the

@@ -32,8 +32,9 @@ public static class Engine
     public static event Action AfterStep;
 
     public static string activeSceneName { get; private set; } = "";
-    /// <summary>The scene a load falls back to when asked for a name that does not exist.</summary>
-    public static string fallbackScene = "Menu";
+    /// <summary>Where a load goes when asked for a name that does not exist: the first of these that is
+    /// registered (the game gives them; with none registered the load is dropped). A new run has none.</summary>
+    public static string[] fallbackScenes = Array.Empty<string>();
     public static IReadOnlyList<GameObject> Objects => objects;
 
     /// <summary>
@@ -51,7 +52,7 @@ public static class Engine
         objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
         scenes.Clear(); Coroutines.Clear(); Time.Reset(); Input.Reset();
         Particles.Clear(); Physics.Clear(); Animators.all.Clear(); UI.Reset(); Camera.main = null;
-        pendingScene = null; activeSceneName = ""; building = false; Suspended = false; SuspendedFrames = 0;
+        pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; Suspended = false; SuspendedFrames = 0;
         BeforeStep = null; AfterStep = null; SceneLoaded = null;
         ResetHooks?.Invoke();
     }
@@ -110,7 +111,7 @@ public static class Engine
     {
         if (!HasScene(name))
         {
-            string fb = HasScene(fallbackScene) ? fallbackScene : HasScene("Game") ? "Game" : null;
+            string fb = Array.Find(fallbackScenes, HasScene);
             GameLog.Warning("Scene \"" + name + "\" doesn't exist; loading \"" + fb + "\" instead");
             name = fb;
             if (name == null) return;

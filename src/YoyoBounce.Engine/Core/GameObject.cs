@@ -1,4 +1,5 @@
 namespace YoyoBounce.Engine.Core;
+
 /// <summary>
 /// A scene object: a name, a transform, components, an active flag. Objects belong to the scene that
 /// made them unless marked to survive scene loads.

@@ -1,4 +1,5 @@
 namespace YoyoBounce.Engine.Core;
+
 /// <summary>
 /// The seedable random source (a PCG-32 of ours, so a seed gives the same run on every machine and .NET version).
 /// </summary>

@@ -1,4 +1,5 @@
 namespace YoyoBounce.Engine.Core;
+
 /// <summary>
 /// The fixed frame clock: the game logic runs at 60 steps per second and every step's frame time reads 1/60 s,
 /// whatever the monitor does, because several of the game's rates are per frame.

@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace YoyoBounce.Engine.Core;
+
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent. World units, y up.
 /// UI elements live in the same world: one design pixel is 1/<see cref="Canvas.PixelsPerUnit"/> world units,

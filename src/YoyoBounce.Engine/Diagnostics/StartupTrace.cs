@@ -1,4 +1,5 @@
 namespace YoyoBounce.Engine.Diagnostics;
+
 /// <summary>Start-up checkpoints written to standard error when YB_TRACE_STARTUP=1 (finding where start-up time goes).</summary>
 public static class StartupTrace
 {

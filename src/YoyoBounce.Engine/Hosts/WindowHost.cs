@@ -30,6 +30,10 @@ public static class WindowHost
         public int? Width, Height;
         public string FontPath;
         public AudioSystem Audio;
+        /// <summary>The game's rule for Esc: true for the scenes where it means "back" and reaches the game as a
+        /// key; everywhere else (and when not given) it pauses.</summary>
+        public Func<string, bool> EscapeIsBack;
+        public string Title = "";
         public readonly List<(long frame, string path)> Screenshots = new();
     }
 
@@ -41,6 +45,8 @@ public static class WindowHost
     /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
     public static event Action FirstFrameDrawn;
 
+    static bool EscapeIsBack(Config cfg) => cfg.EscapeIsBack?.Invoke(Engine.activeSceneName) == true;
+
     public static int Run(Config cfg)
     {
         var (w, h) = (cfg.Width ?? 0, cfg.Height ?? 0);
@@ -48,7 +54,7 @@ public static class WindowHost
         R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         // no multisampling: every picture is anti-aliased already, and it costs start-up and fill rate
         R.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow);
-        R.InitWindow(w, h, "Yoyo Bounce");
+        R.InitWindow(w, h, cfg.Title);
         if (!R.IsWindowReady())
         {
             Console.Error.WriteLine("yoyobounce: could not open a window (is there a display?); try --headless");
@@ -93,11 +99,11 @@ public static class WindowHost
                 {
                     if (AnyResumeInput()) { paused = false; acc = 0; }
                 }
-                else if (R.IsKeyPressed(KK.Escape) && Engine.activeSceneName != "Store")
+                else if (R.IsKeyPressed(KK.Escape) && !EscapeIsBack(cfg))
                 {
                     paused = true;
                 }
-                else Collect(pending, renderer);
+                else Collect(pending, renderer, cfg);
                 cfg.Audio?.Pause(paused);
 
                 if (!paused)
@@ -160,7 +166,7 @@ public static class WindowHost
         return false;
     }
 
-    static void Collect(List<Pending> pending, Renderer2D renderer)
+    static void Collect(List<Pending> pending, Renderer2D renderer, Config cfg)
     {
         Vector2 px = renderer.Scale > 0 ? renderer.DesignFromWindow(R.GetMousePosition()) : new Vector2(Canvas.Width / 2, Canvas.Height / 2);
         if (R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right) || R.IsMouseButtonPressed(MB.Middle)) pending.Add(new(Ev.Press, px, Key.None));
@@ -171,7 +177,7 @@ public static class WindowHost
         {
             Key mapped = Map((KK)k);
             if ((KK)k != KK.F11 && (KK)k != KK.Escape) pending.Add(new(mapped == Key.None ? Ev.AnyKey : Ev.Key, px, mapped));
-            else if ((KK)k == KK.Escape && Engine.activeSceneName == "Store") pending.Add(new(Ev.Key, px, Key.Escape));
+            else if ((KK)k == KK.Escape && EscapeIsBack(cfg)) pending.Add(new(Ev.Key, px, Key.Escape));
             k = R.GetKeyPressed();
         }
     }

@@ -1,4 +1,5 @@
 namespace YoyoBounce.Engine.Rendering;
+
 /// <summary>A colour as four floats r, g, b, a, each from 0 to 1 (straight, not premultiplied, alpha).</summary>
 public struct Color : IEquatable<Color>
 {

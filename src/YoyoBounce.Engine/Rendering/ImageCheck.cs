@@ -1,6 +1,7 @@
 using R = Raylib_cs.Raylib;
 
 namespace YoyoBounce.Engine.Rendering;
+
 /// <summary>Checks a screenshot: it exists, decodes, and is not one flat colour (the smoke test's "not blank").</summary>
 public static class ImageCheck
 {

@@ -1,4 +1,5 @@
 namespace YoyoBounce.Engine.Services;
+
 /// <summary>What an ad network reports about one of its ad formats.</summary>
 public enum AdEventKind
 {

@@ -13,7 +13,7 @@ public interface IAnalytics
     void CustomEvent(string name, IDictionary<string, object> values);
 }
 
-/// <summary>The one place the game sends its analytics events ("Game Over", "Bought Yoyo", "Current Yoyo").</summary>
+/// <summary>The one place the game sends its analytics events (a name and a dictionary of values).</summary>
 public static class Analytics
 {
     /// <summary>The service in use; with none, events go nowhere.</summary>

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
 namespace YoyoBounce.Engine.Storage;
+
 /// <summary>What <see cref="SafeFile.TryRead(string, int, out byte[])"/> found.</summary>
 public enum ReadResult
 {

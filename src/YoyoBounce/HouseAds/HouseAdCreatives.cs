@@ -1,4 +1,5 @@
 namespace YoyoBounce.HouseAds;
+
 /// <summary>One house ad: a yo-yo from our own store, with its copy and its price.</summary>
 public sealed class HouseAdCreative
 {

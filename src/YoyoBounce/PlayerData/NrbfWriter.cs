@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 
 namespace YoyoBounce.PlayerData;
+
 /// <summary>
 /// Appends MS-NRBF records to a reusable buffer: little-endian integers, 7-bit length-prefixed UTF-8
 /// strings and the handful of record kinds that the save files use. It only writes; reading goes

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Unicode;
 
 namespace YoyoBounce.PlayerData;
+
 /// <summary>
 /// The five save records as MS-NRBF streams. Writing produces the game's exact layout (object ids in the
 /// order objects are met, the one library record, the list's "_items", "_size", "_version"). Reading goes

@@ -1,6 +1,7 @@
 using System.Collections;
 
 namespace YoyoBounce.PlayerData;
+
 /// <summary>
 /// The catalogue list. It grows and counts its changes exactly like .NET's List&lt;T&gt;, because the yo-yo
 /// list file stores the backing array's length (<see cref="Capacity"/>) and the change count

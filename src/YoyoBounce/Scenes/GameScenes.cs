@@ -20,8 +20,12 @@ public static class GameScenes
     public static void RegisterAll()
     {
         foreach (var (name, build) in builders) Engine.RegisterScene(name, build);
-        Engine.fallbackScene = builders.ContainsKey("Menu") ? "Menu" : GameScene.Name;
+        // an unknown name goes to the menu, or to the round while there is no menu
+        Engine.fallbackScenes = new[] { MenuScene.Name, GameScene.Name };
     }
+
+    /// <summary>Esc is "back" in the store (its own back button) and pauses everywhere else.</summary>
+    public static bool EscapeIsBack(string activeScene) => activeScene == StoreScene.Name;
 
     public static string DefaultFirst => builders.ContainsKey("Menu") ? "Menu" : GameScene.Name;
 

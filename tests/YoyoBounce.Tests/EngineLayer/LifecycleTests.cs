@@ -93,14 +93,20 @@ public class LifecycleTests : IDisposable
         Assert.True(first.gameObject.survivesSceneLoads);
     }
 
-    [Fact]
-    public void Loading_a_scene_that_does_not_exist_logs_a_warning_and_falls_back()
+    [Theory]
+    [InlineData("Game", "Menu,Game", "Game")]      // no menu registered: falls back to the round
+    [InlineData("Menu,Game", "Menu,Game", "Menu")] // the first registered one wins
+    [InlineData("Menu,Game", "Game,Menu", "Game")] // in the order the game gives
+    [InlineData("Game", "", "Start")]              // no fallback given: the load is dropped
+    public void Loading_a_scene_that_does_not_exist_logs_a_warning_and_falls_back(string registered, string fallbacks, string expected)
     {
         GameLog.KeepInMemory = true; GameLog.ClearMemory();
-        Scene("Game", () => new GameObject("g"));
-        Engine.fallbackScene = "Menu"; // no menu registered: falls back to the round
+        Scene("Start", () => new GameObject("s"));
+        foreach (var name in registered.Split(',')) Scene(name, () => new GameObject(name));
+        Engine.LoadSceneNow("Start");
+        Engine.fallbackScenes = fallbacks.Split(',', StringSplitOptions.RemoveEmptyEntries);
         Engine.LoadSceneNow("Nowhere");
-        Assert.Equal("Game", Engine.activeSceneName);
+        Assert.Equal(expected, Engine.activeSceneName);
         Assert.Contains(GameLog.Lines, l => l.Contains("\"Nowhere\" doesn't exist"));
         GameLog.KeepInMemory = false;
     }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 
 namespace YoyoBounce.Tests.PlayerData;
+
 /// <summary>
 /// A hand-written MS-NRBF byte builder for the tests, independent of the game's writer: it lays out records
 /// exactly as told, so the tests can state the expected bytes of a save file and make foreign but valid

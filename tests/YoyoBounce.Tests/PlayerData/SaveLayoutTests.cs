@@ -1,4 +1,5 @@
 namespace YoyoBounce.Tests.PlayerData;
+
 /// <summary>The save files are written byte for byte in the game's MS-NRBF layout.</summary>
 [Collection("GameState")]
 public class SaveLayoutTests

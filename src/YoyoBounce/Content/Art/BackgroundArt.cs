@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace YoyoBounce.Content.Art;
+
 /// <summary>
 /// The tiled background pictures. Every one is drawn with wrap-around, so it repeats without a seam.
 /// The scene tiles are faint white patterns laid over the camera's clear colour; the three top-tier pictures are

@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace YoyoBounce.Content.Art;
+
 /// <summary>
 /// The game's plain shapes and icons: white (or greyscale where a little shading helps), so the renderer's
 /// tint gives them the palette's colour at draw time.

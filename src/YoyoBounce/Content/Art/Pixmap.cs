@@ -1,4 +1,5 @@
 namespace YoyoBounce.Content.Art;
+
 /// <summary>
 /// A picture in memory: 8-bit RGBA with straight (not premultiplied) alpha, row-major, top row first.
 /// Every picture of the game is made into one of these by our rasteriser and handed to the engine as a sprite.

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 
 namespace YoyoBounce.Content.Art;
+
 /// <summary>Writes a picture as a PNG file (8-bit RGBA), so our pictures can be looked at outside the game.</summary>
 public static class PngWriter
 {

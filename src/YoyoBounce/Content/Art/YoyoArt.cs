@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace YoyoBounce.Content.Art;
+
 /// <summary>
 /// The fifteen yo-yos, seen face-on: the outer disc with its rim and rim highlight, the inner face with the
 /// model's own motif, and the hub. The engine spins the whole picture, so every motif is drawn so that the

@@ -1,4 +1,5 @@
 namespace YoyoBounce.Content.Audio;
+
 /// <summary>
 /// Runs phases of work on every core with threads of its own (they start faster than a cold thread
 /// pool). In each phase the items are taken in order by whichever worker is free; after a phase, its

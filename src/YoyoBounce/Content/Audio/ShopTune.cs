@@ -1,4 +1,5 @@
 namespace YoyoBounce.Content.Audio;
+
 /// <summary>
 /// The shop's own tune: a swung, jazzy number in F major at 115.2 BPM (25 000 frames a beat, so every
 /// bar is a whole number of frames). Electric-piano comping, a walking bass, swung hi-hats and brushes,

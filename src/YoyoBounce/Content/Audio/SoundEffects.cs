@@ -1,4 +1,5 @@
 namespace YoyoBounce.Content.Audio;
+
 /// <summary>
 /// The game's sound effects, each a tiny score on the same synthesiser. All are tuned to C major
 /// (A minor), so the random bounce pitch and the 1.5 pitch of the point particles stay musical.

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace YoyoBounce.Content.Audio;
+
 /// <summary>The instruments of the synthesiser; each is rendered by <see cref="Voices"/>.</summary>
 internal enum Voice : byte
 {

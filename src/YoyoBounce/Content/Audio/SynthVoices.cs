@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 
 namespace YoyoBounce.Content.Audio;
+
 /// <summary>
 /// The instruments. Each renders one note, from its first frame, into a mono (or a left/right pair of)
 /// scratch buffer. Levels are roughly unit peak at full strength; the score sets the mix level.
