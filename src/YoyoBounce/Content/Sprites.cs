@@ -1,5 +1,6 @@
 namespace YoyoBounce.Content;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
 
@@ -42,7 +43,7 @@ public static class Sprites
 
     static string Canonical(string name)
     {
-        foreach (var n in YoyoArt.Names) if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return n;
+        foreach (var n in YoyoTable.Names) if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return n;
         return "Default";
     }
 
@@ -51,9 +52,9 @@ public static class Sprites
     {
         yield return Disc; yield return Ring; yield return Capsule; yield return Glow; yield return ButtonFace;
         yield return Panel; yield return String; yield return Sparkle; yield return Confetti; yield return Coin;
-        foreach (var n in YoyoArt.Names) yield return YoyoModel(n);
+        foreach (var n in YoyoTable.Names) yield return YoyoModel(n);
         foreach (var s in new[] { "Menu", "Game", "End", "Store", "AgeVeri" }) yield return SceneTile(s);
-        foreach (var s in new[] { "Shinobi", "Rich", "Tasty" }) yield return Tier3(s);
+        foreach (var e in YoyoTable.All) if (e.tier == 3) yield return Tier3(e.name);
         foreach (var s in GameArt.IconNames) yield return Icon(s);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace YoyoBounce.HouseAds;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
@@ -50,10 +51,8 @@ public sealed class HouseAdOverlay
     /// <summary>The accent and background of a yo-yo's palette.</summary>
     public static (Color accent, Color background) PaletteOf(string yoyo)
     {
-        var entries = Themes.PaletteTable.Entries;
-        foreach (var e in entries)
-            if (string.Equals(e.name, yoyo, StringComparison.OrdinalIgnoreCase)) return (e.accent, e.background);
-        return entries.Length > 0 ? (entries[0].accent, entries[0].background) : (Color.white, Color.black);
+        var e = YoyoTable.For(yoyo);
+        return (e.accent, e.background);
     }
 
     /// <summary>A local offset in design pixels (x right, y down) as world units.</summary>

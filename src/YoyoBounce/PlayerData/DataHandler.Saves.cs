@@ -1,5 +1,6 @@
 namespace YoyoBounce.PlayerData;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
 
@@ -40,24 +41,8 @@ public partial class DataHandler
     public readonly record struct CatalogueEntry(string name, int tier, bool isBought);
 
     /// <summary>The fifteen yo-yos of a first start, in catalogue order; only "Default" is owned.</summary>
-    public static readonly IReadOnlyList<CatalogueEntry> DefaultCatalogue = new CatalogueEntry[]
-    {
-        new("Default", 0, true),
-        new("Bubblegum", 1, false),
-        new("Apples", 1, false),
-        new("Noire", 1, false),
-        new("Vintage", 1, false),
-        new("90s", 1, false),
-        new("Grassy", 2, false),
-        new("Lucky", 2, false),
-        new("Ancient", 2, false),
-        new("Edge", 2, false),
-        new("Honey", 2, false),
-        new("Jam", 2, false),
-        new("Shinobi", 3, false),
-        new("Rich", 3, false),
-        new("Tasty", 3, false),
-    };
+    public static readonly IReadOnlyList<CatalogueEntry> DefaultCatalogue =
+        Array.ConvertAll(YoyoTable.All, e => new CatalogueEntry(e.name, e.tier, e == YoyoTable.All[0]));
 
     /// <summary>The four file paths for one data folder, rebuilt only when the folder changes.</summary>
     sealed class SavePaths

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
@@ -192,12 +193,12 @@ public static class SceneKit
     {
         var holder = Engine.Make("Models", parent);
         holder.transform.localScale = new Vector3(scale, scale, 1);
-        var models = new GameObject[YoyoArt.Names.Length];
+        var models = new GameObject[YoyoTable.Names.Length];
         for (int i = 0; i < models.Length; i++)
         {
-            var m = Engine.Make(YoyoArt.Names[i], holder);
+            var m = Engine.Make(YoyoTable.Names[i], holder);
             var sr = m.AddComponent<SpriteRenderer>();
-            sr.sprite = Sprites.YoyoModel(YoyoArt.Names[i]);
+            sr.sprite = Sprites.YoyoModel(YoyoTable.Names[i]);
             sr.sortingOrder = order;
             models[i] = m;
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
@@ -97,7 +98,7 @@ public static class StoreScene
         store.panel = panelObj.transform;
 
         var keys = storeObj.AddComponent<StoreKeys>();
-        string[] names = YoyoArt.Names;
+        string[] names = YoyoTable.Names;
         var buttons = new Image[names.Length];
         var models = new Transform[names.Length];
         var badges = new GameObject[names.Length];

@@ -3,6 +3,7 @@ using System.Numerics;
 
 namespace YoyoBounce.Store;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
@@ -256,13 +257,7 @@ public class StoreManager : Component
     public void EndDrag() => dragging = false;
 
     /// <summary>The price in YOs of a yo-yo of a tier.</summary>
-    public int PriceCheck(int Yoyotier) => Yoyotier switch
-    {
-        1 => 600,
-        2 => 1800,
-        3 => 6000,
-        _ => 0,
-    };
+    public int PriceCheck(int Yoyotier) => YoyoTable.PriceOf(Yoyotier);
 
     /// <summary>The main button: equips an owned yo-yo, buys and equips an affordable one, or says the YOs do not suffice.</summary>
     public void StoreButton()

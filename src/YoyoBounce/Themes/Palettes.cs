@@ -1,5 +1,6 @@
 namespace YoyoBounce.Themes;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.PlayerData;
@@ -35,7 +36,7 @@ public class Palettes : Component
 
     static Palettes() => Engine.ResetHooks += () => Colour = null;
 
-    static readonly string[] TableNames = { "Default", "Bubblegum", "Apples", "Noire", "Vintage", "90s", "Grassy", "Lucky", "Ancient", "Edge", "Honey", "Jam", "Shinobi", "Rich", "Tasty" };
+    static readonly string[] TableNames = YoyoTable.Names;
 
     Color[][] Fields => new[] { Palette1, Palette2, Palette3, Palette4, Palette5, Palette6, Palette7, Palette8, Palette9, Palette10, Palette11, Palette12, Palette13, Palette14, Palette15 };
 
@@ -78,10 +79,10 @@ public class Palettes : Component
     public void FillFromTable()
     {
         var fields = Fields;
-        for (int i = 0; i < fields.Length && i < PaletteTable.Entries.Length; i++)
+        for (int i = 0; i < fields.Length && i < YoyoTable.All.Length; i++)
         {
-            fields[i][0] = PaletteTable.Entries[i].accent;
-            fields[i][1] = PaletteTable.Entries[i].background;
+            fields[i][0] = YoyoTable.All[i].accent;
+            fields[i][1] = YoyoTable.All[i].background;
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace YoyoBounce.Tests.Ads;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Services;
@@ -446,7 +447,7 @@ public class HouseAdNetworkTests
     [Fact]
     public void Every_house_ad_is_one_of_our_own_yo_yos_with_a_price_from_its_tier()
     {
-        var names = YoyoArt.Names;
+        var names = YoyoTable.Names;
         Assert.Equal(names.Length - 1, HouseAdCreatives.All.Length);
         Assert.Equal(HouseAdCreatives.All.Length, HouseAdCreatives.All.Select(c => c.yoyo).Distinct().Count());
         foreach (var c in HouseAdCreatives.All)

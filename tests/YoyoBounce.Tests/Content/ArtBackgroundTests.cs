@@ -1,5 +1,6 @@
 namespace YoyoBounce.Tests.Content;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
 using YoyoBounce.Themes;
@@ -155,7 +156,7 @@ public class ArtBackgroundTests
         int n = p.width * p.height;
         for (int i = 0; i < p.rgba.Length; i += 4) { r += p.rgba[i]; g += p.rgba[i + 1]; b += p.rgba[i + 2]; }
         var mean = new Color((float)(r / n / 255), (float)(g / n / 255), (float)(b / n / 255));
-        var pal = PaletteTable.For(name);
+        var pal = YoyoTable.For(name);
         double ratio = YoyoBounce.Tests.Themes.PaletteTableTests.Contrast(pal.accent, mean);
         Assert.True(ratio >= 3.0, $"{name}: the accent against the picture's average colour is only {ratio:0.00}:1");
     }

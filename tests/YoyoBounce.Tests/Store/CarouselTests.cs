@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace YoyoBounce.Tests.Store;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
@@ -134,7 +135,7 @@ public class CarouselTests
         Assert.Equal("", S.Price.text);
         Assert.Equal("", S.Yos.text);
         Assert.False(S.ButtonAnim.GetBool("OnScreen"));
-        var apples = PaletteTable.For("Apples");
+        var apples = YoyoTable.For("Apples");
         Assert.Equal(apples.background, Camera.main.backgroundColor);
         Assert.Equal(apples.accent, S.buttonMat.color);
     }
@@ -161,7 +162,7 @@ public class CarouselTests
         Assert.Equal(name.ToUpperInvariant(), S.title.text);
         Assert.Equal(tier switch { 2 => StoreScene.Epic, 3 => StoreScene.Legendary, _ => StoreScene.Normal }, S.title.color);
         if (name != "Default") Assert.Equal(NumberText.Of(new[] { 0, 600, 1800, 6000 }[tier]), S.Price.text);
-        var palette = PaletteTable.For(name);
+        var palette = YoyoTable.For(name);
         Assert.Equal(palette.accent, S.currentColor[0]);
         Assert.Equal(palette.background, Camera.main.backgroundColor);
         foreach (var label in new[] { S.YosNumber, S.YosLabel, S.Pricelabel, S.PriceYos }) Assert.Equal(palette.accent, label.color);
@@ -254,7 +255,7 @@ public class CarouselTests
         Assert.Equal(0f, PanelX);
         Assert.Equal("", S.Price.text);
         Assert.False(S.ButtonAnim.GetBool("OnScreen"));
-        Assert.Equal(PaletteTable.For("Default").background, Camera.main.backgroundColor);
+        Assert.Equal(YoyoTable.For("Default").background, Camera.main.backgroundColor);
         Assert.False(File.Exists(Path.Combine(g.Dir, "crt.dat")));
         g.Step(60);
         Assert.False(File.Exists(Path.Combine(g.Dir, "crt.dat")));

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace YoyoBounce.Content.Art;
 
+using YoyoBounce.Catalogue;
+
 /// <summary>
 /// The fifteen yo-yos, seen face-on: the outer disc with its rim and rim highlight, the inner face with the
 /// model's own motif, and the hub. The engine spins the whole picture, so every motif is drawn so that the
@@ -9,12 +11,6 @@ namespace YoyoBounce.Content.Art;
 /// </summary>
 public static class YoyoArt
 {
-    public static readonly string[] Names =
-    {
-        "Default", "Bubblegum", "Apples", "Noire", "Vintage", "90s", "Grassy", "Lucky",
-        "Ancient", "Edge", "Honey", "Jam", "Shinobi", "Rich", "Tasty",
-    };
-
     // Picture units: the yo-yo's radius is 1 and the picture's half side is 1.15, leaving room for the glow ring.
     const float Half = 1.15f;
     const float Face = 0.78f; // radius of the inner face
@@ -23,28 +19,8 @@ public static class YoyoArt
     /// <summary>The yo-yo of that name (any letter case; an unknown name gives "Default"), size x size pixels, transparent outside.</summary>
     public static Pixmap Model(string name, int size)
     {
-        string n = "Default";
-        foreach (var k in Names) if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) n = k;
         var r = Raster.Centered(size, size, Half);
-        Vector3 matte;
-        switch (n)
-        {
-            case "Bubblegum": matte = Bubblegum(r); break;
-            case "Apples": matte = Apples(r); break;
-            case "Noire": matte = Noire(r); break;
-            case "Vintage": matte = Vintage(r); break;
-            case "90s": matte = Nineties(r); break;
-            case "Grassy": matte = Grassy(r); break;
-            case "Lucky": matte = Lucky(r); break;
-            case "Ancient": matte = Ancient(r); break;
-            case "Edge": matte = Edge(r); break;
-            case "Honey": matte = Honey(r); break;
-            case "Jam": matte = Jam(r); break;
-            case "Shinobi": matte = Shinobi(r); break;
-            case "Rich": matte = Rich(r); break;
-            case "Tasty": matte = Tasty(r); break;
-            default: matte = Default(r); break;
-        }
+        Vector3 matte = YoyoTable.For(name).model(r);
         return r.ToPixmap(matte);
     }
 
@@ -122,7 +98,7 @@ public static class YoyoArt
     // ------------------------------------------------------------------ the fifteen
 
     // "Default": coral with a bold white racing stripe and a navy pinstripe off to one side.
-    static Vector3 Default(Raster r)
+    internal static Vector3 Default(Raster r)
     {
         var coral = H("#FF5A4E"); var navy = H("#1A2340");
         Body(r, H("#FF8A73"), H("#D8362E"), Ink.Shade(navy, 0.8f));
@@ -139,7 +115,7 @@ public static class YoyoArt
     }
 
     // "Bubblegum": candy pink with glossy bubbles of every size.
-    static Vector3 Bubblegum(Raster r)
+    internal static Vector3 Bubblegum(Raster r)
     {
         var hot = H("#E0197D");
         Body(r, H("#FF9ACB"), H("#E0388A"), H("#A8125E"));
@@ -163,7 +139,7 @@ public static class YoyoArt
     }
 
     // "Apples": red with three shiny apples on pale green, each with its stem and leaf.
-    static Vector3 Apples(Raster r)
+    internal static Vector3 Apples(Raster r)
     {
         var red = H("#D7263D");
         Body(r, H("#F0505F"), H("#B01A2E"), H("#7A0F1E"));
@@ -213,7 +189,7 @@ public static class YoyoArt
     }
 
     // "Noire": gloss black, the face split into white and black by a sweeping curve, a silver hub.
-    static Vector3 Noire(Raster r)
+    internal static Vector3 Noire(Raster r)
     {
         var ink = H("#121212"); var paper = H("#F4F4F2");
         Body(r, H("#3A3A3A"), H("#0C0C0C"), H("#000000"));
@@ -231,7 +207,7 @@ public static class YoyoArt
     }
 
     // "Vintage": turned wood with a cream sunburst label, a sepia band and a little star.
-    static Vector3 Vintage(Raster r)
+    internal static Vector3 Vintage(Raster r)
     {
         var sepia = H("#6B4226"); var cream = H("#F3E5C8");
         Body(r, H("#D2A06A"), H("#8A5A32"), H("#4A2C16"));
@@ -264,7 +240,7 @@ public static class YoyoArt
     }
 
     // "90s": hot pink with neon teal zigzag, a yellow triangle, a black squiggle and confetti dots.
-    static Vector3 Nineties(Raster r)
+    internal static Vector3 Nineties(Raster r)
     {
         var teal = H("#00E5D4"); var violet = H("#2D0B59"); var yellow = H("#FFE14D");
         Body(r, H("#6A2FC0"), H("#2D0B59"), H("#180433"));
@@ -291,7 +267,7 @@ public static class YoyoArt
     }
 
     // "Grassy": lime face with one big leaf across it, veins and all, and a few blades of grass.
-    static Vector3 Grassy(Raster r)
+    internal static Vector3 Grassy(Raster r)
     {
         Body(r, H("#4FB35A"), H("#1F5C2E"), H("#0F3318"));
         BeginFace(r, Ink.Radial(-0.2f, -0.25f, 1f, (0f, H("#D6F79A")), (1f, H("#9ED95C"))));
@@ -326,7 +302,7 @@ public static class YoyoArt
     }
 
     // "Lucky": a four-leaf clover on clover green with a gold rim.
-    static Vector3 Lucky(Raster r)
+    internal static Vector3 Lucky(Raster r)
     {
         var gold = H("#FFD23F");
         Body(r, H("#FFE88A"), H("#C9961E"), H("#6E5008"), Metal(H("#FFF0A8"), H("#E8B83A"), H("#A87A12")));
@@ -357,7 +333,7 @@ public static class YoyoArt
     }
 
     // "Ancient": weathered stone with a terracotta face, a black meander band and a sun with rays.
-    static Vector3 Ancient(Raster r)
+    internal static Vector3 Ancient(Raster r)
     {
         var black = H("#2B1D14"); var ochre = H("#EDB872");
         Body(r, H("#B5AC9E"), H("#6E665B"), H("#3E3830"));
@@ -408,7 +384,7 @@ public static class YoyoArt
     }
 
     // "Edge": brushed dark steel with notched rim and an electric bolt across the face.
-    static Vector3 Edge(Raster r)
+    internal static Vector3 Edge(Raster r)
     {
         var electric = H("#2DE2FF"); var steel = H("#1B2029");
         Body(r, H("#8A96A8"), H("#2B3340"), H("#0B0E14"), Metal(H("#A9B6C8"), H("#5A6678"), H("#2A313D")));
@@ -436,7 +412,7 @@ public static class YoyoArt
     }
 
     // "Honey": amber honeycomb, a honey drip from the rim and a little bee.
-    static Vector3 Honey(Raster r)
+    internal static Vector3 Honey(Raster r)
     {
         var amber = H("#FFB81C"); var brown = H("#3D2305");
         Body(r, H("#FFCF5A"), H("#C98200"), H("#5A3408"));
@@ -479,7 +455,7 @@ public static class YoyoArt
     }
 
     // "Jam": raspberry face with a glossy jam swirl and seeds.
-    static Vector3 Jam(Raster r)
+    internal static Vector3 Jam(Raster r)
     {
         Body(r, H("#C2306A"), H("#6E0F3A"), H("#3B0A24"));
         BeginFace(r, Ink.Radial(-0.15f, -0.2f, 1f, (0f, H("#E34A78")), (1f, H("#B0245E"))));
@@ -528,7 +504,7 @@ public static class YoyoArt
         }, ArtBox.Around(0, 0, r0 + pitch * u1 + w1));
 
     // "Shinobi": midnight lacquer, a polished steel rim, a bladed shuriken and a red glow.
-    static Vector3 Shinobi(Raster r)
+    internal static Vector3 Shinobi(Raster r)
     {
         var red = H("#E63946");
         GlowRing(r, red, H("#FF9AA2"));
@@ -570,7 +546,7 @@ public static class YoyoArt
     }
 
     // "Rich": polished gold, a coin face with reeded edge, stars and a crown, and an emerald at the hub.
-    static Vector3 Rich(Raster r)
+    internal static Vector3 Rich(Raster r)
     {
         var gold = H("#F2C14E"); var deep = H("#0B3D2E");
         GlowRing(r, gold, H("#FFF2B8"));
@@ -615,7 +591,7 @@ public static class YoyoArt
     }
 
     // "Tasty": a chocolate yo-yo with a strawberry-iced doughnut face and sprinkles.
-    static Vector3 Tasty(Raster r)
+    internal static Vector3 Tasty(Raster r)
     {
         var pink = H("#FF7AA2"); var choc = H("#3E2217");
         GlowRing(r, pink, H("#FFD0DE"));

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace YoyoBounce.Catalogue;
+
+using YoyoBounce.Content.Art;
+using YoyoBounce.Engine.Rendering;
+
+/// <summary>Draws a yo-yo's motif on the picture and gives the colour its hub shadow is mixed from.</summary>
+internal delegate Vector3 YoyoModel(Raster picture);
+
+/// <summary>One yo-yo of the store: everything the game says about it in one row.</summary>
+public sealed class YoyoEntry
+{
+    /// <summary>The catalogue name (saved in the yo-yo list and the equipped-yo-yo file).</summary>
+    public readonly string name;
+    /// <summary>0 for the yo-yo every player owns, 1 to 3 for the ones in the store; the tier sets the price.</summary>
+    public readonly int tier;
+    /// <summary>Palette entry 0: everything that matters on screen.</summary>
+    public readonly Color accent;
+    /// <summary>Palette entry 1: the camera's clear colour behind it.</summary>
+    public readonly Color background;
+    /// <summary>The face-on picture of the yo-yo.</summary>
+    internal readonly YoyoModel model;
+    /// <summary>The line under the name in our house ad; null for a yo-yo that is never advertised.</summary>
+    public readonly string adLine;
+    /// <summary>Its place in the house-ad rotation (1 comes first); 0 for none.</summary>
+    public readonly int adTurn;
+
+    internal YoyoEntry(string name, int tier, Color accent, Color background, YoyoModel model, int adTurn = 0, string adLine = null)
+    {
+        this.name = name; this.tier = tier; this.accent = accent; this.background = background; this.model = model;
+        this.adTurn = adTurn; this.adLine = adLine;
+    }
+
+    /// <summary>The price in YOs.</summary>
+    public int price => YoyoTable.PriceOf(tier);
+    public override string ToString() => name;
+}
+
+/// <summary>
+/// The fifteen yo-yos, in catalogue order: the default catalogue of a first start, the store's carousel, the
+/// palettes, the pictures and the house ads all read this table. Every accent stands out from its background
+/// by a contrast ratio of at least 3:1.
+/// </summary>
+public static class YoyoTable
+{
+    static Color Hex(string hex) => Color.Hex(hex);
+
+    public static readonly YoyoEntry[] All =
+    {
+        new("Default",   0, Hex("#FF5A4E"), Hex("#1A2340"), YoyoArt.Default),                                       // coral on deep navy, the house colours
+        new("Bubblegum", 1, Hex("#CC1470"), Hex("#FFD6E8"), YoyoArt.Bubblegum, 2, "POP INTO PINK"),                  // hot pink on candy-floss pink
+        new("Apples",    1, Hex("#D7263D"), Hex("#D9F2B4"), YoyoArt.Apples, 5, "FRESH FROM THE ORCHARD"),            // apple red on pale apple green
+        new("Noire",     1, Hex("#F2F2F2"), Hex("#141414"), YoyoArt.Noire, 8, "DRESSED FOR THE NIGHT"),              // white on black
+        new("Vintage",   1, Hex("#6B4226"), Hex("#F3E5C8"), YoyoArt.Vintage, 13, "A CLASSIC NEVER STOPS"),           // sepia on cream
+        new("90s",       1, Hex("#00E5D4"), Hex("#2D0B59"), YoyoArt.Nineties, 11, "TOTALLY RADICAL"),                // neon teal on deep violet
+        new("Grassy",    2, Hex("#B8F15A"), Hex("#1F5C2E"), YoyoArt.Grassy, 14, "ROLL ON THE LAWN"),                 // lime on forest green
+        new("Lucky",     2, Hex("#FFD23F"), Hex("#0F6B3A"), YoyoArt.Lucky, 7, "FEELING LUCKY?"),                     // gold on clover green
+        new("Ancient",   2, Hex("#A6462A"), Hex("#D8CFC0"), YoyoArt.Ancient, 12, "OLDER THAN THE STRING"),           // terracotta on limestone
+        new("Edge",      2, Hex("#2DE2FF"), Hex("#1B2029"), YoyoArt.Edge, 4, "SHARP. FAST. ELECTRIC."),              // electric blue on dark steel
+        new("Honey",     2, Hex("#FFB81C"), Hex("#3D2305"), YoyoArt.Honey, 1, "SWEET AS IT SPINS"),                  // amber on dark comb brown
+        new("Jam",       2, Hex("#FF5C8A"), Hex("#3B0A24"), YoyoArt.Jam, 9, "SPREAD THE SPIN"),                      // raspberry on deep berry
+        new("Shinobi",   3, Hex("#E63946"), Hex("#0D1B2A"), YoyoArt.Shinobi, 3, "NO STRING. ALL STEALTH."),          // blade red on midnight
+        new("Rich",      3, Hex("#F2C14E"), Hex("#0B3D2E"), YoyoArt.Rich, 6, "SOLID GOLD BOUNCES"),                  // gold on deep bottle green
+        new("Tasty",     3, Hex("#FF7AA2"), Hex("#3E2217"), YoyoArt.Tasty, 10, "GOOD ENOUGH TO EAT"),                // strawberry icing on chocolate
+    };
+
+    /// <summary>The names in catalogue order.</summary>
+    public static readonly string[] Names = Array.ConvertAll(All, e => e.name);
+
+    /// <summary>The price in YOs of a yo-yo of a tier.</summary>
+    public static int PriceOf(int tier) => tier switch
+    {
+        1 => 600,
+        2 => 1800,
+        3 => 6000,
+        _ => 0,
+    };
+
+    /// <summary>The yo-yo of that name (any letter case), or null.</summary>
+    public static YoyoEntry Named(string name)
+    {
+        foreach (var e in All)
+            if (string.Equals(e.name, name, StringComparison.OrdinalIgnoreCase)) return e;
+        return null;
+    }
+
+    /// <summary>The yo-yo of that name (any letter case), or "Default" for an unknown name.</summary>
+    public static YoyoEntry For(string name) => Named(name) ?? All[0];
+}
