@@ -38,7 +38,7 @@ public sealed class Animator : Component
     readonly Dictionary<string, (AnimClip whenTrue, AnimClip whenFalse)> onBool = new();
     readonly Dictionary<string, bool> bools = new();
     readonly List<string> triggersFired = new();
-    AnimClip playing;
+    AnimClip? playing;
     float t;
     int nextEvent;
     Vector3 restPosition, restScale = Vector3.One;
@@ -46,7 +46,7 @@ public sealed class Animator : Component
     /// <summary>The alpha factor of the current pose; renderers on this object and its children multiply by it.</summary>
     public float alpha = 1f;
 
-    public AnimClip current => playing;
+    public AnimClip? current => playing;
     public float clipTime => t;
     public IReadOnlyList<string> firedTriggers => triggersFired;
 

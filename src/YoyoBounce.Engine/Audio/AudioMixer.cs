@@ -41,7 +41,7 @@ public sealed class AudioMixer
     GainRamp masterRamp;
     float limiterGain = 1;
 
-    MixerSnapshot target;
+    MixerSnapshot target = null!; // set by the constructor's first transition
     float send, duckDb, duckGain = 1;
     float fromSend, fromDuckDb;
     long transitionFrames, transitionDone;
@@ -51,7 +51,7 @@ public sealed class AudioMixer
 
     /// <summary>The group that snapshots' <see cref="MixerSnapshot.musicDuckDb"/> acts on. The first group
     /// named "Music" (any case) becomes it; it may be set to any group.</summary>
-    public MixerGroup musicGroup;
+    public MixerGroup? musicGroup;
 
     public AudioMixer(int maxOneShotVoices = 48)
     {
@@ -136,7 +136,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>A new source playing into <paramref name="output"/> (none: the master group).</summary>
-    public AudioSource CreateSource(MixerGroup output = null)
+    public AudioSource CreateSource(MixerGroup? output = null)
     {
         if (output != null && output.mixer != this) throw new ArgumentException("the group belongs to another mixer", nameof(output));
         var s = new AudioSource(this, output);
@@ -174,7 +174,7 @@ public sealed class AudioMixer
             warnedNoClip = true;
             return;
         }
-        MixerVoice v = null;
+        MixerVoice? v = null;
         for (int i = 0; i < oneShots.Length; i++)
         {
             if (!oneShots[i].active)
@@ -240,7 +240,7 @@ public sealed class AudioMixer
         var last = active[--activeCount];
         active[i] = last;
         last.slot = i;
-        active[activeCount] = null;
+        active[activeCount] = null!; // past the live count: unused
         v.active = false;
         v.slot = -1;
     }
@@ -249,7 +249,7 @@ public sealed class AudioMixer
     static float Pitch(float p) => p > 0 ? MathF.Min(p, 16f) : 0f;
     static float Send(MixerSnapshot s) => s.reverbSend > 0 ? MathF.Min(s.reverbSend, 1f) : 0f;
 
-    float GroupGain(MixerGroup g)
+    float GroupGain(MixerGroup? g)
     {
         if (g == null || g == master) return 1f;
         float gain = Volume(g.volume);
@@ -257,7 +257,7 @@ public sealed class AudioMixer
         return gain;
     }
 
-    float SourceGain(float volume, MixerGroup g) => Volume(volume) * GroupGain(g);
+    float SourceGain(float volume, MixerGroup? g) => Volume(volume) * GroupGain(g);
 
     // ---- rendering -------------------------------------------------------------------------------
 
@@ -291,7 +291,7 @@ public sealed class AudioMixer
             var v = active[i];
             if (v.main)
             {
-                var s = v.owner;
+                var s = v.owner!; // a main voice always belongs to its source
                 v.gain.To(SourceGain(s.volume, s.outputAudioMixerGroup));
                 v.pitch.To(Pitch(s.pitch));
             }

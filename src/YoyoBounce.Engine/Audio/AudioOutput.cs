@@ -31,8 +31,8 @@ public sealed class AudioOutput : IDisposable
     AudioStream stream;
     bool deviceOpen;
     bool paused;
-    readonly FrameFifo fifo;
-    readonly float[] half;
+    readonly FrameFifo? fifo;
+    readonly float[]? half;
 
     /// <summary>True when sound really goes to a device.</summary>
     public bool HasDevice { get; private set; }
@@ -99,7 +99,7 @@ public sealed class AudioOutput : IDisposable
     public void Submit(ReadOnlySpan<float> oneStep)
     {
         if (!HasDevice || paused) return;
-        fifo.Push(oneStep);
+        fifo!.Push(oneStep); // a device has its FIFO
         try
         {
             while (fifo.count >= StreamFrames && Raylib.IsAudioStreamProcessed(stream))
@@ -124,7 +124,7 @@ public sealed class AudioOutput : IDisposable
     {
         if (!HasDevice || paused == this.paused) return;
         this.paused = paused;
-        fifo.Clear();
+        fifo!.Clear();
         try
         {
             if (paused) Raylib.PauseAudioStream(stream);

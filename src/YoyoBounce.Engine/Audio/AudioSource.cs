@@ -9,20 +9,20 @@ namespace YoyoBounce.Engine.Audio;
 public sealed class AudioSource
 {
     /// <summary>The clip <see cref="Play"/> starts. Changing it does not affect a clip already sounding.</summary>
-    public AudioClip clip;
+    public AudioClip? clip;
     /// <summary>Linear gain, 0 and up.</summary>
     public float volume = 1;
     /// <summary>Playback rate: 2 plays twice as fast and an octave up, 0.5 half as fast and an octave down.</summary>
     public float pitch = 1;
     /// <summary>The group the source plays into; none means the master group.</summary>
-    public MixerGroup outputAudioMixerGroup;
+    public MixerGroup? outputAudioMixerGroup;
 
     internal readonly MixerVoice voice;
 
     /// <summary>The mixer the source plays through.</summary>
     public AudioMixer mixer { get; }
 
-    internal AudioSource(AudioMixer mixer, MixerGroup output)
+    internal AudioSource(AudioMixer mixer, MixerGroup? output)
     {
         this.mixer = mixer;
         outputAudioMixerGroup = output;

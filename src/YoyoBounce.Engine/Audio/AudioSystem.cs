@@ -11,7 +11,7 @@ public sealed class AudioSystem : IDisposable
     public readonly AudioMixer mixer = new();
     readonly float[] buffer = new float[AudioMixer.FramesPerStep * 2];
     readonly AudioOutput output;
-    WavRecorder recorder;
+    WavRecorder? recorder;
     bool paused;
 
     public AudioSystem(bool wantDevice, string recordPath)

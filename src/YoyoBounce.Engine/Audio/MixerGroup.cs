@@ -14,12 +14,12 @@ public sealed class MixerGroup
     public float volume = 1;
 
     /// <summary>The master group, or none for the master group itself.</summary>
-    public MixerGroup parent { get; }
+    public MixerGroup? parent { get; }
 
     /// <summary>The mixer this group belongs to.</summary>
     public AudioMixer mixer { get; }
 
-    internal MixerGroup(AudioMixer mixer, string name, MixerGroup parent)
+    internal MixerGroup(AudioMixer mixer, string name, MixerGroup? parent)
     {
         this.mixer = mixer;
         this.name = name;

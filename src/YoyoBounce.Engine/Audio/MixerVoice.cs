@@ -69,19 +69,19 @@ internal sealed class MixerVoice
     public const long One = 1L << 32;
     const float FracScale = 1f / 4294967296f;
 
-    public float[] samples;
+    public float[]? samples;
     public int frames;
     /// <summary>Position in the clip, in frames, as 32.32 fixed point (exact for pitch 1, no drift).</summary>
     public long pos;
     public GainRamp gain;
     public GainRamp pitch;
 
-    public AudioSource owner;
+    public AudioSource? owner;
     /// <summary>The source's own voice: it follows the source's volume, pitch and group live.</summary>
     public bool main;
     /// <summary>A one-shot: volume, pitch and group as they were when it started.</summary>
     public float fixedVolume, fixedPitch;
-    public MixerGroup fixedGroup;
+    public MixerGroup? fixedGroup;
     /// <summary>A released voice fading out; it ends when its gain reaches 0.</summary>
     public bool fading;
 

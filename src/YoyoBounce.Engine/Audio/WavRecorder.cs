@@ -20,7 +20,7 @@ public sealed class WavRecorder : IDisposable
     // the RIFF size field is 32 bits; stop before it would overflow (about six hours)
     const long MaxDataBytes = uint.MaxValue - HeaderBytes - 8 - BytesPerFrame;
 
-    FileStream file;
+    FileStream? file;
     readonly byte[] chunk = new byte[ChunkFrames * BytesPerFrame];
     long dataBytes;
     long framesSinceFixup;
@@ -116,6 +116,7 @@ public sealed class WavRecorder : IDisposable
     void FixHeader()
     {
         Span<byte> four = stackalloc byte[4];
+        var file = this.file!; // only called while the file is open
         long end = file.Position;
         BinaryPrimitives.WriteUInt32LittleEndian(four, (uint)(36 + dataBytes));
         file.Position = 4;

@@ -12,11 +12,11 @@ using YoyoBounce.Engine.Particles;
 /// </summary>
 public abstract class Component
 {
-    public GameObject gameObject { get; internal set; }
+    public GameObject gameObject { get; internal set; } = null!; // set by AddComponent before any hook runs
     public Transform transform => gameObject.transform;
     internal bool created, started, removed;
     internal int order;
-    internal List<Coroutine> hosted;
+    internal List<Coroutine>? hosted;
 
     /// <summary>The component is enabled (a disabled component gets no frame calls).</summary>
     public bool enabled = true;
@@ -49,7 +49,7 @@ public abstract class Component
         hosted.Clear();
     }
 
-    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 
     public static void Destroy(GameObject go) => GameObject.Destroy(go);
     public static void DontDestroyOnLoad(GameObject go) => GameObject.DontDestroyOnLoad(go);

@@ -15,8 +15,8 @@ public sealed class Wait
 /// <summary>The handle of a running timed sequence.</summary>
 public sealed class Coroutine
 {
-    internal IEnumerator routine;
-    internal Component host;
+    internal IEnumerator routine = null!;
+    internal Component host = null!;
     internal double resumeAt;
     internal bool stopped;
     internal bool finished;

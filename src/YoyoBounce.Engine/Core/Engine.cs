@@ -20,16 +20,16 @@ public static class Engine
     static readonly Dictionary<string, Action> scenes = new();
     static readonly List<Component> iter = new(256);
     static long serialCounter;
-    static string pendingScene;
+    static string? pendingScene;
     static bool building;
 
     /// <summary>Called by <see cref="Reset"/>: game code registers here to clear its run-wide statics.</summary>
-    public static event Action ResetHooks;
+    public static event Action? ResetHooks;
 
     /// <summary>Run once per frame before the components (the ad network delivers its events here).</summary>
-    public static event Action BeforeStep;
+    public static event Action? BeforeStep;
     /// <summary>Run once per frame after everything else (the audio manager renders the mix here).</summary>
-    public static event Action AfterStep;
+    public static event Action? AfterStep;
 
     public static string activeSceneName { get; private set; } = "";
     /// <summary>Where a load goes when asked for a name that does not exist: the first of these that is
@@ -111,10 +111,10 @@ public static class Engine
     {
         if (!HasScene(name))
         {
-            string fb = Array.Find(fallbackScenes, HasScene);
+            string? fb = Array.Find(fallbackScenes, HasScene);
             GameLog.Warning("Scene \"" + name + "\" doesn't exist; loading \"" + fb + "\" instead");
+            if (fb == null) return;
             name = fb;
-            if (name == null) return;
         }
         pendingScene = name;
     }
@@ -149,7 +149,7 @@ public static class Engine
     }
 
     /// <summary>Raised after a scene has been built (the preference store saves here).</summary>
-    public static event Action<string> SceneLoaded;
+    public static event Action<string>? SceneLoaded;
 
     static void RemoveDestroyed()
     {
@@ -215,7 +215,7 @@ public static class Engine
     /// <summary>Every frame the host has stepped, held ones included: what --frames, scripts and screenshots count.</summary>
     public static long HostFrame => Time.frameCount + SuspendedFrames;
 
-    internal static GameObject FindByPath(string path)
+    internal static GameObject? FindByPath(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         string[] parts = path.Split('/');
@@ -232,7 +232,7 @@ public static class Engine
     }
 
     /// <summary>All live components of a type (tests and hosts).</summary>
-    public static T FindComponent<T>() where T : class
+    public static T? FindComponent<T>() where T : class
     {
         foreach (var c in components) if (c is T t && !c.removed && !c.gameObject.isDestroyed) return t;
         return null;
@@ -244,5 +244,5 @@ public static class Engine
     }
 
     /// <summary>Makes a scene object; a shorthand for the scene builders.</summary>
-    public static GameObject Make(string name, GameObject parent = null) => new(name, parent);
+    public static GameObject Make(string name, GameObject? parent = null) => new(name, parent);
 }

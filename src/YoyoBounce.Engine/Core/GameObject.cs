@@ -18,14 +18,14 @@ public sealed class GameObject
 
     internal bool RunsWhileSuspended()
     {
-        for (Transform t = transform; t != null; t = t.Parent) if (t.gameObject.runsWhileSuspended) return true;
+        for (Transform? t = transform; t != null; t = t.Parent) if (t.gameObject.runsWhileSuspended) return true;
         return false;
     }
 
     /// <summary>A tag that trigger areas and colliders report to each other ("Coin", "Player", ...).</summary>
     public string tag = "";
 
-    public GameObject(string name, Transform parent = null)
+    public GameObject(string name, Transform? parent = null)
     {
         this.name = name ?? "";
         transform = new Transform(this);
@@ -34,7 +34,7 @@ public sealed class GameObject
         Engine.Register(this);
     }
 
-    public GameObject(string name, GameObject parent) : this(name, parent?.transform) { }
+    public GameObject(string name, GameObject? parent) : this(name, parent?.transform) { }
 
     public bool activeSelf => activeSelf_;
     public bool activeInHierarchy => !destroyed && activeSelf_ && (transform.Parent == null || transform.Parent.gameObject.activeInHierarchy);
@@ -58,13 +58,13 @@ public sealed class GameObject
         return c;
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (var c in components) if (c is T t && !c.removed) return t;
         return null;
     }
 
-    public T GetComponentInChildren<T>() where T : class
+    public T? GetComponentInChildren<T>() where T : class
     {
         var own = GetComponent<T>();
         if (own != null) return own;
@@ -103,15 +103,15 @@ public sealed class GameObject
     }
 
     /// <summary>Finds an active object by path from a root ("Canvas/Input"), or by name when the path has one part.</summary>
-    public static GameObject Find(string path) => Engine.FindByPath(path);
+    public static GameObject? Find(string path) => Engine.FindByPath(path);
 
     /// <summary>A child by path relative to this object ("Panel/Title").</summary>
-    public GameObject Child(string path)
+    public GameObject? Child(string path)
     {
         Transform t = transform;
         foreach (var part in path.Split('/'))
         {
-            Transform next = null;
+            Transform? next = null;
             foreach (var ch in t.children) if (ch.gameObject.name == part && !ch.gameObject.destroyed) { next = ch; break; }
             if (next == null) return null;
             t = next;

@@ -10,7 +10,7 @@ namespace YoyoBounce.Engine.Core;
 public sealed class Transform
 {
     public readonly GameObject gameObject;
-    Transform parent;
+    Transform? parent;
     internal readonly List<Transform> children = new();
 
     public Vector3 localPosition;
@@ -19,11 +19,11 @@ public sealed class Transform
 
     internal Transform(GameObject owner) => gameObject = owner;
 
-    public Transform Parent => parent;
+    public Transform? Parent => parent;
     public int childCount => children.Count;
     public Transform GetChild(int i) => children[i];
 
-    public void SetParent(Transform newParent, bool keepWorld = false)
+    public void SetParent(Transform? newParent, bool keepWorld = false)
     {
         if (newParent == parent) return;
         Vector3 wp = position;

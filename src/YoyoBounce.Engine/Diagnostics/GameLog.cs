@@ -9,7 +9,7 @@ namespace YoyoBounce.Engine.Diagnostics;
 /// </summary>
 public static class GameLog
 {
-    static StreamWriter writer;
+    static StreamWriter? writer;
     static readonly List<string> lines = new();
     static readonly StringBuilder sb = new();
 

@@ -23,16 +23,16 @@ public static class WindowHost
 {
     public sealed class Config
     {
-        public string FirstScene;
+        public string FirstScene = "";
         public long? Frames;
-        public InputScript Script;
+        public InputScript? Script;
         public bool Uncapped;
         public int? Width, Height;
-        public string FontPath;
-        public AudioSystem Audio;
+        public string? FontPath;
+        public AudioSystem? Audio;
         /// <summary>The game's rule for Esc: true for the scenes where it means "back" and reaches the game as a
         /// key; everywhere else (and when not given) it pauses.</summary>
-        public Func<string, bool> EscapeIsBack;
+        public Func<string, bool>? EscapeIsBack;
         public string Title = "";
         public readonly List<(long frame, string path)> Screenshots = new();
     }
@@ -43,7 +43,7 @@ public static class WindowHost
     const string WindowFile = "window.json";
 
     /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
-    public static event Action FirstFrameDrawn;
+    public static event Action? FirstFrameDrawn;
 
     static bool EscapeIsBack(Config cfg) => cfg.EscapeIsBack?.Invoke(Engine.activeSceneName) == true;
 

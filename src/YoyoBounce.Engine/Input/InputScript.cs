@@ -37,7 +37,7 @@ public sealed class InputScript
     const long MaxFrame = 1L << 40;
 
     /// <summary>Parses a script; on a malformed line gives its number and what is wrong.</summary>
-    public static (InputScript script, string error) Parse(IReadOnlyList<string> lines)
+    public static (InputScript? script, string? error) Parse(IReadOnlyList<string> lines)
     {
         if (lines.Count > MaxLines) return (null, "more than " + MaxLines + " lines");
         var list = new List<Event>();
@@ -45,7 +45,7 @@ public sealed class InputScript
         {
             string line = lines[i].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
-            string[] p = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            string[] p = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string where = "line " + (i + 1) + ": ";
             if (p.Length < 2 || !long.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame > MaxFrame)
                 return (null, where + "expected a frame number and an event, got \"" + Clip(line) + "\"");

@@ -32,9 +32,9 @@ public struct Burst
 public sealed class ParticleSystem : Renderer
 {
     public int maxParticles = 256;
-    public Sprite sprite;
+    public Sprite? sprite;
     /// <summary>When set, each particle is drawn as this text (headlines like "PERFECT!") at its size in world units.</summary>
-    public string text;
+    public string? text;
     public Vector2 lifetime = new(1f, 1f), speed = new(2f, 3f), startSize = new(0.2f, 0.3f);
     public Vector2 direction = Vector2.UnitY;
     public float spreadDegrees = 360f;
@@ -61,7 +61,7 @@ public sealed class ParticleSystem : Renderer
     public readonly List<Collider> colliders = new();
     public bool killOnCollision = true;
 
-    Particle[] pool;
+    Particle[] pool = Array.Empty<Particle>();
     int count;
     double playback;
     bool playing;
@@ -70,7 +70,7 @@ public sealed class ParticleSystem : Renderer
     int[] burstCyclesDone = Array.Empty<int>();
     int nextId;
     readonly List<Particle> entered = new(32);
-    Collider hitThisTick;
+    Collider? hitThisTick;
 
     public int particleCount => count;
     public bool isPlaying => playing;

@@ -20,9 +20,9 @@ public sealed class Fonts : IDisposable
     readonly RFont?[] digits = new RFont?[2];
     readonly bool builtIn;
     readonly RFont fallback;
-    public readonly string path;
+    public readonly string? path;
 
-    public Fonts(string requested)
+    public Fonts(string? requested)
     {
         path = requested ?? Find();
         fonts = new RFont?[Sizes.Length];
@@ -40,7 +40,7 @@ public sealed class Fonts : IDisposable
         }
     }
 
-    RFont Load(int size, int[] codepoints)
+    RFont Load(int size, int[]? codepoints)
     {
         var f = R.LoadFontEx(path, size, codepoints, codepoints?.Length ?? 0);
         StartupTrace.Mark("font " + size + " rasterised");
@@ -77,7 +77,7 @@ public sealed class Fonts : IDisposable
     }
 
     /// <summary>A bold sans font on this system: fontconfig first, then well-known paths.</summary>
-    public static string Find()
+    public static string? Find()
     {
         try
         {

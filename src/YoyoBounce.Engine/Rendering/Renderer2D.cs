@@ -44,7 +44,7 @@ public sealed class Renderer2D : IDisposable
     }
 
     /// <summary>When set, every draw of the frame is also written here.</summary>
-    public List<DrawCommand> Recording;
+    public List<DrawCommand>? Recording;
 
     void Quad(RTexture tex, RRect src, RRect dst, Vector2 origin, float rotation, RColor tint)
     {
@@ -142,7 +142,7 @@ public sealed class Renderer2D : IDisposable
     static float AlphaOf(GameObject go)
     {
         float a = 1;
-        for (Transform t = go.transform; t != null; t = t.Parent)
+        for (Transform? t = go.transform; t != null; t = t.Parent)
         {
             foreach (var c in t.gameObject.components)
             {

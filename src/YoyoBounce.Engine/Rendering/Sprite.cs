@@ -33,7 +33,7 @@ public sealed class Sprite
     /// <summary>The pixels, made now if they have not been yet.</summary>
     public byte[] rgba => pixels.Value;
 
-    Lazy<(byte[] data, int levels)> gpu;
+    Lazy<(byte[] data, int levels)>? gpu;
 
     /// <summary>
     /// The pixels premultiplied by alpha with their whole mip chain (each level a 2x2 average of the one

@@ -11,7 +11,7 @@ public abstract class Renderer : Component
     public Color color = Color.white;
     public int sortingOrder;
     public bool ui;
-    public Material material;
+    public Material? material;
     /// <summary>Draws a soft drop shadow under the element (accent darkened, offset down).</summary>
     public bool dropShadow;
 }
@@ -20,7 +20,7 @@ public enum SpriteDrawMode { Simple, Tiled }
 
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite sprite;
+    public Sprite? sprite;
     public SpriteDrawMode drawMode;
     /// <summary>Drawn size in world units; when zero the sprite's own size times the scale.</summary>
     public Vector2 size;

@@ -96,5 +96,5 @@ public interface IAdNetwork
 public static class AdNetworks
 {
     /// <summary>The network in use: the one place the game finds it. None until the start-up installs one.</summary>
-    public static IAdNetwork Current;
+    public static IAdNetwork? Current;
 }

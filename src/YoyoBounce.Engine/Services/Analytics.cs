@@ -17,7 +17,7 @@ public interface IAnalytics
 public static class Analytics
 {
     /// <summary>The service in use; with none, events go nowhere.</summary>
-    public static IAnalytics Current;
+    public static IAnalytics? Current;
 
     /// <summary>Sends an event to the current service. Never throws.</summary>
     public static void CustomEvent(string name, IDictionary<string, object> values)
@@ -44,14 +44,14 @@ public sealed class AnalyticsFile : IAnalytics
     /// <summary>The clock the events are stamped with (tests set their own).</summary>
     public Func<DateTime> utcNow = static () => DateTime.UtcNow;
     /// <summary>The folder the file lives in; null means the data folder of the moment.</summary>
-    public string folder;
+    public string? folder;
 
     readonly ArrayBufferWriter<byte> buffer = new(256);
     bool warned;
 
     public string FilePath => Path.Combine(folder ?? DataFolder.Path, FileName);
 
-    public void CustomEvent(string name, IDictionary<string, object> values)
+    public void CustomEvent(string name, IDictionary<string, object>? values)
     {
         buffer.Clear();
         using (var w = new Utf8JsonWriter(buffer))
@@ -73,7 +73,7 @@ public sealed class AnalyticsFile : IAnalytics
         try
         {
             string path = FilePath;
-            Directory.CreateDirectory(Path.GetDirectoryName(path));
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
             fs.Write(buffer.WrittenSpan);
             fs.WriteByte((byte)'\n');
@@ -111,6 +111,6 @@ public sealed class AnalyticsFile : IAnalytics
 /// <summary>An analytics service that only keeps the events in memory (tests and tools).</summary>
 public sealed class AnalyticsRecorder : IAnalytics
 {
-    public readonly List<(string name, IDictionary<string, object> values)> Sent = new();
+    public readonly List<(string name, IDictionary<string, object>? values)> Sent = new();
     public void CustomEvent(string name, IDictionary<string, object> values) => Sent.Add((name, values == null ? null : new Dictionary<string, object>(values)));
 }

@@ -3,7 +3,7 @@ namespace YoyoBounce.Engine.Storage;
 /// <summary>The app's data folder: save files, prefs.json, analytics.jsonl and debug.log live here.</summary>
 public static class DataFolder
 {
-    static string path;
+    static string? path;
 
     /// <summary>Full path of the folder, without a trailing separator. Save-file names begin with "/".</summary>
     public static string Path

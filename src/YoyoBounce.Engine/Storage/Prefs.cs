@@ -23,7 +23,7 @@ public static class Prefs
 
     readonly struct Entry
     {
-        public readonly string Text;
+        public readonly string? Text;
         public readonly int Number;
 
         public Entry(int number) { Number = number; Text = null; }
@@ -35,13 +35,13 @@ public static class Prefs
     static readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     static readonly ArrayBufferWriter<byte> output = new(1024);
     static readonly List<string> sortedKeys = new();
-    static string filePath;
+    static string? filePath;
 
     /// <summary>There are changes that <see cref="Save"/> has not written yet.</summary>
     public static bool Dirty { get; private set; }
 
     /// <summary>Full path of prefs.json, or null while the store is not backed by a folder.</summary>
-    public static string FilePath => filePath;
+    public static string? FilePath => filePath;
 
     /// <summary>Loads the store from prefs.json in <paramref name="folder"/> (empty when there is none) and saves there from now on.</summary>
     public static void Open(string folder)
@@ -50,7 +50,7 @@ public static class Prefs
         Dirty = false;
         filePath = Path.Combine(Path.GetFullPath(folder), FileName);
 
-        switch (SafeFile.TryRead(filePath, MaxBytes, out byte[] data))
+        switch (SafeFile.TryRead(filePath, MaxBytes, out byte[]? data))
         {
             case ReadResult.Missing:
                 return;
@@ -62,7 +62,7 @@ public static class Prefs
                 return;
         }
 
-        string problem = Parse(data);
+        string? problem = Parse(data!);
         if (problem != null)
         {
             Damaged(problem);
@@ -84,7 +84,7 @@ public static class Prefs
         => key != null && entries.TryGetValue(key, out Entry e) && !e.IsText ? e.Number : defaultValue;
 
     public static string GetString(string key, string defaultValue = "")
-        => key != null && entries.TryGetValue(key, out Entry e) && e.IsText ? e.Text : defaultValue;
+        => key != null && entries.TryGetValue(key, out Entry e) && e.IsText ? e.Text! : defaultValue;
 
     public static void SetInt(string key, int value)
     {
@@ -154,7 +154,7 @@ public static class Prefs
     }
 
     /// <summary>Fills the store from the file's bytes; answers what was wrong, or null when all was sound.</summary>
-    static string Parse(byte[] data)
+    static string? Parse(byte[] data)
     {
         JsonDocument doc;
         try
@@ -168,7 +168,7 @@ public static class Prefs
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
-            string problem = null;
+            string? problem = null;
             foreach (JsonProperty property in doc.RootElement.EnumerateObject())
             {
                 string name;
@@ -197,7 +197,7 @@ public static class Prefs
                 {
                     try
                     {
-                        entries[name] = new Entry(value.GetString());
+                        entries[name] = new Entry(value.GetString()!);
                         continue;
                     }
                     catch (InvalidOperationException) { }
@@ -211,7 +211,7 @@ public static class Prefs
 
     static void Damaged(string why)
     {
-        SafeFile.MoveAside(filePath);
+        SafeFile.MoveAside(filePath!);
         GameLog.Warning("Damaged preferences file " + filePath + " (" + why + ") moved aside to " + FileName + SafeFile.CorruptSuffix);
     }
 }

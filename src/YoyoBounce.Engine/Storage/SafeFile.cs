@@ -34,7 +34,7 @@ public static class SafeFile
     public static void WriteAtomic(string path, ReadOnlySpan<byte> data)
     {
         string full = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(full);
+        string? folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         string temp = full + TempSuffix;
         try
@@ -59,7 +59,7 @@ public static class SafeFile
     /// Reads a whole file of at most <paramref name="maxBytes"/> bytes. The buffer is sized from the file's
     /// length, so a huge or hostile file costs nothing. <paramref name="data"/> is null unless the result is Ok.
     /// </summary>
-    public static ReadResult TryRead(string path, int maxBytes, out byte[] data)
+    public static ReadResult TryRead(string path, int maxBytes, out byte[]? data)
     {
         data = null;
         ReadResult opened = Open(path, out SafeFileHandle handle);
@@ -124,7 +124,7 @@ public static class SafeFile
 
     static ReadResult Open(string path, out SafeFileHandle handle)
     {
-        handle = null;
+        handle = null!; // set whenever the result is Ok
         if (string.IsNullOrEmpty(path)) return ReadResult.Missing;
         try
         {
@@ -166,7 +166,7 @@ public static class SafeFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static void FlushFolder(string folder)
+    static void FlushFolder(string? folder)
     {
         if (string.IsNullOrEmpty(folder) || OperatingSystem.IsWindows()) return;
         try

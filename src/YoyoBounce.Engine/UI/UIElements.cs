@@ -12,7 +12,7 @@ public enum TextAlign { Center, Left, Right }
 /// centred on its object unless aligned otherwise.</summary>
 public sealed class TextLabel : Renderer
 {
-    string text_ = "";
+    string? text_ = "";
     public float fontSize = 64;
     public TextAlign alignment = TextAlign.Center;
     public float letterSpacing = 2;
@@ -70,7 +70,7 @@ public static class NumberText
 /// <summary>An image on the canvas; its fill amount (0..1) crops it from the left (the countdown bar).</summary>
 public sealed class Image : Renderer
 {
-    public Sprite sprite;
+    public Sprite? sprite;
     /// <summary>Size in world units (see <see cref="Canvas.U"/> for design pixels).</summary>
     public Vector2 size = new(1, 1);
     public float fillAmount = 1f;
@@ -84,7 +84,7 @@ public sealed class Button : Component
     public bool interactable = true;
     /// <summary>Hit area in world units, centred on the object.</summary>
     public Vector2 size = new(1, 1);
-    public Action onClick;
+    public Action? onClick;
     internal bool pressedInside;
     protected internal override void OnCreate() => UI.buttons.Add(this);
 
@@ -108,9 +108,9 @@ public sealed class Button : Component
 /// </summary>
 public sealed class ScrollView : Component
 {
-    public Transform content;
+    public Transform? content;
     public Vector2 size = new(6, 3);
-    public Action onBeginDrag, onEndDrag;
+    public Action? onBeginDrag, onEndDrag;
     /// <summary>Design pixels the pointer must travel before a press becomes a drag.</summary>
     public float dragThreshold = 12;
     internal bool tracking, dragging;
@@ -138,7 +138,7 @@ public static class UI
 {
     internal static readonly List<Button> buttons = new();
     internal static readonly List<ScrollView> scrollViews = new();
-    static Button pressed;
+    static Button? pressed;
 
     internal static void Reset() { buttons.Clear(); scrollViews.Clear(); pressed = null; }
     internal static void SceneChanged() { pressed = null; }
@@ -149,7 +149,7 @@ public static class UI
     }
 
     /// <summary>The topmost interactive button under a point (the one made last wins).</summary>
-    public static Button ButtonAt(Vector3 world)
+    public static Button? ButtonAt(Vector3 world)
     {
         bool overlayOnly = Engine.Suspended;
         for (int i = buttons.Count - 1; i >= 0; i--)
