@@ -4,7 +4,6 @@ namespace YoyoBounce.Bench;
 using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
-using YoyoBounce.Themes;
 
 /// <summary>
 /// One PNG with every picture of the game, for looking at the art: the fifteen yo-yos on their palettes

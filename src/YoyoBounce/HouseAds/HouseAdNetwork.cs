@@ -8,6 +8,10 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 
+// the simulated network draws its fills from a fixed-seed System.Random of its own, apart from GameRandom,
+// so loading ads never shifts the numbers the round draws
+#pragma warning disable RS0030
+
 /// <summary>The three ad formats.</summary>
 public enum AdFormat { Banner, Interstitial, RewardedVideo }
 

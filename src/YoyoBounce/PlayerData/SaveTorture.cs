@@ -2,6 +2,9 @@ namespace YoyoBounce.PlayerData;
 
 using YoyoBounce.Engine.Storage;
 
+// a test tool, not the game: its own random stream for the names it saves, apart from the game's
+#pragma warning disable RS0030
+
 /// <summary>
 /// A stress mode for the crash-safety check: saves the points, the high score, the equipped name, the
 /// yo-yo list and the preferences over and over, in that order, with a counter that goes up by one each

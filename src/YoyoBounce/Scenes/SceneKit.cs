@@ -11,7 +11,6 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 using YoyoBounce.Content;
-using YoyoBounce.Content.Art;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 using YoyoBounce.Themes;

@@ -9,7 +9,6 @@ using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Content;
-using YoyoBounce.Content.Art;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Store;
 

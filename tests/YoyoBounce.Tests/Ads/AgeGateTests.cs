@@ -25,7 +25,7 @@ public class AgeGateTests
 
     static Button PadKey(string name) => GameObject.Find("Canvas/Pad/" + name).GetComponent<Button>();
 
-    /// <summary>Presses keys by their faces: digits, "<" to erase, "=" to confirm, "y" and "n" for the pop-up's answers.</summary>
+    /// <summary>Presses keys by their faces: digits, "&lt;" to erase, "=" to confirm, "y" and "n" for the pop-up's answers.</summary>
     static void Press(TestGame g, string keys)
     {
         foreach (char k in keys)

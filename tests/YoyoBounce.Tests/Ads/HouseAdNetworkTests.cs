@@ -9,7 +9,6 @@ using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
-using YoyoBounce.Content.Art;
 using YoyoBounce.HouseAds;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;

@@ -2,7 +2,6 @@ namespace YoyoBounce.Tests.Catalogue;
 
 using YoyoBounce.Catalogue;
 using YoyoBounce.Content.Art;
-using YoyoBounce.Engine.Core;
 using YoyoBounce.HouseAds;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Store;

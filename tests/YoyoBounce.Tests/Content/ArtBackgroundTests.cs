@@ -3,7 +3,6 @@ namespace YoyoBounce.Tests.Content;
 using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
-using YoyoBounce.Themes;
 
 public class ArtBackgroundTests
 {

@@ -2,7 +2,6 @@ namespace YoyoBounce.Tests.Themes;
 
 using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Themes;
 
 public class PaletteTableTests
 {
