@@ -29,7 +29,7 @@ public static class LogicBench
         DataFolder.Path = NewFolder();
         GameLog.Close();
         GameLog.KeepInMemory = false;
-        GameRun.Prepare(new GameOptions { Seed = 3, Autoplay = true }, wantDevice: false);
+        GameRun.Start(new GameOptions { Seed = 3, Autoplay = true }, wantDevice: false);
         Screen.width = 1080; Screen.height = 1920;
         Prefs.SetInt("HasPlayed", 69);
         Engine.LoadSceneNow(scene);
@@ -50,7 +50,7 @@ public static class LogicBench
         double perStep = bytes / (double)n;
         Report.Add("logic step time (autoplay round)", us, "us/step", "< 50", us < 50);
         Report.Add("logic bytes allocated per step", perStep, "B/step", "0", bytes == 0, "total " + bytes + " B over " + n + " steps");
-        GameRun.Audio?.Dispose();
+        GameRun.End();
     }
 
     /// <summary>Plays rounds that end: bounces by itself, misses on purpose after a while, retries from the end screen.</summary>
@@ -81,7 +81,7 @@ public static class LogicBench
         long after10 = Environment.WorkingSet;
         double growth = (after10 - after1) / (1024.0 * 1024.0);
         Report.Add("resident memory growth, 10 min vs 1 min", growth, "MB", "< 5", growth < 5, $"{after1 / 1048576.0:0.0} MB -> {after10 / 1048576.0:0.0} MB of game time played headless");
-        GameRun.Audio?.Dispose();
+        GameRun.End();
     }
 
     static void Settle()

@@ -114,9 +114,9 @@ public static class SoakBench
         GameLog.Close();
         GameLog.KeepInMemory = false;
         GameLog.Open(DataFolder.Path);
-        GameRun.Prepare(new GameOptions { Seed = seed, Autoplay = false }, wantDevice: false);
-        if (AdNetworks.Current == null) HouseAdNetwork.Install("normal");
-        if (Analytics.Current == null) Analytics.Install();
+        GameRun.Start(new GameOptions { Seed = seed, Autoplay = false }, wantDevice: false);
+        if (GameRun.Current.Ads == null) HouseAdNetwork.Install("normal");
+        if (GameRun.Current.Analytics == null) GameRun.Current.Analytics = new AnalyticsFile();
         Screen.width = 1080; Screen.height = 1920;
         Engine.LoadSceneNow(GameScenes.DefaultFirst);
 
@@ -172,7 +172,7 @@ public static class SoakBench
         // the way out of the game: preferences saved, sound closed, the log closed
         Prefs.Save();
         var data = DataHandler.instance;
-        GameRun.Audio?.Dispose();
+        GameRun.End();
         GameLog.Close();
         CheckFiles(r, dir, data);
         CheckLog(r, dir);

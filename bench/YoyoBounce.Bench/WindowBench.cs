@@ -62,7 +62,7 @@ public static class WindowBench
         int frames = quick ? 300 : 2000;
         DataFolder.Path = Path.Combine(Path.GetTempPath(), "yb-wbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder.Path);
-        GameRun.Prepare(new GameOptions { Seed = 5, Autoplay = true }, wantDevice: false);
+        GameRun.Start(new GameOptions { Seed = 5, Autoplay = true }, wantDevice: false);
         Prefs.SetInt("HasPlayed", 69);
         Prefs.SetInt("A", 30);
         Prefs.SetInt("Consent", 1);
@@ -108,7 +108,7 @@ public static class WindowBench
         renderer.Dispose();
         fonts.Dispose();
         R.CloseWindow();
-        GameRun.Audio?.Dispose();
+        GameRun.End();
     }
 
     static void GameFrame(Renderer2D renderer)

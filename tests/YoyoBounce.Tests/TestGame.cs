@@ -24,9 +24,9 @@ public sealed class TestGame : IDisposable
         GameLog.Close();
         GameLog.KeepInMemory = true;
         GameLog.ClearMemory();
-        GameRun.Prepare(new GameOptions { Seed = seed, Autoplay = autoplay }, wantDevice: false);
+        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay }, wantDevice: false);
         Screen.width = 1080; Screen.height = 1920;
-        AdNetworks.Current = null;
+        GameRun.Current.Ads = null;
         beforeScene?.Invoke();
         if (scene != null) Engine.LoadSceneNow(scene);
     }
@@ -68,7 +68,7 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        GameRun.Audio?.Dispose();
+        GameRun.End();
         Engine.Reset();
         GameLog.KeepInMemory = false;
         GameLog.ClearMemory();

@@ -23,9 +23,6 @@ public static class Engine
     static string? pendingScene;
     static bool building;
 
-    /// <summary>Called by <see cref="Reset"/>: game code registers here to clear its run-wide statics.</summary>
-    public static event Action? ResetHooks;
-
     /// <summary>Run once per frame before the components (the ad network delivers its events here).</summary>
     public static event Action? BeforeStep;
     /// <summary>Run once per frame after everything else (the audio manager renders the mix here).</summary>
@@ -54,7 +51,6 @@ public static class Engine
         Particles.Clear(); Physics.Clear(); Animators.all.Clear(); UI.Reset(); Camera.main = null;
         pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; Suspended = false; SuspendedFrames = 0;
         BeforeStep = null; AfterStep = null; SceneLoaded = null;
-        ResetHooks?.Invoke();
     }
 
     public static void RegisterScene(string name, Action build) => scenes[name] = build;

@@ -93,8 +93,3 @@ public interface IAdNetwork
     void ShowRewardedVideo();
 }
 
-public static class AdNetworks
-{
-    /// <summary>The network in use: the one place the game finds it. None until the start-up installs one.</summary>
-    public static IAdNetwork? Current;
-}

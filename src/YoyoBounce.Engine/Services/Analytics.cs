@@ -13,23 +13,16 @@ public interface IAnalytics
     void CustomEvent(string name, IDictionary<string, object> values);
 }
 
-/// <summary>The one place the game sends its analytics events (a name and a dictionary of values).</summary>
+/// <summary>How an event reaches a service: a failing service costs a warning line, never the game.</summary>
 public static class Analytics
 {
-    /// <summary>The service in use; with none, events go nowhere.</summary>
-    public static IAnalytics? Current;
-
-    /// <summary>Sends an event to the current service. Never throws.</summary>
-    public static void CustomEvent(string name, IDictionary<string, object> values)
+    /// <summary>Sends an event to <paramref name="service"/> (none: the event goes nowhere). Never throws.</summary>
+    public static void Send(IAnalytics? service, string name, IDictionary<string, object>? values)
     {
-        var service = Current;
         if (service == null || name == null) return;
-        try { service.CustomEvent(name, values); }
+        try { service.CustomEvent(name, values!); }
         catch (Exception e) { GameLog.Warning("Analytics event \"" + name + "\" was not recorded: " + e.Message); }
     }
-
-    /// <summary>Makes the embedded service current: events are appended to analytics.jsonl in the data folder.</summary>
-    public static void Install() => Current = new AnalyticsFile();
 }
 
 /// <summary>

@@ -15,7 +15,7 @@ using YoyoBounce.Audio;
 /// </summary>
 public class AdManager : Component
 {
-    public static AdManager instance;
+    public static AdManager instance { get => GameRun.Current.adManager; set => GameRun.Current.adManager = value; }
 
     public bool shownBanner;
     public bool bannerFirstTime;
@@ -27,9 +27,8 @@ public class AdManager : Component
     /// <summary>Bottom (32) plus horizontal centre (2): where the banner sits for the whole run.</summary>
     public const int BannerAlignmentFlags = 34;
 
-    static AdManager() => Engine.ResetHooks += () => instance = null;
 
-    static IAdNetwork Network => AdNetworks.Current;
+    static IAdNetwork Network => GameRun.Current.Ads;
 
     protected override void OnCreate()
     {

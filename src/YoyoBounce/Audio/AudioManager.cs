@@ -14,7 +14,7 @@ using YoyoBounce.Engine.Storage;
 public partial class AudioManager : Component
 {
     public Sound[] sounds = Array.Empty<Sound>();
-    public static AudioManager instance;
+    public static AudioManager instance { get => GameRun.Current.audioManager; set => GameRun.Current.audioManager = value; }
     public Coroutine playShopMusic;
     public Coroutine playHybridMusic;
     public Coroutine endFadeIn;
@@ -39,9 +39,8 @@ public partial class AudioManager : Component
     internal List<string> played;
 
     /// <summary>The mixer the sources play through (made by the host; the scene's registry routes into its groups).</summary>
-    public static AudioMixer mixer;
+    public static AudioMixer mixer => GameRun.Current.Audio?.mixer;
 
-    static AudioManager() => Engine.ResetHooks += () => instance = null;
 
     protected override void OnCreate()
     {

@@ -34,10 +34,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>The file that holds the identifier of a consenting player (and where their ad rotation is).</summary>
     public const string IdentifierFile = "house-ads.json";
 
-    /// <summary>The network the start-up installed (null before).</summary>
-    public static HouseAdNetwork Installed { get; private set; }
-
-    /// <summary>Sets up the house network for this run: reads its settings, makes it <see cref="AdNetworks.Current"/>
+    /// <summary>Sets up the house network for this run: reads its settings, makes it the run's <see cref="GameRun.Ads"/>
     /// and hooks it to the start of every step. <paramref name="mode"/> is "normal", "ready" or "none".</summary>
     public static void Install(string mode) => Install(mode, null);
 
@@ -50,10 +47,9 @@ public sealed class HouseAdNetwork : IAdNetwork
             if (warning != null) GameLog.Warning(warning);
         }
         var net = new HouseAdNetwork(settings, ParseMode(mode));
-        if (Installed != null) Engine.BeforeStep -= Installed.Tick;
+        if (GameRun.Current.HouseAds is { } old) Engine.BeforeStep -= old.Tick;
         Engine.BeforeStep += net.Tick;
-        Installed = net;
-        AdNetworks.Current = net;
+        GameRun.Current.Ads = net;
         return net;
     }
 

@@ -11,7 +11,7 @@ using YoyoBounce.Engine.Storage;
 /// </summary>
 public partial class DataHandler : Component
 {
-    public static DataHandler instance;
+    public static DataHandler instance { get => GameRun.Current.dataHandler; set => GameRun.Current.dataHandler = value; }
 
     public int points;
     public int score;
@@ -23,7 +23,6 @@ public partial class DataHandler : Component
     public string yoyoSavePath = "";
     public bool scoreAdded;
 
-    static DataHandler() => Engine.ResetHooks += () => instance = null;
 
     protected override void OnCreate()
     {

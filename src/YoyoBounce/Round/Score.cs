@@ -2,7 +2,6 @@ namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
-using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
@@ -15,14 +14,13 @@ using YoyoBounce.PlayerData;
 /// </summary>
 public class Score : Component
 {
-    public static int scoreValue;
+    public static int scoreValue { get => GameRun.Current.scoreValue; set => GameRun.Current.scoreValue = value; }
     public TextLabel scoreText;
     public bool highScore;
     public float speed = 1;
     public Animator StoreButton;
     public Animator RetryButton;
 
-    static Score() => Engine.ResetHooks += () => scoreValue = 0;
 
     protected override void OnFirstFrame()
     {
@@ -34,7 +32,7 @@ public class Score : Component
         scoreText = GetComponent<TextLabel>();
         AdManager.instance.showContinue = true;
         AudioManager.instance.normal.TransitionTo(0.01f);
-        Analytics.CustomEvent("Game Over", new Dictionary<string, object>
+        GameRun.Current.CustomEvent("Game Over", new Dictionary<string, object>
         {
             ["Score"] = DataHandler.instance.score,
             ["HighScore"] = DataHandler.instance.highscore,

@@ -13,7 +13,7 @@ using YoyoBounce.PlayerData;
 /// </summary>
 public class Target : Component
 {
-    public static Target instance;
+    public static Target instance { get => GameRun.Current.target; set => GameRun.Current.target = value; }
     public bool playMisclickBool = true;
     public bool moveOnce;
     public yoyomovement yoyo;
@@ -26,7 +26,6 @@ public class Target : Component
     public bool nextScene;
     public GameObject hitbox;
 
-    static Target() => Engine.ResetHooks += () => instance = null;
 
     protected override void OnFirstFrame()
     {

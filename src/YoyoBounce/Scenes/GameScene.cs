@@ -31,9 +31,6 @@ public static class GameScene
     public const float YoyoStartY = 3.5f;
     public const float ZAngle = 140f;
 
-    /// <summary>Set by --autoplay: the round bounces by itself.</summary>
-    public static bool Autoplay;
-
     public static void Build()
     {
         SceneKit.RunWide();
@@ -129,7 +126,7 @@ public static class GameScene
         yoyo.timerBar = timerBar; yoyo.timerBarAnim = timerAnim;
         yoyo.normHitboxRadius = NormHitboxRadius;
         yoyo.scoreLandmarks = ScoreLandmarks; yoyo.accLandmarks = AccLandmarks; yoyo.scoreGainedLandmarks = ScoreGainedLandmarks;
-        yoyo.foreverBounce = Autoplay;
+        yoyo.foreverBounce = GameRun.Current.Options.Autoplay;
         yoyo.MaxTime = 5;
 
         var colours = Engine.Make("Colours").AddComponent<ColourManagerGame>();
@@ -137,7 +134,7 @@ public static class GameScene
         colours.spriteRenderer = background; colours.Tap = tap; colours.button = buttonMat; colours.buttonText = buttonText;
         glow.material = buttonMat;
 
-        if (Autoplay) Engine.Make("Autoplay").AddComponent<AutoTap>().yoyo = yoyo;
+        if (GameRun.Current.Options.Autoplay) Engine.Make("Autoplay").AddComponent<AutoTap>().yoyo = yoyo;
     }
 
     static void Points(ParticleSystem ps, float sizeMin, float sizeMax, string text)

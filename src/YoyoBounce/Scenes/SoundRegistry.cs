@@ -1,6 +1,5 @@
 namespace YoyoBounce.Scenes;
 
-using YoyoBounce.Engine.Audio;
 using YoyoBounce.Audio;
 using YoyoBounce.Content.Audio;
 
@@ -16,27 +15,25 @@ public static class SoundRegistry
         get { lock (gate) return built ??= SoundBank.Build(); }
     }
 
-    public static MixerGroup Music, Effects;
-    public static MixerSnapshot Normal, PerfectState;
-
-    /// <summary>Makes the mixer's groups and snapshots for a new mixer.</summary>
-    public static void SetUpMixer(AudioMixer mixer)
+    /// <summary>Makes the groups and snapshots of a new run's mixer.</summary>
+    public static void SetUpMixer(GameRun run)
     {
-        AudioManager.mixer = mixer;
-        Music = mixer.CreateGroup("Music");
-        Effects = mixer.CreateGroup("Effects");
-        Normal = mixer.CreateSnapshot("normal", 0f);
-        PerfectState = mixer.CreateSnapshot("perfect", 0.35f);
+        var mixer = run.Audio.mixer;
+        run.musicGroup = mixer.CreateGroup("Music");
+        run.effectsGroup = mixer.CreateGroup("Effects");
+        run.normalSnapshot = mixer.CreateSnapshot("normal", 0f);
+        run.perfectSnapshot = mixer.CreateSnapshot("perfect", 0.35f);
     }
 
     public static void Fill(AudioManager am)
     {
         var specs = Specs;
+        var run = GameRun.Current;
         am.sounds = new Sound[specs.Count];
         for (int i = 0; i < specs.Count; i++)
         {
             var s = specs[i];
-            am.sounds[i] = new Sound { clip = s.clip, name = s.registryName, volume = s.volume, master = s.isMusic ? Music : Effects };
+            am.sounds[i] = new Sound { clip = s.clip, name = s.registryName, volume = s.volume, master = s.isMusic ? run.musicGroup : run.effectsGroup };
         }
         am.mainVol = VolumeOf("MM A", 0.8f);
         am.gameVol = VolumeOf("GM A", 0.8f);
@@ -45,8 +42,8 @@ public static class SoundRegistry
         am.gmFadeOutSpeed = 0.08f; am.gmFadeInSpeed = 0.1f;
         am.smFadeOutSpeed = 0.15f; am.smFadeInSpeed = 0.06f;
         am.slowMusicSpeed = 0.35f;
-        am.normal = Normal;
-        am.perfect = PerfectState;
+        am.normal = run.normalSnapshot;
+        am.perfect = run.perfectSnapshot;
     }
 
     static float VolumeOf(string name, float fallback)

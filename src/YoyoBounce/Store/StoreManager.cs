@@ -8,7 +8,6 @@ using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
@@ -293,14 +292,14 @@ public class StoreManager : Component
                 StartCoroutine(AudioManager.instance.PlayShopBuy());
                 data.current = entry.name;
                 data.currentSave();
-                Analytics.CustomEvent("Bought Yoyo", new Dictionary<string, object>
+                GameRun.Current.CustomEvent("Bought Yoyo", new Dictionary<string, object>
                 {
                     ["Bought Yoyo Name"] = entry.name,
                     ["Bought Yoyo Price"] = price,
                 });
             }
         }
-        Analytics.CustomEvent("Current Yoyo", new Dictionary<string, object> { ["CurrentYoyo"] = data.current });
+        GameRun.Current.CustomEvent("Current Yoyo", new Dictionary<string, object> { ["CurrentYoyo"] = data.current });
     }
 
     /// <summary>The insufficient-funds message: shown for one second. The caller starts it on this component.</summary>

@@ -11,7 +11,7 @@ using YoyoBounce.PlayerData;
 /// </summary>
 public class Palettes : Component
 {
-    public static Palettes Colour;
+    public static Palettes Colour { get => GameRun.Current.palettes; set => GameRun.Current.palettes = value; }
 
     public Color[] Palette1 = new Color[2], Palette2 = new Color[2], Palette3 = new Color[2], Palette4 = new Color[2], Palette5 = new Color[2];
     public Color[] Palette6 = new Color[2], Palette7 = new Color[2], Palette8 = new Color[2], Palette9 = new Color[2], Palette10 = new Color[2];
@@ -34,7 +34,6 @@ public class Palettes : Component
         public SingleBackground(string legendName, Sprite backgroundSprite) { name = legendName; BackgroundSprite = backgroundSprite; }
     }
 
-    static Palettes() => Engine.ResetHooks += () => Colour = null;
 
     static readonly string[] TableNames = YoyoTable.Names;
 

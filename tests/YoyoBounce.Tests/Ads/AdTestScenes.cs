@@ -46,7 +46,7 @@ public static class AdTestScenes
 
     /// <summary>A game with the stand-in scenes and the given network, started in a scene.</summary>
     public static TestGame Start(string scene, IAdNetwork net, Action before = null)
-        => new(scene, beforeScene: () => { Register(); AdNetworks.Current = net; before?.Invoke(); });
+        => new(scene, beforeScene: () => { Register(); GameRun.Current.Ads = net; before?.Invoke(); });
 
     /// <summary>Loads a scene and runs its first frame.</summary>
     public static void Go(this TestGame g, string scene)

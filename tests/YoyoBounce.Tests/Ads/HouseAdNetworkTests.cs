@@ -5,7 +5,6 @@ namespace YoyoBounce.Tests.Ads;
 using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
-using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
@@ -155,8 +154,8 @@ public class HouseAdNetworkTests
     {
         using var g = new TestGame();
         HouseAdNetwork.Install(mode);
-        var net = Assert.IsType<HouseAdNetwork>(AdNetworks.Current);
-        Assert.Same(HouseAdNetwork.Installed, net);
+        var net = Assert.IsType<HouseAdNetwork>(GameRun.Current.Ads);
+        Assert.Same(GameRun.Current.HouseAds, net);
         Assert.Equal(expected, net.mode);
         long before = net.step;
         g.Step(3);

@@ -129,7 +129,7 @@ public class HouseAdSettingsTests : IDisposable
         using var g = new TestGame();
         File.WriteAllText(HouseAdSettings.OverridePath, "{\"fillRate\": 0, \"loadDelaySeconds\": 0.25}");
         HouseAdNetwork.Install("normal");
-        var net = HouseAdNetwork.Installed;
+        var net = GameRun.Current.HouseAds;
         Assert.Equal(0, net.settings.fillRate);
         Assert.Equal(0.25, net.settings.loadDelaySeconds);
         net.Initialise();

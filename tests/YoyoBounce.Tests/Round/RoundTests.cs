@@ -3,7 +3,6 @@ using System.Numerics;
 namespace YoyoBounce.Tests.Round;
 
 using YoyoBounce.Engine.Core;
-using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
@@ -108,8 +107,8 @@ public class RoundTests
     [InlineData(true, 5, false, false)]
     public void The_continue_button_shows_only_when_a_continue_may_be_offered(bool showContinue, int score, bool ready, bool shown)
     {
-        using var g = StartRound(() => AdNetworks.Current = new FakeAds { rewardedReady = ready });
-        AdNetworks.Current = new FakeAds { rewardedReady = ready };
+        using var g = StartRound(() => GameRun.Current.Ads = new FakeAds { rewardedReady = ready });
+        GameRun.Current.Ads = new FakeAds { rewardedReady = ready };
         AdManager.instance.showContinue = showContinue;
         g.Tap();
         DataHandler.instance.score = score;
@@ -202,7 +201,7 @@ public class RoundTests
     [Fact]
     public void At_max_speed_acceleration_and_gain_stay_fixed()
     {
-        using var g = StartRound(() => GameScene.Autoplay = true);
+        using var g = StartRound(() => GameRun.Current.Options.Autoplay = true);
         DataHandler.instance.score = 300;
         Yoyo.SpeedCalcs();
         float acc = Yoyo.acc;
@@ -216,39 +215,34 @@ public class RoundTests
         Assert.True(DataHandler.instance.score > 300);
         Assert.Equal(acc, Yoyo.acc);
         Assert.Equal(gain, Yoyo.okScoreIncrease);
-        GameScene.Autoplay = false;
     }
 
     [Fact]
     public void A_continued_round_keeps_its_score_and_ramps_the_acceleration_in_five_logged_steps()
     {
         using var g = new TestGame();
-        GameScene.Autoplay = true;
-        try
+        GameRun.Current.Options.Autoplay = true;
+        Engine.LoadSceneNow("Game");
+        AdManager.instance.isContinue = true;
+        DataHandler.instance.score = 40;
+        g.Step();
+        Assert.Equal(40, DataHandler.instance.score);
+        var accs = new List<float> { Yoyo.acc };
+        g.Tap();
+        for (int i = 0; i < 5; i++)
         {
-            Engine.LoadSceneNow("Game");
-            AdManager.instance.isContinue = true;
-            DataHandler.instance.score = 40;
-            g.Step();
-            Assert.Equal(40, DataHandler.instance.score);
-            var accs = new List<float> { Yoyo.acc };
-            g.Tap();
-            for (int i = 0; i < 5; i++)
-            {
-                g.StepUntil(() => Yoyo.bounce);
-                g.StepUntil(() => !Yoyo.bounce);
-                accs.Add(Yoyo.acc);
-            }
-            var steps = g.Log.Where(l => l.StartsWith("incrament = ")).ToList();
-            Assert.Equal(5, steps.Count);
-            float a0 = GameScene.AccLandmarks[0];
-            // each step adds one more fifth of the target, then the normal calculation takes over
-            Assert.True(accs[0] < accs[1] && accs[1] < accs[2] && accs[2] < accs[3] && accs[3] < accs[4]);
-            Assert.True(accs[0] > a0);
-            Assert.True(accs[5] < accs[4]); // drops back to the plain value after the fifth step
-            Assert.Equal(0, Yoyo.catchUpCountDown);
+            g.StepUntil(() => Yoyo.bounce);
+            g.StepUntil(() => !Yoyo.bounce);
+            accs.Add(Yoyo.acc);
         }
-        finally { GameScene.Autoplay = false; }
+        var steps = g.Log.Where(l => l.StartsWith("incrament = ")).ToList();
+        Assert.Equal(5, steps.Count);
+        float a0 = GameScene.AccLandmarks[0];
+        // each step adds one more fifth of the target, then the normal calculation takes over
+        Assert.True(accs[0] < accs[1] && accs[1] < accs[2] && accs[2] < accs[3] && accs[3] < accs[4]);
+        Assert.True(accs[0] > a0);
+        Assert.True(accs[5] < accs[4]); // drops back to the plain value after the fifth step
+        Assert.Equal(0, Yoyo.catchUpCountDown);
     }
 
     [Theory]
@@ -290,23 +284,19 @@ public class RoundTests
     [Fact]
     public void Each_bounce_draws_exactly_one_new_band_centre()
     {
-        using var g = StartRound(() => GameScene.Autoplay = true);
-        try
+        using var g = StartRound(() => GameRun.Current.Options.Autoplay = true);
+        g.Tap();
+        var centres = new List<float>();
+        float last = Target.instance.newPoint;
+        for (int i = 0; i < 600; i++)
         {
-            g.Tap();
-            var centres = new List<float>();
-            float last = Target.instance.newPoint;
-            for (int i = 0; i < 600; i++)
-            {
-                g.Step();
-                if (Target.instance.newPoint != last) { centres.Add(Target.instance.newPoint); last = Target.instance.newPoint; }
-            }
-            int bounces = g.Count("OK") + g.Count("PERFECT!");
-            Assert.True(bounces >= 3);
-            Assert.InRange(centres.Count, bounces - 1, bounces); // the last bounce may not have reached the band's frame yet
-            Assert.All(centres, c => Assert.InRange(c, GameScene.BandMin, GameScene.BandMax));
+            g.Step();
+            if (Target.instance.newPoint != last) { centres.Add(Target.instance.newPoint); last = Target.instance.newPoint; }
         }
-        finally { GameScene.Autoplay = false; }
+        int bounces = g.Count("OK") + g.Count("PERFECT!");
+        Assert.True(bounces >= 3);
+        Assert.InRange(centres.Count, bounces - 1, bounces); // the last bounce may not have reached the band's frame yet
+        Assert.All(centres, c => Assert.InRange(c, GameScene.BandMin, GameScene.BandMax));
     }
 
     [Theory]

@@ -43,7 +43,7 @@ sealed class StoreRig : IDisposable
         before?.Invoke();
         Engine.LoadSceneNow("Store");
         GameLog.ClearMemory();
-        Analytics.Current = rig.events;
+        GameRun.Current.Analytics = rig.events;
         rig.g.Step();
         return rig;
     }
@@ -84,7 +84,7 @@ sealed class StoreRig : IDisposable
 
     public void Dispose()
     {
-        Analytics.Current = null;
+        GameRun.Current.Analytics = null;
         g.Dispose();
     }
 }
