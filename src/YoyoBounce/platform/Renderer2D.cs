@@ -11,7 +11,7 @@ namespace YoyoBounce.Platform;
 /// Draws the scene into the window: the world through the camera, then the canvas, letterboxed from the
 /// 1080 x 1920 design size. Pictures go up premultiplied and mip-mapped, so they stay clean when scaled.
 /// </summary>
-public sealed class Renderer2D : IDisposable
+public sealed partial class Renderer2D : IDisposable
 {
     readonly Fonts fonts;
     readonly Dictionary<Sprite, RTexture> textures = new();
@@ -130,6 +130,7 @@ public sealed class Renderer2D : IDisposable
             }
         }
         SetPremultiplied(false);
+        DrawFocusRing();
     }
 
     /// <summary>Alpha of animations and non-interactive buttons on the object and its parents.</summary>
