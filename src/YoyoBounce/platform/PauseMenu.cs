@@ -31,7 +31,7 @@ public static class PauseMenu
     // ---- layout, in design pixels (1080 x 1920, origin top-left); the window host draws from the same numbers
     public const float PanelX = 110, PanelY = 330, PanelW = 860, PanelH = 1260;
     public const float TitleY = 470, RowX = 170, RowW = 740, RowH = 128, FirstRowY = 650, RowGap = 150;
-    public const float TrackX0 = 520, TrackX1 = 770, HintY = 1530;
+    public const float TrackX0 = 470, TrackX1 = 700, HintY = 1530;
 
     /// <summary>Centre line of a row.</summary>
     public static float RowY(Row r) => FirstRowY + (int)r * RowGap;
@@ -114,7 +114,7 @@ public static class PauseMenu
             if (IsSlider(selected)) { dragging = row; SetFromPointer(selected, p.X); }
             else Press(selected);
         }
-        else if (dragging >= 0 && Input.pointerHeld) SetFromPointer((Row)dragging, p.X);
+        else if (dragging >= 0 && (Input.pointerHeld || Input.pointerUp)) SetFromPointer((Row)dragging, p.X); // the release point counts too
         if (Input.pointerUp) dragging = -1;
     }
 
