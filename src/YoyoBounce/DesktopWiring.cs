@@ -40,4 +40,22 @@ public static class DesktopWiring
 
     /// <summary>The equipped yo-yo's model at an icon size, straight RGBA.</summary>
     public static byte[] IconPixels(string yoyo, int size) => YoyoArt.Model(yoyo, size).rgba;
+
+    /// <summary>--write-icon: the Default yo-yo at 256 px as a PNG (the menu icon of an installed game).</summary>
+    public static int WriteIcon(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            PngWriter.Save(YoyoArt.Model("Default", 256), full);
+            Console.WriteLine("icon written: " + full);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("yoyobounce: could not write the icon: " + e.Message);
+            return 1;
+        }
+    }
 }
