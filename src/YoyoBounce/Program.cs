@@ -32,7 +32,7 @@ public static class Program
         var frames = new Option<long?>("--frames") { Description = "Quit cleanly after N frames", HelpName = "N" };
         var scene = new Option<string>("--scene") { Description = "First scene to load (default \"Menu\"): " + string.Join(", ", GameScenes.Names), HelpName = "NAME" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Automatic mode: the round starts and bounces by itself" };
-        var input = new Option<string>("--input") { Description = "Scripted input, one event a line: FRAME tap | FRAME click X Y | FRAME drag X1 Y1 X2 Y2 DURATION_FRAMES | FRAME key NAME (design pixels, origin top-left)", HelpName = "FILE" };
+        var input = new Option<string>("--input") { Description = "Scripted input, one event a line: FRAME tap | FRAME click X Y | FRAME drag X1 Y1 X2 Y2 DURATION_FRAMES | FRAME key NAME | FRAME pad BUTTON (design pixels, origin top-left)", HelpName = "FILE" };
         var seed = new Option<long?>("--seed") { Description = "Seed of the random source (runs with the same seed and input repeat)", HelpName = "N" };
         var screenshot = new Option<string[]>("--screenshot") { Description = "Window host only, repeatable: save that frame as PNG", HelpName = "FRAME:PATH", AllowMultipleArgumentsPerToken = false };
         var window = new Option<string>("--window") { Description = "Window size in pixels (default: the remembered size, else 540x960)", HelpName = "WxH" };
