@@ -26,7 +26,8 @@ public sealed class WindowHabits
     // per pad: which stick directions and triggers are held, so each push counts once
     readonly int[] stickHeld = new int[MaxPads];
     readonly bool[,] triggerHeld = new bool[MaxPads, 2];
-    bool wasFocused = true, cursorHidden;
+    bool? wasFocused; // unknown until the first frame: a window that opens without focus does not pause at once
+    bool cursorHidden;
     readonly WindowIcon icon = new();
 
     public void Poll()
@@ -39,7 +40,7 @@ public sealed class WindowHabits
         if (R.IsKeyPressed(KK.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen);
 
         bool focused = R.IsWindowFocused();
-        if (wasFocused && !focused) PauseMenu.Open(); // lost focus
+        if (wasFocused == true && !focused) PauseMenu.Open(); // lost focus
         wasFocused = focused;
 
         Input.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
