@@ -327,24 +327,6 @@ public sealed partial class Renderer2D : IDisposable
         }
     }
 
-    /// <summary>A dimming layer with a headline, for the pause screen and overlays.</summary>
-    public void DrawOverlay(string headline, string line, Color ink)
-    {
-        SetPremultiplied(false);
-        R.DrawRectangle(0, 0, R.GetScreenWidth(), R.GetScreenHeight(), new RColor((byte)10, (byte)10, (byte)16, (byte)170));
-        DrawCentred(headline, 960 - 40, 140, ink);
-        DrawCentred(line, 960 + 110, 52, ink.WithAlpha(0.8f));
-    }
-
-    void DrawCentred(string text, float designY, float designSize, Color ink)
-    {
-        float size = designSize * scale;
-        var font = fonts.For(text, size);
-        Vector2 m = R.MeasureTextEx(font, text, size, 3 * scale);
-        Vector2 c = Win(new Vector2(Canvas.Width / 2, designY));
-        Text(font, text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 3 * scale, ToR(ink));
-    }
-
     public void Dispose()
     {
         foreach (var t in textures.Values) R.UnloadTexture(t);
