@@ -39,6 +39,21 @@ public class FocusAndPadTests
         Assert.Equal(expected, Focused);
     }
 
+    [Fact]
+    public void Shift_Tab_walks_backwards()
+    {
+        using var g = Open("End");
+        PauseMenuTests.Run("0 key Tab\n1 key Down\n", 2);
+        Assert.Equal("MenuButton", Focused);
+        Input.shiftHeld = true;
+        try
+        {
+            PauseMenuTests.Run("0 key Tab\n", 1);
+            Assert.Equal("RetryButton", Focused);
+        }
+        finally { Input.shiftHeld = false; }
+    }
+
     [Theory]
     [InlineData("key Enter")]
     [InlineData("key Space")]
