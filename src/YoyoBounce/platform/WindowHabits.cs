@@ -131,7 +131,7 @@ public sealed class WindowIcon
             else GameLog.Warning("Window: could not make the icon: " + making.Exception?.GetBaseException().Message);
             making = null;
         }
-        if (Pixels == null || frames++ % 30 != 0) return; // half a second is soon enough for an icon
+        if (Pixels == null || ++frames % 30 != 0) return; // half a second is soon enough for an icon, and start-up has the cores first
         string key = Key();
         if (key == null || key == shown) return;
         shown = key;
