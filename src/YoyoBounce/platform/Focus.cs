@@ -19,12 +19,14 @@ public static class Focus
     public static bool visible { get; private set; }
     /// <summary>Left and Right belong to the scene, not to the focus (reset on every scene load).</summary>
     public static bool keepLeftRight;
+    /// <summary>While this object is on, only the buttons under it take the focus (a pop-up over the scene; reset on every scene load).</summary>
+    public static GameObject modal;
 
     static Vector2 lastPointer = new(-1, -1);
     static readonly List<Button> candidates = new(32);
 
-    internal static void Reset() { current = null; visible = false; keepLeftRight = false; lastPointer = new(-1, -1); }
-    internal static void SceneChanged() { current = null; keepLeftRight = false; }
+    internal static void Reset() { current = null; visible = false; keepLeftRight = false; modal = null; lastPointer = new(-1, -1); }
+    internal static void SceneChanged() { current = null; keepLeftRight = false; modal = null; }
 
     /// <summary>Puts the focus on a button (a scene choosing where the ring starts).</summary>
     public static void Set(Button b) => current = b;
@@ -34,6 +36,7 @@ public static class Focus
     {
         if (b == null || !b.focusable || !b.interactable || !b.isActiveAndEnabled || b.removed) return false;
         if (Engine.Suspended && !b.gameObject.RunsWhileSuspended()) return false;
+        if (modal != null && modal.activeInHierarchy && !Under(b.transform, modal.transform)) return false;
         Vector2 px = Canvas.ToPx(b.transform.position);
         if (px.X < 0 || px.X > Canvas.Width || px.Y < 0 || px.Y > Canvas.Height) return false;
         return Shown(b.gameObject) > 0.2f;
@@ -43,6 +46,12 @@ public static class Focus
     public static bool AnyFocusable()
     {
         foreach (var b in UI.buttons) if (CanFocus(b)) return true;
+        return false;
+    }
+
+    static bool Under(Transform t, Transform root)
+    {
+        for (; t != null; t = t.Parent) if (t == root) return true;
         return false;
     }
 

@@ -157,4 +157,20 @@ public class FocusAndPadTests
         Assert.NotNull(Focused);
         Assert.Equal("25", ConfirmScript.FindInput().text);
     }
+
+    [Fact]
+    public void With_the_consent_question_up_the_focus_stays_on_its_answers()
+    {
+        using var g = new TestGame("AgeVeri");
+        g.Step(40);
+        PauseMenuTests.Run("0 key 3\n1 key 0\n2 key Enter\n", 3);
+        g.Step(30);
+        PauseMenuTests.Run("0 key Tab\n", 1);
+        Assert.Equal("Agree", Focused);
+        PauseMenuTests.Run("0 key Down\n1 key Down\n2 key Tab\n3 key Tab\n", 4);
+        Assert.Equal("Decline", Focused);
+        PauseMenuTests.Run("0 key Space\n", 1);
+        g.StepUntil(() => Engine.activeSceneName == "Menu", 300);
+        Assert.Equal((30, 0), (Prefs.GetInt("A"), Prefs.GetInt("Consent")));
+    }
 }
