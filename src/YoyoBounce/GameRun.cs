@@ -72,6 +72,7 @@ public static class GameRun
         Audio = new AudioSystem(wantDevice, o.RecordAudio);
         StartupTrace.Mark("audio device");
         SoundRegistry.SetUpMixer(Audio.mixer);
+        DesktopWiring.Install();
         GameScene.Autoplay = o.Autoplay;
         GameScenes.RegisterAll();
         HouseAdNetwork.Install(o.Ads);

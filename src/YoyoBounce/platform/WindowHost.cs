@@ -9,7 +9,7 @@ namespace YoyoBounce.Platform;
 
 /// <summary>
 /// The desktop window: a resizable window with the portrait canvas letterboxed, logic paced to exactly 60
-/// steps per second, F11 for fullscreen, pause on focus loss or Esc (the resuming click is not a tap),
+/// steps per second, F11 for fullscreen, the pause menu on focus loss, Esc or a controller's Start,
 /// screenshots at given frames, and the window size remembered between runs.
 /// </summary>
 public static class WindowHost
@@ -59,7 +59,7 @@ public static class WindowHost
         var pending = new List<Pending>(16);
         var shots = cfg.Screenshots.OrderBy(s => s.frame).ToList();
         int shotIndex = 0;
-        bool paused = false, wasFocused = R.IsWindowFocused();
+        var habits = new WindowHabits();
         var clock = Stopwatch.StartNew();
         double last = 0, acc = 0;
         const double step = 1.0 / Time.StepsPerSecond;
@@ -77,23 +77,10 @@ public static class WindowHost
                 last = now;
                 Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
 
-                if (R.IsKeyPressed(KK.F11)) { R.ToggleBorderlessWindowed(); Screen.fullScreen = !Screen.fullScreen; }
-                bool focused = R.IsWindowFocused();
-                if (wasFocused && !focused && !paused) paused = true; // lost focus
-                wasFocused = focused;
+                habits.Poll(); // fullscreen, focus loss, controllers, pointer, icon
+                Collect(pending, renderer);
+                cfg.Audio?.Pause(PauseMenu.isOpen);
 
-                if (paused)
-                {
-                    if (AnyResumeInput()) { paused = false; acc = 0; }
-                }
-                else if (R.IsKeyPressed(KK.Escape) && Engine.activeSceneName != "Store")
-                {
-                    paused = true;
-                }
-                else Collect(pending, renderer);
-                cfg.Audio?.Pause(paused);
-
-                if (!paused)
                 {
                     int steps = cfg.Uncapped ? 1 : (int)(acc / step);
                     if (!firstDrawn && Engine.HostFrame == 0) steps = Math.Max(steps, 1); // the first picture shows a stepped scene
@@ -101,8 +88,10 @@ public static class WindowHost
                     for (int i = 0; i < steps; i++)
                     {
                         Feed(pending);
+                        habits.Feed();
                         cfg.Script?.Apply(Engine.HostFrame);
-                        Engine.Step();
+                        PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
+                        if (PauseMenu.quitRequested) { quit = true; break; }
                         if (!cfg.Uncapped) acc -= step;
                         if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; break; }
                         if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame) break;
@@ -112,7 +101,7 @@ public static class WindowHost
                 if (!firstDrawn) StartupTrace.Mark("first step done");
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
-                if (paused) renderer.DrawOverlay("PAUSED", "CLICK OR PRESS A KEY TO GO ON", Color.white);
+                if (PauseMenu.isOpen) renderer.DrawPauseMenu();
                 if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 while (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
@@ -138,19 +127,12 @@ public static class WindowHost
         finally
         {
             RememberSize();
+            habits.Dispose();
             renderer.Dispose();
             fonts.Dispose();
             R.CloseWindow();
         }
         return 0;
-    }
-
-    static bool AnyResumeInput()
-    {
-        if (R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right)) return true;
-        int k = R.GetKeyPressed();
-        while (k != 0) { if (k != (int)KK.F11) return true; k = R.GetKeyPressed(); }
-        return false;
     }
 
     static void Collect(List<Pending> pending, Renderer2D renderer)
@@ -163,8 +145,7 @@ public static class WindowHost
         while (k != 0)
         {
             Key mapped = Map((KK)k);
-            if ((KK)k != KK.F11 && (KK)k != KK.Escape) pending.Add(new(mapped == Key.None ? Ev.AnyKey : Ev.Key, px, mapped));
-            else if ((KK)k == KK.Escape && Engine.activeSceneName == "Store") pending.Add(new(Ev.Key, px, Key.Escape));
+            if ((KK)k != KK.F11) pending.Add(new(mapped == Key.None ? Ev.AnyKey : Ev.Key, px, mapped)); // Esc goes on: the pause menu or the store takes it
             k = R.GetKeyPressed();
         }
     }
@@ -193,7 +174,7 @@ public static class WindowHost
         return k switch
         {
             KK.Space => Key.Space, KK.Enter => Key.Enter, KK.KpEnter => Key.Enter, KK.Escape => Key.Escape,
-            KK.Left => Key.Left, KK.Right => Key.Right, KK.Up => Key.Up, KK.Down => Key.Down, KK.Backspace => Key.Backspace,
+            KK.Left => Key.Left, KK.Right => Key.Right, KK.Up => Key.Up, KK.Down => Key.Down, KK.Backspace => Key.Backspace, KK.Tab => Key.Tab,
             _ => Key.None,
         };
     }
