@@ -26,6 +26,8 @@ public sealed class GameOptions
     public bool LogFrames;
     /// <summary>Test tool: save in a tight loop into this folder until killed.</summary>
     public string SaveTortureDir;
+    /// <summary>Write the icon PNG here and exit (the Linux install's menu icon).</summary>
+    public string WriteIconPath;
 
     /// <summary>Checks the options against each other and the file system; returns what is wrong, or null.</summary>
     public string Check(string window, IEnumerable<string> screenshots)
@@ -33,6 +35,7 @@ public sealed class GameOptions
         if (Frames is <= 0) return "--frames needs a positive number of frames";
         if (DataDir != null && DataDir.Trim().Length == 0) return "--data-dir needs a folder";
         if (SaveTortureDir != null && SaveTortureDir.Trim().Length == 0) return "--save-torture needs a folder";
+        if (WriteIconPath != null && WriteIconPath.Trim().Length == 0) return "--write-icon needs a file path";
         if (RecordAudio != null && RecordAudio.Trim().Length == 0) return "--record-audio needs a file path";
         if (Ads is not ("normal" or "ready" or "none")) return "--ads wants normal, ready or none, not \"" + Ads + "\"";
         if (Scene != null && !GameScenes.Names.Contains(Scene))

@@ -81,7 +81,7 @@ public sealed class GameRun
                 {
                     FirstScene = first, Frames = o.Frames, Script = o.Script, Uncapped = o.Uncapped,
                     Width = o.WindowWidth, Height = o.WindowHeight, FontPath = o.FontPath, Audio = run.Audio,
-                    EscapeIsBack = GameScenes.EscapeIsBack, Title = "Yoyo Bounce",
+                    Title = "Yoyo Bounce",
                 };
                 foreach (var s in o.Screenshots) cfg.Screenshots.Add(s);
                 int rc = WindowHost.Run(cfg);
@@ -127,6 +127,7 @@ public sealed class GameRun
         run.Audio = new AudioSystem(wantDevice, o.RecordAudio);
         StartupTrace.Mark("audio device");
         SoundRegistry.SetUpMixer(run);
+        DesktopWiring.Install();
         GameScenes.RegisterAll();
         HouseAdNetwork.Install(o.Ads);
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course

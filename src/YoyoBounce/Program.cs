@@ -14,11 +14,12 @@ public static class Program
     {
         StartupTrace.Mark("main");
         // the sounds take longest to make and need nothing from the command line: start them first
-        if (!args.Contains("--help") && !args.Contains("-h") && !args.Contains("-?") && !args.Contains("--save-torture"))
+        if (!args.Contains("--help") && !args.Contains("-h") && !args.Contains("-?") && !args.Contains("--save-torture") && !args.Contains("--write-icon"))
             _ = Task.Run(() => SoundRegistry.Specs);
         var (options, exit) = Parse(args, Console.Out, Console.Error);
         StartupTrace.Mark("command line parsed");
         if (options == null) return exit;
+        if (options.WriteIconPath != null) return DesktopWiring.WriteIcon(options.WriteIconPath);
         if (options.SaveTortureDir != null) return SaveTorture.Run(options.SaveTortureDir, (int)(options.Seed ?? Environment.ProcessId));
         return GameRun.Run(options);
     }
@@ -34,7 +35,7 @@ public static class Program
         var frames = new Option<long?>("--frames") { Description = "Quit cleanly after N frames", HelpName = "N" };
         var scene = new Option<string>("--scene") { Description = "First scene to load (default \"Menu\"): " + string.Join(", ", GameScenes.Names), HelpName = "NAME" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Automatic mode: the round starts and bounces by itself" };
-        var input = new Option<string>("--input") { Description = "Scripted input, one event a line: FRAME tap | FRAME click X Y | FRAME drag X1 Y1 X2 Y2 DURATION_FRAMES | FRAME key NAME (design pixels, origin top-left)", HelpName = "FILE" };
+        var input = new Option<string>("--input") { Description = "Scripted input, one event a line: FRAME tap | FRAME click X Y | FRAME drag X1 Y1 X2 Y2 DURATION_FRAMES | FRAME key NAME | FRAME pad BUTTON (design pixels, origin top-left)", HelpName = "FILE" };
         var seed = new Option<long?>("--seed") { Description = "Seed of the random source (runs with the same seed and input repeat)", HelpName = "N" };
         var screenshot = new Option<string[]>("--screenshot") { Description = "Window host only, repeatable: save that frame as PNG", HelpName = "FRAME:PATH", AllowMultipleArgumentsPerToken = false };
         var window = new Option<string>("--window") { Description = "Window size in pixels (default: the remembered size, else 540x960)", HelpName = "WxH" };
@@ -45,11 +46,12 @@ public static class Program
         var font = new Option<string>("--font") { Description = "TrueType font to use", HelpName = "PATH" };
         var verbose = new Option<bool>("--verbose") { Description = "Debug log also to standard error" };
         var logFrames = new Option<bool>("--log-frames") { Description = "Prefix each debug-log line with its frame number and a tab" };
+        var writeIcon = new Option<string>("--write-icon") { Description = "Write the game's icon (the Default yo-yo, 256 x 256 PNG) to PATH and exit", HelpName = "PATH" };
         var torture = new Option<string>("--save-torture") { Description = "Test tool: save in a tight loop into DIR until killed", HelpName = "DIR", Hidden = true };
 
         var root = new RootCommand("Yoyo Bounce: a one-tap yo-yo arcade game.")
         {
-            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, record, ads, font, verbose, logFrames, torture,
+            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, record, ads, font, verbose, logFrames, writeIcon, torture,
         };
 
         // no response files (an "@PATH" argument would read any file, a folder or a device) and no bundled
@@ -68,7 +70,7 @@ public static class Program
 
         // an option that takes a value takes the next argument whatever it is: "--ads --headless" is a mistake
         var optionNames = new HashSet<string>(root.Options.SelectMany(op => op.Aliases.Prepend(op.Name)), StringComparer.Ordinal);
-        foreach (Option<string> op in new[] { dataDir, scene, input, window, record, ads, font, torture })
+        foreach (Option<string> op in new[] { dataDir, scene, input, window, record, ads, font, writeIcon, torture })
         {
             string v = parsed.GetValue(op);
             if (v != null && optionNames.Contains(v))
@@ -94,6 +96,7 @@ public static class Program
             Verbose = parsed.GetValue(verbose),
             LogFrames = parsed.GetValue(logFrames),
             SaveTortureDir = parsed.GetValue(torture),
+            WriteIconPath = parsed.GetValue(writeIcon),
         };
         string problem = o.Check(parsed.GetValue(window), parsed.GetValue(screenshot) ?? Array.Empty<string>());
         if (problem != null)

@@ -34,7 +34,7 @@ public sealed class FuzzTargetCli : FuzzTarget
 
     public override IEnumerable<byte[]> Dictionary => Words(
         "--data-dir\n", "--headless\n", "--frames\n", "--scene\n", "--autoplay\n", "--input\n", "--seed\n", "--screenshot\n", "--window\n",
-        "--uncapped\n", "--record-audio\n", "--ads\n", "--font\n", "--verbose\n", "--log-frames\n", "--save-torture\n", "--help\n", "-h\n", "-?\n",
+        "--uncapped\n", "--record-audio\n", "--ads\n", "--font\n", "--verbose\n", "--log-frames\n", "--save-torture\n", "--write-icon\n", "--help\n", "-h\n", "-?\n",
         "--version\n", "--\n", "-\n", "=", ":", "@", "\n", " ", "\"", "'", "$SCRIPT", "$BADSCRIPT", "$RSP", "$DIR", "$FILE", "$MISSING", "/", "..",
         "Menu", "AgeVeri", "Game", "End", "Store", "menu", "normal", "ready", "none", "540x960", "120x120", "16384x16384", "x", "X", "120:",
         "--frames=", "--scene:", "--window=", "--FRAMES", "--fram", "true", "false", "-1", "0", "600", "9223372036854775808");

@@ -24,11 +24,11 @@ public sealed class FuzzTargetInput : FuzzTarget
         " tap", " click ", " drag ", " key ", "tap", "click", "drag", "key", "#", "\n", "\r\n", "\r", "\t", " ", "\u00a0", "\u2028", "\u3000", "\uFEFF",
         "Space", "Enter", "Escape", "Left", "Right", "Up", "Down", "Backspace", "F11", "F12", "a", "Z", "0", "9", "None", "space",
         "0 tap\n", "10 click 540 960\n", "20 drag 100 200 900 200 30\n", "30 key Escape\n", "1080", "1920", "36000", "-0", "1e3", "0x1",
-        "1099511627776", "1099511627777");
+        "1099511627776", "1099511627777", " pad ", "pad", "Tab", "Start", "LT", "RT", "A", "B", "X", "Y", "40 pad Start\n");
 
     public override IEnumerable<(string name, byte[] data)> BuiltInSeeds()
     {
-        yield return ("every-event.txt", Utf8("# one of each\n0 tap\n60 click 540 1490\n120 drag 100 960 980 960 30\n200 key Escape\n201 key a\n202 key 7\n"));
+        yield return ("every-event.txt", Utf8("# one of each\n0 tap\n60 click 540 1490\n120 drag 100 960 980 960 30\n200 key Escape\n201 key a\n202 key 7\n203 key Tab\n204 pad Start\n205 pad RT\n"));
         yield return ("round.txt", Utf8("30 tap\n95 tap\n150 tap\n\n# miss on purpose\n151 tap\n400 click 540 1480\n"));
         yield return ("crlf-unsorted.txt", Utf8("\uFEFF500 key Enter\r\n  10   click  0 0 \r\n20 drag 1080 1920 0 0 36000\r\n5 tap\r\n"));
         yield return ("edges.txt", Utf8("1099511627776 tap\n0 click 1080 1920\n0 click 0.5 1919.75\n0 drag 0 0 1080 1920 1\n0 key F11\n0 key Backspace\n"));

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace YoyoBounce.Engine.Animation;
 
+using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.Core;
 
 /// <summary>
@@ -170,16 +171,23 @@ public static class Clips
 
     /// <summary>"OnScreen" true: slides in from an offset (below the screen) to rest with ease-out-back.</summary>
     public static AnimClip SlideIn(Vector3 from, float duration = 0.4f) => new("SlideIn", duration, u =>
-        (from * (1 - EaseOutBack(u)), One, 1f));
+        GameSettings.reduceMotion ? (from * (Gentle * (1 - EaseOutCubic(u))), One, EaseOutCubic(u)) // reduced motion: a short rise while it fades in
+        : (from * (1 - EaseOutBack(u)), One, 1f));
 
     /// <summary>"OnScreen" false: slides out to an offset.</summary>
     public static AnimClip SlideOut(Vector3 to, float duration = 0.25f) => new("SlideOut", duration, u =>
-        (to * EaseInCubic(u), One, 1f));
+        GameSettings.reduceMotion ? (u >= 1f ? to : to * (Gentle * u), One, 1 - u) // reduced motion: fades where it is, then goes away
+        : (to * EaseInCubic(u), One, 1f));
+
+    /// <summary>How much of a slide's way the reduced-motion slides travel.</summary>
+    const float Gentle = 0.04f;
 
     /// <summary>"Fill": grows from the size of the pressed button to cover the screen.</summary>
     public static AnimClip Fill(float fromScale, float toScale, float duration = 0.5f) => new("Fill", duration, u =>
     {
         float x = Math.Min(1f, u);
+        // reduced motion: the shape covers the screen at once and fades in instead of sweeping over it
+        if (GameSettings.reduceMotion) return (Vector3.Zero, new Vector3(toScale, toScale, 1), x * x * (3 - 2 * x));
         float e = x < 0.5f ? 4 * x * x * x : 1 - MathF.Pow(-2 * x + 2, 3) / 2;
         float s = fromScale + (toScale - fromScale) * e;
         return (Vector3.Zero, new Vector3(s, s, 1), 1f);
@@ -190,7 +198,7 @@ public static class Clips
     {
         var clip = new AnimClip("camShake", duration, u =>
         {
-            float a = amplitude * (1 - u) * (1 - u);
+            float a = GameSettings.reduceMotion ? 0f : amplitude * (1 - u) * (1 - u); // reduced motion: no shake
             return (new Vector3(a * MathF.Sin(u * 71f), a * MathF.Cos(u * 53f), 0), One, 1f);
         });
         clip.holdEnd = false;

@@ -49,7 +49,7 @@ public static class Engine
         objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
         scenes.Clear(); Coroutines.Clear(); Time.Reset(); Input.Reset();
         Particles.Clear(); Physics.Clear(); Animators.all.Clear(); UI.Reset(); Camera.main = null;
-        pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; Suspended = false; SuspendedFrames = 0;
+        pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; Suspended = false; SuspendedFrames = 0; HeldFrames = 0;
         BeforeStep = null; AfterStep = null; SceneLoaded = null;
     }
 
@@ -208,8 +208,18 @@ public static class Engine
     /// <summary>Frames stepped while suspended (they do not advance the game clock).</summary>
     public static long SuspendedFrames { get; private set; }
 
+    /// <summary>Frames the host held the whole game in (the pause menu): nothing ran, the frame's input was used up.</summary>
+    public static long HeldFrames { get; private set; }
+
+    /// <summary>A host frame in which the game does not run at all (paused); its input is dropped.</summary>
+    public static void Hold()
+    {
+        Input.EndStep();
+        HeldFrames++;
+    }
+
     /// <summary>Every frame the host has stepped, held ones included: what --frames, scripts and screenshots count.</summary>
-    public static long HostFrame => Time.frameCount + SuspendedFrames;
+    public static long HostFrame => Time.frameCount + SuspendedFrames + HeldFrames;
 
     internal static GameObject? FindByPath(string path)
     {

@@ -1,20 +1,21 @@
 namespace YoyoBounce.Engine.Hosts;
 
+using YoyoBounce.Engine.UI;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 
-/// <summary>No window, no sound device: steps the fixed clock as fast as it can, with scripted input.</summary>
+/// <summary>No window, no sound device: steps the fixed clock as fast as it can, with scripted input (the pause menu works as in the window, undrawn).</summary>
 public static class HeadlessHost
 {
     public static void Run(long? frames, InputScript script)
     {
         Screen.width = 1080; Screen.height = 1920;
         long limit = frames ?? long.MaxValue;
-        while (Engine.HostFrame < limit)
+        while (Engine.HostFrame < limit && !PauseMenu.quitRequested)
         {
             script?.Apply(Engine.HostFrame);
-            Engine.Step();
+            PauseMenu.StepOrHold();
         }
     }
 }

@@ -7,6 +7,7 @@ using MB = Raylib_cs.MouseButton;
 
 namespace YoyoBounce.Engine.Hosts;
 
+using YoyoBounce.Engine.UI;
 using YoyoBounce.Engine.Audio;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
@@ -16,7 +17,7 @@ using YoyoBounce.Engine.Storage;
 
 /// <summary>
 /// The desktop window: a resizable window with the portrait canvas letterboxed, logic paced to exactly 60
-/// steps per second, F11 for fullscreen, pause on focus loss or Esc (the resuming click is not a tap),
+/// steps per second, F11 for fullscreen, the pause menu on focus loss, Esc or a controller's Start,
 /// screenshots at given frames, and the window size remembered between runs.
 /// </summary>
 public static class WindowHost
@@ -30,9 +31,6 @@ public static class WindowHost
         public int? Width, Height;
         public string? FontPath;
         public AudioSystem? Audio;
-        /// <summary>The game's rule for Esc: true for the scenes where it means "back" and reaches the game as a
-        /// key; everywhere else (and when not given) it pauses.</summary>
-        public Func<string, bool>? EscapeIsBack;
         public string Title = "";
         public readonly List<(long frame, string path)> Screenshots = new();
     }
@@ -44,8 +42,6 @@ public static class WindowHost
 
     /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
     public static event Action? FirstFrameDrawn;
-
-    static bool EscapeIsBack(Config cfg) => cfg.EscapeIsBack?.Invoke(Engine.activeSceneName) == true;
 
     public static int Run(Config cfg)
     {
@@ -72,7 +68,7 @@ public static class WindowHost
         var pending = new List<Pending>(16);
         var shots = cfg.Screenshots.OrderBy(s => s.frame).ToList();
         int shotIndex = 0;
-        bool paused = false, wasFocused = R.IsWindowFocused();
+        var habits = new WindowHabits();
         var clock = Stopwatch.StartNew();
         double last = 0, acc = 0;
         const double step = 1.0 / Time.StepsPerSecond;
@@ -90,23 +86,10 @@ public static class WindowHost
                 last = now;
                 Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
 
-                if (R.IsKeyPressed(KK.F11)) { R.ToggleBorderlessWindowed(); Screen.fullScreen = !Screen.fullScreen; }
-                bool focused = R.IsWindowFocused();
-                if (wasFocused && !focused && !paused) paused = true; // lost focus
-                wasFocused = focused;
+                habits.Poll(); // fullscreen, focus loss, controllers, pointer, icon
+                Collect(pending, renderer);
+                cfg.Audio?.Pause(PauseMenu.isOpen);
 
-                if (paused)
-                {
-                    if (AnyResumeInput()) { paused = false; acc = 0; }
-                }
-                else if (R.IsKeyPressed(KK.Escape) && !EscapeIsBack(cfg))
-                {
-                    paused = true;
-                }
-                else Collect(pending, renderer, cfg);
-                cfg.Audio?.Pause(paused);
-
-                if (!paused)
                 {
                     int steps = cfg.Uncapped ? 1 : (int)(acc / step);
                     if (!firstDrawn && Engine.HostFrame == 0) steps = Math.Max(steps, 1); // the first picture shows a stepped scene
@@ -114,8 +97,10 @@ public static class WindowHost
                     for (int i = 0; i < steps; i++)
                     {
                         Feed(pending);
+                        habits.Feed();
                         cfg.Script?.Apply(Engine.HostFrame);
-                        Engine.Step();
+                        PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
+                        if (PauseMenu.quitRequested) { quit = true; break; }
                         if (!cfg.Uncapped) acc -= step;
                         if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; break; }
                         if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame) break;
@@ -125,7 +110,7 @@ public static class WindowHost
                 if (!firstDrawn) StartupTrace.Mark("first step done");
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
-                if (paused) renderer.DrawOverlay("PAUSED", "CLICK OR PRESS A KEY TO GO ON", Color.white);
+                if (PauseMenu.isOpen) renderer.DrawPauseMenu();
                 if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 while (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
@@ -151,6 +136,7 @@ public static class WindowHost
         finally
         {
             RememberSize();
+            habits.Dispose();
             renderer.Dispose();
             fonts.Dispose();
             R.CloseWindow();
@@ -158,15 +144,7 @@ public static class WindowHost
         return 0;
     }
 
-    static bool AnyResumeInput()
-    {
-        if (R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right)) return true;
-        int k = R.GetKeyPressed();
-        while (k != 0) { if (k != (int)KK.F11) return true; k = R.GetKeyPressed(); }
-        return false;
-    }
-
-    static void Collect(List<Pending> pending, Renderer2D renderer, Config cfg)
+    static void Collect(List<Pending> pending, Renderer2D renderer)
     {
         Vector2 px = renderer.Scale > 0 ? renderer.DesignFromWindow(R.GetMousePosition()) : new Vector2(Canvas.Width / 2, Canvas.Height / 2);
         if (R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right) || R.IsMouseButtonPressed(MB.Middle)) pending.Add(new(Ev.Press, px, Key.None));
@@ -176,8 +154,7 @@ public static class WindowHost
         while (k != 0)
         {
             Key mapped = Map((KK)k);
-            if ((KK)k != KK.F11 && (KK)k != KK.Escape) pending.Add(new(mapped == Key.None ? Ev.AnyKey : Ev.Key, px, mapped));
-            else if ((KK)k == KK.Escape && EscapeIsBack(cfg)) pending.Add(new(Ev.Key, px, Key.Escape));
+            if ((KK)k != KK.F11) pending.Add(new(mapped == Key.None ? Ev.AnyKey : Ev.Key, px, mapped)); // Esc goes on: the pause menu or the store takes it
             k = R.GetKeyPressed();
         }
     }
@@ -206,7 +183,7 @@ public static class WindowHost
         return k switch
         {
             KK.Space => Key.Space, KK.Enter => Key.Enter, KK.KpEnter => Key.Enter, KK.Escape => Key.Escape,
-            KK.Left => Key.Left, KK.Right => Key.Right, KK.Up => Key.Up, KK.Down => Key.Down, KK.Backspace => Key.Backspace,
+            KK.Left => Key.Left, KK.Right => Key.Right, KK.Up => Key.Up, KK.Down => Key.Down, KK.Backspace => Key.Backspace, KK.Tab => Key.Tab,
             _ => Key.None,
         };
     }

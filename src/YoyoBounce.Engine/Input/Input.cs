@@ -10,14 +10,14 @@ public enum Key
     None,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
-    Space, Enter, Escape, Left, Right, Up, Down, Backspace, F11,
+    Space, Enter, Escape, Left, Right, Up, Down, Backspace, Tab, F11,
 }
 
 /// <summary>
 /// Input as the game logic sees it in one frame: whether any key, mouse button or touch went down, the
 /// pointer (mouse or touch) in design pixels, and the keys pressed. Hosts feed it before each step.
 /// </summary>
-public static class Input
+public static partial class Input
 {
     static readonly bool[] keysDown = new bool[(int)Key.F11 + 1];
 
@@ -76,10 +76,23 @@ public static class Input
         anyDown = true;
     }
 
+    /// <summary>Marks a key as pressed without making it a tap (a controller's D-pad acting as the arrows).</summary>
+    internal static void KeyPressNoTap(Key k)
+    {
+        if (k != Key.None) keysDown[(int)k] = true;
+    }
+
+    /// <summary>Takes a key out of this frame (the focus ring has used it), so no one else acts on it too.</summary>
+    public static void ConsumeKey(Key k)
+    {
+        if (k != Key.None) keysDown[(int)k] = false;
+    }
+
     internal static void EndStep()
     {
         anyDown = pointerDown = pointerUp = pointerPressHasPosition = false;
         Array.Clear(keysDown);
+        EndPadStep();
         if (queuedTap) { queuedTap = false; anyDown = true; }
     }
 
@@ -104,6 +117,7 @@ public static class Input
             case "Up": key = Key.Up; return true;
             case "Down": key = Key.Down; return true;
             case "Backspace": key = Key.Backspace; return true;
+            case "Tab": key = Key.Tab; return true;
             case "F11": key = Key.F11; return true;
         }
         return false;

@@ -7,12 +7,12 @@ using YoyoBounce.Engine.Core;
 
 /// <summary>
 /// Scripted input, one event a line (coordinates in design pixels, origin top-left):
-/// <c>FRAME tap</c>, <c>FRAME click X Y</c>, <c>FRAME drag X1 Y1 X2 Y2 DURATION_FRAMES</c>, <c>FRAME key NAME</c>.
+/// <c>FRAME tap</c>, <c>FRAME click X Y</c>, <c>FRAME drag X1 Y1 X2 Y2 DURATION_FRAMES</c>, <c>FRAME key NAME</c>, <c>FRAME pad BUTTON</c>.
 /// Blank lines and lines starting with # are skipped.
 /// </summary>
 public sealed class InputScript
 {
-    public enum Kind { Tap, Click, Drag, Key }
+    public enum Kind { Tap, Click, Drag, Key, Pad }
 
     public readonly struct Event
     {
@@ -21,8 +21,9 @@ public sealed class InputScript
         public readonly Vector2 from, to;
         public readonly int duration;
         public readonly Key key;
-        public Event(long frame, Kind kind, Vector2 from, Vector2 to, int duration, Key key)
-        { this.frame = frame; this.kind = kind; this.from = from; this.to = to; this.duration = duration; this.key = key; }
+        public readonly PadButton pad;
+        public Event(long frame, Kind kind, Vector2 from, Vector2 to, int duration, Key key, PadButton pad = default)
+        { this.frame = frame; this.kind = kind; this.from = from; this.to = to; this.duration = duration; this.key = key; this.pad = pad; }
     }
 
     readonly List<Event> events;
@@ -69,11 +70,16 @@ public sealed class InputScript
                     break;
                 case "key":
                     if (p.Length != 3 || !Input.TryParseKey(p[2], out Key k))
-                        return (null, where + "\"key\" wants one key name: a letter or digit, Space, Enter, Escape, Left, Right, Up, Down, Backspace, F11");
+                        return (null, where + "\"key\" wants one key name: a letter or digit, Space, Enter, Escape, Left, Right, Up, Down, Backspace, Tab, F11");
                     list.Add(new Event(frame, Kind.Key, default, default, 0, k));
                     break;
+                case "pad":
+                    if (p.Length != 3 || !Input.TryParsePad(p[2], out PadButton pb))
+                        return (null, where + "\"pad\" wants one controller button: A, B, X, Y, Start, Left, Right, Up, Down, LT, RT");
+                    list.Add(new Event(frame, Kind.Pad, default, default, 0, Key.None, pb));
+                    break;
                 default:
-                    return (null, where + "unknown event \"" + Clip(p[1]) + "\" (tap, click, drag or key)");
+                    return (null, where + "unknown event \"" + Clip(p[1]) + "\" (tap, click, drag, key or pad)");
             }
         }
         list.Sort(static (a, b) => a.frame.CompareTo(b.frame));
@@ -112,6 +118,7 @@ public sealed class InputScript
                 case Kind.Click: Input.PointerPress(e.from); Input.PointerRelease(e.from); break;
                 case Kind.Drag: Input.PointerPress(e.from); drags.Add((e, frame)); break;
                 case Kind.Key: Input.KeyPress(e.key); break;
+                case Kind.Pad: Input.PadPress(e.pad); break;
             }
         }
     }

@@ -17,7 +17,7 @@ using YoyoBounce.Engine.UI;
 /// Draws the scene into the window: the world through the camera, then the canvas, letterboxed from the
 /// 1080 x 1920 design size. Pictures go up premultiplied and mip-mapped, so they stay clean when scaled.
 /// </summary>
-public sealed class Renderer2D : IDisposable
+public sealed partial class Renderer2D : IDisposable
 {
     readonly Fonts fonts;
     readonly Dictionary<Sprite, RTexture> textures = new();
@@ -136,6 +136,7 @@ public sealed class Renderer2D : IDisposable
             }
         }
         SetPremultiplied(false);
+        DrawFocusRing();
     }
 
     /// <summary>Alpha of animations and non-interactive buttons on the object and its parents.</summary>
@@ -330,24 +331,6 @@ public sealed class Renderer2D : IDisposable
             Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -p.rotation, Premul(p.color, a * alpha));
             QuadsDrawn++;
         }
-    }
-
-    /// <summary>A dimming layer with a headline, for the pause screen and overlays.</summary>
-    public void DrawOverlay(string headline, string line, Color ink)
-    {
-        SetPremultiplied(false);
-        R.DrawRectangle(0, 0, R.GetScreenWidth(), R.GetScreenHeight(), new RColor((byte)10, (byte)10, (byte)16, (byte)170));
-        DrawCentred(headline, 960 - 40, 140, ink);
-        DrawCentred(line, 960 + 110, 52, ink.WithAlpha(0.8f));
-    }
-
-    void DrawCentred(string text, float designY, float designSize, Color ink)
-    {
-        float size = designSize * scale;
-        var font = fonts.For(text, size);
-        Vector2 m = R.MeasureTextEx(font, text, size, 3 * scale);
-        Vector2 c = Win(new Vector2(Canvas.Width / 2, designY));
-        Text(font, text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 3 * scale, ToR(ink));
     }
 
     public void Dispose()

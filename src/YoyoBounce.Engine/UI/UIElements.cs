@@ -82,6 +82,8 @@ public sealed class Image : Renderer
 public sealed class Button : Component
 {
     public bool interactable = true;
+    /// <summary>Tab and the arrows can reach it (see <see cref="Focus"/>).</summary>
+    public bool focusable = true;
     /// <summary>Hit area in world units, centred on the object.</summary>
     public Vector2 size = new(1, 1);
     public Action? onClick;
@@ -140,8 +142,8 @@ public static class UI
     internal static readonly List<ScrollView> scrollViews = new();
     static Button? pressed;
 
-    internal static void Reset() { buttons.Clear(); scrollViews.Clear(); pressed = null; }
-    internal static void SceneChanged() { pressed = null; }
+    internal static void Reset() { buttons.Clear(); scrollViews.Clear(); pressed = null; Focus.Reset(); PauseMenu.Reset(); }
+    internal static void SceneChanged() { pressed = null; Focus.SceneChanged(); }
     internal static void RemoveDead()
     {
         buttons.RemoveAll(static b => b.removed || b.gameObject.isDestroyed);
@@ -163,6 +165,7 @@ public static class UI
 
     internal static void ProcessInput()
     {
+        Focus.Process();
         Vector3 w = Input.pointerWorld;
         if (Input.pointerDown && Input.pointerPressHasPosition)
         {

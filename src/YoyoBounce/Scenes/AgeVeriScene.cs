@@ -89,6 +89,7 @@ public static class AgeVeriScene
 
         var keys = gate.AddComponent<AgeGateKeys>();
         keys.digits = digitKeys; keys.erase = erase.button; keys.confirm = ok.button; keys.popUp = popUp;
+        Focus.modal = popUp; // while the consent question is up, Tab and the arrows stay on its two answers
         var entry = gate.AddComponent<AgeEntryView>();
         entry.input = input; entry.placeholder = placeholder;
 

@@ -24,9 +24,6 @@ public static class GameScenes
         Engine.fallbackScenes = new[] { MenuScene.Name, GameScene.Name };
     }
 
-    /// <summary>Esc is "back" in the store (its own back button) and pauses everywhere else.</summary>
-    public static bool EscapeIsBack(string activeScene) => activeScene == StoreScene.Name;
-
     public static string DefaultFirst => IsBuilt(MenuScene.Name) ? MenuScene.Name : GameScene.Name;
 
     public static bool IsBuilt(string name) => Array.IndexOf(Names, name) >= 0;

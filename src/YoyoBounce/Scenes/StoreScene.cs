@@ -114,6 +114,7 @@ public static class StoreScene
             img.sortingOrder = 10;
             var click = b.AddComponent<Button>();
             click.size = img.size;
+            click.focusable = false; // the keys reach the yo-yos with Left and Right
             int index = i;
             click.onClick = () => keys.StepTo(index);
 
@@ -243,6 +244,7 @@ public static class StoreScene
         look.balanceCoin = coin; look.balanceNumber = pts.points; look.balanceUnit = pts.YOs;
 
         keys.store = store; keys.scroll = scroll; keys.mainButton = main.button; keys.backButton = back.button;
+        Focus.keepLeftRight = true; // Left and Right move the carousel; Up, Down and Tab move the focus
     }
 
     static (GameObject obj, Button button, Animator anim) RoundButton(GameObject parent, string name, float x, float y, float diameter, Material face, Action onClick)

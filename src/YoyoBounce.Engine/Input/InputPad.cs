@@ -1,0 +1,69 @@
+namespace YoyoBounce.Engine.Input;
+
+/// <summary>The controller buttons the game knows (an Xbox-style layout: A is the bottom face button).</summary>
+public enum PadButton { A, B, X, Y, Start, Left, Right, Up, Down, LT, RT }
+
+/// <summary>The controller side of <see cref="Input"/>, and the keyboard's Shift for Shift+Tab.</summary>
+public static partial class Input
+{
+    static readonly bool[] padDown = new bool[(int)PadButton.RT + 1];
+
+    /// <summary>Shift is held (Shift+Tab walks the focus backwards). The window host sets it each frame.</summary>
+    public static bool shiftHeld;
+
+    /// <summary>Says whether a controller button was pressed in this frame.</summary>
+    public static bool GetPadDown(PadButton b) => padDown[(int)b];
+
+    /// <summary>Any controller button at all in this frame (the focus ring shows for controller use too).</summary>
+    public static bool anyPadDown { get; private set; }
+
+    /// <summary>
+    /// A controller button went down. A face button or a trigger is a tap, as any key is; the D-pad (and the
+    /// left stick, which the window host turns into D-pad presses) acts as the arrow keys without tapping;
+    /// A also acts as Enter and B as Esc (which is "back" or "pause" wherever Esc is), except while
+    /// <see cref="InputPolicy.InRound"/> holds: there B is only a tap, so a round is never paused by accident.
+    /// Start is left to the pause menu.
+    /// </summary>
+    public static void PadPress(PadButton b)
+    {
+        padDown[(int)b] = true;
+        anyPadDown = true;
+        switch (b)
+        {
+            case PadButton.A: KeyPress(Key.Enter); break;
+            case PadButton.B:
+                if (InputPolicy.InRound()) Tap();
+                else KeyPress(Key.Escape);
+                break;
+            case PadButton.X: case PadButton.Y: case PadButton.LT: case PadButton.RT: Tap(); break;
+            case PadButton.Left: KeyPressNoTap(Key.Left); break;
+            case PadButton.Right: KeyPressNoTap(Key.Right); break;
+            case PadButton.Up: KeyPressNoTap(Key.Up); break;
+            case PadButton.Down: KeyPressNoTap(Key.Down); break;
+        }
+    }
+
+    static void EndPadStep()
+    {
+        Array.Clear(padDown);
+        anyPadDown = false;
+    }
+
+    public static bool TryParsePad(string name, out PadButton b)
+    {
+        b = default;
+        return !string.IsNullOrEmpty(name) && !char.IsDigit(name[0]) && Enum.TryParse(name, ignoreCase: false, out b) && Enum.IsDefined(b);
+    }
+}
+
+/// <summary>
+/// What the engine's input needs to know about the game, set by the game at start-up: whether a round is
+/// being played (every key and face button taps there), whether Esc means "back" on this screen rather than
+/// "pause", and whether the round is running (the pointer is hidden then).
+/// </summary>
+public static class InputPolicy
+{
+    public static Func<bool> InRound = static () => false;
+    public static Func<bool> EscapeGoesBack = static () => false;
+    public static Func<bool> RoundRunning = static () => false;
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace YoyoBounce.Engine.UI;
+
+using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+/// <summary>
+/// Keyboard and controller focus over the scene's buttons. Tab (Shift+Tab back) walks them in reading order,
+/// the arrows (and a controller's D-pad and stick) go to the nearest one in that direction, Enter, Space or
+/// the controller's A press the focused one. A key shows the focus ring; moving or pressing the mouse hides
+/// it. The keys the ring uses are taken out of the frame, so a scene's own key handling never acts on them
+/// twice; while no ring shows, Enter and Space go to the scene as before (and in a round every key taps).
+/// A button can opt out with <see cref="Button.focusable"/>; a scene can keep Left and Right for itself
+/// (the store's carousel) with <see cref="keepLeftRight"/>.
+/// </summary>
+public static class Focus
+{
+    /// <summary>The focused button, or none.</summary>
+    public static Button? current { get; private set; }
+    /// <summary>The ring shows (the player is using keys or a controller).</summary>
+    public static bool visible { get; private set; }
+    /// <summary>Left and Right belong to the scene, not to the focus (reset on every scene load).</summary>
+    public static bool keepLeftRight;
+    /// <summary>While this object is on, only the buttons under it take the focus (a pop-up over the scene; reset on every scene load).</summary>
+    public static GameObject? modal;
+
+    static Vector2 lastPointer = new(-1, -1);
+    static readonly List<Button> candidates = new(32);
+
+    internal static void Reset() { current = null; visible = false; keepLeftRight = false; modal = null; lastPointer = new(-1, -1); }
+    internal static void SceneChanged() { current = null; keepLeftRight = false; modal = null; }
+
+    /// <summary>Puts the focus on a button (a scene choosing where the ring starts).</summary>
+    public static void Set(Button b) => current = b;
+
+    /// <summary>Whether the player can reach and press the button now: on, interactable, visible and inside the canvas.</summary>
+    public static bool CanFocus(Button b)
+    {
+        if (b == null || !b.focusable || !b.interactable || !b.isActiveAndEnabled || b.removed) return false;
+        if (Engine.Suspended && !b.gameObject.RunsWhileSuspended()) return false;
+        if (modal != null && modal.activeInHierarchy && !Under(b.transform, modal.transform)) return false;
+        Vector2 px = Canvas.ToPx(b.transform.position);
+        if (px.X < 0 || px.X > Canvas.Width || px.Y < 0 || px.Y > Canvas.Height) return false;
+        return Shown(b.gameObject) > 0.2f;
+    }
+
+    /// <summary>Whether any button on screen can take the focus (a round shows none while the yo-yo plays).</summary>
+    public static bool AnyFocusable()
+    {
+        foreach (var b in UI.buttons) if (CanFocus(b)) return true;
+        return false;
+    }
+
+    static bool Under(Transform? t, Transform root)
+    {
+        for (; t != null; t = t.Parent) if (t == root) return true;
+        return false;
+    }
+
+    static float Shown(GameObject go)
+    {
+        float a = 1;
+        for (Transform? t = go.transform; t != null; t = t.Parent)
+            foreach (var c in t.gameObject.components)
+                if (c is Animator an) a *= an.alpha;
+        return a;
+    }
+
+    /// <summary>Once a frame, before the pointer is routed to the buttons.</summary>
+    internal static void Process()
+    {
+        Vector2 p = Input.pointerPx;
+        bool pointerUsed = (Input.pointerDown && Input.pointerPressHasPosition) || (lastPointer.X >= 0 && Vector2.DistanceSquared(p, lastPointer) > 4f);
+        lastPointer = p;
+        if (pointerUsed) visible = false;
+
+        if (current != null && !CanFocus(current)) current = null;
+
+        bool back = Input.shiftHeld;
+        Vector2 dir = Vector2.Zero;
+        bool tab = Input.GetKeyDown(Key.Tab);
+        if (Input.GetKeyDown(Key.Up)) dir = new(0, -1);
+        else if (Input.GetKeyDown(Key.Down)) dir = new(0, 1);
+        else if (!keepLeftRight && Input.GetKeyDown(Key.Left)) dir = new(-1, 0);
+        else if (!keepLeftRight && Input.GetKeyDown(Key.Right)) dir = new(1, 0);
+
+        if (tab || dir != Vector2.Zero)
+        {
+            Collect();
+            if (candidates.Count == 0) return; // nothing to focus: the keys stay the scene's (a round taps with them)
+            if (!visible || current == null)
+            {
+                // the first key only shows where the focus is
+                current ??= candidates[0];
+            }
+            else if (tab) current = candidates[(candidates.IndexOf(current) + (back ? candidates.Count - 1 : 1)) % candidates.Count];
+            else current = Nearest(current, dir) ?? current;
+            visible = true;
+            Input.ConsumeKey(Key.Tab);
+            Input.ConsumeKey(Key.Up); Input.ConsumeKey(Key.Down);
+            if (!keepLeftRight) { Input.ConsumeKey(Key.Left); Input.ConsumeKey(Key.Right); }
+            return;
+        }
+
+        if (visible && current != null && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
+        {
+            Input.ConsumeKey(Key.Enter);
+            Input.ConsumeKey(Key.Space);
+            current.Click();
+        }
+    }
+
+    /// <summary>The focusable buttons in reading order: top to bottom, then left to right.</summary>
+    static void Collect()
+    {
+        candidates.Clear();
+        foreach (var b in UI.buttons) if (CanFocus(b)) candidates.Add(b);
+        candidates.Sort(static (a, b) =>
+        {
+            Vector2 pa = Canvas.ToPx(a.transform.position), pb = Canvas.ToPx(b.transform.position);
+            int c = MathF.Round(pa.Y / 60).CompareTo(MathF.Round(pb.Y / 60)); // one row: within about 60 px
+            return c != 0 ? c : pa.X.CompareTo(pb.X);
+        });
+    }
+
+    /// <summary>The button nearest in a direction (design pixels, y down): distance along it, sideways counting double.</summary>
+    static Button? Nearest(Button from, Vector2 dir)
+    {
+        Vector2 o = Canvas.ToPx(from.transform.position);
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in candidates)
+        {
+            if (b == from) continue;
+            Vector2 d = Canvas.ToPx(b.transform.position) - o;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 20) continue;
+            float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2 * side;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+}

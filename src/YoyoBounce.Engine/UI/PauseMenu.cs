@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace YoyoBounce.Engine.UI;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.Storage;
+/// <summary>
+/// The pause menu: RESUME, the MUSIC and SOUND volumes, FULLSCREEN, REDUCE MOTION and QUIT. Esc (where Esc
+/// is not "back"), a controller's Start and the window losing focus open it; Esc, Start, B and RESUME close
+/// it. While it is open the game does not run at all and every input goes to the menu, so the input that
+/// resumes is never a tap. Up and Down (Tab, the D-pad) choose a row, Left and Right change it, Enter, Space
+/// or A press it; the mouse presses rows and drags the sliders. Both hosts run each frame through
+/// <see cref="StepOrHold"/>; the window host draws it (Renderer2D.DrawPauseMenu).
+/// </summary>
+public static class PauseMenu
+{
+    public enum Row { Resume, Music, Sound, Fullscreen, ReduceMotion, Quit }
+    public const int RowCount = 6;
+
+    public static bool isOpen { get; private set; }
+    public static Row selected { get; private set; }
+    /// <summary>The ring on the selected row shows (keys or a controller are in use; the mouse hides it).</summary>
+    public static bool ringVisible { get; private set; }
+    /// <summary>QUIT was pressed: the host ends the run.</summary>
+    public static bool quitRequested { get; private set; }
+
+    /// <summary>The equipped palette's accent and background (the game sets it at start-up).</summary>
+    public static Func<(Color accent, Color background)> Palette = static () => (Color.white, new Color(0.1f, 0.1f, 0.14f, 1));
+
+    static int dragging = -1;
+    static Vector2 lastPointer = new(-1, -1);
+
+    // ---- layout, in design pixels (1080 x 1920, origin top-left); the window host draws from the same numbers
+    public const float PanelX = 110, PanelY = 330, PanelW = 860, PanelH = 1260;
+    public const float TitleY = 470, RowX = 170, RowW = 740, RowH = 128, FirstRowY = 650, RowGap = 150;
+    public const float TrackX0 = 470, TrackX1 = 700, HintY = 1530;
+
+    /// <summary>Centre line of a row.</summary>
+    public static float RowY(Row r) => FirstRowY + (int)r * RowGap;
+
+    public static bool IsSlider(Row r) => r is Row.Music or Row.Sound;
+
+    internal static void Reset()
+    {
+        isOpen = false; selected = Row.Resume; ringVisible = false; quitRequested = false; dragging = -1; lastPointer = new(-1, -1);
+    }
+
+    /// <summary>Opens the menu (the window host calls it when the window loses focus).</summary>
+    public static void Open()
+    {
+        if (isOpen) return;
+        isOpen = true;
+        selected = Row.Resume;
+        dragging = -1;
+        lastPointer = Input.pointerPx;
+        GameLog.Log("Paused");
+    }
+
+    public static void Close()
+    {
+        if (!isOpen) return;
+        isOpen = false;
+        dragging = -1;
+        if (Prefs.Dirty) Prefs.Save(); // the settings are kept at once, not only at the next scene load
+        GameLog.Log("Resumed");
+    }
+
+    /// <summary>One host frame: the menu's, if it is open or opens now (the game is held), else the game's step.</summary>
+    public static void StepOrHold()
+    {
+        if (!isOpen && OpenAsked()) { Open(); ringVisible = Input.anyPadDown || !Input.pointerDown; Engine.Hold(); return; }
+        if (isOpen) { Handle(); Engine.Hold(); return; }
+        Engine.Step();
+    }
+
+    static bool OpenAsked() =>
+        Input.GetPadDown(PadButton.Start) || (Input.GetKeyDown(Key.Escape) && !InputPolicy.EscapeGoesBack());
+
+    static void Handle()
+    {
+        if (Input.GetPadDown(PadButton.Start) || Input.GetPadDown(PadButton.B) || Input.GetKeyDown(Key.Escape)) { Close(); return; }
+
+        Vector2 p = Input.pointerPx;
+        if ((Input.pointerDown && Input.pointerPressHasPosition) || (lastPointer.X >= 0 && Vector2.DistanceSquared(p, lastPointer) > 4f)) ringVisible = false;
+        lastPointer = p;
+
+        int move = 0;
+        if (Input.GetKeyDown(Key.Up)) move = -1;
+        else if (Input.GetKeyDown(Key.Down)) move = 1;
+        else if (Input.GetKeyDown(Key.Tab)) move = Input.shiftHeld ? -1 : 1;
+        if (move != 0)
+        {
+            if (ringVisible) selected = (Row)(((int)selected + move + RowCount) % RowCount);
+            ringVisible = true;
+            return;
+        }
+        int change = Input.GetKeyDown(Key.Left) ? -1 : Input.GetKeyDown(Key.Right) ? 1 : 0;
+        if (change != 0)
+        {
+            ringVisible = true;
+            Change(selected, change);
+            return;
+        }
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        {
+            ringVisible = true;
+            Press(selected);
+            return;
+        }
+
+        if (Input.pointerDown && Input.pointerPressHasPosition)
+        {
+            int row = RowAt(p);
+            if (row < 0) return;
+            selected = (Row)row;
+            if (IsSlider(selected)) { dragging = row; SetFromPointer(selected, p.X); }
+            else Press(selected);
+        }
+        else if (dragging >= 0 && (Input.pointerHeld || Input.pointerUp)) SetFromPointer((Row)dragging, p.X); // the release point counts too
+        if (Input.pointerUp) dragging = -1;
+    }
+
+    /// <summary>The row under a design pixel, or -1.</summary>
+    public static int RowAt(Vector2 px)
+    {
+        if (px.X < RowX || px.X > RowX + RowW) return -1;
+        for (int i = 0; i < RowCount; i++)
+            if (MathF.Abs(px.Y - RowY((Row)i)) <= RowH / 2) return i;
+        return -1;
+    }
+
+    static void SetFromPointer(Row r, float x)
+    {
+        float f = Math.Clamp((x - TrackX0) / (TrackX1 - TrackX0), 0, 1);
+        int v = (int)MathF.Round(f * 20) * 5; // the pointer sets it in steps of 5 per cent
+        if (r == Row.Music) GameSettings.SetMusicVolume(v); else GameSettings.SetSoundVolume(v);
+    }
+
+    /// <summary>Left (-1) or Right (+1) on a row: a volume step, or a switch turned off or on.</summary>
+    static void Change(Row r, int dir)
+    {
+        switch (r)
+        {
+            case Row.Music: GameSettings.SetMusicVolume(Snap(GameSettings.musicVolume, dir)); break;
+            case Row.Sound: GameSettings.SetSoundVolume(Snap(GameSettings.soundVolume, dir)); break;
+            case Row.Fullscreen: GameSettings.SetFullscreen(dir > 0); break;
+            case Row.ReduceMotion: GameSettings.SetReduceMotion(dir > 0); break;
+        }
+    }
+
+    /// <summary>The next multiple of the volume step in a direction (a value the mouse left at 35 goes to 30 or 40).</summary>
+    static int Snap(int v, int dir)
+    {
+        int s = GameSettings.VolumeStep;
+        int down = v / s * s;
+        return dir < 0 ? (down == v ? v - s : down) : down + s;
+    }
+
+    static void Press(Row r)
+    {
+        switch (r)
+        {
+            case Row.Resume: Close(); break;
+            case Row.Fullscreen: GameSettings.SetFullscreen(!GameSettings.fullscreen); break;
+            case Row.ReduceMotion: GameSettings.SetReduceMotion(!GameSettings.reduceMotion); break;
+            case Row.Quit:
+                quitRequested = true;
+                GameLog.Log("Quit from the pause menu");
+                break;
+        }
+    }
+}

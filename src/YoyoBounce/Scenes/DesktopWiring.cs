@@ -1,0 +1,71 @@
+namespace YoyoBounce.Scenes;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Hosts;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Content.Art;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Themes;
+/// <summary>
+/// What the engine's desktop parts need from the game: the settings turned into mixer gains, which screen
+/// is the round and where Esc means "back", the palette of the pause menu, and the window icon.
+/// </summary>
+public static class DesktopWiring
+{
+    public static void Install()
+    {
+        GameSettings.Changed = ApplyVolumes;
+        GameSettings.Load();
+        InputPolicy.InRound = static () => Engine.activeSceneName == GameScene.Name;
+        InputPolicy.EscapeGoesBack = static () => Engine.activeSceneName == StoreScene.Name;
+        // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
+        InputPolicy.RoundRunning = static () => Engine.activeSceneName == GameScene.Name && !Focus.AnyFocusable();
+        PauseMenu.Palette = EquippedPalette;
+        WindowIcon.Key = static () => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
+        WindowIcon.Pixels = IconPixels;
+    }
+
+    /// <summary>The music slider scales the music group and the sound slider the effects group; the music
+    /// button's mute stays what it is, on the stems themselves.</summary>
+    static void ApplyVolumes()
+    {
+        var run = GameRun.Current;
+        if (run.musicGroup != null) run.musicGroup.volume = GameSettings.Gain(GameSettings.musicVolume);
+        if (run.effectsGroup != null) run.effectsGroup.volume = GameSettings.Gain(GameSettings.soundVolume);
+    }
+
+    static (Color accent, Color background) EquippedPalette()
+    {
+        var pal = Palettes.Colour;
+        string cur = (DataHandler.instance?.current ?? "").ToLowerInvariant();
+        if (pal == null) return (Color.white, Color.black);
+        Color[] colours = pal.Palette1;
+        foreach (var p in pal.ColorPalettes)
+            if (p.name.ToLowerInvariant() == cur) { colours = p.Colors; break; } // as PaletteChoice, without re-reading the save file
+        return colours is { Length: >= 2 } ? (colours[0], colours[1]) : (Color.white, Color.black);
+    }
+
+    /// <summary>The equipped yo-yo's model at an icon size, straight RGBA.</summary>
+    public static byte[] IconPixels(string yoyo, int size) => YoyoArt.Model(yoyo, size).rgba;
+
+    /// <summary>--write-icon: the Default yo-yo at 256 px as a PNG (the menu icon of an installed game).</summary>
+    public static int WriteIcon(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            PngWriter.Save(YoyoArt.Model("Default", 256), full);
+            Console.WriteLine("icon written: " + full);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("yoyobounce: could not write the icon: " + e.Message);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Text.Json;
+
+namespace YoyoBounce.Tests.Desktop;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Hosts;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Audio;
+using YoyoBounce.Round;
+/// <summary>The pause menu and its settings: opened, driven and closed through host frames, kept in prefs.json.</summary>
+[Collection("GameState")]
+public class PauseMenuTests
+{
+    /// <summary>Runs a script through the headless host for a number of host frames; its frame numbers count from now.</summary>
+    internal static void Run(string script, long frames)
+    {
+        long now = Engine.HostFrame;
+        var lines = script.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => { int sp = l.IndexOf(' '); return (long.Parse(l[..sp]) + now) + l[sp..]; }).ToArray();
+        var (s, error) = InputScript.Parse(lines);
+        Assert.Null(error);
+        HeadlessHost.Run(Engine.HostFrame + frames, s);
+    }
+
+    static JsonElement PrefsFile(TestGame g) => JsonDocument.Parse(File.ReadAllText(Path.Combine(g.Dir, "prefs.json"))).RootElement;
+
+    [Fact]
+    public void Settings_changed_in_the_menu_reach_prefs_json_the_mixer_and_the_next_run()
+    {
+        string saved;
+        using (var g = new TestGame("Game"))
+        {
+            Prefs.SetInt("mutedMusic", 1); // the music button's flag stays what it is
+            // Start opens on RESUME; Down to MUSIC, three steps left; Down to SOUND, five left; Down, Right: fullscreen;
+            // Down, A: reduce motion; B closes
+            Run("0 pad Start\n1 pad Down\n2 pad Left\n3 pad Left\n4 pad Left\n5 pad Down\n6 key Left\n7 key Left\n8 key Left\n9 key Left\n10 key Left\n"
+                + "11 key Down\n12 key Right\n13 key Down\n14 pad A\n15 pad B\n", 20);
+            Assert.False(PauseMenu.isOpen);
+            var p = PrefsFile(g);
+            Assert.Equal(70, p.GetProperty("settings.musicVolume").GetInt32());
+            Assert.Equal(50, p.GetProperty("settings.soundVolume").GetInt32());
+            Assert.Equal(1, p.GetProperty("settings.fullscreen").GetInt32());
+            Assert.Equal(1, p.GetProperty("settings.reduceMotion").GetInt32());
+            Assert.Equal(1, p.GetProperty("mutedMusic").GetInt32());
+            Assert.Equal(0.49f, GameRun.Current.musicGroup.volume, 4);
+            Assert.Equal(0.25f, GameRun.Current.effectsGroup.volume, 4);
+            saved = File.ReadAllText(Path.Combine(g.Dir, "prefs.json"));
+        }
+        using (var g = new TestGame(beforeScene: null))
+        {
+            Assert.Equal(100, GameSettings.musicVolume); // a fresh folder: the defaults
+            File.WriteAllText(Path.Combine(g.Dir, "prefs.json"), saved);
+            GameRun.Start(new GameOptions { Seed = 1 }, wantDevice: false);
+            Assert.Equal((70, 50, true, true), (GameSettings.musicVolume, GameSettings.soundVolume, GameSettings.fullscreen, GameSettings.reduceMotion));
+            Assert.Equal(0.49f, GameRun.Current.musicGroup.volume, 4);
+            Assert.Equal(0.25f, GameRun.Current.effectsGroup.volume, 4);
+            Assert.Equal(1, Prefs.GetInt("mutedMusic"));
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"settings.musicVolume\": 250, \"settings.soundVolume\": -5}", 100, 0)]
+    [InlineData("{\"settings.musicVolume\": \"loud\", \"settings.soundVolume\": 35}", 100, 35)]
+    [InlineData("{\"musicVolume\": 10, \"soundVolume\": 10}", 100, 100)]
+    public void Stored_volumes_are_read_within_range_and_only_from_their_own_keys(string json, int music, int sound)
+    {
+        using var g = new TestGame();
+        File.WriteAllText(Path.Combine(g.Dir, "prefs.json"), json);
+        GameRun.Start(new GameOptions { Seed = 1 }, wantDevice: false);
+        Assert.Equal((music, sound), (GameSettings.musicVolume, GameSettings.soundVolume));
+        Assert.Equal(GameSettings.Gain(music), GameRun.Current.musicGroup.volume);
+    }
+
+    [Fact]
+    public void The_music_button_mutes_the_stems_under_the_slider_and_unmuting_keeps_the_slider()
+    {
+        using var g = new TestGame("Menu");
+        g.Step(30);
+        GameSettings.SetMusicVolume(40);
+        var stem = AudioManager.instance.FindSound("MM A");
+        AudioManager.instance.ToggleMuteMusic();
+        g.Step(30);
+        Assert.Equal(1, Prefs.GetInt("mutedMusic"));
+        Assert.Equal(0f, stem.source.volume);
+        Assert.Equal(0.16f, GameRun.Current.musicGroup.volume, 4);
+        AudioManager.instance.ToggleMuteMusic();
+        g.Step(30);
+        Assert.Equal(0, Prefs.GetInt("mutedMusic"));
+        Assert.Equal(AudioManager.instance.mainVol, stem.source.volume);
+        Assert.Equal(0.16f, GameRun.Current.musicGroup.volume, 4);
+    }
+
+    [Theory]
+    [InlineData("0 pad Start\n1 key Enter\n")]   // RESUME pressed with Enter
+    [InlineData("0 key Escape\n1 key Space\n")]  // RESUME pressed with Space
+    [InlineData("0 pad Start\n1 pad B\n")]
+    [InlineData("0 key Escape\n1 key Escape\n")]
+    [InlineData("0 pad Start\n1 click 540 650\n")] // RESUME clicked
+    public void The_input_that_opens_or_resumes_is_not_a_tap_and_the_game_does_not_run_meanwhile(string script)
+    {
+        using var g = new TestGame("Game");
+        g.Step();
+        long before = Time.frameCount;
+        Run(script, 6);
+        var yoyo = TestGame.Find<yoyomovement>();
+        Assert.False(PauseMenu.isOpen);
+        Assert.False(yoyo.start);
+        Assert.Equal(2, Engine.HeldFrames);
+        Assert.Equal(before + 4, Time.frameCount);
+        Assert.Equal(1, g.Count("Paused"));
+        Assert.Equal(1, g.Count("Resumed"));
+    }
+
+    [Theory]
+    [InlineData("Store", false)] // Esc is the store's back button
+    [InlineData("Menu", true)]
+    [InlineData("Game", true)]
+    public void Esc_pauses_except_where_it_goes_back(string scene, bool pauses)
+    {
+        using var g = new TestGame(scene);
+        g.Step();
+        Run("0 key Escape\n", 1);
+        Assert.Equal(pauses, PauseMenu.isOpen);
+    }
+
+    [Fact]
+    public void In_a_round_B_is_a_tap_and_does_not_pause_while_Start_pauses()
+    {
+        using var g = new TestGame("Game");
+        g.Step();
+        Run("0 pad B\n", 1);
+        Assert.False(PauseMenu.isOpen);
+        Assert.True(TestGame.Find<yoyomovement>().start);
+        Run("0 pad Start\n", 1);
+        Assert.True(PauseMenu.isOpen);
+    }
+
+    [Fact]
+    public void A_slider_follows_a_mouse_drag_and_QUIT_ends_a_headless_run()
+    {
+        using var g = new TestGame("Menu");
+        g.Step();
+        float y = PauseMenu.RowY(PauseMenu.Row.Sound);
+        Run($"0 pad Start\n1 drag {PauseMenu.TrackX1} {y} {PauseMenu.TrackX0} {y} 4\n", 8);
+        Assert.Equal(0, GameSettings.soundVolume);
+        Assert.Equal(0f, GameRun.Current.effectsGroup.volume);
+        long at = Engine.HostFrame;
+        Run($"0 click 540 {PauseMenu.RowY(PauseMenu.Row.Quit)}\n", 1000);
+        Assert.True(PauseMenu.quitRequested);
+        Assert.Equal(at + 1, Engine.HostFrame);
+    }
+}
