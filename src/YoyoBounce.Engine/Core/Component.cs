@@ -5,10 +5,29 @@ namespace YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
 
 /// <summary>
-/// Game code is a set of components on scene objects. The engine calls the hooks below:
-/// <see cref="OnCreate"/> when the component's object is first active, <see cref="OnActivate"/> each time it
-/// becomes active, <see cref="OnFirstFrame"/> before its first <see cref="OnFrame"/>, <see cref="OnFrame"/>
-/// every frame, <see cref="OnLateFrame"/> after every frame's updates, and the contact hooks.
+/// Game code is a set of components on scene objects; the engine calls their hooks. The whole lifecycle:
+/// <list type="number">
+/// <item><see cref="OnCreate"/> once, as soon as the component's object is active in the hierarchy: at once
+/// when it is added to an active object, at the end of the build for a scene being built, or when an
+/// inactive object (or a parent) is switched on. <see cref="OnActivate"/> follows straight after, if the
+/// object is still active and the component enabled.</item>
+/// <item>Switching the object off calls <see cref="OnDeactivate"/>; switching it on again calls
+/// <see cref="OnActivate"/> only: the component keeps its state and is never created twice.</item>
+/// <item><see cref="OnFirstFrame"/> once, at the start of the first frame step after its creation, before any
+/// component's <see cref="OnFrame"/> of that step. A component made during a step waits for the next one.</item>
+/// <item>Each step: every first frame, then the buttons' input, then every <see cref="OnFrame"/>, then timed
+/// sequences, trigger contacts (<see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/>), animations and
+/// particles (<see cref="OnParticleTrigger"/>, <see cref="OnParticleCollision"/>), then every
+/// <see cref="OnLateFrame"/>. Within each of these, components are called in the order they were added,
+/// across all objects, whatever object they sit on; a disabled component or one on an inactive object is
+/// skipped.</item>
+/// <item>Destroying an object (even from inside its own <see cref="OnCreate"/>, as a second copy of a run-wide
+/// object does) marks it and its children at once: their sequences stop, they get no further frame hooks,
+/// not even the <see cref="OnActivate"/> after that <see cref="OnCreate"/>, and components still waiting to
+/// be created on them never are (only a trigger area they were in may still report them leaving). They leave
+/// the scene at the end of the step. A scene load also takes effect at the end of the step; objects marked to survive keep
+/// their components, which get no second creation.</item>
+/// </list>
 /// </summary>
 public abstract class Component
 {
