@@ -8,26 +8,16 @@ using YoyoBounce.Fuzz;
 /// A short run of each fuzz target (the benchmark's --fuzz runs a million inputs each), so a change that
 /// makes a reader of outside input throw, hang, over-allocate or answer wrongly shows up in every test run.
 /// Single worker and a fixed seed: a failure repeats, and the input that found it is saved and named.
+/// The readers that go through the preference store and the save files share the engine's state and run in
+/// the game-state collection; the ones that only parse run alongside everything else.
 /// </summary>
-[Collection("GameState")]
-public class QuickFuzzTests : IDisposable
+public abstract class QuickFuzzTests : IDisposable
 {
     // inputs that found something stay here for a look after the run
     static readonly string findings = Path.Combine(Path.GetTempPath(), "yb-quickfuzz-findings");
     readonly string scratch = Path.Combine(Path.GetTempPath(), "yb-quickfuzz-" + Guid.NewGuid().ToString("N")[..8]);
 
-    public static TheoryData<string, int> Targets => new()
-    {
-        { "saves", 9000 },
-        { "prefs", 4000 },
-        { "ads", 12000 },
-        { "input", 12000 },
-        { "cli", 7500 },
-    };
-
-    [Theory]
-    [MemberData(nameof(Targets))]
-    public void A_short_fuzz_run_finds_no_fault(string target, int inputs)
+    protected static void A_short_fuzz_run_finds_no_fault(string target, int inputs)
     {
         var runner = new FuzzRunner(FuzzTarget.Find(target), findings, TextWriter.Null);
         FuzzResult r = runner.Run(inputs, seed: 20251223, workers: 1);
@@ -39,9 +29,7 @@ public class QuickFuzzTests : IDisposable
     }
 
     /// <summary>The kept seeds still are sound files of their formats (else the fuzzer starts from noise), and bad- ones are refused.</summary>
-    [Theory]
-    [MemberData(nameof(Targets))]
-    public void Every_seed_file_is_read_as_its_name_says(string target, int _)
+    protected void Every_seed_file_is_read_as_its_name_says(string target)
     {
         FuzzTarget t = FuzzTarget.Find(target);
         var seeds = FuzzSeeds.For(t, out string source);
@@ -56,6 +44,55 @@ public class QuickFuzzTests : IDisposable
             Assert.True(worker.Accepted == !name.StartsWith("bad-", StringComparison.Ordinal), target + "/" + name + (worker.Accepted ? " was accepted" : " was refused"));
         }
     }
+
+    public virtual void Dispose()
+    {
+        try { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The save files and prefs.json: through the data folder, the log and the preference store.</summary>
+[Collection("GameState")]
+public class QuickFuzzStoredTests : QuickFuzzTests
+{
+    public static TheoryData<string, int> Targets => new()
+    {
+        { "saves", 9000 },
+        { "prefs", 4000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void A_short_fuzz_run_finds_no_fault_in(string target, int inputs) => A_short_fuzz_run_finds_no_fault(target, inputs);
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void Every_seed_file_is_read_as_its_name_says_for(string target, int _) => Every_seed_file_is_read_as_its_name_says(target);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Prefs.Close();
+    }
+}
+
+/// <summary>The ad settings, input scripts and the command line: parsers that touch no shared state.</summary>
+public class QuickFuzzParserTests : QuickFuzzTests
+{
+    public static TheoryData<string, int> Targets => new()
+    {
+        { "ads", 12000 },
+        { "input", 12000 },
+        { "cli", 7500 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void A_short_fuzz_run_finds_no_fault_in(string target, int inputs) => A_short_fuzz_run_finds_no_fault(target, inputs);
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void Every_seed_file_is_read_as_its_name_says_for(string target, int _) => Every_seed_file_is_read_as_its_name_says(target);
 
     [Fact]
     public void The_mutator_repeats_for_a_seed_and_keeps_to_its_size_limit()
@@ -74,11 +111,5 @@ public class QuickFuzzTests : IDisposable
             if (!x.AsSpan().SequenceEqual(z)) differ++;
         }
         Assert.True(differ > 400, "another seed gives other inputs");
-    }
-
-    public void Dispose()
-    {
-        try { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); } catch (IOException) { }
-        Prefs.Close();
     }
 }
