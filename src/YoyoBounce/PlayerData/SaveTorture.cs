@@ -73,7 +73,10 @@ public static class SaveTorture
     /// </summary>
     public static System.Diagnostics.ProcessStartInfo StartInfo(string folder, int seed, string callerAssembly)
     {
+        // only tests and tools beside a built YoyoBounce.dll start the torture mode; a single-file game never does
+#pragma warning disable IL3000
         string game = typeof(SaveTorture).Assembly.Location;
+#pragma warning restore IL3000
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
         var start = new System.Diagnostics.ProcessStartInfo(host)
