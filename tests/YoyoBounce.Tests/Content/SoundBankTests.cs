@@ -223,20 +223,22 @@ public class SoundJoinTests
         }
     }
 
-    /// <summary>Every stem-to-stem change the music sequences make.</summary>
-    public static IEnumerable<object[]> Joins()
+    /// <summary>Every stem-to-stem change the music sequences make, each once (the shop cycle meets some joins twice).</summary>
+    public static IEnumerable<object[]> Joins() => JoinsInPlayOrder().Distinct().Select(j => new object[] { j.from, j.to });
+
+    static IEnumerable<(string from, string to)> JoinsInPlayOrder()
     {
         foreach (var f in new[] { "MM ", "GM " })
         {
-            yield return new object[] { f + "Intro", f + "A" };
-            yield return new object[] { f + "A", f + "A" };
-            yield return new object[] { f + "A", f + "B" };
-            yield return new object[] { f + "B", f + "A" };
+            yield return (f + "Intro", f + "A");
+            yield return (f + "A", f + "A");
+            yield return (f + "A", f + "B");
+            yield return (f + "B", f + "A");
         }
         string[] cycle = { "SM A Mel", "SM B Mel Full", "SM A Mel", "SM A No Mel", "SM A Mel", "SM B Mel No End", "SM A Solo", "SM A No Mel" };
-        yield return new object[] { "SM Intro", cycle[0] };
+        yield return ("SM Intro", cycle[0]);
         for (int i = 0; i < cycle.Length; i++)
-            yield return new object[] { cycle[i], cycle[(i + 1) % cycle.Length] };
+            yield return (cycle[i], cycle[(i + 1) % cycle.Length]);
     }
 
     [Theory]

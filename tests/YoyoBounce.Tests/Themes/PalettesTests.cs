@@ -155,4 +155,27 @@ public class PalettesTests
         Assert.Equal(0.75f, c.YosLabel.color.a);
         Assert.Equal(new Color(0.9f, 0.8f, 0.1f, 0.75f), c.button.GetColor("_AmbientColor"));
     }
+
+    [Theory]
+    [InlineData("Game")]
+    [InlineData("End")]
+    public void Every_particle_of_a_system_coloured_by_the_palette_is_born_in_the_accent(string scene)
+    {
+        using var g = new TestGame();
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        var accent = new Color(0.2f, 0.4f, 0.6f, 0.5f);
+        Palettes.Colour.Palette1[0] = accent;
+        Engine.LoadSceneNow(scene);
+        g.Step();
+        var systems = Engine.FindComponents<ParticleColor>().Select(c => c.GetComponent<ParticleSystem>()).ToList();
+        Assert.NotEmpty(systems);
+        foreach (var ps in systems)
+        {
+            ps.Clear();
+            ps.Emit(16);
+            Assert.Equal(16, ps.particleCount);
+            foreach (var p in ps.Live) Assert.Equal(accent.WithAlpha(1f), p.color);
+        }
+    }
 }
