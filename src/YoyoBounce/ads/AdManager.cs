@@ -40,7 +40,7 @@ public class AdManager : Component
     }
 
     /// <summary>The ad network has been given its privacy settings and started.</summary>
-    public bool started { get; private set; }
+    public bool networkStarted { get; private set; }
     bool waiting;
 
     /// <summary>
@@ -51,7 +51,7 @@ public class AdManager : Component
     /// </summary>
     void StartWhenAnswered()
     {
-        if (started) return;
+        if (networkStarted) return;
         var net = Network;
         if (!(Prefs.HasKey("A") && Prefs.HasKey("Consent")))
         {
@@ -59,7 +59,7 @@ public class AdManager : Component
             waiting = true;
             return;
         }
-        started = true;
+        networkStarted = true;
         GenerateInitSettings();
         if (net == null) return;
         net.Initialise();
@@ -84,10 +84,10 @@ public class AdManager : Component
 
     protected internal override void OnFrame()
     {
-        if (!started)
+        if (!networkStarted)
         {
             if (instance == this) StartWhenAnswered();
-            if (!started) return;
+            if (!networkStarted) return;
         }
         if (Engine.activeSceneName == "End")
         {
