@@ -442,7 +442,7 @@ public class HouseAdNetworkTests
         {
             Assert.Contains(c.yoyo, names);
             Assert.NotEqual("Default", c.yoyo);
-            Assert.Equal(c.tier switch { 1 => 600, 2 => 1800, _ => 6000 }, c.price);
+            Assert.Equal(YoyoBounce.Tests.Store.StoreRig.TierPrices[c.tier], c.price);
             Assert.All(c.headline + c.tagline + c.kicker + c.priceText, ch => Assert.InRange(ch, ' ', '~')); // the font has ASCII only
         }
     }

@@ -64,9 +64,9 @@ public class ContinuedRoundTests
     public void A_continued_round_ramps_its_speed_back_up_in_five_steps_whatever_the_score(int score)
     {
         using var g = new TestGame();
-        GameScene.Autoplay = true;
         try
         {
+            GameScene.Autoplay = true;
             Engine.LoadSceneNow("Game");
             AdManager.instance.isContinue = true;
             DataHandler.instance.score = score;

@@ -222,9 +222,9 @@ public class RoundTests
     public void A_continued_round_keeps_its_score_and_ramps_the_acceleration_in_five_logged_steps()
     {
         using var g = new TestGame();
-        GameScene.Autoplay = true;
         try
         {
+            GameScene.Autoplay = true;
             Engine.LoadSceneNow("Game");
             AdManager.instance.isContinue = true;
             DataHandler.instance.score = 40;
