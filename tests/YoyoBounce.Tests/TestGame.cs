@@ -63,6 +63,7 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         GameRun.Audio?.Dispose();
+        GameScene.Autoplay = false;
         Engine.Reset();
         GameLog.KeepInMemory = false;
         GameLog.ClearMemory();

@@ -154,12 +154,11 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     void ApplyPrivacy()
     {
-        if (!initialised) return;
         if (Personalised)
         {
-            if (Identifier == null) LoadIdentifier();
+            if (initialised && Identifier == null) LoadIdentifier();
         }
-        else
+        else // also before the start: an identifier is never kept for a player who does not allow it
         {
             Identifier = null;
             rotation = 0;

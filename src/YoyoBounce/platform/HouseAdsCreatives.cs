@@ -15,7 +15,7 @@ public sealed class HouseAdCreative
     }
 
     public int price => tier switch { 1 => 600, 2 => 1800, 3 => 6000, _ => 0 };
-    public string priceText => price + " YOs";
+    public string priceText => price + (price == 1 ? " YO" : " YOs");
     /// <summary>The small line above the headline: how special the yo-yo is.</summary>
     public string kicker => tier switch { 3 => "LEGENDARY YO-YO", 2 => "EPIC YO-YO", _ => "NEW IN THE STORE" };
 }

@@ -17,6 +17,7 @@ public sealed partial class Renderer2D : IDisposable
     readonly Dictionary<Sprite, RTexture> textures = new();
     readonly List<Renderer> drawList = new(512);
     float scale, offsetX, offsetY;
+    float windowWidth = Canvas.Width, windowHeight = Canvas.Height;
     Vector3 camOffset;
     bool premultiplied;
 
@@ -97,6 +98,7 @@ public sealed partial class Renderer2D : IDisposable
     public void Draw(int windowW, int windowH)
     {
         scale = Math.Min(windowW / Canvas.Width, windowH / Canvas.Height);
+        windowWidth = windowW; windowHeight = windowH;
         offsetX = (windowW - Canvas.Width * scale) / 2f;
         offsetY = (windowH - Canvas.Height * scale) / 2f;
         var cam = Camera.main;
@@ -185,18 +187,13 @@ public sealed partial class Renderer2D : IDisposable
     {
         if (sr.sprite == null) return;
         Transform t = sr.transform;
-        Vector3 ls = t.lossyScale;
-        Vector2 face = t.WorldFaceScale();
         bool tiled = sr.drawMode == SpriteDrawMode.Tiled;
-        Vector2 sizeW = sr.size != Vector2.Zero ? sr.size : sr.sprite.worldSize;
-        sizeW = new Vector2(sizeW.X * MathF.Abs(ls.X) * face.X, sizeW.Y * MathF.Abs(ls.Y) * face.Y);
+        var area = SpriteLayout.Of(sr, SpriteLayout.VisibleWorld(windowWidth, windowHeight, sr.ui ? Vector2.Zero : new Vector2(camOffset.X, camOffset.Y)));
         var tex = Texture(sr.sprite, tiled);
         Vector2 c = WorldToWin(t.position, sr.ui);
         float pxPerUnit = Canvas.PixelsPerUnit * scale;
-        var dest = new RRect(c.X, c.Y, sizeW.X * pxPerUnit, sizeW.Y * pxPerUnit);
-        RRect src = tiled
-            ? new RRect(sr.tileOffset.X * sr.sprite.pixelsPerUnit, sr.tileOffset.Y * sr.sprite.pixelsPerUnit, sizeW.X * sr.sprite.pixelsPerUnit, sizeW.Y * sr.sprite.pixelsPerUnit)
-            : new RRect(0, 0, sr.sprite.width, sr.sprite.height);
+        var dest = new RRect(c.X, c.Y, area.size.X * pxPerUnit, area.size.Y * pxPerUnit);
+        var src = new RRect(area.srcX, area.srcY, area.srcW, area.srcH);
         SetPremultiplied(true);
         Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -t.WorldAngleZ(), Premul(Tint(sr), alpha));
         QuadsDrawn++;

@@ -125,6 +125,8 @@ public sealed class SpriteRenderer : Renderer
     public Vector2 size;
     /// <summary>Tiles per world unit when tiled is worked out from the sprite's pixels per unit.</summary>
     public Vector2 tileOffset;
+    /// <summary>Tiled: reaches out past <see cref="size"/> until it fills the camera's view (backgrounds).</summary>
+    public bool coverView;
 }
 
 /// <summary>The world camera: an orthographic view about y -6..+6 with a clear colour.</summary>

@@ -12,6 +12,8 @@ public class ParticleSystemScore : Component
     public ParticleSystem ps;
     public int count;
     public TextLabel YOs;
+    /// <summary>The unit word beside the points label; it follows the number shown.</summary>
+    public TextLabel YOsUnit;
     public int spawnCount;
     public float decreaseRate;
     public int Score;
@@ -28,7 +30,7 @@ public class ParticleSystemScore : Component
         Particles.emissionEnabled = true;
         data.pointLoad();
         count = data.points;
-        YOs?.SetNumber(count);
+        ShowCount();
         if (!data.scoreAdded)
         {
             data.points += Score;
@@ -62,13 +64,13 @@ public class ParticleSystemScore : Component
     protected internal override void OnParticleCollision(GameObject other)
     {
         count += 1;
-        YOs?.SetNumber(count);
+        ShowCount();
         if (Particles.particleCount == 1)
         {
             if (count != DataHandler.instance.points)
             {
                 count = DataHandler.instance.points;
-                YOs?.SetNumber(count);
+                ShowCount();
                 GameLog.Log("failsafeTriggered in YOs");
             }
             if (spawnCount != 0)
@@ -78,6 +80,11 @@ public class ParticleSystemScore : Component
                 if (scoreText != null) scoreText.text = "0";
             }
         }
+    }
+    void ShowCount()
+    {
+        YOs?.SetNumber(count);
+        if (YOsUnit != null) YOsUnit.text = PointsUnit.Of(count);
     }
 }
 

@@ -1,6 +1,6 @@
 namespace YoyoBounce.Themes;
 
-/// <summary>Particles of this object's system are born in the accent colour at full opacity.</summary>
+/// <summary>Every particle of this object's system is born in the accent colour at full opacity.</summary>
 public class ParticleColor : Component
 {
     public Color TargetColour;
@@ -10,6 +10,8 @@ public class ParticleColor : Component
         Color accent = Palettes.Colour.PaletteChoice()[0];
         TargetColour = accent.WithAlpha(1f);
         var ps = GetComponent<ParticleSystem>();
-        if (ps != null) ps.startColor = TargetColour;
+        if (ps == null) return;
+        ps.startColor = TargetColour;
+        ps.secondColor = null; // one constant colour: no particle of the system is born in another
     }
 }

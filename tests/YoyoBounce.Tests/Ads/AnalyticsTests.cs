@@ -12,12 +12,15 @@ public class AnalyticsTests
     public void A_game_over_event_is_one_exact_json_line_in_the_data_folder()
     {
         using var g = new TestGame();
-        Analytics.Install();
-        ((AnalyticsFile)Analytics.Current).utcNow = () => At;
-        Analytics.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 12, ["HighScore"] = 12 });
-        string text = File.ReadAllText(Path.Combine(DataFolder.Path, "analytics.jsonl"));
-        Assert.Equal("{\"time\":\"2026-12-23T10:00:00Z\",\"event\":\"Game Over\",\"values\":{\"Score\":12,\"HighScore\":12}}\n", text);
-        Analytics.Current = null;
+        try
+        {
+            Analytics.Install();
+            ((AnalyticsFile)Analytics.Current).utcNow = () => At;
+            Analytics.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 12, ["HighScore"] = 12 });
+            string text = File.ReadAllText(Path.Combine(DataFolder.Path, "analytics.jsonl"));
+            Assert.Equal("{\"time\":\"2026-12-23T10:00:00Z\",\"event\":\"Game Over\",\"values\":{\"Score\":12,\"HighScore\":12}}\n", text);
+        }
+        finally { Analytics.Current = null; }
     }
 
     [Fact]
@@ -54,10 +57,13 @@ public class AnalyticsTests
         string blocker = Path.Combine(DataFolder.Path, "not-a-folder");
         File.WriteAllText(blocker, "");
         Analytics.Current = new AnalyticsFile { folder = blocker };
-        int before = g.Log.Count;
-        for (int i = 0; i < 3; i++) Analytics.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = i });
-        Assert.Single(g.Log.Skip(before));
-        Analytics.Current = null;
+        try
+        {
+            int before = g.Log.Count;
+            for (int i = 0; i < 3; i++) Analytics.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = i });
+            Assert.Single(g.Log.Skip(before));
+        }
+        finally { Analytics.Current = null; }
         Analytics.CustomEvent("Game Over", null); // no service: nothing happens
     }
 

@@ -93,12 +93,15 @@ public class LifecycleTests : IDisposable
     public void Loading_a_scene_that_does_not_exist_logs_a_warning_and_falls_back()
     {
         GameLog.KeepInMemory = true; GameLog.ClearMemory();
-        Scene("Game", () => new GameObject("g"));
-        Engine.fallbackScene = "Menu"; // no menu registered: falls back to the round
-        Engine.LoadSceneNow("Nowhere");
-        Assert.Equal("Game", Engine.activeSceneName);
-        Assert.Contains(GameLog.Lines, l => l.Contains("\"Nowhere\" doesn't exist"));
-        GameLog.KeepInMemory = false;
+        try
+        {
+            Scene("Game", () => new GameObject("g"));
+            Engine.fallbackScene = "Menu"; // no menu registered: falls back to the round
+            Engine.LoadSceneNow("Nowhere");
+            Assert.Equal("Game", Engine.activeSceneName);
+            Assert.Contains(GameLog.Lines, l => l.Contains("\"Nowhere\" doesn't exist"));
+        }
+        finally { GameLog.KeepInMemory = false; }
     }
 
     [Fact]
