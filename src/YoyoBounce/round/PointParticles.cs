@@ -31,7 +31,7 @@ public class ParticleSystemScore : Component
         YOs?.SetNumber(count);
         if (!data.scoreAdded)
         {
-            data.points += Score;
+            data.points = (int)Math.Clamp((long)data.points + Score, int.MinValue, int.MaxValue); // a full purse stays full
             data.pointSave();
             decreaseRate = MathF.Max((float)Math.Log10(1 - 0.0005 * Score) + 0.1f, 0.02f);
             if (float.IsNaN(decreaseRate)) decreaseRate = 0.02f; // scores of 2000 and more: log of a negative
