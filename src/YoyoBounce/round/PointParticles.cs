@@ -61,7 +61,7 @@ public class ParticleSystemScore : Component
 
     protected internal override void OnParticleCollision(GameObject other)
     {
-        count += 1;
+        if (count < int.MaxValue) count += 1; // a full purse: the label stays at the top instead of wrapping
         YOs?.SetNumber(count);
         if (Particles.particleCount == 1)
         {
