@@ -50,10 +50,13 @@ public static class WindowSoak
         }
         string outFile = Path.GetTempFileName();
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false };
+        // a machine without a sound card: a private sound server with a null sink gives the stream a device
+        using Process sound = PrivateSoundServer(psi);
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", typeof(WindowSoak).Assembly.Location, "--soak-window",
                      "--minutes", minutes.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--soak-window-child", outFile })
             psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi)!) p.WaitForExit();
+        if (sound != null && !sound.HasExited) { sound.Kill(); sound.WaitForExit(); }
         var figures = new List<Figure>();
         try { figures = JsonSerializer.Deserialize<List<Figure>>(File.ReadAllText(outFile)) ?? figures; }
         catch (JsonException) { }
@@ -61,6 +64,34 @@ public static class WindowSoak
         if (figures.Count == 0) Report.Add("window soak", 0, "", "measured", false, "the window soak wrote no figures");
         foreach (var f in figures) Report.Add(f.name, f.value, f.unit, f.goal, f.met, f.note);
         return figures.Count > 0 && figures.All(f => f.met);
+    }
+
+    /// <summary>
+    /// Starts pulseaudio with a null sink in a runtime folder of its own when there is no sound server to talk to,
+    /// and points <paramref name="child"/> at it. Null when one is already reachable or none can be started.
+    /// </summary>
+    static Process PrivateSoundServer(ProcessStartInfo child)
+    {
+        string pulse = new[] { "/usr/bin/pulseaudio", "/usr/local/bin/pulseaudio" }.FirstOrDefault(File.Exists);
+        string runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (pulse == null || Environment.GetEnvironmentVariable("PULSE_SERVER") != null
+            || (runtime != null && File.Exists(Path.Combine(runtime, "pulse", "native")))) return null;
+        string dir = Path.Combine(Path.GetTempPath(), "yb-soak-sound-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        var psi = new ProcessStartInfo(pulse) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--daemonize=no", "-n", "--exit-idle-time=-1", "--load=module-null-sink sink_name=soak rate=48000", "--load=module-native-protocol-unix" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["XDG_RUNTIME_DIR"] = dir;
+        try
+        {
+            var p = Process.Start(psi)!;
+            _ = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            for (int i = 0; i < 50 && !File.Exists(Path.Combine(dir, "pulse", "native")) && !p.HasExited; i++) Thread.Sleep(100);
+            child.Environment["XDG_RUNTIME_DIR"] = dir;
+            return p;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
     }
 
     static bool Run(double minutes, int seed, TextWriter log)
