@@ -312,14 +312,55 @@ public class HostileFolderTests
         Assert.Equal(stored, File.ReadAllText(path));
     }
 
-    [Fact]
-    public void AFifoAtTheWindowSizeIsNotOpened()
+    [Theory]
+    [InlineData("window.json")]
+    [InlineData("ads.settings.json")]
+    [InlineData("house-ads.json")]
+    [InlineData("analytics.jsonl")]
+    [InlineData("debug.log")]
+    public void AFifoWhereAFileBelongsIsNeverOpened(string name)
     {
-        using var folder = new SaveFolder();
-        Plant(Path.Combine(folder.Path, WindowSize.FileName), "fifo", null);
-        (int, int) size = default;
-        WithoutHanging(() => size = WindowSize.Remembered(), "window.json as a FIFO");
-        Assert.Equal((540, 960), size);
+        using var g = new TestGame();
+        string path = Path.Combine(g.Dir, name);
+        Plant(path, "fifo", null);
+        try
+        {
+            WithoutHanging(() =>
+            {
+                switch (name)
+                {
+                    case "window.json":
+                        Assert.Equal((540, 960), WindowSize.Remembered());
+                        WindowSize.Remember(600, 900, 1920, 1080);
+                        break;
+                    case "ads.settings.json":
+                        HouseAdSettings.Load(out string warning);
+                        Assert.Contains("not a plain file", warning);
+                        break;
+                    case "house-ads.json":
+                        var net = HouseAdNetwork.Install("ready", new HouseAdSettings { appKey = "test-key", fillRate = 1 });
+                        net.SetUserConsent(true);
+                        net.SetUnderAgeOfConsent(false);
+                        net.SetDoNotSell(false);
+                        net.Initialise();
+                        break;
+                    case "analytics.jsonl":
+                        new AnalyticsFile { folder = g.Dir }.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 5 });
+                        break;
+                    case "debug.log":
+                        GameLog.Open(g.Dir);
+                        GameLog.Log("a line");
+                        GameLog.Close();
+                        break;
+                }
+            }, name + " as a FIFO");
+            // the writers put a plain file in its place; the one only read leaves it be
+            Assert.Equal(name == "ads.settings.json" ? EntryKind.Other : EntryKind.Regular, PosixFiles.KindOf(path));
+        }
+        finally
+        {
+            GameLog.Close();
+        }
     }
 
     [Fact]
