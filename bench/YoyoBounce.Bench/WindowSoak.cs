@@ -152,6 +152,7 @@ public static class WindowSoak
             exception = e.GetType().FullName + ": " + e.Message + "\n" + e.StackTrace;
         }
         double seconds = clock.Elapsed.TotalSeconds;
+        int inRun = resident.Count; // the samples taken while the window was up; the one after it closed is shown apart
         Sample();
         Prefs.Save();
         long dropped = GameRun.Audio.DroppedFrames;
@@ -160,9 +161,10 @@ public static class WindowSoak
         Engine.Reset();
         Prefs.Close();
 
-        int warm = Math.Min(resident.Count - 1, Math.Max(1, resident.Count / 6));
-        double residentGrowth = (resident[^1] - resident[warm]) / 1048576.0;
-        double heapGrowth = (heap[^1] - heap[warm]) / 1048576.0;
+        int end = Math.Max(0, inRun - 1);
+        int warm = Math.Min(end, Math.Max(1, inRun / 6));
+        double residentGrowth = (resident[end] - resident[warm]) / 1048576.0;
+        double heapGrowth = (heap[end] - heap[warm]) / 1048576.0;
         gaps.Sort();
         double median = gaps.Count == 0 ? 0 : gaps[gaps.Count / 2];
         double p99 = gaps.Count == 0 ? 0 : gaps[(int)(gaps.Count * 0.99)];
@@ -175,8 +177,8 @@ public static class WindowSoak
         Report.Add("window soak: exceptions", exception == null ? 0 : 1, "count", "0", exception == null, exception?.Split('\n')[0]);
         Report.Add("window soak: rounds played", player.Rounds, "rounds", "> 0", coverage);
         Report.Add("window soak: resident memory growth", residentGrowth, "MB", "< 5", residentGrowth < 5,
-            $"{resident[warm] / 1048576.0:0.0} MB after warm-up -> {resident[^1] / 1048576.0:0.0} MB at the end; by minute: {string.Join(" ", resident.Select(b => (b / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture)))}");
-        Report.Add("window soak: managed heap growth", heapGrowth, "MB", "< 1", heapGrowth < 1, $"{heap[warm] / 1048576.0:0.00} -> {heap[^1] / 1048576.0:0.00} MB");
+            $"{resident[warm] / 1048576.0:0.0} MB after warm-up -> {resident[end] / 1048576.0:0.0} MB at the last minute, {resident[^1] / 1048576.0:0.0} MB once the window closed; by minute: {string.Join(" ", resident.Take(inRun).Select(b => (b / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture)))}");
+        Report.Add("window soak: managed heap growth", heapGrowth, "MB", "< 1", heapGrowth < 1, $"{heap[warm] / 1048576.0:0.00} -> {heap[end] / 1048576.0:0.00} MB");
         Report.Add("window soak: frame time median", median, "ms", "16.7 +- 2", Math.Abs(median - 1000.0 / 60) < 2, $"p99 {p99:0.0} ms, worst {worst:0.0} ms (minute samples excluded)");
         Report.Add("window soak: frames later than 50 ms", late, "frames", "< 0.1 %", late < Math.Max(1, gaps.Count / 1000), $"of {gaps.Count:N0}");
         Report.Add("window soak: sound frames dropped", dropped, "frames", "0", dropped == 0, device ? "the game ran ahead of the device" : "no device: the stream did not run");

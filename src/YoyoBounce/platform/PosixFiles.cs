@@ -26,8 +26,8 @@ internal static class PosixFiles
 {
     const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000, STATX_TYPE = 1;
     const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFLNK = 0xA000;
-    const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_EXCL = 0x80, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-    const int ELOOP = 40, EEXIST = 17, EWOULDBLOCK = 11;
+    const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    const int ELOOP = 40, EWOULDBLOCK = 11;
     const int LOCK_EX = 2, LOCK_NB = 4;
 
     static readonly int O_NOFOLLOW = RuntimeInformation.ProcessArchitecture switch
