@@ -6,13 +6,30 @@ public static class GameRun
 {
     public static AudioSystem Audio { get; private set; }
 
+    /// <summary>The exit code when another game already owns the data folder.</summary>
+    public const int AlreadyRunning = 4;
+
     public static int Run(GameOptions o)
     {
-        DataFolder.Path = o.DataDir ?? DataFolder.Default();
-        DataFolder.Ensure();
+        string unusable = DataFolder.Use(o.DataDir);
+        if (unusable != null)
+        {
+            Console.Error.WriteLine("yoyobounce: " + (o.DataDir != null ? "--data-dir: " : "") + unusable);
+            return 2;
+        }
+        // one game per data folder: a second one would lose the first one's points
+        var locked = DataFolderLock.Acquire(DataFolder.Path, out string lockProblem);
+        if (locked == DataFolderLock.Outcome.Busy)
+        {
+            Console.Error.WriteLine("yoyobounce: another Yoyo Bounce is already running with the data folder " + DataFolder.Path
+                + ". Close it first, or give this one a folder of its own with --data-dir.");
+            return AlreadyRunning;
+        }
         GameLog.Verbose = o.Verbose;
         GameLog.LogFrames = o.LogFrames;
         GameLog.Open(DataFolder.Path);
+        if (locked == DataFolderLock.Outcome.Unavailable) GameLog.Warning("Data folder: cannot take the lock file (" + lockProblem + "); running without it");
+        ShutdownSignals.Install();
         try
         {
             Prepare(o, wantDevice: !o.Headless);
@@ -34,6 +51,7 @@ public static class GameRun
                 int rc = WindowHost.Run(cfg);
                 if (rc != 0) return rc;
             }
+            if (ShutdownSignals.Signal is { } signal) GameLog.Log("Quit on " + signal);
             return 0;
         }
         finally
@@ -42,6 +60,8 @@ public static class GameRun
             Audio?.Dispose();
             Audio = null;
             GameLog.Close();
+            ShutdownSignals.Uninstall();
+            DataFolderLock.Release();
         }
     }
 

@@ -324,6 +324,20 @@ public sealed partial class Renderer2D : IDisposable
         }
     }
 
+    /// <summary>A small capsule with one line near the bottom of the canvas, over everything (the save-problem notice).</summary>
+    public void DrawNotice(string text)
+    {
+        SetPremultiplied(false);
+        float size = 30 * scale, pad = 24 * scale;
+        var font = fonts.For(text, size);
+        Vector2 m = R.MeasureTextEx(font, text, size, 2 * scale);
+        Vector2 c = Win(new Vector2(Canvas.Width / 2, Canvas.Height - 98)); // between the lowest buttons and the credit line
+        var box = new RRect(c.X - m.X / 2 - pad, c.Y - m.Y / 2 - pad * 0.55f, m.X + 2 * pad, m.Y + pad * 1.1f);
+        R.DrawRectangleRounded(new RRect(box.X, box.Y + 6 * scale, box.Width, box.Height), 1f, 16, new RColor((byte)0, (byte)0, (byte)0, (byte)60));
+        R.DrawRectangleRounded(box, 1f, 16, new RColor((byte)18, (byte)18, (byte)24, (byte)200));
+        Text(font, text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 2 * scale, ToR(Color.white));
+    }
+
     public void Dispose()
     {
         foreach (var t in textures.Values) R.UnloadTexture(t);

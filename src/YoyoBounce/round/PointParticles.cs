@@ -33,7 +33,7 @@ public class ParticleSystemScore : Component
         ShowCount();
         if (!data.scoreAdded)
         {
-            data.points += Score;
+            data.points = (int)Math.Clamp((long)data.points + Score, int.MinValue, int.MaxValue); // a full purse stays full
             data.pointSave();
             decreaseRate = MathF.Max((float)Math.Log10(1 - 0.0005 * Score) + 0.1f, 0.02f);
             if (float.IsNaN(decreaseRate)) decreaseRate = 0.02f; // scores of 2000 and more: log of a negative
@@ -63,7 +63,7 @@ public class ParticleSystemScore : Component
 
     protected internal override void OnParticleCollision(GameObject other)
     {
-        count += 1;
+        if (count < int.MaxValue) count += 1; // a full purse: the label stays at the top instead of wrapping
         ShowCount();
         if (Particles.particleCount == 1)
         {
