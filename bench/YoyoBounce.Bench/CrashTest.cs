@@ -154,7 +154,7 @@ public static class CrashTest
         string prefsName = Prefs.GetString(SaveTorture.NameKey, null);
         long nameRound = SaveTorture.RoundOf(prefsName);
         long current = SaveTorture.RoundOf(s.Current);
-        long tier = s.HasYoyos && s.Yoyos.Count > 0 ? s.Yoyos[0].tier : -1;
+        long tier = s.HasYoyos ? s.Yoyos.Version : -1; // the torture's round rides on the list's change count
         if (!s.HasPoints) problems.Add("no points file");
         if (!s.HasHighScore) problems.Add("no high-score file");
         if (!s.HasCurrent || current < 0) problems.Add("no equipped name of a round (\"" + s.Current + "\")");

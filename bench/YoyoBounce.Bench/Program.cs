@@ -6,7 +6,7 @@ using YoyoBounce.Engine.Rendering;
 /// Benchmarks: dotnet run -c Release --project bench/YoyoBounce.Bench -- [--quick]
 /// Also the CI's screenshot check (--check-screenshot PATH) and the yo-yo contact sheet (--contact-sheet PATH),
 /// and the quality gates: --fuzz saves|prefs|ads|input|cli|all [--count N] [--seed S], --soak [--minutes M]
-/// and --crash [--kills N].
+/// [--window-minutes W], --soak-window [--minutes M], --crash [--kills N] and --hostile-folder.
 /// </summary>
 public static class Program
 {
@@ -15,7 +15,9 @@ public static class Program
         bool quick = args.Contains("--quick");
         // the quality gates: fuzzing of every reader of outside input, the soak run and the crash test
         if (args.Contains("--fuzz")) return FuzzBench.Command(args);
+        if (args.Contains("--soak-window")) return WindowSoak.Command(args);
         if (args.Contains("--soak")) return SoakBench.Command(args);
+        if (args.Contains("--hostile-folder")) return HostileFolder.Command(args);
         if (args.Contains("--crash")) return CrashTest.Command(args);
         int at = Array.IndexOf(args, "--check-screenshot");
         if (at >= 0 && at + 1 < args.Length)

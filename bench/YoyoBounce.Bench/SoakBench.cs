@@ -90,8 +90,11 @@ public static class SoakBench
         Report.Add("soak: scene objects growth", r.ObjectGrowth, "objects", "0", r.ObjectGrowth <= 0, r.ObjectNote);
         Report.Add("soak: save files invalid at the end", r.FileProblems.Count + r.LogProblems.Count, "files", "0", r.FileProblems.Count == 0 && r.LogProblems.Count == 0,
             $"{r.FilesChecked} files read back with the game's readers" + (r.FileProblems.Count > 0 ? ": " + string.Join("; ", r.FileProblems.Take(3)) : "") + (r.LogProblems.Count > 0 ? "; log: " + r.LogProblems[0] : ""));
+        // the long run's second half: the same play in the real window host, drawing, with the sound stream
+        double windowMinutes = double.Parse(FuzzBench.Value(args, "--window-minutes") ?? "10", CultureInfo.InvariantCulture);
+        bool windowOk = windowMinutes <= 0 || WindowSoak.RunSomewhere(windowMinutes, seed);
         Report.Write("bench-report.json");
-        bool ok = r.Exception == null && r.FileProblems.Count == 0 && r.LogProblems.Count == 0 && r.ResidentGrowthMb < 5 && r.HeapGrowthMb < 1 && coverage && r.ObjectGrowth <= 0 && p.Stuck == 0;
+        bool ok = windowOk && r.Exception == null && r.FileProblems.Count == 0 && r.LogProblems.Count == 0 && r.ResidentGrowthMb < 5 && r.HeapGrowthMb < 1 && coverage && r.ObjectGrowth <= 0 && p.Stuck == 0;
         return ok ? 0 : 1;
     }
 

@@ -38,9 +38,8 @@ public sealed class GameRun
     /// <summary>The analytics service in use; none: events go nowhere.</summary>
     public IAnalytics Analytics;
 
-    // the mixer's groups and snapshots of this run's audio system
-    internal MixerGroup musicGroup, effectsGroup;
-    internal MixerSnapshot normalSnapshot, perfectSnapshot;
+    /// <summary>The groups and snapshots of this run's mixer.</summary>
+    public SoundRegistry.MixerSetup Mix { get; private set; }
 
     // where the Parts' run-wide instance fields point
     internal DataHandler dataHandler;
@@ -58,13 +57,30 @@ public sealed class GameRun
     /// <summary>Sends an analytics event to this run's service; never throws.</summary>
     public void CustomEvent(string name, IDictionary<string, object> values) => Engine.Services.Analytics.Send(Analytics, name, values);
 
+    /// <summary>The exit code when another game already owns the data folder.</summary>
+    public const int AlreadyRunning = 4;
+
     public static int Run(GameOptions o)
     {
-        DataFolder.Path = o.DataDir ?? DataFolder.Default("YoyoBounce");
-        DataFolder.Ensure();
+        string unusable = DataFolder.Use(o.DataDir, "YoyoBounce");
+        if (unusable != null)
+        {
+            Console.Error.WriteLine("yoyobounce: " + (o.DataDir != null ? "--data-dir: " : "") + unusable);
+            return 2;
+        }
+        // one game per data folder: a second one would lose the first one's points
+        var locked = DataFolderLock.Acquire(DataFolder.Path, out string lockProblem);
+        if (locked == DataFolderLock.Outcome.Busy)
+        {
+            Console.Error.WriteLine("yoyobounce: another Yoyo Bounce is already running with the data folder " + DataFolder.Path
+                + ". Close it first, or give this one a folder of its own with --data-dir.");
+            return AlreadyRunning;
+        }
         GameLog.Verbose = o.Verbose;
         GameLog.LogFrames = o.LogFrames;
         GameLog.Open(DataFolder.Path);
+        if (locked == DataFolderLock.Outcome.Unavailable) GameLog.Warning("Data folder: cannot take the lock file (" + lockProblem + "); running without it");
+        ShutdownSignals.Install();
         try
         {
             var run = Start(o, wantDevice: !o.Headless);
@@ -87,6 +103,7 @@ public sealed class GameRun
                 int rc = WindowHost.Run(cfg);
                 if (rc != 0) return rc;
             }
+            if (ShutdownSignals.Signal is { } signal) GameLog.Log("Quit on " + signal);
             return 0;
         }
         finally
@@ -94,6 +111,8 @@ public sealed class GameRun
             Prefs.Save();
             End();
             GameLog.Close();
+            ShutdownSignals.Uninstall();
+            DataFolderLock.Release();
         }
     }
 
@@ -109,6 +128,7 @@ public sealed class GameRun
     {
         End();
         EngineLoop.Reset();
+        SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         var run = Current = new GameRun(o);
         Prefs.Open(DataFolder.Path);
         GameRandom.Seed(o.Seed ?? Environment.TickCount64);
@@ -126,7 +146,7 @@ public sealed class GameRun
         StartupTrace.Mark("workers started");
         run.Audio = new AudioSystem(wantDevice, o.RecordAudio);
         StartupTrace.Mark("audio device");
-        SoundRegistry.SetUpMixer(run);
+        run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
         DesktopWiring.Install();
         GameScenes.RegisterAll();
         HouseAdNetwork.Install(o.Ads);

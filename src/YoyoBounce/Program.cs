@@ -32,17 +32,16 @@ public static class Program
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for save files, prefs.json, analytics.jsonl and debug.log (default: the user's application-data folder, YoyoBounce/)", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "No window, no sound device; runs the fixed clock as fast as it can" };
-        var frames = new Option<long?>("--frames") { Description = "Quit cleanly after N frames", HelpName = "N" };
+        var frames = new Option<long?>("--frames") { Description = "Quit cleanly after N frames", HelpName = "N" }.WholeNumber();
         var scene = new Option<string>("--scene") { Description = "First scene to load (default \"Menu\"): " + string.Join(", ", GameScenes.Names), HelpName = "NAME" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Automatic mode: the round starts and bounces by itself" };
         var input = new Option<string>("--input") { Description = "Scripted input, one event a line: FRAME tap | FRAME click X Y | FRAME drag X1 Y1 X2 Y2 DURATION_FRAMES | FRAME key NAME | FRAME pad BUTTON (design pixels, origin top-left)", HelpName = "FILE" };
-        var seed = new Option<long?>("--seed") { Description = "Seed of the random source (runs with the same seed and input repeat)", HelpName = "N" };
+        var seed = new Option<long?>("--seed") { Description = "Seed of the random source (runs with the same seed and input repeat)", HelpName = "N" }.WholeNumber();
         var screenshot = new Option<string[]>("--screenshot") { Description = "Window host only, repeatable: save that frame as PNG", HelpName = "FRAME:PATH", AllowMultipleArgumentsPerToken = false };
         var window = new Option<string>("--window") { Description = "Window size in pixels (default: the remembered size, else 540x960)", HelpName = "WxH" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Window host: step and draw as fast as it can, no pacing (benchmarks)" };
         var record = new Option<string>("--record-audio") { Description = "Write the final mix as a 16-bit stereo WAV", HelpName = "PATH" };
         var ads = new Option<string>("--ads") { Description = "House-ad network: normal (simulated loading), ready (every ad ready at once), none (never)", HelpName = "normal|ready|none" };
-        ads.AcceptOnlyFromAmong("normal", "ready", "none");
         var font = new Option<string>("--font") { Description = "TrueType font to use", HelpName = "PATH" };
         var verbose = new Option<bool>("--verbose") { Description = "Debug log also to standard error" };
         var logFrames = new Option<bool>("--log-frames") { Description = "Prefix each debug-log line with its frame number and a tab" };
@@ -62,7 +61,7 @@ public static class Program
         bool wantsHelp = parsed.Action is HelpAction || (versionAction != null && ReferenceEquals(parsed.Action, versionAction));
         if (parsed.Errors.Count > 0 && !wantsHelp)
         {
-            foreach (var e in parsed.Errors) err.WriteLine("yoyobounce: " + e.Message);
+            foreach (var fault in CommandLineWords.Faults(parsed)) err.WriteLine("yoyobounce: " + fault);
             err.WriteLine("Try '--help' for the options.");
             return (null, 2);
         }

@@ -7,7 +7,6 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.HouseAds;
-
 /// <summary>
 /// A headless run of the game for one test: its own data folder, the debug log kept in memory, a seeded
 /// random source, no sound device. Steps the fixed clock on demand.
@@ -69,6 +68,7 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         GameRun.End();
+        GameRun.Current.Options.Autoplay = false;
         Engine.Reset();
         GameLog.KeepInMemory = false;
         GameLog.ClearMemory();

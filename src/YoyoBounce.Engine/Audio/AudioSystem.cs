@@ -22,6 +22,9 @@ public sealed class AudioSystem : IDisposable
 
     public bool HasDevice => output.HasDevice;
 
+    /// <summary>Sound frames the device never played because the game ran ahead of it (the soak reports them).</summary>
+    public long DroppedFrames => output.droppedFrames;
+
     /// <summary>Renders one game step of sound.</summary>
     public void Step()
     {

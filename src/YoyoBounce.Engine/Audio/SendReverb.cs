@@ -33,8 +33,9 @@ internal sealed class SendReverb
     // samples repeated after the end of each ring: the longest stretch a block reads
     const int Guard = AudioMixer.BlockFrames + 2;
 
-    /// <summary>Input scale: with it the tail of a steady sound at send 1 is about as loud as the sound itself.</summary>
-    public const float InputGain = 0.07f;
+    /// <summary>Input scale: with it the tail of a steady tone at send 1 is about as loud as the tone itself
+    /// (the input is the sum of both channels), so at the game's send levels the dry sound stays in front.</summary>
+    public const float InputGain = 0.03f;
     /// <summary>Low-frequency decay time to -60 dB.</summary>
     public const float DecaySeconds = 1.5f;
 

@@ -2,6 +2,7 @@ using System.Text;
 
 namespace YoyoBounce.Engine.Diagnostics;
 
+using YoyoBounce.Engine.Storage;
 /// <summary>
 /// The debug log: plain lines for diagnostics, written to debug.log in the data folder (new each run),
 /// optionally echoed to standard error and prefixed with the frame number for timing checks.
@@ -24,18 +25,33 @@ public static class GameLog
 
     public static IReadOnlyList<string> Lines => lines;
 
-    /// <summary>Opens (and truncates) debug.log in the given folder. Without a call, lines go nowhere but memory/stderr.</summary>
+    /// <summary>
+    /// Starts a new debug.log in the given folder (whatever was at the name is replaced, never followed if it
+    /// is a link). Without a call, lines go nowhere but memory/stderr. When the log cannot be made (a read-only
+    /// folder, a folder in its place) the game runs on without it and says so once on standard error.
+    /// </summary>
     public static void Open(string folder)
     {
         Close();
-        Directory.CreateDirectory(folder);
-        var fs = new FileStream(Path.Combine(folder, "debug.log"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-        writer = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
+        string path = Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var fs = new FileStream(SafeFile.CreateFresh(path), FileAccess.Write, 1);
+            writer = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("yoyobounce: cannot write the debug log " + path + " (" + e.Message + "); playing on without it");
+        }
     }
+
+    public const string FileName = "debug.log";
 
     public static void Close()
     {
-        writer?.Dispose();
+        try { writer?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         writer = null;
     }
 
@@ -57,7 +73,20 @@ public static class GameLog
             sb.Append(Frame).Append('\t').Append(line);
             text = sb.ToString();
         }
-        writer?.WriteLine(text);
+        if (writer != null)
+        {
+            try
+            {
+                writer.WriteLine(text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a full disk: stop logging rather than stop the game
+                Console.Error.WriteLine("yoyobounce: the debug log stopped (" + e.Message + "); playing on without it");
+                try { writer.Dispose(); } catch (Exception) { /* the last buffered line cannot be written either */ }
+                writer = null;
+            }
+        }
         if (Verbose) Console.Error.WriteLine(text);
     }
 }

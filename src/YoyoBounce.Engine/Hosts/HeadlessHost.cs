@@ -12,7 +12,7 @@ public static class HeadlessHost
     {
         Screen.width = 1080; Screen.height = 1920;
         long limit = frames ?? long.MaxValue;
-        while (Engine.HostFrame < limit && !PauseMenu.quitRequested)
+        while (Engine.HostFrame < limit && !PauseMenu.quitRequested && !ShutdownSignals.Requested)
         {
             script?.Apply(Engine.HostFrame);
             PauseMenu.StepOrHold();

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using R = Raylib_cs.Raylib;
 using KK = Raylib_cs.KeyboardKey;
 using MB = Raylib_cs.MouseButton;
@@ -46,7 +45,8 @@ public static class WindowHost
     public static int Run(Config cfg)
     {
         var (w, h) = (cfg.Width ?? 0, cfg.Height ?? 0);
-        if (w == 0 || h == 0) (w, h) = RememberedSize();
+        if (w == 0 || h == 0) (w, h) = WindowSize.Remembered();
+        (w, h) = WindowSize.Fit(w, h, 0, 0);
         R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         // no multisampling: every picture is anti-aliased already, and it costs start-up and fill rate
         R.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow);
@@ -58,6 +58,7 @@ public static class WindowHost
             return 3;
         }
         R.SetWindowMinSize(180, 320);
+        FitToMonitor();
         R.SetExitKey(KK.Null);
         if (!cfg.Uncapped) R.SetTargetFPS(60);
 
@@ -79,7 +80,7 @@ public static class WindowHost
         bool quit = false, firstDrawn = false;
         try
         {
-            while (!quit && !R.WindowShouldClose())
+            while (!quit && !R.WindowShouldClose() && !ShutdownSignals.Requested)
             {
                 double now = clock.Elapsed.TotalSeconds;
                 acc = Math.Min(acc + (now - last), 0.25);
@@ -111,6 +112,7 @@ public static class WindowHost
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
                 if (PauseMenu.isOpen) renderer.DrawPauseMenu();
+                if (SaveProblems.BannerVisible(Engine.HostFrame)) renderer.DrawNotice(SaveProblems.BannerText);
                 if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 while (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
@@ -188,31 +190,22 @@ public static class WindowHost
         };
     }
 
-    static (int, int) RememberedSize()
+    /// <summary>A window larger than its monitor (asked for, or remembered from another screen) is made to fit it.</summary>
+    static void FitToMonitor()
     {
-        try
-        {
-            string path = Path.Combine(DataFolder.Path, WindowFile);
-            if (File.Exists(path) && new FileInfo(path).Length < 1024)
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                int w = doc.RootElement.GetProperty("width").GetInt32(), h = doc.RootElement.GetProperty("height").GetInt32();
-                if (w >= 180 && h >= 320 && w <= 16384 && h <= 16384) return (w, h);
-            }
-        }
-        catch (Exception) { /* a damaged size file: use the default */ }
-        return (540, 960);
+        int m = R.GetCurrentMonitor(), mw = R.GetMonitorWidth(m), mh = R.GetMonitorHeight(m);
+        int w = R.GetScreenWidth(), h = R.GetScreenHeight();
+        var (fw, fh) = WindowSize.Fit(w, h, mw, mh);
+        if (fw == w && fh == h) return;
+        R.SetWindowSize(fw, fh);
+        R.SetWindowPosition(Math.Max(0, (mw - fw) / 2), Math.Max(0, (mh - fh) / 2));
+        GameLog.Log("Window: " + w + "x" + h + " does not fit the " + mw + "x" + mh + " monitor; opened at " + fw + "x" + fh);
     }
 
     static void RememberSize()
     {
         if (Screen.fullScreen) return;
-        try
-        {
-            int w = R.GetScreenWidth(), h = R.GetScreenHeight();
-            if (w < 180 || h < 320) return;
-            SafeFile.WriteAtomic(Path.Combine(DataFolder.Path, WindowFile), System.Text.Encoding.UTF8.GetBytes("{\"width\": " + w + ", \"height\": " + h + "}"));
-        }
-        catch (Exception e) { GameLog.Warning("Window: could not remember the size: " + e.Message); }
+        int m = R.GetCurrentMonitor();
+        WindowSize.Remember(R.GetScreenWidth(), R.GetScreenHeight(), R.GetMonitorWidth(m), R.GetMonitorHeight(m));
     }
 }

@@ -23,6 +23,7 @@ public sealed partial class Renderer2D : IDisposable
     readonly Dictionary<Sprite, RTexture> textures = new();
     readonly List<Renderer> drawList = new(512);
     float scale, offsetX, offsetY;
+    float windowWidth = Canvas.Width, windowHeight = Canvas.Height;
     Vector3 camOffset;
     bool premultiplied;
 
@@ -103,6 +104,7 @@ public sealed partial class Renderer2D : IDisposable
     public void Draw(int windowW, int windowH)
     {
         scale = Math.Min(windowW / Canvas.Width, windowH / Canvas.Height);
+        windowWidth = windowW; windowHeight = windowH;
         offsetX = (windowW - Canvas.Width * scale) / 2f;
         offsetY = (windowH - Canvas.Height * scale) / 2f;
         var cam = Camera.main;
@@ -191,18 +193,13 @@ public sealed partial class Renderer2D : IDisposable
     {
         if (sr.sprite == null) return;
         Transform t = sr.transform;
-        Vector3 ls = t.lossyScale;
-        Vector2 face = t.WorldFaceScale();
         bool tiled = sr.drawMode == SpriteDrawMode.Tiled;
-        Vector2 sizeW = sr.size != Vector2.Zero ? sr.size : sr.sprite.worldSize;
-        sizeW = new Vector2(sizeW.X * MathF.Abs(ls.X) * face.X, sizeW.Y * MathF.Abs(ls.Y) * face.Y);
+        var area = SpriteLayout.Of(sr, SpriteLayout.VisibleWorld(windowWidth, windowHeight, sr.ui ? Vector2.Zero : new Vector2(camOffset.X, camOffset.Y)));
         var tex = Texture(sr.sprite, tiled);
         Vector2 c = WorldToWin(t.position, sr.ui);
         float pxPerUnit = Canvas.PixelsPerUnit * scale;
-        var dest = new RRect(c.X, c.Y, sizeW.X * pxPerUnit, sizeW.Y * pxPerUnit);
-        RRect src = tiled
-            ? new RRect(sr.tileOffset.X * sr.sprite.pixelsPerUnit, sr.tileOffset.Y * sr.sprite.pixelsPerUnit, sizeW.X * sr.sprite.pixelsPerUnit, sizeW.Y * sr.sprite.pixelsPerUnit)
-            : new RRect(0, 0, sr.sprite.width, sr.sprite.height);
+        var dest = new RRect(c.X, c.Y, area.size.X * pxPerUnit, area.size.Y * pxPerUnit);
+        var src = new RRect(area.srcX, area.srcY, area.srcW, area.srcH);
         SetPremultiplied(true);
         Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -t.WorldAngleZ(), Premul(Tint(sr), alpha));
         QuadsDrawn++;
@@ -331,6 +328,20 @@ public sealed partial class Renderer2D : IDisposable
             Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -p.rotation, Premul(p.color, a * alpha));
             QuadsDrawn++;
         }
+    }
+
+    /// <summary>A small capsule with one line near the bottom of the canvas, over everything (the save-problem notice).</summary>
+    public void DrawNotice(string text)
+    {
+        SetPremultiplied(false);
+        float size = 30 * scale, pad = 24 * scale;
+        var font = fonts.For(text, size);
+        Vector2 m = R.MeasureTextEx(font, text, size, 2 * scale);
+        Vector2 c = Win(new Vector2(Canvas.Width / 2, Canvas.Height - 98)); // between the lowest buttons and the credit line
+        var box = new RRect(c.X - m.X / 2 - pad, c.Y - m.Y / 2 - pad * 0.55f, m.X + 2 * pad, m.Y + pad * 1.1f);
+        R.DrawRectangleRounded(new RRect(box.X, box.Y + 6 * scale, box.Width, box.Height), 1f, 16, new RColor((byte)0, (byte)0, (byte)0, (byte)60));
+        R.DrawRectangleRounded(box, 1f, 16, new RColor((byte)18, (byte)18, (byte)24, (byte)200));
+        Text(font, text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 2 * scale, ToR(Color.white));
     }
 
     public void Dispose()

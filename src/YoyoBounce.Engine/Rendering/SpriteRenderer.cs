@@ -26,4 +26,6 @@ public sealed class SpriteRenderer : Renderer
     public Vector2 size;
     /// <summary>Tiles per world unit when tiled is worked out from the sprite's pixels per unit.</summary>
     public Vector2 tileOffset;
+    /// <summary>Tiled: reaches out past <see cref="size"/> until it fills the camera's view (backgrounds).</summary>
+    public bool coverView;
 }

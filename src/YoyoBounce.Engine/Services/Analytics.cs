@@ -63,13 +63,15 @@ public sealed class AnalyticsFile : IAnalytics
             w.WriteEndObject();
             w.WriteEndObject();
         }
+        buffer.Write("\n"u8); // the line goes out in one write
         try
         {
             string path = FilePath;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            // never through a link or into a FIFO left at the name: those are replaced by a new file
+            using var fs = new FileStream(SafeFile.OpenAppend(path), FileAccess.Write, 1);
+            fs.Seek(0, SeekOrigin.End);
             fs.Write(buffer.WrittenSpan);
-            fs.WriteByte((byte)'\n');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

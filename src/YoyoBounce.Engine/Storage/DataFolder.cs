@@ -21,4 +21,37 @@ public static class DataFolder
     }
 
     public static void Ensure() => Directory.CreateDirectory(Path);
+
+    /// <summary>
+    /// Makes <paramref name="folder"/> (when null, the program's default folder named <paramref name="appName"/>)
+    /// the data folder, creating it when needed.
+    /// Answers what is wrong when it cannot be one (a file or a device at that path, a path that cannot be
+    /// made), or null when it is ready. Nothing is changed when it cannot be used.
+    /// </summary>
+    public static string? Use(string? folder, string appName)
+    {
+        string given = folder ?? Default(appName);
+        string full;
+        try
+        {
+            full = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(given));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or IOException)
+        {
+            return "\"" + given + "\" is not a usable folder path";
+        }
+        if (File.Exists(full) || (PosixFiles.KindOf(full) is EntryKind.Regular or EntryKind.Other && !Directory.Exists(full)))
+            return "\"" + given + "\" is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "cannot use \"" + given + "\" as the data folder: " + e.Message;
+        }
+        if (!Directory.Exists(full)) return "cannot use \"" + given + "\" as the data folder";
+        path = full;
+        return null;
+    }
 }

@@ -36,6 +36,7 @@ public static class Prefs
     static readonly ArrayBufferWriter<byte> output = new(1024);
     static readonly List<string> sortedKeys = new();
     static string? filePath;
+    static bool unreadable;
 
     /// <summary>There are changes that <see cref="Save"/> has not written yet.</summary>
     public static bool Dirty { get; private set; }
@@ -48,6 +49,7 @@ public static class Prefs
     {
         entries.Clear();
         Dirty = false;
+        unreadable = false;
         filePath = Path.Combine(Path.GetFullPath(folder), FileName);
 
         switch (SafeFile.TryRead(filePath, MaxBytes, out byte[]? data))
@@ -55,7 +57,12 @@ public static class Prefs
             case ReadResult.Missing:
                 return;
             case ReadResult.Failed:
-                GameLog.Warning("Could not read preferences file " + filePath);
+                // it may hold the player's answers: never written over in this run
+                GameLog.Warning("Could not read preferences file " + filePath + ": it is kept as it is and not saved over in this run");
+                unreadable = true;
+                return;
+            case ReadResult.NotAFile:
+                Damaged("not a plain file");
                 return;
             case ReadResult.TooLarge:
                 Damaged("larger than " + MaxBytes / 1024 + " KiB");
@@ -120,6 +127,11 @@ public static class Prefs
     public static void Save()
     {
         if (!Dirty || filePath == null) return;
+        if (unreadable)
+        {
+            SaveProblems.Report(FileName + " could not be read");
+            return;
+        }
 
         output.ResetWrittenCount();
         using (var json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true }))
@@ -150,6 +162,7 @@ public static class Prefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             GameLog.Warning("Could not write preferences file " + filePath + ": " + e.Message);
+            SaveProblems.Report("could not write " + FileName);
         }
     }
 
@@ -211,7 +224,8 @@ public static class Prefs
 
     static void Damaged(string why)
     {
-        SafeFile.MoveAside(filePath!);
-        GameLog.Warning("Damaged preferences file " + filePath + " (" + why + ") moved aside to " + FileName + SafeFile.CorruptSuffix);
+        string? copy = SafeFile.MoveAside(filePath!);
+        GameLog.Warning("Damaged preferences file " + filePath + " (" + why + ") "
+            + (copy != null ? "moved aside to " + Path.GetFileName(copy) : "could not be moved aside"));
     }
 }

@@ -12,8 +12,10 @@ public enum ReadResult
     Ok,
     /// <summary>The file is larger than the caller allows; nothing was read.</summary>
     TooLarge,
-    /// <summary>The file is there but could not be read (permissions, a folder in its place, an I/O error).</summary>
+    /// <summary>The file is there but could not be read (permissions, an I/O error).</summary>
     Failed,
+    /// <summary>Something other than a plain file is at the path (a folder, a link, a FIFO, a device); it was not opened.</summary>
+    NotAFile,
 }
 
 /// <summary>
@@ -37,13 +39,40 @@ public static class SafeFile
         string? folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         string temp = full + TempSuffix;
+        // The temporary file is always made new (O_EXCL: never through a link someone left there). Whatever
+        // else sits at its name is removed first; a folder cannot be, so a name of our own is used beside it.
+        SafeFileHandle? handle = null;
         try
         {
-            using (SafeFileHandle handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            EntryKind atTemp = PosixFiles.KindOf(temp);
+            if (atTemp is EntryKind.Regular or EntryKind.Link or EntryKind.Other) TryDelete(temp);
+            else if (atTemp == EntryKind.Directory) temp = UniqueTemp(full);
+            try
+            {
+                handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException e) when (e is not DirectoryNotFoundException && PosixFiles.KindOf(temp) != EntryKind.Missing)
+            {
+                temp = UniqueTemp(full); // something appeared at the name meanwhile
+                handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+        }
+        catch
+        {
+            handle?.Dispose();
+            throw;
+        }
+        try
+        {
+            using (handle)
             {
                 RandomAccess.Write(handle, data, 0);
                 RandomAccess.FlushToDisk(handle);
             }
+            // rename replaces a link or a FIFO at the name itself, never what a link points at; a folder
+            // there is set aside first so the save still lands
+            if (PosixFiles.KindOf(full) == EntryKind.Directory && MoveAside(full) == null)
+                throw new IOException("a folder is in the way of " + full);
             File.Move(temp, full, overwrite: true);
         }
         catch
@@ -53,6 +82,34 @@ public static class SafeFile
         }
         // The rename itself lives in the folder: flush the folder too, so the new name survives a power cut.
         FlushFolder(folder);
+    }
+
+    static string UniqueTemp(string full) => full + TempSuffix + "." + Environment.ProcessId + "." + Random.Shared.Next(1 << 30);
+
+    /// <summary>
+    /// Opens a file of the folder for appending, creating it when missing. A link, a FIFO or a device at the
+    /// name is removed and a new file made in its place, so the writes never go anywhere else; a folder
+    /// there is an <see cref="IOException"/>.
+    /// </summary>
+    public static SafeFileHandle OpenAppend(string path)
+    {
+        SafeFileHandle? handle = PosixFiles.OpenAppend(path, out EntryKind kind);
+        if (handle != null) return handle;
+        if (kind == EntryKind.Directory) throw new IOException("a folder is in the way of " + path);
+        return CreateFresh(path);
+    }
+
+    /// <summary>
+    /// Makes a new, empty file at <paramref name="path"/>: whatever is there (a file, a link, a FIFO) is
+    /// removed first and the file is created exclusively, so a link planted at the name is never followed.
+    /// A folder there is an <see cref="IOException"/>.
+    /// </summary>
+    public static SafeFileHandle CreateFresh(string path)
+    {
+        EntryKind kind = PosixFiles.KindOf(path);
+        if (kind == EntryKind.Directory) throw new IOException("a folder is in the way of " + path);
+        if (kind != EntryKind.Missing) File.Delete(path);
+        return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite);
     }
 
     /// <summary>
@@ -109,18 +166,40 @@ public static class SafeFile
         }
     }
 
-    /// <summary>Moves a damaged file out of the way to "&lt;name&gt;.corrupt" (replacing an older one); deletes it if it cannot be moved.</summary>
-    public static void MoveAside(string path)
+    /// <summary>How many recovery copies one file keeps: "&lt;name&gt;.corrupt", then ".corrupt.1" to ".corrupt.9".</summary>
+    public const int MaxCorruptCopies = 10;
+
+    /// <summary>
+    /// Moves a damaged file (or whatever else is in a file's place) out of the way to the first free name of
+    /// "&lt;name&gt;.corrupt", "&lt;name&gt;.corrupt.1", ... so every earlier copy is kept; once all
+    /// <see cref="MaxCorruptCopies"/> are taken, the last one is replaced. Answers the name it went to, or
+    /// null when it could not be moved (it is then deleted when it is a file, so it stops being read).
+    /// </summary>
+    public static string? MoveAside(string path)
     {
-        try
+        bool folder = PosixFiles.KindOf(path) == EntryKind.Directory;
+        for (int i = 0; i < MaxCorruptCopies; i++)
         {
-            File.Move(path, path + CorruptSuffix, overwrite: true);
+            string target = CorruptName(path, i);
+            bool last = i == MaxCorruptCopies - 1;
+            if (!last && PosixFiles.KindOf(target) != EntryKind.Missing) continue;
+            try
+            {
+                if (folder) Directory.Move(path, target);
+                else File.Move(path, target, overwrite: last);
+                return target;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (PosixFiles.KindOf(target) == EntryKind.Missing || last) break; // the move itself failed
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(path);
-        }
+        if (!folder) TryDelete(path);
+        return null;
     }
+
+    /// <summary>The name of the <paramref name="index"/>th recovery copy of <paramref name="path"/>.</summary>
+    public static string CorruptName(string path, int index) => path + CorruptSuffix + (index == 0 ? "" : "." + index);
 
     static ReadResult Open(string path, out SafeFileHandle handle)
     {
@@ -128,9 +207,11 @@ public static class SafeFile
         if (string.IsNullOrEmpty(path)) return ReadResult.Missing;
         try
         {
-            if (!File.Exists(path)) return Directory.Exists(path) ? ReadResult.Failed : ReadResult.Missing;
-            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return ReadResult.Ok;
+            // only a plain file is opened: a link is not followed, and a FIFO or a device is never opened
+            // (opening one can block for ever); the kind is checked again once the file is open
+            var opened = PosixFiles.OpenRead(path, out EntryKind kind);
+            if (opened != null) { handle = opened; return ReadResult.Ok; }
+            return kind == EntryKind.Missing ? ReadResult.Missing : ReadResult.NotAFile;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -41,8 +41,31 @@ public class AdManager : Component
     {
         if (instance != this) return;
         bannerFirstTime = true;
-        GenerateInitSettings();
+        StartWhenAnswered();
+    }
+
+    /// <summary>The ad network has been given its privacy settings and started.</summary>
+    public bool networkStarted { get; private set; }
+    bool waiting;
+
+    /// <summary>
+    /// Any scene can be the first one of a run, so this controller may exist before the player has passed the
+    /// age gate. The ad network starts only once both answers are stored (the first frame on which they are);
+    /// until then no ad is ever asked for, and an identifier kept from an earlier consenting answer is deleted
+    /// at once rather than when the network next starts.
+    /// </summary>
+    void StartWhenAnswered()
+    {
+        if (networkStarted) return;
         var net = Network;
+        if (!(Prefs.HasKey("A") && Prefs.HasKey("Consent")))
+        {
+            if (!waiting) net?.SetUserConsent(false);
+            waiting = true;
+            return;
+        }
+        networkStarted = true;
+        GenerateInitSettings();
         if (net == null) return;
         net.Initialise();
         net.RegisterEventHandlers(OnBannerAdEvent, OnInterstitialAdEvent, OnVideoAdEvent);
@@ -66,6 +89,11 @@ public class AdManager : Component
 
     protected override void OnFrame()
     {
+        if (!networkStarted)
+        {
+            if (instance == this) StartWhenAnswered();
+            if (!networkStarted) return;
+        }
         if (Engine.activeSceneName == "End")
         {
             if (!shownBanner)

@@ -21,6 +21,9 @@ public class YOYOmenuScript : Component
             return;
         }
         AudioManager.instance?.StopAllCoroutines();
+        // no answers yet: the ad network keeps nothing about the player (an identifier from an earlier
+        // consenting answer goes now, not when the network next starts)
+        GameRun.Current.Ads?.SetUserConsent(false);
         Engine.LoadScene("AgeVeri");
     }
 

@@ -38,8 +38,8 @@ public static class Sprites
     public static Sprite Confetti => Get("confetti", 32, 48, 64, () => GameArt.Confetti(32, 48));
     public static Sprite Coin => Get("coin", 96, 96, 96, () => GameArt.Coin(96));
     public static Sprite Icon(string name) => Get("icon:" + name, 128, 128, 160, () => GameArt.Icon(name, 128));
-    public static Sprite SceneTile(string scene) => Get("tile:" + scene, 256, 256, 200, () => BackgroundArt.SceneTile(scene, 256));
-    public static Sprite Tier3(string name) => Get("tier3:" + name, 512, 512, 200, () => BackgroundArt.Tier3(name, 512));
+    public static Sprite SceneTile(string scene) => Get("tile:" + scene, 256, 256, 100, () => BackgroundArt.SceneTile(scene, 256));
+    public static Sprite Tier3(string name) => Get("tier3:" + name, 512, 512, 100, () => BackgroundArt.Tier3(name, 512));
 
     static string Canonical(string name)
     {

@@ -16,7 +16,7 @@ public sealed class HouseAdCreative
         yoyo = entry.name; headline = entry.name.ToUpperInvariant(); tagline = entry.adLine; tier = entry.tier; price = entry.price;
     }
 
-    public string priceText => price + " YOs";
+    public string priceText => price + (price == 1 ? " YO" : " YOs");
     /// <summary>The small line above the headline: how special the yo-yo is.</summary>
     public string kicker => tier switch { 3 => "LEGENDARY YO-YO", 2 => "EPIC YO-YO", _ => "NEW IN THE STORE" };
 }

@@ -159,12 +159,11 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     void ApplyPrivacy()
     {
-        if (!initialised) return;
         if (Personalised)
         {
-            if (Identifier == null) LoadIdentifier();
+            if (initialised && Identifier == null) LoadIdentifier();
         }
-        else
+        else // also before the start: an identifier is never kept for a player who does not allow it
         {
             Identifier = null;
             rotation = 0;
@@ -179,9 +178,10 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         try
         {
-            if (File.Exists(IdentifierPath) && new FileInfo(IdentifierPath).Length < 4096)
+            // only a plain file is read (a link, FIFO or device at the name is not opened, and is replaced below)
+            if (SafeFile.TryRead(IdentifierPath, 4095, out byte[] stored) == ReadResult.Ok)
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(IdentifierPath));
+                using var doc = JsonDocument.Parse(stored);
                 var root = doc.RootElement;
                 if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
                     && id.GetString().Length == 32)
@@ -203,7 +203,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         try
         {
             DataFolder.Ensure();
-            File.WriteAllText(IdentifierPath, "{\"id\":\"" + Identifier + "\",\"next\":" + rotation + "}");
+            SafeFile.WriteAtomic(IdentifierPath, System.Text.Encoding.UTF8.GetBytes("{\"id\":\"" + Identifier + "\",\"next\":" + rotation + "}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GameLog.Warning("Could not write " + IdentifierPath + ": " + e.Message); }
     }

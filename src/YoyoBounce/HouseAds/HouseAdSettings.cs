@@ -53,7 +53,7 @@ public sealed class HouseAdSettings
             ? "the shipped ad settings file " + shippedPath + " is missing; using built-in defaults"
             : "the shipped ad settings file " + shippedPath + " is damaged (" + shippedProblem + "); using built-in defaults");
 
-        if (overridePath != null && File.Exists(overridePath))
+        if (overridePath != null && PosixFiles.KindOf(overridePath) != EntryKind.Missing)
         {
             string problem = ReadInto(overridePath, settings, out var merged);
             if (merged != null) settings = merged;
@@ -67,14 +67,16 @@ public sealed class HouseAdSettings
     static string ReadInto(string path, HouseAdSettings baseline, out HouseAdSettings result)
     {
         result = null;
-        if (path == null || !File.Exists(path)) return null;
+        if (path == null) return null;
+        // only a plain file is read: a FIFO or a device at the name is never opened (it could block the start)
         byte[] data;
-        try
+        switch (SafeFile.TryRead(path, MaxBytes, out data))
         {
-            if (new FileInfo(path).Length > MaxBytes) return "larger than " + MaxBytes / 1024 + " KiB";
-            data = File.ReadAllBytes(path);
+            case ReadResult.Missing: return null;
+            case ReadResult.TooLarge: return "larger than " + MaxBytes / 1024 + " KiB";
+            case ReadResult.NotAFile: return "not a plain file";
+            case ReadResult.Failed: return "cannot be read";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "cannot be read: " + e.Message; }
         var copy = baseline.Copy();
         string problem = Parse(data, copy);
         if (problem != null) return problem;

@@ -141,6 +141,13 @@ public partial class DataHandler
     public void LoadYoyos()
     {
         SaveLoadResult result = SaveFiles.Load(yoyoSavePath, SaveCodec.TryDecodeYoyos, out YoyoList loaded);
+        string problem = result == SaveLoadResult.Loaded ? CatalogueProblem(loaded) : null;
+        if (problem != null)
+        {
+            // a list the game never writes: it would price yo-yos wrongly, so it counts as damaged
+            SaveFiles.SetAside(yoyoSavePath, problem);
+            result = SaveLoadResult.Damaged;
+        }
         if (result == SaveLoadResult.Loaded)
         {
             yoyoList = loaded;
@@ -150,6 +157,21 @@ public partial class DataHandler
         if (result != SaveLoadResult.Unreadable) GameLog.Warning("Save File Doesn't exist!");
         foreach (CatalogueEntry entry in DefaultCatalogue) AddYoyo(entry.name, entry.isBought, entry.tier);
         if (result != SaveLoadResult.Unreadable) SaveYoyos();
+    }
+
+    /// <summary>
+    /// What makes a stored list unusable, or null: every tier must be one the store can price (0 to 3) and
+    /// every name must be there once (compared as the yo-yo models are, without regard to case).
+    /// </summary>
+    public static string CatalogueProblem(YoyoList list)
+    {
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (SingleYoyo y in list)
+        {
+            if (y.tier is < 0 or > 3) return "\"" + y.name + "\" has tier " + y.tier + ", not 0 to 3";
+            if (!names.Add(y.name)) return "\"" + y.name + "\" is listed twice";
+        }
+        return null;
     }
 
     /// <summary>Appends one catalogue entry; the third argument is the entry's tier. No check for duplicates.</summary>

@@ -35,7 +35,7 @@ public class PtsLabel : Component
     protected override void OnFrame()
     {
         DataHandler.instance.pointLoad();
-        if (YOs != null) YOs.text = DataHandler.instance.points == 1 ? "YO" : "YOs";
+        if (YOs != null) YOs.text = PointsUnit.Of(DataHandler.instance.points);
         points?.SetNumber(DataHandler.instance.points);
     }
 

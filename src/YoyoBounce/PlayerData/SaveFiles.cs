@@ -12,14 +12,18 @@ public enum SaveLoadResult
     Loaded,
     /// <summary>The file could not be read as its record; it was moved aside to "&lt;name&gt;.corrupt" with a warning.</summary>
     Damaged,
-    /// <summary>The file is there but the system would not let us read it; it was left alone, with a warning.</summary>
+    /// <summary>
+    /// The file is there but the system would not let us read it; it is left alone, with one warning, and
+    /// saves of that file are refused until it can be read again, so its contents are never replaced.
+    /// </summary>
     Unreadable,
 }
 
 /// <summary>
 /// Reading and writing whole save files. Small files are read into a reused buffer, so loading the points
 /// file every frame does not allocate. A file that exists but cannot be read as its record is treated as
-/// missing: it is moved aside to "&lt;name&gt;.corrupt" (kept for a look later) and a warning names it.
+/// missing: it is moved aside to "&lt;name&gt;.corrupt" (or ".corrupt.1" and on, so no earlier copy is lost;
+/// kept for a look later) and a warning names it.
 /// </summary>
 internal static class SaveFiles
 {
@@ -29,7 +33,12 @@ internal static class SaveFiles
 
     [ThreadStatic] static byte[] small;
     [ThreadStatic] static NrbfWriter writer;
-    [ThreadStatic] static string lastUnreadable;
+    [ThreadStatic] static HashSet<string> unreadable;
+
+    static HashSet<string> Unreadable => unreadable ??= new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>The file at <paramref name="path"/> was found but could not be read, so it must not be written.</summary>
+    public static bool IsHeld(string path) => unreadable != null && unreadable.Contains(path);
 
     /// <summary>A writer whose buffer is reused from save to save.</summary>
     public static NrbfWriter Writer => writer ??= new NrbfWriter();
@@ -48,26 +57,38 @@ internal static class SaveFiles
         switch (read)
         {
             case ReadResult.Missing:
-                lastUnreadable = null;
+                unreadable?.Remove(path);
                 return SaveLoadResult.Missing;
             case ReadResult.Failed:
-                if (lastUnreadable != path) GameLog.Warning("Could not read save file " + path);
-                lastUnreadable = path;
+                if (Unreadable.Add(path)) GameLog.Warning("Could not read save file " + path + ": it is kept as it is and not saved over in this run");
                 return SaveLoadResult.Unreadable;
+            case ReadResult.NotAFile:
+                unreadable?.Remove(path);
+                MoveAside(path, "not a plain file");
+                return SaveLoadResult.Damaged;
             case ReadResult.TooLarge:
+                unreadable?.Remove(path);
                 MoveAside(path, "larger than " + SaveCodec.MaxFileBytes / 1024 + " KiB");
                 return SaveLoadResult.Damaged;
         }
-        lastUnreadable = null;
+        unreadable?.Remove(path);
         if (decode(data, out value)) return SaveLoadResult.Loaded;
         value = default;
         MoveAside(path, data.Length == 0 ? "empty" : "not a readable save record");
         return SaveLoadResult.Damaged;
     }
 
-    /// <summary>Writes the writer's bytes over the file atomically; a failure is a warning and leaves the old file.</summary>
+    /// <summary>
+    /// Writes the writer's bytes over the file atomically; a failure is a warning and leaves the old file. A file
+    /// that was found but could not be read is not written at all (its contents may be the player's progress).
+    /// </summary>
     public static bool Save(string path, NrbfWriter bytes)
     {
+        if (IsHeld(path))
+        {
+            SaveProblems.Report(Path.GetFileName(path) + " could not be read");
+            return false;
+        }
         try
         {
             SafeFile.WriteAtomic(path, bytes.Written);
@@ -76,13 +97,19 @@ internal static class SaveFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             GameLog.Warning("Could not write save file " + path + ": " + e.Message);
+            SaveProblems.Report("could not write " + Path.GetFileName(path));
             return false;
         }
     }
 
+    /// <summary>Sets a file that was read but cannot be used aside, like a damaged one, with a warning saying why.</summary>
+    public static void SetAside(string path, string why) => MoveAside(path, why);
+
     static void MoveAside(string path, string why)
     {
-        SafeFile.MoveAside(path);
-        GameLog.Warning("Damaged save file " + path + " (" + why + ") moved aside to " + Path.GetFileName(path) + SafeFile.CorruptSuffix);
+        string copy = SafeFile.MoveAside(path);
+        GameLog.Warning(copy != null
+            ? "Damaged save file " + path + " (" + why + ") moved aside to " + Path.GetFileName(copy)
+            : "Damaged save file " + path + " (" + why + ") could not be moved aside" + (PosixFiles.KindOf(path) == EntryKind.Missing ? "; it was removed" : ""));
     }
 }

@@ -9,7 +9,7 @@ using YoyoBounce.Engine.Storage;
 /// A stress mode for the crash-safety check: saves the points, the high score, the equipped name, the
 /// yo-yo list and the preferences over and over, in that order, with a counter that goes up by one each
 /// round, until the process is killed. Each round k writes points = k, high score = k, the name "Yoyo" + k
-/// (followed by a seeded run of letters, so the file length changes), the first catalogue entry's tier = k
+/// (followed by a seeded run of letters, so the file length changes), the yo-yo list's change count = k
 /// and the preferences "SaveTorture" = k and "SaveTortureName" = the same name. The first round starts
 /// above anything already saved, so values on disk only grow. After the first round it prints "ready".
 /// </summary>
@@ -44,7 +44,8 @@ public static class SaveTorture
             data.current = NamePrefix + k + new string('x', random.Next(0, 40));
             data.currentSave();
 
-            data.yoyoList[0].tier = k;
+            // the list's change count carries the round (its tiers must stay ones the store can price)
+            data.yoyoList = YoyoList.Restore(data.yoyoList.Capacity, k, data.yoyoList.AsSpan());
             if (data.yoyoList.Count > 1)
             {
                 SingleYoyo flipped = data.yoyoList[random.Next(1, data.yoyoList.Count)];

@@ -19,6 +19,8 @@ public class ParticleSystemScore : Component
     public ParticleSystem ps;
     public int count;
     public TextLabel YOs;
+    /// <summary>The unit word beside the points label; it follows the number shown.</summary>
+    public TextLabel YOsUnit;
     public int spawnCount;
     public float decreaseRate;
     public int Score;
@@ -35,10 +37,10 @@ public class ParticleSystemScore : Component
         Particles.emissionEnabled = true;
         data.pointLoad();
         count = data.points;
-        YOs?.SetNumber(count);
+        ShowCount();
         if (!data.scoreAdded)
         {
-            data.points += Score;
+            data.points = (int)Math.Clamp((long)data.points + Score, int.MinValue, int.MaxValue); // a full purse stays full
             data.pointSave();
             decreaseRate = MathF.Max((float)Math.Log10(1 - 0.0005 * Score) + 0.1f, 0.02f);
             if (float.IsNaN(decreaseRate)) decreaseRate = 0.02f; // scores of 2000 and more: log of a negative
@@ -68,14 +70,14 @@ public class ParticleSystemScore : Component
 
     protected override void OnParticleCollision(GameObject other)
     {
-        count += 1;
-        YOs?.SetNumber(count);
+        if (count < int.MaxValue) count += 1; // a full purse: the label stays at the top instead of wrapping
+        ShowCount();
         if (Particles.particleCount == 1)
         {
             if (count != DataHandler.instance.points)
             {
                 count = DataHandler.instance.points;
-                YOs?.SetNumber(count);
+                ShowCount();
                 GameLog.Log("failsafeTriggered in YOs");
             }
             if (spawnCount != 0)
@@ -85,6 +87,11 @@ public class ParticleSystemScore : Component
                 if (scoreText != null) scoreText.text = "0";
             }
         }
+    }
+    void ShowCount()
+    {
+        YOs?.SetNumber(count);
+        if (YOsUnit != null) YOsUnit.text = PointsUnit.Of(count);
     }
 }
 

@@ -30,6 +30,9 @@ public class Target : Component
     protected override void OnFirstFrame()
     {
         AudioManager.instance.ResetStemPitch();
+        // a continue is granted while the missed round still counts down, and that round's last frame
+        // asks for the slow-down once more; the new round ends it for good
+        AudioManager.instance.slowMusicBool = false;
         instance = this;
         moveOnce = true;
         newPoint = transform.position.Y;

@@ -207,10 +207,12 @@ public class yoyomovement : Component
             bounce = false;
             moveSpeedCurrent = 0;
             tap = false;
-            if (doSpeedCalcs && !maxSpeed)
+            // a continued round ramps up in all its five steps and then takes the plain tuning once,
+            // even when it reached the last threshold on the way; after that full speed stays fixed
+            if (doSpeedCalcs && (!maxSpeed || catchUpCountDown > 0 || catchUpSettling))
             {
                 if (catchUpCountDown > 0) CatchUpCalcs();
-                else SpeedCalcs();
+                else { SpeedCalcs(); catchUpSettling = false; }
                 doSpeedCalcs = false;
             }
         }
@@ -338,5 +340,9 @@ public class yoyomovement : Component
         acc = accLandmarks[0] + step * (6 - c);
         okScoreIncrease = maxSpeed ? scoreGainedLandmarks[i + 1] : scoreGainedLandmarks[i];
         catchUpCountDown = c - 1;
+        catchUpSettling = catchUpCountDown == 0;
     }
+
+    /// <summary>The last catch-up step has run; the next top of a swing takes the plain tuning.</summary>
+    bool catchUpSettling;
 }

@@ -32,9 +32,10 @@ public static class DesktopWiring
     /// button's mute stays what it is, on the stems themselves.</summary>
     static void ApplyVolumes()
     {
-        var run = GameRun.Current;
-        if (run.musicGroup != null) run.musicGroup.volume = GameSettings.Gain(GameSettings.musicVolume);
-        if (run.effectsGroup != null) run.effectsGroup.volume = GameSettings.Gain(GameSettings.soundVolume);
+        var mix = GameRun.Current.Mix;
+        if (mix == null) return;
+        mix.Music.volume = GameSettings.Gain(GameSettings.musicVolume);
+        mix.Effects.volume = GameSettings.Gain(GameSettings.soundVolume);
     }
 
     static (Color accent, Color background) EquippedPalette()

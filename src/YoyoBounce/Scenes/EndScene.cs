@@ -87,7 +87,7 @@ public static class EndScene
         coins.colliders.Add(landArea);
 
         var transfer = coinsObj.AddComponent<ParticleSystemScore>();
-        transfer.Particles = coins; transfer.ps = coins; transfer.YOs = yos; transfer.scoreText = scoreLabel;
+        transfer.Particles = coins; transfer.ps = coins; transfer.YOs = yos; transfer.YOsUnit = yosLabel; transfer.scoreText = scoreLabel;
 
         // the celebration of a new high score
         var confetti = Engine.Make("Confetti", canvas).AddComponent<ParticleSystem>();
@@ -98,7 +98,7 @@ public static class EndScene
         confetti.shapeRadius = 3.4f; confetti.direction = -Vector2.UnitY; confetti.spreadDegrees = 50;
         confetti.speed = new Vector2(1f, 3.5f); confetti.gravity = 3.2f; confetti.drag = 0.6f;
         confetti.lifetime = new Vector2(2.4f, 3.6f); confetti.startSize = new Vector2(0.16f, 0.26f);
-        confetti.angularSpeed = 540; confetti.secondColor = Color.white; confetti.fadeOut = true; confetti.sortingOrder = 60;
+        confetti.angularSpeed = 540; confetti.fadeOut = true; confetti.sortingOrder = 60;
         confetti.gameObject.AddComponent<ParticleColor>();
         var sparkle = Engine.Make("Sparkle", canvas).AddComponent<ParticleSystem>();
         sparkle.transform.position = Canvas.Px(540, HeadlineY);

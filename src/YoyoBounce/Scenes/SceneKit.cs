@@ -54,19 +54,17 @@ public static class SceneKit
 
     /// <summary>
     /// The colourers size the tiled background 10.8 world units wide by 10.8 x the screen's ratio; our camera
-    /// always shows 12 units of height, so the background object is drawn at twice that size (its pictures
-    /// have twice the pixels per unit, so the pattern keeps its scale) and covers the view in any window shape.
+    /// always shows 12 units of height, so in a wide window that size covers only a band. The background
+    /// therefore reaches out to fill the whole view, with its pattern at the picture's own scale.
     /// </summary>
-    public const float BackgroundScale = 2f;
-
     public static SpriteRenderer Background(string scene)
     {
         var go = Engine.Make("Background");
         go.transform.localPosition = new Vector3(0, 0, 50);
-        go.transform.localScale = new Vector3(BackgroundScale, BackgroundScale, 1);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = Sprites.SceneTile(scene);
         sr.drawMode = SpriteDrawMode.Tiled;
+        sr.coverView = true;
         sr.size = new Vector2(10.8f, 19.2f);
         sr.sortingOrder = -100;
         return sr;

@@ -1,5 +1,6 @@
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Engine.Audio;
 using YoyoBounce.Audio;
 using YoyoBounce.Content.Audio;
 
@@ -15,25 +16,25 @@ public static class SoundRegistry
         get { lock (gate) return built ??= SoundBank.Build(); }
     }
 
-    /// <summary>Makes the groups and snapshots of a new run's mixer.</summary>
-    public static void SetUpMixer(GameRun run)
-    {
-        var mixer = run.Audio.mixer;
-        run.musicGroup = mixer.CreateGroup("Music");
-        run.effectsGroup = mixer.CreateGroup("Effects");
-        run.normalSnapshot = mixer.CreateSnapshot("normal", 0f);
-        run.perfectSnapshot = mixer.CreateSnapshot("perfect", 0.35f);
-    }
+    /// <summary>The groups the sounds play through and the two mixer states.</summary>
+    public sealed record MixerSetup(MixerGroup Music, MixerGroup Effects, MixerSnapshot Normal, MixerSnapshot PerfectState);
+
+    /// <summary>Makes the groups and snapshots of a new mixer (the run keeps them).</summary>
+    public static MixerSetup SetUpMixer(AudioMixer mixer) => new(
+        mixer.CreateGroup("Music"),
+        mixer.CreateGroup("Effects"),
+        mixer.CreateSnapshot("normal", 0f),
+        mixer.CreateSnapshot("perfect", 0.35f));
 
     public static void Fill(AudioManager am)
     {
         var specs = Specs;
-        var run = GameRun.Current;
+        var mix = GameRun.Current.Mix;
         am.sounds = new Sound[specs.Count];
         for (int i = 0; i < specs.Count; i++)
         {
             var s = specs[i];
-            am.sounds[i] = new Sound { clip = s.clip, name = s.registryName, volume = s.volume, master = s.isMusic ? run.musicGroup : run.effectsGroup };
+            am.sounds[i] = new Sound { clip = s.clip, name = s.registryName, volume = s.volume, master = s.isMusic ? mix.Music : mix.Effects };
         }
         am.mainVol = VolumeOf("MM A", 0.8f);
         am.gameVol = VolumeOf("GM A", 0.8f);
@@ -42,8 +43,8 @@ public static class SoundRegistry
         am.gmFadeOutSpeed = 0.08f; am.gmFadeInSpeed = 0.1f;
         am.smFadeOutSpeed = 0.15f; am.smFadeInSpeed = 0.06f;
         am.slowMusicSpeed = 0.35f;
-        am.normal = run.normalSnapshot;
-        am.perfect = run.perfectSnapshot;
+        am.normal = mix.Normal;
+        am.perfect = mix.PerfectState;
     }
 
     static float VolumeOf(string name, float fallback)

@@ -42,9 +42,9 @@ public static class StoreScene
         // the store's picture: empty unless the shown yo-yo brings one of its own
         var bgObj = Engine.Make("Background");
         bgObj.transform.localPosition = new Vector3(0, 0, 50);
-        bgObj.transform.localScale = new Vector3(SceneKit.BackgroundScale, SceneKit.BackgroundScale, 1);
         var background = bgObj.AddComponent<SpriteRenderer>();
         background.drawMode = SpriteDrawMode.Tiled;
+        background.coverView = true;
         background.size = new Vector2(10.8f, 19.2f);
         background.sortingOrder = -100;
 

@@ -180,7 +180,7 @@ public class StoreManager : Component
             else
             {
                 Text.text = "BUY";
-                Yos.text = "YOs";
+                Yos.text = PointsUnit.Of(PriceCheck(entry.tier));
                 Price.text = NumberText.Of(PriceCheck(entry.tier));
             }
             ButtonAnim?.SetBool("OnScreen", true);

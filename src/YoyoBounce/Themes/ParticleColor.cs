@@ -4,7 +4,7 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.Rendering;
 
-/// <summary>Particles of this object's system are born in the accent colour at full opacity.</summary>
+/// <summary>Every particle of this object's system is born in the accent colour at full opacity.</summary>
 public class ParticleColor : Component
 {
     public Color TargetColour;
@@ -14,6 +14,8 @@ public class ParticleColor : Component
         Color accent = Palettes.Colour.PaletteChoice()[0];
         TargetColour = accent.WithAlpha(1f);
         var ps = GetComponent<ParticleSystem>();
-        if (ps != null) ps.startColor = TargetColour;
+        if (ps == null) return;
+        ps.startColor = TargetColour;
+        ps.secondColor = null; // one constant colour: no particle of the system is born in another
     }
 }

@@ -27,9 +27,6 @@ public class AdManagerTests
     [InlineData(14, 1, false, false)]
     [InlineData(40, 0, false, false)]
     [InlineData(99, 1, true, false)]
-    [InlineData(null, null, false, true)] // missing keys read as 0: no consent, under age
-    [InlineData(20, null, false, false)]
-    [InlineData(null, 1, false, true)]
     public void The_stored_answers_become_the_privacy_flags_before_the_network_starts(int? age, int? consent, bool gdpr, bool coppa)
     {
         var ads = new FakeAds();
@@ -51,7 +48,7 @@ public class AdManagerTests
     public void Every_fifth_end_screen_attempts_an_interstitial_and_resets_the_count_either_way(bool ready)
     {
         var ads = new FakeAds { interstitialReady = ready };
-        using var g = AdTestScenes.Start("Game", ads);
+        using var g = AdTestScenes.StartAnswered("Game", ads);
         g.Step();
         const string notCached = "[Kestro Ads] Interstitial ad has not been cached.";
         for (int visit = 1; visit <= 10; visit++)
@@ -70,7 +67,7 @@ public class AdManagerTests
     public void A_banner_is_tried_once_per_visit_placed_once_per_run_and_hidden_on_leaving()
     {
         var ads = new FakeAds();
-        using var g = AdTestScenes.Start("Game", ads);
+        using var g = AdTestScenes.StartAnswered("Game", ads);
         g.Step();
 
         g.Go("End");
@@ -127,7 +124,7 @@ public class AdManagerTests
     public void Each_event_writes_its_first_line_and_the_line_of_its_kind(AdFormat format, AdEventKind kind, string error, string[] lines)
     {
         var ads = new FakeAds();
-        using var g = AdTestScenes.Start("Game", ads);
+        using var g = AdTestScenes.StartAnswered("Game", ads);
         g.Step();
         int before = g.Log.Count;
         int builds = AdTestScenes.BuildsOf("Game");
@@ -146,7 +143,7 @@ public class AdManagerTests
     public void A_finished_video_reloads_the_round_as_a_continue_with_the_stems_back_at_pitch_one()
     {
         var ads = new FakeAds();
-        using var g = AdTestScenes.Start("Game", ads);
+        using var g = AdTestScenes.StartAnswered("Game", ads);
         g.Step();
         foreach (var s in AudioManager.instance.sounds) s.source.pitch = 0.6f;
         AudioManager.instance.slowMusicBool = true;
@@ -193,7 +190,7 @@ public class AdManagerTests
     [Fact]
     public void With_no_network_nothing_is_ready_and_every_ask_only_logs()
     {
-        using var g = AdTestScenes.Start("Game", null);
+        using var g = AdTestScenes.StartAnswered("Game", null);
         g.Step();
         Assert.False(AdManager.RewardedVideoReady());
         AdManager.instance.ShowVideoAd();
@@ -209,7 +206,7 @@ public class AdManagerTests
     public void The_continue_button_presses_and_asks_for_a_video_only_when_one_is_ready()
     {
         var ads = new FakeAds();
-        using var g = AdTestScenes.Start("Game", ads);
+        using var g = AdTestScenes.StartAnswered("Game", ads);
         g.Step();
         var obj = Engine.Make("Continue");
         var anim = obj.AddComponent<Animator>();

@@ -48,6 +48,10 @@ public static class AdTestScenes
     public static TestGame Start(string scene, IAdNetwork net, Action before = null)
         => new(scene, beforeScene: () => { Register(); GameRun.Current.Ads = net; before?.Invoke(); });
 
+    /// <summary>As <see cref="Start"/>, for a player who has passed the age gate as a consenting adult.</summary>
+    public static TestGame StartAnswered(string scene, IAdNetwork net)
+        => Start(scene, net, TestGame.Consented);
+
     /// <summary>Loads a scene and runs its first frame.</summary>
     public static void Go(this TestGame g, string scene)
     {

@@ -1,5 +1,6 @@
 namespace YoyoBounce.Tests.Ads;
 
+using YoyoBounce.HouseAds;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Services;
@@ -175,7 +176,8 @@ public class AgeGateTests
         g.Step();
         Assert.Equal("AgeVeri", Engine.activeSceneName);
         Assert.Null(AdManager.instance);
-        Assert.Empty(ads.calls);
+        Assert.Equal(new[] { "SetUserConsent" }, ads.calls); // only told that nothing may be kept
+        Assert.False(ads.consent);
         var am = AudioManager.instance;
         Assert.NotNull(am.playHybridMusic); // started on the audio manager's first frame, just before
         Assert.False(am.playHybridMusic.isRunning);
@@ -191,5 +193,55 @@ public class AgeGateTests
         Assert.NotNull(AdManager.instance);
         Assert.Equal(1, g.Count("GDPR: False"));
         Assert.Equal(1, AdTestScenes.BuildsOf("Menu"));
+    }
+
+    [Theory]
+    [InlineData("Game", false, false)]
+    [InlineData("Game", true, false)]
+    [InlineData("End", false, true)]
+    [InlineData("Store", false, false)]
+    [InlineData("Store", true, false)]
+    public void Whatever_the_first_scene_the_ad_network_waits_for_both_answers(string scene, bool hasAge, bool hasConsent)
+    {
+        var ads = new FakeAds { rewardedReady = true, bannerReady = true };
+        using var g = new TestGame(scene, beforeScene: () =>
+        {
+            GameRun.Current.Ads = ads;
+            if (hasAge) Prefs.SetInt("A", 30);
+            if (hasConsent) Prefs.SetInt("Consent", 1);
+        });
+        g.Step(30);
+        Assert.NotNull(AdManager.instance); // the scene's own parts still find the controller
+        Assert.DoesNotContain("Initialise", ads.calls);
+        Assert.Equal(0, ads.bannerShows + ads.shows + ads.interstitialShows);
+        Assert.DoesNotContain(g.Log, l => l.StartsWith("GDPR: "));
+
+        Prefs.SetInt("A", 30); // the gate has been passed (on a later menu visit)
+        Prefs.SetInt("Consent", 1);
+        g.Step(3);
+        Assert.Equal(1, ads.calls.Count(c => c == "Initialise"));
+        Assert.True(ads.consent);
+        Assert.Equal(1, g.Count("GDPR: True"));
+    }
+
+    [Theory]
+    [InlineData("Menu", null, null, false)]
+    [InlineData("Menu", 30, null, false)]
+    [InlineData("Menu", 30, 0, false)]
+    [InlineData("Game", null, null, false)]
+    [InlineData("Game", 10, 1, false)]
+    [InlineData("Menu", 30, 1, true)]
+    [InlineData("Game", 30, 1, true)]
+    public void An_identifier_from_an_earlier_consent_goes_as_soon_as_the_stored_answers_no_longer_allow_it(string scene, int? age, int? consent, bool kept)
+    {
+        using var g = new TestGame(scene, beforeScene: () =>
+        {
+            File.WriteAllText(Path.Combine(DataFolder.Path, HouseAdNetwork.IdentifierFile), "{\"id\":\"" + new string('a', 32) + "\",\"next\":3}");
+            HouseAdNetwork.Install("ready", new HouseAdSettings());
+            if (age is int a) Prefs.SetInt("A", a);
+            if (consent is int c) Prefs.SetInt("Consent", c);
+        });
+        g.Step(2); // the menu switches the controller on in its first frame; it starts in the next
+        Assert.Equal(kept, File.Exists(Path.Combine(DataFolder.Path, HouseAdNetwork.IdentifierFile)));
     }
 }

@@ -4,7 +4,6 @@ namespace YoyoBounce.Tests.Ads;
 
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
-
 /// <summary>The embedded analytics service: one JSON object per line in analytics.jsonl, and it never stops the game.</summary>
 [Collection("GameState")]
 public class AnalyticsTests
@@ -15,11 +14,14 @@ public class AnalyticsTests
     public void A_game_over_event_is_one_exact_json_line_in_the_data_folder()
     {
         using var g = new TestGame();
-        GameRun.Current.Analytics = new AnalyticsFile { utcNow = () => At };
-        GameRun.Current.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 12, ["HighScore"] = 12 });
-        string text = File.ReadAllText(Path.Combine(DataFolder.Path, "analytics.jsonl"));
-        Assert.Equal("{\"time\":\"2026-12-23T10:00:00Z\",\"event\":\"Game Over\",\"values\":{\"Score\":12,\"HighScore\":12}}\n", text);
-        GameRun.Current.Analytics = null;
+        try
+        {
+            GameRun.Current.Analytics = new AnalyticsFile { utcNow = () => At };
+            GameRun.Current.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 12, ["HighScore"] = 12 });
+            string text = File.ReadAllText(Path.Combine(DataFolder.Path, "analytics.jsonl"));
+            Assert.Equal("{\"time\":\"2026-12-23T10:00:00Z\",\"event\":\"Game Over\",\"values\":{\"Score\":12,\"HighScore\":12}}\n", text);
+        }
+        finally { GameRun.Current.Analytics = null; }
     }
 
     [Fact]
@@ -56,10 +58,13 @@ public class AnalyticsTests
         string blocker = Path.Combine(DataFolder.Path, "not-a-folder");
         File.WriteAllText(blocker, "");
         GameRun.Current.Analytics = new AnalyticsFile { folder = blocker };
-        int before = g.Log.Count;
-        for (int i = 0; i < 3; i++) GameRun.Current.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = i });
-        Assert.Single(g.Log.Skip(before));
-        GameRun.Current.Analytics = null;
+        try
+        {
+            int before = g.Log.Count;
+            for (int i = 0; i < 3; i++) GameRun.Current.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = i });
+            Assert.Single(g.Log.Skip(before));
+        }
+        finally { GameRun.Current.Analytics = null; }
         GameRun.Current.CustomEvent("Game Over", null); // no service: nothing happens
     }
 

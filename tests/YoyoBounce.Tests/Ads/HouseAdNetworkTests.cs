@@ -452,7 +452,7 @@ public class HouseAdNetworkTests
         {
             Assert.Contains(c.yoyo, names);
             Assert.NotEqual("Default", c.yoyo);
-            Assert.Equal(c.tier switch { 1 => 600, 2 => 1800, _ => 6000 }, c.price);
+            Assert.Equal(YoyoBounce.Tests.Store.StoreRig.TierPrices[c.tier], c.price);
             Assert.All(c.headline + c.tagline + c.kicker + c.priceText, ch => Assert.InRange(ch, ' ', '~')); // the font has ASCII only
         }
     }
@@ -460,7 +460,7 @@ public class HouseAdNetworkTests
     [Fact]
     public void The_whole_run_of_a_continue_through_the_house_network()
     {
-        using var g = new TestGame(null, beforeScene: () => Prefs.SetInt("HasPlayed", 69));
+        using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         HouseAdNetwork.Install("ready", Settings(video: 2));
         Engine.LoadSceneNow("Game");
         g.Step();

@@ -222,20 +222,22 @@ public class SoundJoinTests
         }
     }
 
-    /// <summary>Every stem-to-stem change the music sequences make.</summary>
-    public static IEnumerable<object[]> Joins()
+    /// <summary>Every stem-to-stem change the music sequences make, each once (the shop cycle meets some joins twice).</summary>
+    public static IEnumerable<object[]> Joins() => JoinsInPlayOrder().Distinct().Select(j => new object[] { j.from, j.to });
+
+    static IEnumerable<(string from, string to)> JoinsInPlayOrder()
     {
         foreach (var f in new[] { "MM ", "GM " })
         {
-            yield return new object[] { f + "Intro", f + "A" };
-            yield return new object[] { f + "A", f + "A" };
-            yield return new object[] { f + "A", f + "B" };
-            yield return new object[] { f + "B", f + "A" };
+            yield return (f + "Intro", f + "A");
+            yield return (f + "A", f + "A");
+            yield return (f + "A", f + "B");
+            yield return (f + "B", f + "A");
         }
         string[] cycle = { "SM A Mel", "SM B Mel Full", "SM A Mel", "SM A No Mel", "SM A Mel", "SM B Mel No End", "SM A Solo", "SM A No Mel" };
-        yield return new object[] { "SM Intro", cycle[0] };
+        yield return ("SM Intro", cycle[0]);
         for (int i = 0; i < cycle.Length; i++)
-            yield return new object[] { cycle[i], cycle[(i + 1) % cycle.Length] };
+            yield return (cycle[i], cycle[(i + 1) % cycle.Length]);
     }
 
     [Theory]
@@ -368,5 +370,47 @@ public class SoundKeyTests
             var g = Strongest(Chroma(game.AsSpan(2 * b * bar, 2 * bar).ToArray(), 55, 84), 3);
             Assert.True(m.Intersect(g).Count() >= 2, $"bar {b}: menu {string.Join(",", m)} game {string.Join(",", g)}");
         }
+    }
+}
+
+/// <summary>The perfect bounce's reverb with the game's own music and bounce: an effect that leaves the dry sound in front.</summary>
+public class PerfectReverbLevelTests
+{
+    /// <summary>Eight seconds of the game stem with a bounce every 1.1 s, then the music stops; (mix RMS, RMS 50-500 ms after the stop) in dBFS.</summary>
+    static (double mix, double tail) Play(bool perfect)
+    {
+        var m = new AudioMixer();
+        var mix = YoyoBounce.Scenes.SoundRegistry.SetUpMixer(m);
+        m.TransitionTo(perfect ? mix.PerfectState : mix.Normal, 0f);
+        var music = m.CreateSource(mix.Music);
+        var stem = Bank.Get("GM A");
+        music.clip = stem.clip; music.volume = stem.volume; music.Play();
+        var fx = m.CreateSource(mix.Effects);
+        var bounce = Bank.Get("Bounce");
+        fx.volume = bounce.volume;
+        var buf = new float[2 * AudioMixer.FramesPerStep];
+        double sum = 0, tail = 0; long n = 0, tn = 0;
+        for (int step = 0; step < 510; step++)
+        {
+            if (step % 66 == 10 && step < 480) fx.PlayOneShot(bounce.clip);
+            if (step == 480) music.Stop();
+            m.Render(buf);
+            foreach (float x in buf)
+            {
+                if (step < 480) { sum += x * x; n++; }
+                else if (step >= 483) { tail += x * x; tn++; }
+            }
+        }
+        return (10 * Math.Log10(sum / n), 10 * Math.Log10(tail / tn + 1e-30));
+    }
+
+    [Fact]
+    public void The_mix_with_the_reverb_on_stays_within_one_and_a_half_decibels_of_the_dry_mix_and_keeps_an_audible_tail()
+    {
+        var dry = Play(false);
+        var wet = Play(true);
+        Assert.InRange(wet.mix - dry.mix, 0.2, 1.5);  // there is a reverb, and the dry sound stays in front
+        Assert.True(wet.tail - dry.tail > 10, $"tail {wet.tail:F1} dBFS against {dry.tail:F1} dBFS dry"); // still heard after the sound
+        Assert.True(wet.tail > -36, $"tail {wet.tail:F1} dBFS");
     }
 }

@@ -44,8 +44,8 @@ public class PauseMenuTests
             Assert.Equal(1, p.GetProperty("settings.fullscreen").GetInt32());
             Assert.Equal(1, p.GetProperty("settings.reduceMotion").GetInt32());
             Assert.Equal(1, p.GetProperty("mutedMusic").GetInt32());
-            Assert.Equal(0.49f, GameRun.Current.musicGroup.volume, 4);
-            Assert.Equal(0.25f, GameRun.Current.effectsGroup.volume, 4);
+            Assert.Equal(0.49f, GameRun.Current.Mix.Music.volume, 4);
+            Assert.Equal(0.25f, GameRun.Current.Mix.Effects.volume, 4);
             saved = File.ReadAllText(Path.Combine(g.Dir, "prefs.json"));
         }
         using (var g = new TestGame(beforeScene: null))
@@ -54,8 +54,8 @@ public class PauseMenuTests
             File.WriteAllText(Path.Combine(g.Dir, "prefs.json"), saved);
             GameRun.Start(new GameOptions { Seed = 1 }, wantDevice: false);
             Assert.Equal((70, 50, true, true), (GameSettings.musicVolume, GameSettings.soundVolume, GameSettings.fullscreen, GameSettings.reduceMotion));
-            Assert.Equal(0.49f, GameRun.Current.musicGroup.volume, 4);
-            Assert.Equal(0.25f, GameRun.Current.effectsGroup.volume, 4);
+            Assert.Equal(0.49f, GameRun.Current.Mix.Music.volume, 4);
+            Assert.Equal(0.25f, GameRun.Current.Mix.Effects.volume, 4);
             Assert.Equal(1, Prefs.GetInt("mutedMusic"));
         }
     }
@@ -70,7 +70,7 @@ public class PauseMenuTests
         File.WriteAllText(Path.Combine(g.Dir, "prefs.json"), json);
         GameRun.Start(new GameOptions { Seed = 1 }, wantDevice: false);
         Assert.Equal((music, sound), (GameSettings.musicVolume, GameSettings.soundVolume));
-        Assert.Equal(GameSettings.Gain(music), GameRun.Current.musicGroup.volume);
+        Assert.Equal(GameSettings.Gain(music), GameRun.Current.Mix.Music.volume);
     }
 
     [Fact]
@@ -84,12 +84,12 @@ public class PauseMenuTests
         g.Step(30);
         Assert.Equal(1, Prefs.GetInt("mutedMusic"));
         Assert.Equal(0f, stem.source.volume);
-        Assert.Equal(0.16f, GameRun.Current.musicGroup.volume, 4);
+        Assert.Equal(0.16f, GameRun.Current.Mix.Music.volume, 4);
         AudioManager.instance.ToggleMuteMusic();
         g.Step(30);
         Assert.Equal(0, Prefs.GetInt("mutedMusic"));
         Assert.Equal(AudioManager.instance.mainVol, stem.source.volume);
-        Assert.Equal(0.16f, GameRun.Current.musicGroup.volume, 4);
+        Assert.Equal(0.16f, GameRun.Current.Mix.Music.volume, 4);
     }
 
     [Theory]
@@ -145,7 +145,7 @@ public class PauseMenuTests
         float y = PauseMenu.RowY(PauseMenu.Row.Sound);
         Run($"0 pad Start\n1 drag {PauseMenu.TrackX1} {y} {PauseMenu.TrackX0} {y} 4\n", 8);
         Assert.Equal(0, GameSettings.soundVolume);
-        Assert.Equal(0f, GameRun.Current.effectsGroup.volume);
+        Assert.Equal(0f, GameRun.Current.Mix.Effects.volume);
         long at = Engine.HostFrame;
         Run($"0 click 540 {PauseMenu.RowY(PauseMenu.Row.Quit)}\n", 1000);
         Assert.True(PauseMenu.quitRequested);

@@ -5,7 +5,6 @@ namespace YoyoBounce.Tests.EngineLayer;
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
-
 /// <summary>A component that writes down every hook the engine calls.</summary>
 public class Recorder : Component
 {
@@ -101,14 +100,17 @@ public class LifecycleTests : IDisposable
     public void Loading_a_scene_that_does_not_exist_logs_a_warning_and_falls_back(string registered, string fallbacks, string expected)
     {
         GameLog.KeepInMemory = true; GameLog.ClearMemory();
-        Scene("Start", () => new GameObject("s"));
-        foreach (var name in registered.Split(',')) Scene(name, () => new GameObject(name));
-        Engine.LoadSceneNow("Start");
-        Engine.fallbackScenes = fallbacks.Split(',', StringSplitOptions.RemoveEmptyEntries);
-        Engine.LoadSceneNow("Nowhere");
-        Assert.Equal(expected, Engine.activeSceneName);
-        Assert.Contains(GameLog.Lines, l => l.Contains("\"Nowhere\" doesn't exist"));
-        GameLog.KeepInMemory = false;
+        try
+        {
+            Scene("Start", () => new GameObject("s"));
+            foreach (var name in registered.Split(',')) Scene(name, () => new GameObject(name));
+            Engine.LoadSceneNow("Start");
+            Engine.fallbackScenes = fallbacks.Split(',', StringSplitOptions.RemoveEmptyEntries);
+            Engine.LoadSceneNow("Nowhere");
+            Assert.Equal(expected, Engine.activeSceneName);
+            Assert.Contains(GameLog.Lines, l => l.Contains("\"Nowhere\" doesn't exist"));
+        }
+        finally { GameLog.KeepInMemory = false; }
     }
 
     [Fact]

@@ -52,6 +52,22 @@ public class EndScreenTests
     }
 
     [Theory]
+    [InlineData(1, 0, "YO", "YO")]
+    [InlineData(0, 1, "YOs", "YO")]
+    [InlineData(0, 2, "YOs", "YOs")]
+    [InlineData(1, 1, "YO", "YOs")]
+    public void The_end_screen_unit_word_follows_the_points_it_shows(int pointsBefore, int score, string unitBefore, string unitAfter)
+    {
+        using var g = EndAfter(score, pointsBefore);
+        var unit = GameObject.Find("Canvas/PointsUnit").GetComponent<TextLabel>();
+        Assert.Equal(unitBefore, unit.text);
+        g.StepUntil(() => Transfer.Particles.particleCount == 0 && Transfer.count == pointsBefore + score, 900);
+        g.Step();
+        Assert.Equal((pointsBefore + score).ToString(), Transfer.YOs.text);
+        Assert.Equal(unitAfter, unit.text);
+    }
+
+    [Theory]
     [InlineData(0, 0f, 0)]
     [InlineData(1, 0.1f, 1)]
     [InlineData(10, 0.0978f, 10)]

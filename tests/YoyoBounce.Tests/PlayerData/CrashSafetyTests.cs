@@ -77,7 +77,7 @@ public class CrashSafetyTests
                 points,
                 data.highscore,
                 SaveTorture.RoundOf(data.current),
-                data.yoyoList[0].tier,
+                data.yoyoList.Version,
                 Prefs.GetInt(SaveTorture.CounterKey),
             };
             string seen = string.Join(", ", rounds);
@@ -87,7 +87,7 @@ public class CrashSafetyTests
             Assert.Equal(Prefs.GetInt(SaveTorture.CounterKey), SaveTorture.RoundOf(Prefs.GetString(SaveTorture.NameKey)));
             Assert.Equal(15, data.yoyoList.Count);
             Assert.Equal(16, data.yoyoList.Capacity);
-            Assert.Equal(15, data.yoyoList.Version);
+            Assert.Equal(DataHandler.DefaultCatalogue.Select(e => e.tier), data.yoyoList.Select(y => y.tier)); // the round rides on the change count
             if (rounds.Distinct().Count() > 1) torn++;
             lastPoints = points;
         }

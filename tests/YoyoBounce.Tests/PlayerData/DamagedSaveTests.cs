@@ -69,6 +69,11 @@ public class DamagedSaveTests
         { "/yoyos.dat", "an empty slot inside the size", With(Yoyos, 440, Int(3)) },
         { "/yoyos.dat", "another record class", NrbfBuilder.IntRecord("DataHandler+PointData", "points", 5) },
         { "/yoyos.dat", "larger than 64 KiB", new byte[70_000] },
+        { "/yoyos.dat", "a name listed twice", NrbfBuilder.YoyoFile(new[] { ("Default", true, 0), ("Jam", false, 2), ("Jam", false, 2) }, 4, 3) },
+        { "/yoyos.dat", "a name listed twice in another case", NrbfBuilder.YoyoFile(new[] { ("Default", true, 0), ("Jam", false, 2), ("JAM", false, 1) }, 4, 3) },
+        { "/yoyos.dat", "tier -1", NrbfBuilder.YoyoFile(new[] { ("Default", true, 0), ("Rich", false, -1) }, 4, 2) },
+        { "/yoyos.dat", "tier 99", NrbfBuilder.YoyoFile(new[] { ("Default", true, 0), ("Rich", false, 99) }, 4, 2) },
+        { "/yoyos.dat", "tier 4", NrbfBuilder.YoyoFile(new[] { ("Default", true, 4) }, 4, 1) },
     };
 
     [Theory]
@@ -133,32 +138,20 @@ public class DamagedSaveTests
     }
 
     [Fact]
-    public void AnOlderCorruptCopyIsReplaced()
+    public void ASecondDamagedListKeepsTheFirstCopyAndTheLogSaysWhereEachWent()
     {
         using var folder = new SaveFolder();
-        string path = folder.File("/pts.dat");
-        File.WriteAllBytes(path + ".corrupt", new byte[] { 1, 2, 3 });
+        string path = folder.File("/yoyos.dat");
+        File.WriteAllBytes(path, new byte[] { 1, 2, 3 });
+        folder.NewHandler().LoadYoyos();
         File.WriteAllBytes(path, new byte[] { 4, 5 });
-        folder.NewHandler().pointLoad();
-        Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(path + ".corrupt"));
-    }
+        GameLog.ClearMemory();
+        folder.NewHandler().LoadYoyos();
 
-    [Fact]
-    public void AFolderInPlaceOfTheFileIsLeftAloneWithOneWarning()
-    {
-        using var folder = new SaveFolder();
-        string path = folder.File("/pts.dat");
-        Directory.CreateDirectory(path);
-        var data = folder.NewHandler();
-        data.points = 5;
-        for (int frame = 0; frame < 3; frame++) data.pointLoad();
-        Assert.Equal(5, data.points);
-        Assert.True(Directory.Exists(path));
-        Assert.Contains(path, Assert.Single(folder.Log));
-
-        data.pointSave(); // cannot replace a folder: a warning, nothing thrown
-        Assert.Equal(2, folder.Log.Count);
-        Assert.True(Directory.Exists(path));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path + ".corrupt"));
+        Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(path + ".corrupt.1"));
+        Assert.StartsWith("Damaged save file " + path, folder.Log[0]);
+        Assert.EndsWith("moved aside to yoyos.dat.corrupt.1", folder.Log[0]);
+        Assert.Equal(new[] { "Save File Doesn't exist!", "YOYOS SAVED" }, folder.Log.Skip(1));
     }
 }

@@ -24,56 +24,46 @@ public class FastPathTests
         yield return file.Append((byte)0).ToArray();
     }
 
-    [Theory]
-    [InlineData(1234)]
-    [InlineData(-1)]
-    public void PointsAgreeWithTheDecoder(int value)
-    {
-        foreach (byte[] data in EveryByteChanged(NrbfBuilder.IntRecord("DataHandler+PointData", "points", value)))
-        {
-            bool fast = SaveCodec.TryDecodePoints(data, out int a);
-            bool slow = SaveCodec.TryDecodeInt32(data, SaveCodec.PointClass, "points", out int b);
-            Assert.Equal(slow, fast);
-            if (slow) Assert.Equal(b, a);
-        }
-    }
+    /// <summary>A decoder's answer: whether it read the record, and the value (a float by its bits, so NaN compares).</summary>
+    delegate (bool ok, object value) Decode(byte[] data);
 
-    [Fact]
-    public void HighScoreAgreesWithTheDecoder()
-    {
-        foreach (byte[] data in EveryByteChanged(NrbfBuilder.IntRecord("DataHandler+HighScoreData", "highscore", 77)))
-        {
-            bool fast = SaveCodec.TryDecodeHighScore(data, out int a);
-            bool slow = SaveCodec.TryDecodeInt32(data, SaveCodec.HighScoreClass, "highscore", out int b);
-            Assert.Equal(slow, fast);
-            if (slow) Assert.Equal(b, a);
-        }
-    }
+    static (bool, object) Int(bool ok, int v) => (ok, v);
+    static (bool, object) Float(bool ok, float v) => (ok, BitConverter.SingleToInt32Bits(v));
 
-    [Fact]
-    public void VersionAgreesWithTheDecoder()
+    /// <summary>Each file kind by its record type: the fast path and the decoder.</summary>
+    static readonly Dictionary<string, (Decode fast, Decode slow)> Readers = new()
     {
-        foreach (byte[] data in EveryByteChanged(NrbfBuilder.FloatRecord("DataHandler+VersionData", "version", 1.5f)))
-        {
-            bool fast = SaveCodec.TryDecodeVersion(data, out float a);
-            bool slow = SaveCodec.TryDecodeVersionWithDecoder(data, out float b);
-            Assert.Equal(slow, fast);
-            if (slow) Assert.Equal(BitConverter.SingleToInt32Bits(b), BitConverter.SingleToInt32Bits(a));
-        }
-    }
+        ["points"] = (d => Int(SaveCodec.TryDecodePoints(d, out int v), v), d => Int(SaveCodec.TryDecodeInt32(d, SaveCodec.PointClass, "points", out int v), v)),
+        ["highscore"] = (d => Int(SaveCodec.TryDecodeHighScore(d, out int v), v), d => Int(SaveCodec.TryDecodeInt32(d, SaveCodec.HighScoreClass, "highscore", out int v), v)),
+        ["version"] = (d => Float(SaveCodec.TryDecodeVersion(d, out float v), v), d => Float(SaveCodec.TryDecodeVersionWithDecoder(d, out float v), v)),
+        ["current"] = (d => (SaveCodec.TryDecodeCurrent(d, out string v), v), d => (SaveCodec.TryDecodeCurrentWithDecoder(d, out string v), v)),
+    };
+
+    static byte[] Canonical(string kind, string value) => kind switch
+    {
+        "points" => NrbfBuilder.IntRecord("DataHandler+PointData", "points", int.Parse(value)),
+        "highscore" => NrbfBuilder.IntRecord("DataHandler+HighScoreData", "highscore", int.Parse(value)),
+        "version" => NrbfBuilder.FloatRecord("DataHandler+VersionData", "version", float.Parse(value, System.Globalization.CultureInfo.InvariantCulture)),
+        _ => NrbfBuilder.CurrentRecord(value),
+    };
 
     [Theory]
-    [InlineData("Shinobi")]
-    [InlineData("")]
-    [InlineData("Ünï")]
-    public void CurrentAgreesWithTheDecoder(string name)
+    [InlineData("points", "1234")]
+    [InlineData("points", "-1")]
+    [InlineData("highscore", "77")]
+    [InlineData("version", "1.5")]
+    [InlineData("current", "Shinobi")]
+    [InlineData("current", "")]
+    [InlineData("current", "Ünï")]
+    public void The_fast_path_agrees_with_the_decoder_on_every_one_byte_change(string kind, string value)
     {
-        foreach (byte[] data in EveryByteChanged(NrbfBuilder.CurrentRecord(name)))
+        var (fast, slow) = Readers[kind];
+        foreach (byte[] data in EveryByteChanged(Canonical(kind, value)))
         {
-            bool fast = SaveCodec.TryDecodeCurrent(data, out string a);
-            bool slow = SaveCodec.TryDecodeCurrentWithDecoder(data, out string b);
-            Assert.Equal(slow, fast);
-            Assert.Equal(b, a);
+            var (fastOk, a) = fast(data);
+            var (slowOk, b) = slow(data);
+            Assert.Equal(slowOk, fastOk);
+            if (slowOk || kind == "current") Assert.Equal(b, a); // the name readers also agree on what a failed read leaves
         }
     }
 

@@ -42,13 +42,15 @@ public sealed class SafeFileTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteThrowsAndLeavesNoTemporaryFile()
+    public void AFolderInTheWayIsSetAsideAndTheWriteLandsWithoutATemporaryFile()
     {
         string path = PathOf("folder.dat");
         Directory.CreateDirectory(path);
-        Assert.ThrowsAny<IOException>(() => SafeFile.WriteAtomic(path, new byte[] { 1 }));
-        Assert.True(Directory.Exists(path));
-        Assert.Empty(Directory.GetFiles(dir));
+        File.WriteAllBytes(Path.Combine(path, "inside"), new byte[] { 7 });
+        SafeFile.WriteAtomic(path, new byte[] { 1 });
+        Assert.Equal(new byte[] { 1 }, File.ReadAllBytes(path));
+        Assert.Equal(new byte[] { 7 }, File.ReadAllBytes(Path.Combine(path + ".corrupt", "inside")));
+        Assert.Equal(new[] { "folder.dat" }, Directory.GetFiles(dir).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -69,7 +71,7 @@ public sealed class SafeFileTests : IDisposable
         Assert.Empty(data);
 
         Directory.CreateDirectory(PathOf("d"));
-        Assert.Equal(ReadResult.Failed, SafeFile.TryRead(PathOf("d"), 10, out data));
+        Assert.Equal(ReadResult.NotAFile, SafeFile.TryRead(PathOf("d"), 10, out data));
         Assert.Equal(ReadResult.Missing, SafeFile.TryRead("", 10, out data));
     }
 
@@ -100,13 +102,22 @@ public sealed class SafeFileTests : IDisposable
     }
 
     [Fact]
-    public void MoveAsideReplacesAnOlderCorruptCopy()
+    public void MoveAsideKeepsEveryEarlierCopyUpToTheBound()
     {
         string path = PathOf("m.dat");
-        File.WriteAllBytes(path + ".corrupt", new byte[] { 1 });
-        File.WriteAllBytes(path, new byte[] { 2 });
-        SafeFile.MoveAside(path);
-        Assert.False(File.Exists(path));
-        Assert.Equal(new byte[] { 2 }, File.ReadAllBytes(path + ".corrupt"));
+        var expected = new List<string>();
+        for (int i = 0; i < SafeFile.MaxCorruptCopies + 2; i++)
+        {
+            File.WriteAllBytes(path, new byte[] { (byte)i });
+            string went = SafeFile.MoveAside(path);
+            int slot = Math.Min(i, SafeFile.MaxCorruptCopies - 1);
+            Assert.Equal(path + (slot == 0 ? ".corrupt" : ".corrupt." + slot), went);
+            Assert.False(File.Exists(path));
+        }
+        // the first copies (the ones most likely to hold real progress) are all there; the last slot holds the newest
+        for (int i = 0; i < SafeFile.MaxCorruptCopies - 1; i++)
+            Assert.Equal(new byte[] { (byte)i }, File.ReadAllBytes(SafeFile.CorruptName(path, i)));
+        Assert.Equal(new byte[] { SafeFile.MaxCorruptCopies + 1 }, File.ReadAllBytes(SafeFile.CorruptName(path, SafeFile.MaxCorruptCopies - 1)));
+        Assert.Equal(SafeFile.MaxCorruptCopies, Directory.GetFiles(dir).Length);
     }
 }

@@ -11,53 +11,49 @@ public class SaveLayoutTests
         ("Honey", false, 2), ("Jam", false, 2), ("Shinobi", false, 3), ("Rich", false, 3), ("Tasty", false, 3),
     };
 
-    [Fact]
-    public void PointsFileIs142BytesWithTheValueAt137()
-    {
-        using var folder = new SaveFolder();
-        var data = folder.NewHandler();
-        data.points = 1234;
-        data.pointSave();
-
-        byte[] file = File.ReadAllBytes(folder.File("/pts.dat"));
-        Assert.Equal(142, file.Length);
-        Assert.Equal(new byte[] { 0xD2, 0x04, 0x00, 0x00 }, file[137..141]);
-        Assert.Equal(NrbfBuilder.IntRecord("DataHandler+PointData", "points", 1234), file);
-        Assert.Equal(0x05, file[93]);
-        Assert.Equal(0x0B, file[141]);
-    }
-
+    // the number files: 142 bytes for the points with the value at 137, 149 for the high score with it at
+    // 144, 145 for the version with a float at 140; the class record after the library (5 at 93) or the
+    // float member type (11 at 135); the end marker last
     [Theory]
-    [InlineData(0)]
-    [InlineData(-1)]
-    [InlineData(int.MaxValue)]
-    public void HighScoreFileIs149BytesWithTheValueAt144(int score)
+    [InlineData("pts.dat", "points", 1234, 142, 137, 93, 0x05)]
+    [InlineData("highscore.dat", "highscore", 0, 149, 144, 93, 0x05)]
+    [InlineData("highscore.dat", "highscore", -1, 149, 144, 93, 0x05)]
+    [InlineData("highscore.dat", "highscore", int.MaxValue, 149, 144, 93, 0x05)]
+    [InlineData("version.dat", "version", 1.25, 145, 140, 135, 11)] // primitive type: 32-bit float
+    public void Each_number_file_has_its_length_and_its_value_in_its_place(string name, string kind, double value, int length, int at, int markAt, int mark)
     {
         using var folder = new SaveFolder();
         var data = folder.NewHandler();
-        data.highscore = int.MinValue;
-        data.score = score;
-        data.HighScoreSave();
-
-        byte[] file = File.ReadAllBytes(folder.File("/highscore.dat"));
-        Assert.Equal(149, file.Length);
-        Assert.Equal(score, BitConverter.ToInt32(file, 144));
-        Assert.Equal(NrbfBuilder.IntRecord("DataHandler+HighScoreData", "highscore", score), file);
-    }
-
-    [Fact]
-    public void VersionFileIs145BytesWithAFloatAt140()
-    {
-        using var folder = new SaveFolder();
-        var data = folder.NewHandler();
-        data.version = 1.25f;
-        data.VersionSave();
-
-        byte[] file = File.ReadAllBytes(folder.File("/version.dat"));
-        Assert.Equal(145, file.Length);
-        Assert.Equal(11, file[135]); // primitive type: 32-bit float
-        Assert.Equal(1.25f, BitConverter.ToSingle(file, 140));
-        Assert.Equal(NrbfBuilder.FloatRecord("DataHandler+VersionData", "version", 1.25f), file);
+        byte[] expected;
+        byte[] valueBytes;
+        switch (kind)
+        {
+            case "points":
+                data.points = (int)value;
+                data.pointSave();
+                expected = NrbfBuilder.IntRecord("DataHandler+PointData", "points", (int)value);
+                valueBytes = BitConverter.GetBytes((int)value);
+                break;
+            case "highscore":
+                data.highscore = int.MinValue;
+                data.score = (int)value;
+                data.HighScoreSave();
+                expected = NrbfBuilder.IntRecord("DataHandler+HighScoreData", "highscore", (int)value);
+                valueBytes = BitConverter.GetBytes((int)value);
+                break;
+            default:
+                data.version = (float)value;
+                data.VersionSave();
+                expected = NrbfBuilder.FloatRecord("DataHandler+VersionData", "version", (float)value);
+                valueBytes = BitConverter.GetBytes((float)value);
+                break;
+        }
+        byte[] file = File.ReadAllBytes(folder.File("/" + name));
+        Assert.Equal(length, file.Length);
+        Assert.Equal(valueBytes, file[at..(at + 4)]);
+        Assert.Equal(mark, file[markAt]);
+        Assert.Equal(0x0B, file[^1]);
+        Assert.Equal(expected, file);
     }
 
     [Theory]

@@ -9,7 +9,6 @@ using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
-
 /// <summary>The round, played headlessly with scripted taps.</summary>
 [Collection("GameState")]
 public class RoundTests
@@ -174,17 +173,24 @@ public class RoundTests
         Assert.Equal(2 * Yoyo.okScoreIncrease, DataHandler.instance.score);
     }
 
+    // the round's tuning as the README's table gives it: acceleration linear between the landmarks
+    // 0/10/25/50/100/150/250 -> 0.12/0.16/0.20/0.26/0.33/0.40/0.48, points 1/1/2/2/3/4/5
     [Theory]
-    [InlineData(0, 0, false)]
-    [InlineData(9, 0, false)]
-    [InlineData(10, 1, false)]
-    [InlineData(24, 1, false)]
-    [InlineData(25, 2, false)]
-    [InlineData(150, 5, false)]
-    [InlineData(249, 5, false)]
-    [InlineData(250, 5, true)]
-    [InlineData(9999, 5, true)]
-    public void Thresholds_count_as_reached_and_the_last_one_sets_max_speed(int score, int index, bool max)
+    [InlineData(0, 0, false, 0.12f, 1)]
+    [InlineData(9, 0, false, 0.156f, 1)]
+    [InlineData(10, 1, false, 0.16f, 1)]
+    [InlineData(24, 1, false, 0.197333f, 1)]
+    [InlineData(25, 2, false, 0.20f, 2)]
+    [InlineData(40, 2, false, 0.236f, 2)]
+    [InlineData(50, 3, false, 0.26f, 2)]
+    [InlineData(75, 3, false, 0.295f, 2)]
+    [InlineData(100, 4, false, 0.33f, 3)]
+    [InlineData(150, 5, false, 0.40f, 4)]
+    [InlineData(249, 5, false, 0.4792f, 4)]
+    [InlineData(250, 5, true, 0.48f, 5)]
+    [InlineData(300, 5, true, 0.52f, 5)]
+    [InlineData(9999, 5, true, 8.2792f, 5)]
+    public void Thresholds_count_as_reached_and_the_last_one_sets_max_speed(int score, int index, bool max, float acc, int gain)
     {
         using var g = StartRound();
         DataHandler.instance.score = score;
@@ -192,57 +198,63 @@ public class RoundTests
         Yoyo.SpeedCalcs();
         Assert.Equal(index, Yoyo.indexRef);
         Assert.Equal(max, Yoyo.maxSpeed);
-        var S = GameScene.ScoreLandmarks; var A = GameScene.AccLandmarks;
-        float expect = A[index] + (A[index + 1] - A[index]) / (float)(S[index + 1] - S[index]) * (score - S[index]);
-        Assert.Equal(expect, Yoyo.acc);
-        Assert.Equal(max ? GameScene.ScoreGainedLandmarks[index + 1] : GameScene.ScoreGainedLandmarks[index], Yoyo.okScoreIncrease);
+        Assert.Equal(acc, Yoyo.acc, 1e-4f * Math.Max(1f, acc));
+        Assert.Equal(gain, Yoyo.okScoreIncrease);
     }
 
     [Fact]
     public void At_max_speed_acceleration_and_gain_stay_fixed()
     {
-        using var g = StartRound(() => GameRun.Current.Options.Autoplay = true);
-        DataHandler.instance.score = 300;
-        Yoyo.SpeedCalcs();
-        float acc = Yoyo.acc;
-        int gain = Yoyo.okScoreIncrease;
-        g.Tap();
-        for (int bounces = 0; bounces < 3; bounces++)
+        try
         {
-            g.StepUntil(() => Yoyo.bounce);
-            g.StepUntil(() => !Yoyo.bounce);
+            using var g = StartRound(() => GameRun.Current.Options.Autoplay = true);
+            DataHandler.instance.score = 300;
+            Yoyo.SpeedCalcs();
+            float acc = Yoyo.acc;
+            int gain = Yoyo.okScoreIncrease;
+            g.Tap();
+            for (int bounces = 0; bounces < 3; bounces++)
+            {
+                g.StepUntil(() => Yoyo.bounce);
+                g.StepUntil(() => !Yoyo.bounce);
+            }
+            Assert.True(DataHandler.instance.score > 300);
+            Assert.Equal(acc, Yoyo.acc);
+            Assert.Equal(gain, Yoyo.okScoreIncrease);
         }
-        Assert.True(DataHandler.instance.score > 300);
-        Assert.Equal(acc, Yoyo.acc);
-        Assert.Equal(gain, Yoyo.okScoreIncrease);
+        finally { GameRun.Current.Options.Autoplay = false; }
     }
 
     [Fact]
     public void A_continued_round_keeps_its_score_and_ramps_the_acceleration_in_five_logged_steps()
     {
         using var g = new TestGame();
-        GameRun.Current.Options.Autoplay = true;
-        Engine.LoadSceneNow("Game");
-        AdManager.instance.isContinue = true;
-        DataHandler.instance.score = 40;
-        g.Step();
-        Assert.Equal(40, DataHandler.instance.score);
-        var accs = new List<float> { Yoyo.acc };
-        g.Tap();
-        for (int i = 0; i < 5; i++)
+        try
         {
-            g.StepUntil(() => Yoyo.bounce);
-            g.StepUntil(() => !Yoyo.bounce);
-            accs.Add(Yoyo.acc);
+            GameRun.Current.Options.Autoplay = true;
+            Engine.LoadSceneNow("Game");
+            AdManager.instance.isContinue = true;
+            DataHandler.instance.score = 40;
+            g.Step();
+            Assert.Equal(40, DataHandler.instance.score);
+            var accs = new List<float> { Yoyo.acc };
+            g.Tap();
+            for (int i = 0; i < 5; i++)
+            {
+                g.StepUntil(() => Yoyo.bounce);
+                g.StepUntil(() => !Yoyo.bounce);
+                accs.Add(Yoyo.acc);
+            }
+            var steps = g.Log.Where(l => l.StartsWith("incrament = ")).ToList();
+            Assert.Equal(5, steps.Count);
+            float a0 = GameScene.AccLandmarks[0];
+            // each step adds one more fifth of the target, then the normal calculation takes over
+            Assert.True(accs[0] < accs[1] && accs[1] < accs[2] && accs[2] < accs[3] && accs[3] < accs[4]);
+            Assert.True(accs[0] > a0);
+            Assert.True(accs[5] < accs[4]); // drops back to the plain value after the fifth step
+            Assert.Equal(0, Yoyo.catchUpCountDown);
         }
-        var steps = g.Log.Where(l => l.StartsWith("incrament = ")).ToList();
-        Assert.Equal(5, steps.Count);
-        float a0 = GameScene.AccLandmarks[0];
-        // each step adds one more fifth of the target, then the normal calculation takes over
-        Assert.True(accs[0] < accs[1] && accs[1] < accs[2] && accs[2] < accs[3] && accs[3] < accs[4]);
-        Assert.True(accs[0] > a0);
-        Assert.True(accs[5] < accs[4]); // drops back to the plain value after the fifth step
-        Assert.Equal(0, Yoyo.catchUpCountDown);
+        finally { GameRun.Current.Options.Autoplay = false; }
     }
 
     [Theory]
@@ -284,19 +296,23 @@ public class RoundTests
     [Fact]
     public void Each_bounce_draws_exactly_one_new_band_centre()
     {
-        using var g = StartRound(() => GameRun.Current.Options.Autoplay = true);
-        g.Tap();
-        var centres = new List<float>();
-        float last = Target.instance.newPoint;
-        for (int i = 0; i < 600; i++)
+        try
         {
-            g.Step();
-            if (Target.instance.newPoint != last) { centres.Add(Target.instance.newPoint); last = Target.instance.newPoint; }
+            using var g = StartRound(() => GameRun.Current.Options.Autoplay = true);
+            g.Tap();
+            var centres = new List<float>();
+            float last = Target.instance.newPoint;
+            for (int i = 0; i < 600; i++)
+            {
+                g.Step();
+                if (Target.instance.newPoint != last) { centres.Add(Target.instance.newPoint); last = Target.instance.newPoint; }
+            }
+            int bounces = g.Count("OK") + g.Count("PERFECT!");
+            Assert.True(bounces >= 3);
+            Assert.InRange(centres.Count, bounces - 1, bounces); // the last bounce may not have reached the band's frame yet
+            Assert.All(centres, c => Assert.InRange(c, GameScene.BandMin, GameScene.BandMax));
         }
-        int bounces = g.Count("OK") + g.Count("PERFECT!");
-        Assert.True(bounces >= 3);
-        Assert.InRange(centres.Count, bounces - 1, bounces); // the last bounce may not have reached the band's frame yet
-        Assert.All(centres, c => Assert.InRange(c, GameScene.BandMin, GameScene.BandMax));
+        finally { GameRun.Current.Options.Autoplay = false; }
     }
 
     [Theory]
@@ -305,17 +321,14 @@ public class RoundTests
     [InlineData(0.6f, false)]
     [InlineData(-0.6f, false)]
     [InlineData(-0.599f, true)]
-    public void The_hit_window_bounds_are_strict(float offset, bool inside)
+    [InlineData(0.7f, false)]
+    [InlineData(-0.75f, false)]
+    public void The_hit_window_is_0_6_either_side_of_the_band_centre_with_strict_bounds(float offset, bool inside)
     {
         using var g = StartRound();
         float c = Target.instance.newPoint;
-        // exactly representable positions: the band centre and radius are chosen so the sums are exact enough
-        Yoyo.normHitboxRadius = 0.6f;
         Yoyo.transform.position = new Vector3(0, c + offset, 0);
-        float y = Yoyo.transform.position.Y;
         g.Step();
-        bool expect = c - 0.6f < y && y < c + 0.6f;
-        Assert.Equal(expect, Yoyo.isTouching);
         Assert.Equal(inside, Yoyo.isTouching);
     }
 

@@ -1,17 +1,16 @@
 using System.Numerics;
+using YoyoBounce.Store;
 
 namespace YoyoBounce.Tests.Store;
 
-using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
+using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Scenes;
-using YoyoBounce.Store;
 using YoyoBounce.Themes;
-
 /// <summary>The store's carousel: placement on entry, the nearest yo-yo, the glide and what an arrival shows.</summary>
 [Collection("GameState")]
 public class CarouselTests
@@ -161,7 +160,7 @@ public class CarouselTests
         rig.ShowYoyo(name);
         Assert.Equal(name.ToUpperInvariant(), S.title.text);
         Assert.Equal(tier switch { 2 => StoreScene.Epic, 3 => StoreScene.Legendary, _ => StoreScene.Normal }, S.title.color);
-        if (name != "Default") Assert.Equal(NumberText.Of(new[] { 0, 600, 1800, 6000 }[tier]), S.Price.text);
+        if (name != "Default") Assert.Equal(NumberText.Of(StoreRig.TierPrices[tier]), S.Price.text);
         var palette = YoyoTable.For(name);
         Assert.Equal(palette.accent, S.currentColor[0]);
         Assert.Equal(palette.background, Camera.main.backgroundColor);
@@ -184,9 +183,9 @@ public class CarouselTests
     public void The_tier_colour_and_price_tables()
     {
         using var rig = StoreRig.Open();
-        foreach (var (tier, price, colour) in new[] { (0, 0, S.normal), (1, 600, S.normal), (2, 1800, S.epic), (3, 6000, S.legendary), (4, 0, S.normal), (-1, 0, S.normal) })
+        foreach (var (tier, colour) in new[] { (0, S.normal), (1, S.normal), (2, S.epic), (3, S.legendary), (4, S.normal), (-1, S.normal) })
         {
-            Assert.Equal(price, S.PriceCheck(tier));
+            Assert.Equal(tier is >= 0 and <= 3 ? StoreRig.TierPrices[tier] : 0, S.PriceCheck(tier));
             Assert.Equal(colour, S.TextColor(tier));
         }
         Assert.NotEqual(S.normal, S.epic);

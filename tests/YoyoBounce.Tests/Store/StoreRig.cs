@@ -22,6 +22,8 @@ sealed class StoreRig : IDisposable
     public readonly RecordingAnalytics events = new();
 
     public static StoreManager S => TestGame.Find<StoreManager>();
+    /// <summary>What a yo-yo of each tier costs, 0 to 3: the one price table of the tests.</summary>
+    public static readonly int[] TierPrices = { 0, 600, 1800, 6000 };
     public static DataHandler D => DataHandler.instance;
     public static Sound Sound(string name) => AudioManager.instance.FindSound(name);
 

@@ -1,5 +1,8 @@
+using System.Numerics;
+
 namespace YoyoBounce.Tests.Themes;
 
+using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content;
@@ -159,5 +162,67 @@ public class PalettesTests
         Assert.Equal(0.75f, c.HighScore.color.a);
         Assert.Equal(0.75f, c.YosLabel.color.a);
         Assert.Equal(new Color(0.9f, 0.8f, 0.1f, 0.75f), c.button.GetColor("_AmbientColor"));
+    }
+
+    [Theory]
+    [InlineData("Game")]
+    [InlineData("End")]
+    public void Every_particle_of_a_system_coloured_by_the_palette_is_born_in_the_accent(string scene)
+    {
+        using var g = new TestGame();
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        var accent = new Color(0.2f, 0.4f, 0.6f, 0.5f);
+        Palettes.Colour.Palette1[0] = accent;
+        Engine.LoadSceneNow(scene);
+        g.Step();
+        var systems = Engine.FindComponents<ParticleColor>().Select(c => c.GetComponent<ParticleSystem>()).ToList();
+        Assert.NotEmpty(systems);
+        foreach (var ps in systems)
+        {
+            ps.Clear();
+            ps.Emit(16);
+            Assert.Equal(16, ps.particleCount);
+            foreach (var p in ps.Live) Assert.Equal(accent.WithAlpha(1f), p.color);
+        }
+    }
+
+    [Theory]
+    [InlineData("Game", "Default", 1080, 1920)] // 9:16
+    [InlineData("End", "Default", 1920, 1080)]  // 16:9
+    [InlineData("Menu", "Default", 2000, 1000)] // 2:1
+    [InlineData("Game", "Default", 2520, 1080)] // 21:9
+    [InlineData("Menu", "Rich", 1080, 1920)]
+    [InlineData("Game", "Rich", 1920, 1080)]
+    [InlineData("End", "Rich", 2000, 1000)]
+    [InlineData("Menu", "Rich", 2520, 1080)]
+    [InlineData("End", "Rich", 1200, 500)]
+    public void The_background_covers_the_view_in_any_window_with_its_pattern_at_its_own_scale(string scene, string equipped, int w, int h)
+    {
+        using var g = new TestGame(beforeScene: TestGame.Consented);
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        Equip(equipped);
+        Screen.width = w; Screen.height = h;
+        Engine.LoadSceneNow(scene);
+        g.Step(12); // the menu colours over its first ten frames
+        var bg = Engine.Objects.First(o => o.name == "Background" && !o.isDestroyed).GetComponent<SpriteRenderer>();
+        // the colourers' own size stays as they set it
+        Assert.Equal(10.8f, bg.size.X, 4);
+        Assert.Equal(10.8f * h / w, bg.size.Y, 3);
+
+        var cam = Camera.main.transform.position;
+        var view = SpriteLayout.VisibleWorld(w, h, new Vector2(cam.X, cam.Y));
+        var area = SpriteLayout.Of(bg, view);
+        Vector2 lo = view.centre - view.size / 2, hi = view.centre + view.size / 2;
+        Assert.True(area.Min.X <= lo.X && area.Min.Y <= lo.Y && area.Max.X >= hi.X && area.Max.Y >= hi.Y,
+            $"drawn {area.Min}..{area.Max} does not hold the view {lo}..{hi}");
+        // one repeat of the pattern: 2.56 world units for the scenes' own tiles, 5.12 for the top-tier pictures
+        float tile = equipped == "Rich" ? 5.12f : 2.56f;
+        Assert.Equal(tile, area.tile.X, 4);
+        Assert.Equal(tile, area.tile.Y, 4);
+        // and the picture is sampled at that scale all over the drawn rectangle
+        Assert.Equal(area.size.X / tile * bg.sprite.width, area.srcW, 1);
+        Assert.Equal(area.size.Y / tile * bg.sprite.height, area.srcH, 1);
     }
 }

@@ -1,0 +1,37 @@
+namespace YoyoBounce.Tests.CommandLine;
+
+/// <summary>Bad command lines are refused before the game starts, in words a player can act on.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames abc", "--frames: 'abc' is not a whole number")]
+    [InlineData("--frames 1.5", "--frames: '1.5' is not a whole number")]
+    [InlineData("--seed x", "--seed: 'x' is not a whole number")]
+    [InlineData("--frames 99999999999999999999", "--frames: '99999999999999999999' is too large a number")]
+    [InlineData("--frames", "--frames needs a value: N")]
+    [InlineData("--frames --headless", "--frames needs a value, not the option --headless")]
+    [InlineData("--ads --headless", "--ads needs a value, not the option --headless")]
+    [InlineData("--scene --data-dir x", "--scene needs a value, not the option --data-dir")]
+    [InlineData("--ads foo", "--ads wants normal, ready or none, not \"foo\"")]
+    [InlineData("--bogus", "there is no option --bogus (see --help)")]
+    [InlineData("--headless yes", "'yes' is not an option, nor the value of one (options that are on or off take no value)")]
+    public void A_bad_option_names_itself_and_what_it_takes(string line, string first)
+    {
+        var err = new StringWriter();
+        var (options, exit) = YoyoBounce.Program.Parse(line.Split(' '), new StringWriter(), err);
+        Assert.Null(options);
+        Assert.Equal(2, exit);
+        string said = err.ToString();
+        Assert.Equal("yoyobounce: " + first, said.Split('\n')[0].TrimEnd('\r'));
+        Assert.DoesNotContain("System.", said);
+    }
+
+    [Fact]
+    public void Whole_numbers_are_read_as_given()
+    {
+        var (options, exit) = YoyoBounce.Program.Parse(new[] { "--frames", "600", "--seed", "-3" }, new StringWriter(), new StringWriter());
+        Assert.Equal(0, exit);
+        Assert.Equal(600, options.Frames);
+        Assert.Equal(-3, options.Seed);
+    }
+}
