@@ -27,7 +27,7 @@ public static class GameRun
             {
                 var cfg = new WindowHost.Config
                 {
-                    FirstScene = first, Frames = o.Frames, Script = o.Script, Uncapped = o.Uncapped,
+                    FirstScene = first, Frames = o.Frames, Script = o.Script, Uncapped = o.Uncapped, Fps = o.Fps,
                     Width = o.WindowWidth, Height = o.WindowHeight, FontPath = o.FontPath, Audio = Audio,
                 };
                 foreach (var s in o.Screenshots) cfg.Screenshots.Add(s);

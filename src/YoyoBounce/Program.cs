@@ -36,6 +36,7 @@ public static class Program
         var screenshot = new Option<string[]>("--screenshot") { Description = "Window host only, repeatable: save that frame as PNG", HelpName = "FRAME:PATH", AllowMultipleArgumentsPerToken = false };
         var window = new Option<string>("--window") { Description = "Window size in pixels (default: the remembered size, else 540x960)", HelpName = "WxH" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Window host: step and draw as fast as it can, no pacing (benchmarks)" };
+        var fps = new Option<int?>("--fps") { Description = "Window host: draw N frames a second instead of the display's rate (checks of interpolation under Xvfb); logic stays at 60 steps", HelpName = "N" };
         var record = new Option<string>("--record-audio") { Description = "Write the final mix as a 16-bit stereo WAV", HelpName = "PATH" };
         var ads = new Option<string>("--ads") { Description = "House-ad network: normal (simulated loading), ready (every ad ready at once), none (never)", HelpName = "normal|ready|none" };
         ads.AcceptOnlyFromAmong("normal", "ready", "none");
@@ -46,7 +47,7 @@ public static class Program
 
         var root = new RootCommand("Yoyo Bounce: a one-tap yo-yo arcade game.")
         {
-            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, record, ads, font, verbose, logFrames, torture,
+            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, torture,
         };
 
         // no response files (an "@PATH" argument would read any file, a folder or a device) and no bundled
@@ -85,6 +86,7 @@ public static class Program
             InputPath = parsed.GetValue(input),
             Seed = parsed.GetValue(seed),
             Uncapped = parsed.GetValue(uncapped),
+            Fps = parsed.GetValue(fps),
             RecordAudio = parsed.GetValue(record),
             Ads = parsed.GetValue(ads) ?? "normal",
             FontPath = parsed.GetValue(font),

@@ -100,7 +100,7 @@ public sealed class Renderer2D : IDisposable
         offsetX = (windowW - Canvas.Width * scale) / 2f;
         offsetY = (windowH - Canvas.Height * scale) / 2f;
         var cam = Camera.main;
-        camOffset = cam != null && !cam.gameObject.isDestroyed ? cam.transform.position : Vector3.Zero;
+        camOffset = cam != null && !cam.gameObject.isDestroyed ? StepPoses.Position(cam.transform) : Vector3.Zero;
         camOffset.Z = 0;
         Color clear = cam != null && !cam.gameObject.isDestroyed ? cam.backgroundColor : Color.black;
         R.ClearBackground(ToR(clear.WithAlpha(1)));
@@ -184,20 +184,22 @@ public sealed class Renderer2D : IDisposable
     {
         if (sr.sprite == null) return;
         Transform t = sr.transform;
-        Vector3 ls = t.lossyScale;
+        Vector3 ls = t.lossyScale, at = t.position;
+        float angle = t.WorldAngleZ();
+        StepPoses.Blend(t, ref at, ref angle, ref ls);
         Vector2 face = t.WorldFaceScale();
         bool tiled = sr.drawMode == SpriteDrawMode.Tiled;
         Vector2 sizeW = sr.size != Vector2.Zero ? sr.size : sr.sprite.worldSize;
         sizeW = new Vector2(sizeW.X * MathF.Abs(ls.X) * face.X, sizeW.Y * MathF.Abs(ls.Y) * face.Y);
         var tex = Texture(sr.sprite, tiled);
-        Vector2 c = WorldToWin(t.position, sr.ui);
+        Vector2 c = WorldToWin(at, sr.ui);
         float pxPerUnit = Canvas.PixelsPerUnit * scale;
         var dest = new RRect(c.X, c.Y, sizeW.X * pxPerUnit, sizeW.Y * pxPerUnit);
         RRect src = tiled
             ? new RRect(sr.tileOffset.X * sr.sprite.pixelsPerUnit, sr.tileOffset.Y * sr.sprite.pixelsPerUnit, sizeW.X * sr.sprite.pixelsPerUnit, sizeW.Y * sr.sprite.pixelsPerUnit)
             : new RRect(0, 0, sr.sprite.width, sr.sprite.height);
         SetPremultiplied(true);
-        Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -t.WorldAngleZ(), Premul(Tint(sr), alpha));
+        Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -angle, Premul(Tint(sr), alpha));
         QuadsDrawn++;
     }
 
@@ -205,8 +207,10 @@ public sealed class Renderer2D : IDisposable
     {
         if (img.sprite == null || img.fillAmount <= 0) return;
         Transform t = img.transform;
-        Vector3 ls = t.lossyScale;
-        Vector2 c = WorldToWin(t.position, img.ui);
+        Vector3 ls = t.lossyScale, at = t.position;
+        float angle = t.WorldAngleZ(); // images are drawn upright; the angle only tells a blend from a snap
+        StepPoses.Blend(t, ref at, ref angle, ref ls);
+        Vector2 c = WorldToWin(at, img.ui);
         float pxPerUnit = Canvas.PixelsPerUnit * scale;
         float w = img.size.X * MathF.Abs(ls.X) * pxPerUnit, h = img.size.Y * MathF.Abs(ls.Y) * pxPerUnit;
         var tex = Texture(img.sprite, false);
@@ -237,7 +241,9 @@ public sealed class Renderer2D : IDisposable
         if (len < 0) { DrawTextString(tl, alpha); return; }
         utf8[len] = 0;
         Transform t = tl.transform;
-        Vector3 ls = t.lossyScale;
+        Vector3 ls = t.lossyScale, at = t.position;
+        float angle = t.WorldAngleZ();
+        StepPoses.Blend(t, ref at, ref angle, ref ls);
         float size = tl.fontSize * scale * MathF.Abs(ls.Y);
         if (size < 1) return;
         bool digits = tl.showsNumber;
@@ -255,7 +261,7 @@ public sealed class Renderer2D : IDisposable
                 font = fonts.For(digits ? "0" : tl.text, size);
                 m = R.MeasureTextEx(font, sp, size, spacing);
             }
-            Vector2 c = WorldToWin(t.position, tl.ui);
+            Vector2 c = WorldToWin(at, tl.ui);
             float x = tl.alignment switch { TextAlign.Left => c.X, TextAlign.Right => c.X - m.X, _ => c.X - m.X / 2 };
             SetPremultiplied(false);
             Color col = Tint(tl);

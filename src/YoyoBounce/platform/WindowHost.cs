@@ -20,6 +20,8 @@ public static class WindowHost
         public long? Frames;
         public InputScript Script;
         public bool Uncapped;
+        /// <summary>Draw this many frames a second instead of the display's refresh (checks under Xvfb).</summary>
+        public int? Fps;
         public int? Width, Height;
         public string FontPath;
         public AudioSystem Audio;
@@ -40,7 +42,9 @@ public static class WindowHost
         if (w == 0 || h == 0) (w, h) = RememberedSize();
         R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         // no multisampling: every picture is anti-aliased already, and it costs start-up and fill rate
-        R.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow);
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow;
+        if (!cfg.Uncapped && cfg.Fps == null) flags |= Raylib_cs.ConfigFlags.VSyncHint; // draw every display frame
+        R.SetConfigFlags(flags);
         R.InitWindow(w, h, "Yoyo Bounce");
         if (!R.IsWindowReady())
         {
@@ -50,7 +54,13 @@ public static class WindowHost
         }
         R.SetWindowMinSize(180, 320);
         R.SetExitKey(KK.Null);
-        if (!cfg.Uncapped) R.SetTargetFPS(60);
+        // the drawing rate: the display's refresh (vsync; the target rate only holds it where vsync does not,
+        // as under Xvfb) or the one asked for; logic stays at 60 steps a second whatever it is
+        int hz = cfg.Fps ?? R.GetMonitorRefreshRate(R.GetCurrentMonitor());
+        if (hz <= 0) hz = Time.StepsPerSecond;
+        if (!cfg.Uncapped) R.SetTargetFPS(hz);
+        var pacer = new FramePacer(cfg.Uncapped ? 0 : hz);
+        StepPoses.Reset();
 
         StartupTrace.Mark("window open");
         var fonts = new Fonts(cfg.FontPath);
@@ -61,8 +71,6 @@ public static class WindowHost
         int shotIndex = 0;
         bool paused = false, wasFocused = R.IsWindowFocused();
         var clock = Stopwatch.StartNew();
-        double last = 0, acc = 0;
-        const double step = 1.0 / Time.StepsPerSecond;
 
         Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
         Engine.LoadSceneNow(cfg.FirstScene);
@@ -73,8 +81,6 @@ public static class WindowHost
             while (!quit && !R.WindowShouldClose())
             {
                 double now = clock.Elapsed.TotalSeconds;
-                acc = Math.Min(acc + (now - last), 0.25);
-                last = now;
                 Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
 
                 if (R.IsKeyPressed(KK.F11)) { R.ToggleBorderlessWindowed(); Screen.fullScreen = !Screen.fullScreen; }
@@ -84,7 +90,7 @@ public static class WindowHost
 
                 if (paused)
                 {
-                    if (AnyResumeInput()) { paused = false; acc = 0; }
+                    if (AnyResumeInput()) { paused = false; pacer.Resume(now); }
                 }
                 else if (R.IsKeyPressed(KK.Escape) && Engine.activeSceneName != "Store")
                 {
@@ -95,25 +101,26 @@ public static class WindowHost
 
                 if (!paused)
                 {
-                    int steps = cfg.Uncapped ? 1 : (int)(acc / step);
-                    if (!firstDrawn && Engine.HostFrame == 0) steps = Math.Max(steps, 1); // the first picture shows a stepped scene
-                    if (steps > 4) { steps = 4; acc = 0; }
+                    int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
                     for (int i = 0; i < steps; i++)
                     {
                         Feed(pending);
                         cfg.Script?.Apply(Engine.HostFrame);
                         Engine.Step();
-                        if (!cfg.Uncapped) acc -= step;
+                        StepPoses.Capture();
                         if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; break; }
                         if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame) break;
                     }
                 }
 
                 if (!firstDrawn) StartupTrace.Mark("first step done");
+                bool shotDue = shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame;
+                // screenshots show the step itself, so they stay the same from run to run
+                StepPoses.Alpha = cfg.Uncapped || shotDue ? 1 : pacer.Alpha;
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
                 if (paused) renderer.DrawOverlay("PAUSED", "CLICK OR PRESS A KEY TO GO ON", Color.white);
-                if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
+                if (shotDue)
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 while (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
                 {
