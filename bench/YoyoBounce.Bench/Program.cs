@@ -30,6 +30,8 @@ public static class Program
             return 0;
         }
         if (args.Contains("--bare-window")) return WindowBench.BareWindowOnce();
+        // the pacing and input figures alone, in a display that is already there (xvfb-run ... -- --pacing)
+        if (args.Contains("--pacing")) { PacingBench.Run(quick); return 0; }
         at = Array.IndexOf(args, "--montage");
         if (at >= 0 && at + 3 < args.Length)
         {

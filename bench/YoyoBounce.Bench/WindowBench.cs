@@ -25,6 +25,7 @@ public static class WindowBench
         }
         FrameTimes(quick);
         StartUp(quick);
+        PacingBench.Run(quick);
     }
 
     static bool RunUnderXvfb(bool quick)
@@ -51,6 +52,7 @@ public static class WindowBench
 
         FrameTimes(quick);
         StartUp(quick);
+        PacingBench.Run(quick);
         File.WriteAllText(outFile, JsonSerializer.Serialize(Report.Figures));
         return 0;
     }

@@ -99,9 +99,10 @@ public static class WindowHost
                 else Collect(pending, renderer);
                 cfg.Audio?.Pause(paused);
 
+                int steps = 0;
                 if (!paused)
                 {
-                    int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
+                    steps = cfg.Uncapped ? 1 : pacer.Advance(now);
                     for (int i = 0; i < steps; i++)
                     {
                         Feed(pending);
@@ -117,6 +118,7 @@ public static class WindowHost
                 bool shotDue = shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame;
                 // screenshots show the step itself, so they stay the same from run to run
                 StepPoses.Alpha = cfg.Uncapped || shotDue ? 1 : pacer.Alpha;
+                PacingTrace.Frame(steps, StepPoses.Alpha);
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
                 if (paused) renderer.DrawOverlay("PAUSED", "CLICK OR PRESS A KEY TO GO ON", Color.white);
@@ -163,7 +165,7 @@ public static class WindowHost
     static void Collect(List<Pending> pending, Renderer2D renderer)
     {
         Vector2 px = renderer.Scale > 0 ? renderer.DesignFromWindow(R.GetMousePosition()) : new Vector2(Canvas.Width / 2, Canvas.Height / 2);
-        if (R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right) || R.IsMouseButtonPressed(MB.Middle)) pending.Add(new(Ev.Press, px, Key.None));
+        if (R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right) || R.IsMouseButtonPressed(MB.Middle)) { pending.Add(new(Ev.Press, px, Key.None)); PacingTrace.PressRead(); }
         else pending.Add(new(Ev.Move, px, Key.None));
         if (R.IsMouseButtonReleased(MB.Left) || R.IsMouseButtonReleased(MB.Right) || R.IsMouseButtonReleased(MB.Middle)) pending.Add(new(Ev.Release, px, Key.None));
         int k = R.GetKeyPressed();
@@ -182,7 +184,7 @@ public static class WindowHost
         {
             switch (p.kind)
             {
-                case Ev.Press: Input.PointerPress(p.px); break;
+                case Ev.Press: Input.PointerPress(p.px); PacingTrace.PressJudged(); break;
                 case Ev.Move: Input.PointerMove(p.px); break;
                 case Ev.Release: Input.PointerRelease(p.px); break;
                 case Ev.Key: Input.KeyPress(p.key); break;
