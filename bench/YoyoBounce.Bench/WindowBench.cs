@@ -26,6 +26,7 @@ public static class WindowBench
         FrameTimes(quick);
         StartUp(quick);
         PacingBench.Run(quick);
+        MemoryBench.PeakResident(quick);
     }
 
     static bool RunUnderXvfb(bool quick)
@@ -53,6 +54,7 @@ public static class WindowBench
         FrameTimes(quick);
         StartUp(quick);
         PacingBench.Run(quick);
+        MemoryBench.PeakResident(quick);
         File.WriteAllText(outFile, JsonSerializer.Serialize(Report.Figures));
         return 0;
     }
@@ -119,15 +121,19 @@ public static class WindowBench
         R.EndDrawing();
     }
 
-    /// <summary>A bare program: open a window, draw one frame, close.</summary>
-    public static int BareWindowOnce()
+    /// <summary>A bare program: open a window, draw one frame (or <paramref name="frames"/> at 60 a second), close.</summary>
+    public static int BareWindowOnce(int frames = 1)
     {
         R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         R.InitWindow(540, 960, "bare");
-        R.BeginDrawing();
-        R.ClearBackground(new RColor(40, 40, 60, 255));
-        R.EndDrawing();
-        Console.WriteLine("first frame drawn");
+        if (frames > 1) R.SetTargetFPS(60);
+        for (int i = 0; i < frames; i++)
+        {
+            R.BeginDrawing();
+            R.ClearBackground(new RColor(40, 40, 60, 255));
+            R.EndDrawing();
+            if (i == 0) Console.WriteLine("first frame drawn");
+        }
         R.CloseWindow();
         return 0;
     }

@@ -176,6 +176,7 @@ public sealed class Renderer2D : IDisposable
         R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
         R.SetTextureWrap(tex, repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         textures[s] = tex;
+        s.ReleaseCpuCopies();
         StartupTrace.Mark("texture " + s.name);
         return tex;
     }
