@@ -31,8 +31,28 @@ public sealed class AudioClip
         if ((interleavedStereo.Length & 1) != 0) throw new ArgumentException("stereo clips hold an even number of samples", nameof(interleavedStereo));
         this.name = name;
         pcm = new short[interleavedStereo.Length];
-        for (int i = 0; i < pcm.Length; i++)
-            pcm[i] = (short)Math.Clamp(MathF.Round(interleavedStereo[i] * 32768f), -32768f, 32767f);
+        Quantise(interleavedStereo, 1f, pcm);
+    }
+
+    /// <summary>A clip of samples already in 16-bit steps (the clip keeps the array).</summary>
+    public AudioClip(string name, short[] interleavedStereo)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(interleavedStereo);
+        if ((interleavedStereo.Length & 1) != 0) throw new ArgumentException("stereo clips hold an even number of samples", nameof(interleavedStereo));
+        this.name = name;
+        pcm = interleavedStereo;
+    }
+
+    /// <summary>Each sample times <paramref name="gain"/> (rounded to a float first), stored as the nearest 16-bit step.</summary>
+    public static void Quantise(ReadOnlySpan<float> samples, float gain, Span<short> into)
+    {
+        if (into.Length < samples.Length) throw new ArgumentException("the 16-bit buffer is too short", nameof(into));
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float v = samples[i] * gain;
+            into[i] = (short)Math.Clamp(MathF.Round(v * 32768f), -32768f, 32767f);
+        }
     }
 
     /// <summary>Number of stereo frames.</summary>
