@@ -138,21 +138,68 @@ public static class WindowBench
         return 0;
     }
 
+    /// <summary>The start-up figures alone, in a display that is already there.</summary>
+    public static void StartUpOnly(bool quick) => StartUp(quick);
+
     static void StartUp(bool quick)
     {
-        int runs = quick ? 3 : 9;
+        int runs = quick ? 5 : 11;
         string game = Path.Combine(AppContext.BaseDirectory, "YoyoBounce.dll");
         string self = typeof(WindowBench).Assembly.Location;
         string data = Path.Combine(Path.GetTempPath(), "yb-start-" + Guid.NewGuid().ToString("N"));
-        double gameMs = Median(runs, () => UntilFirstFrame("First frame drawn", "dotnet", game, "--frames", "1", "--scene", "Game", "--data-dir", data, "--window", "540x960", "--verbose"));
-        double bareMs = Median(runs, () => UntilFirstFrame("first frame drawn", "dotnet", self, "--bare-window"));
-        Report.Add("start-up to first frame vs bare window", gameMs / bareMs, "ratio", "<= 2", gameMs / bareMs <= 2, $"{gameMs:0} ms vs {bareMs:0} ms (median of {runs})");
+        string published = Publish();
+        string[] gameArgs = { "--frames", "1", "--scene", "Game", "--data-dir", data, "--window", "540x960", "--verbose" };
+        // the three in turn, run after run, so a change in the machine's load falls on all of them alike
+        var bare = new List<double>(); var built = new List<double>(); var pub = new List<double>();
+        UntilFirstFrame("First frame drawn", "dotnet", new[] { game }.Concat(gameArgs).ToArray()); // the first run writes the save files
+        for (int i = 0; i < runs; i++)
+        {
+            bare.Add(UntilFirstFrame("first frame drawn", "dotnet", self, "--bare-window"));
+            built.Add(UntilFirstFrame("First frame drawn", "dotnet", new[] { game }.Concat(gameArgs).ToArray()));
+            if (published != null) pub.Add(UntilFirstFrame("First frame drawn", published, gameArgs));
+        }
+        double bareMs = MedianOf(bare), gameMs = MedianOf(built);
+        Report.Add("start-up to first frame vs bare window", gameMs / bareMs, "ratio", "<= 2", gameMs / bareMs <= 2,
+            $"{gameMs:0} ms vs {bareMs:0} ms (medians of {runs} runs in turn; game {built.Min():0}-{built.Max():0} ms, bare {bare.Min():0}-{bare.Max():0} ms)");
+        if (published == null)
+        {
+            Report.Add("start-up, published game, vs bare window", 0, "ratio", "<= 1.5", false, "could not publish: not measured");
+            return;
+        }
+        double pubMs = MedianOf(pub);
+        Report.Add("start-up, published game, vs bare window", pubMs / bareMs, "ratio", "<= 1.5", pubMs / bareMs <= 1.5,
+            $"{pubMs:0} ms vs {bareMs:0} ms (ReadyToRun, framework-dependent; {pub.Min():0}-{pub.Max():0} ms)");
+        try { Directory.Delete(Path.GetDirectoryName(published)!, true); } catch (IOException) { }
     }
 
-    static double Median(int n, Func<double> f)
+    static double MedianOf(List<double> v)
     {
-        var v = Enumerable.Range(0, n).Select(_ => f()).OrderBy(x => x).ToArray();
-        return v[v.Length / 2];
+        var s = v.OrderBy(x => x).ToArray();
+        return s[s.Length / 2];
+    }
+
+    /// <summary>Publishes the game as its installers would (Release, this machine's runtime, ReadyToRun from the
+    /// project's own settings) into a temporary folder; gives the program's path, or null.</summary>
+    static string Publish()
+    {
+        string dir = AppContext.BaseDirectory;
+        string project = null;
+        for (var d = new DirectoryInfo(dir); d != null && project == null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "src", "YoyoBounce", "YoyoBounce.csproj");
+            if (File.Exists(candidate)) project = candidate;
+        }
+        if (project == null) return null;
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        string output = Path.Combine(Path.GetTempPath(), "yb-publish-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", output, "--nologo", "-v", "q" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        string exe = Path.Combine(output, OperatingSystem.IsWindows() ? "YoyoBounce.exe" : "YoyoBounce");
+        return p.ExitCode == 0 && File.Exists(exe) ? exe : null;
     }
 
     /// <summary>Milliseconds from starting the process to the line that says its first frame is on screen.</summary>
