@@ -8,14 +8,28 @@ public static class GameRun
 
     public static int Run(GameOptions o)
     {
+        Open(o);
+        return Run(o, prepared: false, null);
+    }
+
+    /// <summary>The data folder and the debug log of the run.</summary>
+    public static void Open(GameOptions o)
+    {
         DataFolder.Path = o.DataDir ?? DataFolder.Default();
         DataFolder.Ensure();
         GameLog.Verbose = o.Verbose;
         GameLog.LogFrames = o.LogFrames;
         GameLog.Open(DataFolder.Path);
+    }
+
+    /// <summary>Runs a game whose folder and log are open; <paramref name="prepared"/>: its set-up was done
+    /// on a worker while the window opened (<paramref name="prepareFailure"/> is what it threw, if anything).</summary>
+    public static int Run(GameOptions o, bool prepared, System.Runtime.ExceptionServices.ExceptionDispatchInfo prepareFailure)
+    {
         try
         {
-            Prepare(o, wantDevice: !o.Headless);
+            prepareFailure?.Throw();
+            if (!prepared) Prepare(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
             if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
             if (o.Headless)

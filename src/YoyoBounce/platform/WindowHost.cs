@@ -36,16 +36,45 @@ public static class WindowHost
     /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
     public static event Action FirstFrameDrawn;
 
-    public static int Run(Config cfg)
+    /// <summary>
+    /// Opens the window ahead of the rest of start-up (the command line and the run's set-up go on meanwhile on
+    /// a worker), since opening it is the longest single wait before the first frame. Only for a run that
+    /// draws at the display's rate; <see cref="Run"/> then takes this window and gives it the asked size.
+    /// </summary>
+    public static void OpenEarly(int? width, int? height, string dataDir)
     {
-        var (w, h) = (cfg.Width ?? 0, cfg.Height ?? 0);
-        if (w == 0 || h == 0) (w, h) = RememberedSize();
+        var (w, h) = (width ?? 0, height ?? 0);
+        if (w == 0 || h == 0) (w, h) = RememberedSize(dataDir);
+        Open(w, h, vsync: true);
+        StartupTrace.Mark("window opened early");
+    }
+
+    /// <summary>Closes a window opened early for a run that does not go ahead (a bad command line).</summary>
+    public static void CloseEarly()
+    {
+        if (R.IsWindowReady()) R.CloseWindow();
+    }
+
+    static void Open(int w, int h, bool vsync)
+    {
         R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         // no multisampling: every picture is anti-aliased already, and it costs start-up and fill rate
         var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow;
-        if (!cfg.Uncapped && cfg.Fps == null) flags |= Raylib_cs.ConfigFlags.VSyncHint; // draw every display frame
+        if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint; // draw every display frame
         R.SetConfigFlags(flags);
         R.InitWindow(w, h, "Yoyo Bounce");
+    }
+
+    public static int Run(Config cfg)
+    {
+        if (!R.IsWindowReady())
+        {
+            var (w, h) = (cfg.Width ?? 0, cfg.Height ?? 0);
+            if (w == 0 || h == 0) (w, h) = RememberedSize(DataFolder.Path);
+            Open(w, h, vsync: !cfg.Uncapped && cfg.Fps == null);
+        }
+        else if (cfg.Width is int cw && cfg.Height is int ch && (R.GetScreenWidth() != cw || R.GetScreenHeight() != ch))
+            R.SetWindowSize(cw, ch); // opened early at a guessed size
         if (!R.IsWindowReady())
         {
             Console.Error.WriteLine("yoyobounce: could not open a window (is there a display?); try --headless");
@@ -207,11 +236,11 @@ public static class WindowHost
         };
     }
 
-    static (int, int) RememberedSize()
+    static (int, int) RememberedSize(string dataDir)
     {
         try
         {
-            string path = Path.Combine(DataFolder.Path, WindowFile);
+            string path = Path.Combine(dataDir, WindowFile);
             if (File.Exists(path) && new FileInfo(path).Length < 1024)
             {
                 using var doc = JsonDocument.Parse(File.ReadAllText(path));
