@@ -16,25 +16,26 @@ public static class MemoryBench
     /// <summary>The breakdown, in this process (no window needed).</summary>
     public static void Breakdown()
     {
-        var clips = SoundRegistry.Specs.Select(s => s.clip).Distinct().ToList();
-        long clipBytes = clips.Sum(c => c.bytes);
-        long floatBytes = clips.Sum(c => (long)c.frames * 2 * sizeof(float));
-        Report.Add("memory: sound clips as stored", clipBytes / MB, "MB", "note", true,
-            $"{clips.Count} clips, {clips.Sum(c => (long)c.frames) / (double)AudioClip.Rate:0.0} s in all; as 32-bit floats they were {floatBytes / MB:0.0} MB");
-
-        var sprites = Sprites.All().ToList();
-        long straight = sprites.Sum(s => (long)s.width * s.height * 4);
-        long chains = sprites.Sum(s => s.gpuPixels.data.LongLength);
-        Report.Add("memory: pictures, GL textures (mip chains)", chains / MB, "MB", "note", true,
-            $"{sprites.Count} pictures; while being made each also has its straight pixels ({straight / MB:0.0} MB in all), freed with the chain once uploaded");
-
         DataFolder.Path = Path.Combine(Path.GetTempPath(), "yb-mem-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder.Path);
         GameRun.Prepare(new GameOptions { Seed = 5 }, wantDevice: false);
         Engine.LoadSceneNow("Menu");
         for (int i = 0; i < 120; i++) Engine.Step();
         long heap = GC.GetTotalMemory(forceFullCollection: true);
-        Report.Add("memory: managed heap, menu running", heap / MB, "MB", "note", true, "clips and pictures included, after a full collection");
+
+        var clips = SoundRegistry.Specs.Select(s => s.clip).Distinct().ToList();
+        long clipBytes = clips.Sum(c => c.bytes);
+        long floatBytes = clips.Sum(c => (long)c.frames * 2 * sizeof(float));
+        Report.Add("memory: managed heap, menu running (headless)", heap / MB, "MB", "note", true, $"after a full collection; the sound clips are {clipBytes / MB:0.0} MB of it, no pictures made");
+        Report.Add("memory: sound clips as stored", clipBytes / MB, "MB", "note", true,
+            $"{clips.Count} clips, {clips.Sum(c => (long)c.frames) / (double)AudioClip.Rate:0.0} s in all, 16-bit; as 32-bit floats they were {floatBytes / MB:0.0} MB");
+
+        var sprites = Sprites.All().ToList();
+        long straight = sprites.Sum(s => (long)s.width * s.height * 4);
+        long chains = sprites.Sum(s => s.gpuPixels.data.LongLength);
+        Report.Add("memory: pictures with mip chains, full size", chains / MB, "MB", "note", true,
+            $"{sprites.Count} pictures: their GL textures in a 1080x1920 window (in a 540x960 one most start a level down, a quarter of it); "
+            + $"each chain is on the CPU only until its upload, its straight pixels ({straight / MB:0.0} MB in all) only until the chain is made");
         GameRun.Audio?.Dispose();
     }
 
