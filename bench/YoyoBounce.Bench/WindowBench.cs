@@ -78,31 +78,31 @@ public static class WindowBench
         {
             Engine.LoadSceneNow(scene);
             for (int i = 0; i < 120; i++) GameFrame(renderer);
-            // record what the frames draw, then time the game's frames, then time a bare loop drawing exactly that
-            var recorded = new List<List<Renderer2D.DrawCommand>>(frames);
-            var clears = new List<RColor>(frames);
-            for (int i = 0; i < frames; i++)
-            {
-                renderer.Recording = new List<Renderer2D.DrawCommand>(64);
-                GameFrame(renderer);
-                recorded.Add(renderer.Recording);
-                var cam = Camera.main;
-                clears.Add(cam == null ? new RColor(0, 0, 0, 255) : new RColor((byte)(cam.backgroundColor.r * 255), (byte)(cam.backgroundColor.g * 255), (byte)(cam.backgroundColor.b * 255), (byte)255));
-            }
-            renderer.Recording = null;
-            var sw = Stopwatch.StartNew();
+            // each game frame is recorded as it is timed, and the bare loop then draws exactly that frame: the two
+            // sides draw the same content frame by frame (the round moves on, so later frames differ from earlier ones)
+            var sw = new Stopwatch();
+            double game = 0, bare = 0;
             int quads = 0, texts = 0;
-            for (int i = 0; i < frames; i++) { GameFrame(renderer); quads += renderer.QuadsDrawn; texts += renderer.TextsDrawn; }
-            double game = sw.Elapsed.TotalMilliseconds / frames;
-            sw.Restart();
             for (int i = 0; i < frames; i++)
             {
+                var recorded = new List<Renderer2D.DrawCommand>(64);
+                renderer.Recording = recorded;
+                sw.Restart();
+                GameFrame(renderer);
+                game += sw.Elapsed.TotalMilliseconds;
+                renderer.Recording = null;
+                quads += renderer.QuadsDrawn; texts += renderer.TextsDrawn;
+                var cam = Camera.main;
+                var clear = cam == null ? new RColor(0, 0, 0, 255) : new RColor((byte)(cam.backgroundColor.r * 255), (byte)(cam.backgroundColor.g * 255), (byte)(cam.backgroundColor.b * 255), (byte)255);
+                sw.Restart();
                 R.BeginDrawing();
-                R.ClearBackground(clears[i]);
-                Renderer2D.Replay(recorded[i]);
+                R.ClearBackground(clear);
+                Renderer2D.Replay(recorded);
                 R.EndDrawing();
+                bare += sw.Elapsed.TotalMilliseconds;
             }
-            double bare = sw.Elapsed.TotalMilliseconds / frames;
+            game /= frames;
+            bare /= frames;
             double ratio = game / bare;
             Report.Add($"window frame time \"{scene}\" vs bare loop", ratio, "ratio", "<= 1.3", ratio <= 1.3, $"{game:0.000} ms vs {bare:0.000} ms, {quads / frames} quads + {texts / frames} texts a frame");
         }
