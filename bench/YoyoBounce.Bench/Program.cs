@@ -31,7 +31,12 @@ public static class Program
             Console.WriteLine("contact sheet written to " + Path.GetFullPath(args[at + 1]));
             return 0;
         }
-        if (args.Contains("--bare-window")) return WindowBench.BareWindowOnce();
+        at = Array.IndexOf(args, "--bare-window");
+        if (at >= 0) return WindowBench.BareWindowOnce(at + 1 < args.Length && int.TryParse(args[at + 1], out int bareFrames) ? bareFrames : 1);
+        // the pacing and input figures alone, in a display that is already there (xvfb-run ... -- --pacing)
+        if (args.Contains("--pacing")) { PacingBench.Run(quick); return 0; }
+        if (args.Contains("--startup")) { WindowBench.StartUpOnly(quick); return 0; }
+        if (args.Contains("--memory")) { MemoryBench.Breakdown(); if (Environment.GetEnvironmentVariable("DISPLAY") != null) MemoryBench.PeakResident(quick); return 0; }
         at = Array.IndexOf(args, "--montage");
         if (at >= 0 && at + 3 < args.Length)
         {
@@ -45,6 +50,7 @@ public static class Program
         Console.WriteLine("Yoyo Bounce benchmarks" + (quick ? " (quick)" : ""));
         LogicBench.Run(quick);
         LogicBench.Memory(quick);
+        MemoryBench.Breakdown();
         WindowBench.Run(quick);
 
         double synth = SynthBench.MeasureMilliseconds(quick);

@@ -11,6 +11,15 @@ public static class GameRun
 
     public static int Run(GameOptions o)
     {
+        int opened = Open(o);
+        if (opened != 0) return opened;
+        return Run(o, prepared: false, null);
+    }
+
+    /// <summary>The data folder (checked, and owned by this game for the run), the debug log and the quit
+    /// signals; 0, or the exit code to stop with.</summary>
+    public static int Open(GameOptions o)
+    {
         string unusable = DataFolder.Use(o.DataDir);
         if (unusable != null)
         {
@@ -30,9 +39,17 @@ public static class GameRun
         GameLog.Open(DataFolder.Path);
         if (locked == DataFolderLock.Outcome.Unavailable) GameLog.Warning("Data folder: cannot take the lock file (" + lockProblem + "); running without it");
         ShutdownSignals.Install();
+        return 0;
+    }
+
+    /// <summary>Runs a game whose folder and log are open; <paramref name="prepared"/>: its set-up was done
+    /// on a worker while the window opened (<paramref name="prepareFailure"/> is what it threw, if anything).</summary>
+    public static int Run(GameOptions o, bool prepared, System.Runtime.ExceptionServices.ExceptionDispatchInfo prepareFailure)
+    {
         try
         {
-            Prepare(o, wantDevice: !o.Headless);
+            prepareFailure?.Throw();
+            if (!prepared) Prepare(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
             if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
             if (o.Headless)
@@ -44,7 +61,7 @@ public static class GameRun
             {
                 var cfg = new WindowHost.Config
                 {
-                    FirstScene = first, Frames = o.Frames, Script = o.Script, Uncapped = o.Uncapped,
+                    FirstScene = first, Frames = o.Frames, Script = o.Script, Uncapped = o.Uncapped, Fps = o.Fps,
                     Width = o.WindowWidth, Height = o.WindowHeight, FontPath = o.FontPath, Audio = Audio,
                 };
                 foreach (var s in o.Screenshots) cfg.Screenshots.Add(s);

@@ -17,6 +17,9 @@ public sealed class Transform
     public Quaternion localRotation = Quaternion.Identity;
     public Vector3 localScale = Vector3.One;
 
+    /// <summary>Where it stood after the last two logic steps (drawing between steps).</summary>
+    internal StepPose stepPose;
+
     internal Transform(GameObject owner) => gameObject = owner;
 
     public Transform Parent => parent;

@@ -23,8 +23,12 @@ public static class WindowSize
     /// under the minimum, larger than <see cref="MaxSide"/>, or larger than the monitor when its size is given.
     /// </summary>
     public static (int width, int height) Remembered(int monitorWidth = 0, int monitorHeight = 0)
+        => RememberedIn(DataFolder.Path, monitorWidth, monitorHeight);
+
+    /// <summary>The same, from a given data folder (the window opens before the run has settled on its folder).</summary>
+    public static (int width, int height) RememberedIn(string folder, int monitorWidth = 0, int monitorHeight = 0)
     {
-        if (SafeFile.TryRead(FilePath, 1023, out byte[] data) == ReadResult.Ok)
+        if (SafeFile.TryRead(Path.Combine(folder, FileName), 1023, out byte[] data) == ReadResult.Ok)
         {
             try
             {
