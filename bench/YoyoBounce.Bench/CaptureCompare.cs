@@ -1,0 +1,217 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace YoyoBounce.Bench;
+
+/// <summary>
+/// Compares what a sound device really played (a capture of its output, e.g. a PulseAudio monitor taken with
+/// parec) with the game's own recording of the same run (--record-audio):
+/// <list type="bullet">
+/// <item>alignment: the first sound of each file (onset), refined by cross-correlation, so the device's
+/// start offset does not matter;</item>
+/// <item>start-up share: the capture's energy over the first <c>startupSeconds</c> of sound against the
+/// recording's (the menu's title slam: 1 means all of it arrived);</item>
+/// <item>longest gap: the longest run of 1-ms windows where the capture is silent while the recording sounds;</item>
+/// <item>level: the capture's RMS against the recording's over the span both cover, in dB.</item>
+/// </list>
+/// </summary>
+public static class CaptureCompare
+{
+    public const int Rate = 48000;
+    const int Ms = Rate / 1000;
+
+    public sealed record Result(double offsetSeconds, double startupShare, double longestGapMs, double gapAtSeconds,
+        double levelDiffDb, double comparedSeconds, double correlation);
+
+    /// <summary>Reads a 16-bit PCM WAV as mono (the mean of its channels) in -1..1. Accepts a data chunk whose
+    /// size field is unset or too large (a capture that was stopped), reading to the end of the file.</summary>
+    public static float[] ReadMono(string path, out int rate)
+    {
+        var b = File.ReadAllBytes(path);
+        if (b.Length < 12 || b[0] != 'R' || b[1] != 'I' || b[2] != 'F' || b[3] != 'F') throw new InvalidDataException(path + ": not a RIFF file");
+        int channels = 0, bits = 0;
+        rate = 0;
+        int at = 12;
+        while (at + 8 <= b.Length)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(b, at, 4);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 4));
+            int body = at + 8;
+            if (id == "fmt ")
+            {
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 2));
+                rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(body + 4));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 14));
+            }
+            else if (id == "data")
+            {
+                if (channels < 1 || bits != 16) throw new InvalidDataException(path + ": 16-bit PCM expected");
+                long end = Math.Min(b.Length, body + size);
+                if (size == 0 || size == uint.MaxValue) end = b.Length;
+                int frames = (int)((end - body) / (2 * channels));
+                var mono = new float[frames];
+                for (int f = 0; f < frames; f++)
+                {
+                    int sum = 0;
+                    for (int c = 0; c < channels; c++) sum += BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(body + 2 * (f * channels + c)));
+                    mono[f] = sum / (32768f * channels);
+                }
+                return mono;
+            }
+            at = body + (int)Math.Min(size + (size & 1), b.Length);
+        }
+        throw new InvalidDataException(path + ": no data chunk");
+    }
+
+    /// <summary>The first frame whose 1-ms window reaches <paramref name="thresholdDb"/> dBFS RMS, or -1.</summary>
+    public static int Onset(float[] s, double thresholdDb = -45)
+    {
+        double t = Math.Pow(10, thresholdDb / 20);
+        for (int w = 0; w + Ms <= s.Length; w += Ms)
+            if (Rms(s, w, Ms) >= t)
+            {
+                for (int i = w; i < w + Ms; i++) if (Math.Abs(s[i]) >= t) return i;
+                return w;
+            }
+        return -1;
+    }
+
+    static double Rms(float[] s, int from, int count)
+    {
+        double sum = 0;
+        int end = Math.Min(s.Length, from + count);
+        for (int i = Math.Max(0, from); i < end; i++) sum += (double)s[i] * s[i];
+        return count <= 0 ? 0 : Math.Sqrt(sum / count);
+    }
+
+    /// <summary>
+    /// The lag (capture frame minus recording frame) near <paramref name="guess"/> (within
+    /// <paramref name="search"/> frames) where the first <paramref name="span"/> frames of the recording's sound best
+    /// match the capture, with the normalised correlation found there.
+    /// </summary>
+    public static (int lag, double corr) Align(float[] rec, float[] cap, int recStart, int guess, int search, int span)
+    {
+        span = Math.Min(span, rec.Length - recStart);
+        int best = guess;
+        double bestC = double.NegativeInfinity;
+        double er = 0;
+        for (int i = 0; i < span; i++) er += (double)rec[recStart + i] * rec[recStart + i];
+        for (int lag = guess - search; lag <= guess + search; lag++)
+        {
+            int c0 = recStart + lag;
+            if (c0 < 0 || c0 + span > cap.Length) continue;
+            double dot = 0, ec = 0;
+            for (int i = 0; i < span; i++)
+            {
+                double x = rec[recStart + i], y = cap[c0 + i];
+                dot += x * y;
+                ec += y * y;
+            }
+            double c = er > 0 && ec > 0 ? dot / Math.Sqrt(er * ec) : 0;
+            if (c > bestC)
+            {
+                bestC = c;
+                best = lag;
+            }
+        }
+        return (best, bestC);
+    }
+
+    public static Result Compare(float[] rec, float[] cap, double startupSeconds = 1.6, double silentDb = -70, double soundingDb = -50)
+    {
+        int r0 = Onset(rec);
+        int c0 = Onset(cap);
+        if (r0 < 0) throw new InvalidDataException("the recording is silent");
+        if (c0 < 0) return new Result(double.NaN, 0, double.PositiveInfinity, 0, double.NegativeInfinity, 0, 0);
+        // the onset of the capture may be later than the true start when its first sound came in quieter:
+        // search around it, matching 200 ms of the recording's first sound
+        var (lag, corr) = Align(rec, cap, r0, c0 - r0, 60 * Ms, 200 * Ms);
+
+        int startFrames = (int)(startupSeconds * Rate);
+        double eRec = Energy(rec, r0, startFrames);
+        double eCap = Energy(cap, r0 + lag, startFrames);
+        double share = eRec > 0 ? eCap / eRec : 0;
+
+        // the span both files cover, from the recording's first sound
+        int from = r0, to = Math.Min(rec.Length, cap.Length - lag);
+        double silent = Math.Pow(10, silentDb / 20), sounding = Math.Pow(10, soundingDb / 20);
+        int run = 0, longest = 0, longestEnd = 0;
+        double sr = 0, sc = 0;
+        for (int w = from; w + Ms <= to; w += Ms)
+        {
+            double a = Rms(rec, w, Ms), b = Rms(cap, w + lag, Ms);
+            sr += a * a;
+            sc += b * b;
+            if (a >= sounding && b < silent)
+            {
+                if (++run > longest)
+                {
+                    longest = run;
+                    longestEnd = w + Ms;
+                }
+            }
+            else run = 0;
+        }
+        double level = sr > 0 && sc > 0 ? 10 * Math.Log10(sc / sr) : double.NegativeInfinity;
+        return new Result(lag / (double)Rate, share, longest, (longestEnd - longest * Ms - r0) / (double)Rate, level,
+            Math.Max(0, to - from) / (double)Rate, corr);
+    }
+
+    static double Energy(float[] s, int from, int count)
+    {
+        double sum = 0;
+        int end = Math.Min(s.Length, from + count);
+        for (int i = Math.Max(0, from); i < end; i++) sum += (double)s[i] * s[i];
+        return sum;
+    }
+
+    /// <summary>The device's timing line of a debug log: (mean ms, max ms, sounds, period ms), or none.</summary>
+    public static (double mean, double max, int count, double period)? LatencyFromLog(string logPath)
+    {
+        if (logPath == null || !File.Exists(logPath)) return null;
+        var re = new Regex(@"device latency mean ([0-9.]+) ms, max ([0-9.]+) ms over ([0-9]+) sounds; device period ([0-9.]+) ms");
+        (double, double, int, double)? found = null;
+        foreach (var line in File.ReadLines(logPath))
+        {
+            var m = re.Match(line);
+            if (!m.Success) continue;
+            var ci = CultureInfo.InvariantCulture;
+            found = (double.Parse(m.Groups[1].Value, ci), double.Parse(m.Groups[2].Value, ci), int.Parse(m.Groups[3].Value, ci), double.Parse(m.Groups[4].Value, ci));
+        }
+        return found;
+    }
+
+    /// <summary>--compare-capture RECORDING.wav CAPTURE.wav [--debug-log PATH] [--startup-seconds S] [--min-seconds S]</summary>
+    public static int Command(string[] args)
+    {
+        int at = Array.IndexOf(args, "--compare-capture");
+        if (at < 0 || at + 2 >= args.Length)
+        {
+            Console.WriteLine("usage: --compare-capture RECORDING.wav CAPTURE.wav [--debug-log PATH] [--startup-seconds S] [--min-seconds S]");
+            return 2;
+        }
+        var ci = CultureInfo.InvariantCulture;
+        double startup = double.Parse(FuzzBench.Value(args, "--startup-seconds") ?? "1.6", ci);
+        double minSeconds = double.Parse(FuzzBench.Value(args, "--min-seconds") ?? "0", ci);
+        var rec = ReadMono(args[at + 1], out int rr);
+        var cap = ReadMono(args[at + 2], out int cr);
+        if (rr != Rate || cr != Rate) throw new InvalidDataException("both files must be at 48000 Hz");
+        var r = Compare(rec, cap, startup);
+        Console.WriteLine("capture check: device start offset " + r.offsetSeconds.ToString("0.000", ci) + " s, correlation at the start "
+            + r.correlation.ToString("0.000", ci) + ", " + r.comparedSeconds.ToString("0.0", ci) + " s compared");
+        Report.Add("start-up sound reaching the device", 100 * r.startupShare, "%", ">= 95", r.startupShare >= 0.95, "energy of the first " + startup.ToString(ci) + " s");
+        Report.Add("longest gap in the device output", r.longestGapMs, "ms", "< 5", r.longestGapMs < 5,
+            r.longestGapMs > 0 ? "at " + r.gapAtSeconds.ToString("0.000", ci) + " s" : null);
+        Report.Add("device level minus recording", r.levelDiffDb, "dB", "within 0.5", Math.Abs(r.levelDiffDb) <= 0.5);
+        Report.Add("seconds compared", r.comparedSeconds, "s", ">= " + minSeconds.ToString(ci), r.comparedSeconds >= minSeconds);
+        var lat = LatencyFromLog(FuzzBench.Value(args, "--debug-log"));
+        if (lat is { } l)
+        {
+            Report.Add("device latency, step to buffer (mean)", l.mean, "ms", "<= 20 + period", l.mean <= 20 + l.period, l.count + " sounds, period " + l.period.ToString("0.0", ci) + " ms");
+            Report.Add("device latency, step to buffer (max)", l.max, "ms", "<= 20 + period", l.max <= 20 + l.period);
+        }
+        Report.Write("capture-report.json");
+        return Report.Figures.All(f => f.met) ? 0 : 1;
+    }
+}
