@@ -97,7 +97,8 @@ public static class WindowHost
                 {
                     int steps = cfg.Uncapped ? 1 : (int)(acc / step);
                     if (!firstDrawn && Engine.HostFrame == 0) steps = Math.Max(steps, 1); // the first picture shows a stepped scene
-                    if (steps > 4) { steps = 4; acc = 0; }
+                    // a stall of up to 0.25 s (acc's cap) is caught up, so game time stays with the sound device's
+                    if (steps > 15) { steps = 15; acc = 0; }
                     for (int i = 0; i < steps; i++)
                     {
                         Feed(pending);

@@ -32,6 +32,9 @@ internal sealed class DeviceMixer
     bool synced;
     long offset;
     long groupFrame = long.MinValue, groupDue;
+    // the block rendered last and what of it is still to hand out
+    readonly float[] block = new float[2 * AudioMixer.BlockFrames];
+    int blockAt, blockLeft;
     // per source: the game frame and the device frame of its last start, and its clip's length (0: stopped or not at pitch 1)
     readonly List<(long game, long device, long length)> started = new();
     // how early the last steps reached us (seconds before their frame renders)
@@ -61,8 +64,8 @@ internal sealed class DeviceMixer
     /// without the offset moving: 15 steps in a row (250 ms) below or above it move it back to the lead.</summary>
     public double bandLow = 0.004, bandHigh = 0.016;
 
-    /// <summary>Frames rendered so far.</summary>
-    public long renderedFrames => mixer.renderedFrames;
+    /// <summary>Frames handed to the device so far.</summary>
+    public long renderedFrames => mixer.renderedFrames - blockLeft;
 
     /// <summary>Device frame minus game frame; meaningful once <see cref="isSynced"/>.</summary>
     public long frameOffset => offset;
@@ -111,28 +114,46 @@ internal sealed class DeviceMixer
         int done = 0;
         while (done < frames)
         {
-            long at = mixer.renderedFrames;
-            // everything whose frame has come (or passed) is applied before this frame is rendered
-            while (pendingCount > 0 && synced)
-            {
-                ref var c = ref pending[pendingHead];
-                long due = Due(pendingHead);
-                if (due > at) break;
-                if (due < at && IsSound(c.kind)) lateCommands++;
-                Apply(in c, now);
-                c = default;
-                pendingHead = (pendingHead + 1) % pending.Length;
-                pendingCount--;
-            }
-            int n = frames - done;
-            if (pendingCount > 0 && synced)
-            {
-                long due = Due(pendingHead);
-                n = (int)Math.Min(n, due - at);
-            }
-            mixer.Render(dst.Slice(2 * done, 2 * n));
+            if (blockLeft == 0) RenderBlock(now);
+            int n = Math.Min(blockLeft, frames - done);
+            block.AsSpan(2 * blockAt, 2 * n).CopyTo(dst.Slice(2 * done));
+            blockAt += n;
+            blockLeft -= n;
             done += n;
         }
+    }
+
+    /// <summary>
+    /// Renders the next block into <see cref="block"/>: up to the next point of the game's own block grid
+    /// (every step cut at 256, 512 and 768 frames, moved by the offset), or to the next command's frame. In
+    /// step with the game the device therefore renders in the very blocks the game does, and its sound is
+    /// the game's sample for sample.
+    /// </summary>
+    void RenderBlock(long now)
+    {
+        long at = mixer.renderedFrames;
+        // everything whose frame has come (or passed) is applied before this frame is rendered
+        while (pendingCount > 0 && synced)
+        {
+            ref var c = ref pending[pendingHead];
+            long due = Due(pendingHead);
+            if (due > at) break;
+            if (due < at && IsSound(c.kind)) lateCommands++;
+            Apply(in c, now);
+            c = default;
+            pendingHead = (pendingHead + 1) % pending.Length;
+            pendingCount--;
+        }
+        long inStep = ((at - offset) % AudioMixer.FramesPerStep + AudioMixer.FramesPerStep) % AudioMixer.FramesPerStep;
+        long next = inStep < AudioMixer.BlockFrames ? AudioMixer.BlockFrames
+            : inStep < 2 * AudioMixer.BlockFrames ? 2 * AudioMixer.BlockFrames
+            : inStep < 3 * AudioMixer.BlockFrames ? 3 * AudioMixer.BlockFrames
+            : AudioMixer.FramesPerStep;
+        int n = (int)(next - inStep);
+        if (pendingCount > 0 && synced) n = (int)Math.Min(n, Due(pendingHead) - at);
+        mixer.Render(block.AsSpan(0, 2 * n));
+        blockAt = 0;
+        blockLeft = n;
     }
 
     /// <summary>
@@ -203,13 +224,13 @@ internal sealed class DeviceMixer
     /// its pace: the time since the mark plus the frames still to go before the step's frame.
     /// </summary>
     double Slack(in MixerCommand tick, long now, long off) =>
-        (tick.frame + off - mixer.renderedFrames) / (double)AudioClip.Rate + (now - tick.time) / TicksPerSecond;
+        (tick.frame + off - renderedFrames) / (double)AudioClip.Rate + (now - tick.time) / TicksPerSecond;
 
     long OffsetFor(in MixerCommand tick, long now)
     {
         // the step's frame renders lead + one period after the mark, and never before the frame we are at
         double want = lead + PeriodSeconds - (now - tick.time) / TicksPerSecond;
-        long at = mixer.renderedFrames + (long)Math.Max(0, Math.Round(want * AudioClip.Rate));
+        long at = renderedFrames + (long)Math.Max(0, Math.Round(want * AudioClip.Rate));
         return at - tick.frame;
     }
 

@@ -125,6 +125,9 @@ internal sealed class MixerTap
     /// <summary>Commands that did not fit in the queue (the device stopped taking them).</summary>
     public long dropped { get; private set; }
 
+    /// <summary>The wall clock the commands are stamped with, in Stopwatch ticks (a test may run its own).</summary>
+    public Func<long> clock = Stopwatch.GetTimestamp;
+
     /// <summary>When false nothing is sent any more (the device has gone).</summary>
     public bool enabled = true;
 
@@ -134,7 +137,7 @@ internal sealed class MixerTap
         var cmd = new MixerCommand
         {
             kind = kind, target = target, other = other, a = a, b = b, c = c, d = d, clip = clip, name = name,
-            frame = mixer.renderedFrames, time = Stopwatch.GetTimestamp(),
+            frame = mixer.renderedFrames, time = clock(),
         };
         if (queue.TryPush(cmd)) return;
         dropped++;
