@@ -118,6 +118,39 @@ public static class CaptureCompare
         return (best, bestC);
     }
 
+    /// <summary>RMS of every 1-ms window, in dBFS (at least -120).</summary>
+    public static double[] Envelope(float[] s)
+    {
+        var e = new double[s.Length / Ms];
+        for (int w = 0; w < e.Length; w++) e[w] = Math.Max(-120, 20 * Math.Log10(Rms(s, w * Ms, Ms) + 1e-12));
+        return e;
+    }
+
+    /// <summary>The lag in 1-ms windows, within <paramref name="search"/> of <paramref name="guess"/>, where the
+    /// capture's envelope best follows the recording's over windows [from, to).</summary>
+    static int LocalLag(double[] er, double[] ec, int from, int to, int guess, int search)
+    {
+        int best = guess;
+        double bestC = double.NegativeInfinity;
+        for (int lag = guess - search; lag <= guess + search; lag++)
+        {
+            if (from + lag < 0 || to + lag > ec.Length) continue;
+            double mr = 0, mc = 0;
+            int n = to - from;
+            for (int i = from; i < to; i++) { mr += er[i]; mc += ec[i + lag]; }
+            mr /= n; mc /= n;
+            double sxy = 0, sxx = 0, syy = 0;
+            for (int i = from; i < to; i++)
+            {
+                double x = er[i] - mr, y = ec[i + lag] - mc;
+                sxy += x * y; sxx += x * x; syy += y * y;
+            }
+            double c = sxx > 0 && syy > 0 ? sxy / Math.Sqrt(sxx * syy) : 0;
+            if (c > bestC) { bestC = c; best = lag; }
+        }
+        return best;
+    }
+
     public static Result Compare(float[] rec, float[] cap, double startupSeconds = 1.6, double silentDb = -70, double soundingDb = -50)
     {
         int r0 = Onset(rec);
@@ -133,29 +166,38 @@ public static class CaptureCompare
         double eCap = Energy(cap, r0 + lag, startFrames);
         double share = eRec > 0 ? eCap / eRec : 0;
 
-        // the span both files cover, from the recording's first sound
-        int from = r0, to = Math.Min(rec.Length, cap.Length - lag);
-        double silent = Math.Pow(10, silentDb / 20), sounding = Math.Pow(10, soundingDb / 20);
-        int run = 0, longest = 0, longestEnd = 0;
+        // a device may shift its timing during a run (its offset moves): every second is aligned on its own,
+        // by the envelopes, near the lag of the second before
+        var er = Envelope(rec);
+        var ec = Envelope(cap);
+        int lastCap = ec.Length - 1;
+        while (lastCap > 0 && ec[lastCap] < soundingDb) lastCap--;
+        int msLag = (int)Math.Round(lag / (double)Ms);
+        int first = r0 / Ms;
+        // the run's very end never reaches the device (the game quits with its last sounds still queued)
+        int end = Math.Min(er.Length, lastCap - msLag - 50);
+        int run = 0, longest = 0, longestEnd = 0, blockLag = msLag;
         double sr = 0, sc = 0;
-        for (int w = from; w + Ms <= to; w += Ms)
+        for (int block = first; block < end; block += 1000)
         {
-            double a = Rms(rec, w, Ms), b = Rms(cap, w + lag, Ms);
-            sr += a * a;
-            sc += b * b;
-            if (a >= sounding && b < silent)
+            int to = Math.Min(end, block + 1000);
+            if (block > first) blockLag = LocalLag(er, ec, block, to, blockLag, 300);
+            for (int w = block; w < to; w++)
             {
-                if (++run > longest)
+                int cw = w + blockLag;
+                if (cw < 0 || cw >= ec.Length) continue;
+                sr += Math.Pow(10, er[w] / 10);
+                sc += Math.Pow(10, ec[cw] / 10);
+                if (er[w] >= soundingDb && ec[cw] < silentDb)
                 {
-                    longest = run;
-                    longestEnd = w + Ms;
+                    if (++run > longest) { longest = run; longestEnd = w + 1; }
                 }
+                else run = 0;
             }
-            else run = 0;
         }
         double level = sr > 0 && sc > 0 ? 10 * Math.Log10(sc / sr) : double.NegativeInfinity;
-        return new Result(lag / (double)Rate, share, longest, (longestEnd - longest * Ms - r0) / (double)Rate, level,
-            Math.Max(0, to - from) / (double)Rate, corr);
+        return new Result(lag / (double)Rate, share, longest, (longestEnd - longest - first) / 1000.0, level,
+            Math.Max(0, end - first) / 1000.0, corr);
     }
 
     static double Energy(float[] s, int from, int count)
@@ -170,7 +212,7 @@ public static class CaptureCompare
     public static (double mean, double max, int count, double period)? LatencyFromLog(string logPath)
     {
         if (logPath == null || !File.Exists(logPath)) return null;
-        var re = new Regex(@"device latency mean ([0-9.]+) ms, max ([0-9.]+) ms over ([0-9]+) sounds; device period ([0-9.]+) ms");
+        var re = new Regex(@"device latency \(after its first second\) mean ([0-9.]+) ms, max ([0-9.]+) ms over ([0-9]+) sounds; device period ([0-9.]+) ms");
         (double, double, int, double)? found = null;
         foreach (var line in File.ReadLines(logPath))
         {

@@ -53,8 +53,10 @@ public sealed class AudioSystem : IDisposable
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         double gap = lastStep == 0 ? 0 : (now - lastStep) / (double)System.Diagnostics.Stopwatch.Frequency;
         lastStep = now;
-        if (gap > StallReportSeconds && output.HasDevice)
-            GameLog.Warning("Audio: the game stalled for " + Math.Round(gap * 1000) + " ms; sounds due meanwhile came late");
+        // the stall is the time between two steps beyond the step's own
+        double stall = gap - 1.0 / Time.StepsPerSecond;
+        if (stall > StallReportSeconds && output.HasDevice)
+            GameLog.Warning("Audio: the game stalled for " + Math.Round(stall * 1000) + " ms; sounds due meanwhile came late");
     }
 
     public void Pause(bool value)

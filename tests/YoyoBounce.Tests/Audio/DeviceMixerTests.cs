@@ -136,9 +136,10 @@ public class DeviceMixerTests
         var src = rig.game.CreateSource();
         src.clip = pluck;
         rig.Wait(0.05);
-        rig.Run(120, s => { if (s % 7 == 3) src.PlayOneShot(pluck); });
+        // the device's first second is not counted: a sound server's start is not the game's latency
+        rig.Run(180, s => { if (s % 7 == 3 && s >= 70) src.PlayOneShot(pluck); });
         var (count, mean, max) = rig.device.latency;
-        Assert.Equal(17, count);
+        Assert.Equal(16, count);
         Assert.True(max <= 0.020 + Period / (double)AudioClip.Rate, "max " + max);
         Assert.True(mean > 0.005, "mean " + mean); // a lead is kept: the main thread's jitter does not make sounds late
     }

@@ -32,6 +32,7 @@ internal sealed class DeviceMixer
     bool synced;
     long offset;
     long groupFrame = long.MinValue, groupDue;
+    long syncedAt;
     // the block rendered last and what of it is still to hand out
     readonly float[] block = new float[2 * AudioMixer.BlockFrames];
     int blockAt, blockLeft;
@@ -93,8 +94,8 @@ internal sealed class DeviceMixer
     long latencyCount;
     double latencySum, latencyMax;
 
-    /// <summary>Sounds started on the device, the mean and the largest time from their step to their first
-    /// frame entering the device buffer, in seconds.</summary>
+    /// <summary>Sounds started on the device after its first second, the mean and the largest time from their
+    /// step to their first frame entering the device buffer, in seconds.</summary>
     public (long count, double mean, double max) latency
     {
         get
@@ -207,16 +208,21 @@ internal sealed class DeviceMixer
     /// <summary>Moves commands from the queue to the waiting list; step marks steer the offset here.</summary>
     void Drain(long now)
     {
+        // of the marks that arrived together (a burst of catch-up steps) the newest tells where the game is
+        MixerCommand newest = default;
+        bool any = false;
         while (pendingCount < pending.Length && queue.TryTake(out var c))
         {
             if (c.kind == MixerCommandKind.Tick)
             {
-                Steer(c, now);
+                newest = c;
+                any = true;
                 continue;
             }
             pending[(pendingHead + pendingCount) % pending.Length] = c;
             pendingCount++;
         }
+        if (any) Steer(newest, now);
     }
 
     /// <summary>
@@ -240,6 +246,7 @@ internal sealed class DeviceMixer
         {
             offset = OffsetFor(tick, now);
             synced = true;
+            syncedAt = renderedFrames;
             windowCount = 0;
             return;
         }
@@ -342,8 +349,11 @@ internal sealed class DeviceMixer
         }
     }
 
+    /// <summary>The device's first second is left out: a sound server starts by filling its whole buffer and
+    /// then pauses, so what the game sends meanwhile waits for the device, not for us.</summary>
     void NoteLatency(in MixerCommand c, long now)
     {
+        if (mixer.renderedFrames - syncedAt < AudioClip.Rate) return;
         double s = Math.Max(0, (now - c.time) / TicksPerSecond);
         lock (pending)
         {
