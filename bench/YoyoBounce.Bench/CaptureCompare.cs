@@ -224,7 +224,8 @@ public static class CaptureCompare
         return found;
     }
 
-    /// <summary>--compare-capture RECORDING.wav CAPTURE.wav [--debug-log PATH] [--startup-seconds S] [--min-seconds S]</summary>
+    /// <summary>--compare-capture RECORDING.wav CAPTURE.wav [--debug-log PATH] [--startup-seconds S] [--min-seconds S];
+    /// a start-up of 0 seconds leaves the start-up share out (a round, whose first sounds may shift).</summary>
     public static int Command(string[] args)
     {
         int at = Array.IndexOf(args, "--compare-capture");
@@ -239,10 +240,11 @@ public static class CaptureCompare
         var rec = ReadMono(args[at + 1], out int rr);
         var cap = ReadMono(args[at + 2], out int cr);
         if (rr != Rate || cr != Rate) throw new InvalidDataException("both files must be at 48000 Hz");
-        var r = Compare(rec, cap, startup);
+        var r = Compare(rec, cap, Math.Max(startup, 0.1));
         Console.WriteLine("capture check: device start offset " + r.offsetSeconds.ToString("0.000", ci) + " s, correlation at the start "
             + r.correlation.ToString("0.000", ci) + ", " + r.comparedSeconds.ToString("0.0", ci) + " s compared");
-        Report.Add("start-up sound reaching the device", 100 * r.startupShare, "%", ">= 95", r.startupShare >= 0.95, "energy of the first " + startup.ToString(ci) + " s");
+        if (startup > 0)
+            Report.Add("start-up sound reaching the device", 100 * r.startupShare, "%", ">= 95", r.startupShare >= 0.95, "energy of the first " + startup.ToString(ci) + " s");
         Report.Add("longest gap in the device output", r.longestGapMs, "ms", "< 5", r.longestGapMs < 5,
             r.longestGapMs > 0 ? "at " + r.gapAtSeconds.ToString("0.000", ci) + " s" : null);
         Report.Add("device level minus recording", r.levelDiffDb, "dB", "within 0.5", Math.Abs(r.levelDiffDb) <= 0.5);

@@ -78,7 +78,7 @@ internal sealed class DeviceMixer
     /// <summary>Times the offset was moved after the first step mark.</summary>
     public int offsetMoves { get; private set; }
 
-    /// <summary>Step marks that reached us less than a device period before their frame (their sounds may come late).</summary>
+    /// <summary>Step marks that reached us after their frame was rendered (their sounds came late).</summary>
     public long lateTicks { get; private set; }
 
     /// <summary>The least time before its frame that a step mark reached us, in seconds (after the first).</summary>
@@ -251,7 +251,7 @@ internal sealed class DeviceMixer
             return;
         }
         double slack = Slack(tick, now, offset);
-        if (slack < PeriodSeconds) lateTicks++;
+        if (slack < 0) lateTicks++;
         if (slack < leastSlack) leastSlack = slack;
         slacks[windowNext] = slack;
         windowNext = (windowNext + 1) % slacks.Length;
