@@ -127,29 +127,37 @@ public static class CaptureCompare
     }
 
     /// <summary>The lag in 1-ms windows, within <paramref name="search"/> of <paramref name="guess"/>, where the
-    /// capture's envelope best follows the recording's over windows [from, to).</summary>
+    /// capture's envelope best follows the recording's over windows [from, to). The envelopes are compared as
+    /// amplitudes, so a short dropout hardly weighs, and the lag moves from the guess only for a clearly
+    /// better match.</summary>
     static int LocalLag(double[] er, double[] ec, int from, int to, int guess, int search)
     {
-        int best = guess;
-        double bestC = double.NegativeInfinity;
-        for (int lag = guess - search; lag <= guess + search; lag++)
+        double At(int lag)
         {
-            if (from + lag < 0 || to + lag > ec.Length) continue;
-            double mr = 0, mc = 0;
+            if (from + lag < 0 || to + lag > ec.Length) return double.NegativeInfinity;
             int n = to - from;
-            for (int i = from; i < to; i++) { mr += er[i]; mc += ec[i + lag]; }
+            double mr = 0, mc = 0;
+            for (int i = from; i < to; i++) { mr += Amp(er[i]); mc += Amp(ec[i + lag]); }
             mr /= n; mc /= n;
             double sxy = 0, sxx = 0, syy = 0;
             for (int i = from; i < to; i++)
             {
-                double x = er[i] - mr, y = ec[i + lag] - mc;
+                double x = Amp(er[i]) - mr, y = Amp(ec[i + lag]) - mc;
                 sxy += x * y; sxx += x * x; syy += y * y;
             }
-            double c = sxx > 0 && syy > 0 ? sxy / Math.Sqrt(sxx * syy) : 0;
+            return sxx > 0 && syy > 0 ? sxy / Math.Sqrt(sxx * syy) : 0;
+        }
+        int best = guess;
+        double stay = At(guess), bestC = stay;
+        for (int lag = guess - search; lag <= guess + search; lag++)
+        {
+            double c = At(lag);
             if (c > bestC) { bestC = c; best = lag; }
         }
-        return best;
+        return bestC > stay + 0.02 ? best : guess;
     }
+
+    static double Amp(double db) => Math.Pow(10, db / 20);
 
     public static Result Compare(float[] rec, float[] cap, double startupSeconds = 1.6, double silentDb = -70, double soundingDb = -50)
     {
@@ -222,40 +230,5 @@ public static class CaptureCompare
             found = (double.Parse(m.Groups[1].Value, ci), double.Parse(m.Groups[2].Value, ci), int.Parse(m.Groups[3].Value, ci), double.Parse(m.Groups[4].Value, ci));
         }
         return found;
-    }
-
-    /// <summary>--compare-capture RECORDING.wav CAPTURE.wav [--debug-log PATH] [--startup-seconds S] [--min-seconds S];
-    /// a start-up of 0 seconds leaves the start-up share out (a round, whose first sounds may shift).</summary>
-    public static int Command(string[] args)
-    {
-        int at = Array.IndexOf(args, "--compare-capture");
-        if (at < 0 || at + 2 >= args.Length)
-        {
-            Console.WriteLine("usage: --compare-capture RECORDING.wav CAPTURE.wav [--debug-log PATH] [--startup-seconds S] [--min-seconds S]");
-            return 2;
-        }
-        var ci = CultureInfo.InvariantCulture;
-        double startup = double.Parse(FuzzBench.Value(args, "--startup-seconds") ?? "1.6", ci);
-        double minSeconds = double.Parse(FuzzBench.Value(args, "--min-seconds") ?? "0", ci);
-        var rec = ReadMono(args[at + 1], out int rr);
-        var cap = ReadMono(args[at + 2], out int cr);
-        if (rr != Rate || cr != Rate) throw new InvalidDataException("both files must be at 48000 Hz");
-        var r = Compare(rec, cap, Math.Max(startup, 0.1));
-        Console.WriteLine("capture check: device start offset " + r.offsetSeconds.ToString("0.000", ci) + " s, correlation at the start "
-            + r.correlation.ToString("0.000", ci) + ", " + r.comparedSeconds.ToString("0.0", ci) + " s compared");
-        if (startup > 0)
-            Report.Add("start-up sound reaching the device", 100 * r.startupShare, "%", ">= 95", r.startupShare >= 0.95, "energy of the first " + startup.ToString(ci) + " s");
-        Report.Add("longest gap in the device output", r.longestGapMs, "ms", "< 5", r.longestGapMs < 5,
-            r.longestGapMs > 0 ? "at " + r.gapAtSeconds.ToString("0.000", ci) + " s" : null);
-        Report.Add("device level minus recording", r.levelDiffDb, "dB", "within 0.5", Math.Abs(r.levelDiffDb) <= 0.5);
-        Report.Add("seconds compared", r.comparedSeconds, "s", ">= " + minSeconds.ToString(ci), r.comparedSeconds >= minSeconds);
-        var lat = LatencyFromLog(FuzzBench.Value(args, "--debug-log"));
-        if (lat is { } l)
-        {
-            Report.Add("device latency, step to buffer (mean)", l.mean, "ms", "<= 20 + period", l.mean <= 20 + l.period, l.count + " sounds, period " + l.period.ToString("0.0", ci) + " ms");
-            Report.Add("device latency, step to buffer (max)", l.max, "ms", "<= 20 + period", l.max <= 20 + l.period);
-        }
-        Report.Write("capture-report.json");
-        return Report.Figures.All(f => f.met) ? 0 : 1;
     }
 }

@@ -15,7 +15,7 @@ public static class Program
         if (args.Contains("--fuzz")) return FuzzBench.Command(args);
         if (args.Contains("--soak")) return SoakBench.Command(args);
         if (args.Contains("--crash")) return CrashTest.Command(args);
-        if (args.Contains("--compare-capture")) return CaptureCompare.Command(args);
+        if (args.Contains("--compare-capture")) return CaptureCheck.Command(args);
         int at = Array.IndexOf(args, "--check-screenshot");
         if (at >= 0 && at + 1 < args.Length)
         {
