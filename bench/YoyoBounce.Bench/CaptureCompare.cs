@@ -12,8 +12,9 @@ namespace YoyoBounce.Bench;
 /// start offset does not matter;</item>
 /// <item>start-up share: the capture's energy over the first <c>startupSeconds</c> of sound against the
 /// recording's (the menu's title slam: 1 means all of it arrived);</item>
-/// <item>longest gap: the longest run of 1-ms windows where the capture is silent while the recording sounds;</item>
-/// <item>level: the capture's RMS against the recording's over the span both cover, in dB.</item>
+/// <item>longest gap: the longest run of silent 1-ms windows on the device, between its first and last sound,
+/// that the recording has no rest for near the same place;</item>
+/// <item>level: the capture's energy against the recording's, each over all of its sound, in dB.</item>
 /// </list>
 /// </summary>
 public static class CaptureCompare
@@ -126,45 +127,13 @@ public static class CaptureCompare
         return e;
     }
 
-    /// <summary>The lag in 1-ms windows, within <paramref name="search"/> of <paramref name="guess"/>, where the
-    /// capture's envelope best follows the recording's over windows [from, to). The envelopes are compared as
-    /// amplitudes, so a short dropout hardly weighs, and the lag moves from the guess only for a clearly
-    /// better match.</summary>
-    static int LocalLag(double[] er, double[] ec, int from, int to, int guess, int search)
-    {
-        double At(int lag)
-        {
-            if (from + lag < 0 || to + lag > ec.Length) return double.NegativeInfinity;
-            int n = to - from;
-            double mr = 0, mc = 0;
-            for (int i = from; i < to; i++) { mr += Amp(er[i]); mc += Amp(ec[i + lag]); }
-            mr /= n; mc /= n;
-            double sxy = 0, sxx = 0, syy = 0;
-            for (int i = from; i < to; i++)
-            {
-                double x = Amp(er[i]) - mr, y = Amp(ec[i + lag]) - mc;
-                sxy += x * y; sxx += x * x; syy += y * y;
-            }
-            return sxx > 0 && syy > 0 ? sxy / Math.Sqrt(sxx * syy) : 0;
-        }
-        int best = guess;
-        double stay = At(guess), bestC = stay;
-        for (int lag = guess - search; lag <= guess + search; lag++)
-        {
-            double c = At(lag);
-            if (c > bestC) { bestC = c; best = lag; }
-        }
-        return bestC > stay + 0.02 ? best : guess;
-    }
-
-    static double Amp(double db) => Math.Pow(10, db / 20);
-
     public static Result Compare(float[] rec, float[] cap, double startupSeconds = 1.6, double silentDb = -70, double soundingDb = -50)
     {
         int r0 = Onset(rec);
         int c0 = Onset(cap);
         if (r0 < 0) throw new InvalidDataException("the recording is silent");
-        if (c0 < 0) return new Result(double.NaN, 0, double.PositiveInfinity, 0, double.NegativeInfinity, 0, 0);
+        // nothing arrived: the whole recording is one gap
+        if (c0 < 0) return new Result(0, 0, (rec.Length - r0) * 1000.0 / Rate, 0, -200, 0, 0);
         // the onset of the capture may be later than the true start when its first sound came in quieter:
         // search around it, matching 200 ms of the recording's first sound
         var (lag, corr) = Align(rec, cap, r0, c0 - r0, 60 * Ms, 200 * Ms);
@@ -174,38 +143,54 @@ public static class CaptureCompare
         double eCap = Energy(cap, r0 + lag, startFrames);
         double share = eRec > 0 ? eCap / eRec : 0;
 
-        // a device may shift its timing during a run (its offset moves): every second is aligned on its own,
-        // by the envelopes, near the lag of the second before
+        // the device may shift its timing during a run (a late start played its first sounds closer
+        // together, its offset moved), so a gap is judged without a fixed alignment: a run of silent 1-ms
+        // windows on the device, between its first and last sound, that the recording does not have near
+        // the same place (a rest of at least that length within 1.5 s)
         var er = Envelope(rec);
         var ec = Envelope(cap);
+        int msLag = (int)Math.Round(lag / (double)Ms);
+        int firstRec = r0 / Ms, firstCap = firstRec + msLag;
         int lastCap = ec.Length - 1;
         while (lastCap > 0 && ec[lastCap] < soundingDb) lastCap--;
-        int msLag = (int)Math.Round(lag / (double)Ms);
-        int first = r0 / Ms;
-        // the run's very end never reaches the device (the game quits with its last sounds still queued)
-        int end = Math.Min(er.Length, lastCap - msLag - 50);
-        int run = 0, longest = 0, longestEnd = 0, blockLag = msLag;
-        double sr = 0, sc = 0;
-        for (int block = first; block < end; block += 1000)
+        var rests = SilentRuns(er, firstRec, er.Length, silentDb);
+        int longest = 0, longestAt = 0;
+        foreach (var (at, length) in SilentRuns(ec, Math.Max(0, firstCap), lastCap, silentDb))
         {
-            int to = Math.Min(end, block + 1000);
-            if (block > first) blockLag = LocalLag(er, ec, block, to, blockLag, 300);
-            for (int w = block; w < to; w++)
+            if (length <= longest) continue;
+            int inRec = at - msLag;
+            bool inRecording = rests.Any(r => r.length >= length * 0.8 && Math.Abs(r.at - inRec) <= 1500);
+            if (inRecording) continue;
+            longest = length;
+            longestAt = at;
+        }
+        // level: all the sound of each, the recording from its first sound, the device up to its last
+        double sr = 0, sc = 0;
+        for (int w = firstRec; w < er.Length; w++) sr += Math.Pow(10, er[w] / 10);
+        for (int w = Math.Max(0, firstCap); w <= lastCap; w++) sc += Math.Pow(10, ec[w] / 10);
+        double level = sr > 0 && sc > 0 ? 10 * Math.Log10(sc / sr) : -200;
+        return new Result(lag / (double)Rate, share, longest, (longestAt - firstCap) / 1000.0, level,
+            Math.Max(0, lastCap - firstCap) / 1000.0, corr);
+    }
+
+    /// <summary>Runs of windows below <paramref name="silentDb"/> in [from, to): (first window, length).</summary>
+    static List<(int at, int length)> SilentRuns(double[] env, int from, int to, double silentDb)
+    {
+        var runs = new List<(int, int)>();
+        int start = -1;
+        for (int w = from; w < to; w++)
+        {
+            if (env[w] < silentDb)
             {
-                int cw = w + blockLag;
-                if (cw < 0 || cw >= ec.Length) continue;
-                sr += Math.Pow(10, er[w] / 10);
-                sc += Math.Pow(10, ec[cw] / 10);
-                if (er[w] >= soundingDb && ec[cw] < silentDb)
-                {
-                    if (++run > longest) { longest = run; longestEnd = w + 1; }
-                }
-                else run = 0;
+                if (start < 0) start = w;
+            }
+            else if (start >= 0)
+            {
+                runs.Add((start, w - start));
+                start = -1;
             }
         }
-        double level = sr > 0 && sc > 0 ? 10 * Math.Log10(sc / sr) : double.NegativeInfinity;
-        return new Result(lag / (double)Rate, share, longest, (longestEnd - longest - first) / 1000.0, level,
-            Math.Max(0, end - first) / 1000.0, corr);
+        return runs;
     }
 
     static double Energy(float[] s, int from, int count)

@@ -87,7 +87,8 @@ public class CaptureCompareTests
     {
         var r = CaptureCompare.Compare(Recording(), new float[Rate]);
         Assert.Equal(0, r.startupShare);
-        Assert.True(double.IsInfinity(r.longestGapMs));
+        Assert.InRange(r.longestGapMs, 2999, 3001); // all of the recording's three seconds
+        Assert.True(r.levelDiffDb < -100);
     }
 
     [Fact]

@@ -30,12 +30,15 @@ public sealed class AudioOutput : IDisposable
     /// <summary>raylib's gain for a stream panned to the centre, on each channel: 0.5 x (3 - x^2) at x = 0.5.</summary>
     public const float CentrePanGain = 0.5f * 0.5f * (3f - 0.5f * 0.5f);
 
-    /// <summary>Without a call for sound for this long (while playing), the device counts as gone.</summary>
-    public const double LostAfterSeconds = 1.0;
+    /// <summary>Without a call for sound for this long (while playing), the device counts as gone; before its
+    /// first call it has <see cref="FirstCallSeconds"/> (a sound server can be slow to start).</summary>
+    public const double LostAfterSeconds = 1.0, FirstCallSeconds = 5.0;
 
-    /// <summary>A sound server may take most of a second to ask for its first sound; the first step waits
-    /// for that at most this long, so the game's first sounds and pictures start together.</summary>
-    public const double StartWaitSeconds = 2.0;
+    /// <summary>The first step waits at most this long for the device's first call, so that on a device that
+    /// starts promptly the game's first sounds and pictures start together. A sound server that takes longer
+    /// (a PulseAudio null sink can take a second or two) does not hold the first picture: the game's first
+    /// sounds wait for it in the queue and start, whole, on the device's first frames.</summary>
+    public const double StartWaitSeconds = 0.1;
 
     public const string NoDeviceLine = "Audio: no sound device, the game runs silently";
     public const string LostLine = "Audio: the sound device stopped asking for sound, the game runs silently";
@@ -166,7 +169,8 @@ public sealed class AudioOutput : IDisposable
         tap.Tick();
         long now = Stopwatch.GetTimestamp();
         long last = Math.Max(device.lastFillTime, playingSince);
-        if (callbackFailed || (now - last) / (double)Stopwatch.Frequency > LostAfterSeconds) Lose();
+        double limit = device.lastFillTime == 0 ? FirstCallSeconds : LostAfterSeconds;
+        if (callbackFailed || (now - last) / (double)Stopwatch.Frequency > limit) Lose();
     }
 
     void Lose()

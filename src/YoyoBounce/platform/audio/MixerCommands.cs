@@ -162,6 +162,14 @@ internal sealed class MixerTap
         Push(MixerCommandKind.CreateSnapshot, snaps.Count - 1, a: s.reverbSend, b: s.musicDuckDb, name: s.name);
     }
 
+    /// <summary>A source's index; one made before the tap was attached is introduced to the device on first use.</summary>
+    int Id(AudioSource s)
+    {
+        if (sourceIds.TryGetValue(s, out int id)) return id;
+        Created(s);
+        return sources.Count - 1;
+    }
+
     public void Created(AudioSource s)
     {
         sourceIds[s] = sources.Count;
@@ -174,19 +182,19 @@ internal sealed class MixerTap
     public void Played(AudioSource s)
     {
         Sync();
-        Push(MixerCommandKind.Play, sourceIds[s], clip: s.clip);
+        Push(MixerCommandKind.Play, Id(s), clip: s.clip);
     }
 
     public void Stopped(AudioSource s)
     {
         Sync();
-        Push(MixerCommandKind.Stop, sourceIds[s]);
+        Push(MixerCommandKind.Stop, Id(s));
     }
 
     public void PlayedOneShot(AudioSource s, AudioClip clip, float volumeScale)
     {
         Sync();
-        Push(MixerCommandKind.OneShot, sourceIds[s], a: volumeScale, clip: clip);
+        Push(MixerCommandKind.OneShot, Id(s), a: volumeScale, clip: clip);
     }
 
     public void Transitioned(MixerSnapshot to, float seconds)
