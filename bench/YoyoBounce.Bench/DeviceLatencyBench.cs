@@ -29,7 +29,8 @@ public static class DeviceLatencyBench
         var buf = new float[2 * AudioMixer.FramesPerStep];
         int steps = quick ? 240 : 600;
         var clock = Stopwatch.StartNew();
-        output.WaitForStart();
+        // a sound server may take a second or two to ask for its first sound
+        while (output.deviceMixer.lastFillTime == 0 && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(1);
         double next = clock.Elapsed.TotalSeconds;
         for (int s = 0; s < steps && output.HasDevice; s++)
         {

@@ -78,7 +78,6 @@ public static class GameRun
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
         if (o.Headless) HouseAdNetwork.Installed.autoClose = true;
         Analytics.Install();
-        Engine.BeforeStep += Audio.BeforeStep;
         Engine.AfterStep += Audio.Step;
         Engine.SceneLoaded += _ => { if (Prefs.Dirty) Prefs.Save(); };
     }

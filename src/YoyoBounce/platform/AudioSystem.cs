@@ -25,12 +25,6 @@ public sealed class AudioSystem : IDisposable
 
     public bool HasDevice => output.HasDevice;
 
-    /// <summary>Before a step's logic: the first one waits for the sound device to start (a moment at most).</summary>
-    public void BeforeStep()
-    {
-        if (!paused && !Engine.Suspended) output.WaitForStart();
-    }
-
     /// <summary>Renders one game step of sound.</summary>
     public void Step()
     {

@@ -34,12 +34,6 @@ public sealed class AudioOutput : IDisposable
     /// first call it has <see cref="FirstCallSeconds"/> (a sound server can be slow to start).</summary>
     public const double LostAfterSeconds = 1.0, FirstCallSeconds = 5.0;
 
-    /// <summary>The first step waits at most this long for the device's first call, so that on a device that
-    /// starts promptly the game's first sounds and pictures start together. A sound server that takes longer
-    /// (a PulseAudio null sink can take a second or two) does not hold the first picture: the game's first
-    /// sounds wait for it in the queue and start, whole, on the device's first frames.</summary>
-    public const double StartWaitSeconds = 0.1;
-
     public const string NoDeviceLine = "Audio: no sound device, the game runs silently";
     public const string LostLine = "Audio: the sound device stopped asking for sound, the game runs silently";
 
@@ -47,7 +41,6 @@ public sealed class AudioOutput : IDisposable
     bool deviceOpen;
     bool paused;
     long playingSince;
-    bool started;
     readonly MixerCommandQueue queue;
     readonly DeviceMixer device;
     readonly MixerTap tap;
@@ -145,27 +138,12 @@ public sealed class AudioOutput : IDisposable
     }
 
     /// <summary>
-    /// Before the first step's logic: waits (at most <see cref="StartWaitSeconds"/>) until the device has asked
-    /// for its first sound, so the first step's sounds start on a running device and keep their timing.
-    /// </summary>
-    public void WaitForStart()
-    {
-        if (!HasDevice || started) return;
-        started = true;
-        long since = Stopwatch.GetTimestamp();
-        while (device.lastFillTime == 0 && !callbackFailed && (Stopwatch.GetTimestamp() - since) / (double)Stopwatch.Frequency < StartWaitSeconds)
-            Thread.Sleep(1);
-        playingSince = Stopwatch.GetTimestamp();
-    }
-
-    /// <summary>
     /// The end of a game step, before its sound is rendered: sends the step's changes and a time mark, and
     /// checks that the device is still there.
     /// </summary>
     public void StepDone()
     {
         if (!HasDevice || paused) return;
-        WaitForStart();
         tap.Tick();
         long now = Stopwatch.GetTimestamp();
         long last = Math.Max(device.lastFillTime, playingSince);
