@@ -1,6 +1,6 @@
 namespace YoyoBounce.Tests.Audio;
 
-/// <summary>The sound-device output without a device, and the FIFO between the game steps and the device.</summary>
+/// <summary>The sound-device output without a device, and the frame FIFO.</summary>
 [Collection("GameState")]
 public class AudioOutputTests
 {
