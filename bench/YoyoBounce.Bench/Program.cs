@@ -17,6 +17,7 @@ public static class Program
         if (args.Contains("--soak")) return SoakBench.Command(args);
         if (args.Contains("--hostile-folder")) return HostileFolder.Command(args);
         if (args.Contains("--crash")) return CrashTest.Command(args);
+        if (args.Contains("--compare-capture")) return CaptureCheck.Command(args);
         int at = Array.IndexOf(args, "--check-screenshot");
         if (at >= 0 && at + 1 < args.Length)
         {
@@ -58,6 +59,7 @@ public static class Program
         var (rtf, mixBytes) = MixerBench.Measure(quick);
         Report.Add("mixer real-time factor", rtf, "x", ">= 200", rtf >= 200);
         Report.Add("mixer bytes allocated per step", mixBytes, "B/step", "0", mixBytes < 0.5);
+        DeviceLatencyBench.Run(quick);
         var (pl, plBytes) = PointLoadBench.Measure(quick);
         Report.Add("pointLoad time (median)", pl, "us/call", "< 20", pl < 20);
         Report.Add("pointLoad bytes allocated per call", plBytes, "B/call", "< 1024", plBytes < 1024);

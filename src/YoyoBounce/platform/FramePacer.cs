@@ -19,8 +19,9 @@ public sealed class FramePacer
     /// <summary>Share of a display period a frame may be off and still count as whole periods.</summary>
     public const double Tolerance = 0.3;
 
-    /// <summary>More steps than this in one frame (a stall): run these and let the rest of the time go.</summary>
-    public const int MaxSteps = 4;
+    /// <summary>More steps than this in one frame (a stall longer than 0.25 s): run these and let the rest of the
+    /// time go. A shorter stall is caught up whole, so game time stays with the sound the device plays.</summary>
+    public const int MaxSteps = 15;
 
     readonly double period;
     double acc, last, slack;

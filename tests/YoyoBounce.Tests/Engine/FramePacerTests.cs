@@ -89,6 +89,16 @@ public class FramePacerTests
     }
 
     [Fact]
+    public void A_stall_of_a_fifth_of_a_second_is_caught_up_whole()
+    {
+        // the sound device keeps playing through a stall; game time must not fall behind it
+        var pacer = new FramePacer(60);
+        Assert.Equal(1, pacer.Advance(10.0));
+        Assert.Equal(1, pacer.Advance(10.0 + 1 / 60.0));
+        Assert.Equal(12, pacer.Advance(10.0 + 1 / 60.0 + 0.2));
+    }
+
+    [Fact]
     public void After_a_pause_the_time_away_is_not_played()
     {
         var pacer = new FramePacer(60);
