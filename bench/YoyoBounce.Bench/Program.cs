@@ -19,6 +19,7 @@ public static class Program
         if (args.Contains("--soak")) return SoakBench.Command(args);
         if (args.Contains("--hostile-folder")) return HostileFolder.Command(args);
         if (args.Contains("--crash")) return CrashTest.Command(args);
+        if (args.Contains("--compare-capture")) return CaptureCheck.Command(args);
         int at = Array.IndexOf(args, "--check-screenshot");
         if (at >= 0 && at + 1 < args.Length)
         {
@@ -33,7 +34,12 @@ public static class Program
             Console.WriteLine("contact sheet written to " + Path.GetFullPath(args[at + 1]));
             return 0;
         }
-        if (args.Contains("--bare-window")) return WindowBench.BareWindowOnce();
+        at = Array.IndexOf(args, "--bare-window");
+        if (at >= 0) return WindowBench.BareWindowOnce(at + 1 < args.Length && int.TryParse(args[at + 1], out int bareFrames) ? bareFrames : 1);
+        // the pacing and input figures alone, in a display that is already there (xvfb-run ... -- --pacing)
+        if (args.Contains("--pacing")) { PacingBench.Run(quick); return 0; }
+        if (args.Contains("--startup")) { WindowBench.StartUpOnly(quick); return 0; }
+        if (args.Contains("--memory")) { MemoryBench.Breakdown(); if (Environment.GetEnvironmentVariable("DISPLAY") != null) MemoryBench.PeakResident(quick); return 0; }
         at = Array.IndexOf(args, "--montage");
         if (at >= 0 && at + 3 < args.Length)
         {
@@ -47,6 +53,7 @@ public static class Program
         Console.WriteLine("Yoyo Bounce benchmarks" + (quick ? " (quick)" : ""));
         LogicBench.Run(quick);
         LogicBench.Memory(quick);
+        MemoryBench.Breakdown();
         WindowBench.Run(quick);
 
         double synth = SynthBench.MeasureMilliseconds(quick);
@@ -54,6 +61,7 @@ public static class Program
         var (rtf, mixBytes) = MixerBench.Measure(quick);
         Report.Add("mixer real-time factor", rtf, "x", ">= 200", rtf >= 200);
         Report.Add("mixer bytes allocated per step", mixBytes, "B/step", "0", mixBytes < 0.5);
+        DeviceLatencyBench.Run(quick);
         var (pl, plBytes) = PointLoadBench.Measure(quick);
         Report.Add("pointLoad time (median)", pl, "us/call", "< 20", pl < 20);
         Report.Add("pointLoad bytes allocated per call", plBytes, "B/call", "< 1024", plBytes < 1024);

@@ -27,6 +27,8 @@ public static class WindowBench
         }
         FrameTimes(quick);
         StartUp(quick);
+        PacingBench.Run(quick);
+        MemoryBench.PeakResident(quick);
     }
 
     static bool RunUnderXvfb(bool quick)
@@ -53,6 +55,8 @@ public static class WindowBench
 
         FrameTimes(quick);
         StartUp(quick);
+        PacingBench.Run(quick);
+        MemoryBench.PeakResident(quick);
         File.WriteAllText(outFile, JsonSerializer.Serialize(Report.Figures));
         return 0;
     }
@@ -76,31 +80,31 @@ public static class WindowBench
         {
             Engine.LoadSceneNow(scene);
             for (int i = 0; i < 120; i++) GameFrame(renderer);
-            // record what the frames draw, then time the game's frames, then time a bare loop drawing exactly that
-            var recorded = new List<List<Renderer2D.DrawCommand>>(frames);
-            var clears = new List<RColor>(frames);
-            for (int i = 0; i < frames; i++)
-            {
-                renderer.Recording = new List<Renderer2D.DrawCommand>(64);
-                GameFrame(renderer);
-                recorded.Add(renderer.Recording);
-                var cam = Camera.main;
-                clears.Add(cam == null ? new RColor(0, 0, 0, 255) : new RColor((byte)(cam.backgroundColor.r * 255), (byte)(cam.backgroundColor.g * 255), (byte)(cam.backgroundColor.b * 255), (byte)255));
-            }
-            renderer.Recording = null;
-            var sw = Stopwatch.StartNew();
+            // each game frame is recorded as it is timed, and the bare loop then draws exactly that frame: the two
+            // sides draw the same content frame by frame (the round moves on, so later frames differ from earlier ones)
+            var sw = new Stopwatch();
+            double game = 0, bare = 0;
             int quads = 0, texts = 0;
-            for (int i = 0; i < frames; i++) { GameFrame(renderer); quads += renderer.QuadsDrawn; texts += renderer.TextsDrawn; }
-            double game = sw.Elapsed.TotalMilliseconds / frames;
-            sw.Restart();
             for (int i = 0; i < frames; i++)
             {
+                var recorded = new List<Renderer2D.DrawCommand>(64);
+                renderer.Recording = recorded;
+                sw.Restart();
+                GameFrame(renderer);
+                game += sw.Elapsed.TotalMilliseconds;
+                renderer.Recording = null;
+                quads += renderer.QuadsDrawn; texts += renderer.TextsDrawn;
+                var cam = Camera.main;
+                var clear = cam == null ? new RColor(0, 0, 0, 255) : new RColor((byte)(cam.backgroundColor.r * 255), (byte)(cam.backgroundColor.g * 255), (byte)(cam.backgroundColor.b * 255), (byte)255);
+                sw.Restart();
                 R.BeginDrawing();
-                R.ClearBackground(clears[i]);
-                Renderer2D.Replay(recorded[i]);
+                R.ClearBackground(clear);
+                Renderer2D.Replay(recorded);
                 R.EndDrawing();
+                bare += sw.Elapsed.TotalMilliseconds;
             }
-            double bare = sw.Elapsed.TotalMilliseconds / frames;
+            game /= frames;
+            bare /= frames;
             double ratio = game / bare;
             Report.Add($"window frame time \"{scene}\" vs bare loop", ratio, "ratio", "<= 1.3", ratio <= 1.3, $"{game:0.000} ms vs {bare:0.000} ms, {quads / frames} quads + {texts / frames} texts a frame");
         }
@@ -119,34 +123,85 @@ public static class WindowBench
         R.EndDrawing();
     }
 
-    /// <summary>A bare program: open a window, draw one frame, close.</summary>
-    public static int BareWindowOnce()
+    /// <summary>A bare program: open a window, draw one frame (or <paramref name="frames"/> at 60 a second), close.</summary>
+    public static int BareWindowOnce(int frames = 1)
     {
         R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         R.InitWindow(540, 960, "bare");
-        R.BeginDrawing();
-        R.ClearBackground(new RColor(40, 40, 60, 255));
-        R.EndDrawing();
-        Console.WriteLine("first frame drawn");
+        if (frames > 1) R.SetTargetFPS(60);
+        for (int i = 0; i < frames; i++)
+        {
+            R.BeginDrawing();
+            R.ClearBackground(new RColor(40, 40, 60, 255));
+            R.EndDrawing();
+            if (i == 0) Console.WriteLine("first frame drawn");
+        }
         R.CloseWindow();
         return 0;
     }
 
+    /// <summary>The start-up figures alone, in a display that is already there.</summary>
+    public static void StartUpOnly(bool quick) => StartUp(quick);
+
     static void StartUp(bool quick)
     {
-        int runs = quick ? 3 : 9;
+        int runs = quick ? 5 : 11;
         string game = Path.Combine(AppContext.BaseDirectory, "YoyoBounce.dll");
         string self = typeof(WindowBench).Assembly.Location;
         string data = Path.Combine(Path.GetTempPath(), "yb-start-" + Guid.NewGuid().ToString("N"));
-        double gameMs = Median(runs, () => UntilFirstFrame("First frame drawn", "dotnet", game, "--frames", "1", "--scene", "Game", "--data-dir", data, "--window", "540x960", "--verbose"));
-        double bareMs = Median(runs, () => UntilFirstFrame("first frame drawn", "dotnet", self, "--bare-window"));
-        Report.Add("start-up to first frame vs bare window", gameMs / bareMs, "ratio", "<= 2", gameMs / bareMs <= 2, $"{gameMs:0} ms vs {bareMs:0} ms (median of {runs})");
+        string published = Publish();
+        string[] gameArgs = { "--frames", "1", "--scene", "Game", "--data-dir", data, "--window", "540x960", "--verbose" };
+        // the three in turn, run after run, so a change in the machine's load falls on all of them alike
+        var bare = new List<double>(); var built = new List<double>(); var pub = new List<double>();
+        UntilFirstFrame("First frame drawn", "dotnet", new[] { game }.Concat(gameArgs).ToArray()); // the first run writes the save files
+        for (int i = 0; i < runs; i++)
+        {
+            bare.Add(UntilFirstFrame("first frame drawn", "dotnet", self, "--bare-window"));
+            built.Add(UntilFirstFrame("First frame drawn", "dotnet", new[] { game }.Concat(gameArgs).ToArray()));
+            if (published != null) pub.Add(UntilFirstFrame("First frame drawn", published, gameArgs));
+        }
+        double bareMs = MedianOf(bare), gameMs = MedianOf(built);
+        Report.Add("start-up to first frame vs bare window", gameMs / bareMs, "ratio", "<= 2", gameMs / bareMs <= 2,
+            $"{gameMs:0} ms vs {bareMs:0} ms (medians of {runs} runs in turn; game {built.Min():0}-{built.Max():0} ms, bare {bare.Min():0}-{bare.Max():0} ms)");
+        if (published == null)
+        {
+            Report.Add("start-up, published game, vs bare window", 0, "ratio", "<= 1.5", false, "could not publish: not measured");
+            return;
+        }
+        double pubMs = MedianOf(pub);
+        Report.Add("start-up, published game, vs bare window", pubMs / bareMs, "ratio", "<= 1.5", pubMs / bareMs <= 1.5,
+            $"{pubMs:0} ms vs {bareMs:0} ms (ReadyToRun, framework-dependent; {pub.Min():0}-{pub.Max():0} ms)");
+        try { Directory.Delete(Path.GetDirectoryName(published)!, true); } catch (IOException) { }
     }
 
-    static double Median(int n, Func<double> f)
+    static double MedianOf(List<double> v)
     {
-        var v = Enumerable.Range(0, n).Select(_ => f()).OrderBy(x => x).ToArray();
-        return v[v.Length / 2];
+        var s = v.OrderBy(x => x).ToArray();
+        return s[s.Length / 2];
+    }
+
+    /// <summary>Publishes the game as its installers would (Release, this machine's runtime, ReadyToRun from the
+    /// project's own settings) into a temporary folder; gives the program's path, or null.</summary>
+    static string Publish()
+    {
+        string dir = AppContext.BaseDirectory;
+        string project = null;
+        for (var d = new DirectoryInfo(dir); d != null && project == null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "src", "YoyoBounce", "YoyoBounce.csproj");
+            if (File.Exists(candidate)) project = candidate;
+        }
+        if (project == null) return null;
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        string output = Path.Combine(Path.GetTempPath(), "yb-publish-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", output, "--nologo", "-v", "q" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        string exe = Path.Combine(output, OperatingSystem.IsWindows() ? "YoyoBounce.exe" : "YoyoBounce");
+        return p.ExitCode == 0 && File.Exists(exe) ? exe : null;
     }
 
     /// <summary>Milliseconds from starting the process to the line that says its first frame is on screen.</summary>

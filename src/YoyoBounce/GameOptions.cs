@@ -19,6 +19,8 @@ public sealed class GameOptions
     public readonly List<(long frame, string path)> Screenshots = new();
     public int? WindowWidth, WindowHeight;
     public bool Uncapped;
+    /// <summary>Window host: frames drawn per second instead of the display's refresh.</summary>
+    public int? Fps;
     public string RecordAudio;
     public string Ads = "normal";
     public string FontPath;
@@ -33,6 +35,9 @@ public sealed class GameOptions
     public string Check(string window, IEnumerable<string> screenshots)
     {
         if (Frames is <= 0) return "--frames needs a positive number of frames";
+        if (Fps is < 1 or > 1000) return "--fps wants a drawing rate from 1 to 1000 frames a second, not " + Fps;
+        if (Fps != null && Headless) return "--fps needs the window host (leave out --headless)";
+        if (Fps != null && Uncapped) return "--fps and --uncapped do not go together";
         if (DataDir != null && DataDir.Trim().Length == 0) return "--data-dir needs a folder";
         if (SaveTortureDir != null && SaveTortureDir.Trim().Length == 0) return "--save-torture needs a folder";
         if (WriteIconPath != null && WriteIconPath.Trim().Length == 0) return "--write-icon needs a file path";

@@ -57,10 +57,22 @@ public sealed class GameRun
     /// <summary>Sends an analytics event to this run's service; never throws.</summary>
     public void CustomEvent(string name, IDictionary<string, object> values) => Engine.Services.Analytics.Send(Analytics, name, values);
 
+    /// <summary>The window's title.</summary>
+    public const string Title = "Yoyo Bounce";
+
     /// <summary>The exit code when another game already owns the data folder.</summary>
     public const int AlreadyRunning = 4;
 
     public static int Run(GameOptions o)
+    {
+        int opened = Open(o);
+        if (opened != 0) return opened;
+        return Run(o, prepared: false, null);
+    }
+
+    /// <summary>The data folder (checked, and owned by this game for the run), the debug log and the quit
+    /// signals; 0, or the exit code to stop with.</summary>
+    public static int Open(GameOptions o)
     {
         string unusable = DataFolder.Use(o.DataDir, "YoyoBounce");
         if (unusable != null)
@@ -81,9 +93,17 @@ public sealed class GameRun
         GameLog.Open(DataFolder.Path);
         if (locked == DataFolderLock.Outcome.Unavailable) GameLog.Warning("Data folder: cannot take the lock file (" + lockProblem + "); running without it");
         ShutdownSignals.Install();
+        return 0;
+    }
+
+    /// <summary>Runs a game whose folder and log are open; <paramref name="prepared"/>: its run was started
+    /// on a worker while the window opened (<paramref name="prepareFailure"/> is what it threw, if anything).</summary>
+    public static int Run(GameOptions o, bool prepared, System.Runtime.ExceptionServices.ExceptionDispatchInfo prepareFailure)
+    {
         try
         {
-            var run = Start(o, wantDevice: !o.Headless);
+            prepareFailure?.Throw();
+            var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
             if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
             if (o.Headless)
@@ -95,9 +115,8 @@ public sealed class GameRun
             {
                 var cfg = new WindowHost.Config
                 {
-                    FirstScene = first, Frames = o.Frames, Script = o.Script, Uncapped = o.Uncapped,
-                    Width = o.WindowWidth, Height = o.WindowHeight, FontPath = o.FontPath, Audio = run.Audio,
-                    Title = "Yoyo Bounce",
+                    FirstScene = first, Frames = o.Frames, Script = o.Script, Uncapped = o.Uncapped, Fps = o.Fps,
+                    Width = o.WindowWidth, Height = o.WindowHeight, FontPath = o.FontPath, Audio = run.Audio, Title = Title,
                 };
                 foreach (var s in o.Screenshots) cfg.Screenshots.Add(s);
                 int rc = WindowHost.Run(cfg);

@@ -4,6 +4,8 @@ using System.CommandLine.Help;
 namespace YoyoBounce;
 
 using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Hosts;
+using YoyoBounce.Engine.Storage;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Scenes;
 
@@ -16,12 +18,71 @@ public static class Program
         // the sounds take longest to make and need nothing from the command line: start them first
         if (!args.Contains("--help") && !args.Contains("-h") && !args.Contains("-?") && !args.Contains("--save-torture") && !args.Contains("--write-icon"))
             _ = Task.Run(() => SoundRegistry.Specs);
+        if (OpensWindowEarly(args, out int? width, out int? height, out string dataDir)) return RunWithEarlyWindow(args, width, height, dataDir);
         var (options, exit) = Parse(args, Console.Out, Console.Error);
         StartupTrace.Mark("command line parsed");
         if (options == null) return exit;
         if (options.WriteIconPath != null) return DesktopWiring.WriteIcon(options.WriteIconPath);
         if (options.SaveTortureDir != null) return SaveTorture.Run(options.SaveTortureDir, (int)(options.Seed ?? Environment.ProcessId));
         return GameRun.Run(options);
+    }
+
+    /// <summary>
+    /// Opening the window is the longest wait before the first frame, and it needs nothing from the rest of
+    /// start-up: it opens on this thread while a worker reads the command line and sets the run up. A command
+    /// line that turns out bad closes the window again and exits as it always does.
+    /// </summary>
+    static int RunWithEarlyWindow(string[] args, int? width, int? height, string dataDir)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo prepareFailure = null;
+        var setUp = Task.Run(() =>
+        {
+            var parsed = Parse(args, Console.Out, Console.Error);
+            StartupTrace.Mark("command line parsed");
+            var o = parsed.options;
+            if (o == null || !DrawsAtDisplayRate(o)) return (parsed, false);
+            int opened = GameRun.Open(o); // an unusable or busy data folder stops the run before anything else
+            if (opened != 0) return ((null, opened), false);
+            try { GameRun.Start(o, wantDevice: true); }
+            catch (Exception e) { prepareFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            return (parsed, true);
+        });
+        WindowHost.OpenEarly(width, height, dataDir, GameRun.Title);
+        var ((options, exit), prepared) = setUp.GetAwaiter().GetResult();
+        if (options == null || !prepared) WindowHost.CloseEarly();
+        if (options == null) return exit;
+        if (!prepared) return GameRun.Run(options); // not a window run after all
+        return GameRun.Run(options, prepared: true, prepareFailure);
+    }
+
+    static bool DrawsAtDisplayRate(GameOptions o) => !o.Headless && !o.Uncapped && o.Fps == null && o.SaveTortureDir == null;
+
+    /// <summary>
+    /// A first look at the command line: does this run open a window at the display's rate (no help, no headless
+    /// run, no test tool, no set drawing rate)? And the window size and data folder it names, if it names them
+    /// plainly (otherwise the remembered size is used and the real size is set once the line is read).
+    /// </summary>
+    internal static bool OpensWindowEarly(string[] args, out int? width, out int? height, out string dataDir)
+    {
+        width = height = null;
+        dataDir = null;
+        string[] notEarly = { "--help", "-h", "-?", "--version", "--headless", "--save-torture", "--write-icon", "--uncapped", "--fps" };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            foreach (var n in notEarly)
+                if (a == n || a.StartsWith(n + "=", StringComparison.Ordinal) || a.StartsWith(n + ":", StringComparison.Ordinal)) return false;
+            if (i + 1 < args.Length && a == "--window")
+            {
+                string[] wh = args[i + 1].ToLowerInvariant().Split('x');
+                if (wh.Length == 2 && int.TryParse(wh[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+                    && int.TryParse(wh[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+                    && w >= 120 && h >= 120 && w <= 16384 && h <= 16384) { width = w; height = h; }
+            }
+            if (i + 1 < args.Length && a == "--data-dir") dataDir = args[i + 1];
+        }
+        dataDir ??= DataFolder.Default("YoyoBounce");
+        return true;
     }
 
     /// <summary>
@@ -40,6 +101,7 @@ public static class Program
         var screenshot = new Option<string[]>("--screenshot") { Description = "Window host only, repeatable: save that frame as PNG", HelpName = "FRAME:PATH", AllowMultipleArgumentsPerToken = false };
         var window = new Option<string>("--window") { Description = "Window size in pixels (default: the remembered size, else 540x960)", HelpName = "WxH" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Window host: step and draw as fast as it can, no pacing (benchmarks)" };
+        var fps = new Option<int?>("--fps") { Description = "Window host: draw N frames a second instead of the display's rate (checks of interpolation under Xvfb); logic stays at 60 steps", HelpName = "N" };
         var record = new Option<string>("--record-audio") { Description = "Write the final mix as a 16-bit stereo WAV", HelpName = "PATH" };
         var ads = new Option<string>("--ads") { Description = "House-ad network: normal (simulated loading), ready (every ad ready at once), none (never)", HelpName = "normal|ready|none" };
         var font = new Option<string>("--font") { Description = "TrueType font to use", HelpName = "PATH" };
@@ -50,7 +112,7 @@ public static class Program
 
         var root = new RootCommand("Yoyo Bounce: a one-tap yo-yo arcade game.")
         {
-            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, record, ads, font, verbose, logFrames, writeIcon, torture,
+            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon, torture,
         };
 
         // no response files (an "@PATH" argument would read any file, a folder or a device) and no bundled
@@ -89,6 +151,7 @@ public static class Program
             InputPath = parsed.GetValue(input),
             Seed = parsed.GetValue(seed),
             Uncapped = parsed.GetValue(uncapped),
+            Fps = parsed.GetValue(fps),
             RecordAudio = parsed.GetValue(record),
             Ads = parsed.GetValue(ads) ?? "normal",
             FontPath = parsed.GetValue(font),

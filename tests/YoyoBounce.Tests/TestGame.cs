@@ -7,6 +7,7 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.HouseAds;
+
 /// <summary>
 /// A headless run of the game for one test: its own data folder, the debug log kept in memory, a seeded
 /// random source, no sound device. Steps the fixed clock on demand.

@@ -36,6 +36,12 @@ public sealed class AudioMixer
     long serial;
     bool warnedFull, warnedNoClip;
 
+    /// <summary>The sound device's replica follows this mixer through it (none without a device).</summary>
+    internal MixerTap? tap;
+
+    /// <summary>The device's replica runs on the audio thread, where the log is not written: its warnings stay quiet.</summary>
+    internal void QuietWarnings() => warnedFull = warnedNoClip = true;
+
     readonly SendReverb reverb = new();
     GainRamp sendRamp;
     GainRamp masterRamp;
@@ -94,6 +100,7 @@ public sealed class AudioMixer
         var g = new MixerGroup(this, name ?? "", master);
         groups.Add(g);
         if (musicGroup == null && string.Equals(g.name, "Music", StringComparison.OrdinalIgnoreCase)) musicGroup = g;
+        tap?.Created(g);
         return g;
     }
 
@@ -101,6 +108,7 @@ public sealed class AudioMixer
     {
         var s = new MixerSnapshot(this, name ?? "", reverbSend, musicDuckDb);
         snapshotList.Add(s);
+        tap?.Created(s);
         if (target == null)
         {
             target = s;
@@ -120,6 +128,7 @@ public sealed class AudioMixer
     {
         ArgumentNullException.ThrowIfNull(to);
         if (to.mixer != this) throw new ArgumentException("the snapshot belongs to another mixer", nameof(to));
+        tap?.Transitioned(to, seconds);
         target = to;
         long frames = seconds > 0 ? (long)Math.Round(seconds * (double)AudioClip.Rate) : 0;
         if (frames <= 0)
@@ -142,6 +151,7 @@ public sealed class AudioMixer
         var s = new AudioSource(this, output);
         int need = oneShots.Length + fades.Length + ++sourceCount;
         if (need > active.Length) Array.Resize(ref active, Math.Max(need, active.Length * 2));
+        tap?.Created(s);
         return s;
     }
 
@@ -149,6 +159,7 @@ public sealed class AudioMixer
 
     internal void PlaySource(AudioSource s)
     {
+        tap?.Played(s);
         var v = s.voice;
         if (v.active) Release(v);
         var clip = s.clip;
@@ -161,13 +172,15 @@ public sealed class AudioMixer
 
     internal void StopSource(AudioSource s)
     {
+        tap?.Stopped(s);
         if (s.voice.active) Release(s.voice);
         for (int i = 0; i < oneShots.Length; i++)
             if (oneShots[i].active && oneShots[i].owner == s) Release(oneShots[i]);
     }
 
-    internal void PlayOneShot(AudioSource s, AudioClip c, float volumeScale)
+    internal void PlayOneShot(AudioSource s, AudioClip? c, float volumeScale)
     {
+        tap?.PlayedOneShot(s, c, volumeScale);
         if (c == null)
         {
             if (!warnedNoClip) GameLog.Warning("Audio: a one-shot without a clip was ignored");
@@ -267,6 +280,7 @@ public sealed class AudioMixer
     /// </summary>
     public unsafe void Render(Span<float> interleavedStereo)
     {
+        tap?.Sync();
         int frames = interleavedStereo.Length / 2;
         if ((interleavedStereo.Length & 1) != 0) interleavedStereo[^1] = 0;
         fixed (float* o = interleavedStereo)

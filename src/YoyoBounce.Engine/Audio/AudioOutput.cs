@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace YoyoBounce.Engine.Audio;
@@ -5,71 +8,85 @@ namespace YoyoBounce.Engine.Audio;
 using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>
-/// The sound device, fed from the main thread: once per game step the host hands over that step's mix
-/// (<see cref="AudioMixer.FramesPerStep"/> frames) and it goes into a raylib audio stream.
+/// The sound device, fed from its own audio thread: raylib's audio stream calls us whenever the device wants
+/// more sound, and <see cref="DeviceMixer"/> mixes it there and then from a replica of the game's mixer. The
+/// game never hands over samples; it sends step-stamped commands through a lock-free queue (see
+/// <see cref="MixerTap"/>), so a slow or stalled frame loop never starves the device: what is sounding plays
+/// on. The game's own mixer still renders every step in game time, for the recording and for everything
+/// the game asks of its sources (is a stem still playing, how far in), so headless runs and recordings stay
+/// exactly as they were.
 ///
-/// The stream holds two halves of <see cref="StreamFrames"/> frames (two steps each); the device plays one
-/// while the other waits. A half is only refilled when we are called, once a step, so a half must outlast
-/// a step plus the host's timing jitter, hence two steps rather than one. Between the steps and the stream
-/// sits a small FIFO: a half is refilled only once the FIFO holds a whole half, the rest waits for the next
-/// step. Data reaches the speaker about 30-40 ms after it was mixed. If the game falls behind, the half
-/// that cannot be filled stays empty and raylib plays silence in its place (nothing here ever waits); if
-/// the game runs ahead, the FIFO is capped and its oldest frames are dropped, which keeps the delay bounded.
+/// Level: raylib mixes a stream into the device with its pan law, which at the centre gives each channel
+/// 0.6875 (-3.25 dB); the stream's volume is set to the inverse, so the device plays what the recording holds.
 ///
 /// With no device (headless, no sound card, or the native library missing) every call is a no-op and one
-/// log line says so; the mixer still runs, so the game's timing is the same.
+/// log line says so; the mixer still runs, so the game's timing is the same. A device that stops calling
+/// for sound while the game runs (the sound server went away) is given up with one warning, and the game
+/// plays on silently.
 /// </summary>
 public sealed class AudioOutput : IDisposable
 {
-    /// <summary>Frames in each half of the stream: two game steps.</summary>
+    /// <summary>Frames of raylib's own buffer for the stream; with a callback it only bounds how much raylib asks for at once.</summary>
     public const int StreamFrames = 2 * AudioMixer.FramesPerStep;
-    /// <summary>The FIFO never holds more than this; beyond it the oldest frames go.</summary>
-    public const int MaxQueuedFrames = StreamFrames + AudioMixer.FramesPerStep;
+
+    /// <summary>raylib's gain for a stream panned to the centre, on each channel: 0.5 x (3 - x^2) at x = 0.5.</summary>
+    public const float CentrePanGain = 0.5f * 0.5f * (3f - 0.5f * 0.5f);
+
+    /// <summary>Without a call for sound for this long (while playing), the device counts as gone; before its
+    /// first call it has <see cref="FirstCallSeconds"/> (a sound server can be slow to start).</summary>
+    public const double LostAfterSeconds = 1.0, FirstCallSeconds = 5.0;
 
     public const string NoDeviceLine = "Audio: no sound device, the game runs silently";
+    public const string LostLine = "Audio: the sound device stopped asking for sound, the game runs silently";
 
     AudioStream stream;
     bool deviceOpen;
     bool paused;
-    readonly FrameFifo? fifo;
-    readonly float[]? half;
+    long playingSince;
+    readonly MixerCommandQueue? queue;
+    readonly DeviceMixer? device;
+    readonly MixerTap? tap;
+
+    // the one device the native callback feeds
+    static DeviceMixer? current;
+    static volatile bool callbackFailed;
 
     /// <summary>True when sound really goes to a device.</summary>
     public bool HasDevice { get; private set; }
 
-    /// <summary>Frames thrown away because the FIFO was full (the game ran ahead of the device).</summary>
-    public long droppedFrames => fifo?.dropped ?? 0;
+    /// <summary>The device's mixer (none without a device), for its timing figures.</summary>
+    internal DeviceMixer? deviceMixer => device;
 
-    /// <summary>Frames waiting in the FIFO.</summary>
-    public int queuedFrames => fifo?.count ?? 0;
-
-    AudioOutput(bool device)
+    AudioOutput(AudioMixer? game)
     {
-        HasDevice = device;
-        if (device)
-        {
-            fifo = new FrameFifo(MaxQueuedFrames);
-            half = new float[2 * StreamFrames];
-        }
+        if (game == null) return;
+        queue = new MixerCommandQueue();
+        device = new DeviceMixer(queue);
+        tap = new MixerTap(game, queue);
     }
 
     /// <summary>
-    /// Opens the sound device and its stream. With <paramref name="wantDevice"/> false, or when no device can
-    /// be opened, returns a silent output and writes the one line "Audio: no sound device, the game runs silently".
-    /// Never throws. Needs no window.
+    /// Opens the sound device and its stream, fed from a replica of <paramref name="game"/>. With
+    /// <paramref name="wantDevice"/> false, or when no device can be opened, returns a silent output and writes
+    /// the one line "Audio: no sound device, the game runs silently". Never throws. Needs no window.
     /// </summary>
-    public static AudioOutput Open(bool wantDevice)
+    public static AudioOutput Open(bool wantDevice, AudioMixer? game = null)
     {
-        if (wantDevice)
+        if (wantDevice && game != null)
         {
-            var o = new AudioOutput(true);
-            if (o.TryOpenDevice()) return o;
+            var o = new AudioOutput(game);
+            if (o.TryOpenDevice())
+            {
+                o.HasDevice = true;
+                game.tap = o.tap;
+                return o;
+            }
         }
         GameLog.Log(NoDeviceLine);
-        return new AudioOutput(false);
+        return new AudioOutput(null);
     }
 
-    bool TryOpenDevice()
+    unsafe bool TryOpenDevice()
     {
         try
         {
@@ -83,8 +100,12 @@ public sealed class AudioOutput : IDisposable
                 CloseNative();
                 return false;
             }
-            // both halves start empty: the device plays silence until the first half is filled
+            current = device;
+            callbackFailed = false;
+            Raylib.SetAudioStreamCallback(stream, &Feed);
+            Raylib.SetAudioStreamVolume(stream, 1f / CentrePanGain);
             Raylib.PlayAudioStream(stream);
+            playingSince = Stopwatch.GetTimestamp();
             return true;
         }
         catch (Exception)
@@ -95,52 +116,89 @@ public sealed class AudioOutput : IDisposable
         }
     }
 
-    /// <summary>Queues one step's mix (interleaved stereo) and refills the stream from the FIFO.</summary>
-    public void Submit(ReadOnlySpan<float> oneStep)
+    /// <summary>The audio thread: raylib asks for <paramref name="frames"/> frames of float stereo.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static unsafe void Feed(void* buffer, uint frames)
     {
-        if (!HasDevice || paused) return;
-        fifo!.Push(oneStep); // a device has its FIFO
+        var span = new Span<float>(buffer, checked((int)frames * 2));
+        var d = current;
+        if (d == null || callbackFailed)
+        {
+            span.Clear();
+            return;
+        }
         try
         {
-            while (fifo.count >= StreamFrames && Raylib.IsAudioStreamProcessed(stream))
-            {
-                fifo.Pop(half);
-                unsafe
-                {
-                    fixed (float* p = half) Raylib.UpdateAudioStream(stream, p, StreamFrames);
-                }
-            }
+            d.Fill(span, Stopwatch.GetTimestamp());
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            GameLog.Warning("Audio: the sound device failed, the game runs silently: " + e.Message);
-            CloseNative();
-            HasDevice = false;
+            // never let an exception reach native code: from here on the device plays silence
+            callbackFailed = true;
+            span.Clear();
         }
     }
 
-    /// <summary>Pausing the game pauses the device: silence while paused, and nothing queued is played late.</summary>
+    /// <summary>
+    /// The end of a game step, before its sound is rendered: sends the step's changes and a time mark, and
+    /// checks that the device is still there.
+    /// </summary>
+    public void StepDone()
+    {
+        if (!HasDevice || paused) return;
+        var tap = this.tap!; var device = this.device!; // a device has both
+        tap.Tick();
+        long now = Stopwatch.GetTimestamp();
+        long last = Math.Max(device.lastFillTime, playingSince);
+        double limit = device.lastFillTime == 0 ? FirstCallSeconds : LostAfterSeconds;
+        if (callbackFailed || (now - last) / (double)Stopwatch.Frequency > limit) Lose();
+    }
+
+    void Lose()
+    {
+        GameLog.Warning(LostLine);
+        HasDevice = false;
+        tap!.enabled = false;
+        current = null;
+        // raylib is left alone from here on: a device whose server went away may not answer
+        deviceOpen = false;
+    }
+
+    /// <summary>Pausing the game pauses the device: silence while paused, and the sound picks up where it was.</summary>
     public void Pause(bool paused)
     {
         if (!HasDevice || paused == this.paused) return;
         this.paused = paused;
-        fifo!.Clear();
         try
         {
             if (paused) Raylib.PauseAudioStream(stream);
-            else Raylib.ResumeAudioStream(stream);
+            else
+            {
+                Raylib.ResumeAudioStream(stream);
+                playingSince = Stopwatch.GetTimestamp();
+            }
         }
         catch (Exception)
         {
-            CloseNative();
-            HasDevice = false;
+            Lose();
         }
     }
 
     public void Dispose()
     {
+        if (device != null && (HasDevice || device.renderedFrames > 0)) GameLog.Log(Figures(device));
         CloseNative();
         HasDevice = false;
+    }
+
+    /// <summary>The device's timing in one log line, read by the capture check of the benchmarks.</summary>
+    internal static string Figures(DeviceMixer d)
+    {
+        var (count, mean, max) = d.latency;
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        return string.Format(ci, "Audio: device latency (after its first second) mean {0:0.0} ms, max {1:0.0} ms over {2} sounds; device period {3:0.0} ms; {4} late commands, {5} offset moves, {6} late steps, least step lead {7:0.0} ms",
+            mean * 1000, max * 1000, count, d.periodFrames * 1000.0 / AudioClip.Rate, d.lateCommands, d.offsetMoves, d.lateTicks,
+            d.leastSlack == double.MaxValue ? 0 : d.leastSlack * 1000);
     }
 
     void CloseNative()
@@ -149,10 +207,15 @@ public sealed class AudioOutput : IDisposable
         deviceOpen = false;
         try
         {
-            if (stream.Buffer != IntPtr.Zero) Raylib.UnloadAudioStream(stream);
+            if (stream.Buffer != IntPtr.Zero)
+            {
+                Raylib.StopAudioStream(stream);
+                Raylib.UnloadAudioStream(stream);
+            }
         }
         catch (Exception) { }
         stream = default;
+        current = null;
         try
         {
             Raylib.CloseAudioDevice();

@@ -45,5 +45,5 @@ public sealed class AudioSource
     /// Plays <paramref name="c"/> once as a new voice over whatever this source is already playing, at the
     /// source's volume times <paramref name="volumeScale"/> and the source's pitch as they are now.
     /// </summary>
-    public void PlayOneShot(AudioClip c, float volumeScale = 1f) => mixer.PlayOneShot(this, c, volumeScale);
+    public void PlayOneShot(AudioClip? c, float volumeScale = 1f) => mixer.PlayOneShot(this, c, volumeScale);
 }

@@ -1,5 +1,6 @@
 namespace YoyoBounce.Engine.Audio;
 
+using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Core;
 
 /// <summary>
@@ -13,17 +14,22 @@ public sealed class AudioSystem : IDisposable
     readonly AudioOutput output;
     WavRecorder? recorder;
     bool paused;
+    long lastStep;
+
+    /// <summary>A main-thread pause longer than this between two steps is written to the log: the device
+    /// plays on through it, but sounds the game should have started meanwhile come late.</summary>
+    public const double StallReportSeconds = 0.25;
 
     public AudioSystem(bool wantDevice, string recordPath)
     {
-        output = AudioOutput.Open(wantDevice);
+        output = AudioOutput.Open(wantDevice, mixer);
         if (recordPath != null) recorder = new WavRecorder(recordPath);
     }
 
     public bool HasDevice => output.HasDevice;
 
-    /// <summary>Sound frames the device never played because the game ran ahead of it (the soak reports them).</summary>
-    public long DroppedFrames => output.droppedFrames;
+    /// <summary>Sounds the device got after their moment had passed, played late (the soak reports them).</summary>
+    public long LateSounds => output.deviceMixer?.lateCommands ?? 0;
 
     /// <summary>Renders one game step of sound.</summary>
     public void Step()
@@ -31,16 +37,33 @@ public sealed class AudioSystem : IDisposable
         // a full-screen ad holds the game's sound as well as its logic
         bool hold = paused || Engine.Suspended;
         output.Pause(hold);
-        if (hold) return;
+        if (hold)
+        {
+            lastStep = 0;
+            return;
+        }
+        NoteStall();
+        output.StepDone();
         mixer.Render(buffer);
         recorder?.Write(buffer);
-        output.Submit(buffer);
+    }
+
+    void NoteStall()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double gap = lastStep == 0 ? 0 : (now - lastStep) / (double)System.Diagnostics.Stopwatch.Frequency;
+        lastStep = now;
+        // the stall is the time between two steps beyond the step's own
+        double stall = gap - 1.0 / Time.StepsPerSecond;
+        if (stall > StallReportSeconds && output.HasDevice)
+            GameLog.Warning("Audio: the game stalled for " + Math.Round(stall * 1000) + " ms; sounds due meanwhile came late");
     }
 
     public void Pause(bool value)
     {
         if (paused == value) return;
         paused = value;
+        lastStep = 0;
         output.Pause(value || Engine.Suspended);
     }
 

@@ -69,7 +69,8 @@ internal sealed class MixerVoice
     public const long One = 1L << 32;
     const float FracScale = 1f / 4294967296f;
 
-    public float[]? samples;
+    /// <summary>The clip's 16-bit samples; the mix multiplies them by the gain times <see cref="AudioClip.SampleScale"/>.</summary>
+    public short[]? samples;
     public int frames;
     /// <summary>Position in the clip, in frames, as 32.32 fixed point (exact for pitch 1, no drift).</summary>
     public long pos;
@@ -91,7 +92,7 @@ internal sealed class MixerVoice
 
     public void Begin(AudioClip clip)
     {
-        samples = clip.samples;
+        samples = clip.pcm;
         frames = clip.frames;
         pos = 0;
         fading = false;
@@ -115,6 +116,9 @@ internal sealed class MixerVoice
     public unsafe bool Mix(float* dst, int n)
     {
         float g = gain.Advance(n, out float dg);
+        // the stored integers times a power of two: folding it into the gain mixes the stored values exactly
+        g *= AudioClip.SampleScale;
+        dg *= AudioClip.SampleScale;
         float p0 = pitch.Advance(n, out float dp);
         long step = (long)(p0 * 4294967296.0);
         long dstep = (long)(dp * 4294967296.0);
@@ -129,13 +133,13 @@ internal sealed class MixerVoice
         {
             int idx = (int)(pos >> 32);
             int count = Math.Min(n, frames - idx);
-            fixed (float* s = samples)
+            fixed (short* s = samples)
                 MixStraight(s + 2 * idx, dst, count, g, dg);
             pos += (long)count << 32;
         }
         else
         {
-            fixed (float* s = samples)
+            fixed (short* s = samples)
                 pos = MixHermite(s, frames, pos, step, dstep, g, dg, dst, n);
         }
         if (fading && !gain.moving && gain.value == 0) return false;
@@ -158,21 +162,24 @@ internal sealed class MixerVoice
     }
 
     /// <summary>Pitch exactly 1 on a whole frame: a plain scaled add.</summary>
-    static unsafe void MixStraight(float* s, float* d, int count, float g, float dg)
+    static unsafe void MixStraight(short* s, float* d, int count, float g, float dg)
     {
         int total = 2 * count;
         if (dg == 0)
         {
             int i = 0;
-            if (Vector.IsHardwareAccelerated && total >= Vector<float>.Count)
+            if (Vector.IsHardwareAccelerated && total >= Vector<short>.Count)
             {
                 var vg = new Vector<float>(g);
-                int last = total - Vector<float>.Count;
-                for (; i <= last; i += Vector<float>.Count)
+                int last = total - Vector<short>.Count;
+                for (; i <= last; i += Vector<short>.Count)
                 {
-                    var acc = Unsafe.ReadUnaligned<Vector<float>>(d + i);
-                    var src = Unsafe.ReadUnaligned<Vector<float>>(s + i);
-                    Unsafe.WriteUnaligned(d + i, acc + src * vg);
+                    // one load of shorts fills two float vectors
+                    Vector.Widen(Unsafe.ReadUnaligned<Vector<short>>(s + i), out Vector<int> lo, out Vector<int> hi);
+                    float* o = d + i;
+                    Unsafe.WriteUnaligned(o, Unsafe.ReadUnaligned<Vector<float>>(o) + Vector.ConvertToSingle(lo) * vg);
+                    o += Vector<float>.Count;
+                    Unsafe.WriteUnaligned(o, Unsafe.ReadUnaligned<Vector<float>>(o) + Vector.ConvertToSingle(hi) * vg);
                 }
             }
             for (; i < total; i++) d[i] += s[i] * g;
@@ -200,7 +207,7 @@ internal sealed class MixerVoice
     /// Playback at any rate with 4-point cubic Hermite (Catmull-Rom) interpolation. Frames before the start
     /// and after the end of the clip count as silence. Returns the new position.
     /// </summary>
-    static unsafe long MixHermite(float* s, int frames, long pos, long step, long dstep, float g, float dg, float* d, int n)
+    static unsafe long MixHermite(short* s, int frames, long pos, long step, long dstep, float g, float dg, float* d, int n)
     {
         long end = (long)frames << 32;
         // below innerEnd (and from frame 1 on) all four neighbours of a position lie inside the clip
@@ -235,7 +242,7 @@ internal sealed class MixerVoice
     }
 
     /// <summary><paramref name="n"/> frames that all have their four neighbours inside the clip.</summary>
-    static unsafe void MixInner(float* s, ref long posRef, ref long stepRef, long dstep, ref float gRef, float dg, float* d, int n)
+    static unsafe void MixInner(short* s, ref long posRef, ref long stepRef, long dstep, ref float gRef, float dg, float* d, int n)
     {
         long pos = posRef, step = stepRef;
         float g = gRef;
@@ -252,11 +259,11 @@ internal sealed class MixerVoice
             for (; i + 1 < n; i += 2)
             {
                 long pos1 = pos + step, step1 = step + dstep;
-                float* pa = s + 2 * ((int)(pos >> 32) - 1);
-                float* pb = s + 2 * ((int)(pos1 >> 32) - 1);
+                short* pa = s + 2 * ((int)(pos >> 32) - 1);
+                short* pb = s + 2 * ((int)(pos1 >> 32) - 1);
                 var t = Vector256.Create(Vector128.Create((uint)pos * FracScale), Vector128.Create((uint)pos1 * FracScale));
-                var y01 = Vector256.Create(Vector128.Load(pa), Vector128.Load(pb));
-                var y23 = Vector256.Create(Vector128.Load(pa + 4), Vector128.Load(pb + 4));
+                var y01 = Vector256.Create(Load2(pa), Load2(pb));
+                var y23 = Vector256.Create(Load2(pa + 4), Load2(pb + 4));
                 var w01 = Vector256.MultiplyAddEstimate(Vector256.MultiplyAddEstimate(Vector256.MultiplyAddEstimate(wa01, t, wb01), t, wc01), t, wd01);
                 var w23 = Vector256.MultiplyAddEstimate(Vector256.MultiplyAddEstimate(wa23, t, wb23), t, wc23) * t;
                 var sum = Vector256.MultiplyAddEstimate(y01, w01, y23 * w23);
@@ -272,8 +279,8 @@ internal sealed class MixerVoice
         }
         for (; i < n; i++)
         {
-            float* p = s + 2 * ((int)(pos >> 32) - 1);
-            Accumulate(d + 2 * i, Interpolate(Vector128.Load(p), Vector128.Load(p + 4), (uint)pos * FracScale), g);
+            short* p = s + 2 * ((int)(pos >> 32) - 1);
+            Accumulate(d + 2 * i, Interpolate(Load2(p), Load2(p + 4), (uint)pos * FracScale), g);
             g += dg;
             pos += step;
             step += dstep;
@@ -303,8 +310,13 @@ internal sealed class MixerVoice
         *pair = Vector128.MultiplyAddEstimate(lr, Vector128.Create(g), acc).AsDouble().ToScalar();
     }
 
+    /// <summary>Two stereo frames (four samples) as floats holding the stored integers.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static unsafe void Fetch(float* s, int frames, int idx, out float l, out float r)
+    static unsafe Vector128<float> Load2(short* p) =>
+        Vector128.ConvertToSingle(Vector128.WidenLower(Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<long>(p)).AsInt16()));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Fetch(short* s, int frames, int idx, out float l, out float r)
     {
         if ((uint)idx < (uint)frames)
         {

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace YoyoBounce.Engine.Core;
 
+using YoyoBounce.Engine.Rendering;
+
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent. World units, y up.
 /// UI elements live in the same world: one design pixel is 1/<see cref="Canvas.PixelsPerUnit"/> world units,
@@ -16,6 +18,9 @@ public sealed class Transform
     public Vector3 localPosition;
     public Quaternion localRotation = Quaternion.Identity;
     public Vector3 localScale = Vector3.One;
+
+    /// <summary>Where it stood after the last two logic steps (drawing between steps).</summary>
+    internal StepPose stepPose;
 
     internal Transform(GameObject owner) => gameObject = owner;
 

@@ -3,6 +3,7 @@ using System.Text;
 namespace YoyoBounce.Engine.Diagnostics;
 
 using YoyoBounce.Engine.Storage;
+
 /// <summary>
 /// The debug log: plain lines for diagnostics, written to debug.log in the data folder (new each run),
 /// optionally echoed to standard error and prefixed with the frame number for timing checks.

@@ -7,6 +7,18 @@ public static class StartupTrace
     static readonly DateTime start = System.Diagnostics.Process.GetCurrentProcess().StartTime;
     public static void Mark(string what)
     {
-        if (on) Console.Error.WriteLine($"[start-up] {(DateTime.Now - start).TotalMilliseconds,6:0} ms  {what}");
+        if (on) Console.Error.WriteLine($"[start-up] {(DateTime.Now - start).TotalMilliseconds,6:0} ms  {Resident(),4} MB  {what}");
+    }
+
+    /// <summary>The resident set in MB where /proc tells it (0 elsewhere).</summary>
+    static long Resident()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim()) / 1024;
+        }
+        catch (IOException) { }
+        return 0;
     }
 }

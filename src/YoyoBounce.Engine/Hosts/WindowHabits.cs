@@ -11,6 +11,7 @@ using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
+
 /// <summary>
 /// What a desktop window does besides the game, once a display frame: controllers (polled every frame, so
 /// one plugged in mid-game just works), fullscreen following the setting, the pause menu on focus loss,

@@ -6,13 +6,13 @@ using MB = Raylib_cs.MouseButton;
 
 namespace YoyoBounce.Engine.Hosts;
 
-using YoyoBounce.Engine.UI;
 using YoyoBounce.Engine.Audio;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
 
 /// <summary>
 /// The desktop window: a resizable window with the portrait canvas letterboxed, logic paced to exactly 60
@@ -27,9 +27,12 @@ public static class WindowHost
         public long? Frames;
         public InputScript? Script;
         public bool Uncapped;
+        /// <summary>Draw this many frames a second instead of the display's refresh (checks under Xvfb).</summary>
+        public int? Fps;
         public int? Width, Height;
         public string? FontPath;
         public AudioSystem? Audio;
+        /// <summary>The window's title (the game gives it).</summary>
         public string Title = "";
         public readonly List<(long frame, string path)> Screenshots = new();
     }
@@ -42,15 +45,47 @@ public static class WindowHost
     /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
     public static event Action? FirstFrameDrawn;
 
-    public static int Run(Config cfg)
+    /// <summary>
+    /// Opens the window ahead of the rest of start-up (the command line and the run's set-up go on meanwhile on
+    /// a worker), since opening it is the longest single wait before the first frame. Only for a run that
+    /// draws at the display's rate; <see cref="Run"/> then takes this window and gives it the asked size.
+    /// </summary>
+    public static void OpenEarly(int? width, int? height, string dataDir, string title)
     {
-        var (w, h) = (cfg.Width ?? 0, cfg.Height ?? 0);
-        if (w == 0 || h == 0) (w, h) = WindowSize.Remembered();
+        var (w, h) = (width ?? 0, height ?? 0);
+        if (w == 0 || h == 0) (w, h) = WindowSize.RememberedIn(dataDir);
         (w, h) = WindowSize.Fit(w, h, 0, 0);
+        Open(w, h, vsync: true, title);
+        StartupTrace.Mark("window opened early");
+    }
+
+    /// <summary>Closes a window opened early for a run that does not go ahead (a bad command line).</summary>
+    public static void CloseEarly()
+    {
+        if (R.IsWindowReady()) R.CloseWindow();
+    }
+
+    static void Open(int w, int h, bool vsync, string title)
+    {
         R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         // no multisampling: every picture is anti-aliased already, and it costs start-up and fill rate
-        R.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow);
-        R.InitWindow(w, h, cfg.Title);
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow;
+        if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint; // draw every display frame
+        R.SetConfigFlags(flags);
+        R.InitWindow(w, h, title);
+    }
+
+    public static int Run(Config cfg)
+    {
+        if (!R.IsWindowReady())
+        {
+            var (w, h) = (cfg.Width ?? 0, cfg.Height ?? 0);
+            if (w == 0 || h == 0) (w, h) = WindowSize.Remembered();
+            (w, h) = WindowSize.Fit(w, h, 0, 0);
+            Open(w, h, vsync: !cfg.Uncapped && cfg.Fps == null, cfg.Title);
+        }
+        else if (cfg.Width is int cw && cfg.Height is int ch && (R.GetScreenWidth() != cw || R.GetScreenHeight() != ch))
+            R.SetWindowSize(cw, ch); // opened early at a guessed size
         if (!R.IsWindowReady())
         {
             Console.Error.WriteLine("yoyobounce: could not open a window (is there a display?); try --headless");
@@ -60,7 +95,13 @@ public static class WindowHost
         R.SetWindowMinSize(180, 320);
         FitToMonitor();
         R.SetExitKey(KK.Null);
-        if (!cfg.Uncapped) R.SetTargetFPS(60);
+        // the drawing rate: the display's refresh (vsync; the target rate only holds it where vsync does not,
+        // as under Xvfb) or the one asked for; logic stays at 60 steps a second whatever it is
+        int hz = cfg.Fps ?? R.GetMonitorRefreshRate(R.GetCurrentMonitor());
+        if (hz <= 0) hz = Time.StepsPerSecond;
+        if (!cfg.Uncapped) R.SetTargetFPS(hz);
+        var pacer = new FramePacer(cfg.Uncapped ? 0 : hz);
+        StepPoses.Reset();
 
         StartupTrace.Mark("window open");
         var fonts = new Fonts(cfg.FontPath);
@@ -71,8 +112,6 @@ public static class WindowHost
         int shotIndex = 0;
         var habits = new WindowHabits();
         var clock = Stopwatch.StartNew();
-        double last = 0, acc = 0;
-        const double step = 1.0 / Time.StepsPerSecond;
 
         Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
         Engine.LoadSceneNow(cfg.FirstScene);
@@ -83,37 +122,38 @@ public static class WindowHost
             while (!quit && !R.WindowShouldClose() && !ShutdownSignals.Requested)
             {
                 double now = clock.Elapsed.TotalSeconds;
-                acc = Math.Min(acc + (now - last), 0.25);
-                last = now;
                 Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
 
                 habits.Poll(); // fullscreen, focus loss, controllers, pointer, icon
                 Collect(pending, renderer);
                 cfg.Audio?.Pause(PauseMenu.isOpen);
 
+                int steps = 0;
                 {
-                    int steps = cfg.Uncapped ? 1 : (int)(acc / step);
-                    if (!firstDrawn && Engine.HostFrame == 0) steps = Math.Max(steps, 1); // the first picture shows a stepped scene
-                    if (steps > 4) { steps = 4; acc = 0; }
+                    steps = cfg.Uncapped ? 1 : pacer.Advance(now);
                     for (int i = 0; i < steps; i++)
                     {
                         Feed(pending);
                         habits.Feed();
                         cfg.Script?.Apply(Engine.HostFrame);
                         PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
+                        StepPoses.Capture();
                         if (PauseMenu.quitRequested) { quit = true; break; }
-                        if (!cfg.Uncapped) acc -= step;
                         if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; break; }
                         if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame) break;
                     }
                 }
 
                 if (!firstDrawn) StartupTrace.Mark("first step done");
+                bool shotDue = shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame;
+                // screenshots show the step itself, so they stay the same from run to run
+                StepPoses.Alpha = cfg.Uncapped || shotDue ? 1 : pacer.Alpha;
+                PacingTrace.Frame(steps, StepPoses.Alpha);
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
                 if (PauseMenu.isOpen) renderer.DrawPauseMenu();
                 if (SaveProblems.BannerVisible(Engine.HostFrame)) renderer.DrawNotice(SaveProblems.BannerText);
-                if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
+                if (shotDue)
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 while (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
                 {
@@ -149,7 +189,7 @@ public static class WindowHost
     static void Collect(List<Pending> pending, Renderer2D renderer)
     {
         Vector2 px = renderer.Scale > 0 ? renderer.DesignFromWindow(R.GetMousePosition()) : new Vector2(Canvas.Width / 2, Canvas.Height / 2);
-        if (R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right) || R.IsMouseButtonPressed(MB.Middle)) pending.Add(new(Ev.Press, px, Key.None));
+        if (R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right) || R.IsMouseButtonPressed(MB.Middle)) { pending.Add(new(Ev.Press, px, Key.None)); PacingTrace.PressRead(); }
         else pending.Add(new(Ev.Move, px, Key.None));
         if (R.IsMouseButtonReleased(MB.Left) || R.IsMouseButtonReleased(MB.Right) || R.IsMouseButtonReleased(MB.Middle)) pending.Add(new(Ev.Release, px, Key.None));
         int k = R.GetKeyPressed();
@@ -167,7 +207,7 @@ public static class WindowHost
         {
             switch (p.kind)
             {
-                case Ev.Press: Input.PointerPress(p.px); break;
+                case Ev.Press: Input.PointerPress(p.px); PacingTrace.PressJudged(); break;
                 case Ev.Move: Input.PointerMove(p.px); break;
                 case Ev.Release: Input.PointerRelease(p.px); break;
                 case Ev.Key: Input.KeyPress(p.key); break;

@@ -4,6 +4,7 @@ namespace YoyoBounce.Engine.Hosts;
 
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
+
 /// <summary>
 /// The remembered window size (window.json in the data folder) and fitting a window to the monitor. A stored
 /// size that is not a window anyone could have had (smaller than the minimum, or larger than the monitor)
@@ -25,8 +26,12 @@ public static class WindowSize
     /// under the minimum, larger than <see cref="MaxSide"/>, or larger than the monitor when its size is given.
     /// </summary>
     public static (int width, int height) Remembered(int monitorWidth = 0, int monitorHeight = 0)
+        => RememberedIn(DataFolder.Path, monitorWidth, monitorHeight);
+
+    /// <summary>The same, from a given data folder (the window opens before the run has settled on its folder).</summary>
+    public static (int width, int height) RememberedIn(string folder, int monitorWidth = 0, int monitorHeight = 0)
     {
-        if (SafeFile.TryRead(FilePath, 1023, out byte[]? data) == ReadResult.Ok)
+        if (SafeFile.TryRead(Path.Combine(folder, FileName), 1023, out byte[]? data) == ReadResult.Ok)
         {
             try
             {

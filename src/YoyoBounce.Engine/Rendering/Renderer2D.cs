@@ -20,7 +20,7 @@ using YoyoBounce.Engine.UI;
 public sealed partial class Renderer2D : IDisposable
 {
     readonly Fonts fonts;
-    readonly Dictionary<Sprite, RTexture> textures = new();
+    readonly Dictionary<Sprite, (RTexture tex, int level)> textures = new();
     readonly List<Renderer> drawList = new(512);
     float scale, offsetX, offsetY;
     float windowWidth = Canvas.Width, windowHeight = Canvas.Height;
@@ -108,7 +108,7 @@ public sealed partial class Renderer2D : IDisposable
         offsetX = (windowW - Canvas.Width * scale) / 2f;
         offsetY = (windowH - Canvas.Height * scale) / 2f;
         var cam = Camera.main;
-        camOffset = cam != null && !cam.gameObject.isDestroyed ? cam.transform.position : Vector3.Zero;
+        camOffset = cam != null && !cam.gameObject.isDestroyed ? StepPoses.Position(cam.transform) : Vector3.Zero;
         camOffset.Z = 0;
         Color clear = cam != null && !cam.gameObject.isDestroyed ? cam.backgroundColor : Color.black;
         R.ClearBackground(ToR(clear.WithAlpha(1)));
@@ -173,35 +173,80 @@ public sealed partial class Renderer2D : IDisposable
         return ToR(new Color(c.r * a, c.g * a, c.b * a, a));
     }
 
-    unsafe RTexture Texture(Sprite s, bool repeat)
+    /// <summary>
+    /// The picture's texture, sized to what the window shows: pictures are made for the full design canvas, so
+    /// in a smaller window the upload starts further down the mip chain (each level half the size), keeping at
+    /// least 0.9 texels per window pixel at the size drawn (<paramref name="texelsPerPixel"/>, measured at rest:
+    /// a pop that starts small does not count). When the window grows and a picture needs more detail it is
+    /// uploaded again from a finer level. <paramref name="texScale"/> turns the picture's pixel coordinates
+    /// into the texture's.
+    /// </summary>
+    unsafe RTexture Texture(Sprite s, bool repeat, float texelsPerPixel, out float texScale)
     {
-        if (textures.TryGetValue(s, out var tex)) return tex;
+        if (textures.TryGetValue(s, out var have))
+        {
+            // a little blur is fine (70 %); less detail than that gets a finer upload
+            if (texelsPerPixel / (1 << have.level) >= 0.7f || have.level == 0)
+            {
+                texScale = 1f / (1 << have.level);
+                return have.tex;
+            }
+            R.UnloadTexture(have.tex);
+        }
         var (chain, levels) = s.gpuPixels; // premultiplied, with its mip chain made on the CPU
+        int level = 0;
+        for (float t = texelsPerPixel; t >= 1.8f && level < levels - 1 && level < MaxSkippedLevels; t /= 2f) level++;
+        int offset = 0, w = s.width, h = s.height;
+        for (int i = 0; i < level; i++) { offset += w * h * 4; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+        RTexture tex;
         fixed (byte* p = chain)
         {
-            var img = new RImage { Data = p, Width = s.width, Height = s.height, Mipmaps = levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RImage { Data = p + offset, Width = w, Height = h, Mipmaps = levels - level, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             tex = R.LoadTextureFromImage(img);
         }
         R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
         R.SetTextureWrap(tex, repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
-        textures[s] = tex;
-        StartupTrace.Mark("texture " + s.name);
+        textures[s] = (tex, level);
+        s.ReleaseCpuCopies();
+        StartupTrace.Mark("texture " + s.name + (level > 0 ? " from mip level " + level : ""));
+        texScale = 1f / (1 << level);
         return tex;
+    }
+
+    /// <summary>Levels a small window may leave out (a sixteenth of the pixels at most).</summary>
+    const int MaxSkippedLevels = 2;
+
+    /// <summary>Texels of a picture per window pixel when it is drawn <paramref name="widthPx"/> x <paramref name="heightPx"/>
+    /// window pixels at rest (object scales under 1 count as 1).</summary>
+    static float Density(int texW, int texH, float widthPx, float heightPx, Vector3 scale)
+    {
+        float sx = Math.Max(1f, MathF.Abs(scale.X)), sy = Math.Max(1f, MathF.Abs(scale.Y));
+        float dx = widthPx * sx, dy = heightPx * sy;
+        if (dx <= 0 || dy <= 0) return 1;
+        return Math.Min(texW / dx, texH / dy);
     }
 
     void DrawSprite(SpriteRenderer sr, float alpha)
     {
         if (sr.sprite == null) return;
         Transform t = sr.transform;
+        Vector3 ls = t.lossyScale, at = t.position;
+        float angle = t.WorldAngleZ();
+        StepPoses.Blend(t, ref at, ref angle, ref ls);
         bool tiled = sr.drawMode == SpriteDrawMode.Tiled;
-        var area = SpriteLayout.Of(sr, SpriteLayout.VisibleWorld(windowWidth, windowHeight, sr.ui ? Vector2.Zero : new Vector2(camOffset.X, camOffset.Y)));
-        var tex = Texture(sr.sprite, tiled);
-        Vector2 c = WorldToWin(t.position, sr.ui);
+        var area = SpriteLayout.Of(sr, SpriteLayout.VisibleWorld(windowWidth, windowHeight, sr.ui ? Vector2.Zero : new Vector2(camOffset.X, camOffset.Y)), at, ls);
         float pxPerUnit = Canvas.PixelsPerUnit * scale;
+        Vector2 restW = sr.size != Vector2.Zero ? sr.size : sr.sprite.worldSize;
+        // a tiled picture repeats at its tile's size; anything else is stretched over its size
+        float density = tiled
+            ? (area.tile.X > 0 && area.tile.Y > 0 ? Math.Min(sr.sprite.width / (area.tile.X * pxPerUnit), sr.sprite.height / (area.tile.Y * pxPerUnit)) : 1f)
+            : Density(sr.sprite.width, sr.sprite.height, restW.X * pxPerUnit, restW.Y * pxPerUnit, ls);
+        var tex = Texture(sr.sprite, tiled, density, out float k);
+        Vector2 c = WorldToWin(at, sr.ui);
         var dest = new RRect(c.X, c.Y, area.size.X * pxPerUnit, area.size.Y * pxPerUnit);
-        var src = new RRect(area.srcX, area.srcY, area.srcW, area.srcH);
+        var src = new RRect(area.srcX * k, area.srcY * k, area.srcW * k, area.srcH * k);
         SetPremultiplied(true);
-        Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -t.WorldAngleZ(), Premul(Tint(sr), alpha));
+        Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -angle, Premul(Tint(sr), alpha));
         QuadsDrawn++;
     }
 
@@ -209,11 +254,13 @@ public sealed partial class Renderer2D : IDisposable
     {
         if (img.sprite == null || img.fillAmount <= 0) return;
         Transform t = img.transform;
-        Vector3 ls = t.lossyScale;
-        Vector2 c = WorldToWin(t.position, img.ui);
+        Vector3 ls = t.lossyScale, at = t.position;
+        float angle = t.WorldAngleZ(); // images are drawn upright; the angle only tells a blend from a snap
+        StepPoses.Blend(t, ref at, ref angle, ref ls);
+        Vector2 c = WorldToWin(at, img.ui);
         float pxPerUnit = Canvas.PixelsPerUnit * scale;
         float w = img.size.X * MathF.Abs(ls.X) * pxPerUnit, h = img.size.Y * MathF.Abs(ls.Y) * pxPerUnit;
-        var tex = Texture(img.sprite, false);
+        var tex = Texture(img.sprite, false, Density(img.sprite.width, img.sprite.height, img.size.X * pxPerUnit, img.size.Y * pxPerUnit, ls), out float k);
         Color tint = Tint(img);
         SetPremultiplied(true);
         if (img.dropShadow)
@@ -222,10 +269,10 @@ public sealed partial class Renderer2D : IDisposable
             Color shade = (img.material != null ? img.material.GetColor("_AmbientColor") : tint).Shade(0.3f).WithAlpha(0.3f);
             float grow = 10 * scale;
             var sd = new RRect(c.X - w / 2 - grow / 2, c.Y - h / 2 + 16 * scale * MathF.Abs(ls.Y) - grow / 4, w + grow, h + grow / 2);
-            Quad(tex, new RRect(0, 0, img.sprite.width, img.sprite.height), sd, Vector2.Zero, 0, Premul(shade, alpha));
+            Quad(tex, new RRect(0, 0, img.sprite.width * k, img.sprite.height * k), sd, Vector2.Zero, 0, Premul(shade, alpha));
         }
         float f = Math.Clamp(img.fillAmount, 0, 1);
-        var src = new RRect(0, 0, img.sprite.width * f, img.sprite.height);
+        var src = new RRect(0, 0, img.sprite.width * k * f, img.sprite.height * k);
         var dest = new RRect(c.X - w / 2, c.Y - h / 2, w * f, h);
         Quad(tex, src, dest, Vector2.Zero, 0, Premul(tint, alpha));
         QuadsDrawn += img.dropShadow ? 2 : 1;
@@ -241,7 +288,9 @@ public sealed partial class Renderer2D : IDisposable
         if (len < 0) { DrawTextString(tl, alpha); return; }
         utf8[len] = 0;
         Transform t = tl.transform;
-        Vector3 ls = t.lossyScale;
+        Vector3 ls = t.lossyScale, at = t.position;
+        float angle = t.WorldAngleZ();
+        StepPoses.Blend(t, ref at, ref angle, ref ls);
         float size = tl.fontSize * scale * MathF.Abs(ls.Y);
         if (size < 1) return;
         bool digits = tl.showsNumber;
@@ -259,7 +308,7 @@ public sealed partial class Renderer2D : IDisposable
                 font = fonts.For(digits ? "0" : tl.text, size);
                 m = R.MeasureTextEx(font, sp, size, spacing);
             }
-            Vector2 c = WorldToWin(t.position, tl.ui);
+            Vector2 c = WorldToWin(at, tl.ui);
             float x = tl.alignment switch { TextAlign.Left => c.X, TextAlign.Right => c.X - m.X, _ => c.X - m.X / 2 };
             SetPremultiplied(false);
             Color col = Tint(tl);
@@ -316,8 +365,8 @@ public sealed partial class Renderer2D : IDisposable
             return;
         }
         if (ps.sprite == null) return;
-        var tex = Texture(ps.sprite, false);
-        var src = new RRect(0, 0, ps.sprite.width, ps.sprite.height);
+        var tex = Texture(ps.sprite, false, 1f, out float k); // particles grow and shrink: the whole picture
+        var src = new RRect(0, 0, ps.sprite.width * k, ps.sprite.height * k);
         float aspect = ps.sprite.height / (float)ps.sprite.width;
         SetPremultiplied(true);
         foreach (ref readonly var p in live)
@@ -346,7 +395,7 @@ public sealed partial class Renderer2D : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in textures.Values) R.UnloadTexture(t);
+        foreach (var t in textures.Values) R.UnloadTexture(t.tex);
         textures.Clear();
     }
 }

@@ -7,6 +7,7 @@ namespace YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
+
 /// <summary>The focus ring round the focused button, and the pause menu over the dimmed scene.</summary>
 public sealed partial class Renderer2D
 {

@@ -10,7 +10,9 @@ public sealed class Sprite
     public readonly string name;
     public readonly int width, height;
     public readonly float pixelsPerUnit;
-    readonly Lazy<byte[]> pixels;
+    readonly Func<byte[]> makePixels;
+    Lazy<byte[]> pixels;
+    volatile bool uploaded;
 
     public Sprite(string name, int width, int height, byte[] rgba, float pixelsPerUnit)
         : this(name, width, height, pixelsPerUnit, () => rgba)
@@ -22,12 +24,28 @@ public sealed class Sprite
     public Sprite(string name, int width, int height, float pixelsPerUnit, Func<byte[]> make)
     {
         this.name = name; this.width = width; this.height = height; this.pixelsPerUnit = pixelsPerUnit;
-        pixels = new Lazy<byte[]>(() =>
+        makePixels = () =>
         {
             byte[] data = make();
             if (data == null || data.Length != width * height * 4) throw new InvalidOperationException("the picture \"" + name + "\" came out the wrong size");
             return data;
-        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        };
+        pixels = new Lazy<byte[]>(makePixels, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>The GPU holds the picture: the CPU copies are gone (and are made again only if asked for).</summary>
+    public bool isUploaded => uploaded;
+
+    /// <summary>
+    /// Called once the picture is on the GPU: lets go of the straight pixels and the mip chain, which are
+    /// the largest part of the game's memory otherwise. Anything that asks for them later (another window,
+    /// a contact sheet) gets them made again.
+    /// </summary>
+    public void ReleaseCpuCopies()
+    {
+        uploaded = true;
+        gpu = null;
+        pixels = new Lazy<byte[]>(makePixels, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>The pixels, made now if they have not been yet.</summary>
@@ -52,6 +70,8 @@ public sealed class Sprite
     (byte[], int) MakeMipChain()
     {
         byte[] src = rgba;
+        // the chain holds everything the upload needs: the straight pixels can go (they are made again if asked for)
+        pixels = new Lazy<byte[]>(makePixels, LazyThreadSafetyMode.ExecutionAndPublication);
         int levels = 1, total = width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {

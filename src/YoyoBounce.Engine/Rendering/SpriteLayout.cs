@@ -3,6 +3,7 @@ using System.Numerics;
 namespace YoyoBounce.Engine.Rendering;
 
 using YoyoBounce.Engine.Core;
+
 /// <summary>
 /// Where a sprite renderer's picture lands in the world: the rectangle it fills and, drawn tiled, the world
 /// size of one repeat of its picture. Tiles grow with the object's scale, as the picture itself would; a
@@ -43,16 +44,19 @@ public static class SpriteLayout
 
     /// <summary>The renderer's rectangle in a view (centre and size of the world the window shows).</summary>
     public static Area Of(SpriteRenderer sr, (Vector2 centre, Vector2 size) view)
+        => Of(sr, view, sr.transform.position, sr.transform.lossyScale);
+
+    /// <summary>The same, with the object drawn at a given position and scale (a pose between two steps).</summary>
+    public static Area Of(SpriteRenderer sr, (Vector2 centre, Vector2 size) view, Vector3 position, Vector3 ls)
     {
         var sprite = sr.sprite!; // only renderers with a picture are laid out
         Transform t = sr.transform;
-        Vector3 ls = t.lossyScale;
         Vector2 face = t.WorldFaceScale();
         var k = new Vector2(MathF.Abs(ls.X) * face.X, MathF.Abs(ls.Y) * face.Y);
         Vector2 own = sr.size != Vector2.Zero ? sr.size : sprite.worldSize;
         Vector2 size = own * k;
         Vector2 tile = sprite.worldSize * k;
-        var centre = new Vector2(t.position.X, t.position.Y);
+        var centre = new Vector2(position.X, position.Y);
         if (sr.drawMode != SpriteDrawMode.Tiled)
             return new Area(centre, size, size, 0, 0, sprite.width, sprite.height);
 

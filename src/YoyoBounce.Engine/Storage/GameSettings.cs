@@ -1,6 +1,7 @@
 namespace YoyoBounce.Engine.Storage;
 
 using YoyoBounce.Engine.Animation;
+
 /// <summary>
 /// The player's settings from the pause menu: music and effects volume (0 to 100 per cent), fullscreen and
 /// reduced motion. They live in the preference store under keys of their own ("settings.musicVolume",

@@ -1,6 +1,7 @@
 namespace YoyoBounce.Engine.Storage;
 
 using YoyoBounce.Engine.Diagnostics;
+
 /// <summary>
 /// Keeps track of whether the player's progress can be kept. Every writer of the data folder reports a
 /// failed write here (after its own warning in the log); the window then shows a small banner once, for a

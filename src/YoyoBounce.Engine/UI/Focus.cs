@@ -5,6 +5,7 @@ namespace YoyoBounce.Engine.UI;
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
+
 /// <summary>
 /// Keyboard and controller focus over the scene's buttons. Tab (Shift+Tab back) walks them in reading order,
 /// the arrows (and a controller's D-pad and stick) go to the nearest one in that direction, Enter, Space or

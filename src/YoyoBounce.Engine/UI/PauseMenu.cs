@@ -7,6 +7,7 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
+
 /// <summary>
 /// The pause menu: RESUME, the MUSIC and SOUND volumes, FULLSCREEN, REDUCE MOTION and QUIT. Esc (where Esc
 /// is not "back"), a controller's Start and the window losing focus open it; Esc, Start, B and RESUME close

@@ -62,13 +62,21 @@ public static class Sprites
     public static void WarmFirstScreen(string scene)
     {
         var first = new List<Sprite> { SceneTile(scene), Ring, Disc, Glow, ButtonFace, String, Capsule, Icon("play"), Icon("store"), Icon("close"), Icon("continue") };
-        Parallel.ForEach(first, s => _ = s.gpuPixels);
+        Parallel.ForEach(first, Prepare);
     }
 
     /// <summary>Makes every picture's pixels, spread over the cores. Start-up runs it in the background so the
     /// first frame does not wait: a picture needed before its turn is simply made on the spot.</summary>
     public static void Warm()
     {
-        Parallel.ForEach(All().ToList(), s => _ = s.gpuPixels);
+        Parallel.ForEach(All().ToList(), Prepare);
+    }
+
+    /// <summary>Makes a picture's upload ready, unless the window has it already (then its copies are let go).</summary>
+    static void Prepare(Sprite s)
+    {
+        if (s.isUploaded) return;
+        _ = s.gpuPixels;
+        if (s.isUploaded) s.ReleaseCpuCopies(); // uploaded while this was being made
     }
 }

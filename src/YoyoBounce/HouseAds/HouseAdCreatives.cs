@@ -1,6 +1,7 @@
 namespace YoyoBounce.HouseAds;
 
 using YoyoBounce.Catalogue;
+
 /// <summary>One house ad: a yo-yo from our own store, with its copy and its price.</summary>
 public sealed class HouseAdCreative
 {

@@ -1,5 +1,6 @@
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Input;
@@ -9,6 +10,7 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.Content.Art;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Themes;
+
 /// <summary>
 /// What the engine's desktop parts need from the game: the settings turned into mixer gains, which screen
 /// is the round and where Esc means "back", the palette of the pause menu, and the window icon.
@@ -26,6 +28,7 @@ public static class DesktopWiring
         PauseMenu.Palette = EquippedPalette;
         WindowIcon.Key = static () => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
         WindowIcon.Pixels = IconPixels;
+        PacingTrace.TracedObject = "Yoyo"; // YB_TRACE_PACING follows the yo-yo of the round
     }
 
     /// <summary>The music slider scales the music group and the sound slider the effects group; the music

@@ -4,6 +4,7 @@ namespace YoyoBounce.Tests.Ads;
 
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
+
 /// <summary>The embedded analytics service: one JSON object per line in analytics.jsonl, and it never stops the game.</summary>
 [Collection("GameState")]
 public class AnalyticsTests

@@ -3,7 +3,7 @@ namespace YoyoBounce.Tests.Audio;
 using YoyoBounce.Engine.Audio;
 using YoyoBounce.Engine.Diagnostics;
 
-/// <summary>The sound-device output without a device, and the FIFO between the game steps and the device.</summary>
+/// <summary>The sound-device output without a device, and the frame FIFO.</summary>
 [Collection("GameState")]
 public class AudioOutputTests
 {
@@ -16,10 +16,9 @@ public class AudioOutputTests
         {
             using var output = AudioOutput.Open(wantDevice: false);
             Assert.False(output.HasDevice);
-            var step = new float[2 * AudioMixer.FramesPerStep];
-            for (int i = 0; i < 10; i++) output.Submit(step);
+            for (int i = 0; i < 10; i++) output.StepDone();
             output.Pause(true);
-            output.Submit(step);
+            output.StepDone();
             output.Pause(false);
             output.Dispose();
             Assert.Equal(new[] { "Audio: no sound device, the game runs silently" }, GameLog.Lines);

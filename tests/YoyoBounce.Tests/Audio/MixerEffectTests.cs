@@ -75,15 +75,16 @@ public class MixerEffectTests
         m.CreateSnapshot("normal", 0f);
         var ducked = m.CreateSnapshot("ducked", 0f, -20f * MathF.Log10(2f));
         var stem = m.CreateSource(music);
-        stem.clip = Level(1f, 0.2f);
+        // levels the 16-bit clips hold exactly
+        stem.clip = Level(1f, 0.25f);
         var effect = m.CreateSource(effects);
-        effect.clip = Level(1f, 0.1f);
+        effect.clip = Level(1f, 0.125f);
         stem.Play();
-        Assert.Equal(0.2f, Render(m, 1)[^1], 5);
+        Assert.Equal(0.25f, Render(m, 1)[^1], 5);
         m.TransitionTo(ducked, 0f);
-        Assert.Equal(0.1f, Render(m, 1)[^1], 4);
+        Assert.Equal(0.125f, Render(m, 1)[^1], 4);
         effect.Play();
-        Assert.Equal(0.2f, Render(m, 1)[^1], 4);
+        Assert.Equal(0.25f, Render(m, 1)[^1], 4);
     }
 
     /// <summary>A quarter-second burst through the mixer at a given send level; returns the whole mix.</summary>
@@ -172,7 +173,8 @@ public class MixerEffectTests
         s.clip = clip;
         s.Play();
         var mix = Render(m, 30);
-        for (int i = 0; i < mix.Length; i++) Assert.Equal(clip.samples[i], mix[i]);
+        var stored = clip.Decode();
+        for (int i = 0; i < mix.Length; i++) Assert.Equal(stored[i], mix[i]);
     }
 
     [Fact]

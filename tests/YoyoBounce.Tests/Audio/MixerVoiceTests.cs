@@ -137,19 +137,19 @@ public class MixerVoiceTests
         var m = new AudioMixer();
         var a = m.CreateSource();
         var b = m.CreateSource();
-        var level = Level(2f, 0.1f);
+        var level = Level(2f, 0.125f); // a level the 16-bit clip holds exactly
         a.clip = level;
         a.Play();
         a.PlayOneShot(level);
         b.PlayOneShot(level);
         var before = Render(m, 2);
-        Assert.Equal(0.3f, before[^1], 5);
+        Assert.Equal(0.375f, before[^1], 5);
 
         a.Stop();
         Assert.False(a.isPlaying);
         var after = Render(m, 1);
-        Assert.InRange(after[0], 0.29f, 0.3f);                          // no click
-        Assert.Equal(0.1f, Peak(Frames(after, 300, Step)), 5);         // only b's one-shot is left
+        Assert.InRange(after[0], 0.36f, 0.375f);                        // no click
+        Assert.Equal(0.125f, Peak(Frames(after, 300, Step)), 5);       // only b's one-shot is left
         Assert.Equal(1, m.activeVoices);
 
         a.Play(); // and the stopped source plays again from the start

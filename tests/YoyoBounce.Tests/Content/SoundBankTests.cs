@@ -115,7 +115,7 @@ public class SoundLengthTests
     {
         var menu = Bank.Get("MM " + row).clip;
         var game = Bank.Get("GM " + row).clip;
-        Assert.Equal(menu.samples.Length, game.samples.Length);
+        Assert.Equal(menu.pcm.Length, game.pcm.Length);
         Assert.Equal(0, menu.frames % HybridBar);
         Assert.True(menu.frames >= 2 * HybridBar);
     }
@@ -158,8 +158,9 @@ public class SoundLengthTests
         // a window of a clip that was never rendered would show up as a silent bar
         var c = Bank.Get(name).clip;
         int bar = name.StartsWith("SM ") ? ShopTune.FramesPerBar : HybridBar;
+        var x = c.Decode();
         for (int b = 0; b < c.frames / bar; b++)
-            Assert.True(Bank.Db(Bank.Rms(c.samples, 2 * b * bar, 2 * bar)) > -40, $"{name} bar {b} is silent");
+            Assert.True(Bank.Db(Bank.Rms(x, 2 * b * bar, 2 * bar)) > -40, $"{name} bar {b} is silent");
     }
 }
 
@@ -169,7 +170,7 @@ public class SoundLevelTests
     [MemberData(nameof(Bank.AllNames), MemberType = typeof(Bank))]
     public void NoSampleClips(string name)
     {
-        var x = Bank.Get(name).clip.samples;
+        var x = Bank.Get(name).clip.Decode();
         Assert.All(x, v => Assert.True(!float.IsNaN(v) && MathF.Abs(v) < 1f));
     }
 
@@ -178,7 +179,7 @@ public class SoundLevelTests
     public void MusicSitsNearMinus18DbfsRmsAtItsVolume(string name)
     {
         var s = Bank.Get(name);
-        Assert.InRange(Bank.Db(Bank.Rms(s.clip.samples) * s.volume), -22.0, -14.0);
+        Assert.InRange(Bank.Db(Bank.Rms(s.clip.Decode()) * s.volume), -22.0, -14.0);
     }
 
     [Theory]
@@ -186,15 +187,15 @@ public class SoundLevelTests
     public void EffectsPeakNearMinus6DbfsAtTheirVolume(string name)
     {
         var s = Bank.Get(name);
-        Assert.InRange(Bank.Db(Bank.Peak(s.clip.samples) * s.volume), -12.0, -3.0);
+        Assert.InRange(Bank.Db(Bank.Peak(s.clip.Decode()) * s.volume), -12.0, -3.0);
     }
 
     [Fact]
     public void EffectsStandAboveTheMusic()
     {
-        double loudestMusicPeak = Bank.Stems.Select(Bank.Get).Max(s => Bank.Db(Bank.Peak(s.clip.samples) * s.volume));
-        double quietestEffectPeak = Bank.Effects.Select(Bank.Get).Min(s => Bank.Db(Bank.Peak(s.clip.samples) * s.volume));
-        double musicRms = Bank.Stems.Select(Bank.Get).Max(s => Bank.Db(Bank.Rms(s.clip.samples) * s.volume));
+        double loudestMusicPeak = Bank.Stems.Select(Bank.Get).Max(s => Bank.Db(Bank.Peak(s.clip.Decode()) * s.volume));
+        double quietestEffectPeak = Bank.Effects.Select(Bank.Get).Min(s => Bank.Db(Bank.Peak(s.clip.Decode()) * s.volume));
+        double musicRms = Bank.Stems.Select(Bank.Get).Max(s => Bank.Db(Bank.Rms(s.clip.Decode()) * s.volume));
         Assert.True(quietestEffectPeak > musicRms + 6, "effects peak well above the music's loudness");
         Assert.True(loudestMusicPeak < 0);
     }
@@ -208,7 +209,7 @@ public class SoundJoinTests
     [MemberData(nameof(Bank.AllNames), MemberType = typeof(Bank))]
     public void ClipsStartAndEndAtSilence(string name)
     {
-        var x = Bank.Get(name).clip.samples;
+        var x = Bank.Get(name).clip.Decode();
         for (int ch = 0; ch < 2; ch++)
         {
             Assert.True(MathF.Abs(x[ch]) < Silence, "first frame");
@@ -244,8 +245,8 @@ public class SoundJoinTests
     [MemberData(nameof(Joins))]
     public void JoinInPlayOrderHasNoClick(string from, string to)
     {
-        var a = Bank.Get(from).clip.samples;
-        var b = Bank.Get(to).clip.samples;
+        var a = Bank.Get(from).clip.Decode();
+        var b = Bank.Get(to).clip.Decode();
         for (int ch = 0; ch < 2; ch++)
         {
             // the step across the seam, and the frames that meet there
@@ -268,7 +269,7 @@ public class SoundDeterminismTests
         {
             Assert.Equal(a[i].registryName, b[i].registryName);
             Assert.Equal(a[i].volume, b[i].volume);
-            Assert.True(a[i].clip.samples.AsSpan().SequenceEqual(b[i].clip.samples), $"{a[i].registryName} differs");
+            Assert.True(a[i].clip.pcm.AsSpan().SequenceEqual(b[i].clip.pcm), $"{a[i].registryName} differs");
         }
     }
 
@@ -316,14 +317,14 @@ public class SoundKeyTests
     [InlineData("Celebration", 7)]     // the fanfare holds G over C
     public void TonalEffectsSitOnTheirNote(string name, int pitchClass)
     {
-        var chroma = Chroma(Bank.Get(name).clip.samples, 48, 100);
+        var chroma = Chroma(Bank.Get(name).clip.Decode(), 48, 100);
         Assert.Equal(pitchClass, Strongest(chroma, 1)[0]);
     }
 
     /// <summary>The pitch classes that reach <paramref name="share"/> of the strongest one, from A3 up (above the kick and bass).</summary>
     static int[] Prominent(string name, double share)
     {
-        var chroma = Chroma(Bank.Get(name).clip.samples, 57, 96, int.MaxValue);
+        var chroma = Chroma(Bank.Get(name).clip.Decode(), 57, 96, int.MaxValue);
         double max = chroma.Max();
         return Enumerable.Range(0, 12).Where(i => chroma[i] >= share * max).ToArray();
     }
@@ -338,7 +339,7 @@ public class SoundKeyTests
     public void MenuAndGameMusicIsInCMajor(string name)
     {
         Assert.All(Prominent(name, 0.1), pc => Assert.Contains(pc, CMajor));
-        var chroma = Chroma(Bank.Get(name).clip.samples, 57, 96, int.MaxValue);
+        var chroma = Chroma(Bank.Get(name).clip.Decode(), 57, 96, int.MaxValue);
         Assert.True(chroma[11] > chroma[10], "B, not Bb");
     }
 
@@ -353,7 +354,7 @@ public class SoundKeyTests
     {
         // one colour from outside the key (the F# of D7) is part of the tune; more would be a wrong note
         Assert.True(Prominent(name, 0.25).Count(pc => !FMajor.Contains(pc)) <= 1);
-        var chroma = Chroma(Bank.Get(name).clip.samples, 57, 96, int.MaxValue);
+        var chroma = Chroma(Bank.Get(name).clip.Decode(), 57, 96, int.MaxValue);
         Assert.True(chroma[10] > chroma[11], "Bb, not B");
     }
 
@@ -361,8 +362,8 @@ public class SoundKeyTests
     public void AMenuStemAndItsGameStemShareTheirHarmony()
     {
         // the two arrangements play the same chords bar by bar: their strongest notes agree
-        var menu = Bank.Get("MM A").clip.samples;
-        var game = Bank.Get("GM A").clip.samples;
+        var menu = Bank.Get("MM A").clip.Decode();
+        var game = Bank.Get("GM A").clip.Decode();
         int bar = 2 * AudioClip.Rate; // frames of a 120 BPM bar
         for (int b = 0; b < 8; b++)
         {

@@ -10,6 +10,7 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
+
 /// <summary>Keyboard focus and the controller, through scripted input in headless runs.</summary>
 [Collection("GameState")]
 public class FocusAndPadTests

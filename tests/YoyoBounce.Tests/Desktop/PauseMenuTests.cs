@@ -9,6 +9,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
 using YoyoBounce.Round;
+
 /// <summary>The pause menu and its settings: opened, driven and closed through host frames, kept in prefs.json.</summary>
 [Collection("GameState")]
 public class PauseMenuTests

@@ -5,6 +5,7 @@ namespace YoyoBounce.Tests.EngineLayer;
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
+
 /// <summary>A component that writes down every hook the engine calls.</summary>
 public class Recorder : Component
 {

@@ -10,6 +10,7 @@ using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.HouseAds;
 using YoyoBounce.Round;
+
 /// <summary>
 /// A data folder someone else has been at: links, FIFOs and folders where the game's files belong, a folder at
 /// a temporary name, a second game, a path that is no folder, a window size from another screen. Nothing may

@@ -11,6 +11,7 @@ using YoyoBounce.Audio;
 using YoyoBounce.HouseAds;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
+
 /// <summary>A round continued after a rewarded video: the music comes back, the speed ramps back up.</summary>
 [Collection("GameState")]
 public class ContinuedRoundTests

@@ -10,6 +10,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
+
 /// <summary>
 /// What the player feels in a round, pinned with the figures of the README's tuning table and played through
 /// the real scenes: how long a fall takes and how many frames the window stays open, the perfect window, the

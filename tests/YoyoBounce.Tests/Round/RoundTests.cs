@@ -9,6 +9,7 @@ using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
+
 /// <summary>The round, played headlessly with scripted taps.</summary>
 [Collection("GameState")]
 public class RoundTests

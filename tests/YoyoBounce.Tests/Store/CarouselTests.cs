@@ -11,6 +11,7 @@ using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
+
 /// <summary>The store's carousel: placement on entry, the nearest yo-yo, the glide and what an arrival shows.</summary>
 [Collection("GameState")]
 public class CarouselTests

@@ -118,6 +118,7 @@ public static class SoundBank
         int n = names.Length;
         var groups = new Group[plan.Length];
         var buffers = new float[n][];
+        var pcms = new short[n][];
         Job[] work = null;
         int[] order = null;
         var gains = new float[n];
@@ -205,14 +206,16 @@ public static class SoundBank
                 }
                 else g = (float)(Math.Pow(10, EffectPeakDb / 20.0) / EffectVolume) / peak;
                 gains[i] = Math.Min(g, Ceiling / peak);
+                pcms[i] = GC.AllocateUninitializedArray<short>(buffers[i].Length); // every window fills its part
             }
         }
 
-        // 3. levels into the samples
+        // 3. levels into the samples, stored as the clips' 16-bit samples
         void Scale(int k)
         {
             var j = work[k];
-            foreach (int clip in j.group.clips) ScoreRenderer.Scale(buffers[clip], j.w0, j.w1, gains[clip]);
+            foreach (int clip in j.group.clips)
+                AudioClip.Quantise(buffers[clip].AsSpan(2 * j.w0, 2 * (j.w1 - j.w0)), gains[clip], pcms[clip].AsSpan(2 * j.w0, 2 * (j.w1 - j.w0)));
         }
 
         Crew.Run(
@@ -222,7 +225,10 @@ public static class SoundBank
 
         var specs = new SoundSpec[n];
         for (int i = 0; i < n; i++)
-            specs[i] = new SoundSpec(names[i], new AudioClip(names[i], buffers[i]), IsMusic(i) ? MusicVolume : EffectVolume, IsMusic(i));
+            specs[i] = new SoundSpec(names[i], new AudioClip(names[i], pcms[i]), IsMusic(i) ? MusicVolume : EffectVolume, IsMusic(i));
+        // the float buffers were twice the size of the clips: give their memory back now, not when the heap next fills
+        Array.Clear(buffers);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return specs;
     }
 

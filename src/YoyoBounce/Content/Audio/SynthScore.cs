@@ -237,14 +237,6 @@ internal static class ScoreRenderer
         }
     }
 
-    /// <summary>Multiplies the frames [w0, w1) by <paramref name="gain"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Scale(float[] buf, int w0, int w1, float gain)
-    {
-        var span = buf.AsSpan(2 * w0, 2 * (w1 - w0));
-        for (int i = 0; i < span.Length; i++) span[i] *= gain;
-    }
-
     /// <summary>Sum of squares and peak of the frames [w0, w1).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Measure(float[] buf, int w0, int w1, out double sumSquares, out float peak)

@@ -1,0 +1,44 @@
+using System.Globalization;
+
+namespace YoyoBounce.Bench;
+
+/// <summary>The capture check of the command line: <see cref="CaptureCompare"/>'s figures against their goals.</summary>
+public static class CaptureCheck
+{
+    const int Rate = CaptureCompare.Rate;
+
+    /// <summary>--compare-capture RECORDING.wav CAPTURE.wav [--debug-log PATH] [--startup-seconds S] [--min-seconds S];
+    /// a start-up of 0 seconds leaves the start-up share out (a round, whose first sounds may shift).</summary>
+    public static int Command(string[] args)
+    {
+        int at = Array.IndexOf(args, "--compare-capture");
+        if (at < 0 || at + 2 >= args.Length)
+        {
+            Console.WriteLine("usage: --compare-capture RECORDING.wav CAPTURE.wav [--debug-log PATH] [--startup-seconds S] [--min-seconds S]");
+            return 2;
+        }
+        var ci = CultureInfo.InvariantCulture;
+        double startup = double.Parse(FuzzBench.Value(args, "--startup-seconds") ?? "1.6", ci);
+        double minSeconds = double.Parse(FuzzBench.Value(args, "--min-seconds") ?? "0", ci);
+        var rec = CaptureCompare.ReadMono(args[at + 1], out int rr);
+        var cap = CaptureCompare.ReadMono(args[at + 2], out int cr);
+        if (rr != Rate || cr != Rate) throw new InvalidDataException("both files must be at 48000 Hz");
+        var r = CaptureCompare.Compare(rec, cap, Math.Max(startup, 0.1));
+        Console.WriteLine("capture check: device start offset " + r.offsetSeconds.ToString("0.000", ci) + " s, correlation at the start "
+            + r.correlation.ToString("0.000", ci) + ", " + r.comparedSeconds.ToString("0.0", ci) + " s compared");
+        if (startup > 0)
+            Report.Add("start-up sound reaching the device", 100 * r.startupShare, "%", ">= 95", r.startupShare >= 0.95, "energy of the first " + startup.ToString(ci) + " s");
+        Report.Add("longest gap in the device output", r.longestGapMs, "ms", "< 5", r.longestGapMs < 5,
+            r.longestGapMs > 0 ? "at " + r.gapAtSeconds.ToString("0.000", ci) + " s" : null);
+        Report.Add("device level minus recording", r.levelDiffDb, "dB", "within 0.5", Math.Abs(r.levelDiffDb) <= 0.5);
+        Report.Add("seconds compared", r.comparedSeconds, "s", ">= " + minSeconds.ToString(ci), r.comparedSeconds >= minSeconds);
+        var lat = CaptureCompare.LatencyFromLog(FuzzBench.Value(args, "--debug-log"));
+        if (lat is { } l)
+        {
+            Report.Add("device latency, step to buffer (mean)", l.mean, "ms", "<= 20 + period", l.mean <= 20 + l.period, l.count + " sounds, period " + l.period.ToString("0.0", ci) + " ms");
+            Report.Add("device latency, step to buffer (max)", l.max, "ms", "<= 20 + period", l.max <= 20 + l.period);
+        }
+        Report.Write("capture-report.json");
+        return Report.Figures.All(f => f.met) ? 0 : 1;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace YoyoBounce.Bench;
+
+using YoyoBounce.Engine.Audio;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Content;
+using YoyoBounce.Scenes;
+
+/// <summary>
+/// Where the game's memory goes, and its peak resident set in the window against a bare Raylib-cs window.
+/// The breakdown: the managed heap of a started game, the clips as stored, the pictures' CPU copies (the
+/// straight pixels and the premultiplied mip chains) while they are made and after the upload frees them,
+/// and what the GL textures hold (with Mesa's software renderer, that too is the game's own memory).
+/// </summary>
+public static class MemoryBench
+{
+    const double MB = 1024.0 * 1024.0;
+
+    /// <summary>The breakdown, in this process (no window needed).</summary>
+    public static void Breakdown()
+    {
+        DataFolder.Path = Path.Combine(Path.GetTempPath(), "yb-mem-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder.Path);
+        GameRun.Start(new GameOptions { Seed = 5 }, wantDevice: false);
+        Engine.LoadSceneNow("Menu");
+        for (int i = 0; i < 120; i++) Engine.Step();
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+
+        var clips = SoundRegistry.Specs.Select(s => s.clip).Distinct().ToList();
+        long clipBytes = clips.Sum(c => c.bytes);
+        long floatBytes = clips.Sum(c => (long)c.frames * 2 * sizeof(float));
+        Report.Add("memory: managed heap, menu running (headless)", heap / MB, "MB", "note", true, $"after a full collection; the sound clips are {clipBytes / MB:0.0} MB of it, no pictures made");
+        Report.Add("memory: sound clips as stored", clipBytes / MB, "MB", "note", true,
+            $"{clips.Count} clips, {clips.Sum(c => (long)c.frames) / (double)AudioClip.Rate:0.0} s in all, 16-bit; as 32-bit floats they were {floatBytes / MB:0.0} MB");
+
+        var sprites = Sprites.All().ToList();
+        long straight = sprites.Sum(s => (long)s.width * s.height * 4);
+        long chains = sprites.Sum(s => s.gpuPixels.data.LongLength);
+        Report.Add("memory: pictures with mip chains, full size", chains / MB, "MB", "note", true,
+            $"{sprites.Count} pictures: their GL textures in a 1080x1920 window (in a 540x960 one most start a level down, a quarter of it); "
+            + $"each chain is on the CPU only until its upload, its straight pixels ({straight / MB:0.0} MB in all) only until the chain is made");
+        GameRun.End();
+    }
+
+    /// <summary>Peak resident set of the game in the window (the menu; the store, which shows all fifteen
+    /// models) against a bare Raylib-cs window drawing as many frames. Needs a display.</summary>
+    public static void PeakResident(bool quick)
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, "YoyoBounce.dll");
+        string self = typeof(MemoryBench).Assembly.Location;
+        int runs = quick ? 2 : 5;
+        const int frames = 300;
+        double bare = Median(runs, () => PeakOf("dotnet", self, "--bare-window", frames.ToString(CultureInfo.InvariantCulture)));
+        foreach (var scene in new[] { "Menu", "Store" })
+        {
+            string data = Path.Combine(Path.GetTempPath(), "yb-rss-" + Guid.NewGuid().ToString("N"));
+            double peak = Median(runs, () => PeakOf("dotnet", game, "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--window", "540x960"));
+            try { Directory.Delete(data, true); } catch (IOException) { }
+            double ratio = peak / bare;
+            Report.Add($"peak resident \"{scene}\" vs bare window", ratio, "ratio", "<= 1.5", ratio <= 1.5, $"{peak:0} MB vs {bare:0} MB (median of {runs}, {frames} frames each)");
+        }
+    }
+
+    static double Median(int n, Func<double> f)
+    {
+        var v = Enumerable.Range(0, n).Select(_ => f()).OrderBy(x => x).ToArray();
+        return v[v.Length / 2];
+    }
+
+    /// <summary>The largest resident set (VmHWM) the process reached, in MB, read from /proc while it runs.</summary>
+    static double PeakOf(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        double peak = 0;
+        string status = "/proc/" + p.Id + "/status";
+        while (!p.WaitForExit(20))
+        {
+            try
+            {
+                foreach (var line in File.ReadLines(status))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        peak = Math.Max(peak, double.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024);
+            }
+            catch (IOException) { break; }
+        }
+        p.WaitForExit();
+        return peak;
+    }
+}

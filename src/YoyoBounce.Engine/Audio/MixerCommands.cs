@@ -1,0 +1,249 @@
+using System.Diagnostics;
+
+namespace YoyoBounce.Engine.Audio;
+
+using YoyoBounce.Engine.Diagnostics;
+
+/// <summary>What a <see cref="MixerCommand"/> asks the device's mixer to do.</summary>
+internal enum MixerCommandKind : byte
+{
+    CreateGroup,
+    CreateSnapshot,
+    CreateSource,
+    Play,
+    Stop,
+    OneShot,
+    Transition,
+    SetSource,
+    SetGroup,
+    SetSnapshot,
+    SetMaster,
+    /// <summary>The game has finished a step: a time mark for keeping the device in step, nothing to play.</summary>
+    Tick,
+}
+
+/// <summary>
+/// One change of the game's mixer, as the device's mixer replays it: stamped with the game mixer's frame
+/// (<see cref="AudioMixer.renderedFrames"/> when it happened, so always a step boundary in the game) and the
+/// wall-clock moment it was sent.
+/// </summary>
+internal struct MixerCommand
+{
+    public MixerCommandKind kind;
+    /// <summary>The source, group or snapshot it concerns (their order of making); -1 for the master group.</summary>
+    public int target;
+    /// <summary>A second index: the output group of a source, the music group.</summary>
+    public int other;
+    public float a, b, c, d;
+    public AudioClip? clip;
+    public string? name;
+    public long frame;
+    public long time;
+}
+
+/// <summary>
+/// A lock-free queue of commands with one writer (the game's main thread) and one reader (the audio thread).
+/// Its slots are made once; pushing and taking never allocate and never wait. When it is full a push fails
+/// and the caller decides.
+/// </summary>
+internal sealed class MixerCommandQueue
+{
+    readonly MixerCommand[] slots;
+    readonly int mask;
+    long head; // next to take, written by the reader only
+    long tail; // next to fill, written by the writer only
+
+    public MixerCommandQueue(int capacityPowerOfTwo = 1 << 14)
+    {
+        if (capacityPowerOfTwo < 2 || (capacityPowerOfTwo & (capacityPowerOfTwo - 1)) != 0)
+            throw new ArgumentOutOfRangeException(nameof(capacityPowerOfTwo), "a power of two");
+        slots = new MixerCommand[capacityPowerOfTwo];
+        mask = capacityPowerOfTwo - 1;
+    }
+
+    public int capacity => slots.Length;
+
+    /// <summary>Commands waiting (a snapshot; exact only on the reader's or the writer's own side).</summary>
+    public int count => (int)(Volatile.Read(ref tail) - Volatile.Read(ref head));
+
+    /// <summary>Writer side: adds a command; false when the queue is full.</summary>
+    public bool TryPush(in MixerCommand c)
+    {
+        long t = tail;
+        if (t - Volatile.Read(ref head) >= slots.Length) return false;
+        slots[t & mask] = c;
+        Volatile.Write(ref tail, t + 1); // publishes the slot
+        return true;
+    }
+
+    /// <summary>Reader side: takes the oldest command; false when there is none.</summary>
+    public bool TryTake(out MixerCommand c)
+    {
+        long h = head;
+        if (h == Volatile.Read(ref tail))
+        {
+            c = default;
+            return false;
+        }
+        ref var slot = ref slots[h & mask];
+        c = slot;
+        slot.clip = null; // the queue keeps no clip alive
+        slot.name = null;
+        Volatile.Write(ref head, h + 1); // hands the slot back
+        return true;
+    }
+}
+
+/// <summary>
+/// Sits on the game's mixer and turns everything the game does to it into commands for the device's mixer:
+/// the making of groups, snapshots and sources, plays, stops, one-shots and transitions as they happen, and
+/// the fields the game sets directly (volumes, pitches, routing, snapshot values) as changes, found before
+/// each of those and before each render. The device's mixer therefore holds the very state the game's mixer
+/// renders from, at the same step. Runs on the main thread only; allocates only when something is made.
+/// </summary>
+internal sealed class MixerTap
+{
+    readonly MixerCommandQueue queue;
+    readonly AudioMixer mixer;
+    readonly List<AudioSource> sources = new();
+    readonly Dictionary<AudioSource, int> sourceIds = new();
+    readonly List<MixerGroup> groups = new();
+    readonly List<MixerSnapshot> snaps = new();
+    // the values last sent, per object
+    readonly List<(float volume, float pitch, int group)> sentSources = new();
+    readonly List<float> sentGroups = new();
+    readonly List<(float send, float duck)> sentSnaps = new();
+    (float masterVolume, float masterGroup, int music) sentMaster = (1, 1, -2);
+    bool overflowed;
+
+    public MixerTap(AudioMixer mixer, MixerCommandQueue queue)
+    {
+        this.mixer = mixer;
+        this.queue = queue;
+        foreach (var g in mixer.childGroups) Created(g);
+        foreach (var s in mixer.snapshots) Created(s);
+    }
+
+    /// <summary>Commands that did not fit in the queue (the device stopped taking them).</summary>
+    public long dropped { get; private set; }
+
+    /// <summary>The wall clock the commands are stamped with, in Stopwatch ticks (a test may run its own).</summary>
+    public Func<long> clock = Stopwatch.GetTimestamp;
+
+    /// <summary>When false nothing is sent any more (the device has gone).</summary>
+    public bool enabled = true;
+
+    void Push(MixerCommandKind kind, int target, int other = 0, float a = 0, float b = 0, float c = 0, float d = 0, AudioClip? clip = null, string? name = null)
+    {
+        if (!enabled) return;
+        var cmd = new MixerCommand
+        {
+            kind = kind, target = target, other = other, a = a, b = b, c = c, d = d, clip = clip, name = name,
+            frame = mixer.renderedFrames, time = clock(),
+        };
+        if (queue.TryPush(cmd)) return;
+        dropped++;
+        if (!overflowed) GameLog.Warning("Audio: the sound device stopped taking the game's sound commands; some were dropped");
+        overflowed = true;
+    }
+
+    int GroupId(MixerGroup? g) => g == null || g == mixer.master ? -1 : groups.IndexOf(g);
+    int SnapId(MixerSnapshot s) => snaps.IndexOf(s);
+
+    public void Created(MixerGroup g)
+    {
+        groups.Add(g);
+        sentGroups.Add(g.volume);
+        Push(MixerCommandKind.CreateGroup, groups.Count - 1, a: g.volume, name: g.name);
+    }
+
+    public void Created(MixerSnapshot s)
+    {
+        snaps.Add(s);
+        sentSnaps.Add((s.reverbSend, s.musicDuckDb));
+        Push(MixerCommandKind.CreateSnapshot, snaps.Count - 1, a: s.reverbSend, b: s.musicDuckDb, name: s.name);
+    }
+
+    /// <summary>A source's index; one made before the tap was attached is introduced to the device on first use.</summary>
+    int Id(AudioSource s)
+    {
+        if (sourceIds.TryGetValue(s, out int id)) return id;
+        Created(s);
+        return sources.Count - 1;
+    }
+
+    public void Created(AudioSource s)
+    {
+        sourceIds[s] = sources.Count;
+        sources.Add(s);
+        int g = GroupId(s.outputAudioMixerGroup);
+        sentSources.Add((s.volume, s.pitch, g));
+        Push(MixerCommandKind.CreateSource, sources.Count - 1, g, s.volume, s.pitch);
+    }
+
+    public void Played(AudioSource s)
+    {
+        Sync();
+        Push(MixerCommandKind.Play, Id(s), clip: s.clip);
+    }
+
+    public void Stopped(AudioSource s)
+    {
+        Sync();
+        Push(MixerCommandKind.Stop, Id(s));
+    }
+
+    public void PlayedOneShot(AudioSource s, AudioClip? clip, float volumeScale)
+    {
+        Sync();
+        Push(MixerCommandKind.OneShot, Id(s), a: volumeScale, clip: clip);
+    }
+
+    public void Transitioned(MixerSnapshot to, float seconds)
+    {
+        Sync();
+        Push(MixerCommandKind.Transition, SnapId(to), a: seconds);
+    }
+
+    /// <summary>The end of a game step: a time mark, after the step's own changes.</summary>
+    public void Tick()
+    {
+        Sync();
+        Push(MixerCommandKind.Tick, 0);
+    }
+
+    /// <summary>Sends every field that changed since it was last sent.</summary>
+    public void Sync()
+    {
+        if (!enabled) return;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            int g = GroupId(s.outputAudioMixerGroup);
+            var now = (s.volume, s.pitch, g);
+            if (now.Equals(sentSources[i])) continue;
+            sentSources[i] = now;
+            Push(MixerCommandKind.SetSource, i, g, s.volume, s.pitch);
+        }
+        for (int i = 0; i < groups.Count; i++)
+        {
+            float v = groups[i].volume;
+            if (v.Equals(sentGroups[i])) continue;
+            sentGroups[i] = v;
+            Push(MixerCommandKind.SetGroup, i, a: v);
+        }
+        for (int i = 0; i < snaps.Count; i++)
+        {
+            var now = (snaps[i].reverbSend, snaps[i].musicDuckDb);
+            if (now.Equals(sentSnaps[i])) continue;
+            sentSnaps[i] = now;
+            Push(MixerCommandKind.SetSnapshot, i, a: now.reverbSend, b: now.musicDuckDb);
+        }
+        var m = (mixer.masterVolume, mixer.master.volume, mixer.musicGroup == null ? -2 : GroupId(mixer.musicGroup));
+        if (!m.Equals(sentMaster))
+        {
+            sentMaster = m;
+            Push(MixerCommandKind.SetMaster, 0, m.Item3, m.masterVolume, m.Item2);
+        }
+    }
+}

@@ -1,0 +1,292 @@
+using System.Diagnostics;
+using static YoyoBounce.Tests.Audio.MixerTestKit;
+
+namespace YoyoBounce.Tests.Audio;
+
+using YoyoBounce.Engine.Audio;
+
+/// <summary>
+/// The sound device's side of the mixer, driven without a device: a game mixer with its command tap, the
+/// device's replica fed from the queue, a made-up wall clock, game steps every 1/60 s (with stalls where a
+/// case asks for them) and device calls of one period each.
+/// </summary>
+public class DeviceMixerTests
+{
+    const int Period = 480; // 10 ms, as a sound server asks
+
+    sealed class Rig
+    {
+        public readonly AudioMixer game = new();
+        public readonly MixerCommandQueue queue = new();
+        public readonly MixerTap tap;
+        public readonly DeviceMixer device;
+        public readonly List<float> heard = new();
+        public readonly List<float> recorded = new();
+        public long now;
+        long nextCall;
+        public int step;
+
+        public Rig()
+        {
+            tap = new MixerTap(game, queue) { clock = () => now };
+            game.tap = tap;
+            device = new DeviceMixer(queue);
+        }
+
+        public static long Ticks(double seconds) => (long)Math.Round(seconds * Stopwatch.Frequency);
+
+        /// <summary>Wall time passes: the device asks for a period whenever one is due.</summary>
+        public void Wait(double seconds)
+        {
+            long until = now + Ticks(seconds);
+            var buf = new float[2 * Period];
+            while (true)
+            {
+                if (nextCall > until) break;
+                now = Math.Max(now, nextCall);
+                device.Fill(buf, now);
+                heard.AddRange(buf);
+                nextCall += Ticks(Period / (double)AudioClip.Rate);
+            }
+            now = until;
+        }
+
+        /// <summary>One game step: the game's logic, the step mark, the game's own render (the recording).</summary>
+        public void Step(Action<int> logic = null)
+        {
+            logic?.Invoke(step);
+            tap.Tick();
+            var buf = new float[2 * AudioMixer.FramesPerStep];
+            game.Render(buf);
+            recorded.AddRange(buf);
+            step++;
+        }
+
+        /// <summary>Steps at 60 per second of wall time, each followed by the wait to the next.</summary>
+        public void Run(int steps, Action<int> logic = null)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                Step(logic);
+                Wait(1.0 / 60);
+            }
+        }
+    }
+
+    static readonly AudioClip tone = Sine(0.5f, 480f, 0.3f, "tone");
+    static readonly AudioClip pluck = Noise(0.2f, 0.2f);
+    static readonly AudioClip stemA = Sine(0.4f, 240f, 0.2f, "MM A"); // 24 steps exactly
+    static readonly AudioClip stemB = Sine(0.4f, 360f, 0.2f, "MM B");
+
+    public static TheoryData<string> Changes => new() { "play", "volume", "pitch", "one-shots", "group", "snapshot", "stop", "master" };
+
+    /// <summary>A game that does one kind of thing to its mixer, at steps 2, 10 and 20.</summary>
+    static Action<int> Script(string change, AudioMixer m)
+    {
+        var music = m.CreateGroup("Music");
+        var fx = m.CreateGroup("Effects");
+        m.CreateSnapshot("normal", 0f);
+        var perfect = m.CreateSnapshot("perfect", 0.6f, -6f);
+        var a = m.CreateSource(music);
+        a.clip = tone;
+        var b = m.CreateSource(fx);
+        b.clip = pluck;
+        return s =>
+        {
+            if (s == 2) a.Play();
+            if (s != 10 && s != 20) return;
+            switch (change)
+            {
+                case "play": b.Play(); break;
+                case "volume": a.volume = s == 10 ? 0.3f : 1.4f; break;
+                case "pitch": a.pitch = s == 10 ? 1.5f : 0.7f; break;
+                case "one-shots": b.PlayOneShot(pluck, 0.8f); b.PlayOneShot(tone, 0.5f); break;
+                case "group": music.volume = s == 10 ? 0.2f : 0.9f; break;
+                case "snapshot": m.TransitionTo(s == 10 ? perfect : m.snapshots[0], 0.1f); break;
+                case "stop": a.Stop(); break;
+                case "master": m.masterVolume = s == 10 ? 0.5f : 1f; m.master.volume = 0.8f; break;
+            }
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void In_step_the_device_plays_the_recording_sample_for_sample(string change)
+    {
+        var rig = new Rig();
+        var logic = Script(change, rig.game);
+        rig.Wait(0.05); // the device runs before the game's first step
+        rig.Run(60, logic);
+        rig.Wait(0.1);
+
+        Assert.True(rig.device.isSynced);
+        Assert.Equal(0, rig.device.offsetMoves);
+        Assert.Equal(0, rig.device.lateCommands);
+        long off = rig.device.frameOffset;
+        var heard = rig.heard.ToArray();
+        var recorded = rig.recorded.ToArray();
+        Assert.True(Rms(recorded) > 0.01);
+        for (int i = 0; i < recorded.Length; i++)
+            if (heard[2 * off + i] != recorded[i])
+                Assert.Fail($"sample {i} (frame {i / 2}): device {heard[2 * off + i]}, recording {recorded[i]}");
+    }
+
+    [Fact]
+    public void A_steps_sound_enters_the_device_buffer_within_20_ms_plus_a_period()
+    {
+        var rig = new Rig();
+        var src = rig.game.CreateSource();
+        src.clip = pluck;
+        rig.Wait(0.05);
+        // the device's first second is not counted: a sound server's start is not the game's latency
+        rig.Run(180, s => { if (s % 7 == 3 && s >= 70) src.PlayOneShot(pluck); });
+        var (count, mean, max) = rig.device.latency;
+        Assert.Equal(16, count);
+        Assert.True(max <= 0.020 + Period / (double)AudioClip.Rate, "max " + max);
+        Assert.True(mean > 0.005, "mean " + mean); // a lead is kept: the main thread's jitter does not make sounds late
+    }
+
+    /// <summary>Runs a stem that lasts through a stall of the main thread; what the device played is searched for silence.</summary>
+    static int LongestSilence(float[] heard, int fromFrame, int toFrame)
+    {
+        int run = 0, longest = 0;
+        for (int f = fromFrame; f < toFrame; f++)
+        {
+            bool quiet = MathF.Abs(heard[2 * f]) < 1e-6f && MathF.Abs(heard[2 * f + 1]) < 1e-6f;
+            run = quiet ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        return longest;
+    }
+
+    [Theory]
+    [InlineData(0.100)]
+    [InlineData(0.250)]
+    public void A_stall_of_the_main_thread_leaves_no_gap_in_what_is_sounding(double stall)
+    {
+        var rig = new Rig();
+        var src = rig.game.CreateSource();
+        src.clip = Sine(2f, 480f, 0.3f, "long");
+        rig.Wait(0.05);
+        rig.Run(20, s => { if (s == 1) src.Play(); });
+        rig.Wait(stall);
+        // the host catches up the steps it owes, then goes on
+        int owed = (int)(stall * 60);
+        for (int i = 0; i < owed; i++) rig.Step();
+        rig.Run(40);
+        var heard = rig.heard.ToArray();
+        long start = rig.device.frameOffset + AudioMixer.FramesPerStep + 480; // past the clip's first zero crossings
+        Assert.True(LongestSilence(heard, (int)start, (int)start + AudioClip.Rate) < 3, "a gap in the stem");
+    }
+
+    [Theory]
+    [InlineData(0.012)]  // the game's steps come 12 ms later from step 3 on: the offset moves later
+    [InlineData(-0.025)] // 25 ms earlier: the offset moves earlier
+    public void A_stem_that_follows_another_joins_it_seamlessly_when_the_offset_moved_meanwhile(double shift)
+    {
+        var rig = new Rig();
+        var a = rig.game.CreateSource();
+        a.clip = stemA;
+        var b = rig.game.CreateSource();
+        b.clip = stemB;
+        rig.Wait(0.05);
+        rig.Run(3, s => { if (s == 1) a.Play(); });
+        if (shift > 0) rig.Wait(shift);
+        else rig.now += Rig.Ticks(shift);
+        // stem A lasts 24 steps: the game starts B on the step after A's last (as the music's watcher does)
+        rig.Run(60, s => { if (s == 25) b.Play(); });
+        Assert.Equal(1, rig.device.offsetMoves);
+        Assert.Equal(0, rig.device.lateCommands);
+
+        var heard = rig.heard.ToArray();
+        var recorded = rig.recorded.ToArray();
+        int devA = Array.FindIndex(heard, x => x != 0) / 2, recA = Array.FindIndex(recorded, x => x != 0) / 2;
+        // 50 ms either side of the join, as the game recorded it
+        for (int k = stemA.frames - 2400; k < stemA.frames + 2400; k++)
+            Assert.True(heard[2 * (devA + k)] == recorded[2 * (recA + k)], $"frame {k - stemA.frames} from the join differs");
+    }
+
+    [Fact]
+    public void Game_time_dropped_for_good_moves_the_offset_once_and_keeps_the_lead()
+    {
+        var rig = new Rig();
+        var src = rig.game.CreateSource();
+        src.clip = pluck;
+        rig.Wait(0.05);
+        rig.Run(30);
+        rig.Wait(0.4); // a stall the host does not catch up: the game's time stays 400 ms behind
+        rig.Run(90, s => { if (s % 10 == 0) src.PlayOneShot(pluck); });
+        Assert.Equal(1, rig.device.offsetMoves);
+        var before = rig.device.latency;
+        rig.Run(60, s => { if (s % 10 == 0) src.PlayOneShot(pluck); });
+        var after = rig.device.latency;
+        // the sounds after the move: back within 20 ms plus a period
+        double meanAfter = (after.mean * after.count - before.mean * before.count) / (after.count - before.count);
+        Assert.InRange(meanAfter, 0.005, 0.020 + Period / (double)AudioClip.Rate);
+    }
+
+    [Fact]
+    public void A_device_that_starts_late_plays_the_first_sound_whole()
+    {
+        var rig = new Rig();
+        var slam = rig.game.CreateSource();
+        slam.clip = tone;
+        // the game makes its first steps while the sound server is still starting
+        for (int i = 0; i < 20; i++)
+        {
+            rig.Step(s => { if (s == 0) slam.Play(); });
+            rig.now += Rig.Ticks(1.0 / 60);
+        }
+        rig.Wait(0); // the first call of the device comes now
+        rig.Run(60);
+        var heard = rig.heard.ToArray();
+        int first = Array.FindIndex(heard, x => x != 0) / 2;
+        Assert.True(first >= 0);
+        // the whole tone, from its first sample: its energy equals the clip's
+        double e = 0, want = 0;
+        for (int i = 0; i < 2 * tone.frames; i++)
+        {
+            e += (double)heard[2 * first + i] * heard[2 * first + i];
+            want += (double)tone.pcm[i] * AudioClip.SampleScale * tone.pcm[i] * AudioClip.SampleScale;
+        }
+        Assert.InRange(e / want, 0.99, 1.01);
+    }
+
+    [Fact]
+    public void The_queue_hands_commands_over_in_order_and_refuses_when_full()
+    {
+        var q = new MixerCommandQueue(8);
+        for (int round = 0; round < 5; round++)
+        {
+            for (int i = 0; i < 8; i++) Assert.True(q.TryPush(new MixerCommand { target = round * 8 + i }));
+            Assert.False(q.TryPush(new MixerCommand { target = -1 }));
+            for (int i = 0; i < 8; i++)
+            {
+                Assert.True(q.TryTake(out var c));
+                Assert.Equal(round * 8 + i, c.target);
+            }
+            Assert.False(q.TryTake(out _));
+        }
+    }
+
+    [Fact]
+    public async Task The_queue_carries_every_command_across_threads()
+    {
+        var q = new MixerCommandQueue(64);
+        const int total = 200_000;
+        var reader = Task.Run(() =>
+        {
+            int expect = 0;
+            while (expect < total)
+            {
+                if (!q.TryTake(out var c)) continue;
+                if (c.target != expect || c.frame != expect * 3L) return expect;
+                expect++;
+            }
+            return expect;
+        });
+        for (int i = 0; i < total;)
+            if (q.TryPush(new MixerCommand { target = i, frame = i * 3L })) i++;
+        Assert.Equal(total, await reader);
+    }
+}
