@@ -155,7 +155,7 @@ public static class WindowSoak
         int inRun = resident.Count; // the samples taken while the window was up; the one after it closed is shown apart
         Sample();
         Prefs.Save();
-        long late = GameRun.Audio.LateSounds;
+        long lateSounds = GameRun.Audio.LateSounds;
         GameRun.Audio.Dispose();
         GameLog.Close();
         Engine.Reset();
@@ -181,7 +181,7 @@ public static class WindowSoak
         Report.Add("window soak: managed heap growth", heapGrowth, "MB", "< 1", heapGrowth < 1, $"{heap[warm] / 1048576.0:0.00} -> {heap[end] / 1048576.0:0.00} MB");
         Report.Add("window soak: frame time median", median, "ms", "16.7 +- 2", Math.Abs(median - 1000.0 / 60) < 2, $"p99 {p99:0.0} ms, worst {worst:0.0} ms (minute samples excluded)");
         Report.Add("window soak: frames later than 50 ms", late, "frames", "< 0.1 %", late < Math.Max(1, gaps.Count / 1000), $"of {gaps.Count:N0}");
-        Report.Add("window soak: sounds the device played late", late, "sounds", "0", late == 0, device ? "commands that reached the device after their moment" : "no device: the stream did not run");
+        Report.Add("window soak: sounds the device played late", lateSounds, "sounds", "0", lateSounds == 0, device ? "commands that reached the device after their moment" : "no device: the stream did not run");
         return exception == null && coverage && residentGrowth < 5 && heapGrowth < 1;
     }
 }
