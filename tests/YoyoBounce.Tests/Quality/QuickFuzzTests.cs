@@ -61,13 +61,8 @@ public class QuickFuzzStoredTests : QuickFuzzTests
         { "prefs", 4000 },
     };
 
-    [Theory]
-    [MemberData(nameof(Targets))]
-    public void A_short_fuzz_run_finds_no_fault_in(string target, int inputs) => A_short_fuzz_run_finds_no_fault(target, inputs);
-
-    [Theory]
-    [MemberData(nameof(Targets))]
-    public void Every_seed_file_is_read_as_its_name_says_for(string target, int _) => Every_seed_file_is_read_as_its_name_says(target);
+    [Theory, MemberData(nameof(Targets))] public void A_short_fuzz_run_finds_no_fault_in(string target, int inputs) => A_short_fuzz_run_finds_no_fault(target, inputs);
+    [Theory, MemberData(nameof(Targets))] public void Every_seed_file_is_read_as_its_name_says_for(string target, int _) => Every_seed_file_is_read_as_its_name_says(target);
 
     public override void Dispose()
     {
@@ -86,13 +81,8 @@ public class QuickFuzzParserTests : QuickFuzzTests
         { "cli", 7500 },
     };
 
-    [Theory]
-    [MemberData(nameof(Targets))]
-    public void A_short_fuzz_run_finds_no_fault_in(string target, int inputs) => A_short_fuzz_run_finds_no_fault(target, inputs);
-
-    [Theory]
-    [MemberData(nameof(Targets))]
-    public void Every_seed_file_is_read_as_its_name_says_for(string target, int _) => Every_seed_file_is_read_as_its_name_says(target);
+    [Theory, MemberData(nameof(Targets))] public void A_short_fuzz_run_finds_no_fault_in(string target, int inputs) => A_short_fuzz_run_finds_no_fault(target, inputs);
+    [Theory, MemberData(nameof(Targets))] public void Every_seed_file_is_read_as_its_name_says_for(string target, int _) => Every_seed_file_is_read_as_its_name_says(target);
 
     [Fact]
     public void The_mutator_repeats_for_a_seed_and_keeps_to_its_size_limit()
