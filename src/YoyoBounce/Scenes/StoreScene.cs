@@ -19,7 +19,6 @@ using YoyoBounce.Store;
 /// </summary>
 public static class StoreScene
 {
-    public const string Name = "Store";
 
     // where things sit, in design pixels (1080 x 1920, origin top-left)
     const float TopBarY = 196, CarouselY = 760, DotsY = 1096, TitleY = 1236, PriceY = 1372, MainButtonY = 1556, ToastY = 1742;
