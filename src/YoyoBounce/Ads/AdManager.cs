@@ -5,6 +5,7 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Audio;
+using YoyoBounce.Scenes;
 
 /// <summary>
 /// The game's advertising controller: turns the stored age and consent into the ad network's privacy
@@ -94,7 +95,7 @@ public class AdManager : Component
             if (instance == this) StartWhenAnswered();
             if (!networkStarted) return;
         }
-        if (Engine.activeSceneName == "End")
+        if (Engine.activeSceneName == GameScenes.End)
         {
             if (!shownBanner)
             {
@@ -195,7 +196,7 @@ public class AdManager : Component
         GameLog.Log("Reward video advertising has been played finish, give rewards to the player.");
         isContinue = true;
         showContinue = false;
-        Engine.LoadScene("Game");
+        Engine.LoadScene(GameScenes.Game);
         var am = AudioManager.instance;
         if (am == null) return;
         am.slowMusicBool = false;

@@ -4,6 +4,7 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
+using YoyoBounce.Scenes;
 
 /// <summary>
 /// The age gate's confirm key and consent pop-up. The age is stored under "A" on confirming; players under
@@ -62,6 +63,6 @@ public class ConfirmScript : Component
             am.HybridMusicStart();
             am.ToEndFromGame();
         }
-        Engine.LoadScene("Menu");
+        Engine.LoadScene(GameScenes.Menu);
     }
 }

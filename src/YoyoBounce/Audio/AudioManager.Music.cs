@@ -6,6 +6,7 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Scenes;
 
 /// <summary>
 /// The music: menu and game stems started together pair by pair and cross-faded by volume alone (the
@@ -32,14 +33,14 @@ public partial class AudioManager
     protected override void OnFirstFrame()
     {
         if (instance != this) return;
-        if (Engine.activeSceneName != "Store") HybridMusicStart();
+        if (Engine.activeSceneName != GameScenes.Store) HybridMusicStart();
     }
 
     protected override void OnFrame()
     {
         if (instance != this) return;
         string scene = Engine.activeSceneName;
-        if (scene == "Store" && !inStore)
+        if (scene == GameScenes.Store && !inStore)
         {
             inStore = true;
             MakeSoundStop("MM ");
@@ -49,7 +50,7 @@ public partial class AudioManager
             PlaySound("G Trans");
             playShopMusic = StartCoroutine(PlayShopMusic());
         }
-        else if (scene != "Store" && inStore)
+        else if (scene != GameScenes.Store && inStore)
         {
             inStore = false;
             StopCoroutine(playShopMusic);
@@ -64,7 +65,7 @@ public partial class AudioManager
                     s.source.pitch -= Time.deltaTime * slowMusicSpeed;
         }
 
-        if (!Muted && scene == "Game" && !checkDone)
+        if (!Muted && scene == GameScenes.Game && !checkDone)
         {
             int score = DataHandler.instance.score;
             if (score == 1 || score == 2)

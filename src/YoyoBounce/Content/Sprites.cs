@@ -53,7 +53,7 @@ public static class Sprites
         yield return Disc; yield return Ring; yield return Capsule; yield return Glow; yield return ButtonFace;
         yield return Panel; yield return String; yield return Sparkle; yield return Confetti; yield return Coin;
         foreach (var n in YoyoTable.Names) yield return YoyoModel(n);
-        foreach (var s in new[] { "Menu", "Game", "End", "Store", "AgeVeri" }) yield return SceneTile(s);
+        foreach (var s in BackgroundArt.Scenes) yield return SceneTile(s);
         foreach (var e in YoyoTable.All) if (e.tier == 3) yield return Tier3(e.name);
         foreach (var s in GameArt.IconNames) yield return Icon(s);
     }

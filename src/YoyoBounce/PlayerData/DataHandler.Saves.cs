@@ -72,29 +72,13 @@ public partial class DataHandler
         }
     }
 
-    public void pointSave()
-    {
-        NrbfWriter w = SaveFiles.Writer;
-        SaveCodec.Write(w, new PointData { points = points });
-        SaveFiles.Save(Paths.Points, w);
-    }
+    public void pointSave() => Save(Paths.Points, new PointData { points = points }, SaveCodec.Write);
 
-    public void pointLoad()
-    {
-        if (SaveFiles.Load(Paths.Points, SaveCodec.TryDecodePoints, out int value) == SaveLoadResult.Loaded) points = value;
-    }
+    public void pointLoad() => Load(Paths.Points, SaveCodec.TryDecodePoints, ref points);
 
-    public void currentSave()
-    {
-        NrbfWriter w = SaveFiles.Writer;
-        SaveCodec.Write(w, new CurrentData { current = current });
-        SaveFiles.Save(Paths.Current, w);
-    }
+    public void currentSave() => Save(Paths.Current, new CurrentData { current = current }, SaveCodec.Write);
 
-    public void currentLoad()
-    {
-        if (SaveFiles.Load(Paths.Current, SaveCodec.TryDecodeCurrent, out string value) == SaveLoadResult.Loaded) current = value;
-    }
+    public void currentLoad() => Load(Paths.Current, SaveCodec.TryDecodeCurrent, ref current);
 
     /// <summary>Only a score above the high score is saved; it also raises the new-high-score flag.</summary>
     public void HighScoreSave()
@@ -102,34 +86,33 @@ public partial class DataHandler
         if (score <= highscore) return;
         highscore = score;
         hsLabel = true;
-        NrbfWriter w = SaveFiles.Writer;
-        SaveCodec.Write(w, new HighScoreData { highscore = highscore });
-        SaveFiles.Save(Paths.HighScore, w);
+        Save(Paths.HighScore, new HighScoreData { highscore = highscore }, SaveCodec.Write);
     }
 
-    public void HighScoreLoad()
-    {
-        if (SaveFiles.Load(Paths.HighScore, SaveCodec.TryDecodeHighScore, out int value) == SaveLoadResult.Loaded) highscore = value;
-    }
+    public void HighScoreLoad() => Load(Paths.HighScore, SaveCodec.TryDecodeHighScore, ref highscore);
 
-    public void VersionSave()
-    {
-        NrbfWriter w = SaveFiles.Writer;
-        SaveCodec.Write(w, new VersionData { version = version });
-        SaveFiles.Save(Paths.Version, w);
-    }
+    public void VersionSave() => Save(Paths.Version, new VersionData { version = version }, SaveCodec.Write);
 
-    public void VersionLoad()
-    {
-        if (SaveFiles.Load(Paths.Version, SaveCodec.TryDecodeVersion, out float value) == SaveLoadResult.Loaded) version = value;
-    }
+    public void VersionLoad() => Load(Paths.Version, SaveCodec.TryDecodeVersion, ref version);
 
     /// <summary>Writes the live list (capacity and change count included) to <see cref="yoyoSavePath"/>.</summary>
     public void SaveYoyos()
     {
+        if (Save(yoyoSavePath, new YoyoData { yoyoList = yoyoList }, SaveCodec.Write)) GameLog.Log("YOYOS SAVED");
+    }
+
+    /// <summary>Writes one record over its file, atomically; false when the file was not written.</summary>
+    static bool Save<T>(string path, T record, Action<NrbfWriter, T> write)
+    {
         NrbfWriter w = SaveFiles.Writer;
-        SaveCodec.Write(w, new YoyoData { yoyoList = yoyoList });
-        if (SaveFiles.Save(yoyoSavePath, w)) GameLog.Log("YOYOS SAVED");
+        write(w, record);
+        return SaveFiles.Save(path, w);
+    }
+
+    /// <summary>Reads one record's file into its field; a missing or damaged file leaves the field as it is.</summary>
+    static void Load<T>(string path, SaveFiles.Decoder<T> decode, ref T field)
+    {
+        if (SaveFiles.Load(path, decode, out T value) == SaveLoadResult.Loaded) field = value;
     }
 
     /// <summary>

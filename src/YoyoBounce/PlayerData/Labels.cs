@@ -4,6 +4,7 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
+using YoyoBounce.Scenes;
 
 /// <summary>The end screen's high score, celebrated after a record round.</summary>
 public class HSlabel : Component
@@ -39,5 +40,5 @@ public class PtsLabel : Component
         points?.SetNumber(DataHandler.instance.points);
     }
 
-    public void Play() => Engine.LoadScene("Game");
+    public void Play() => Engine.LoadScene(GameScenes.Game);
 }

@@ -240,27 +240,16 @@ public static class SaveCodec
 
     public static bool TryDecodeVersion(ReadOnlySpan<byte> data, out float version)
     {
-        if (data.Length == VersionPrefix.Length + 5 && data[^1] == NrbfWriter.MessageEnd && data.StartsWith(VersionPrefix))
+        if (TryFastInt32(data, VersionPrefix, out int bits))
         {
-            version = BinaryPrimitives.ReadSingleLittleEndian(data.Slice(VersionPrefix.Length));
+            version = BitConverter.Int32BitsToSingle(bits);
             return true;
         }
         return TryDecodeVersionWithDecoder(data, out version);
     }
 
     internal static bool TryDecodeVersionWithDecoder(ReadOnlySpan<byte> data, out float version)
-    {
-        version = 0;
-        ClassRecord root = DecodeRoot(data, VersionClass);
-        if (root == null) return false;
-        try
-        {
-            if (!root.HasMember("version")) return false;
-            version = root.GetSingle("version");
-            return true;
-        }
-        catch (Exception) { return false; }
-    }
+        => TryDecodeMember(data, VersionClass, "version", static (root, member) => root.GetSingle(member), out version);
 
     [ThreadStatic] static byte[] lastCurrentBytes;
     [ThreadStatic] static string lastCurrent;
@@ -270,18 +259,8 @@ public static class SaveCodec
         => TryFastCurrent(data, out current) || TryDecodeCurrentWithDecoder(data, out current);
 
     internal static bool TryDecodeCurrentWithDecoder(ReadOnlySpan<byte> data, out string current)
-    {
-        current = null;
-        ClassRecord root = DecodeRoot(data, CurrentClass);
-        if (root == null) return false;
-        try
-        {
-            if (!root.HasMember("current")) return false;
-            current = root.GetString("current");
-            return current != null;
-        }
-        catch (Exception) { return false; }
-    }
+        => TryDecodeMember(data, CurrentClass, "current", static (root, member) => root.GetString(member), out current)
+           && current != null;
 
     /// <summary>
     /// Reads the catalogue. The list keeps the file's array length and change count. A list that is
@@ -289,54 +268,60 @@ public static class SaveCodec
     /// without a name within its size counts as a damaged file.
     /// </summary>
     public static bool TryDecodeYoyos(ReadOnlySpan<byte> data, out YoyoList list)
-    {
-        list = null;
-        ClassRecord root = DecodeRoot(data, YoyoClass);
-        if (root == null) return false;
-        try
-        {
-            if (!root.HasMember("yoyoList")) return false;
-            ClassRecord listRecord = root.GetClassRecord("yoyoList");
-            if (listRecord == null || !listRecord.HasMember("_items") || !listRecord.HasMember("_size") || !listRecord.HasMember("_version")) return false;
-            ArrayRecord array = listRecord.GetArrayRecord("_items");
-            if (array == null || array.Rank != 1) return false;
-            int capacity = array.Lengths[0];
-            if (capacity < 0 || capacity > MaxListCapacity) return false;
-            int size = listRecord.GetInt32("_size");
-            int version = listRecord.GetInt32("_version");
-            if (size < 0 || size > capacity) return false;
-            if (array is not SZArrayRecord<SerializationRecord> slots) return false;
-            SerializationRecord[] records = slots.GetArray(allowNulls: true);
-            if (records.Length != capacity) return false;
+        => TryDecodeMember(data, YoyoClass, "yoyoList", static (root, member) => ReadList(root.GetClassRecord(member)), out list)
+           && list != null;
 
-            var entries = new SingleYoyo[size];
-            for (int i = 0; i < size; i++)
-            {
-                if (records[i] is not ClassRecord entry) return false;
-                if (!entry.HasMember("name") || !entry.HasMember("isBought") || !entry.HasMember("tier")) return false;
-                string name = entry.GetString("name");
-                if (name == null) return false;
-                entries[i] = new SingleYoyo { name = name, isBought = entry.GetBoolean("isBought"), tier = entry.GetInt32("tier") };
-            }
-            list = YoyoList.Restore(capacity, version, entries);
-            return true;
+    /// <summary>The yo-yo list from its record, or null when it is not one the game could have written.</summary>
+    static YoyoList ReadList(ClassRecord listRecord)
+    {
+        if (listRecord == null || !listRecord.HasMember("_items") || !listRecord.HasMember("_size") || !listRecord.HasMember("_version")) return null;
+        ArrayRecord array = listRecord.GetArrayRecord("_items");
+        if (array == null || array.Rank != 1) return null;
+        int capacity = array.Lengths[0];
+        if (capacity < 0 || capacity > MaxListCapacity) return null;
+        int size = listRecord.GetInt32("_size");
+        int version = listRecord.GetInt32("_version");
+        if (size < 0 || size > capacity) return null;
+        if (array is not SZArrayRecord<SerializationRecord> slots) return null;
+        SerializationRecord[] records = slots.GetArray(allowNulls: true);
+        if (records.Length != capacity) return null;
+
+        var entries = new SingleYoyo[size];
+        for (int i = 0; i < size; i++)
+        {
+            if (records[i] is not ClassRecord entry) return null;
+            if (!entry.HasMember("name") || !entry.HasMember("isBought") || !entry.HasMember("tier")) return null;
+            string name = entry.GetString("name");
+            if (name == null) return null;
+            entries[i] = new SingleYoyo { name = name, isBought = entry.GetBoolean("isBought"), tier = entry.GetInt32("tier") };
         }
-        catch (Exception) { return false; }
+        return YoyoList.Restore(capacity, version, entries);
     }
 
     /// <summary>The decoder's answer alone, without the fast path (the "WithDecoder" methods let tests check that both agree).</summary>
     internal static bool TryDecodeInt32(ReadOnlySpan<byte> data, string className, string member, out int value)
+        => TryDecodeMember(data, className, member, static (root, name) => root.GetInt32(name), out value);
+
+    /// <summary>
+    /// Decodes one stream whose root is the record class and reads its one member; a missing member, a member
+    /// of another type or any other fault in the stream answers false with the default value.
+    /// </summary>
+    static bool TryDecodeMember<T>(ReadOnlySpan<byte> data, string className, string member, Func<ClassRecord, string, T> read, out T value)
     {
-        value = 0;
+        value = default;
         ClassRecord root = DecodeRoot(data, className);
         if (root == null) return false;
         try
         {
             if (!root.HasMember(member)) return false;
-            value = root.GetInt32(member);
+            value = read(root, member);
             return true;
         }
-        catch (Exception) { return false; }
+        catch (Exception)
+        {
+            value = default;
+            return false;
+        }
     }
 
     static bool TryFastInt32(ReadOnlySpan<byte> data, byte[] prefix, out int value)

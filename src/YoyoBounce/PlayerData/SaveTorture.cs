@@ -66,7 +66,6 @@ public static class SaveTorture
         }
     }
 
-    /// <summary>The round number in a name written by <see cref="Run"/>, or -1.</summary>
     /// <summary>
     /// How to start this game in its save-torture mode from a test or a tool running beside it:
     /// <c>dotnet exec YoyoBounce.dll --save-torture DIR --seed N</c>. The game's runtimeconfig beside it is used when it
@@ -103,6 +102,7 @@ public static class SaveTorture
         return start;
     }
 
+    /// <summary>The round number in a name written by <see cref="Run"/>, or -1.</summary>
     public static int RoundOf(string name)
     {
         if (name == null || !name.StartsWith(NamePrefix, StringComparison.Ordinal)) return -1;

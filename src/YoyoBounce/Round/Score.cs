@@ -7,6 +7,7 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Scenes;
 
 /// <summary>
 /// The end screen: the round's score with a growing-text effect, the music and mixer put back, the
@@ -56,7 +57,7 @@ public class Score : Component
         StoreButton?.SetTrigger("Pressed");
         DataHandler.instance.pointSave();
         Prefs.SetString("lastLoadedScene", Engine.activeSceneName);
-        Engine.LoadScene("Store");
+        Engine.LoadScene(GameScenes.Store);
     }
 
     public void Restart()
@@ -66,12 +67,12 @@ public class Score : Component
         DataHandler.instance.pointSave();
         if (scoreText != null) scoreText.text = "";
         DataHandler.instance.score = 0;
-        Engine.LoadScene("Game");
+        Engine.LoadScene(GameScenes.Game);
     }
 
     public void Menu()
     {
         DataHandler.instance.pointSave();
-        Engine.LoadScene("Menu");
+        Engine.LoadScene(GameScenes.Menu);
     }
 }

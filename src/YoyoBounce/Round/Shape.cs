@@ -6,6 +6,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
+using YoyoBounce.Scenes;
 
 /// <summary>
 /// The menu's two big shape buttons: a press plays the button's animation, fills the screen with the
@@ -34,7 +35,7 @@ public class Shape : Component
         if (button2 != null) button2.interactable = false;
         pressed = true;
         startButton?.SetTrigger("Pressed");
-        nextScene = "Game";
+        nextScene = GameScenes.Game;
         AdManager.instance.isContinue = false;
         AdManager.instance.showContinue = true;
         shape?.SetTrigger("Fill");
@@ -52,7 +53,7 @@ public class Shape : Component
         pressed = true;
         storeButton?.SetTrigger("Pressed");
         Prefs.SetString("lastLoadedScene", Engine.activeSceneName);
-        nextScene = "Store";
+        nextScene = GameScenes.Store;
         shape?.SetTrigger("Fill");
         if (!buttonClicked)
         {

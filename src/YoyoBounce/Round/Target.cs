@@ -5,6 +5,7 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Scenes;
 
 /// <summary>
 /// The target band: publishes the band centre <see cref="newPoint"/>, picks a new random centre at each
@@ -57,7 +58,7 @@ public class Target : Component
                 DataHandler.instance.HighScoreLoad();
                 AdManager.instance.isContinue = false;
                 AudioManager.instance.slowMusicBool = false;
-                Engine.LoadScene("End");
+                Engine.LoadScene(GameScenes.End);
             }
         }
 

@@ -17,8 +17,6 @@ using YoyoBounce.HouseAds;
 /// </summary>
 public static class AgeVeriScene
 {
-    public const string Name = "AgeVeri";
-
     // layout in design pixels (origin top-left)
     const float TitleY = 300, SubtitleY = 410, DisplayY = 625, DisplayW = 600, DisplayH = 230;
     const float KeySize = 210, PadTop = 890, RowStep = 250, ColStep = 270;
@@ -28,7 +26,7 @@ public static class AgeVeriScene
     {
         SceneKit.RunWide(adManagerActive: false);
         SceneKit.MainCamera();
-        var background = SceneKit.Background(Name);
+        var background = SceneKit.Background(GameScenes.AgeVeri);
 
         var face = new Material("GateKeyFace");
         var ink = new Material("GateKeyInk");

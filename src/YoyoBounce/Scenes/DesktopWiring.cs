@@ -21,10 +21,10 @@ public static class DesktopWiring
     {
         GameSettings.Changed = ApplyVolumes;
         GameSettings.Load();
-        InputPolicy.InRound = static () => Engine.activeSceneName == GameScene.Name;
-        InputPolicy.EscapeGoesBack = static () => Engine.activeSceneName == StoreScene.Name;
+        InputPolicy.InRound = static () => Engine.activeSceneName == GameScenes.Game;
+        InputPolicy.EscapeGoesBack = static () => Engine.activeSceneName == GameScenes.Store;
         // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
-        InputPolicy.RoundRunning = static () => Engine.activeSceneName == GameScene.Name && !Focus.AnyFocusable();
+        InputPolicy.RoundRunning = static () => Engine.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
         PauseMenu.Palette = EquippedPalette;
         WindowIcon.Key = static () => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
         WindowIcon.Pixels = IconPixels;

@@ -18,8 +18,6 @@ using YoyoBounce.Themes;
 /// </summary>
 public static class EndScene
 {
-    public const string Name = "End";
-
     // where things sit, in design pixels
     const float ScoreY = 540, HeadlineY = 930, HighScoreY = 1030, PointsY = 1200, UnitY = 1285;
 
@@ -27,7 +25,7 @@ public static class EndScene
     {
         SceneKit.RunWide();
         var (_, cam, _) = SceneKit.MainCamera();
-        var background = SceneKit.Background(Name);
+        var background = SceneKit.Background(GameScenes.End);
         var face = new Material("EndButtons");
         var ink = new Material("EndButtonInk");
         var canvas = SceneKit.CanvasRoot();

@@ -18,8 +18,6 @@ using YoyoBounce.Themes;
 /// </summary>
 public static class GameScene
 {
-    public const string Name = "Game";
-
     // The round's tuning. A first round is gentle (a long, slow fall and a wide window); by 50 the fall is
     // brisk and the points per bounce have doubled; from 150 it is fast and the window is only a few frames.
     public static readonly int[] ScoreLandmarks = { 0, 10, 25, 50, 100, 150, 250 };
@@ -35,7 +33,7 @@ public static class GameScene
     {
         SceneKit.RunWide();
         var (camObj, cam, camAnim) = SceneKit.MainCamera();
-        var background = SceneKit.Background(Name);
+        var background = SceneKit.Background(GameScenes.Game);
 
         var buttonMat = new Material("RoundButtons");
         var buttonText = new Material("RoundButtonText");

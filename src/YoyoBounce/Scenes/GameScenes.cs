@@ -2,17 +2,19 @@ namespace YoyoBounce.Scenes;
 
 using YoyoBounce.Engine.Core;
 
-/// <summary>The game's scenes by name.</summary>
+/// <summary>The game's scenes by name: the one place the five names are written.</summary>
 public static class GameScenes
 {
+    public const string Menu = "Menu", AgeVeri = "AgeVeri", Game = "Game", End = "End", Store = "Store";
+
     /// <summary>Every scene the game has, with its builder; the first scene defaults to the first of these that is built.</summary>
     static readonly (string name, Action build)[] scenes =
     {
-        (MenuScene.Name, MenuScene.Build),
-        (AgeVeriScene.Name, AgeVeriScene.Build),
-        (GameScene.Name, GameScene.Build),
-        (EndScene.Name, EndScene.Build),
-        (StoreScene.Name, StoreScene.Build),
+        (Menu, MenuScene.Build),
+        (AgeVeri, AgeVeriScene.Build),
+        (Game, GameScene.Build),
+        (End, EndScene.Build),
+        (Store, StoreScene.Build),
     };
 
     public static readonly string[] Names = Array.ConvertAll(scenes, s => s.name);
@@ -21,10 +23,10 @@ public static class GameScenes
     {
         foreach (var (name, build) in scenes) Engine.RegisterScene(name, build);
         // an unknown name goes to the menu, or to the round while there is no menu
-        Engine.fallbackScenes = new[] { MenuScene.Name, GameScene.Name };
+        Engine.fallbackScenes = new[] { Menu, Game };
     }
 
-    public static string DefaultFirst => IsBuilt(MenuScene.Name) ? MenuScene.Name : GameScene.Name;
+    public static string DefaultFirst => IsBuilt(Menu) ? Menu : Game;
 
     public static bool IsBuilt(string name) => Array.IndexOf(Names, name) >= 0;
 }

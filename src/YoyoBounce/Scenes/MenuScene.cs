@@ -19,14 +19,12 @@ using YoyoBounce.Themes;
 /// </summary>
 public static class MenuScene
 {
-    public const string Name = "Menu";
-
     public static void Build()
     {
         SceneKit.RunWide(adManagerActive: false);
         var adObj = FindRoot("AdManager");
         var (_, cam, _) = SceneKit.MainCamera();
-        var background = SceneKit.Background(Name);
+        var background = SceneKit.Background(GameScenes.Menu);
         var face = new Material("MenuButtons");
         var ink = new Material("MenuButtonInk");
 

@@ -59,10 +59,17 @@ public static class SceneKit
     /// </summary>
     public static SpriteRenderer Background(string scene)
     {
+        var sr = Background();
+        sr.sprite = Sprites.SceneTile(scene);
+        return sr;
+    }
+
+    /// <summary>The tiled layer behind everything that covers the view, still without its picture.</summary>
+    public static SpriteRenderer Background()
+    {
         var go = Engine.Make("Background");
         go.transform.localPosition = new Vector3(0, 0, 50);
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = Sprites.SceneTile(scene);
         sr.drawMode = SpriteDrawMode.Tiled;
         sr.coverView = true;
         sr.size = new Vector2(10.8f, 19.2f);
@@ -102,14 +109,7 @@ public static class SceneKit
         Material face, Material text, Action onClick, float fontSize = 72)
     {
         var (go, b, anim) = ButtonBase(parent, name, x, y, w, h, onClick);
-
-        var faceObj = Engine.Make("Face", go);
-        var img = faceObj.AddComponent<Image>();
-        img.sprite = Sprites.ButtonFace;
-        img.size = new Vector2(Canvas.U(w), Canvas.U(h));
-        img.material = face;
-        img.dropShadow = true;
-        img.sortingOrder = 20;
+        Face(go, Sprites.ButtonFace, w, h, face);
 
         TextLabel label = null;
         float textX = 0;
@@ -139,17 +139,12 @@ public static class SceneKit
         return (go, b, anim, label);
     }
 
-    /// <summary>A round "shape" button: a disc face in the shared material with an icon.</summary>
+    /// <summary>A round "shape" button: a disc face in the shared material with an icon (none when <paramref name="icon"/> is null).</summary>
     public static (GameObject obj, Button button, Animator anim) MakeRoundButton(GameObject parent, string name, float x, float y, float diameter, string icon, Material face, Material ink, Action onClick)
     {
         var (go, b, anim) = ButtonBase(parent, name, x, y, diameter, diameter, onClick);
-        var faceObj = Engine.Make("Face", go);
-        var img = faceObj.AddComponent<Image>();
-        img.sprite = Sprites.Disc;
-        img.size = new Vector2(Canvas.U(diameter), Canvas.U(diameter));
-        img.material = face;
-        img.dropShadow = true;
-        img.sortingOrder = 20;
+        Face(go, Sprites.Disc, diameter, diameter, face);
+        if (icon == null) return (go, b, anim);
         var iconObj = Engine.Make("Icon", go);
         var ii = iconObj.AddComponent<Image>();
         ii.sprite = Sprites.Icon(icon);
@@ -157,6 +152,17 @@ public static class SceneKit
         ii.material = ink;
         ii.sortingOrder = 21;
         return (go, b, anim);
+    }
+
+    /// <summary>A button's face: the picture in the shared material, with its shadow, under the caption and icon.</summary>
+    static void Face(GameObject button, Sprite sprite, float w, float h, Material face)
+    {
+        var img = Engine.Make("Face", button).AddComponent<Image>();
+        img.sprite = sprite;
+        img.size = new Vector2(Canvas.U(w), Canvas.U(h));
+        img.material = face;
+        img.dropShadow = true;
+        img.sortingOrder = 20;
     }
 
     /// <summary>The yo-yo's string: hangs 10 units above the yo-yo it follows (hidden for top-tier yo-yos).</summary>

@@ -19,7 +19,6 @@ using YoyoBounce.Store;
 /// </summary>
 public static class StoreScene
 {
-    public const string Name = "Store";
 
     // where things sit, in design pixels (1080 x 1920, origin top-left)
     const float TopBarY = 196, CarouselY = 760, DotsY = 1096, TitleY = 1236, PriceY = 1372, MainButtonY = 1556, ToastY = 1742;
@@ -40,13 +39,7 @@ public static class StoreScene
         SceneKit.MainCamera();
 
         // the store's picture: empty unless the shown yo-yo brings one of its own
-        var bgObj = Engine.Make("Background");
-        bgObj.transform.localPosition = new Vector3(0, 0, 50);
-        var background = bgObj.AddComponent<SpriteRenderer>();
-        background.drawMode = SpriteDrawMode.Tiled;
-        background.coverView = true;
-        background.size = new Vector2(10.8f, 19.2f);
-        background.sortingOrder = -100;
+        var background = SceneKit.Background();
 
         var face = new Material("StoreButtons");
         var ink = new Material("StoreButtonInk");
@@ -60,11 +53,10 @@ public static class StoreScene
         store.spriteRenderer = background;
 
         // ---- top bar: back, balance, music
-        var back = RoundButton(canvas, "BackButton", 150, TopBarY, 150, face, store.Back);
-        Icon(back.obj, "Icon", "back", 150 * 0.46f, ink);
+        var back = SceneKit.MakeRoundButton(canvas, "BackButton", 150, TopBarY, 150, "back", face, ink, store.Back);
         store.backButton = back.anim;
 
-        var music = RoundButton(canvas, "MusicButton", 930, TopBarY, 150, face, store.ToggleMusicButton);
+        var music = SceneKit.MakeRoundButton(canvas, "MusicButton", 930, TopBarY, 150, null, face, ink, store.ToggleMusicButton);
         store.unMutedLogo = Icon(music.obj, "MusicOn", "music", 150 * 0.5f, ink).gameObject;
         store.mutedLogo = Icon(music.obj, "MusicOff", "music-off", 150 * 0.5f, ink).gameObject;
 
@@ -141,9 +133,8 @@ public static class StoreScene
         scroll.onBeginDrag = store.StartDrag;
         scroll.onEndDrag = store.EndDrag;
 
-        var left = RoundButton(canvas, "PreviousButton", 112, CarouselY, 108, face, () => keys.Step(-1));
-        Icon(left.obj, "Icon", "back", 108 * 0.46f, ink);
-        var right = RoundButton(canvas, "NextButton", 968, CarouselY, 108, face, () => keys.Step(1));
+        var left = SceneKit.MakeRoundButton(canvas, "PreviousButton", 112, CarouselY, 108, "back", face, ink, () => keys.Step(-1));
+        var right = SceneKit.MakeRoundButton(canvas, "NextButton", 968, CarouselY, 108, null, face, ink, () => keys.Step(1));
         var nextIcon = Engine.Make("Icon", right.obj).AddComponent<SpriteRenderer>(); // the back arrow turned round
         nextIcon.ui = true; nextIcon.sprite = Sprites.Icon("back"); nextIcon.material = ink; nextIcon.sortingOrder = 21;
         nextIcon.size = new Vector2(Canvas.U(108 * 0.46f), Canvas.U(108 * 0.46f));
@@ -245,14 +236,6 @@ public static class StoreScene
 
         keys.store = store; keys.scroll = scroll; keys.mainButton = main.button; keys.backButton = back.button;
         Focus.keepLeftRight = true; // Left and Right move the carousel; Up, Down and Tab move the focus
-    }
-
-    static (GameObject obj, Button button, Animator anim) RoundButton(GameObject parent, string name, float x, float y, float diameter, Material face, Action onClick)
-    {
-        var (go, b, anim) = SceneKit.ButtonBase(parent, name, x, y, diameter, diameter, onClick);
-        var disc = Picture(go, "Face", Sprites.Disc, diameter, diameter, 20, face);
-        disc.dropShadow = true;
-        return (go, b, anim);
     }
 
     static Image Icon(GameObject parent, string name, string icon, float size, Material ink) => Picture(parent, name, Sprites.Icon(icon), size, size, 21, ink);

@@ -316,13 +316,13 @@ public class StoreManager : Component
     {
         backButton?.SetTrigger("Pressed");
         string scene = Prefs.GetString("lastLoadedScene");
-        Engine.LoadScene(IsReturnScene(scene) ? scene : "Menu");
+        Engine.LoadScene(IsReturnScene(scene) ? scene : GameScenes.Menu);
     }
 
     /// <summary>A scene the back button may return to: one of the game's scenes, but not the store (that would
     /// leave the player with no way out).</summary>
     public static bool IsReturnScene(string scene)
-        => !string.IsNullOrEmpty(scene) && scene != "Store" && Array.IndexOf(GameScenes.Names, scene) >= 0;
+        => !string.IsNullOrEmpty(scene) && scene != GameScenes.Store && Array.IndexOf(GameScenes.Names, scene) >= 0;
 
     public void ToggleMusicButton()
     {

@@ -9,23 +9,18 @@ public class ArtBackgroundTests
     public static IEnumerable<object[]> Scenes() => new[] { "Menu", "Game", "End", "Store", "AgeVeri" }.Select(s => new object[] { s });
     public static IEnumerable<object[]> TopTier() => new[] { "Shinobi", "Rich", "Tasty" }.Select(s => new object[] { s });
 
-    /// <summary>Mean absolute difference (all four channels) between column a and column b.</summary>
-    static double ColumnDiff(Pixmap p, int a, int b)
+    /// <summary>Mean absolute difference (all four channels) between column a and column b, or row a and row b.</summary>
+    static double LineDiff(Pixmap p, int a, int b, bool columns)
     {
+        int length = columns ? p.height : p.width;
         double d = 0;
-        for (int y = 0; y < p.height; y++)
-            for (int c = 0; c < 4; c++)
-                d += Math.Abs(p.rgba[(y * p.width + a) * 4 + c] - p.rgba[(y * p.width + b) * 4 + c]);
-        return d / (p.height * 4);
-    }
-
-    static double RowDiff(Pixmap p, int a, int b)
-    {
-        double d = 0;
-        for (int x = 0; x < p.width; x++)
-            for (int c = 0; c < 4; c++)
-                d += Math.Abs(p.rgba[(a * p.width + x) * 4 + c] - p.rgba[(b * p.width + x) * 4 + c]);
-        return d / (p.width * 4);
+        for (int i = 0; i < length; i++)
+        {
+            int pa = columns ? i * p.width + a : a * p.width + i;
+            int pb = columns ? i * p.width + b : b * p.width + i;
+            for (int c = 0; c < 4; c++) d += Math.Abs(p.rgba[pa * 4 + c] - p.rgba[pb * 4 + c]);
+        }
+        return d / (length * 4);
     }
 
     /// <summary>
@@ -34,18 +29,16 @@ public class ArtBackgroundTests
     /// </summary>
     internal static void AssertTiles(Pixmap p, bool across = true, bool down = true)
     {
-        if (across)
-        {
-            double inner = Enumerable.Range(0, p.width - 1).Max(x => ColumnDiff(p, x, x + 1));
-            double wrap = ColumnDiff(p, p.width - 1, 0);
-            Assert.True(wrap <= inner + 0.5, $"seam between the right and left edges: {wrap:0.00} against at most {inner:0.00} inside");
-        }
-        if (down)
-        {
-            double inner = Enumerable.Range(0, p.height - 1).Max(y => RowDiff(p, y, y + 1));
-            double wrap = RowDiff(p, p.height - 1, 0);
-            Assert.True(wrap <= inner + 0.5, $"seam between the bottom and top edges: {wrap:0.00} against at most {inner:0.00} inside");
-        }
+        if (across) AssertNoSeam(p, columns: true, "the right and left edges");
+        if (down) AssertNoSeam(p, columns: false, "the bottom and top edges");
+    }
+
+    static void AssertNoSeam(Pixmap p, bool columns, string edges)
+    {
+        int lines = columns ? p.width : p.height;
+        double inner = Enumerable.Range(0, lines - 1).Max(i => LineDiff(p, i, i + 1, columns));
+        double wrap = LineDiff(p, lines - 1, 0, columns);
+        Assert.True(wrap <= inner + 0.5, $"seam between {edges}: {wrap:0.00} against at most {inner:0.00} inside");
     }
 
     [Fact]

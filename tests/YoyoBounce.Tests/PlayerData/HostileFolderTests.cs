@@ -106,6 +106,43 @@ public class HostileFolderTests
         }
     }
 
+    /// <summary>
+    /// Writes one of the folder's files as the game does: "preferences", "debug log", "analytics",
+    /// "house-ad identifier" (with every consent given) or "window size".
+    /// </summary>
+    static void WriteAsTheGame(string writer, string dir)
+    {
+        switch (writer)
+        {
+            case "preferences":
+                Prefs.Open(dir);
+                Prefs.SetInt("HasPlayed", 69);
+                Prefs.Save();
+                break;
+            case "debug log":
+                GameLog.Open(dir);
+                GameLog.Log("a line of this run");
+                GameLog.Close();
+                break;
+            case "analytics":
+                new AnalyticsFile { folder = dir }.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 5 });
+                break;
+            case "house-ad identifier":
+                var net = HouseAdNetwork.Install("ready", new HouseAdSettings { appKey = "test-key", fillRate = 1 });
+                net.SetUserConsent(true);
+                net.SetUnderAgeOfConsent(false);
+                net.SetDoNotSell(false);
+                net.Initialise();
+                Assert.True(net.Personalised);
+                break;
+            case "window size":
+                WindowSize.Remember(600, 900, 1920, 1080);
+                break;
+            default:
+                throw new ArgumentException("no writer " + writer, nameof(writer));
+        }
+    }
+
     /// <summary>Each writer of the folder, and the name it writes through.</summary>
     public static TheoryData<string, string> LinkCases() => new()
     {
@@ -142,29 +179,8 @@ public class HostileFolderTests
                     var data = new DataHandler { yoyoSavePath = written };
                     data.LoadYoyos();
                     break;
-                case "preferences":
-                    Prefs.Open(g.Dir); // a link at prefs.json itself is set aside here
-                    Prefs.SetInt("HasPlayed", 69);
-                    Prefs.Save();
-                    break;
-                case "debug log":
-                    GameLog.Open(g.Dir);
-                    GameLog.Log("a line of this run");
-                    GameLog.Close();
-                    break;
-                case "analytics":
-                    new AnalyticsFile { folder = g.Dir }.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 5 });
-                    break;
-                case "house-ad identifier":
-                    var net = HouseAdNetwork.Install("ready", new HouseAdSettings { appKey = "test-key", fillRate = 1 });
-                    net.SetUserConsent(true);
-                    net.SetUnderAgeOfConsent(false);
-                    net.SetDoNotSell(false);
-                    net.Initialise();
-                    Assert.True(net.Personalised);
-                    break;
-                case "window size":
-                    WindowSize.Remember(600, 900, 1920, 1080);
+                default:
+                    WriteAsTheGame(writer, g.Dir); // the preferences set a link at prefs.json itself aside as they open
                     break;
             }
 
@@ -319,12 +335,12 @@ public class HostileFolderTests
     }
 
     [Theory]
-    [InlineData("window.json")]
-    [InlineData("ads.settings.json")]
-    [InlineData("house-ads.json")]
-    [InlineData("analytics.jsonl")]
-    [InlineData("debug.log")]
-    public void AFifoWhereAFileBelongsIsNeverOpened(string name)
+    [InlineData("window.json", "window size")]
+    [InlineData("ads.settings.json", null)] // only ever read
+    [InlineData("house-ads.json", "house-ad identifier")]
+    [InlineData("analytics.jsonl", "analytics")]
+    [InlineData("debug.log", "debug log")]
+    public void AFifoWhereAFileBelongsIsNeverOpened(string name, string writer)
     {
         using var g = new TestGame();
         string path = Path.Combine(g.Dir, name);
@@ -333,32 +349,14 @@ public class HostileFolderTests
         {
             WithoutHanging(() =>
             {
-                switch (name)
+                if (name == "window.json") Assert.Equal((540, 960), WindowSize.Remembered());
+                if (writer != null)
                 {
-                    case "window.json":
-                        Assert.Equal((540, 960), WindowSize.Remembered());
-                        WindowSize.Remember(600, 900, 1920, 1080);
-                        break;
-                    case "ads.settings.json":
-                        HouseAdSettings.Load(out string warning);
-                        Assert.Contains("not a plain file", warning);
-                        break;
-                    case "house-ads.json":
-                        var net = HouseAdNetwork.Install("ready", new HouseAdSettings { appKey = "test-key", fillRate = 1 });
-                        net.SetUserConsent(true);
-                        net.SetUnderAgeOfConsent(false);
-                        net.SetDoNotSell(false);
-                        net.Initialise();
-                        break;
-                    case "analytics.jsonl":
-                        new AnalyticsFile { folder = g.Dir }.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 5 });
-                        break;
-                    case "debug.log":
-                        GameLog.Open(g.Dir);
-                        GameLog.Log("a line");
-                        GameLog.Close();
-                        break;
+                    WriteAsTheGame(writer, g.Dir);
+                    return;
                 }
+                HouseAdSettings.Load(out string warning);
+                Assert.Contains("not a plain file", warning);
             }, name + " as a FIFO");
             // the writers put a plain file in its place; the one only read leaves it be
             Assert.Equal(name == "ads.settings.json" ? EntryKind.Other : EntryKind.Regular, PosixFiles.KindOf(path));

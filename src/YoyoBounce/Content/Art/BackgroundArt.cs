@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace YoyoBounce.Content.Art;
 
+using YoyoBounce.Scenes;
+
 /// <summary>
 /// The tiled background pictures. Every one is drawn with wrap-around, so it repeats without a seam.
 /// The scene tiles are faint white patterns laid over the camera's clear colour; the three top-tier pictures are
@@ -9,7 +11,7 @@ namespace YoyoBounce.Content.Art;
 /// </summary>
 public static class BackgroundArt
 {
-    public static readonly string[] Scenes = { "Menu", "Game", "End", "Store", "AgeVeri" };
+    public static readonly string[] Scenes = { GameScenes.Menu, GameScenes.Game, GameScenes.End, GameScenes.Store, GameScenes.AgeVeri };
     public static readonly string[] Tier3Names = { "Shinobi", "Rich", "Tasty" };
 
     const float PatternAlpha = 0.085f;
@@ -34,7 +36,7 @@ public static class BackgroundArt
         var w = Ink.White;
         switch (scene)
         {
-            case "Game":
+            case GameScenes.Game:
             {
                 // stripes at 45 degrees, four per tile, exactly periodic
                 float period = 8f / 4f * MathF.Sqrt(0.5f) * 2f; // distance between stripe centres across the stripes
@@ -49,7 +51,7 @@ public static class BackgroundArt
                 }, ArtBox.All), w);
                 break;
             }
-            case "End":
+            case GameScenes.End:
             {
                 (float x, float y, float rad)[] rings = { (1.2f, 1.4f, 0.7f), (5.4f, 2.2f, 0.45f), (3.2f, 5.4f, 0.9f), (6.9f, 6.4f, 0.55f), (0.6f, 6.2f, 0.32f), (4.2f, 0.2f, 0.3f) };
                 foreach (var (x, y, rad) in rings) r.Fill(Sdf.Ring(x, y, rad, 0.16f), w);
@@ -59,7 +61,7 @@ public static class BackgroundArt
                 foreach (var (x, y) in dots) r.Fill(Sdf.Circle(x, y, 0.11f), w);
                 break;
             }
-            case "Store":
+            case GameScenes.Store:
             {
                 // little yo-yos on a staggered grid, each turned its own way, strings up
                 for (int j = 0; j < 2; j++)
@@ -73,7 +75,7 @@ public static class BackgroundArt
                     }
                 break;
             }
-            case "AgeVeri":
+            case GameScenes.AgeVeri:
             {
                 for (int j = 0; j < 4; j++)
                     for (int i = 0; i < 4; i++)

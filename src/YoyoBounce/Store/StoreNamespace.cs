@@ -1,4 +1,0 @@
-namespace YoyoBounce.Store;
-
-/// <summary>The store scene's components live in this namespace.</summary>
-internal static class StoreNamespace { }
