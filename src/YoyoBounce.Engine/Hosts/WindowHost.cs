@@ -138,6 +138,7 @@ public static class WindowHost
                         Feed(pending);
                         habits.Feed();
                         cfg.Script?.Apply(Engine.HostFrame);
+                        if (Input.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // a scripted F11
                         PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
                         StepPoses.Capture();
                         if (PauseMenu.quitRequested) { quit = true; break; }
