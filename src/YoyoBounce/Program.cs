@@ -82,7 +82,7 @@ public static class Program
             if (i + 1 < args.Length && a == "--data-dir") dataDir = args[i + 1];
         }
         dataDir ??= DataFolder.Default("YoyoBounce");
-        return true;
+        return CommandLineShape.LooksRight(args); // a line plainly wrong never opens a window just to close it
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public static class Engine
         objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
         scenes.Clear(); Coroutines.Clear(); Time.Reset(); Input.Reset();
         Particles.Clear(); Physics.Clear(); Animators.all.Clear(); UI.Reset(); Camera.main = null;
-        pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; Suspended = false; SuspendedFrames = 0; HeldFrames = 0;
+        pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; SceneUnstepped = false; Suspended = false; SuspendedFrames = 0; HeldFrames = 0;
         BeforeStep = null; AfterStep = null; SceneLoaded = null;
     }
 
@@ -142,7 +142,12 @@ public static class Engine
         finally { building = false; }
         SceneLoaded?.Invoke(name);
         FlushCreated();
+        SceneUnstepped = true;
     }
+
+    /// <summary>A scene was built since the last step: its first frames have not run yet (the scene colours
+    /// itself, takes its pictures and places its pieces there), so a host must step it before drawing it.</summary>
+    public static bool SceneUnstepped { get; private set; }
 
     /// <summary>Raised after a scene has been built (the preference store saves here).</summary>
     public static event Action<string>? SceneLoaded;
@@ -168,6 +173,7 @@ public static class Engine
     public static void Step()
     {
         GameLog.Frame = Time.frameCount;
+        SceneUnstepped = false;
         BeforeStep?.Invoke();
         FlushCreated();
 

@@ -27,6 +27,7 @@ public sealed class FramePacer
 
     readonly double period;
     double acc, last, slack;
+    int ahead;
     bool started;
 
     /// <param name="displayHz">The rate the host draws at (the display's refresh, or --fps); 0 or less when unknown
@@ -77,9 +78,16 @@ public sealed class FramePacer
             acc = Step / 2;
         }
         else acc = Math.Max(0, acc - steps * Step);
+        int repaid = Math.Min(steps, ahead);
+        steps -= repaid;
+        ahead -= repaid;
         Alpha = (float)Math.Clamp(acc / Step, 0, 1);
         return steps;
     }
+
+    /// <summary>The host ran one step more than <see cref="Advance"/> asked for (a scene just built is stepped
+    /// before it is drawn); the next frames run one step fewer, so logic stays with real time.</summary>
+    public void StepAhead() => ahead++;
 
     /// <summary>After a pause: the time that went by is not played, the phase is kept.</summary>
     public void Resume(double now)

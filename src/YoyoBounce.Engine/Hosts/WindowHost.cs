@@ -131,16 +131,19 @@ public static class WindowHost
                 int steps = 0;
                 {
                     steps = cfg.Uncapped ? 1 : pacer.Advance(now);
-                    for (int i = 0; i < steps; i++)
+                    // a scene loaded by the last step is stepped once more before it is drawn, never shown unstepped
+                    for (int i = 0; i < steps || (Engine.SceneUnstepped && !PauseMenu.isOpen); i++)
                     {
+                        if (i >= steps) { pacer.StepAhead(); steps++; }
                         Feed(pending);
                         habits.Feed();
                         cfg.Script?.Apply(Engine.HostFrame);
+                        if (Input.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // a scripted F11
                         PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
                         StepPoses.Capture();
                         if (PauseMenu.quitRequested) { quit = true; break; }
                         if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; break; }
-                        if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame) break;
+                        if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame && !Engine.SceneUnstepped) break;
                     }
                 }
 

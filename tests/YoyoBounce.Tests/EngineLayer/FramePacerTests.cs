@@ -100,6 +100,26 @@ public class FramePacerTests
         Assert.Equal(12, pacer.Advance(10.0 + 1 / 60.0 + 0.2));
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_step_run_ahead_of_the_pacer_is_paid_back_so_logic_stays_with_real_time(double hz)
+    {
+        // the window steps a freshly loaded scene once more before drawing it, now and then
+        var pacer = new FramePacer(hz);
+        int total = pacer.Advance(3.0);
+        int frames = (int)(60 * hz);
+        for (int k = 1; k <= frames; k++)
+        {
+            int steps = pacer.Advance(3.0 + k / hz);
+            Assert.True(steps >= 0);
+            total += steps;
+            if (k % 500 == 0) { pacer.StepAhead(); total++; }
+        }
+        // 60 s of frames: 3600 steps after the first, however many were run ahead
+        Assert.InRange(total - 1, 3599, 3601);
+    }
+
     [Fact]
     public void After_a_pause_the_time_away_is_not_played()
     {

@@ -47,6 +47,22 @@ public class InputScriptTests
         Assert.Equal(500, seen[6].x);
         Assert.Equal(1, seen.Count(s => s.down));
     }
+
+    [Theory]
+    [InlineData("F11", false)] // the window's fullscreen key, as a real F11: never a bounce
+    [InlineData("Enter", true)]
+    [InlineData("a", true)]
+    public void A_scripted_key_is_down_for_its_frame_and_a_tap_unless_it_is_the_window_key(string key, bool tap)
+    {
+        var (script, _) = InputScript.Parse(new[] { "3 key " + key });
+        Assert.True(Input.TryParseKey(key, out Key k));
+        Engine.Reset();
+        for (long f = 0; f < 3; f++) { script.Apply(f); Engine.Step(); }
+        script.Apply(3);
+        Assert.True(Input.GetKeyDown(k));
+        Assert.Equal(tap, Input.anyDown);
+        Engine.Step();
+    }
 }
 
 public class RandomTests

@@ -93,6 +93,22 @@ public class LifecycleTests : IDisposable
         Assert.True(first.gameObject.survivesSceneLoads);
     }
 
+    [Fact]
+    public void A_scene_built_at_the_end_of_a_step_is_marked_unstepped_until_its_first_frames_have_run()
+    {
+        // a host draws between steps; a scene whose first frames have not run (colours, pictures) must not be drawn
+        Scene("A", () => new GameObject("rec").AddComponent<Recorder>().onFrame = () => Engine.LoadScene("B"));
+        Scene("B", () => new GameObject("rec").AddComponent<Recorder>().tagName = "b");
+        Engine.LoadSceneNow("A");
+        Engine.Step();
+        Assert.Equal("B", Engine.activeSceneName);
+        Assert.True(Engine.SceneUnstepped);
+        Assert.DoesNotContain("b:first", Recorder.calls);
+        Engine.Step();
+        Assert.False(Engine.SceneUnstepped);
+        Assert.Contains("b:first", Recorder.calls);
+    }
+
     [Theory]
     [InlineData("Game", "Menu,Game", "Game")]      // no menu registered: falls back to the round
     [InlineData("Menu,Game", "Menu,Game", "Menu")] // the first registered one wins
