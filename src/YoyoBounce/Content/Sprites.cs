@@ -65,11 +65,27 @@ public static class Sprites
         Parallel.ForEach(first, Prepare);
     }
 
-    /// <summary>Makes every picture's pixels, spread over the cores. Start-up runs it in the background so the
-    /// first frame does not wait: a picture needed before its turn is simply made on the spot.</summary>
-    public static void Warm()
+    /// <summary>Pictures are made ahead of need on worker threads (a window run); off: only when first drawn.</summary>
+    public static volatile bool makeAhead;
+
+    /// <summary>Makes the pictures' pixels, spread over the cores: every one but the yo-yo models other than
+    /// the equipped one (<paramref name="equipped"/>), which only the store shows all of and which are most of
+    /// the pictures' memory; the store makes them ahead when it opens (<see cref="WarmModels"/>). Start-up runs
+    /// this in the background so the first frame does not wait: a picture needed before its turn is simply
+    /// made on the spot.</summary>
+    public static void Warm(string equipped)
     {
-        Parallel.ForEach(All().ToList(), Prepare);
+        var models = YoyoTable.Names.Where(n => !string.Equals(n, equipped, StringComparison.OrdinalIgnoreCase)).Select(YoyoModel).ToHashSet();
+        Parallel.ForEach(All().Where(s => !models.Contains(s)).ToList(), Prepare);
+    }
+
+    /// <summary>Every yo-yo model, in the background (a scene that shows them all is opening), when pictures
+    /// are made ahead at all.</summary>
+    public static void WarmModels()
+    {
+        if (!makeAhead) return;
+        var models = YoyoTable.Names.Select(YoyoModel).ToList();
+        _ = Task.Run(() => Parallel.ForEach(models, Prepare));
     }
 
     /// <summary>Makes a picture's upload ready, unless the window has it already (then its copies are let go).</summary>
