@@ -157,7 +157,7 @@ public sealed class GameRun
         _ = Task.Run(() => SoundRegistry.Specs);
         // the window host starts making the rest of the pictures once its first frame is up, so they do not
         // compete with opening the window; the headless host never draws, so it makes none
-        Sprites.makeAhead = wantDevice;
+        Sprites.NewRun(wantDevice);
         if (wantDevice)
         {
             string first = o.Scene ?? GameScenes.DefaultFirst;
