@@ -5,7 +5,7 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
 
 /// <summary>
-/// Every picture of the game as a sprite, made by our own code on first use and kept for the run.
+/// Every picture of the game as a sprite, made by our own code ahead of need or on first use, and kept for the run.
 /// Pictures are rasterised large and drawn with mip-mapping, so they stay crisp at any window size.
 /// </summary>
 public static class Sprites
@@ -47,7 +47,7 @@ public static class Sprites
         return "Default";
     }
 
-    /// <summary>Every picture the game has (a warm-up makes them all ahead of need).</summary>
+    /// <summary>Every picture the game has (the warm-ups make them ahead of need: see <see cref="Warm"/>).</summary>
     public static IEnumerable<Sprite> All()
     {
         yield return Disc; yield return Ring; yield return Capsule; yield return Glow; yield return ButtonFace;
