@@ -138,7 +138,8 @@ public sealed class GameRun
     static void WarmOnce()
     {
         WindowHost.FirstFrameDrawn -= WarmOnce;
-        _ = Task.Run(Sprites.Warm);
+        string equipped = DataHandler.instance?.current;
+        _ = Task.Run(() => Sprites.Warm(equipped));
     }
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.
@@ -156,6 +157,7 @@ public sealed class GameRun
         _ = Task.Run(() => SoundRegistry.Specs);
         // the window host starts making the rest of the pictures once its first frame is up, so they do not
         // compete with opening the window; the headless host never draws, so it makes none
+        Sprites.NewRun(wantDevice);
         if (wantDevice)
         {
             string first = o.Scene ?? GameScenes.DefaultFirst;

@@ -44,7 +44,9 @@ public sealed class AudioClip
         pcm = interleavedStereo;
     }
 
-    /// <summary>Each sample times <paramref name="gain"/> (rounded to a float first), stored as the nearest 16-bit step.</summary>
+    /// <summary>Each sample times <paramref name="gain"/> (rounded to a float first), stored as the nearest 16-bit step.
+    /// Sample i is read before value i is written, first to last, so <paramref name="into"/> may lie over the
+    /// samples' own memory (the synthesiser stores a clip's shorts over its floats this way).</summary>
     public static void Quantise(ReadOnlySpan<float> samples, float gain, Span<short> into)
     {
         if (into.Length < samples.Length) throw new ArgumentException("the 16-bit buffer is too short", nameof(into));

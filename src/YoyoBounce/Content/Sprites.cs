@@ -5,7 +5,7 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
 
 /// <summary>
-/// Every picture of the game as a sprite, made by our own code on first use and kept for the run.
+/// Every picture of the game as a sprite, made by our own code ahead of need or on first use, and kept for the run.
 /// Pictures are rasterised large and drawn with mip-mapping, so they stay crisp at any window size.
 /// </summary>
 public static class Sprites
@@ -47,7 +47,7 @@ public static class Sprites
         return "Default";
     }
 
-    /// <summary>Every picture the game has (a warm-up makes them all ahead of need).</summary>
+    /// <summary>Every picture the game has (the warm-ups make them ahead of need: see <see cref="Warm"/>).</summary>
     public static IEnumerable<Sprite> All()
     {
         yield return Disc; yield return Ring; yield return Capsule; yield return Glow; yield return ButtonFace;
@@ -65,11 +65,46 @@ public static class Sprites
         Parallel.ForEach(first, Prepare);
     }
 
-    /// <summary>Makes every picture's pixels, spread over the cores. Start-up runs it in the background so the
-    /// first frame does not wait: a picture needed before its turn is simply made on the spot.</summary>
-    public static void Warm()
+    /// <summary>Pictures are made ahead of need on worker threads (a window run); off: only when first drawn.</summary>
+    public static volatile bool makeAhead;
+
+    static readonly object warmGate = new();
+    static bool warmStarted, modelsWanted;
+
+    /// <summary>Makes the pictures' pixels, spread over the cores: every one but the yo-yo models other than
+    /// the equipped one (<paramref name="equipped"/>), which only the store shows all of and which are most of
+    /// the pictures' memory (unless the store has asked for them already, <see cref="WarmModels"/>). Start-up
+    /// runs this in the background once the first frame is up, so the first frame does not wait: a picture
+    /// needed before its turn is simply made on the spot.</summary>
+    public static void Warm(string equipped)
     {
-        Parallel.ForEach(All().ToList(), Prepare);
+        bool models;
+        lock (warmGate) { warmStarted = true; models = modelsWanted; }
+        var leftOut = models ? new HashSet<Sprite>()
+            : YoyoTable.Names.Where(n => !string.Equals(n, equipped, StringComparison.OrdinalIgnoreCase)).Select(YoyoModel).ToHashSet();
+        Parallel.ForEach(All().Where(s => !leftOut.Contains(s)).ToList(), Prepare);
+    }
+
+    /// <summary>A scene that shows every yo-yo model is opening: they are made in the background, a few at a
+    /// time (each holds its pixels and its mip chain while it is made), when pictures are made ahead at all.
+    /// Before the start-up warm-up has begun, it takes them along instead.</summary>
+    public static void WarmModels()
+    {
+        if (!makeAhead) return;
+        lock (warmGate)
+        {
+            modelsWanted = true;
+            if (!warmStarted) return;
+        }
+        var models = YoyoTable.Names.Select(YoyoModel).ToList();
+        _ = Task.Run(() => Parallel.ForEach(models, new ParallelOptions { MaxDegreeOfParallelism = 4 }, Prepare));
+    }
+
+    /// <summary>A new run: its warm-up has not begun.</summary>
+    public static void NewRun(bool ahead)
+    {
+        lock (warmGate) { warmStarted = false; modelsWanted = false; }
+        makeAhead = ahead;
     }
 
     /// <summary>Makes a picture's upload ready, unless the window has it already (then its copies are let go).</summary>

@@ -415,3 +415,27 @@ public class PerfectReverbLevelTests
         Assert.True(wet.tail > -36, $"tail {wet.tail:F1} dBFS");
     }
 }
+
+/// <summary>The synthesiser stores a clip's 16-bit samples over its own float buffer: the result must be the
+/// one a separate buffer gets, sample for sample, at any gain (clamped ends included).</summary>
+public class ClipStorageTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.37f)]
+    [InlineData(3.9f)]
+    public void QuantisingOverTheFloatsGivesTheSeparateResult(float gain)
+    {
+        var rng = new Random(7);
+        var floats = new float[4099 * 2];
+        for (int i = 0; i < floats.Length; i++) floats[i] = (float)(rng.NextDouble() * 2.6 - 1.3);
+        var apart = new short[floats.Length];
+        AudioClip.Quantise(floats, gain, apart);
+
+        var shared = (float[])floats.Clone();
+        var over = System.Runtime.InteropServices.MemoryMarshal.Cast<float, short>(shared.AsSpan());
+        AudioClip.Quantise(shared, gain, over);
+
+        Assert.Equal(apart, over[..floats.Length].ToArray());
+    }
+}

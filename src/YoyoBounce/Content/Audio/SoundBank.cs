@@ -206,22 +206,30 @@ public static class SoundBank
                 }
                 else g = (float)(Math.Pow(10, EffectPeakDb / 20.0) / EffectVolume) / peak;
                 gains[i] = Math.Min(g, Ceiling / peak);
-                pcms[i] = GC.AllocateUninitializedArray<short>(buffers[i].Length); // every window fills its part
             }
         }
 
-        // 3. levels into the samples, stored as the clips' 16-bit samples
-        void Scale(int k)
+        // 3. levels into the samples: each clip's 16-bit samples are written over its own float buffer (a
+        // sample's two bytes land where floats already read were), then moved to a clip-sized array one clip
+        // at a time, its float buffer let go at once, so the floats and the clips are never all held together
+        void Scale(int clip) => QuantiseInPlace(buffers[clip], gains[clip]);
+        void Keep()
         {
-            var j = work[k];
-            foreach (int clip in j.group.clips)
-                AudioClip.Quantise(buffers[clip].AsSpan(2 * j.w0, 2 * (j.w1 - j.w0)), gains[clip], pcms[clip].AsSpan(2 * j.w0, 2 * (j.w1 - j.w0)));
+            long sinceCollect = 0;
+            for (int clip = 0; clip < n; clip++)
+            {
+                pcms[clip] = System.Runtime.InteropServices.MemoryMarshal.Cast<float, short>(buffers[clip].AsSpan())[..buffers[clip].Length].ToArray();
+                sinceCollect += buffers[clip].LongLength * sizeof(float);
+                buffers[clip] = null;
+                // the float buffers sit on the large-object heap: a collection makes their room free for the next clips
+                if (sinceCollect >= 8 << 20) { GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false); sinceCollect = 0; }
+            }
         }
 
         Crew.Run(
             (plan.Length + voiceCount, Prepare, Plan),
             (() => work.Length, Render, Levels),
-            (() => work.Length, Scale, null));
+            (() => n, Scale, Keep));
 
         var specs = new SoundSpec[n];
         for (int i = 0; i < n; i++)
@@ -231,6 +239,13 @@ public static class SoundBank
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return specs;
     }
+
+    /// <summary>
+    /// <see cref="AudioClip.Quantise"/> into the same memory: sample <c>i</c> becomes the 16-bit value at
+    /// bytes 2i..2i+1, which belonged to float i/2, read already (Quantise runs forwards; one thread per buffer).
+    /// </summary>
+    static void QuantiseInPlace(float[] samples, float gain) =>
+        AudioClip.Quantise(samples, gain, System.Runtime.InteropServices.MemoryMarshal.Cast<float, short>(samples.AsSpan()));
 
     static long Cost(MusicScore s, int w0, int w1)
     {
