@@ -100,6 +100,15 @@ public static class Sprites
         _ = Task.Run(() => Parallel.ForEach(models, new ParallelOptions { MaxDegreeOfParallelism = 4 }, Prepare));
     }
 
+    /// <summary>One yo-yo model is about to be shown outside the store (a house ad has loaded): it is made in the
+    /// background now, so the ad does not stall the frame it appears in.</summary>
+    public static void WarmModel(string name)
+    {
+        if (!makeAhead) return;
+        var s = YoyoModel(name);
+        if (!s.isUploaded) _ = Task.Run(() => Prepare(s));
+    }
+
     /// <summary>A new run: its warm-up has not begun.</summary>
     public static void NewRun(bool ahead)
     {

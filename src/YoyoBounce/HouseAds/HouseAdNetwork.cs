@@ -208,6 +208,14 @@ public sealed class HouseAdNetwork : IAdNetwork
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GameLog.Warning("Could not write " + IdentifierPath + ": " + e.Message); }
     }
 
+    /// <summary>An ad is ready: the pictures of the next two creatives in the rotation (a banner and a full-screen
+    /// ad may follow each other) are made in the background before either is shown.</summary>
+    void PrepareNextCreatives()
+    {
+        int n = HouseAdCreatives.All.Length;
+        for (int k = 0; k < 2; k++) Content.Sprites.WarmModel(HouseAdCreatives.All[(rotation + k) % n].yoyo);
+    }
+
     /// <summary>The next house ad; a consenting player's rotation carries on across runs.</summary>
     HouseAdCreative NextCreative()
     {
@@ -233,6 +241,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             case Mode.Ready:
                 s.ready = true;
                 Queue(s.format, AdEventKind.Loaded, "");
+                PrepareNextCreatives();
                 return;
             default:
                 s.loading = true;
@@ -251,7 +260,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             if (s.loading && step >= s.loadDoneAt)
             {
                 s.loading = false;
-                if (random.NextDouble() < settings.fillRate) { s.ready = true; Queue(s.format, AdEventKind.Loaded, ""); }
+                if (random.NextDouble() < settings.fillRate) { s.ready = true; Queue(s.format, AdEventKind.Loaded, ""); PrepareNextCreatives(); }
                 else { Queue(s.format, AdEventKind.LoadFailed, "No fill"); s.retryAt = step + Math.Max(1, Steps(settings.retryDelaySeconds)); }
             }
             else if (!s.loading && !s.ready && s.retryAt >= 0 && step >= s.retryAt) StartLoad(s);
