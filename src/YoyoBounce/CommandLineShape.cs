@@ -44,14 +44,8 @@ internal static class CommandLineShape
             case "--seed": return long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _);
             case "--ads": return v is "normal" or "ready" or "none";
             case "--scene": return GameScenes.Names.Contains(v);
-            case "--window":
-                string[] wh = v.ToLowerInvariant().Split('x');
-                return wh.Length == 2 && int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                    && int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-                    && w >= 120 && h >= 120 && w <= 16384 && h <= 16384;
-            case "--screenshot":
-                int colon = v.IndexOf(':');
-                return colon > 0 && colon < v.Length - 1 && long.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out _);
+            case "--window": return GameOptions.TryParseWindow(v, out _, out _);
+            case "--screenshot": return GameOptions.TryParseScreenshot(v, out _, out _);
             default: return v.Trim().Length > 0; // a folder or a file: read in full later
         }
     }

@@ -47,18 +47,15 @@ public sealed class GameOptions
             return "--scene: no scene called \"" + Scene + "\" (the scenes are " + string.Join(", ", GameScenes.Names) + ")";
         if (window != null)
         {
-            string[] wh = window.ToLowerInvariant().Split('x');
-            if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-                || w < 120 || h < 120 || w > 16384 || h > 16384)
+            if (!TryParseWindow(window, out int w, out int h))
                 return "--window wants WxH in pixels, each from 120 to 16384 (e.g. 540x960), not \"" + window + "\"";
             WindowWidth = w; WindowHeight = h;
         }
         foreach (var s in screenshots)
         {
-            int colon = s.IndexOf(':');
-            if (colon <= 0 || colon == s.Length - 1 || !long.TryParse(s.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out long f))
+            if (!TryParseScreenshot(s, out long f, out string shotPath))
                 return "--screenshot wants FRAME:PATH (e.g. 120:shot.png), not \"" + s + "\"";
-            Screenshots.Add((f, s[(colon + 1)..]));
+            Screenshots.Add((f, shotPath));
         }
         if (Screenshots.Count > 0 && Headless) return "--screenshot needs the window host (leave out --headless)";
         if (FontPath != null && !File.Exists(FontPath)) return "--font: no file at \"" + FontPath + "\"";
@@ -108,5 +105,27 @@ public sealed class GameOptions
         string line;
         while ((line = reader.ReadLine()) != null) lines.Add(line);
         return lines;
+    }
+
+    /// <summary>A window size as the command line gives it: WxH in pixels, each from 120 to 16384.</summary>
+    public static bool TryParseWindow(string v, out int width, out int height)
+    {
+        width = height = 0;
+        string[] wh = v.ToLowerInvariant().Split('x');
+        return wh.Length == 2
+            && int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= 120 && height >= 120 && width <= 16384 && height <= 16384;
+    }
+
+    /// <summary>A screenshot as the command line gives it: FRAME:PATH.</summary>
+    public static bool TryParseScreenshot(string v, out long frame, out string path)
+    {
+        frame = 0;
+        path = null;
+        int colon = v.IndexOf(':');
+        if (colon <= 0 || colon == v.Length - 1 || !long.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out frame)) return false;
+        path = v[(colon + 1)..];
+        return true;
     }
 }

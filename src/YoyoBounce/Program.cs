@@ -74,10 +74,7 @@ public static class Program
                 if (a == n || a.StartsWith(n + "=", StringComparison.Ordinal) || a.StartsWith(n + ":", StringComparison.Ordinal)) return false;
             if (i + 1 < args.Length && a == "--window")
             {
-                string[] wh = args[i + 1].ToLowerInvariant().Split('x');
-                if (wh.Length == 2 && int.TryParse(wh[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
-                    && int.TryParse(wh[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
-                    && w >= 120 && h >= 120 && w <= 16384 && h <= 16384) { width = w; height = h; }
+                if (GameOptions.TryParseWindow(args[i + 1], out int w, out int h)) { width = w; height = h; }
             }
             if (i + 1 < args.Length && a == "--data-dir") dataDir = args[i + 1];
         }
