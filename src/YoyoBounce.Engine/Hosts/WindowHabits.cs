@@ -44,7 +44,6 @@ public sealed class WindowHabits
             R.ToggleBorderlessWindowed();
             Screen.fullScreen = GameSettings.fullscreen;
         }
-        if (R.IsKeyPressed(KK.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen);
 
         bool focused = R.IsWindowFocused();
         if (wasFocused == true && !focused) PauseMenu.Open(); // lost focus

@@ -40,8 +40,6 @@ public static class WindowHost
     enum Ev { Press, Move, Release, Key, AnyKey }
     readonly record struct Pending(Ev kind, Vector2 px, Key key);
 
-    const string WindowFile = "window.json";
-
     /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
     public static event Action? FirstFrameDrawn;
 
@@ -128,23 +126,20 @@ public static class WindowHost
                 Collect(pending, renderer);
                 cfg.Audio?.Pause(PauseMenu.isOpen);
 
-                int steps = 0;
+                int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
+                // a scene loaded by the last step is stepped once more before it is drawn, never shown unstepped
+                for (int i = 0; i < steps || (Engine.SceneUnstepped && !PauseMenu.isOpen); i++)
                 {
-                    steps = cfg.Uncapped ? 1 : pacer.Advance(now);
-                    // a scene loaded by the last step is stepped once more before it is drawn, never shown unstepped
-                    for (int i = 0; i < steps || (Engine.SceneUnstepped && !PauseMenu.isOpen); i++)
-                    {
-                        if (i >= steps) { pacer.StepAhead(); steps++; }
-                        Feed(pending);
-                        habits.Feed();
-                        cfg.Script?.Apply(Engine.HostFrame);
-                        if (Input.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // a scripted F11
-                        PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
-                        StepPoses.Capture();
-                        if (PauseMenu.quitRequested) { quit = true; break; }
-                        if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; break; }
-                        if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame && !Engine.SceneUnstepped) break;
-                    }
+                    if (i >= steps) { pacer.StepAhead(); steps++; }
+                    Feed(pending);
+                    habits.Feed();
+                    cfg.Script?.Apply(Engine.HostFrame);
+                    if (Input.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // F11, pressed or scripted
+                    PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
+                    StepPoses.Capture();
+                    if (PauseMenu.quitRequested) { quit = true; break; }
+                    if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; break; }
+                    if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame && !Engine.SceneUnstepped) break;
                 }
 
                 if (!firstDrawn) StartupTrace.Mark("first step done");
@@ -199,7 +194,7 @@ public static class WindowHost
         while (k != 0)
         {
             Key mapped = Map((KK)k);
-            if ((KK)k != KK.F11) pending.Add(new(mapped == Key.None ? Ev.AnyKey : Ev.Key, px, mapped)); // Esc goes on: the pause menu or the store takes it
+            pending.Add(new(mapped == Key.None ? Ev.AnyKey : Ev.Key, px, mapped)); // Esc goes on: the pause menu or the store takes it
             k = R.GetKeyPressed();
         }
     }
@@ -228,7 +223,7 @@ public static class WindowHost
         return k switch
         {
             KK.Space => Key.Space, KK.Enter => Key.Enter, KK.KpEnter => Key.Enter, KK.Escape => Key.Escape,
-            KK.Left => Key.Left, KK.Right => Key.Right, KK.Up => Key.Up, KK.Down => Key.Down, KK.Backspace => Key.Backspace, KK.Tab => Key.Tab,
+            KK.Left => Key.Left, KK.Right => Key.Right, KK.Up => Key.Up, KK.Down => Key.Down, KK.Backspace => Key.Backspace, KK.Tab => Key.Tab, KK.F11 => Key.F11,
             _ => Key.None,
         };
     }

@@ -73,7 +73,7 @@ public static partial class Input
     {
         if (k == Key.None) return;
         keysDown[(int)k] = true;
-        anyDown = true;
+        if (k != Key.F11) anyDown = true; // F11 belongs to the window (fullscreen), never a tap
     }
 
     /// <summary>Marks a key as pressed without making it a tap (a controller's D-pad acting as the arrows).</summary>

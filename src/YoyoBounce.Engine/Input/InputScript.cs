@@ -117,10 +117,7 @@ public sealed class InputScript
                 case Kind.Tap: Input.Tap(); break;
                 case Kind.Click: Input.PointerPress(e.from); Input.PointerRelease(e.from); break;
                 case Kind.Drag: Input.PointerPress(e.from); drags.Add((e, frame)); break;
-                case Kind.Key:
-                    // F11 belongs to the window (fullscreen), never a tap, as a real F11 is
-                    if (e.key == Key.F11) Input.KeyPressNoTap(e.key); else Input.KeyPress(e.key);
-                    break;
+                case Kind.Key: Input.KeyPress(e.key); break;
                 case Kind.Pad: Input.PadPress(e.pad); break;
             }
         }
