@@ -1,6 +1,7 @@
 namespace YoyoBounce.HouseAds;
 
 using YoyoBounce.Catalogue;
+using YoyoBounce.PlayerData;
 
 /// <summary>One house ad: a yo-yo from our own store, with its copy and its price.</summary>
 public sealed class HouseAdCreative
@@ -17,7 +18,7 @@ public sealed class HouseAdCreative
         yoyo = entry.name; headline = entry.name.ToUpperInvariant(); tagline = entry.adLine; tier = entry.tier; price = entry.price;
     }
 
-    public string priceText => price + (price == 1 ? " YO" : " YOs");
+    public string priceText => price + " " + PointsUnit.Of(price);
     /// <summary>The small line above the headline: how special the yo-yo is.</summary>
     public string kicker => tier switch { 3 => "LEGENDARY YO-YO", 2 => "EPIC YO-YO", _ => "NEW IN THE STORE" };
 }
