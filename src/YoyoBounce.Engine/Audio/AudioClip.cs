@@ -1,8 +1,10 @@
 namespace YoyoBounce.Engine.Audio;
 
 /// <summary>
-/// A sound held in memory as 16-bit PCM, interleaved stereo (L, R, L, R ...) at the game's one rate.
-/// Everything the mixer plays is one of these; the synthesiser in content/ makes them all.
+/// A sound as 16-bit PCM, interleaved stereo (L, R, L, R ...) at the game's one rate. Everything the mixer
+/// plays is one of these; the synthesiser in content/ makes them all. A short sound is held whole
+/// (<see cref="pcm"/>); a long one (the music) is streamed: its samples are made a second at a time as it
+/// plays (<see cref="ClipStream"/>), and the mixer plays both the same, sample for sample.
 ///
 /// The synthesiser works in floats; a clip keeps each sample as the nearest step of 1/32768 (16-bit, half
 /// the memory of floats, and the depth of the game's 16-bit output anyway). The stored value of a sample
@@ -20,8 +22,11 @@ public sealed class AudioClip
     /// <summary>The clip's own name; music families are told apart by a prefix in it ("MM ", "GM ", "SM ").</summary>
     public readonly string name;
 
-    /// <summary>Interleaved stereo samples in steps of <see cref="SampleScale"/> (-32768 .. 32767).</summary>
-    public readonly short[] pcm;
+    /// <summary>Interleaved stereo samples in steps of <see cref="SampleScale"/> (-32768 .. 32767); none for a streamed clip.</summary>
+    public readonly short[]? pcm;
+
+    /// <summary>Where a streamed clip's samples come from; none for a clip held whole.</summary>
+    public readonly ClipStream? stream;
 
     /// <summary>Stores the samples (nominally -1..1; beyond the 16-bit range they are clamped).</summary>
     public AudioClip(string name, float[] interleavedStereo)
@@ -32,6 +37,7 @@ public sealed class AudioClip
         this.name = name;
         pcm = new short[interleavedStereo.Length];
         Quantise(interleavedStereo, 1f, pcm);
+        frames = pcm.Length / 2;
     }
 
     /// <summary>A clip of samples already in 16-bit steps (the clip keeps the array).</summary>
@@ -42,6 +48,16 @@ public sealed class AudioClip
         if ((interleavedStereo.Length & 1) != 0) throw new ArgumentException("stereo clips hold an even number of samples", nameof(interleavedStereo));
         this.name = name;
         pcm = interleavedStereo;
+        frames = pcm.Length / 2;
+    }
+
+    /// <summary>A streamed clip: its samples are made by <paramref name="renderer"/> as they are played.</summary>
+    public AudioClip(string name, IClipRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        this.name = name;
+        stream = new ClipStream(renderer);
+        frames = stream.frames;
     }
 
     /// <summary>Each sample times <paramref name="gain"/> (rounded to a float first), stored as the nearest 16-bit step.
@@ -58,19 +74,24 @@ public sealed class AudioClip
     }
 
     /// <summary>Number of stereo frames.</summary>
-    public int frames => pcm.Length / 2;
+    public readonly int frames;
 
     /// <summary>Length in seconds.</summary>
     public float length => frames / (float)Rate;
 
-    /// <summary>Bytes the samples take.</summary>
-    public long bytes => pcm.LongLength * sizeof(short);
+    /// <summary>Bytes the samples take in memory now (a streamed clip: the chunks it holds).</summary>
+    public long bytes => pcm != null ? pcm.LongLength * sizeof(short) : stream!.heldBytes;
+
+    /// <summary>Every 16-bit sample of the clip (a new array each call, made whole for a streamed clip: for checks
+    /// and measurements, not for playing).</summary>
+    public short[] CopySamples() => pcm != null ? (short[])pcm.Clone() : stream!.RenderAll();
 
     /// <summary>The stored samples as floats (a new array each call: for checks and measurements, not for playing).</summary>
     public float[] Decode()
     {
-        var f = new float[pcm.Length];
-        for (int i = 0; i < f.Length; i++) f[i] = pcm[i] * SampleScale;
+        var samples = pcm ?? stream!.RenderAll();
+        var f = new float[samples.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = samples[i] * SampleScale;
         return f;
     }
 

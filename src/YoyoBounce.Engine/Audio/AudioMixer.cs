@@ -16,6 +16,9 @@ public sealed class AudioMixer
 
     /// <summary>Render works in blocks of at most this many frames.</summary>
     internal const int BlockFrames = 256;
+
+    /// <summary>The highest playback rate; a source's pitch above it plays at it.</summary>
+    internal const float MaxPitch = 16f;
     const int FadeVoices = 32;
 
     // master limiter and soft clip: transparent below the knee, never reaching full scale
@@ -227,16 +230,17 @@ public sealed class AudioMixer
     /// <summary>Takes a voice off the air with a short fade instead of a click (a hard cut when every fade voice is busy).</summary>
     void Release(MixerVoice v)
     {
-        Deactivate(v);
         for (int i = 0; i < fades.Length; i++)
         {
             var f = fades[i];
             if (f.active) continue;
-            f.CopyPlayback(v);
+            f.CopyPlayback(v); // before the voice lets its streamed chunk go
             f.gain.To(0);
+            Deactivate(v);
             Activate(f);
             return;
         }
+        Deactivate(v);
     }
 
     void Activate(MixerVoice v)
@@ -256,10 +260,11 @@ public sealed class AudioMixer
         active[activeCount] = null!; // past the live count: unused
         v.active = false;
         v.slot = -1;
+        v.LetGo();
     }
 
     static float Volume(float v) => v > 0 ? MathF.Min(v, 16f) : 0f;
-    static float Pitch(float p) => p > 0 ? MathF.Min(p, 16f) : 0f;
+    static float Pitch(float p) => p > 0 ? MathF.Min(p, MaxPitch) : 0f;
     static float Send(MixerSnapshot s) => s.reverbSend > 0 ? MathF.Min(s.reverbSend, 1f) : 0f;
 
     float GroupGain(MixerGroup? g)

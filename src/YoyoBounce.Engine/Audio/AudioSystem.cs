@@ -22,6 +22,8 @@ public sealed class AudioSystem : IDisposable
 
     public AudioSystem(bool wantDevice, string recordPath)
     {
+        // a run in real time makes the music ahead of the voices; a headless one makes it as it goes
+        ClipStream.makeAhead = wantDevice;
         output = AudioOutput.Open(wantDevice, mixer);
         if (recordPath != null) recorder = new WavRecorder(recordPath);
     }

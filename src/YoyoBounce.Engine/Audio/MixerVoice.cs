@@ -69,9 +69,15 @@ internal sealed class MixerVoice
     public const long One = 1L << 32;
     const float FracScale = 1f / 4294967296f;
 
-    /// <summary>The clip's 16-bit samples; the mix multiplies them by the gain times <see cref="AudioClip.SampleScale"/>.</summary>
+    /// <summary>The clip's 16-bit samples (a streamed clip: the chunk being played, which starts at clip frame
+    /// <see cref="firstFrame"/>); the mix multiplies them by the gain times <see cref="AudioClip.SampleScale"/>.</summary>
     public short[]? samples;
     public int frames;
+    int firstFrame;
+    ClipStream? stream;
+    // the streamed chunk being played (none yet), and the last chunk a silent voice passed into
+    ClipStream.Chunk? chunk;
+    int passed = -1;
     /// <summary>Position in the clip, in frames, as 32.32 fixed point (exact for pitch 1, no drift).</summary>
     public long pos;
     public GainRamp gain;
@@ -92,7 +98,11 @@ internal sealed class MixerVoice
 
     public void Begin(AudioClip clip)
     {
+        LetGo();
         samples = clip.pcm;
+        stream = clip.stream;
+        firstFrame = 0;
+        passed = -1;
         frames = clip.frames;
         pos = 0;
         fading = false;
@@ -100,7 +110,12 @@ internal sealed class MixerVoice
 
     public void CopyPlayback(MixerVoice from)
     {
-        samples = from.samples;
+        LetGo();
+        stream = from.stream;
+        if (from.chunk != null) chunk = stream!.Enter(from.chunk.index);
+        samples = chunk != null ? chunk.data : stream == null ? from.samples : null;
+        firstFrame = from.firstFrame;
+        passed = from.passed;
         frames = from.frames;
         pos = from.pos;
         gain = from.gain;
@@ -127,23 +142,62 @@ internal sealed class MixerVoice
 
         if (g == 0 && dg == 0)
         {
+            if (stream != null) Passing();
             Skip(n, step, dstep);
-        }
-        else if (step == One && dstep == 0 && (pos & 0xFFFFFFFFL) == 0)
-        {
-            int idx = (int)(pos >> 32);
-            int count = Math.Min(n, frames - idx);
-            fixed (short* s = samples)
-                MixStraight(s + 2 * idx, dst, count, g, dg);
-            pos += (long)count << 32;
         }
         else
         {
-            fixed (short* s = samples)
-                pos = MixHermite(s, frames, pos, step, dstep, g, dg, dst, n);
+            if (stream != null) Load();
+            // indexed by clip frame: a chunk's array starts at its first frame
+            fixed (short* held = samples)
+            {
+                short* s = held - 2L * firstFrame;
+                if (step == One && dstep == 0 && (pos & 0xFFFFFFFFL) == 0)
+                {
+                    int idx = (int)(pos >> 32);
+                    int count = Math.Min(n, frames - idx);
+                    MixStraight(s + 2 * idx, dst, count, g, dg);
+                    pos += (long)count << 32;
+                }
+                else pos = MixHermite(s, frames, pos, step, dstep, g, dg, dst, n);
+            }
         }
         if (fading && !gain.moving && gain.value == 0) return false;
         return pos < end;
+    }
+
+    /// <summary>A streamed clip: the chunk this block starts in (a block never reads past the chunk's array), and
+    /// the next one asked for ahead.</summary>
+    void Load()
+    {
+        int k = (int)((pos >> 32) / ClipStream.ChunkFrames);
+        if (chunk != null && chunk.index == k) return;
+        var next = stream!.Enter(k);
+        LetGo();
+        chunk = next;
+        samples = next.data; // the chunk keeps its samples while a voice plays it
+        passed = k;
+        firstFrame = ClipStream.FirstFrame(k);
+        if (ClipStream.makeAhead) stream.Ahead(k + 1);
+    }
+
+    /// <summary>The voice no longer plays its streamed chunk (it moved on, or ended).</summary>
+    public void LetGo()
+    {
+        if (chunk == null) return;
+        ClipStream.Leave(chunk);
+        chunk = null;
+        samples = null;
+    }
+
+    /// <summary>A silent voice of a streamed clip does not need its samples, but its chunk is made ahead, so the
+    /// clip is ready when it is heard again (music faded back in mid-stem).</summary>
+    void Passing()
+    {
+        int k = (int)((pos >> 32) / ClipStream.ChunkFrames);
+        if (k == passed) return;
+        passed = k;
+        if (ClipStream.makeAhead) stream!.Ahead(k);
     }
 
     /// <summary>A voice that is fully silent only moves its position (muted music still ends on time).</summary>

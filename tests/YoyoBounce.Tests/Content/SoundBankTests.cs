@@ -3,10 +3,10 @@ namespace YoyoBounce.Tests.Content;
 using YoyoBounce.Engine.Audio;
 using YoyoBounce.Content.Audio;
 
-/// <summary>One build of the sound bank, shared by the tests that only read it.</summary>
+/// <summary>One build of the sound bank with every stem rendered whole, shared by the tests that only read it.</summary>
 internal static class Bank
 {
-    static readonly Lazy<IReadOnlyList<SoundSpec>> built = new(SoundBank.Build);
+    static readonly Lazy<IReadOnlyList<SoundSpec>> built = new(() => SoundBank.Build(SoundBank.WindowFrames, wholeMusic: true));
 
     public static IReadOnlyList<SoundSpec> All => built.Value;
 
@@ -269,18 +269,35 @@ public class SoundDeterminismTests
         {
             Assert.Equal(a[i].registryName, b[i].registryName);
             Assert.Equal(a[i].volume, b[i].volume);
-            Assert.True(a[i].clip.pcm.AsSpan().SequenceEqual(b[i].clip.pcm), $"{a[i].registryName} differs");
+            Assert.True(a[i].clip.CopySamples().AsSpan().SequenceEqual(b[i].clip.CopySamples()), $"{a[i].registryName} differs");
         }
     }
 
     [Fact]
-    public void TwoBuildsGiveTheSameSamples() => AssertSame(Bank.All, SoundBank.Build());
+    public void TwoBuildsGiveTheSameSamples() => AssertSame(Bank.All, SoundBank.Build(SoundBank.WindowFrames, wholeMusic: true));
 
     [Fact]
     public void SamplesDoNotDependOnHowClipsAreCutIntoWorkItems()
     {
         // notes that cross the edge of a work item are rendered from their start in both items
-        AssertSame(Bank.All, SoundBank.Build(37_337));
+        AssertSame(Bank.All, SoundBank.Build(37_337, wholeMusic: true));
+    }
+
+    [Fact]
+    public void StreamedStemsGiveTheSamplesOfTheWholeStems()
+    {
+        var streamed = SoundBank.Build();
+        Assert.All(streamed.Where(s => s.isMusic), s => Assert.NotNull(s.clip.stream));
+        Assert.All(streamed.Where(s => !s.isMusic), s => Assert.NotNull(s.clip.pcm));
+        AssertSame(Bank.All, streamed);
+    }
+
+    [Fact]
+    public void KeptStemGainsAreTheMeasuredOnes()
+    {
+        SoundBank.Build(SoundBank.WindowFrames, wholeMusic: true, out var measured);
+        string now = string.Join(", ", measured.Select(g => g.ToString(System.Globalization.CultureInfo.InvariantCulture) + "f"));
+        Assert.True(measured.SequenceEqual(SoundBank.StemGains), "a stem's notes changed; its gains are now: " + now);
     }
 }
 

@@ -100,8 +100,22 @@ public static class SoundBank
             (20, n => ShopTune.Layer(n, ShopTune.Part.BNoEnd))),
     };
 
-    /// <summary>Makes every registry entry, in registry order.</summary>
-    public static IReadOnlyList<SoundSpec> Build() => Build(WindowFrames);
+    /// <summary>Makes every registry entry, in registry order: the effects whole, the music streamed (each stem's
+    /// first second is made on the music worker straight away, the rest as it plays).</summary>
+    public static IReadOnlyList<SoundSpec> Build() => Build(WindowFrames, wholeMusic: false);
+
+    /// <summary>
+    /// The gain of each stem, from the menu's intro on, that sets it at <see cref="MusicRmsDb"/> (or its peak at
+    /// <see cref="Ceiling"/>): measured over the whole stem, which a streamed stem never has at once, so they are
+    /// kept here. A change to a stem's notes changes its gain: the sound tests measure every stem and fail,
+    /// giving the new values, until this table is brought up to date.
+    /// </summary>
+    internal static readonly float[] StemGains =
+    {
+        0.8689664f, 0.53844625f, 0.5297441f,                           // MM Intro, A, B
+        0.7016999f, 0.54901576f, 0.5985124f,                           // GM Intro, A, B
+        0.80307716f, 0.65923214f, 0.6592305f, 0.82504094f, 0.7067143f, 0.78254986f, // SM Intro, A Mel, B Mel Full, A No Mel, B Mel No End, A Solo
+    };
 
     sealed class Job
     {
@@ -112,8 +126,13 @@ public static class SoundBank
         public float[] peak;
     }
 
-    /// <summary>Builds with a chosen work-item size; the samples do not depend on it.</summary>
-    internal static IReadOnlyList<SoundSpec> Build(int windowFrames)
+    /// <summary>Builds with a chosen work-item size, the samples do not depend on it; <paramref name="wholeMusic"/>:
+    /// every stem rendered whole and its gain measured (for checks), instead of streamed with its kept gain.</summary>
+    internal static IReadOnlyList<SoundSpec> Build(int windowFrames, bool wholeMusic) => Build(windowFrames, wholeMusic, out _);
+
+    /// <summary>The same, also giving the gain each stem was given, in registry order from the first stem
+    /// (with <paramref name="wholeMusic"/>: measured, what <see cref="StemGains"/> must hold).</summary>
+    internal static IReadOnlyList<SoundSpec> Build(int windowFrames, bool wholeMusic, out float[] stemGains)
     {
         int n = names.Length;
         var groups = new Group[plan.Length];
@@ -131,7 +150,8 @@ public static class SoundBank
             {
                 var grp = plan[i]();
                 // the windows clear their own part, on the thread that renders it
-                foreach (int c in grp.clips) buffers[c] = GC.AllocateUninitializedArray<float>(grp.frames * 2);
+                if (wholeMusic || !IsMusic(grp.clips[0]))
+                    foreach (int c in grp.clips) buffers[c] = GC.AllocateUninitializedArray<float>(grp.frames * 2);
                 groups[i] = grp;
             }
             else Voices.WarmUp((Voice)(i - plan.Length));
@@ -144,6 +164,9 @@ public static class SoundBank
             int scratch = 0;
             foreach (var grp in groups)
             {
+                if (grp.shared != null) scratch = Math.Max(scratch, grp.shared.longestNote);
+                foreach (var o in grp.own) scratch = Math.Max(scratch, o.longestNote);
+                if (buffers[grp.clips[0]] == null) continue; // streamed: rendered as it plays
                 int w = IsMusic(grp.clips[0]) ? windowFrames : grp.frames;
                 for (int w0 = 0; w0 < grp.frames; w0 += w)
                 {
@@ -152,8 +175,6 @@ public static class SoundBank
                     foreach (var o in grp.own) cost += Cost(o, w0, w1);
                     jobs.Add(new Job { group = grp, w0 = w0, w1 = w1, cost = cost, sumSquares = new double[grp.clips.Length], peak = new float[grp.clips.Length] });
                 }
-                if (grp.shared != null) scratch = Math.Max(scratch, grp.shared.longestNote);
-                foreach (var o in grp.own) scratch = Math.Max(scratch, o.longestNote);
             }
             work = jobs.ToArray();
             order = new int[work.Length];
@@ -197,6 +218,7 @@ public static class SoundBank
                 }
             for (int i = 0; i < n; i++)
             {
+                if (buffers[i] == null) { gains[i] = StemGains[i - FirstStem]; continue; }
                 float peak = Math.Max(peaks[i], 1e-9f);
                 float g;
                 if (IsMusic(i))
@@ -212,12 +234,16 @@ public static class SoundBank
         // 3. levels into the samples: each clip's 16-bit samples are written over its own float buffer (a
         // sample's two bytes land where floats already read were), then moved to a clip-sized array one clip
         // at a time, its float buffer let go at once, so the floats and the clips are never all held together
-        void Scale(int clip) => QuantiseInPlace(buffers[clip], gains[clip]);
+        void Scale(int clip)
+        {
+            if (buffers[clip] != null) QuantiseInPlace(buffers[clip], gains[clip]);
+        }
         void Keep()
         {
             long sinceCollect = 0;
             for (int clip = 0; clip < n; clip++)
             {
+                if (buffers[clip] == null) continue;
                 pcms[clip] = System.Runtime.InteropServices.MemoryMarshal.Cast<float, short>(buffers[clip].AsSpan())[..buffers[clip].Length].ToArray();
                 sinceCollect += buffers[clip].LongLength * sizeof(float);
                 buffers[clip] = null;
@@ -231,13 +257,62 @@ public static class SoundBank
             (() => work.Length, Render, Levels),
             (() => n, Scale, Keep));
 
+        stemGains = gains[FirstStem..];
+        var clips = new AudioClip[n];
+        foreach (var grp in groups)
+            for (int c = 0; c < grp.clips.Length; c++)
+            {
+                int i = grp.clips[c];
+                clips[i] = pcms[i] != null ? new AudioClip(names[i], pcms[i]) : new AudioClip(names[i], new StemRenderer(grp, c, gains[i]));
+            }
         var specs = new SoundSpec[n];
         for (int i = 0; i < n; i++)
-            specs[i] = new SoundSpec(names[i], new AudioClip(names[i], pcms[i]), IsMusic(i) ? MusicVolume : EffectVolume, IsMusic(i));
-        // the float buffers were twice the size of the clips: give their memory back now, not when the heap next fills
-        Array.Clear(buffers);
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            specs[i] = new SoundSpec(names[i], clips[i], IsMusic(i) ? MusicVolume : EffectVolume, IsMusic(i));
+        if (wholeMusic)
+        {
+            // the float buffers were twice the size of the clips: give their memory back now, not when the heap next fills
+            Array.Clear(buffers);
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        else
+        {
+            // every stem starts at its first second: made now on the music worker, the menu's and the game's intros first
+            foreach (var c in clips) c.stream?.MakeFirstAhead();
+        }
         return specs;
+    }
+
+
+    /// <summary>
+    /// A stem's samples, a range at a time: its group's shared part, then its own notes, at its gain, exactly as
+    /// the whole stem is rendered (every note from its own start, summed in the same order).
+    /// </summary>
+    sealed class StemRenderer : IClipRenderer
+    {
+        readonly Group group;
+        readonly int layer;
+        readonly float gain;
+
+        [ThreadStatic] static float[] scratch;
+
+        public StemRenderer(Group group, int layer, float gain)
+        {
+            this.group = group;
+            this.layer = layer;
+            this.gain = gain;
+        }
+
+        public int frames => group.frames;
+
+        public void Render(int start, int count, Span<short> into)
+        {
+            if (scratch == null || scratch.Length < 2 * count) scratch = new float[2 * Math.Max(count, ClipStream.SpanFrames)];
+            var buf = scratch;
+            Array.Clear(buf, 0, 2 * count);
+            if (group.shared != null) ScoreRenderer.RenderWindow(group.shared, buf, start, start + count, start);
+            ScoreRenderer.RenderWindow(group.own[layer], buf, start, start + count, start);
+            AudioClip.Quantise(buf.AsSpan(0, 2 * count), gain, into);
+        }
     }
 
     /// <summary>

@@ -166,9 +166,10 @@ internal static class ScoreRenderer
     [ThreadStatic] static float[] scratchL;
     [ThreadStatic] static float[] scratchR;
 
-    /// <summary>Mixes every note that sounds in [w0, w1) into <paramref name="buf"/> (interleaved stereo).</summary>
+    /// <summary>Mixes every note that sounds in [w0, w1) into <paramref name="buf"/> (interleaved stereo), whose
+    /// first frame is the clip's frame <paramref name="origin"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void RenderWindow(MusicScore score, float[] buf, int w0, int w1)
+    public static void RenderWindow(MusicScore score, float[] buf, int w0, int w1, int origin = 0)
     {
         var notes = CollectionsMarshal.AsSpan(score.notes);
         for (int k = 0; k < notes.Length; k++)
@@ -184,12 +185,12 @@ internal static class ScoreRenderer
                 scratchR = new float[size];
             }
             bool stereo = Voices.Render(in n, scratchL, scratchR, count);
-            Mix(in n, score, buf, stereo ? scratchR : scratchL, Math.Max(0, w0 - n.start), count);
+            Mix(in n, score, buf, origin, stereo ? scratchR : scratchL, Math.Max(0, w0 - n.start), count);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Mix(in Note n, MusicScore score, float[] buf, float[] right, int from, int count)
+    static void Mix(in Note n, MusicScore score, float[] buf, int origin, float[] right, int from, int count)
     {
         float[] left = scratchL;
         float angle = (n.pan + 1f) * (MathF.PI / 4f);
@@ -213,7 +214,7 @@ internal static class ScoreRenderer
         }
         var src = left.AsSpan(from, count - from);
         var srcR = right.AsSpan(from, count - from);
-        var dst = buf.AsSpan(2 * (n.start + from), 2 * (count - from));
+        var dst = buf.AsSpan(2 * (n.start + from - origin), 2 * (count - from));
         if (n.duck && score.duck != null)
         {
             float[] duck = score.duck;
