@@ -147,6 +147,7 @@ public static class WindowSoak
             lastAt = sampled ? clock.Elapsed.TotalMilliseconds : now;
         };
         Sample();
+        long chunksLateBefore = YoyoBounce.Engine.Audio.ClipStream.chunksMadeLate;
         try
         {
             var cfg = new WindowHost.Config { FirstScene = GameScenes.DefaultFirst, Frames = steps, Width = 540, Height = 960, Audio = GameRun.Current.Audio };
@@ -162,6 +163,7 @@ public static class WindowSoak
         Sample();
         Prefs.Save();
         long lateSounds = GameRun.Current.Audio.LateSounds;
+        long lateChunks = YoyoBounce.Engine.Audio.ClipStream.chunksMadeLate - chunksLateBefore;
         GameRun.End();
         GameLog.Close();
         Engine.Reset();
@@ -187,6 +189,7 @@ public static class WindowSoak
         Report.Add("window soak: managed heap growth", heapGrowth, "MB", "< 1", heapGrowth < 1, $"{heap[warm] / 1048576.0:0.00} -> {heap[end] / 1048576.0:0.00} MB");
         Report.Add("window soak: frame time median", median, "ms", "16.7 +- 2", Math.Abs(median - 1000.0 / 60) < 2, $"p99 {p99:0.0} ms, worst {worst:0.0} ms (minute samples excluded)");
         Report.Add("window soak: frames later than 50 ms", late, "frames", "< 0.1 %", late < Math.Max(1, gaps.Count / 1000), $"of {gaps.Count:N0}");
+        Report.Add("window soak: music made when needed, not ahead", lateChunks, "seconds", "0", lateChunks == 0, "chunks of a stem a voice reached before the music worker had made them");
         Report.Add("window soak: sounds the device played late", lateSounds, "sounds", "0", lateSounds == 0, device ? "commands that reached the device after their moment" : "no device: the stream did not run");
         return exception == null && coverage && residentGrowth < 5 && heapGrowth < 1;
     }

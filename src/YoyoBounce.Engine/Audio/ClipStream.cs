@@ -45,6 +45,12 @@ public sealed class ClipStream
     /// a voice first needs it (a headless run, which plays faster than any worker could keep ahead).</summary>
     public static volatile bool makeAhead;
 
+    static long madeLate;
+
+    /// <summary>Chunks a voice entered before the worker had made them, in a run that makes them ahead (each one
+    /// was made on the spot, on the mixing thread).</summary>
+    public static long chunksMadeLate => Interlocked.Read(ref madeLate);
+
     readonly IClipRenderer renderer;
     readonly Chunk[] chunks;
     readonly object renderGate = new();
@@ -81,6 +87,7 @@ public sealed class ClipStream
     internal Chunk Enter(int k)
     {
         var c = chunks[k];
+        if (makeAhead && Volatile.Read(ref c.data) == null) Interlocked.Increment(ref madeLate);
         while (true)
         {
             lock (ChunkBudget.gate)

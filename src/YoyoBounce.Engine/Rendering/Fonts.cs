@@ -15,6 +15,10 @@ public sealed class Fonts : IDisposable
     static readonly int[] Sizes = { 40, 96, 200 };
     static readonly int[] DigitSizes = { 128, 400 };
     static readonly int[] DigitCodepoints = "0123456789+-x".Select(c => (int)c).ToArray();
+    // the largest cut is for titles and big captions, all in capitals: it holds only those characters (half
+    // the atlas of the whole set, and a third of the time to make); other text that large uses the next cut
+    const string BigCharacters = " ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789!?.,:;'\"-+x%&()/#*";
+    static readonly int[] BigCodepoints = BigCharacters.Select(c => (int)c).ToArray();
     // each cut is rasterised the first time a label needs it, so start-up pays only for what the first screen shows
     readonly RFont?[] fonts;
     readonly RFont?[] digits = new RFont?[2];
@@ -40,10 +44,17 @@ public sealed class Fonts : IDisposable
         }
     }
 
-    RFont Load(int size, int[]? codepoints)
+    unsafe RFont Load(int size, int[]? codepoints)
     {
         var f = R.LoadFontEx(path, size, codepoints, codepoints?.Length ?? 0);
         StartupTrace.Mark("font " + size + " rasterised");
+        // drawing and measuring use only the atlas and the glyphs' boxes: the glyphs' own images can go
+        // (unloading the font later frees nothing twice: their pixels are gone)
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            R.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
         var tex = f.Texture;
         // every cut is chosen to be drawn within about twice its size, where bilinear filtering is clean, so
         // no cut needs a mip chain (making one on the GPU is costly on software renderers)
@@ -53,7 +64,7 @@ public sealed class Fonts : IDisposable
         return f;
     }
 
-    RFont Cut(int i) => fonts[i] ??= Load(Sizes[i], null);
+    RFont Cut(int i) => fonts[i] ??= Load(Sizes[i], i == Sizes.Length - 1 ? BigCodepoints : null);
 
     /// <summary>The font to draw text at a size in window pixels.</summary>
     public RFont For(string text, float pixelSize)
@@ -65,8 +76,14 @@ public sealed class Fonts : IDisposable
             int d = pixelSize <= DigitSizes[0] / 0.9f ? 0 : 1;
             return digits[d] ??= Load(DigitSizes[d], DigitCodepoints);
         }
-        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= pixelSize * 0.9f) return Cut(i);
-        return Cut(Sizes.Length - 1);
+        for (int i = 0; i < Sizes.Length - 1; i++) if (Sizes[i] >= pixelSize * 0.9f) return Cut(i);
+        return InBigCut(text) ? Cut(Sizes.Length - 1) : Cut(Sizes.Length - 2);
+    }
+
+    static bool InBigCut(string s)
+    {
+        foreach (char c in s) if (!BigCharacters.Contains(c)) return false;
+        return true;
     }
 
     static bool AllDigits(string s)

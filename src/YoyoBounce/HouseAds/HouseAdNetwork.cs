@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace YoyoBounce.HouseAds;
@@ -193,7 +192,9 @@ public sealed class HouseAdNetwork : IAdNetwork
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { /* make a new one */ }
-        Identifier = RandomNumberGenerator.GetHexString(32, lowercase: true);
+        // 32 lowercase hex digits from the system's secure random source (122 random bits; a new version-4 GUID
+        // comes from it without loading the crypto library, which costs start-up time and a few MB)
+        Identifier = Guid.NewGuid().ToString("N");
         SaveIdentifier();
     }
 

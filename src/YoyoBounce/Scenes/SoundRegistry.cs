@@ -1,6 +1,7 @@
 namespace YoyoBounce.Scenes;
 
 using YoyoBounce.Engine.Audio;
+using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Audio;
 using YoyoBounce.Content.Audio;
 
@@ -13,7 +14,16 @@ public static class SoundRegistry
     /// <summary>The sounds of the game, made once per run (startup warms this on a worker thread).</summary>
     public static IReadOnlyList<SoundSpec> Specs
     {
-        get { lock (gate) return built ??= SoundBank.Build(); }
+        get
+        {
+            lock (gate)
+            {
+                if (built != null) return built;
+                built = SoundBank.Build();
+                StartupTrace.Mark("sounds made");
+                return built;
+            }
+        }
     }
 
     /// <summary>The groups the sounds play through and the two mixer states.</summary>
