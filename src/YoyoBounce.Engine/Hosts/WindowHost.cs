@@ -65,6 +65,7 @@ public static class WindowHost
 
     static void Open(int w, int h, bool vsync, string title)
     {
+        if (!DisplayProbe.DisplayReachable()) return; // the window stays closed: the run ends with the message below
         R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         // no multisampling: every picture is anti-aliased already, and it costs start-up and fill rate
         var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow;
