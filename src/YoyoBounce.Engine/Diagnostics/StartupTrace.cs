@@ -7,7 +7,10 @@ public static class StartupTrace
     static readonly DateTime start = System.Diagnostics.Process.GetCurrentProcess().StartTime;
     public static void Mark(string what)
     {
-        if (on) Console.Error.WriteLine($"[start-up] {(DateTime.Now - start).TotalMilliseconds,6:0} ms  {Resident(),4} MB  heap {GC.GetTotalMemory(false) / 1048576.0,5:0.0} MB of {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0,5:0.0} committed  {what}");
+        if (!on) return;
+        var gc = GC.GetGCMemoryInfo();
+        Console.Error.WriteLine($"[start-up] {(DateTime.Now - start).TotalMilliseconds,6:0} ms  {Resident(),4} MB  heap {GC.GetTotalMemory(false) / 1048576.0,5:0.0} MB"
+            + $" (at the last collection {gc.HeapSizeBytes / 1048576.0:0.0} MB, {gc.FragmentedBytes / 1048576.0:0.0} free in it, {gc.TotalCommittedBytes / 1048576.0:0.0} committed)  {what}");
     }
 
     /// <summary>The resident set in MB where /proc tells it (0 elsewhere).</summary>

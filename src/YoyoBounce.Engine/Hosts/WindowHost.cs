@@ -172,6 +172,7 @@ public static class WindowHost
                     StartupTrace.Mark("first frame drawn");
                     FirstFrameDrawn?.Invoke();
                 }
+                else if (Time.frameCount == 4 * Time.StepsPerSecond) StartupTrace.Mark("four seconds in");
             }
         }
         finally
