@@ -162,6 +162,7 @@ public sealed class GameRun
         {
             string first = o.Scene ?? GameScenes.DefaultFirst;
             _ = Task.Run(() => Sprites.WarmFirstScreen(first));
+            _ = Task.Run(SaveCodec.WarmUp); // the first frame reads the yo-yo list
             WindowHost.FirstFrameDrawn += WarmOnce;
         }
         StartupTrace.Mark("workers started");

@@ -226,6 +226,18 @@ public static class SaveCodec
 
     // ---------------------------------------------------------------- reading
 
+    /// <summary>
+    /// Writes and reads back a first start's catalogue in memory. The catalogue's reader is the one reader that
+    /// needs the record decoder, whose first use costs several milliseconds; a window run does this on a worker
+    /// while the window opens, so the first frame's load of the real file does not pay for it.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var list = new YoyoList();
+        foreach (var entry in DataHandler.DefaultCatalogue) list.Add(new SingleYoyo { name = entry.name, isBought = entry.isBought, tier = entry.tier });
+        _ = TryDecodeYoyos(Encode(new DataHandler.YoyoData { yoyoList = list }), out _);
+    }
+
     public static bool TryDecodePoints(ReadOnlySpan<byte> data, out int points)
     {
         if (TryFastInt32(data, PointPrefix, out points)) return true;
