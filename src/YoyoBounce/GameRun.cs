@@ -8,6 +8,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 using YoyoBounce.Content;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.HouseAds;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
@@ -138,6 +139,7 @@ public sealed class GameRun
     static void WarmOnce()
     {
         WindowHost.FirstFrameDrawn -= WarmOnce;
+        SoundBank.MakeMusicAhead(SoundRegistry.Specs);
         string equipped = DataHandler.instance?.current;
         _ = Task.Run(() => Sprites.Warm(equipped));
     }

@@ -274,8 +274,10 @@ internal static class StreamWorker
                 while (asked.Count == 0) Monitor.Wait(gate);
                 job = asked.Dequeue();
             }
+            // a chunk that cannot be made here is made by the voice that needs it, where the failure is seen
+            // (this thread has no one to tell, and the debug log belongs to the game's thread)
             try { job.clip.Make(job.k); }
-            catch (Exception e) { Diagnostics.GameLog.Warning("Audio: a music chunk could not be made ahead (" + e.Message + ")"); }
+            catch (Exception) { }
         }
     }
 }

@@ -9,7 +9,8 @@ public static class StartupTrace
     {
         if (!on) return;
         var gc = GC.GetGCMemoryInfo();
-        Console.Error.WriteLine($"[start-up] {(DateTime.Now - start).TotalMilliseconds,6:0} ms  {Resident(),4} MB  heap {GC.GetTotalMemory(false) / 1048576.0,5:0.0} MB"
+        double cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+        Console.Error.WriteLine($"[start-up] {(DateTime.Now - start).TotalMilliseconds,6:0} ms  cpu {cpu,6:0} ms  {Resident(),4} MB  heap {GC.GetTotalMemory(false) / 1048576.0,5:0.0} MB"
             + $" (at the last collection {gc.HeapSizeBytes / 1048576.0:0.0} MB, {gc.FragmentedBytes / 1048576.0:0.0} free in it, {gc.TotalCommittedBytes / 1048576.0:0.0} committed)  {what}");
     }
 

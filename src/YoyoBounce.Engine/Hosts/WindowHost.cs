@@ -71,6 +71,7 @@ public static class WindowHost
         var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow;
         if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint; // draw every display frame
         R.SetConfigFlags(flags);
+        StartupTrace.Mark("opening the window");
         R.InitWindow(w, h, title);
     }
 

@@ -100,8 +100,8 @@ public static class SoundBank
             (20, n => ShopTune.Layer(n, ShopTune.Part.BNoEnd))),
     };
 
-    /// <summary>Makes every registry entry, in registry order: the effects whole, the music streamed (each stem's
-    /// first second is made on the music worker straight away, the rest as it plays).</summary>
+    /// <summary>Makes every registry entry, in registry order: the effects whole, the music streamed (a second at a
+    /// time as it plays; <see cref="MakeMusicAhead"/> has the first second of every stem made before it is needed).</summary>
     public static IReadOnlyList<SoundSpec> Build() => Build(WindowFrames, wholeMusic: false);
 
     /// <summary>
@@ -252,8 +252,11 @@ public static class SoundBank
             }
         }
 
+        // a whole build compiles every instrument on a core of its own while the scores are written; a streamed
+        // one makes only the effects now, which compile theirs as they render (the music's are compiled by the
+        // music worker when it makes the stems' first seconds)
         Crew.Run(
-            (plan.Length + voiceCount, Prepare, Plan),
+            (plan.Length + (wholeMusic ? voiceCount : 0), Prepare, Plan),
             (() => work.Length, Render, Levels),
             (() => n, Scale, Keep));
 
@@ -274,14 +277,19 @@ public static class SoundBank
             Array.Clear(buffers);
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
-        else
-        {
-            // every stem starts at its first second: made now on the music worker, the menu's and the game's intros first
-            foreach (var c in clips) c.stream?.MakeFirstAhead();
-        }
         return specs;
     }
 
+
+    /// <summary>Has the music worker make the first second of every streamed stem of <paramref name="specs"/>, the
+    /// intros first (the menu and the game start theirs a moment after they open). A window run asks this once
+    /// its first frame is up, so the window opens without the music being made beside it; a stem wanted before
+    /// its first second is made makes it on the spot.</summary>
+    public static void MakeMusicAhead(IReadOnlyList<SoundSpec> specs)
+    {
+        foreach (var s in specs.Where(s => s.registryName.EndsWith(" Intro", StringComparison.Ordinal)).Concat(specs))
+            s.clip.stream?.MakeFirstAhead();
+    }
 
     /// <summary>
     /// A stem's samples, a range at a time: its group's shared part, then its own notes, at its gain, exactly as
