@@ -255,7 +255,8 @@ public static class SoundBank
         // a whole build compiles every instrument on a core of its own while the scores are written; a streamed
         // one makes only the effects now, which compile theirs as they render (the music's are compiled by the
         // music worker when it makes the stems' first seconds)
-        Crew.Run(
+        // the effects alone are a small job: a few threads make them as fast, and disturb the window opening beside them less
+        Crew.Run(wholeMusic ? int.MaxValue : 4,
             (plan.Length + (wholeMusic ? voiceCount : 0), Prepare, Plan),
             (() => work.Length, Render, Levels),
             (() => n, Scale, Keep));
