@@ -14,8 +14,9 @@ namespace YoyoBounce.Engine.Audio;
 /// the lead back. Whatever the main thread does, the device keeps mixing what is already sounding: stems
 /// run on, tails ring out, nothing waits for the game.
 ///
-/// <see cref="Fill"/> is what the device calls for more sound; it never blocks and allocates only when the
-/// game makes new sources, groups or snapshots.
+/// <see cref="Fill"/> is what the device calls for more sound; it never waits for the game and allocates only
+/// when the game makes new sources, groups or snapshots. (A second of streamed music that the music worker
+/// has not made yet is made on the spot here: the soak counts those, and in play there are none.)
 /// </summary>
 internal sealed class DeviceMixer
 {
