@@ -300,6 +300,48 @@ public sealed class AudioMixer
         renderedFrames += frames;
     }
 
+    /// <summary>
+    /// Moves everything on by <paramref name="frames"/> frames exactly as <see cref="Render"/> would (sources end,
+    /// report their time and stop when they would), without making the sound: for a mix nobody hears (no
+    /// recording; the device has its own). The reverb's tail and the limiter rest where they are.
+    /// </summary>
+    public void Advance(int frames)
+    {
+        tap?.Sync();
+        for (int done = 0; done < frames;)
+        {
+            int n = Math.Min(BlockFrames, frames - done);
+            AdvanceTransition(n);
+            for (int i = activeCount - 1; i >= 0; i--)
+            {
+                var v = active[i];
+                Follow(v);
+                if (!v.Advance(n)) Deactivate(v);
+            }
+            sendRamp.To(send);
+            sendRamp.Advance(n, out _);
+            masterRamp.To(Volume(master.volume) * Volume(masterVolume));
+            masterRamp.Advance(n, out _);
+            done += n;
+        }
+        renderedFrames += frames;
+    }
+
+    /// <summary>A voice's gain and pitch glide to what its source (or, for a one-shot, its group) asks now.</summary>
+    void Follow(MixerVoice v)
+    {
+        if (v.main)
+        {
+            var s = v.owner!; // a main voice always belongs to its source
+            v.gain.To(SourceGain(s.volume, s.outputAudioMixerGroup));
+            v.pitch.To(Pitch(s.pitch));
+        }
+        else if (!v.fading)
+        {
+            v.gain.To(GroupGain(v.fixedGroup) * v.fixedVolume);
+        }
+    }
+
     unsafe void RenderBlock(float* o, int n)
     {
         AdvanceTransition(n);
@@ -308,16 +350,7 @@ public sealed class AudioMixer
         for (int i = activeCount - 1; i >= 0; i--)
         {
             var v = active[i];
-            if (v.main)
-            {
-                var s = v.owner!; // a main voice always belongs to its source
-                v.gain.To(SourceGain(s.volume, s.outputAudioMixerGroup));
-                v.pitch.To(Pitch(s.pitch));
-            }
-            else if (!v.fading)
-            {
-                v.gain.To(GroupGain(v.fixedGroup) * v.fixedVolume);
-            }
+            Follow(v);
             if (!v.Mix(o, n)) Deactivate(v);
         }
 

@@ -46,8 +46,14 @@ public sealed class AudioSystem : IDisposable
         }
         NoteStall();
         output.StepDone();
-        mixer.Render(buffer);
-        recorder?.Write(buffer);
+        // the device plays its own mix (made from the same commands on its own thread): this one is the
+        // recording's, and without a recording nobody hears it, so it only moves on
+        if (recorder != null)
+        {
+            mixer.Render(buffer);
+            recorder.Write(buffer);
+        }
+        else mixer.Advance(AudioMixer.FramesPerStep);
     }
 
     void NoteStall()

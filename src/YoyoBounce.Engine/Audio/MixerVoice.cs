@@ -166,6 +166,21 @@ internal sealed class MixerVoice
         return pos < end;
     }
 
+    /// <summary>
+    /// Moves this voice on by <paramref name="n"/> frames as <see cref="Mix"/> would, without its samples (a mix
+    /// nobody hears). Returns false when the clip has ended, in the same block <see cref="Mix"/> would.
+    /// </summary>
+    public bool Advance(int n)
+    {
+        gain.Advance(n, out _);
+        float p0 = pitch.Advance(n, out float dp);
+        long end = (long)frames << 32;
+        if (pos >= end) return false;
+        Skip(n, (long)(p0 * 4294967296.0), (long)(dp * 4294967296.0));
+        if (fading && !gain.moving && gain.value == 0) return false;
+        return pos < end;
+    }
+
     /// <summary>A streamed clip: the chunk this block starts in (a block never reads past the chunk's array), and
     /// the next one asked for ahead.</summary>
     void Load()

@@ -1,0 +1,64 @@
+using static YoyoBounce.Tests.Audio.MixerTestKit;
+
+namespace YoyoBounce.Tests.Audio;
+
+using YoyoBounce.Engine.Audio;
+
+/// <summary>A mix nobody hears only moves on: its sources play, report their time and end exactly as when rendered.</summary>
+public class MixerAdvanceTests
+{
+    [Theory]
+    [MemberData(nameof(ClipStreamTests.Scripts), MemberType = typeof(ClipStreamTests))]
+    public void Moving_on_without_sound_keeps_every_source_where_rendering_would(string what, string[] script)
+    {
+        var clip = Noise(1.9f);
+        var shortClip = Noise(0.3f, seed: 3);
+        var parsed = script.Select(l => (step: int.Parse(l[..l.IndexOf(' ')]), action: l[(l.IndexOf(' ') + 1)..])).ToList();
+        (AudioMixer m, AudioSource main, AudioSource other, MixerSnapshot perfect) Make()
+        {
+            var m = new AudioMixer();
+            var music = m.CreateGroup("Music");
+            m.CreateSnapshot("normal", 0f);
+            var perfect = m.CreateSnapshot("perfect", 0.35f, -6f);
+            var a = m.CreateSource(music);
+            a.clip = clip;
+            var b = m.CreateSource();
+            b.clip = shortClip;
+            return (m, a, b, perfect);
+        }
+        var heard = Make();
+        var silent = Make();
+        var buffer = new float[2 * Step];
+        for (int i = 0; i < 200; i++)
+        {
+            foreach (var x in new[] { heard, silent })
+            {
+                foreach (var (step, action) in parsed)
+                    if (step == i) Act(x.main, clip, action);
+                if (i % 45 == 7) x.other.Play();
+                if (i == 50) x.m.TransitionTo(x.perfect, 0.5f);
+            }
+            heard.m.Render(buffer);
+            silent.m.Advance(Step);
+            Assert.True(heard.main.isPlaying == silent.main.isPlaying, $"{what}: step {i}, playing");
+            Assert.True(heard.main.time == silent.main.time, $"{what}: step {i}, time {heard.main.time} against {silent.main.time}");
+            Assert.True(heard.other.isPlaying == silent.other.isPlaying, $"{what}: step {i}, the other source");
+            Assert.Equal(heard.m.reverbSend, silent.m.reverbSend);
+        }
+        Assert.Equal(heard.m.renderedFrames, silent.m.renderedFrames);
+    }
+
+    static void Act(AudioSource s, AudioClip clip, string action)
+    {
+        var w = action.Split(' ');
+        switch (w[0])
+        {
+            case "play": s.Play(); break;
+            case "stop": s.Stop(); break;
+            case "oneshot": s.PlayOneShot(clip, 0.5f); break;
+            case "pitch": s.pitch = float.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture); break;
+            case "volume": s.volume = float.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture); break;
+            default: throw new ArgumentException(action);
+        }
+    }
+}
