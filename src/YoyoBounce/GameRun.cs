@@ -139,7 +139,7 @@ public sealed class GameRun
     static void WarmOnce()
     {
         WindowHost.FirstFrameDrawn -= WarmOnce;
-        SoundBank.MakeMusicAhead(SoundRegistry.Specs);
+        SoundBank.MakeAhead(SoundRegistry.Specs, firstFrame: false);
         string equipped = DataHandler.instance?.current;
         _ = Task.Run(() => Sprites.Warm(equipped));
     }
@@ -154,9 +154,14 @@ public sealed class GameRun
         var run = Current = new GameRun(o);
         Prefs.Open(DataFolder.Path);
         GameRandom.Seed(o.Seed ?? Environment.TickCount64);
-        // the sounds and the pictures are made on worker threads while the window opens; the first scene
-        // waits for the sounds only if they are not ready yet, and makes any picture it needs on the spot
-        _ = Task.Run(() => SoundRegistry.Specs);
+        // the sounds' scores and the first screen's pictures are made on worker threads while the window opens;
+        // the first scene waits for the scores only if they are not ready yet, and makes any picture it needs on the spot
+        _ = Task.Run(() =>
+        {
+            var specs = SoundRegistry.Specs;
+            // what the first frame plays is made now; the rest waits for the first frame (see WarmOnce)
+            if (wantDevice) SoundBank.MakeAhead(specs, firstFrame: true);
+        });
         // the window host starts making the rest of the pictures once its first frame is up, so they do not
         // compete with opening the window; the headless host never draws, so it makes none
         Sprites.NewRun(wantDevice);

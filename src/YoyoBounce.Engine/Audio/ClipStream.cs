@@ -130,7 +130,9 @@ public sealed class ClipStream
         lock (renderGate)
         {
             if (Volatile.Read(ref c.data) != null) return;
-            var data = ChunkBudget.Array();
+            // a first chunk is held for good, outside the budget: a clip shorter than a chunk (an effect) holds
+            // only its own frames and the reach past them
+            var data = k == 0 ? new short[2 * Math.Min(SpanFrames, Before + frames + After)] : ChunkBudget.Array();
             int first = FirstFrame(k);
             int from = Math.Max(0, first), to = Math.Min(frames, first + SpanFrames);
             data.AsSpan(0, 2 * (from - first)).Clear();

@@ -6,7 +6,7 @@ using YoyoBounce.Content.Audio;
 /// <summary>One build of the sound bank with every stem rendered whole, shared by the tests that only read it.</summary>
 internal static class Bank
 {
-    static readonly Lazy<IReadOnlyList<SoundSpec>> built = new(() => SoundBank.Build(SoundBank.WindowFrames, wholeMusic: true));
+    static readonly Lazy<IReadOnlyList<SoundSpec>> built = new(() => SoundBank.BuildWhole(SoundBank.WindowFrames));
 
     public static IReadOnlyList<SoundSpec> All => built.Value;
 
@@ -274,30 +274,29 @@ public class SoundDeterminismTests
     }
 
     [Fact]
-    public void TwoBuildsGiveTheSameSamples() => AssertSame(Bank.All, SoundBank.Build(SoundBank.WindowFrames, wholeMusic: true));
+    public void TwoBuildsGiveTheSameSamples() => AssertSame(Bank.All, SoundBank.BuildWhole(SoundBank.WindowFrames));
 
     [Fact]
     public void SamplesDoNotDependOnHowClipsAreCutIntoWorkItems()
     {
         // notes that cross the edge of a work item are rendered from their start in both items
-        AssertSame(Bank.All, SoundBank.Build(37_337, wholeMusic: true));
+        AssertSame(Bank.All, SoundBank.BuildWhole(37_337));
     }
 
     [Fact]
-    public void StreamedStemsGiveTheSamplesOfTheWholeStems()
+    public void StreamedClipsGiveTheSamplesOfTheWholeClips()
     {
         var streamed = SoundBank.Build();
-        Assert.All(streamed.Where(s => s.isMusic), s => Assert.NotNull(s.clip.stream));
-        Assert.All(streamed.Where(s => !s.isMusic), s => Assert.NotNull(s.clip.pcm));
+        Assert.All(streamed, s => Assert.NotNull(s.clip.stream));
         AssertSame(Bank.All, streamed);
     }
 
     [Fact]
-    public void KeptStemGainsAreTheMeasuredOnes()
+    public void KeptGainsAreTheMeasuredOnes()
     {
-        SoundBank.Build(SoundBank.WindowFrames, wholeMusic: true, out var measured);
+        SoundBank.BuildWhole(SoundBank.WindowFrames, out var measured);
         string now = string.Join(", ", measured.Select(g => g.ToString(System.Globalization.CultureInfo.InvariantCulture) + "f"));
-        Assert.True(measured.SequenceEqual(SoundBank.StemGains), "a stem's notes changed; its gains are now: " + now);
+        Assert.True(measured.SequenceEqual(SoundBank.Gains), "a clip's notes changed; the gains are now: " + now);
     }
 }
 

@@ -100,18 +100,50 @@ public static class SoundBank
             (20, n => ShopTune.Layer(n, ShopTune.Part.BNoEnd))),
     };
 
-    /// <summary>Makes every registry entry, in registry order: the effects whole, the music streamed (a second at a
-    /// time as it plays; <see cref="MakeMusicAhead"/> has the first second of every stem made before it is needed).</summary>
-    public static IReadOnlyList<SoundSpec> Build() => Build(WindowFrames, wholeMusic: false);
+    /// <summary>
+    /// Makes every registry entry, in registry order. Nothing is rendered here: every clip is streamed, its
+    /// samples made a second at a time as it plays (a range of a clip always renders the same), so a run's
+    /// start-up only writes the scores. <see cref="MakeAhead"/> has the first seconds made before they are needed.
+    /// </summary>
+    public static IReadOnlyList<SoundSpec> Build()
+    {
+        var clips = new AudioClip[names.Length];
+        int scratch = 0;
+        foreach (var make in plan)
+        {
+            var grp = make();
+            if (grp.shared != null) scratch = Math.Max(scratch, grp.shared.longestNote);
+            foreach (var o in grp.own) scratch = Math.Max(scratch, o.longestNote);
+            for (int c = 0; c < grp.clips.Length; c++)
+            {
+                int i = grp.clips[c];
+                clips[i] = new AudioClip(names[i], new ScoreClip(grp, c, Gains[i]));
+            }
+        }
+        ScoreRenderer.scratchFrames = Math.Max(ScoreRenderer.scratchFrames, scratch);
+        return Specs(clips);
+    }
+
+    static SoundSpec[] Specs(AudioClip[] clips)
+    {
+        var specs = new SoundSpec[names.Length];
+        for (int i = 0; i < specs.Length; i++)
+            specs[i] = new SoundSpec(names[i], clips[i], IsMusic(i) ? MusicVolume : EffectVolume, IsMusic(i));
+        return specs;
+    }
 
     /// <summary>
-    /// The gain of each stem, from the menu's intro on, that sets it at <see cref="MusicRmsDb"/> (or its peak at
-    /// <see cref="Ceiling"/>): measured over the whole stem, which a streamed stem never has at once, so they are
-    /// kept here. A change to a stem's notes changes its gain: the sound tests measure every stem and fail,
-    /// giving the new values, until this table is brought up to date.
+    /// The gain of each clip, in registry order, that puts an effect's peak at <see cref="EffectPeakDb"/> and a
+    /// stem at <see cref="MusicRmsDb"/> (never a sample above <see cref="Ceiling"/>): measured over the whole
+    /// clip, which a streamed clip never has at once, so they are kept here. A change to a clip's notes changes
+    /// its gain: the sound tests measure every clip and fail, giving the new values, until this table is brought
+    /// up to date.
     /// </summary>
-    internal static readonly float[] StemGains =
+    internal static readonly float[] Gains =
     {
+        0.553769f, 0.19856337f, 0.67383975f, 0.32350135f,              // Bounce, Bounce Shuriken, Bounce Coin, Bounce Munch
+        0.47320643f, 0.32343385f, 0.2642929f, 0.3842137f,              // G Trans, M Trans, Intro Slam, Misclick
+        0.39736038f, 0.31671882f,                                      // Celebration, Shop Buy
         0.8689664f, 0.53844625f, 0.5297441f,                           // MM Intro, A, B
         0.7016999f, 0.54901576f, 0.5985124f,                           // GM Intro, A, B
         0.80307716f, 0.65923214f, 0.6592305f, 0.82504094f, 0.7067143f, 0.78254986f, // SM Intro, A Mel, B Mel Full, A No Mel, B Mel No End, A Solo
@@ -126,13 +158,12 @@ public static class SoundBank
         public float[] peak;
     }
 
-    /// <summary>Builds with a chosen work-item size, the samples do not depend on it; <paramref name="wholeMusic"/>:
-    /// every stem rendered whole and its gain measured (for checks), instead of streamed with its kept gain.</summary>
-    internal static IReadOnlyList<SoundSpec> Build(int windowFrames, bool wholeMusic) => Build(windowFrames, wholeMusic, out _);
+    /// <summary>Every clip rendered whole, its gain measured (the checks of the sound, and what <see cref="Gains"/>
+    /// keeps), in parallel work items of a chosen size: the samples do not depend on it.</summary>
+    internal static IReadOnlyList<SoundSpec> BuildWhole(int windowFrames) => BuildWhole(windowFrames, out _);
 
-    /// <summary>The same, also giving the gain each stem was given, in registry order from the first stem
-    /// (with <paramref name="wholeMusic"/>: measured, what <see cref="StemGains"/> must hold).</summary>
-    internal static IReadOnlyList<SoundSpec> Build(int windowFrames, bool wholeMusic, out float[] stemGains)
+    /// <summary>The same, also giving each clip's measured gain, in registry order.</summary>
+    internal static IReadOnlyList<SoundSpec> BuildWhole(int windowFrames, out float[] measuredGains)
     {
         int n = names.Length;
         var groups = new Group[plan.Length];
@@ -150,8 +181,7 @@ public static class SoundBank
             {
                 var grp = plan[i]();
                 // the windows clear their own part, on the thread that renders it
-                if (wholeMusic || !IsMusic(grp.clips[0]))
-                    foreach (int c in grp.clips) buffers[c] = GC.AllocateUninitializedArray<float>(grp.frames * 2);
+                foreach (int c in grp.clips) buffers[c] = GC.AllocateUninitializedArray<float>(grp.frames * 2);
                 groups[i] = grp;
             }
             else Voices.WarmUp((Voice)(i - plan.Length));
@@ -166,7 +196,6 @@ public static class SoundBank
             {
                 if (grp.shared != null) scratch = Math.Max(scratch, grp.shared.longestNote);
                 foreach (var o in grp.own) scratch = Math.Max(scratch, o.longestNote);
-                if (buffers[grp.clips[0]] == null) continue; // streamed: rendered as it plays
                 int w = IsMusic(grp.clips[0]) ? windowFrames : grp.frames;
                 for (int w0 = 0; w0 < grp.frames; w0 += w)
                 {
@@ -218,7 +247,6 @@ public static class SoundBank
                 }
             for (int i = 0; i < n; i++)
             {
-                if (buffers[i] == null) { gains[i] = StemGains[i - FirstStem]; continue; }
                 float peak = Math.Max(peaks[i], 1e-9f);
                 float g;
                 if (IsMusic(i))
@@ -234,16 +262,12 @@ public static class SoundBank
         // 3. levels into the samples: each clip's 16-bit samples are written over its own float buffer (a
         // sample's two bytes land where floats already read were), then moved to a clip-sized array one clip
         // at a time, its float buffer let go at once, so the floats and the clips are never all held together
-        void Scale(int clip)
-        {
-            if (buffers[clip] != null) QuantiseInPlace(buffers[clip], gains[clip]);
-        }
+        void Scale(int clip) => QuantiseInPlace(buffers[clip], gains[clip]);
         void Keep()
         {
             long sinceCollect = 0;
             for (int clip = 0; clip < n; clip++)
             {
-                if (buffers[clip] == null) continue;
                 pcms[clip] = System.Runtime.InteropServices.MemoryMarshal.Cast<float, short>(buffers[clip].AsSpan())[..buffers[clip].Length].ToArray();
                 sinceCollect += buffers[clip].LongLength * sizeof(float);
                 buffers[clip] = null;
@@ -252,51 +276,41 @@ public static class SoundBank
             }
         }
 
-        // a whole build compiles every instrument on a core of its own while the scores are written; a streamed
-        // one makes only the effects now, which compile theirs as they render (the music's are compiled by the
-        // music worker when it makes the stems' first seconds)
-        // the effects alone are a small job: a few threads make them as fast, and disturb the window opening beside them less
-        Crew.Run(wholeMusic ? int.MaxValue : 4,
-            (plan.Length + (wholeMusic ? voiceCount : 0), Prepare, Plan),
+        // every instrument is compiled on a core of its own while the scores are written
+        Crew.Run(int.MaxValue,
+            (plan.Length + voiceCount, Prepare, Plan),
             (() => work.Length, Render, Levels),
             (() => n, Scale, Keep));
 
-        stemGains = gains[FirstStem..];
+        measuredGains = gains;
         var clips = new AudioClip[n];
-        foreach (var grp in groups)
-            for (int c = 0; c < grp.clips.Length; c++)
-            {
-                int i = grp.clips[c];
-                clips[i] = pcms[i] != null ? new AudioClip(names[i], pcms[i]) : new AudioClip(names[i], new StemRenderer(grp, c, gains[i]));
-            }
-        var specs = new SoundSpec[n];
-        for (int i = 0; i < n; i++)
-            specs[i] = new SoundSpec(names[i], clips[i], IsMusic(i) ? MusicVolume : EffectVolume, IsMusic(i));
-        if (wholeMusic)
-        {
-            // the float buffers were twice the size of the clips: give their memory back now, not when the heap next fills
-            Array.Clear(buffers);
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }
-        return specs;
-    }
-
-
-    /// <summary>Has the music worker make the first second of every streamed stem of <paramref name="specs"/>, the
-    /// intros first (the menu and the game start theirs a moment after they open). A window run asks this once
-    /// its first frame is up, so the window opens without the music being made beside it; a stem wanted before
-    /// its first second is made makes it on the spot.</summary>
-    public static void MakeMusicAhead(IReadOnlyList<SoundSpec> specs)
-    {
-        foreach (var s in specs.Where(s => s.registryName.EndsWith(" Intro", StringComparison.Ordinal)).Concat(specs))
-            s.clip.stream?.MakeFirstAhead();
+        for (int i = 0; i < n; i++) clips[i] = new AudioClip(names[i], pcms[i]);
+        // the float buffers were twice the size of the clips: give their memory back now, not when the heap next fills
+        Array.Clear(buffers);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return Specs(clips);
     }
 
     /// <summary>
-    /// A stem's samples, a range at a time: its group's shared part, then its own notes, at its gain, exactly as
-    /// the whole stem is rendered (every note from its own start, summed in the same order).
+    /// Has the sound worker make the first second of every clip of <paramref name="specs"/> ahead of need:
+    /// with <paramref name="firstFrame"/>, the one sound a first frame plays (the title's slam), otherwise the
+    /// effects, then the intros (the menu and the game start theirs a moment after they open), then the rest of
+    /// the music. A window run asks for the first as it sets up and for the rest once its first frame is up, so
+    /// the window opens with next to nothing made beside it. A clip played before its first second is made
+    /// makes it on the spot.
     /// </summary>
-    sealed class StemRenderer : IClipRenderer
+    public static void MakeAhead(IReadOnlyList<SoundSpec> specs, bool firstFrame)
+    {
+        var order = firstFrame ? specs.Where(s => s.registryName == "Intro Slam")
+            : specs.Where(s => !s.isMusic).Concat(specs.Where(s => s.registryName.EndsWith(" Intro", StringComparison.Ordinal))).Concat(specs);
+        foreach (var s in order) s.clip.stream?.MakeFirstAhead();
+    }
+
+    /// <summary>
+    /// A clip's samples, a range at a time: its group's shared part, then its own notes, at its gain, exactly as
+    /// the whole clip is rendered (every note from its own start, summed in the same order).
+    /// </summary>
+    sealed class ScoreClip : IClipRenderer
     {
         readonly Group group;
         readonly int layer;
@@ -304,7 +318,7 @@ public static class SoundBank
 
         [ThreadStatic] static float[] scratch;
 
-        public StemRenderer(Group group, int layer, float gain)
+        public ScoreClip(Group group, int layer, float gain)
         {
             this.group = group;
             this.layer = layer;
