@@ -33,13 +33,10 @@ public static class MemoryBench
         long clipBytes = clips.Sum(c => c.bytes);
         long floatBytes = clips.Sum(c => (long)c.frames * 2 * sizeof(float));
         long wholeBytes = clips.Sum(c => (long)c.frames * 2 * sizeof(short));
-        var streamed = clips.Where(c => c.stream != null).ToList();
-        long effectBytes = clips.Where(c => c.stream == null).Sum(c => c.bytes);
         Report.Add("memory: managed heap, menu running (headless)", heap / MB, "MB", "note", true, $"after a full collection; the sound clips are {clipBytes / MB:0.0} MB of it, no pictures made");
         Report.Add("memory: sound clips as held", clipBytes / MB, "MB", "note", true,
-            $"{clips.Count} clips, {clips.Sum(c => (long)c.frames) / (double)AudioClip.Rate:0.0} s in all, 16-bit: {clips.Count - streamed.Count} effects held whole ({effectBytes / MB:0.0} MB), "
-            + $"{streamed.Count} music stems streamed a second at a time ({(clipBytes - effectBytes) / MB:0.0} MB now: each stem's first second and at most {ClipStream.Budget} more); "
-            + $"held whole they were {wholeBytes / MB:0.0} MB, as 32-bit floats {floatBytes / MB:0.0} MB");
+            $"{clips.Count} clips, {clips.Sum(c => (long)c.frames) / (double)AudioClip.Rate:0.0} s in all, 16-bit, {clips.Count(c => c.stream != null)} of them streamed a second at a time "
+            + $"(held: the seconds played so far, of at most {ClipStream.Budget} beyond each clip's first); held whole they were {wholeBytes / MB:0.0} MB, as 32-bit floats {floatBytes / MB:0.0} MB");
 
         var sprites = Sprites.All().ToList();
         long straight = sprites.Sum(s => (long)s.width * s.height * 4);
