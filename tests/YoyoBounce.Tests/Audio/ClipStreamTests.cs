@@ -52,7 +52,8 @@ public class ClipStreamTests
         new object[] { "one-shots over the playing voice", new[] { "0 play", "10 oneshot", "70 oneshot", "130 oneshot" } },
     };
 
-    static void Apply(AudioSource s, AudioClip clip, string action)
+    /// <summary>Does one action of a script to a source (its one-shots play <paramref name="clip"/>).</summary>
+    internal static void Apply(AudioSource s, AudioClip clip, string action)
     {
         var w = action.Split(' ');
         switch (w[0])
@@ -66,13 +67,17 @@ public class ClipStreamTests
         }
     }
 
+    /// <summary>A script's lines as (step, action).</summary>
+    internal static List<(int step, string action)> Parse(string[] script) =>
+        script.Select(l => (int.Parse(l[..l.IndexOf(' ')]), l[(l.IndexOf(' ') + 1)..])).ToList();
+
     static float[] Play(AudioClip clip, string[] script, int steps)
     {
         var m = new AudioMixer();
         var s = m.CreateSource();
         s.clip = clip;
         s.volume = 0.5f;
-        var parsed = script.Select(l => (step: int.Parse(l[..l.IndexOf(' ')]), action: l[(l.IndexOf(' ') + 1)..])).ToList();
+        var parsed = Parse(script);
         var all = new float[2 * Step * steps];
         for (int i = 0; i < steps; i++)
         {

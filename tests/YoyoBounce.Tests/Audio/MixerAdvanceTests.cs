@@ -13,7 +13,7 @@ public class MixerAdvanceTests
     {
         var clip = Noise(1.9f);
         var shortClip = Noise(0.3f, seed: 3);
-        var parsed = script.Select(l => (step: int.Parse(l[..l.IndexOf(' ')]), action: l[(l.IndexOf(' ') + 1)..])).ToList();
+        var parsed = ClipStreamTests.Parse(script);
         (AudioMixer m, AudioSource main, AudioSource other, MixerSnapshot perfect) Make()
         {
             var m = new AudioMixer();
@@ -34,7 +34,7 @@ public class MixerAdvanceTests
             foreach (var x in new[] { heard, silent })
             {
                 foreach (var (step, action) in parsed)
-                    if (step == i) Act(x.main, clip, action);
+                    if (step == i) ClipStreamTests.Apply(x.main, clip, action);
                 if (i % 45 == 7) x.other.Play();
                 if (i == 50) x.m.TransitionTo(x.perfect, 0.5f);
             }
@@ -46,19 +46,5 @@ public class MixerAdvanceTests
             Assert.Equal(heard.m.reverbSend, silent.m.reverbSend);
         }
         Assert.Equal(heard.m.renderedFrames, silent.m.renderedFrames);
-    }
-
-    static void Act(AudioSource s, AudioClip clip, string action)
-    {
-        var w = action.Split(' ');
-        switch (w[0])
-        {
-            case "play": s.Play(); break;
-            case "stop": s.Stop(); break;
-            case "oneshot": s.PlayOneShot(clip, 0.5f); break;
-            case "pitch": s.pitch = float.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture); break;
-            case "volume": s.volume = float.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture); break;
-            default: throw new ArgumentException(action);
-        }
     }
 }
