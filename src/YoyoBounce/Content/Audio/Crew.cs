@@ -1,17 +1,17 @@
 namespace YoyoBounce.Content.Audio;
 
 /// <summary>
-/// Runs phases of work on up to every core with threads of its own (they start faster than a cold thread
+/// Runs phases of work on every core with threads of its own (they start faster than a cold thread
 /// pool). In each phase the items are taken in order by whichever worker is free; after a phase, its
 /// follow-up step runs once, on one thread, before the next phase starts.
 /// </summary>
 internal static class Crew
 {
-    public static void Run(int mostWorkers, (int count, Action<int> item, Action then) first,
+    public static void Run((int count, Action<int> item, Action then) first,
         (Func<int> count, Action<int> item, Action then) second,
         (Func<int> count, Action<int> item, Action then) third)
     {
-        int workers = Math.Clamp(Environment.ProcessorCount, 1, mostWorkers);
+        int workers = Math.Max(1, Environment.ProcessorCount);
         var counts = new int[3];
         var next = new[] { -1, -1, -1 };
         var items = new[] { first.item, second.item, third.item };

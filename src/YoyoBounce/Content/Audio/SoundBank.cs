@@ -277,7 +277,7 @@ public static class SoundBank
         }
 
         // every instrument is compiled on a core of its own while the scores are written
-        Crew.Run(int.MaxValue,
+        Crew.Run(
             (plan.Length + voiceCount, Prepare, Plan),
             (() => work.Length, Render, Levels),
             (() => n, Scale, Keep));
