@@ -57,7 +57,9 @@ public static class Program
         WindowBench.Run(quick);
 
         double synth = SynthBench.MeasureMilliseconds(quick);
-        Report.Add("content synthesis (all sounds)", synth, "ms", "< 300", synth < 300);
+        Report.Add("content synthesis (all sounds)", synth, "ms", "< 300", synth < 300, "every clip rendered whole on every core: the music worker's whole work, spread over the play");
+        double soundStart = SynthBench.StartUpMilliseconds(quick);
+        Report.Add("sounds' part of start-up", soundStart, "ms", "< 20", soundStart < 20, "the scores written; every clip is streamed, nothing rendered before it plays");
         var (rtf, mixBytes) = MixerBench.Measure(quick);
         Report.Add("mixer real-time factor", rtf, "x", ">= 200", rtf >= 200);
         Report.Add("mixer bytes allocated per step", mixBytes, "B/step", "0", mixBytes < 0.5);

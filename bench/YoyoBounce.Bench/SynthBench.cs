@@ -5,7 +5,9 @@ namespace YoyoBounce.Bench;
 using YoyoBounce.Content.Audio;
 
 /// <summary>
-/// How long the synthesiser takes to make every sound of the game (the player waits for it at start-up).
+/// How long the synthesiser takes to make every sound of the game whole (all the music worker's work, and
+/// what a player would wait for if the sounds were not streamed), and what start-up itself spends on the
+/// sounds (their scores: nothing is rendered before a clip plays).
 /// </summary>
 public static class SynthBench
 {
@@ -13,10 +15,15 @@ public static class SynthBench
     public static double ColdMilliseconds { get; private set; } = double.NaN;
 
     /// <summary>
-    /// Median wall time, in milliseconds, of SoundBank.Build() over a few runs (3 when quick, 9 otherwise).
-    /// The first run of the process counts among them, and is kept in <see cref="ColdMilliseconds"/>.
+    /// Median wall time, in milliseconds, of every sound rendered whole, over a few runs (3 when quick, 9
+    /// otherwise). The first run of the process counts among them, and is kept in <see cref="ColdMilliseconds"/>.
     /// </summary>
-    public static double MeasureMilliseconds(bool quick)
+    public static double MeasureMilliseconds(bool quick) => Median(quick, () => SoundBank.BuildWhole(SoundBank.WindowFrames), cold: true);
+
+    /// <summary>Median wall time, in milliseconds, of the sounds' part of start-up (<c>SoundBank.Build</c>).</summary>
+    public static double StartUpMilliseconds(bool quick) => Median(quick, SoundBank.Build, cold: false);
+
+    static double Median(bool quick, Func<IReadOnlyList<SoundSpec>> build, bool cold)
     {
         int runs = quick ? 3 : 9;
         var times = new double[runs];
@@ -29,11 +36,11 @@ public static class SynthBench
                 GC.WaitForPendingFinalizers();
             }
             var sw = Stopwatch.StartNew();
-            var specs = SoundBank.Build();
+            var specs = build();
             sw.Stop();
             times[i] = sw.Elapsed.TotalMilliseconds;
             if (specs.Count == 0) throw new InvalidOperationException("the sound bank is empty");
-            if (double.IsNaN(ColdMilliseconds)) ColdMilliseconds = times[i];
+            if (cold && double.IsNaN(ColdMilliseconds)) ColdMilliseconds = times[i];
         }
         Array.Sort(times);
         return times[runs / 2];
