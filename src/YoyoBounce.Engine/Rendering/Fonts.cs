@@ -96,17 +96,10 @@ public sealed class Fonts : IDisposable
     /// <summary>A bold sans font on this system: fontconfig first, then well-known paths.</summary>
     public static string? Find()
     {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", "-f %{file} sans-serif:bold") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            using var p = Process.Start(psi);
-            if (p != null)
-            {
-                string outp = p.StandardOutput.ReadToEnd();
-                if (p.WaitForExit(2000) && File.Exists(outp.Trim()) && outp.Trim().EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) return outp.Trim();
-            }
-        }
-        catch (Exception) { /* no fontconfig: try the usual places */ }
+        string? matched = null;
+        try { matched = FontConfig.Match("sans-serif:bold"); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { matched = FcMatch(); }
+        if (matched != null && File.Exists(matched) && matched.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) return matched;
         string[] known =
         {
             "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -116,6 +109,20 @@ public sealed class Fonts : IDisposable
         };
         foreach (var k in known) if (File.Exists(k)) return k;
         return null;
+    }
+
+    /// <summary>fontconfig's own command, where its library could not be loaded; null without it.</summary>
+    static string? FcMatch()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", "-f %{file} sans-serif:bold") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string outp = p.StandardOutput.ReadToEnd();
+            return p.WaitForExit(2000) ? outp.Trim() : null;
+        }
+        catch (Exception) { return null; } // no fontconfig at all: the usual places are tried
     }
 
     public void Dispose()
