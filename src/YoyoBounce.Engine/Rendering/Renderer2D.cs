@@ -193,15 +193,13 @@ public sealed partial class Renderer2D : IDisposable
             }
             R.UnloadTexture(have.tex);
         }
-        var (chain, levels) = s.gpuPixels; // premultiplied, with its mip chain made on the CPU
-        int level = 0;
+        int level = 0, levels = s.levelCount;
         for (float t = texelsPerPixel; t >= 1.8f && level < levels - 1 && level < MaxSkippedLevels; t /= 2f) level++;
-        int offset = 0, w = s.width, h = s.height;
-        for (int i = 0; i < level; i++) { offset += w * h * 4; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+        var up = s.ForUpload(level); // premultiplied, with its mip chain made on the CPU
         RTexture tex;
-        fixed (byte* p = chain)
+        fixed (byte* p = up.data)
         {
-            var img = new RImage { Data = p + offset, Width = w, Height = h, Mipmaps = levels - level, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RImage { Data = p + up.offset, Width = up.width, Height = up.height, Mipmaps = up.levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             tex = R.LoadTextureFromImage(img);
         }
         R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);

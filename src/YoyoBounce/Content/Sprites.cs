@@ -19,7 +19,15 @@ public static class Sprites
         {
             if (cache.TryGetValue(key, out var s)) return s;
             // the pixels are made the first time the picture is needed, or by the warm-up in the background
-            var sprite = new Sprite(key, width, height, pixelsPerUnit, () => make().rgba);
+            var sprite = new Sprite(key, width, height, pixelsPerUnit, into =>
+            {
+                var made = Raster.DrawInto(into, make);
+                if (made.rgba != into)
+                {
+                    if (made.rgba.Length != into.Length) throw new InvalidOperationException("the picture \"" + key + "\" came out the wrong size");
+                    Buffer.BlockCopy(made.rgba, 0, into, 0, into.Length);
+                }
+            });
             cache[key] = sprite;
             return sprite;
         }
@@ -62,7 +70,7 @@ public static class Sprites
     public static void WarmFirstScreen(string scene)
     {
         var first = new List<Sprite> { SceneTile(scene), Ring, Disc, Glow, ButtonFace, String, Capsule, Icon("play"), Icon("store"), Icon("close"), Icon("continue") };
-        Parallel.ForEach(first, Prepare);
+        MakeAhead(first);
     }
 
     /// <summary>Pictures are made ahead of need on worker threads (a window run); off: only when first drawn.</summary>
@@ -82,7 +90,7 @@ public static class Sprites
         lock (warmGate) { warmStarted = true; models = modelsWanted; }
         var leftOut = models ? new HashSet<Sprite>()
             : YoyoTable.Names.Where(n => !string.Equals(n, equipped, StringComparison.OrdinalIgnoreCase)).Select(YoyoModel).ToHashSet();
-        Parallel.ForEach(All().Where(s => !leftOut.Contains(s)).ToList(), Prepare);
+        MakeAhead(All().Where(s => !leftOut.Contains(s)).ToList());
     }
 
     /// <summary>A scene that shows every yo-yo model is opening: they are made in the background, a few at a
@@ -97,7 +105,7 @@ public static class Sprites
             if (!warmStarted) return;
         }
         var models = YoyoTable.Names.Select(YoyoModel).ToList();
-        _ = Task.Run(() => Parallel.ForEach(models, new ParallelOptions { MaxDegreeOfParallelism = 4 }, Prepare));
+        _ = Task.Run(() => MakeAhead(models));
     }
 
     /// <summary>One yo-yo model is about to be shown outside the store (a house ad has loaded): it is made in the
@@ -106,7 +114,7 @@ public static class Sprites
     {
         if (!makeAhead) return;
         var s = YoyoModel(name);
-        if (!s.isUploaded) _ = Task.Run(() => Prepare(s));
+        if (!s.isUploaded) _ = Task.Run(() => MakeAhead(new[] { s }));
     }
 
     /// <summary>A new run: its warm-up has not begun.</summary>
@@ -116,11 +124,22 @@ public static class Sprites
         makeAhead = ahead;
     }
 
+    /// <summary>Pictures made ahead at once: each holds a buffer of its straight pixels while its chain is made,
+    /// and each rasterises over all the cores by itself, so a few at a time keep the cores busy.</summary>
+    const int InFlight = 3;
+
+    /// <summary>Makes the pictures' uploads ready, a few at a time; the buffers they were made in go when all are done.</summary>
+    static void MakeAhead(IReadOnlyCollection<Sprite> pictures)
+    {
+        try { Parallel.ForEach(pictures, new ParallelOptions { MaxDegreeOfParallelism = InFlight }, Prepare); }
+        finally { Sprite.TrimScratch(); }
+    }
+
     /// <summary>Makes a picture's upload ready, unless the window has it already (then its copies are let go).</summary>
     static void Prepare(Sprite s)
     {
         if (s.isUploaded) return;
-        _ = s.gpuPixels;
+        s.Prepare();
         if (s.isUploaded) s.ReleaseCpuCopies(); // uploaded while this was being made
     }
 }

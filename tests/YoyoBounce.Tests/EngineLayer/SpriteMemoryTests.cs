@@ -53,4 +53,76 @@ public class SpriteMemoryTests
         Assert.Equal(straightBefore, s.rgba);
         Assert.Equal(chainBefore, s.gpuPixels.data);
     }
+    static byte[] Noise(int w, int h, int seed)
+    {
+        var px = new byte[w * h * 4];
+        uint x = (uint)seed * 2654435761u + 1;
+        for (int i = 0; i < px.Length; i++) { x ^= x << 13; x ^= x >> 17; x ^= x << 5; px[i] = (byte)x; }
+        return px;
+    }
+
+    /// <summary>Byte offset of a level in the whole chain from the full size.</summary>
+    static int OffsetOf(int w, int h, int level)
+    {
+        int at = 0;
+        for (int i = 0; i < level; i++) { at += w * h * 4; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+        return at;
+    }
+
+    [Theory]
+    [InlineData(8, 4)]
+    [InlineData(7, 5)]
+    [InlineData(1, 9)]
+    [InlineData(64, 64)]
+    [InlineData(33, 12)]
+    public void An_upload_from_a_level_holds_that_level_on_and_matches_the_whole_chain(int w, int h)
+    {
+        byte[] px = Noise(w, h, w * 31 + h);
+        var whole = new Sprite("whole", w, h, px, 16).gpuPixels;
+        for (int level = 0; level < whole.levels; level++)
+        {
+            var up = new Sprite("part", w, h, px, 16).ForUpload(level);
+            int from = OffsetOf(w, h, level);
+            Assert.Equal(0, up.offset);
+            Assert.Equal(whole.levels - level, up.levels);
+            Assert.Equal(whole.data.Length - from, up.data.Length); // nothing finer than what goes up
+            Assert.Equal(whole.data.AsSpan(from).ToArray(), up.data);
+        }
+    }
+
+    [Fact]
+    public void An_upload_from_a_chain_made_ahead_is_a_place_in_it()
+    {
+        var s = new Sprite("ahead", 16, 8, Noise(16, 8, 3), 16);
+        var whole = s.gpuPixels;
+        var up = s.ForUpload(2);
+        Assert.Same(whole.data, up.data);
+        Assert.Equal(OffsetOf(16, 8, 2), up.offset);
+        Assert.Equal((4, 2, whole.levels - 2), (up.width, up.height, up.levels));
+    }
+
+    [Fact]
+    public void Pictures_of_one_size_are_drawn_into_one_reused_buffer()
+    {
+        // an odd size of its own, so that no other test takes the spare buffer meanwhile
+        var given = new List<byte[]>();
+        var sprites = Enumerable.Range(0, 3).Select(i => new Sprite("reuse" + i, 13, 7, 16, into =>
+        {
+            given.Add(into);
+            Assert.Equal(13 * 7 * 4, into.Length);
+            Array.Fill(into, (byte)(40 * i + 1));
+        })).ToList();
+        var chains = sprites.Select(s => s.ForUpload(1).data).ToList();
+        Assert.Equal(3, given.Count);
+        Assert.All(given, b => Assert.Same(given[0], b));
+        for (int i = 0; i < 3; i++)
+        {
+            var flat = new byte[13 * 7 * 4];
+            Array.Fill(flat, (byte)(40 * i + 1));
+            Assert.Equal(new Sprite("fresh", 13, 7, flat, 16).ForUpload(1).data, chains[i]);
+        }
+        Sprite.TrimScratch();
+        new Sprite("after trim", 13, 7, 16, into => { given.Add(into); Array.Clear(into); }).ForUpload(0);
+        Assert.NotSame(given[0], given[^1]);
+    }
 }
