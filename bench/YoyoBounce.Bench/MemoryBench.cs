@@ -46,7 +46,8 @@ public static class MemoryBench
     }
 
     /// <summary>Peak resident set of the game in the window (the menu; the store, which shows all fifteen
-    /// models) against a bare Raylib-cs window drawing as many frames. Needs a display.</summary>
+    /// models) against a bare Raylib-cs window drawing as many frames. Needs a display. The data folder holds
+    /// the age gate's answers, so that each run shows the scene it names from its first frame.</summary>
     public static void PeakResident(bool quick)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "YoyoBounce.dll");
@@ -57,10 +58,13 @@ public static class MemoryBench
         foreach (var scene in new[] { "Menu", "Store" })
         {
             string data = Path.Combine(Path.GetTempPath(), "yb-rss-" + Guid.NewGuid().ToString("N"));
+            // the age gate's answers, as a first start stores them: otherwise every run shows the consent screen first
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, Prefs.FileName), "{\"A\": 20, \"Consent\": 1}");
             double peak = Median(runs, () => PeakOf("dotnet", game, "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--window", "540x960"));
             try { Directory.Delete(data, true); } catch (IOException) { }
             double ratio = peak / bare;
-            Report.Add($"peak resident \"{scene}\" vs bare window", ratio, "ratio", "<= 1.5", ratio <= 1.5, $"{peak:0} MB vs {bare:0} MB (median of {runs}, {frames} frames each)");
+            Report.Add($"peak resident \"{scene}\" vs bare window", ratio, "ratio", "<= 1.5", ratio <= 1.5, $"{peak:0} MB vs {bare:0} MB (median of {runs}, {frames} frames each, the age gate answered beforehand)");
         }
     }
 
