@@ -81,6 +81,37 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>Levels a small window may leave out (a sixteenth of the pixels at most).</summary>
+    public const int MaxSkippedLevels = 2;
+
+    /// <summary>The first mip level a texture takes when it is drawn with <paramref name="texelsPerPixel"/> of the
+    /// picture's pixels per window pixel: levels are left out while the next one still has 0.9 per pixel.</summary>
+    public int LevelFor(float texelsPerPixel)
+    {
+        int level = 0, levels = levelCount;
+        for (float t = texelsPerPixel; t >= 1.8f && level < levels - 1 && level < MaxSkippedLevels; t /= 2f) level++;
+        return level;
+    }
+
+    /// <summary>Window pixels per world unit in the window pictures are drawn in, 0 before it is known (the renderer
+    /// sets it on every frame).</summary>
+    public static volatile float windowPixelsPerUnit;
+
+    /// <summary>How much larger than its own size a picture may be drawn and still find its levels in a chain made
+    /// ahead: one drawn larger still is made again from a finer level when it goes up.</summary>
+    const float AheadMargin = 2f;
+
+    /// <summary>The first level of a chain made ahead: what the picture takes drawn at up to twice its own size in
+    /// the window known now (the full size while no window is known).</summary>
+    int aheadLevel
+    {
+        get
+        {
+            float px = windowPixelsPerUnit;
+            return px > 0 ? LevelFor(pixelsPerUnit / (px * AheadMargin)) : 0;
+        }
+    }
+
     /// <summary>The premultiplied pixels of mip levels <see cref="firstLevel"/> down to 1 x 1 (each level a 2x2
     /// average of the one above), laid one after the other as the GPU upload wants them.</summary>
     public sealed class MipChain
@@ -95,24 +126,28 @@ public sealed class Sprite
     public readonly record struct Upload(byte[] data, int offset, int width, int height, int levels);
 
     /// <summary>
-    /// The whole chain from the full size, made once on whichever thread asks first (the warm-ups ask on worker
-    /// threads, so the window never generates mipmaps) and held until the upload.
+    /// The whole chain from the full size, made once and held until the upload.
     /// </summary>
     public (byte[] data, int levels) gpuPixels
     {
         get
         {
-            var c = Prepare();
-            return (c.data, c.levels);
+            lock (gate)
+            {
+                if (ahead == null || ahead.firstLevel > 0) ahead = MakeChain(0);
+                return (ahead.data, ahead.levels);
+            }
         }
     }
 
-    /// <summary>Makes the whole chain ahead of the upload, unless it is made already.</summary>
+    /// <summary>Makes the chain ahead of the upload, from the level the window is likely to take (on whichever
+    /// thread asks first: the warm-ups ask on worker threads, so the window never generates mipmaps), unless
+    /// one is made already.</summary>
     public MipChain Prepare()
     {
         lock (gate)
         {
-            return ahead ??= MakeChain(0);
+            return ahead ??= MakeChain(aheadLevel);
         }
     }
 

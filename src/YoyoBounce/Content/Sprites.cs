@@ -108,13 +108,13 @@ public static class Sprites
         _ = Task.Run(() => MakeAhead(models));
     }
 
-    /// <summary>One yo-yo model is about to be shown outside the store (a house ad has loaded): it is made in the
-    /// background now, so the ad does not stall the frame it appears in.</summary>
-    public static void WarmModel(string name)
+    /// <summary>Yo-yo models are about to be shown outside the store (a house ad has loaded): they are made in the
+    /// background now, one after the other in one buffer, so the ad does not stall the frame it appears in.</summary>
+    public static void WarmModel(params string[] names)
     {
         if (!makeAhead) return;
-        var s = YoyoModel(name);
-        if (!s.isUploaded) _ = Task.Run(() => MakeAhead(new[] { s }));
+        var models = names.Select(YoyoModel).Distinct().Where(s => !s.isUploaded).ToList();
+        if (models.Count > 0) _ = Task.Run(() => MakeAhead(models, inFlight: 1));
     }
 
     /// <summary>A new run: its warm-up has not begun.</summary>
@@ -129,9 +129,9 @@ public static class Sprites
     const int InFlight = 3;
 
     /// <summary>Makes the pictures' uploads ready, a few at a time; the buffers they were made in go when all are done.</summary>
-    static void MakeAhead(IReadOnlyCollection<Sprite> pictures)
+    static void MakeAhead(IReadOnlyCollection<Sprite> pictures, int inFlight = InFlight)
     {
-        try { Parallel.ForEach(pictures, new ParallelOptions { MaxDegreeOfParallelism = InFlight }, Prepare); }
+        try { Parallel.ForEach(pictures, new ParallelOptions { MaxDegreeOfParallelism = inFlight }, Prepare); }
         finally { Sprite.TrimScratch(); }
     }
 

@@ -125,4 +125,33 @@ public class SpriteMemoryTests
         new Sprite("after trim", 13, 7, 16, into => { given.Add(into); Array.Clear(into); }).ForUpload(0);
         Assert.NotSame(given[0], given[^1]);
     }
+    [Theory]
+    // a 64-pixel picture of 32 pixels per unit, in windows of 0 (none yet), 8, 16 and 64 window pixels per unit
+    [InlineData(0f, 0)]
+    [InlineData(64f, 0)]
+    [InlineData(16f, 0)]
+    [InlineData(8f, 1)]
+    [InlineData(2f, 2)]
+    public void A_chain_made_ahead_starts_where_the_window_takes_the_picture_drawn_up_to_twice_its_size(float windowPixelsPerUnit, int first)
+    {
+        float was = Sprite.windowPixelsPerUnit;
+        try
+        {
+            Sprite.windowPixelsPerUnit = windowPixelsPerUnit;
+            byte[] px = Noise(64, 64, 9);
+            var s = new Sprite("ahead", 64, 64, px, 32);
+            var ahead = s.Prepare();
+            Assert.Equal(first, ahead.firstLevel);
+            var whole = new Sprite("whole", 64, 64, px, 32).gpuPixels;
+            Assert.Equal(whole.data.Length - OffsetOf(64, 64, first), ahead.data.Length);
+            // drawn larger than that, the picture goes up from a finer level made then, and the same bytes result
+            for (int level = 0; level < whole.levels; level++)
+            {
+                var up = s.ForUpload(level);
+                Assert.Equal(level >= first, ReferenceEquals(ahead.data, up.data));
+                Assert.Equal(whole.data.AsSpan(OffsetOf(64, 64, level)).ToArray(), up.data.AsSpan(up.offset).ToArray());
+            }
+        }
+        finally { Sprite.windowPixelsPerUnit = was; }
+    }
 }
