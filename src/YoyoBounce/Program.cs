@@ -14,7 +14,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NativeHeap.Tune();
         StartupTrace.Mark("main");
         // the sounds take longest to make and need nothing from the command line: start them first
         if (!args.Contains("--help") && !args.Contains("-h") && !args.Contains("-?") && !args.Contains("--save-torture") && !args.Contains("--write-icon"))

@@ -3,29 +3,23 @@ using System.Runtime.InteropServices;
 namespace YoyoBounce.Engine.Hosts;
 
 /// <summary>
-/// The C allocator's settings for the game's process, set first thing in a run. With glibc, every thread that
-/// allocates while others do gets a heap of its own (up to eight per core), and a freed large block raises
-/// the size below which blocks stay in those heaps; Mesa's software renderer runs a thread per core and
-/// keeps every texture there. Two heaps for the whole process, and large blocks (textures, font atlases)
-/// always mapped on their own and handed back when freed, keep about 4 MB less resident in the window.
-/// Elsewhere (no glibc) nothing changes.
+/// Hands the C heap's free pages back to the system. glibc keeps what a freed large block leaves (a font
+/// atlas is made in a buffer of up to 8 MB and freed once it is a texture) for later use, and after such a
+/// block it keeps up to twice its size free at the top of the heap too. Asked after the first frame and
+/// after each batch of pictures, about 4 MB less stays resident in the menu. It runs on a worker thread
+/// (it takes under a millisecond); where the C library has no such call (not glibc), it does nothing.
 /// </summary>
 public static class NativeHeap
 {
-    const int M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
-    const int Heaps = 2, LargeBlock = 128 * 1024;
+    static volatile bool unavailable = !OperatingSystem.IsLinux();
 
-    public static void Tune()
+    public static void GiveBack()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            _ = mallopt(M_ARENA_MAX, Heaps);
-            _ = mallopt(M_MMAP_THRESHOLD, LargeBlock);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* not glibc: its own allocator stays as it is */ }
+        if (unavailable) return;
+        try { _ = malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; }
     }
 
-    [DllImport("libc", EntryPoint = "mallopt")]
-    static extern int mallopt(int param, int value);
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int malloc_trim(nuint pad);
 }

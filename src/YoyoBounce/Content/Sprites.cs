@@ -1,6 +1,7 @@
 namespace YoyoBounce.Content;
 
 using YoyoBounce.Catalogue;
+using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
 
@@ -70,7 +71,7 @@ public static class Sprites
     public static void WarmFirstScreen(string scene)
     {
         var first = new List<Sprite> { SceneTile(scene), Ring, Disc, Glow, ButtonFace, String, Capsule, Icon("play"), Icon("store"), Icon("close"), Icon("continue") };
-        MakeAhead(first);
+        MakeAhead(first, inFlight: first.Count); // the first frame waits for these: all at once, as they are small
     }
 
     /// <summary>Pictures are made ahead of need on worker threads (a window run); off: only when first drawn.</summary>
@@ -86,6 +87,7 @@ public static class Sprites
     /// needed before its turn is simply made on the spot.</summary>
     public static void Warm(string equipped)
     {
+        NativeHeap.GiveBack(); // the first frame is up: what its fonts and textures freed in the C heap goes back
         bool models;
         lock (warmGate) { warmStarted = true; models = modelsWanted; }
         var leftOut = models ? new HashSet<Sprite>()
@@ -132,7 +134,11 @@ public static class Sprites
     static void MakeAhead(IReadOnlyCollection<Sprite> pictures, int inFlight = InFlight)
     {
         try { Parallel.ForEach(pictures, new ParallelOptions { MaxDegreeOfParallelism = inFlight }, Prepare); }
-        finally { Sprite.TrimScratch(); }
+        finally
+        {
+            Sprite.TrimScratch();
+            NativeHeap.GiveBack(); // what the textures' uploads and the rasteriser freed in the C heap
+        }
     }
 
     /// <summary>Makes a picture's upload ready, unless the window has it already (then its copies are let go).</summary>
