@@ -52,11 +52,9 @@ public sealed class Sprite
     /// </summary>
     public void ReleaseCpuCopies()
     {
-        lock (gate)
-        {
-            uploaded = true;
-            ahead = null;
-        }
+        // never waits for a chain being made ahead meanwhile: that one is not kept (see Prepare)
+        uploaded = true;
+        Volatile.Write(ref ahead, null);
     }
 
     /// <summary>The straight pixels, made now into a new buffer (nothing keeps them).</summary>
@@ -142,12 +140,15 @@ public sealed class Sprite
 
     /// <summary>Makes the chain ahead of the upload, from the level the window is likely to take (on whichever
     /// thread asks first: the warm-ups ask on worker threads, so the window never generates mipmaps), unless
-    /// one is made already.</summary>
-    public MipChain Prepare()
+    /// one is made already; nothing once the picture is on the GPU (then null).</summary>
+    public MipChain? Prepare()
     {
         lock (gate)
         {
-            return ahead ??= MakeChain(aheadLevel);
+            if (uploaded) return null; // the window has it already
+            var made = ahead ??= MakeChain(aheadLevel);
+            if (uploaded) ahead = null; // went up while this was being made
+            return made;
         }
     }
 

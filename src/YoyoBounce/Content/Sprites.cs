@@ -144,8 +144,6 @@ public static class Sprites
     /// <summary>Makes a picture's upload ready, unless the window has it already (then its copies are let go).</summary>
     static void Prepare(Sprite s)
     {
-        if (s.isUploaded) return;
-        s.Prepare();
-        if (s.isUploaded) s.ReleaseCpuCopies(); // uploaded while this was being made
+        s.Prepare(); // nothing if the window has it already, and not kept if it went up meanwhile
     }
 }

@@ -154,4 +154,14 @@ public class SpriteMemoryTests
         }
         finally { Sprite.windowPixelsPerUnit = was; }
     }
+    [Fact]
+    public void A_picture_on_the_GPU_is_not_made_ahead_again()
+    {
+        int made = 0;
+        var s = new Sprite("uploaded", 8, 8, 16, into => { made++; Array.Clear(into); });
+        s.ForUpload(0);
+        s.ReleaseCpuCopies();
+        Assert.Null(s.Prepare());
+        Assert.Equal(1, made);
+    }
 }
