@@ -12,7 +12,8 @@ using YoyoBounce.Scenes;
 /// <summary>
 /// Where the game's memory goes, and its peak resident set in the window against a bare Raylib-cs window.
 /// The breakdown: the managed heap of a started game, the clips as stored, the pictures' CPU copies (the
-/// straight pixels and the premultiplied mip chains) while they are made and after the upload frees them,
+/// premultiplied mip chains, the straight pixels only pass through reused buffers) while they are made and
+/// after the upload frees them,
 /// and what the GL textures hold (with Mesa's software renderer, that too is the game's own memory).
 /// </summary>
 public static class MemoryBench
@@ -41,7 +42,8 @@ public static class MemoryBench
         long chains = sprites.Sum(s => s.gpuPixels.data.LongLength);
         Report.Add("memory: pictures with mip chains, full size", chains / MB, "MB", "note", true,
             $"{sprites.Count} pictures: their GL textures in a 1080x1920 window (in a 540x960 one most start a level down, a quarter of it); "
-            + $"each chain is on the CPU only until its upload, its straight pixels ({straight / MB:0.0} MB in all) only until the chain is made");
+            + $"each chain is on the CPU only until its upload, and one made for the upload (or ahead, in a small window) holds only the levels the window takes; "
+            + $"the straight pixels ({straight / MB:0.0} MB in all) pass through a few reused buffers while the chains are made");
         GameRun.End();
     }
 
