@@ -12,7 +12,8 @@ using YoyoBounce.Scenes;
 /// <summary>
 /// Where the game's memory goes, and its peak resident set in the window against a bare Raylib-cs window.
 /// The breakdown: the managed heap of a started game, the clips as stored, the pictures' CPU copies (the
-/// straight pixels and the premultiplied mip chains) while they are made and after the upload frees them,
+/// premultiplied mip chains, the straight pixels only pass through reused buffers) while they are made and
+/// after the upload frees them,
 /// and what the GL textures hold (with Mesa's software renderer, that too is the game's own memory).
 /// </summary>
 public static class MemoryBench
@@ -43,12 +44,14 @@ public static class MemoryBench
         long chains = sprites.Sum(s => s.gpuPixels.data.LongLength);
         Report.Add("memory: pictures with mip chains, full size", chains / MB, "MB", "note", true,
             $"{sprites.Count} pictures: their GL textures in a 1080x1920 window (in a 540x960 one most start a level down, a quarter of it); "
-            + $"each chain is on the CPU only until its upload, its straight pixels ({straight / MB:0.0} MB in all) only until the chain is made");
+            + $"each chain is on the CPU only until its upload, and one made for the upload (or ahead, in a small window) holds only the levels the window takes; "
+            + $"the straight pixels ({straight / MB:0.0} MB in all) pass through a few reused buffers while the chains are made");
         GameRun.End();
     }
 
     /// <summary>Peak resident set of the game in the window (the menu; the store, which shows all fifteen
-    /// models) against a bare Raylib-cs window drawing as many frames. Needs a display.</summary>
+    /// models) against a bare Raylib-cs window drawing as many frames. Needs a display. The data folder holds
+    /// the age gate's answers, so that each run shows the scene it names from its first frame.</summary>
     public static void PeakResident(bool quick)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "YoyoBounce.dll");
@@ -59,10 +62,13 @@ public static class MemoryBench
         foreach (var scene in new[] { "Menu", "Store" })
         {
             string data = Path.Combine(Path.GetTempPath(), "yb-rss-" + Guid.NewGuid().ToString("N"));
+            // the age gate's answers, as a first start stores them: otherwise every run shows the consent screen first
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, Prefs.FileName), "{\"A\": 20, \"Consent\": 1}");
             double peak = Median(runs, () => PeakOf("dotnet", game, "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--window", "540x960"));
             try { Directory.Delete(data, true); } catch (IOException) { }
             double ratio = peak / bare;
-            Report.Add($"peak resident \"{scene}\" vs bare window", ratio, "ratio", "<= 1.5", ratio <= 1.5, $"{peak:0} MB vs {bare:0} MB (median of {runs}, {frames} frames each)");
+            Report.Add($"peak resident \"{scene}\" vs bare window", ratio, "ratio", "<= 1.5", ratio <= 1.5, $"{peak:0} MB vs {bare:0} MB (median of {runs}, {frames} frames each, the age gate answered beforehand)");
         }
     }
 

@@ -44,17 +44,11 @@ public sealed class Fonts : IDisposable
         }
     }
 
-    unsafe RFont Load(int size, int[]? codepoints)
+    RFont Load(int size, int[]? codepoints)
     {
         var f = R.LoadFontEx(path, size, codepoints, codepoints?.Length ?? 0);
         StartupTrace.Mark("font " + size + " rasterised");
-        // drawing and measuring use only the atlas and the glyphs' boxes: the glyphs' own images can go
-        // (unloading the font later frees nothing twice: their pixels are gone)
-        for (int i = 0; i < f.GlyphCount; i++)
-        {
-            R.UnloadImage(f.Glyphs[i].Image);
-            f.Glyphs[i].Image = default;
-        }
+        ReleaseGlyphImages(f);
         var tex = f.Texture;
         // every cut is chosen to be drawn within about twice its size, where bilinear filtering is clean, so
         // no cut needs a mip chain (making one on the GPU is costly on software renderers)
@@ -62,6 +56,21 @@ public sealed class Fonts : IDisposable
         f.Texture = tex;
         StartupTrace.Mark("font " + size + " mip-mapped");
         return f;
+    }
+
+    /// <summary>
+    /// raylib keeps a CPU copy of every glyph (cut from the atlas) for drawing text into images, which the game
+    /// never does: text is drawn from the atlas texture, with the glyphs' rectangles and advances. The copies go
+    /// (about 2.6 MB for the 200-pixel cut); unloading the font later finds nothing left to free.
+    /// </summary>
+    static unsafe void ReleaseGlyphImages(RFont f)
+    {
+        if (f.Glyphs == null) return;
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            R.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
     }
 
     RFont Cut(int i) => fonts[i] ??= Load(Sizes[i], i == Sizes.Length - 1 ? BigCodepoints : null);

@@ -104,6 +104,7 @@ public sealed partial class Renderer2D : IDisposable
     public void Draw(int windowW, int windowH)
     {
         scale = Math.Min(windowW / Canvas.Width, windowH / Canvas.Height);
+        Sprite.windowPixelsPerUnit = Canvas.PixelsPerUnit * scale;
         windowWidth = windowW; windowHeight = windowH;
         offsetX = (windowW - Canvas.Width * scale) / 2f;
         offsetY = (windowH - Canvas.Height * scale) / 2f;
@@ -193,15 +194,12 @@ public sealed partial class Renderer2D : IDisposable
             }
             R.UnloadTexture(have.tex);
         }
-        var (chain, levels) = s.gpuPixels; // premultiplied, with its mip chain made on the CPU
-        int level = 0;
-        for (float t = texelsPerPixel; t >= 1.8f && level < levels - 1 && level < MaxSkippedLevels; t /= 2f) level++;
-        int offset = 0, w = s.width, h = s.height;
-        for (int i = 0; i < level; i++) { offset += w * h * 4; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+        int level = s.LevelFor(texelsPerPixel);
+        var up = s.ForUpload(level); // premultiplied, with its mip chain made on the CPU
         RTexture tex;
-        fixed (byte* p = chain)
+        fixed (byte* p = up.data)
         {
-            var img = new RImage { Data = p + offset, Width = w, Height = h, Mipmaps = levels - level, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RImage { Data = p + up.offset, Width = up.width, Height = up.height, Mipmaps = up.levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             tex = R.LoadTextureFromImage(img);
         }
         R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
@@ -212,9 +210,6 @@ public sealed partial class Renderer2D : IDisposable
         texScale = 1f / (1 << level);
         return tex;
     }
-
-    /// <summary>Levels a small window may leave out (a sixteenth of the pixels at most).</summary>
-    const int MaxSkippedLevels = 2;
 
     /// <summary>Texels of a picture per window pixel when it is drawn <paramref name="widthPx"/> x <paramref name="heightPx"/>
     /// window pixels at rest (object scales under 1 count as 1).</summary>

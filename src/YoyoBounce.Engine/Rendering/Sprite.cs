@@ -3,110 +3,273 @@ using System.Numerics;
 namespace YoyoBounce.Engine.Rendering;
 
 /// <summary>A picture: RGBA pixels (straight alpha, top row first) and how many pixels make one world unit.
-/// The pixels may be made on first use (many pictures are never shown in a run); the window host uploads
-/// them to the GPU the first time the sprite is drawn.</summary>
+/// The pixels are drawn by the picture's maker when they are needed (many pictures are never shown in a run);
+/// the window host uploads them to the GPU the first time the sprite is drawn, and no CPU copy is kept after that.</summary>
 public sealed class Sprite
 {
     public readonly string name;
     public readonly int width, height;
     public readonly float pixelsPerUnit;
-    readonly Func<byte[]> makePixels;
-    Lazy<byte[]> pixels;
+    readonly Action<byte[]> draw;
+    readonly object gate = new();
+    MipChain? ahead;
     volatile bool uploaded;
 
+    /// <summary>A sprite of pixels that are already made.</summary>
     public Sprite(string name, int width, int height, byte[] rgba, float pixelsPerUnit)
-        : this(name, width, height, pixelsPerUnit, () => rgba)
+        : this(name, width, height, pixelsPerUnit, (Action<byte[]>)(into => Buffer.BlockCopy(rgba, 0, into, 0, into.Length)))
     {
         if (rgba == null || rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
     }
 
-    /// <summary>A sprite whose pixels are made by <paramref name="make"/> the first time they are needed (once, thread-safe).</summary>
+    /// <summary>A sprite whose pixels are made by <paramref name="make"/> each time they are needed.</summary>
     public Sprite(string name, int width, int height, float pixelsPerUnit, Func<byte[]> make)
-    {
-        this.name = name; this.width = width; this.height = height; this.pixelsPerUnit = pixelsPerUnit;
-        makePixels = () =>
+        : this(name, width, height, pixelsPerUnit, (Action<byte[]>)(into =>
         {
             byte[] data = make();
-            if (data == null || data.Length != width * height * 4) throw new InvalidOperationException("the picture \"" + name + "\" came out the wrong size");
-            return data;
-        };
-        pixels = new Lazy<byte[]>(makePixels, LazyThreadSafetyMode.ExecutionAndPublication);
+            if (data == null || data.Length != into.Length) throw new InvalidOperationException("the picture \"" + name + "\" came out the wrong size");
+            Buffer.BlockCopy(data, 0, into, 0, data.Length);
+        }))
+    {
+    }
+
+    /// <summary>A sprite whose pixels <paramref name="draw"/> writes, each time they are needed, into the buffer
+    /// it is given (exactly width x height x 4 bytes, every byte to be written): the pictures are made into a few
+    /// reused buffers instead of a new one each.</summary>
+    public Sprite(string name, int width, int height, float pixelsPerUnit, Action<byte[]> draw)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a picture needs at least one pixel");
+        this.name = name; this.width = width; this.height = height; this.pixelsPerUnit = pixelsPerUnit;
+        this.draw = draw;
     }
 
     /// <summary>The GPU holds the picture: the CPU copies are gone (and are made again only if asked for).</summary>
     public bool isUploaded => uploaded;
 
     /// <summary>
-    /// Called once the picture is on the GPU: lets go of the straight pixels and the mip chain, which are
-    /// the largest part of the game's memory otherwise. Anything that asks for them later (another window,
-    /// a contact sheet) gets them made again.
+    /// Called once the picture is on the GPU: lets go of the mip chain made ahead, if there is one. Anything that
+    /// asks for the pixels later (another window, a contact sheet) gets them made again.
     /// </summary>
     public void ReleaseCpuCopies()
     {
+        // never waits for a chain being made ahead meanwhile: that one is not kept (see Prepare)
         uploaded = true;
-        gpu = null;
-        pixels = new Lazy<byte[]>(makePixels, LazyThreadSafetyMode.ExecutionAndPublication);
+        Volatile.Write(ref ahead, null);
     }
 
-    /// <summary>The pixels, made now if they have not been yet.</summary>
-    public byte[] rgba => pixels.Value;
+    /// <summary>The straight pixels, made now into a new buffer (nothing keeps them).</summary>
+    public byte[] rgba
+    {
+        get
+        {
+            var px = new byte[width * height * 4];
+            draw(px);
+            return px;
+        }
+    }
 
-    Lazy<(byte[] data, int levels)>? gpu;
+    /// <summary>Levels of the whole mip chain, from the full size down to 1 x 1.</summary>
+    public int levelCount
+    {
+        get
+        {
+            int levels = 1;
+            for (int w = width, h = height; w > 1 || h > 1; levels++) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+            return levels;
+        }
+    }
+
+    /// <summary>Levels a small window may leave out (a sixteenth of the pixels at most).</summary>
+    public const int MaxSkippedLevels = 2;
+
+    /// <summary>The first mip level a texture takes when it is drawn with <paramref name="texelsPerPixel"/> of the
+    /// picture's pixels per window pixel: levels are left out while the next one still has 0.9 per pixel.</summary>
+    public int LevelFor(float texelsPerPixel)
+    {
+        int level = 0, levels = levelCount;
+        for (float t = texelsPerPixel; t >= 1.8f && level < levels - 1 && level < MaxSkippedLevels; t /= 2f) level++;
+        return level;
+    }
+
+    /// <summary>Window pixels per world unit in the window pictures are drawn in, 0 before it is known (the renderer
+    /// sets it on every frame).</summary>
+    public static volatile float windowPixelsPerUnit;
+
+    /// <summary>How much larger than its own size a picture may be drawn and still find its levels in a chain made
+    /// ahead: one drawn larger still is made again from a finer level when it goes up.</summary>
+    const float AheadMargin = 2f;
+
+    /// <summary>The first level of a chain made ahead: what the picture takes drawn at up to twice its own size in
+    /// the window known now (the full size while no window is known).</summary>
+    int aheadLevel
+    {
+        get
+        {
+            float px = windowPixelsPerUnit;
+            return px > 0 ? LevelFor(pixelsPerUnit / (px * AheadMargin)) : 0;
+        }
+    }
+
+    /// <summary>The premultiplied pixels of mip levels <see cref="firstLevel"/> down to 1 x 1 (each level a 2x2
+    /// average of the one above), laid one after the other as the GPU upload wants them.</summary>
+    public sealed class MipChain
+    {
+        public readonly byte[] data;
+        public readonly int firstLevel, levels;
+
+        internal MipChain(byte[] data, int firstLevel, int levels) { this.data = data; this.firstLevel = firstLevel; this.levels = levels; }
+    }
+
+    /// <summary>What one upload takes: the chain from a level on, as a place in a buffer.</summary>
+    public readonly record struct Upload(byte[] data, int offset, int width, int height, int levels);
 
     /// <summary>
-    /// The pixels premultiplied by alpha with their whole mip chain (each level a 2x2 average of the one
-    /// above), laid one after the other as the GPU upload wants them. Made on the CPU, once, on whichever
-    /// thread asks first (the start-up warm-up asks on worker threads), so the window never generates mipmaps.
+    /// The whole chain from the full size, made once and held until the upload.
     /// </summary>
     public (byte[] data, int levels) gpuPixels
     {
         get
         {
-            if (gpu == null) Interlocked.CompareExchange(ref gpu, new Lazy<(byte[], int)>(MakeMipChain, LazyThreadSafetyMode.ExecutionAndPublication), null);
-            return gpu.Value;
+            lock (gate)
+            {
+                if (ahead == null || ahead.firstLevel > 0) ahead = MakeChain(0);
+                return (ahead.data, ahead.levels);
+            }
         }
     }
 
-    (byte[], int) MakeMipChain()
+    /// <summary>Makes the chain ahead of the upload, from the level the window is likely to take (on whichever
+    /// thread asks first: the warm-ups ask on worker threads, so the window never generates mipmaps), unless
+    /// one is made already; nothing once the picture is on the GPU (then null).</summary>
+    public MipChain? Prepare()
     {
-        byte[] src = rgba;
-        // the chain holds everything the upload needs: the straight pixels can go (they are made again if asked for)
-        pixels = new Lazy<byte[]>(makePixels, LazyThreadSafetyMode.ExecutionAndPublication);
-        int levels = 1, total = width * height * 4;
-        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        lock (gate)
         {
-            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
-            total += w * h * 4;
+            if (uploaded) return null; // the window has it already
+            var made = ahead ??= MakeChain(aheadLevel);
+            if (uploaded) ahead = null; // went up while this was being made
+            return made;
         }
-        byte[] chain = new byte[total];
-        for (int i = 0; i < src.Length; i += 4)
-        {
-            int a = src[i + 3];
-            chain[i] = (byte)((src[i] * a + 127) / 255);
-            chain[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            chain[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            chain[i + 3] = (byte)a;
-        }
-        int prev = 0, pw = width, ph = height, at = src.Length;
-        for (int level = 1; level < levels; level++)
-        {
-            int w = Math.Max(1, pw / 2), h = Math.Max(1, ph / 2);
-            for (int y = 0; y < h; y++)
-            {
-                int y0 = Math.Min(ph - 1, 2 * y), y1 = Math.Min(ph - 1, 2 * y + 1);
-                for (int x = 0; x < w; x++)
-                {
-                    int x0 = Math.Min(pw - 1, 2 * x), x1 = Math.Min(pw - 1, 2 * x + 1);
-                    int a = prev + (y0 * pw + x0) * 4, b = prev + (y0 * pw + x1) * 4, c = prev + (y1 * pw + x0) * 4, d = prev + (y1 * pw + x1) * 4;
-                    int o = at + (y * w + x) * 4;
-                    for (int k = 0; k < 4; k++) chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
-                }
-            }
-            prev = at; at += w * h * 4; pw = w; ph = h;
-        }
-        return (chain, levels);
     }
+
+    /// <summary>
+    /// The chain from <paramref name="level"/> on, for an upload: a part of the chain made ahead when there is
+    /// one (waiting for it if it is being made), otherwise made now from that level, holding only what is
+    /// uploaded (the finer levels pass through one reused buffer). Nothing keeps a chain made here.
+    /// </summary>
+    public Upload ForUpload(int level)
+    {
+        level = Math.Clamp(level, 0, levelCount - 1);
+        MipChain c;
+        lock (gate) c = ahead != null && ahead.firstLevel <= level ? ahead : MakeChain(level);
+        int offset = 0, w = width, h = height;
+        for (int i = 0; i < level; i++)
+        {
+            if (i >= c.firstLevel) offset += w * h * 4;
+            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+        }
+        return new Upload(c.data, offset, w, h, c.levels - (level - c.firstLevel));
+    }
+
+    MipChain MakeChain(int first)
+    {
+        int levels = levelCount;
+        int w = width, h = height;
+        for (int i = 0; i < first; i++) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+        long total = 0;
+        for (int lw = w, lh = h, i = first; i < levels; i++) { total += (long)lw * lh * 4; lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2); }
+        byte[] chain = new byte[total];
+        int n = width * height * 4;
+        byte[] px = PixelScratch.Rent(n);
+        try
+        {
+            draw(px);
+            for (int i = 0; i < n; i += 4)
+            {
+                int a = px[i + 3];
+                px[i] = (byte)((px[i] * a + 127) / 255);
+                px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
+                px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
+            }
+            // the levels above the first one uploaded are averaged down in place (each output pixel is written
+            // no later in the buffer than the first input pixel still to be read)
+            int pw = width, ph = height;
+            for (int i = 0; i < first; i++)
+            {
+                Halve(px, 0, pw, ph, px, 0);
+                pw = Math.Max(1, pw / 2); ph = Math.Max(1, ph / 2);
+            }
+            Buffer.BlockCopy(px, 0, chain, 0, pw * ph * 4);
+        }
+        finally { PixelScratch.Return(px); }
+        int prev = 0, at = w * h * 4;
+        for (int level = first + 1; level < levels; level++)
+        {
+            Halve(chain, prev, w, h, chain, at);
+            prev = at; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+            at += w * h * 4;
+        }
+        return new MipChain(chain, first, levels - first);
+    }
+
+    /// <summary>The next mip level of the pw x ph level at <paramref name="from"/>: each pixel the rounded average
+    /// of a 2x2 block (the last row or column repeated where the size is odd).</summary>
+    static void Halve(byte[] src, int from, int pw, int ph, byte[] dst, int to)
+    {
+        int w = Math.Max(1, pw / 2), h = Math.Max(1, ph / 2);
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = Math.Min(ph - 1, 2 * y), y1 = Math.Min(ph - 1, 2 * y + 1);
+            for (int x = 0; x < w; x++)
+            {
+                int x0 = Math.Min(pw - 1, 2 * x), x1 = Math.Min(pw - 1, 2 * x + 1);
+                int a = from + (y0 * pw + x0) * 4, b = from + (y0 * pw + x1) * 4, c = from + (y1 * pw + x0) * 4, d = from + (y1 * pw + x1) * 4;
+                int o = to + (y * w + x) * 4;
+                for (int k = 0; k < 4; k++) dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+            }
+        }
+    }
+
+    /// <summary>Lets go of the spare buffers pictures are made in (when a batch of pictures has been made).</summary>
+    public static void TrimScratch() => PixelScratch.Trim();
 
     public Vector2 worldSize => new(width / pixelsPerUnit, height / pixelsPerUnit);
     public override string ToString() => name;
+}
+
+/// <summary>The buffers pictures' straight pixels are drawn into while their chains are made: a few are kept for
+/// the next picture of the same size, so a batch of pictures leaves no garbage behind.</summary>
+static class PixelScratch
+{
+    const int MaxSpare = 4;
+    static readonly List<byte[]> spare = new();
+
+    public static byte[] Rent(int length)
+    {
+        lock (spare)
+        {
+            for (int i = spare.Count - 1; i >= 0; i--)
+                if (spare[i].Length == length)
+                {
+                    var b = spare[i];
+                    spare.RemoveAt(i);
+                    return b;
+                }
+        }
+        return new byte[length];
+    }
+
+    public static void Return(byte[] buffer)
+    {
+        lock (spare)
+        {
+            if (spare.Count >= MaxSpare) spare.RemoveAt(0);
+            spare.Add(buffer);
+        }
+    }
+
+    public static void Trim()
+    {
+        lock (spare) spare.Clear();
+    }
 }

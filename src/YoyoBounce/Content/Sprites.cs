@@ -1,6 +1,7 @@
 namespace YoyoBounce.Content;
 
 using YoyoBounce.Catalogue;
+using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
 
@@ -19,7 +20,15 @@ public static class Sprites
         {
             if (cache.TryGetValue(key, out var s)) return s;
             // the pixels are made the first time the picture is needed, or by the warm-up in the background
-            var sprite = new Sprite(key, width, height, pixelsPerUnit, () => make().rgba);
+            var sprite = new Sprite(key, width, height, pixelsPerUnit, into =>
+            {
+                var made = Raster.DrawInto(into, make);
+                if (made.rgba != into)
+                {
+                    if (made.rgba.Length != into.Length) throw new InvalidOperationException("the picture \"" + key + "\" came out the wrong size");
+                    Buffer.BlockCopy(made.rgba, 0, into, 0, into.Length);
+                }
+            });
             cache[key] = sprite;
             return sprite;
         }
@@ -62,7 +71,7 @@ public static class Sprites
     public static void WarmFirstScreen(string scene)
     {
         var first = new List<Sprite> { SceneTile(scene), Ring, Disc, Glow, ButtonFace, String, Capsule, Icon("play"), Icon("store"), Icon("close"), Icon("continue") };
-        Parallel.ForEach(first, Prepare);
+        MakeAhead(first, inFlight: first.Count); // the first frame waits for these: all at once, as they are small
     }
 
     /// <summary>Pictures are made ahead of need on worker threads (a window run); off: only when first drawn.</summary>
@@ -78,11 +87,12 @@ public static class Sprites
     /// needed before its turn is simply made on the spot.</summary>
     public static void Warm(string equipped)
     {
+        NativeHeap.GiveBack(); // the first frame is up: what its fonts and textures freed in the C heap goes back
         bool models;
         lock (warmGate) { warmStarted = true; models = modelsWanted; }
         var leftOut = models ? new HashSet<Sprite>()
             : YoyoTable.Names.Where(n => !string.Equals(n, equipped, StringComparison.OrdinalIgnoreCase)).Select(YoyoModel).ToHashSet();
-        Parallel.ForEach(All().Where(s => !leftOut.Contains(s)).ToList(), Prepare);
+        MakeAhead(All().Where(s => !leftOut.Contains(s)).ToList());
     }
 
     /// <summary>A scene that shows every yo-yo model is opening: they are made in the background, a few at a
@@ -97,16 +107,16 @@ public static class Sprites
             if (!warmStarted) return;
         }
         var models = YoyoTable.Names.Select(YoyoModel).ToList();
-        _ = Task.Run(() => Parallel.ForEach(models, new ParallelOptions { MaxDegreeOfParallelism = 4 }, Prepare));
+        _ = Task.Run(() => MakeAhead(models));
     }
 
-    /// <summary>One yo-yo model is about to be shown outside the store (a house ad has loaded): it is made in the
-    /// background now, so the ad does not stall the frame it appears in.</summary>
-    public static void WarmModel(string name)
+    /// <summary>Yo-yo models are about to be shown outside the store (a house ad has loaded): they are made in the
+    /// background now, one after the other in one buffer, so the ad does not stall the frame it appears in.</summary>
+    public static void WarmModel(params string[] names)
     {
         if (!makeAhead) return;
-        var s = YoyoModel(name);
-        if (!s.isUploaded) _ = Task.Run(() => Prepare(s));
+        var models = names.Select(YoyoModel).Distinct().Where(s => !s.isUploaded).ToList();
+        if (models.Count > 0) _ = Task.Run(() => MakeAhead(models, inFlight: 1));
     }
 
     /// <summary>A new run: its warm-up has not begun.</summary>
@@ -116,11 +126,24 @@ public static class Sprites
         makeAhead = ahead;
     }
 
+    /// <summary>Pictures made ahead at once: each holds a buffer of its straight pixels while its chain is made,
+    /// and each rasterises over all the cores by itself, so a few at a time keep the cores busy.</summary>
+    const int InFlight = 3;
+
+    /// <summary>Makes the pictures' uploads ready, a few at a time; the buffers they were made in go when all are done.</summary>
+    static void MakeAhead(IReadOnlyCollection<Sprite> pictures, int inFlight = InFlight)
+    {
+        try { Parallel.ForEach(pictures, new ParallelOptions { MaxDegreeOfParallelism = inFlight }, Prepare); }
+        finally
+        {
+            Sprite.TrimScratch();
+            NativeHeap.GiveBack(); // what the textures' uploads and the rasteriser freed in the C heap
+        }
+    }
+
     /// <summary>Makes a picture's upload ready, unless the window has it already (then its copies are let go).</summary>
     static void Prepare(Sprite s)
     {
-        if (s.isUploaded) return;
-        _ = s.gpuPixels;
-        if (s.isUploaded) s.ReleaseCpuCopies(); // uploaded while this was being made
+        s.Prepare(); // nothing if the window has it already, and not kept if it went up meanwhile
     }
 }

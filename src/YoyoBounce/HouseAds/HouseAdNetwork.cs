@@ -214,7 +214,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     void PrepareNextCreatives()
     {
         int n = HouseAdCreatives.All.Length;
-        for (int k = 0; k < 2; k++) Content.Sprites.WarmModel(HouseAdCreatives.All[(rotation + k) % n].yoyo);
+        Content.Sprites.WarmModel(HouseAdCreatives.All[rotation % n].yoyo, HouseAdCreatives.All[(rotation + 1) % n].yoyo);
     }
 
     /// <summary>The next house ad; a consenting player's rotation carries on across runs.</summary>

@@ -192,3 +192,30 @@ public class ArtSizeTests
         Assert.Throws<ArgumentOutOfRangeException>(() => YoyoArt.Model("Default", 0));
     }
 }
+
+/// <summary>A picture drawn into a reused buffer is the same picture, whatever the buffer held before.</summary>
+public class ArtDrawIntoTests
+{
+    public static IEnumerable<object[]> Pictures() => new (string, int, int, Func<Pixmap>)[]
+    {
+        ("disc", 64, 64, () => GameArt.Disc(64)),
+        ("capsule", 256, 32, () => GameArt.Capsule(256, 32)),
+        ("model", 96, 96, () => YoyoArt.Model("Honey", 96)),
+        ("tile", 64, 64, () => BackgroundArt.SceneTile("Store", 64)),
+    }.Select(t => new object[] { t.Item1, t.Item2, t.Item3, t.Item4 });
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void Drawn_into_a_used_buffer_it_is_the_same_picture(string what, int w, int h, Func<Pixmap> make)
+    {
+        var buffer = new byte[w * h * 4];
+        Array.Fill(buffer, (byte)0xA5);
+        var into = Raster.DrawInto(buffer, make);
+        Assert.Same(buffer, into.rgba);
+        Assert.True(make().rgba.AsSpan().SequenceEqual(buffer), what + " differs when drawn into a used buffer");
+        // a buffer of another size is left alone: the picture gets its own
+        var small = new byte[16];
+        Assert.NotSame(small, Raster.DrawInto(small, make).rgba);
+        Assert.All(small, b => Assert.Equal(0, b));
+    }
+}

@@ -53,4 +53,115 @@ public class SpriteMemoryTests
         Assert.Equal(straightBefore, s.rgba);
         Assert.Equal(chainBefore, s.gpuPixels.data);
     }
+    static byte[] Noise(int w, int h, int seed)
+    {
+        var px = new byte[w * h * 4];
+        uint x = (uint)seed * 2654435761u + 1;
+        for (int i = 0; i < px.Length; i++) { x ^= x << 13; x ^= x >> 17; x ^= x << 5; px[i] = (byte)x; }
+        return px;
+    }
+
+    /// <summary>Byte offset of a level in the whole chain from the full size.</summary>
+    static int OffsetOf(int w, int h, int level)
+    {
+        int at = 0;
+        for (int i = 0; i < level; i++) { at += w * h * 4; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+        return at;
+    }
+
+    [Theory]
+    [InlineData(8, 4)]
+    [InlineData(7, 5)]
+    [InlineData(1, 9)]
+    [InlineData(64, 64)]
+    [InlineData(33, 12)]
+    public void An_upload_from_a_level_holds_that_level_on_and_matches_the_whole_chain(int w, int h)
+    {
+        byte[] px = Noise(w, h, w * 31 + h);
+        var whole = new Sprite("whole", w, h, px, 16).gpuPixels;
+        for (int level = 0; level < whole.levels; level++)
+        {
+            var up = new Sprite("part", w, h, px, 16).ForUpload(level);
+            int from = OffsetOf(w, h, level);
+            Assert.Equal(0, up.offset);
+            Assert.Equal(whole.levels - level, up.levels);
+            Assert.Equal(whole.data.Length - from, up.data.Length); // nothing finer than what goes up
+            Assert.Equal(whole.data.AsSpan(from).ToArray(), up.data);
+        }
+    }
+
+    [Fact]
+    public void An_upload_from_a_chain_made_ahead_is_a_place_in_it()
+    {
+        var s = new Sprite("ahead", 16, 8, Noise(16, 8, 3), 16);
+        var whole = s.gpuPixels;
+        var up = s.ForUpload(2);
+        Assert.Same(whole.data, up.data);
+        Assert.Equal(OffsetOf(16, 8, 2), up.offset);
+        Assert.Equal((4, 2, whole.levels - 2), (up.width, up.height, up.levels));
+    }
+
+    [Fact]
+    public void Pictures_of_one_size_are_drawn_into_one_reused_buffer()
+    {
+        // an odd size of its own, so that no other test takes the spare buffer meanwhile
+        var given = new List<byte[]>();
+        var sprites = Enumerable.Range(0, 3).Select(i => new Sprite("reuse" + i, 13, 7, 16, into =>
+        {
+            given.Add(into);
+            Assert.Equal(13 * 7 * 4, into.Length);
+            Array.Fill(into, (byte)(40 * i + 1));
+        })).ToList();
+        var chains = sprites.Select(s => s.ForUpload(1).data).ToList();
+        Assert.Equal(3, given.Count);
+        Assert.All(given, b => Assert.Same(given[0], b));
+        for (int i = 0; i < 3; i++)
+        {
+            var flat = new byte[13 * 7 * 4];
+            Array.Fill(flat, (byte)(40 * i + 1));
+            Assert.Equal(new Sprite("fresh", 13, 7, flat, 16).ForUpload(1).data, chains[i]);
+        }
+        Sprite.TrimScratch();
+        new Sprite("after trim", 13, 7, 16, into => { given.Add(into); Array.Clear(into); }).ForUpload(0);
+        Assert.NotSame(given[0], given[^1]);
+    }
+    [Theory]
+    // a 64-pixel picture of 32 pixels per unit, in windows of 0 (none yet), 8, 16 and 64 window pixels per unit
+    [InlineData(0f, 0)]
+    [InlineData(64f, 0)]
+    [InlineData(16f, 0)]
+    [InlineData(8f, 1)]
+    [InlineData(2f, 2)]
+    public void A_chain_made_ahead_starts_where_the_window_takes_the_picture_drawn_up_to_twice_its_size(float windowPixelsPerUnit, int first)
+    {
+        float was = Sprite.windowPixelsPerUnit;
+        try
+        {
+            Sprite.windowPixelsPerUnit = windowPixelsPerUnit;
+            byte[] px = Noise(64, 64, 9);
+            var s = new Sprite("ahead", 64, 64, px, 32);
+            var ahead = s.Prepare();
+            Assert.Equal(first, ahead.firstLevel);
+            var whole = new Sprite("whole", 64, 64, px, 32).gpuPixels;
+            Assert.Equal(whole.data.Length - OffsetOf(64, 64, first), ahead.data.Length);
+            // drawn larger than that, the picture goes up from a finer level made then, and the same bytes result
+            for (int level = 0; level < whole.levels; level++)
+            {
+                var up = s.ForUpload(level);
+                Assert.Equal(level >= first, ReferenceEquals(ahead.data, up.data));
+                Assert.Equal(whole.data.AsSpan(OffsetOf(64, 64, level)).ToArray(), up.data.AsSpan(up.offset).ToArray());
+            }
+        }
+        finally { Sprite.windowPixelsPerUnit = was; }
+    }
+    [Fact]
+    public void A_picture_on_the_GPU_is_not_made_ahead_again()
+    {
+        int made = 0;
+        var s = new Sprite("uploaded", 8, 8, 16, into => { made++; Array.Clear(into); });
+        s.ForUpload(0);
+        s.ReleaseCpuCopies();
+        Assert.Null(s.Prepare());
+        Assert.Equal(1, made);
+    }
 }

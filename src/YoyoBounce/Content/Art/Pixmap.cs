@@ -16,6 +16,15 @@ public sealed class Pixmap
         rgba = new byte[w * h * 4];
     }
 
+    /// <summary>A picture drawn into a buffer that is already there (exactly w x h x 4 bytes).</summary>
+    public Pixmap(int w, int h, byte[] into)
+    {
+        if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "a picture needs at least one pixel");
+        if (into == null || into.Length != w * h * 4) throw new ArgumentException("the buffer does not match the size", nameof(into));
+        width = w; height = h;
+        rgba = into;
+    }
+
     /// <summary>The four bytes of one pixel, r g b a.</summary>
     public (byte r, byte g, byte b, byte a) At(int x, int y)
     {

@@ -466,7 +466,9 @@ internal sealed class Raster
     /// </summary>
     public Pixmap ToPixmap(Vector3 matte)
     {
-        var pm = new Pixmap(width, height);
+        byte[] into = target;
+        target = null;
+        var pm = into != null && into.Length == width * height * 4 ? new Pixmap(width, height, into) : new Pixmap(width, height);
         int tilesX = (width + TileSize - 1) / TileSize, tilesY = (height + TileSize - 1) / TileSize;
         var matteBytes = (ToByte(matte.X), ToByte(matte.Y), ToByte(matte.Z));
         if (tilesX * tilesY == 1) RenderTile(0, 0, pm, matteBytes);
@@ -475,6 +477,20 @@ internal sealed class Raster
     }
 
     public Pixmap ToPixmap() => ToPixmap(Vector3.One);
+
+    [ThreadStatic] static byte[] target;
+
+    /// <summary>
+    /// Runs a picture's maker so that the picture it makes is drawn into <paramref name="into"/> (a buffer the
+    /// caller reuses from picture to picture) instead of a new one; every byte of it is written. A maker whose
+    /// picture is another size gets a buffer of its own, as usual.
+    /// </summary>
+    public static Pixmap DrawInto(byte[] into, Func<Pixmap> make)
+    {
+        target = into;
+        try { return make(); }
+        finally { target = null; }
+    }
 
     [MethodImpl(Hot)]
     void RenderTile(int tx, int ty, Pixmap pm, (byte r, byte g, byte b) matte)
