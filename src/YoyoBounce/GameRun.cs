@@ -168,7 +168,8 @@ public sealed class GameRun
         if (wantDevice)
         {
             string first = o.Scene ?? GameScenes.DefaultFirst;
-            _ = Task.Run(() => Sprites.WarmFirstScreen(first));
+            // the equipped yo-yo is read ahead of the data handler's own load, only to make its model in time
+            _ = Task.Run(() => Sprites.WarmFirstScreen(first, SaveFiles.Peek<string>(DataFolder.Path + DataHandler.CurrentFile, SaveCodec.TryDecodeCurrent) ?? "Default"));
             _ = Task.Run(SaveCodec.WarmUp); // the first frame reads the yo-yo list
             WindowHost.FirstFrameDrawn += WarmOnce;
         }

@@ -67,10 +67,11 @@ public static class Sprites
         foreach (var s in GameArt.IconNames) yield return Icon(s);
     }
 
-    /// <summary>The pictures nearly every first screen shows: made first, while the window opens.</summary>
-    public static void WarmFirstScreen(string scene)
+    /// <summary>The pictures nearly every first screen shows, the equipped yo-yo's model among them: made first,
+    /// while the window opens.</summary>
+    public static void WarmFirstScreen(string scene, string equipped)
     {
-        var first = new List<Sprite> { SceneTile(scene), Ring, Disc, Glow, ButtonFace, String, Capsule, Icon("play"), Icon("store"), Icon("close"), Icon("continue") };
+        var first = new List<Sprite> { SceneTile(scene), YoyoModel(equipped), Ring, Disc, Glow, ButtonFace, String, Capsule, Icon("play"), Icon("store"), Icon("close"), Icon("continue") };
         MakeAhead(first, inFlight: first.Count); // the first frame waits for these: all at once, as they are small
     }
 

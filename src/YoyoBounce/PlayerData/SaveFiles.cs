@@ -43,6 +43,17 @@ internal static class SaveFiles
     /// <summary>A writer whose buffer is reused from save to save.</summary>
     public static NrbfWriter Writer => writer ??= new NrbfWriter();
 
+    /// <summary>
+    /// The value a save file holds, read on any thread with no other effect: nothing is logged, set aside or
+    /// remembered (the game's own load of the file does all that). Null when the file is missing, unreadable
+    /// or damaged. For guesses made ahead of the load, such as which yo-yo the first frame shows.
+    /// </summary>
+    public static T Peek<T>(string path, Decoder<T> decode) where T : class
+    {
+        var buffer = new byte[SmallFile];
+        return SafeFile.TryRead(path, buffer, out int length) == ReadResult.Ok && decode(buffer.AsSpan(0, length), out T value) ? value : null;
+    }
+
     public static SaveLoadResult Load<T>(string path, Decoder<T> decode, out T value)
     {
         value = default;
