@@ -34,6 +34,8 @@ public static class Program
     /// </summary>
     static int RunWithEarlyWindow(string[] args, int? width, int? height, string dataDir)
     {
+        int font = Array.IndexOf(args, "--font");
+        WindowHost.PrepareEarly(font >= 0 && font + 1 < args.Length ? args[font + 1] : null);
         System.Runtime.ExceptionServices.ExceptionDispatchInfo prepareFailure = null;
         var setUp = Task.Run(() =>
         {

@@ -15,9 +15,20 @@ internal static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    static Task<bool>? ahead;
+
+    /// <summary>Asks for the display on a worker, so the answer is there when the window opens.</summary>
+    public static void Start() => ahead ??= Task.Run(Ask);
+
     /// <summary>False when a window surely cannot open here; true when it can, or when this cannot be told
-    /// (then opening the window is tried as before).</summary>
+    /// (then opening the window is tried as before). The answer asked for ahead, if it was.</summary>
     public static bool DisplayReachable()
+    {
+        var asked = Interlocked.Exchange(ref ahead, null);
+        return asked != null ? asked.GetAwaiter().GetResult() : Ask();
+    }
+
+    static bool Ask()
     {
         if (!OperatingSystem.IsLinux()) return true;
         try

@@ -43,6 +43,14 @@ public static class WindowHost
     /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
     public static event Action? FirstFrameDrawn;
 
+    /// <summary>What opening the window early needs and can be had on workers meanwhile: whether there is a display,
+    /// and the font (<paramref name="fontPath"/>, or the system's).</summary>
+    public static void PrepareEarly(string? fontPath)
+    {
+        DisplayProbe.Start();
+        Fonts.FindAhead(fontPath);
+    }
+
     /// <summary>
     /// Opens the window ahead of the rest of start-up (the command line and the run's set-up go on meanwhile on
     /// a worker), since opening it is the longest single wait before the first frame. Only for a run that

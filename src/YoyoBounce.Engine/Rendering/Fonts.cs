@@ -28,7 +28,7 @@ public sealed class Fonts : IDisposable
 
     public Fonts(string? requested)
     {
-        path = requested ?? Find();
+        path = requested ?? Found();
         fonts = new RFont?[Sizes.Length];
         builtIn = path == null || !File.Exists(path);
         if (!builtIn)
@@ -100,6 +100,21 @@ public sealed class Fonts : IDisposable
         if (s.Length == 0) return false;
         foreach (char c in s) if ((c < '0' || c > '9') && c != '+' && c != '-' && c != 'x') return false;
         return true;
+    }
+
+    static Task<string?>? found;
+
+    /// <summary>Looks for the system's font on a worker (when none is <paramref name="requested"/>), so opening the
+    /// window does not wait for fontconfig to read its configuration.</summary>
+    public static void FindAhead(string? requested)
+    {
+        if (requested == null) found ??= Task.Run(Find);
+    }
+
+    static string? Found()
+    {
+        var ahead = Interlocked.Exchange(ref found, null);
+        return ahead != null ? ahead.GetAwaiter().GetResult() : Find();
     }
 
     /// <summary>A bold sans font on this system: fontconfig first, then well-known paths.</summary>
