@@ -15,9 +15,6 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
-        // the sounds take longest to make and need nothing from the command line: start them first
-        if (!args.Contains("--help") && !args.Contains("-h") && !args.Contains("-?") && !args.Contains("--save-torture") && !args.Contains("--write-icon"))
-            _ = Task.Run(() => SoundRegistry.Specs);
         if (OpensWindowEarly(args, out int? width, out int? height, out string dataDir)) return RunWithEarlyWindow(args, width, height, dataDir);
         var (options, exit) = Parse(args, Console.Out, Console.Error);
         StartupTrace.Mark("command line parsed");

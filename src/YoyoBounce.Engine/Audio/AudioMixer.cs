@@ -288,16 +288,7 @@ public sealed class AudioMixer
         tap?.Sync();
         int frames = interleavedStereo.Length / 2;
         if ((interleavedStereo.Length & 1) != 0) interleavedStereo[^1] = 0;
-        fixed (float* o = interleavedStereo)
-        {
-            for (int done = 0; done < frames;)
-            {
-                int n = Math.Min(BlockFrames, frames - done);
-                RenderBlock(o + 2 * done, n);
-                done += n;
-            }
-        }
-        renderedFrames += frames;
+        fixed (float* o = interleavedStereo) Blocks(o, frames);
     }
 
     /// <summary>
@@ -305,23 +296,19 @@ public sealed class AudioMixer
     /// report their time and stop when they would), without making the sound: for a mix nobody hears (no
     /// recording; the device has its own). The reverb's tail and the limiter rest where they are.
     /// </summary>
-    public void Advance(int frames)
+    public unsafe void Advance(int frames)
     {
         tap?.Sync();
+        Blocks(null, frames);
+    }
+
+    /// <summary>Renders (or, into none, only moves on) <paramref name="frames"/> frames, block by block.</summary>
+    unsafe void Blocks(float* o, int frames)
+    {
         for (int done = 0; done < frames;)
         {
             int n = Math.Min(BlockFrames, frames - done);
-            AdvanceTransition(n);
-            for (int i = activeCount - 1; i >= 0; i--)
-            {
-                var v = active[i];
-                Follow(v);
-                if (!v.Advance(n)) Deactivate(v);
-            }
-            sendRamp.To(send);
-            sendRamp.Advance(n, out _);
-            masterRamp.To(Volume(master.volume) * Volume(masterVolume));
-            masterRamp.Advance(n, out _);
+            RenderBlock(o == null ? null : o + 2 * done, n);
             done += n;
         }
         renderedFrames += frames;
@@ -342,10 +329,11 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>One block into <paramref name="o"/>; with none, everything moves on as if it were mixed.</summary>
     unsafe void RenderBlock(float* o, int n)
     {
         AdvanceTransition(n);
-        new Span<float>(o, 2 * n).Clear();
+        if (o != null) new Span<float>(o, 2 * n).Clear();
 
         for (int i = activeCount - 1; i >= 0; i--)
         {
@@ -356,11 +344,11 @@ public sealed class AudioMixer
 
         sendRamp.To(send);
         float s0 = sendRamp.Advance(n, out float ds);
-        if (s0 > 0 || ds != 0 || !reverb.idle) reverb.Process(o, n, s0, ds);
+        if (o != null && (s0 > 0 || ds != 0 || !reverb.idle)) reverb.Process(o, n, s0, ds);
 
         masterRamp.To(Volume(master.volume) * Volume(masterVolume));
         float g = masterRamp.Advance(n, out float dg);
-        Finish(o, n, g, dg);
+        if (o != null) Finish(o, n, g, dg);
     }
 
     void AdvanceTransition(int n)

@@ -21,8 +21,8 @@ public interface IClipRenderer
 /// (a clip always starts there); the others are made ahead of the voices that play them, on one worker thread
 /// for all clips, and the least recently entered are let go when more than <see cref="Budget"/> are held.
 /// A chunk that is needed and not there is made at once, and because a range of a clip always renders the
-/// same, what plays never depends on when a chunk was made. The arrays of chunks let go are used again once
-/// no voice plays them, so streaming makes no garbage after the first minute of music.
+/// same, what plays never depends on when a chunk was made. The arrays of a full budget are made with the first
+/// streamed clip and those of chunks let go are used again once no voice plays them, so streaming makes no garbage.
 /// </summary>
 public sealed class ClipStream
 {
@@ -121,7 +121,7 @@ public sealed class ClipStream
         if ((uint)k < (uint)chunks.Length && Volatile.Read(ref chunks[k].data) == null) StreamWorker.Ask(this, k);
     }
 
-    /// <summary>Makes the first chunk on the worker thread, behind what it is doing (start-up asks this of every stem).</summary>
+    /// <summary>Makes the first chunk on the worker thread, behind what it is doing (a window run asks this of every clip).</summary>
     public void MakeFirstAhead() => Ahead(0);
 
     internal void Make(int k)

@@ -126,7 +126,8 @@ internal sealed class MixerVoice
 
     /// <summary>
     /// Adds <paramref name="n"/> frames of this voice into <paramref name="dst"/> (interleaved stereo) and
-    /// advances it. Returns false when the clip's last frame has been rendered.
+    /// advances it; with no <paramref name="dst"/> (a mix nobody hears) it only advances, as a silent voice does.
+    /// Returns false when the clip's last frame has been rendered.
     /// </summary>
     public unsafe bool Mix(float* dst, int n)
     {
@@ -140,9 +141,9 @@ internal sealed class MixerVoice
         long end = (long)frames << 32;
         if (pos >= end) return false;
 
-        if (g == 0 && dg == 0)
+        if (dst == null || (g == 0 && dg == 0))
         {
-            if (stream != null) Passing();
+            if (dst != null && stream != null) Passing(); // heard again soon, maybe: its chunk is made ahead
             Skip(n, step, dstep);
         }
         else
@@ -162,21 +163,6 @@ internal sealed class MixerVoice
                 else pos = MixHermite(s, frames, pos, step, dstep, g, dg, dst, n);
             }
         }
-        if (fading && !gain.moving && gain.value == 0) return false;
-        return pos < end;
-    }
-
-    /// <summary>
-    /// Moves this voice on by <paramref name="n"/> frames as <see cref="Mix"/> would, without its samples (a mix
-    /// nobody hears). Returns false when the clip has ended, in the same block <see cref="Mix"/> would.
-    /// </summary>
-    public bool Advance(int n)
-    {
-        gain.Advance(n, out _);
-        float p0 = pitch.Advance(n, out float dp);
-        long end = (long)frames << 32;
-        if (pos >= end) return false;
-        Skip(n, (long)(p0 * 4294967296.0), (long)(dp * 4294967296.0));
         if (fading && !gain.moving && gain.value == 0) return false;
         return pos < end;
     }
