@@ -80,6 +80,10 @@ public partial class DataHandler
 
     public void currentLoad() => Load(Paths.Current, SaveCodec.TryDecodeCurrent, ref current);
 
+    /// <summary>The equipped yo-yo as its save file holds it, read on any thread and touching nothing (null when
+    /// none can be read): for making its picture while the window opens, ahead of <see cref="currentLoad"/>.</summary>
+    public static string PeekCurrent() => SaveFiles.Peek<string>(DataFolder.Path + CurrentFile, SaveCodec.TryDecodeCurrent);
+
     /// <summary>Only a score above the high score is saved; it also raises the new-high-score flag.</summary>
     public void HighScoreSave()
     {

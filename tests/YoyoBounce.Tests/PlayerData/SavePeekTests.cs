@@ -18,7 +18,7 @@ public class SavePeekTests
         else if (stored != null) File.WriteAllBytes(path, SaveCodec.Encode(new DataHandler.CurrentData { current = stored }));
         var before = folder.Files.ToList();
 
-        Assert.Equal(expected, SaveFiles.Peek<string>(path, SaveCodec.TryDecodeCurrent));
+        Assert.Equal(expected, DataHandler.PeekCurrent());
         Assert.Equal(before, folder.Files.ToList()); // a damaged file stays where it is: the game's load sets it aside
         Assert.Empty(folder.Log);
     }
