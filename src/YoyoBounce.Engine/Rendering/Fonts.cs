@@ -4,6 +4,7 @@ using RFont = Raylib_cs.Font;
 
 namespace YoyoBounce.Engine.Rendering;
 
+using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>
@@ -28,7 +29,7 @@ public sealed class Fonts : IDisposable
 
     public Fonts(string? requested)
     {
-        path = requested ?? Found();
+        path = requested ?? found.Take();
         fonts = new RFont?[Sizes.Length];
         builtIn = path == null || !File.Exists(path);
         if (!builtIn)
@@ -102,19 +103,13 @@ public sealed class Fonts : IDisposable
         return true;
     }
 
-    static Task<string?>? found;
+    static readonly Ahead<string?> found = new(Find);
 
     /// <summary>Looks for the system's font on a worker (when none is <paramref name="requested"/>), so opening the
     /// window does not wait for fontconfig to read its configuration.</summary>
     public static void FindAhead(string? requested)
     {
-        if (requested == null) found ??= Task.Run(Find);
-    }
-
-    static string? Found()
-    {
-        var ahead = Interlocked.Exchange(ref found, null);
-        return ahead != null ? ahead.GetAwaiter().GetResult() : Find();
+        if (requested == null) found.Start();
     }
 
     /// <summary>A bold sans font on this system: fontconfig first, then well-known paths.</summary>
