@@ -53,6 +53,9 @@ public static class SoundBank
         public MusicScore shared;
         public MusicScore[] own;
         public int frames;
+
+        /// <summary>Frames of the longest note of the group's scores (what a renderer's scratch must hold).</summary>
+        public int longestNote => Math.Max(shared?.longestNote ?? 0, own.Max(o => o.longestNote));
     }
 
     static Group One(int clip, Func<string, MusicScore> make)
@@ -112,8 +115,7 @@ public static class SoundBank
         foreach (var make in plan)
         {
             var grp = make();
-            if (grp.shared != null) scratch = Math.Max(scratch, grp.shared.longestNote);
-            foreach (var o in grp.own) scratch = Math.Max(scratch, o.longestNote);
+            scratch = Math.Max(scratch, grp.longestNote);
             for (int c = 0; c < grp.clips.Length; c++)
             {
                 int i = grp.clips[c];
@@ -194,8 +196,7 @@ public static class SoundBank
             int scratch = 0;
             foreach (var grp in groups)
             {
-                if (grp.shared != null) scratch = Math.Max(scratch, grp.shared.longestNote);
-                foreach (var o in grp.own) scratch = Math.Max(scratch, o.longestNote);
+                scratch = Math.Max(scratch, grp.longestNote);
                 int w = IsMusic(grp.clips[0]) ? windowFrames : grp.frames;
                 for (int w0 = 0; w0 < grp.frames; w0 += w)
                 {
