@@ -162,23 +162,30 @@ public sealed class Sprite
         level = Math.Clamp(level, 0, levelCount - 1);
         MipChain c;
         lock (gate) c = ahead != null && ahead.firstLevel <= level ? ahead : MakeChain(level);
-        int offset = 0, w = width, h = height;
-        for (int i = 0; i < level; i++)
+        var (w, h) = SizeAt(level);
+        return new Upload(c.data, (int)LevelBytes(c.firstLevel, level), w, h, c.levels - (level - c.firstLevel));
+    }
+
+    /// <summary>The size of mip level <paramref name="level"/> (each level half the one above, rounded down, at least 1).</summary>
+    (int w, int h) SizeAt(int level) => (Math.Max(1, width >> level), Math.Max(1, height >> level));
+
+    /// <summary>Bytes of mip levels <paramref name="from"/> up to, not including, <paramref name="to"/>.</summary>
+    long LevelBytes(int from, int to)
+    {
+        long bytes = 0;
+        for (int i = from; i < to; i++)
         {
-            if (i >= c.firstLevel) offset += w * h * 4;
-            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+            var (w, h) = SizeAt(i);
+            bytes += (long)w * h * 4;
         }
-        return new Upload(c.data, offset, w, h, c.levels - (level - c.firstLevel));
+        return bytes;
     }
 
     MipChain MakeChain(int first)
     {
         int levels = levelCount;
-        int w = width, h = height;
-        for (int i = 0; i < first; i++) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
-        long total = 0;
-        for (int lw = w, lh = h, i = first; i < levels; i++) { total += (long)lw * lh * 4; lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2); }
-        byte[] chain = new byte[total];
+        var (w, h) = SizeAt(first);
+        byte[] chain = new byte[LevelBytes(first, levels)];
         int n = width * height * 4;
         byte[] px = PixelScratch.Rent(n);
         try
