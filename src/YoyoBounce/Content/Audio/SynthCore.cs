@@ -38,22 +38,16 @@ internal static class Dsp
 
     /// <summary>Sine of a phase given in cycles (anything above -64, so FM phases may go negative).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Sin(float cycles)
-    {
-        float x = cycles * TableSize + TableOffset;
-        int i = (int)x;
-        float fr = x - i;
-        ref float t = ref MemoryMarshal.GetArrayDataReference(sineTable);
-        i &= TableSize - 1;
-        float a = Unsafe.Add(ref t, i);
-        return a + (Unsafe.Add(ref t, i + 1) - a) * fr;
-    }
+    public static float Sin(float cycles) => Table(cycles * TableSize + TableOffset);
 
     /// <summary>Sine of a phase already in [0, 1).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Sin01(float phase)
+    public static float Sin01(float phase) => Table(phase * TableSize);
+
+    /// <summary>The sine table read between its entries at <paramref name="x"/> (an index, 0 and up).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Table(float x)
     {
-        float x = phase * TableSize;
         int i = (int)x;
         float fr = x - i;
         ref float t = ref MemoryMarshal.GetArrayDataReference(sineTable);
