@@ -41,10 +41,12 @@ public static class MemoryBench
 
         var sprites = Sprites.All().ToList();
         long straight = sprites.Sum(s => (long)s.width * s.height * 4);
-        long chains = sprites.Sum(s => s.gpuPixels.data.LongLength);
+        long chains = 0;
+        foreach (var s in sprites)
+            using (var up = s.ForUpload(0)) chains += up.chain.length; // made for the count and freed at once
         Report.Add("memory: pictures with mip chains, full size", chains / MB, "MB", "note", true,
             $"{sprites.Count} pictures: their GL textures in a 1080x1920 window (in a 540x960 one most start a level down, a quarter of it); "
-            + $"each chain is on the CPU only until its upload, and one made for the upload (or ahead, in a small window) holds only the levels the window takes; "
+            + $"each chain is on the CPU only until its upload, outside the collector's heap, and handed back the moment it is up; one made for the upload (or ahead, in a small window) holds only the levels the window takes; "
             + $"the straight pixels ({straight / MB:0.0} MB in all) pass through a few reused buffers while the chains are made");
         GameRun.End();
     }

@@ -195,11 +195,10 @@ public sealed partial class Renderer2D : IDisposable
             R.UnloadTexture(have.tex);
         }
         int level = s.LevelFor(texelsPerPixel);
-        var up = s.ForUpload(level); // premultiplied, with its mip chain made on the CPU
         RTexture tex;
-        fixed (byte* p = up.data)
+        using (var up = s.ForUpload(level)) // premultiplied, with its mip chain made on the CPU; a chain made for this upload goes with it
         {
-            var img = new RImage { Data = p + up.offset, Width = up.width, Height = up.height, Mipmaps = up.levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RImage { Data = up.pointer, Width = up.width, Height = up.height, Mipmaps = up.levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             tex = R.LoadTextureFromImage(img);
         }
         R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);

@@ -4,39 +4,41 @@ namespace YoyoBounce.Engine.Rendering;
 
 /// <summary>A picture: RGBA pixels (straight alpha, top row first) and how many pixels make one world unit.
 /// The pixels are drawn by the picture's maker when they are needed (many pictures are never shown in a run);
-/// the window host uploads them to the GPU the first time the sprite is drawn, and no CPU copy is kept after that.</summary>
+/// the window host uploads them to the GPU the first time the sprite is drawn, and no CPU copy is kept after that.
+/// The pixels and the chain are made in memory outside the collector's heap (<see cref="PixelMemory"/>) and handed
+/// back as soon as they are done with.</summary>
 public sealed class Sprite
 {
     public readonly string name;
     public readonly int width, height;
     public readonly float pixelsPerUnit;
-    readonly Action<byte[]> draw;
+    readonly Action<Memory<byte>> draw;
     readonly object gate = new();
     MipChain? ahead;
     volatile bool uploaded;
 
     /// <summary>A sprite of pixels that are already made.</summary>
     public Sprite(string name, int width, int height, byte[] rgba, float pixelsPerUnit)
-        : this(name, width, height, pixelsPerUnit, (Action<byte[]>)(into => Buffer.BlockCopy(rgba, 0, into, 0, into.Length)))
+        : this(name, width, height, pixelsPerUnit, (Action<Memory<byte>>)(into => rgba.CopyTo(into)))
     {
         if (rgba == null || rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
     }
 
     /// <summary>A sprite whose pixels are made by <paramref name="make"/> each time they are needed.</summary>
     public Sprite(string name, int width, int height, float pixelsPerUnit, Func<byte[]> make)
-        : this(name, width, height, pixelsPerUnit, (Action<byte[]>)(into =>
+        : this(name, width, height, pixelsPerUnit, (Action<Memory<byte>>)(into =>
         {
             byte[] data = make();
             if (data == null || data.Length != into.Length) throw new InvalidOperationException("the picture \"" + name + "\" came out the wrong size");
-            Buffer.BlockCopy(data, 0, into, 0, data.Length);
+            data.CopyTo(into);
         }))
     {
     }
 
     /// <summary>A sprite whose pixels <paramref name="draw"/> writes, each time they are needed, into the buffer
     /// it is given (exactly width x height x 4 bytes, every byte to be written): the pictures are made into a few
-    /// reused buffers instead of a new one each.</summary>
-    public Sprite(string name, int width, int height, float pixelsPerUnit, Action<byte[]> draw)
+    /// reused buffers instead of a new one each. The buffer is the picture's only while <paramref name="draw"/> runs.</summary>
+    public Sprite(string name, int width, int height, float pixelsPerUnit, Action<Memory<byte>> draw)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a picture needs at least one pixel");
         this.name = name; this.width = width; this.height = height; this.pixelsPerUnit = pixelsPerUnit;
@@ -52,9 +54,10 @@ public sealed class Sprite
     /// </summary>
     public void ReleaseCpuCopies()
     {
-        // never waits for a chain being made ahead meanwhile: that one is not kept (see Prepare)
+        // never waits for a chain being made ahead meanwhile: that one is not kept (see Prepare); whichever of the
+        // two takes the chain out of the field frees it
         uploaded = true;
-        Volatile.Write(ref ahead, null);
+        Interlocked.Exchange(ref ahead, null)?.Free();
     }
 
     /// <summary>The straight pixels, made now into a new buffer (nothing keeps them).</summary>
@@ -114,26 +117,51 @@ public sealed class Sprite
     /// average of the one above), laid one after the other as the GPU upload wants them.</summary>
     public sealed class MipChain
     {
-        public readonly byte[] data;
+        readonly PixelMemory memory;
         public readonly int firstLevel, levels;
 
-        internal MipChain(byte[] data, int firstLevel, int levels) { this.data = data; this.firstLevel = firstLevel; this.levels = levels; }
+        internal MipChain(PixelMemory memory, int firstLevel, int levels) { this.memory = memory; this.firstLevel = firstLevel; this.levels = levels; }
+
+        /// <summary>Every byte of the chain (only until it is freed).</summary>
+        public ReadOnlySpan<byte> bytes => memory.Span;
+        public int length => memory.Length;
+        internal unsafe byte* pointer => memory.pointer;
+
+        /// <summary>The chain's memory has gone back (after its upload, or when a chain from a finer level took its place).</summary>
+        public bool isFreed => memory.isFreed;
+
+        internal void Free() => memory.Free();
     }
 
-    /// <summary>What one upload takes: the chain from a level on, as a place in a buffer.</summary>
-    public readonly record struct Upload(byte[] data, int offset, int width, int height, int levels);
+    /// <summary>What one upload takes: the chain from a level on, as a place in a buffer. A chain made for this
+    /// upload alone (<see cref="owned"/>) is freed when the upload is disposed; one made ahead stays with the sprite.</summary>
+    public readonly record struct Upload(MipChain chain, int offset, int width, int height, int levels, bool owned) : IDisposable
+    {
+        /// <summary>The bytes that go up, from the first level taken down to 1 x 1.</summary>
+        public ReadOnlySpan<byte> bytes => chain.bytes[offset..];
+        public unsafe byte* pointer => chain.pointer + offset;
+
+        public void Dispose()
+        {
+            if (owned) chain.Free();
+        }
+    }
 
     /// <summary>
-    /// The whole chain from the full size, made once and held until the upload.
+    /// The whole chain from the full size, made once and held until the upload (a chain made ahead from a coarser
+    /// level is freed for it).
     /// </summary>
-    public (byte[] data, int levels) gpuPixels
+    public MipChain gpuPixels
     {
         get
         {
             lock (gate)
             {
-                if (ahead == null || ahead.firstLevel > 0) ahead = MakeChain(0);
-                return (ahead.data, ahead.levels);
+                var held = ahead;
+                if (held != null && held.firstLevel == 0) return held;
+                var whole = MakeChain(0);
+                Interlocked.Exchange(ref ahead, whole)?.Free();
+                return whole;
             }
         }
     }
@@ -146,9 +174,14 @@ public sealed class Sprite
         lock (gate)
         {
             if (uploaded) return null; // the window has it already
-            var made = ahead ??= MakeChain(aheadLevel);
-            if (uploaded) ahead = null; // went up while this was being made
-            return made;
+            var held = ahead;
+            if (held != null) return held;
+            var made = MakeChain(aheadLevel);
+            Interlocked.Exchange(ref ahead, made); // a full fence: the upload's release below sees it, or this sees the upload
+            if (!uploaded) return made;
+            // went up while this was being made: not kept
+            Interlocked.Exchange(ref ahead, null)?.Free();
+            return null;
         }
     }
 
@@ -161,9 +194,15 @@ public sealed class Sprite
     {
         level = Math.Clamp(level, 0, levelCount - 1);
         MipChain c;
-        lock (gate) c = ahead != null && ahead.firstLevel <= level ? ahead : MakeChain(level);
+        bool owned;
+        lock (gate)
+        {
+            var held = ahead;
+            owned = held == null || held.firstLevel > level;
+            c = owned ? MakeChain(level) : held!;
+        }
         var (w, h) = SizeAt(level);
-        return new Upload(c.data, (int)LevelBytes(c.firstLevel, level), w, h, c.levels - (level - c.firstLevel));
+        return new Upload(c, (int)LevelBytes(c.firstLevel, level), w, h, c.levels - (level - c.firstLevel), owned);
     }
 
     /// <summary>The size of mip level <paramref name="level"/> (each level half the one above, rounded down, at least 1).</summary>
@@ -185,12 +224,14 @@ public sealed class Sprite
     {
         int levels = levelCount;
         var (w, h) = SizeAt(first);
-        byte[] chain = new byte[LevelBytes(first, levels)];
+        var memory = new PixelMemory((int)LevelBytes(first, levels));
+        var chain = memory.Span;
         int n = width * height * 4;
-        byte[] px = PixelScratch.Rent(n);
+        var scratch = PixelScratch.Rent(n);
         try
         {
-            draw(px);
+            draw(scratch.Memory);
+            var px = scratch.Span;
             for (int i = 0; i < n; i += 4)
             {
                 int a = px[i + 3];
@@ -203,26 +244,33 @@ public sealed class Sprite
             int pw = width, ph = height;
             for (int i = 0; i < first; i++)
             {
-                Halve(px, 0, pw, ph, px, 0);
+                Halve(px, 0, pw, ph, 0);
                 pw = Math.Max(1, pw / 2); ph = Math.Max(1, ph / 2);
             }
-            Buffer.BlockCopy(px, 0, chain, 0, pw * ph * 4);
+            px[..(pw * ph * 4)].CopyTo(chain);
         }
-        finally { PixelScratch.Return(px); }
+        catch
+        {
+            memory.Free();
+            throw;
+        }
+        finally { PixelScratch.Return(scratch); }
         int prev = 0, at = w * h * 4;
         for (int level = first + 1; level < levels; level++)
         {
-            Halve(chain, prev, w, h, chain, at);
+            Halve(chain, prev, w, h, at);
             prev = at; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
             at += w * h * 4;
         }
-        return new MipChain(chain, first, levels - first);
+        return new MipChain(memory, first, levels - first);
     }
 
-    /// <summary>The next mip level of the pw x ph level at <paramref name="from"/>: each pixel the rounded average
-    /// of a 2x2 block (the last row or column repeated where the size is odd).</summary>
-    static void Halve(byte[] src, int from, int pw, int ph, byte[] dst, int to)
+    /// <summary>The next mip level of the pw x ph level at <paramref name="from"/>, written at <paramref name="to"/> in
+    /// the same buffer: each pixel the rounded average of a 2x2 block (the last row or column repeated where the
+    /// size is odd).</summary>
+    static void Halve(Span<byte> src, int from, int pw, int ph, int to)
     {
+        var dst = src;
         int w = Math.Max(1, pw / 2), h = Math.Max(1, ph / 2);
         for (int y = 0; y < h; y++)
         {
@@ -245,13 +293,13 @@ public sealed class Sprite
 }
 
 /// <summary>The buffers pictures' straight pixels are drawn into while their chains are made: a few are kept for
-/// the next picture of the same size, so a batch of pictures leaves no garbage behind.</summary>
+/// the next picture of the same size; one let go is handed back to the system at once.</summary>
 static class PixelScratch
 {
     const int MaxSpare = 4;
-    static readonly List<byte[]> spare = new();
+    static readonly List<PixelMemory> spare = new();
 
-    public static byte[] Rent(int length)
+    public static PixelMemory Rent(int length)
     {
         lock (spare)
         {
@@ -263,20 +311,32 @@ static class PixelScratch
                     return b;
                 }
         }
-        return new byte[length];
+        return new PixelMemory(length);
     }
 
-    public static void Return(byte[] buffer)
+    public static void Return(PixelMemory buffer)
     {
+        PixelMemory? old = null;
         lock (spare)
         {
-            if (spare.Count >= MaxSpare) spare.RemoveAt(0);
+            if (spare.Count >= MaxSpare)
+            {
+                old = spare[0];
+                spare.RemoveAt(0);
+            }
             spare.Add(buffer);
         }
+        old?.Free();
     }
 
     public static void Trim()
     {
-        lock (spare) spare.Clear();
+        PixelMemory[] gone;
+        lock (spare)
+        {
+            gone = spare.ToArray();
+            spare.Clear();
+        }
+        foreach (var b in gone) b.Free();
     }
 }

@@ -23,10 +23,10 @@ public static class Sprites
             var sprite = new Sprite(key, width, height, pixelsPerUnit, into =>
             {
                 var made = Raster.DrawInto(into, make);
-                if (made.rgba != into)
+                if (!made.pixels.Equals(into))
                 {
-                    if (made.rgba.Length != into.Length) throw new InvalidOperationException("the picture \"" + key + "\" came out the wrong size");
-                    Buffer.BlockCopy(made.rgba, 0, into, 0, into.Length);
+                    if (made.pixels.Length != into.Length) throw new InvalidOperationException("the picture \"" + key + "\" came out the wrong size");
+                    made.pixels.CopyTo(into);
                 }
             });
             cache[key] = sprite;

@@ -18,10 +18,10 @@ public class SpriteMemoryTests
     static WeakReference Weak(object o) => new(o);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static (WeakReference chain, byte[] copy, int levels) TakeChain(Sprite s)
+    static (Sprite.MipChain chain, byte[] copy, int levels) TakeChain(Sprite s)
     {
-        var (data, levels) = s.gpuPixels;
-        return (new WeakReference(data), (byte[])data.Clone(), levels);
+        var chain = s.gpuPixels;
+        return (chain, chain.bytes.ToArray(), chain.levels);
     }
 
     static bool Collected(WeakReference w)
@@ -47,11 +47,15 @@ public class SpriteMemoryTests
         {
             s.ReleaseCpuCopies();
             Assert.True(s.isUploaded);
-            Assert.True(Collected(chain), "the mip chain stayed after the upload");
+            Assert.True(chain.isFreed, "the mip chain stayed after the upload");
         }
-        else Assert.False(Collected(chain), "the chain went before the upload");
+        else
+        {
+            Assert.False(chain.isFreed, "the chain went before the upload");
+            Assert.Same(chain, s.gpuPixels);
+        }
         Assert.Equal(straightBefore, s.rgba);
-        Assert.Equal(chainBefore, s.gpuPixels.data);
+        Assert.Equal(chainBefore, s.gpuPixels.bytes.ToArray());
     }
     static byte[] Noise(int w, int h, int seed)
     {
@@ -83,10 +87,13 @@ public class SpriteMemoryTests
         {
             var up = new Sprite("part", w, h, px, 16).ForUpload(level);
             int from = OffsetOf(w, h, level);
+            Assert.True(up.owned);
             Assert.Equal(0, up.offset);
             Assert.Equal(whole.levels - level, up.levels);
-            Assert.Equal(whole.data.Length - from, up.data.Length); // nothing finer than what goes up
-            Assert.Equal(whole.data.AsSpan(from).ToArray(), up.data);
+            Assert.Equal(whole.length - from, up.chain.length); // nothing finer than what goes up
+            Assert.Equal(whole.bytes[from..].ToArray(), up.bytes.ToArray());
+            up.Dispose();
+            Assert.True(up.chain.isFreed, "a chain made for one upload stayed after it");
         }
     }
 
@@ -96,7 +103,10 @@ public class SpriteMemoryTests
         var s = new Sprite("ahead", 16, 8, Noise(16, 8, 3), 16);
         var whole = s.gpuPixels;
         var up = s.ForUpload(2);
-        Assert.Same(whole.data, up.data);
+        Assert.Same(whole, up.chain);
+        Assert.False(up.owned);
+        up.Dispose();
+        Assert.False(whole.isFreed, "the upload freed the chain the picture holds");
         Assert.Equal(OffsetOf(16, 8, 2), up.offset);
         Assert.Equal((4, 2, whole.levels - 2), (up.width, up.height, up.levels));
     }
@@ -105,25 +115,31 @@ public class SpriteMemoryTests
     public void Pictures_of_one_size_are_drawn_into_one_reused_buffer()
     {
         // an odd size of its own, so that no other test takes the spare buffer meanwhile
-        var given = new List<byte[]>();
+        var given = new List<Memory<byte>>();
         var sprites = Enumerable.Range(0, 3).Select(i => new Sprite("reuse" + i, 13, 7, 16, into =>
         {
             given.Add(into);
             Assert.Equal(13 * 7 * 4, into.Length);
-            Array.Fill(into, (byte)(40 * i + 1));
+            into.Span.Fill((byte)(40 * i + 1));
         })).ToList();
-        var chains = sprites.Select(s => s.ForUpload(1).data).ToList();
+        var chains = sprites.Select(s => Bytes(s.ForUpload(1))).ToList();
         Assert.Equal(3, given.Count);
-        Assert.All(given, b => Assert.Same(given[0], b));
+        Assert.All(given, b => Assert.True(given[0].Equals(b), "a picture was drawn into a buffer of its own"));
         for (int i = 0; i < 3; i++)
         {
             var flat = new byte[13 * 7 * 4];
             Array.Fill(flat, (byte)(40 * i + 1));
-            Assert.Equal(new Sprite("fresh", 13, 7, flat, 16).ForUpload(1).data, chains[i]);
+            Assert.Equal(Bytes(new Sprite("fresh", 13, 7, flat, 16).ForUpload(1)), chains[i]);
         }
         Sprite.TrimScratch();
-        new Sprite("after trim", 13, 7, 16, into => { given.Add(into); Array.Clear(into); }).ForUpload(0);
-        Assert.NotSame(given[0], given[^1]);
+        new Sprite("after trim", 13, 7, 16, into => { given.Add(into); into.Span.Clear(); }).ForUpload(0).Dispose();
+        Assert.False(given[0].Equals(given[^1]), "a trimmed buffer was drawn into again");
+    }
+
+    /// <summary>What an upload holds, copied out before the upload lets go of it.</summary>
+    static byte[] Bytes(Sprite.Upload up)
+    {
+        using (up) return up.bytes.ToArray();
     }
     [Theory]
     // a 64-pixel picture of 32 pixels per unit, in windows of 0 (none yet), 8, 16 and 64 window pixels per unit
@@ -143,13 +159,13 @@ public class SpriteMemoryTests
             var ahead = s.Prepare();
             Assert.Equal(first, ahead.firstLevel);
             var whole = new Sprite("whole", 64, 64, px, 32).gpuPixels;
-            Assert.Equal(whole.data.Length - OffsetOf(64, 64, first), ahead.data.Length);
+            Assert.Equal(whole.length - OffsetOf(64, 64, first), ahead!.length);
             // drawn larger than that, the picture goes up from a finer level made then, and the same bytes result
             for (int level = 0; level < whole.levels; level++)
             {
-                var up = s.ForUpload(level);
-                Assert.Equal(level >= first, ReferenceEquals(ahead.data, up.data));
-                Assert.Equal(whole.data.AsSpan(OffsetOf(64, 64, level)).ToArray(), up.data.AsSpan(up.offset).ToArray());
+                using var up = s.ForUpload(level);
+                Assert.Equal(level >= first, ReferenceEquals(ahead, up.chain));
+                Assert.Equal(whole.bytes[OffsetOf(64, 64, level)..].ToArray(), up.bytes.ToArray());
             }
         }
         finally { Sprite.windowPixelsPerUnit = was; }
@@ -158,8 +174,8 @@ public class SpriteMemoryTests
     public void A_picture_on_the_GPU_is_not_made_ahead_again()
     {
         int made = 0;
-        var s = new Sprite("uploaded", 8, 8, 16, into => { made++; Array.Clear(into); });
-        s.ForUpload(0);
+        var s = new Sprite("uploaded", 8, 8, 16, into => { made++; into.Span.Clear(); });
+        s.ForUpload(0).Dispose();
         s.ReleaseCpuCopies();
         Assert.Null(s.Prepare());
         Assert.Equal(1, made);

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace YoyoBounce.Content.Art;
 
 /// <summary>
@@ -7,28 +9,37 @@ namespace YoyoBounce.Content.Art;
 public sealed class Pixmap
 {
     public readonly int width, height;
-    public readonly byte[] rgba;
+    readonly byte[] array;
+
+    /// <summary>All width x height x 4 bytes: an array of the picture's own, or the buffer it was drawn into.</summary>
+    public readonly Memory<byte> pixels;
 
     public Pixmap(int w, int h)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "a picture needs at least one pixel");
         width = w; height = h;
-        rgba = new byte[w * h * 4];
+        pixels = array = new byte[w * h * 4];
     }
 
-    /// <summary>A picture drawn into a buffer that is already there (exactly w x h x 4 bytes).</summary>
-    public Pixmap(int w, int h, byte[] into)
+    /// <summary>A picture drawn into a buffer that is already there (exactly w x h x 4 bytes): an array, or memory
+    /// outside the collector's heap that a sprite makes its pictures in.</summary>
+    public Pixmap(int w, int h, Memory<byte> into)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "a picture needs at least one pixel");
-        if (into == null || into.Length != w * h * 4) throw new ArgumentException("the buffer does not match the size", nameof(into));
+        if (into.Length != w * h * 4) throw new ArgumentException("the buffer does not match the size", nameof(into));
         width = w; height = h;
-        rgba = into;
+        pixels = into;
+        if (MemoryMarshal.TryGetArray<byte>(into, out var seg) && seg.Offset == 0 && seg.Count == seg.Array.Length) array = seg.Array;
     }
+
+    /// <summary>The pixels as an array: the picture's own, or a copy of the buffer it was drawn into.</summary>
+    public byte[] rgba => array ?? pixels.ToArray();
 
     /// <summary>The four bytes of one pixel, r g b a.</summary>
     public (byte r, byte g, byte b, byte a) At(int x, int y)
     {
         int i = (y * width + x) * 4;
-        return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        var px = pixels.Span;
+        return (px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 }

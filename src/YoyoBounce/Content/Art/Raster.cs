@@ -466,9 +466,9 @@ internal sealed class Raster
     /// </summary>
     public Pixmap ToPixmap(Vector3 matte)
     {
-        byte[] into = target;
-        target = null;
-        var pm = into != null && into.Length == width * height * 4 ? new Pixmap(width, height, into) : new Pixmap(width, height);
+        var into = target;
+        target = default;
+        var pm = into.Length == width * height * 4 ? new Pixmap(width, height, into) : new Pixmap(width, height);
         int tilesX = (width + TileSize - 1) / TileSize, tilesY = (height + TileSize - 1) / TileSize;
         var matteBytes = (ToByte(matte.X), ToByte(matte.Y), ToByte(matte.Z));
         if (tilesX * tilesY == 1) RenderTile(0, 0, pm, matteBytes);
@@ -478,18 +478,18 @@ internal sealed class Raster
 
     public Pixmap ToPixmap() => ToPixmap(Vector3.One);
 
-    [ThreadStatic] static byte[] target;
+    [ThreadStatic] static Memory<byte> target;
 
     /// <summary>
     /// Runs a picture's maker so that the picture it makes is drawn into <paramref name="into"/> (a buffer the
     /// caller reuses from picture to picture) instead of a new one; every byte of it is written. A maker whose
     /// picture is another size gets a buffer of its own, as usual.
     /// </summary>
-    public static Pixmap DrawInto(byte[] into, Func<Pixmap> make)
+    public static Pixmap DrawInto(Memory<byte> into, Func<Pixmap> make)
     {
         target = into;
         try { return make(); }
-        finally { target = null; }
+        finally { target = default; }
     }
 
     [MethodImpl(Hot)]
@@ -514,7 +514,7 @@ internal sealed class Raster
                 for (int bx = cx0; bx < cx1; bx += Block)
                     RunBlock(c, tb, x0, y0, tw, bx, by, Math.Min(bx + Block, cx1), Math.Min(by + Block, cy1));
         }
-        byte[] o = pm.rgba;
+        Span<byte> o = pm.pixels.Span;
         for (int y = y0; y < y1; y++)
         {
             int si = (y - y0) * tw * 4, di = (y * width + x0) * 4;
