@@ -47,9 +47,15 @@ public sealed class Fonts : IDisposable
 
     RFont Load(int size, int[]? codepoints)
     {
-        var f = R.LoadFontEx(path, size, codepoints, codepoints?.Length ?? 0);
+        // packed tightly by us; raylib's own loader (and its far larger atlas) only for glyphs the packer does not take
+        RFont f;
+        if (FontAtlas.Load(path!, size, codepoints) is { } packed) f = packed;
+        else
+        {
+            f = R.LoadFontEx(path, size, codepoints, codepoints?.Length ?? 0);
+            ReleaseGlyphImages(f);
+        }
         StartupTrace.Mark("font " + size + " rasterised");
-        ReleaseGlyphImages(f);
         var tex = f.Texture;
         // every cut is chosen to be drawn within about twice its size, where bilinear filtering is clean, so
         // no cut needs a mip chain (making one on the GPU is costly on software renderers)
