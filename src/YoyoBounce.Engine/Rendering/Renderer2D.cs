@@ -220,6 +220,19 @@ public sealed partial class Renderer2D : IDisposable
         return Math.Min(texW / dx, texH / dy);
     }
 
+    /// <summary>
+    /// A quad of <paramref name="w"/> x <paramref name="h"/> window pixels centred on <paramref name="centre"/>, at any
+    /// angle, lies wholly outside the window: it is not drawn, and its picture is not uploaded for it (a carousel's
+    /// far plates, a button slid away below the screen).
+    /// </summary>
+    bool OutOfView(Vector2 centre, float w, float h) => OutOfView(centre, w, h, windowWidth, windowHeight);
+
+    internal static bool OutOfView(Vector2 centre, float w, float h, float windowW, float windowH)
+    {
+        float r = 0.5f * MathF.Sqrt(w * w + h * h) + 2f; // the circle round the quad, whatever its angle, and a pixel of filtering
+        return centre.X + r < 0 || centre.Y + r < 0 || centre.X - r > windowW || centre.Y - r > windowH;
+    }
+
     void DrawSprite(SpriteRenderer sr, float alpha)
     {
         if (sr.sprite == null) return;
@@ -235,9 +248,10 @@ public sealed partial class Renderer2D : IDisposable
         float density = tiled
             ? (area.tile.X > 0 && area.tile.Y > 0 ? Math.Min(sr.sprite.width / (area.tile.X * pxPerUnit), sr.sprite.height / (area.tile.Y * pxPerUnit)) : 1f)
             : Density(sr.sprite.width, sr.sprite.height, restW.X * pxPerUnit, restW.Y * pxPerUnit, ls);
-        var tex = Texture(sr.sprite, tiled, density, out float k);
         Vector2 c = WorldToWin(at, sr.ui);
         var dest = new RRect(c.X, c.Y, area.size.X * pxPerUnit, area.size.Y * pxPerUnit);
+        if (OutOfView(c, dest.Width, dest.Height)) return;
+        var tex = Texture(sr.sprite, tiled, density, out float k);
         var src = new RRect(area.srcX * k, area.srcY * k, area.srcW * k, area.srcH * k);
         SetPremultiplied(true);
         Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -angle, Premul(Tint(sr), alpha));
@@ -254,6 +268,8 @@ public sealed partial class Renderer2D : IDisposable
         Vector2 c = WorldToWin(at, img.ui);
         float pxPerUnit = Canvas.PixelsPerUnit * scale;
         float w = img.size.X * MathF.Abs(ls.X) * pxPerUnit, h = img.size.Y * MathF.Abs(ls.Y) * pxPerUnit;
+        // the drop shadow reaches a little past the image, and further down
+        if (OutOfView(c, w + 10 * scale, h + (img.dropShadow ? 40 * scale * MathF.Abs(ls.Y) : 0))) return;
         var tex = Texture(img.sprite, false, Density(img.sprite.width, img.sprite.height, img.size.X * pxPerUnit, img.size.Y * pxPerUnit, ls), out float k);
         Color tint = Tint(img);
         SetPremultiplied(true);

@@ -79,36 +79,96 @@ public static class Sprites
     public static volatile bool makeAhead;
 
     static readonly object warmGate = new();
-    static bool warmStarted, modelsWanted;
+    static bool warmStarted;
+    /// <summary>The carousel place the store asked about before the start-up warm-up began (-1: none).</summary>
+    static int nearBeforeWarm = -1;
 
-    /// <summary>Makes the pictures' pixels, spread over the cores: every one but the yo-yo models other than
-    /// the equipped one (<paramref name="equipped"/>), which only the store shows all of and which are most of
-    /// the pictures' memory (unless the store has asked for them already, <see cref="WarmModels"/>). Start-up
-    /// runs this in the background once the first frame is up, so the first frame does not wait: a picture
-    /// needed before its turn is simply made on the spot.</summary>
+    /// <summary>Makes the pictures' pixels, spread over the cores: every one but the yo-yo models other than the
+    /// equipped one (<paramref name="equipped"/>) and the top-tier yo-yos' backgrounds other than its own, which
+    /// only the store shows (it asks for the ones near its carousel's place, <see cref="WarmNear"/>) and which
+    /// are most of the pictures' memory. Start-up runs this in the background once the first frame is up, so
+    /// the first frame does not wait: a picture needed before its turn is simply made on the spot.</summary>
     public static void Warm(string equipped)
     {
         NativeHeap.GiveBack(); // the first frame is up: what its fonts and textures freed in the C heap goes back
-        bool models;
-        lock (warmGate) { warmStarted = true; models = modelsWanted; }
-        var leftOut = models ? new HashSet<Sprite>()
-            : YoyoTable.Names.Where(n => !string.Equals(n, equipped, StringComparison.OrdinalIgnoreCase)).Select(YoyoModel).ToHashSet();
-        MakeAhead(All().Where(s => !leftOut.Contains(s)).ToList());
+        int near;
+        lock (warmGate) { warmStarted = true; near = nearBeforeWarm; }
+        MakeAhead(WarmList(equipped, near));
     }
 
-    /// <summary>A scene that shows every yo-yo model is opening: they are made in the background, a few at a
-    /// time (each holds its pixels and its mip chain while it is made), when pictures are made ahead at all.
-    /// Before the start-up warm-up has begun, it takes them along instead.</summary>
-    public static void WarmModels()
+    /// <summary>What the start-up warm-up makes, in order: the store's carousel places near <paramref name="near"/>
+    /// if it has asked (-1: it has not), then every picture but the ones only the store shows.</summary>
+    internal static List<Sprite> WarmList(string equipped, int near)
+    {
+        var leftOut = new HashSet<Sprite>();
+        foreach (var e in YoyoTable.All)
+        {
+            if (string.Equals(e.name, equipped, StringComparison.OrdinalIgnoreCase)) continue;
+            leftOut.Add(YoyoModel(e.name));
+            if (e.tier == 3) leftOut.Add(Tier3(e.name));
+        }
+        var wanted = near >= 0 ? Near(near) : new List<Sprite>();
+        wanted.AddRange(All().Where(s => !leftOut.Contains(s) && !wanted.Contains(s)));
+        return wanted;
+    }
+
+    /// <summary>Places either side of the shown yo-yo whose pictures the store has made ahead: a swipe moves one
+    /// place and a fling a few, each taking longer than the pictures of the next places take to make.</summary>
+    public const int CarouselReach = 3;
+
+    static int nearAsked = -1, nearMaking = -1;
+
+    /// <summary>
+    /// The store's carousel shows the yo-yo at <paramref name="index"/> of the table: the models of the places
+    /// within <see cref="CarouselReach"/> of it, and the backgrounds of the top-tier ones among them, are made in
+    /// the background, nearest first, unless they are made already. One worker does it: asked again meanwhile,
+    /// it goes on with the latest place once it is done. Before the start-up warm-up has begun, that takes them along.
+    /// </summary>
+    public static void WarmNear(int index)
     {
         if (!makeAhead) return;
         lock (warmGate)
         {
-            modelsWanted = true;
-            if (!warmStarted) return;
+            if (!warmStarted) { nearBeforeWarm = index; return; }
+            nearAsked = index;
+            if (nearMaking >= 0) return; // the worker takes the new place when it is done
+            nearMaking = index;
         }
-        var models = YoyoTable.Names.Select(YoyoModel).ToList();
-        _ = Task.Run(() => MakeAhead(models));
+        _ = Task.Run(() =>
+        {
+            int at = index;
+            try
+            {
+                while (true)
+                {
+                    MakeAhead(Near(at).Where(s => !s.isUploaded).ToList());
+                    lock (warmGate)
+                    {
+                        if (nearAsked == at) return;
+                        at = nearMaking = nearAsked;
+                    }
+                }
+            }
+            finally
+            {
+                lock (warmGate) nearMaking = -1; // a picture that failed to be made is made, or fails, when it is drawn
+            }
+        });
+    }
+
+    /// <summary>The pictures of the carousel places within reach of <paramref name="index"/>, nearest first.</summary>
+    internal static List<Sprite> Near(int index)
+    {
+        var all = YoyoTable.All;
+        var near = new List<Sprite>();
+        for (int d = 0; d <= CarouselReach; d++)
+            foreach (int i in d == 0 ? new[] { index } : new[] { index + d, index - d })
+            {
+                if ((uint)i >= (uint)all.Length) continue;
+                near.Add(YoyoModel(all[i].name));
+                if (all[i].tier == 3) near.Add(Tier3(all[i].name));
+            }
+        return near;
     }
 
     /// <summary>Yo-yo models are about to be shown outside the store (a house ad has loaded): they are made in the
@@ -123,7 +183,7 @@ public static class Sprites
     /// <summary>A new run: its warm-up has not begun.</summary>
     public static void NewRun(bool ahead)
     {
-        lock (warmGate) { warmStarted = false; modelsWanted = false; }
+        lock (warmGate) { warmStarted = false; nearBeforeWarm = -1; }
         makeAhead = ahead;
     }
 

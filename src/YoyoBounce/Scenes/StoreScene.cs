@@ -37,7 +37,6 @@ public static class StoreScene
     {
         SceneKit.RunWide();
         SceneKit.MainCamera();
-        Sprites.WarmModels(); // the carousel shows every yo-yo: the ones off screen are made before they scroll in
 
         // the store's picture: empty unless the shown yo-yo brings one of its own
         var background = SceneKit.Background();

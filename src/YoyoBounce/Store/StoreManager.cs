@@ -11,6 +11,7 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
+using YoyoBounce.Content;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
@@ -107,6 +108,9 @@ public class StoreManager : Component
         }
     }
 
+    /// <summary>The carousel place whose neighbours were last asked to be made.</summary>
+    int warmedNear = -1;
+
     static readonly string[] SignatureSounds = { "Bounce Shuriken", "Bounce Coin", "Bounce Munch" };
 
     protected override void OnFrame()
@@ -129,6 +133,9 @@ public class StoreManager : Component
                 minButtonNum = i;
             }
         }
+
+        // the yo-yos either side are made before they scroll in (the buttons are in the table's order)
+        if (minButtonNum != warmedNear) Sprites.WarmNear(warmedNear = minButtonNum);
 
         if (!dragging) LerpToBttn((int)-bttn[minButtonNum].transform.anchoredPosition.X);
         Yoyo = bttn[minButtonNum].gameObject.name;
