@@ -51,8 +51,9 @@ public static class MemoryBench
         GameRun.End();
     }
 
-    /// <summary>Peak resident set of the game in the window (the menu; the store, which shows all fifteen
-    /// models) against a bare Raylib-cs window drawing as many frames. Needs a display. The data folder holds
+    /// <summary>Peak resident set of the game in the window (the menu; the store, whose carousel holds all fifteen
+    /// models and has the ones within three places of the shown one made) against a bare Raylib-cs window drawing
+    /// as many frames. Needs a display. The data folder holds
     /// the age gate's answers, so that each run shows the scene it names from its first frame.</summary>
     public static void PeakResident(bool quick)
     {
@@ -70,7 +71,8 @@ public static class MemoryBench
             double peak = Median(runs, () => PeakOf("dotnet", game, "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--window", "540x960"));
             try { Directory.Delete(data, true); } catch (IOException) { }
             double ratio = peak / bare;
-            Report.Add($"peak resident \"{scene}\" vs bare window", ratio, "ratio", "<= 1.5", ratio <= 1.5, $"{peak:0} MB vs {bare:0} MB (median of {runs}, {frames} frames each, the age gate answered beforehand)");
+            Report.Add($"peak resident \"{scene}\" vs bare window", ratio, "ratio", "<= 1.5", ratio <= 1.5, $"{peak:0} MB vs {bare:0} MB (median of {runs}, {frames} frames each in a 540x960 window, the age gate answered beforehand; "
+                + "the bare window clears the screen and draws nothing, so the game's figure includes what the software renderer takes to draw textures and text at all, about 15 MB here)");
         }
     }
 
