@@ -53,8 +53,10 @@ public static class PacingBench
             delays.Sort();
             double frame = 1000.0 / hz, step = 1000.0 / 60;
             double worst = delays[^1];
-            // above 60 Hz a press read in a frame without a step waits for the next step, at most a step away
-            double goal = hz <= 60 ? frame : step;
+            // above 60 Hz a step runs in the first drawn frame after its time comes, so the frames that run one are
+            // a step apart only on average (at 144 Hz two or three frames, 13.9 or 20.8 ms): a press that comes just
+            // after such a frame read its input waits for the next one, at most a step and a display frame away
+            double goal = hz <= 60 ? frame : step + frame;
             Report.Add($"press to judging step at {hz} Hz (worst)", worst, "ms", $"<= {goal:0.0}", worst <= goal + 1,
                 $"{delays.Count} presses: median {delays[delays.Count / 2]:0.0} ms; read to judged at most {afterRead.DefaultIfEmpty(0).Max():0.00} ms; a display frame is {frame:0.0} ms");
         }
