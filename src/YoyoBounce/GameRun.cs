@@ -141,7 +141,8 @@ public sealed class GameRun
         WindowHost.FirstFrameDrawn -= WarmOnce;
         SoundBank.MakeAhead(SoundRegistry.Specs, firstFrame: false);
         string equipped = DataHandler.instance?.current;
-        _ = Task.Run(() => Sprites.Warm(equipped));
+        bool answered = YoyoBounce.Ads.YOYOmenuScript.AgeGateAnswered;
+        _ = Task.Run(() => Sprites.Warm(equipped, answered));
     }
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.

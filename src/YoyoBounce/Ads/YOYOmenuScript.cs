@@ -29,5 +29,8 @@ public class YOYOmenuScript : Component
     }
 
     /// <summary>Both answers of the age gate are stored.</summary>
-    public bool CheckPlayerPrefs() => Prefs.HasKey("A") && Prefs.HasKey("Consent");
+    public bool CheckPlayerPrefs() => AgeGateAnswered;
+
+    /// <summary>Both answers of the age gate are stored: the menu sends nobody to it.</summary>
+    public static bool AgeGateAnswered => Prefs.HasKey("A") && Prefs.HasKey("Consent");
 }

@@ -4,6 +4,7 @@ using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
+using YoyoBounce.Scenes;
 
 /// <summary>
 /// Every picture of the game as a sprite, made by our own code ahead of need or on first use, and kept for the run.
@@ -86,21 +87,30 @@ public static class Sprites
     /// <summary>Makes the pictures' pixels, spread over the cores: every one but the yo-yo models other than the
     /// equipped one (<paramref name="equipped"/>) and the top-tier yo-yos' backgrounds other than its own, which
     /// only the store shows (it asks for the ones near its carousel's place, <see cref="WarmNear"/>) and which
-    /// are most of the pictures' memory. Start-up runs this in the background once the first frame is up, so
+    /// are most of the pictures' memory; nor, once the age gate has been answered (<paramref name="ageGateAnswered"/>),
+    /// the pictures only the age gate shows. Start-up runs this in the background once the first frame is up, so
     /// the first frame does not wait: a picture needed before its turn is simply made on the spot.</summary>
-    public static void Warm(string equipped)
+    public static void Warm(string equipped, bool ageGateAnswered)
     {
         NativeHeap.GiveBack(); // the first frame is up: what its fonts and textures freed in the C heap goes back
         int near;
         lock (warmGate) { warmStarted = true; near = nearBeforeWarm; }
-        MakeAhead(WarmList(equipped, near));
+        MakeAhead(WarmList(equipped, near, ageGateAnswered));
     }
 
+    /// <summary>The pictures of the age gate that no other screen shows: its answer panel, its background and
+    /// the keypad's erase key. A run whose player has answered it never goes there (the menu sends only a
+    /// player without both answers).</summary>
+    static IEnumerable<Sprite> AgeGateOnly => new[] { Panel, SceneTile(GameScenes.AgeVeri), Icon("erase") };
+
     /// <summary>What the start-up warm-up makes, in order: the store's carousel places near <paramref name="near"/>
-    /// if it has asked (-1: it has not), then every picture but the ones only the store shows.</summary>
-    internal static List<Sprite> WarmList(string equipped, int near)
+    /// if it has asked (-1: it has not), then every picture but the ones only the store shows, the store's own
+    /// tile (the store shows none: its background is the shown yo-yo's picture or the plain colour) and, once
+    /// the age gate is answered, the age gate's own.</summary>
+    internal static List<Sprite> WarmList(string equipped, int near, bool ageGateAnswered)
     {
-        var leftOut = new HashSet<Sprite>();
+        var leftOut = new HashSet<Sprite> { SceneTile(GameScenes.Store) };
+        if (ageGateAnswered) leftOut.UnionWith(AgeGateOnly);
         foreach (var e in YoyoTable.All)
         {
             if (string.Equals(e.name, equipped, StringComparison.OrdinalIgnoreCase)) continue;

@@ -32,19 +32,31 @@ public class PicturesAheadTests
     [InlineData("shinobi", "Shinobi")] // the saved name in any case
     public void Start_up_makes_the_equipped_yoyo_and_its_background_but_no_other_store_picture(string equipped, string background)
     {
-        var made = Names(Sprites.WarmList(equipped, -1));
+        var made = Names(Sprites.WarmList(equipped, -1, ageGateAnswered: false));
         Assert.Equal(made.Length, made.Distinct().Count());
         Assert.Equal(new[] { "yoyo:" + equipped.ToLowerInvariant() }, made.Where(n => n.StartsWith("yoyo:", StringComparison.Ordinal)));
         Assert.Equal(background == null ? Array.Empty<string>() : new[] { "tier3:" + background }, made.Where(n => n.StartsWith("tier3:", StringComparison.Ordinal)));
-        // everything else the game has is made
-        var others = Names(Sprites.All()).Where(n => !n.StartsWith("yoyo:", StringComparison.Ordinal) && !n.StartsWith("tier3:", StringComparison.Ordinal));
+        // everything else the game shows is made (the store has no tile of its own)
+        var others = Names(Sprites.All()).Where(n => !n.StartsWith("yoyo:", StringComparison.Ordinal) && !n.StartsWith("tier3:", StringComparison.Ordinal) && n != "tile:Store");
         Assert.Subset(made.ToHashSet(), others.ToHashSet());
+        Assert.DoesNotContain("tile:Store", made);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_age_gates_own_pictures_are_made_only_while_it_can_still_be_shown(bool answered)
+    {
+        var made = Names(Sprites.WarmList("Default", -1, answered));
+        foreach (var own in new[] { "panel", "tile:AgeVeri", "icon:erase" }) Assert.Equal(!answered, made.Contains(own));
+        // what other screens share with it stays
+        foreach (var shared in new[] { "disc", "button", "icon:check", "tile:Menu", "tile:Game", "tile:End" }) Assert.Contains(shared, made);
     }
 
     [Fact]
     public void A_store_opened_first_has_its_carousel_places_made_first()
     {
-        var made = Names(Sprites.WarmList("Default", 12));
+        var made = Names(Sprites.WarmList("Default", 12, ageGateAnswered: true));
         var near = Names(Sprites.Near(12));
         Assert.Equal(near, made.Take(near.Length));
         Assert.Equal(made.Length, made.Distinct().Count());
