@@ -87,7 +87,7 @@ public static class Sprites
     /// <summary>Makes the pictures' pixels, spread over the cores: every one but the yo-yo models other than the
     /// equipped one (<paramref name="equipped"/>) and the top-tier yo-yos' backgrounds other than its own, which
     /// only the store shows (it asks for the ones near its carousel's place, <see cref="WarmNear"/>) and which
-    /// are most of the pictures' memory; nor, once the age gate has been answered (<paramref name="ageGateAnswered"/>),
+    /// are most of the pictures' memory, and, once the age gate has been answered (<paramref name="ageGateAnswered"/>),
     /// the pictures only the age gate shows. Start-up runs this in the background once the first frame is up, so
     /// the first frame does not wait: a picture needed before its turn is simply made on the spot.</summary>
     public static void Warm(string equipped, bool ageGateAnswered)
@@ -147,6 +147,7 @@ public static class Sprites
         _ = Task.Run(() =>
         {
             int at = index;
+            bool done = false;
             try
             {
                 while (true)
@@ -154,14 +155,16 @@ public static class Sprites
                     MakeAhead(Near(at).Where(s => !s.isUploaded).ToList());
                     lock (warmGate)
                     {
-                        if (nearAsked == at) return;
+                        // the worker stops under the same lock that a new place is asked under, so none is lost
+                        if (nearAsked == at) { nearMaking = -1; done = true; return; }
                         at = nearMaking = nearAsked;
                     }
                 }
             }
             finally
             {
-                lock (warmGate) nearMaking = -1; // a picture that failed to be made is made, or fails, when it is drawn
+                // a picture that failed to be made is made, or fails, when it is drawn; the next place starts a worker
+                if (!done) lock (warmGate) nearMaking = -1;
             }
         });
     }
