@@ -72,15 +72,7 @@ public sealed class Sprite
     }
 
     /// <summary>Levels of the whole mip chain, from the full size down to 1 x 1.</summary>
-    public int levelCount
-    {
-        get
-        {
-            int levels = 1;
-            for (int w = width, h = height; w > 1 || h > 1; levels++) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
-            return levels;
-        }
-    }
+    public int levelCount => BitOperations.Log2((uint)Math.Max(width, height)) + 1; // halved until the longer side is 1
 
     /// <summary>Levels a small window may leave out (a sixteenth of the pixels at most).</summary>
     public const int MaxSkippedLevels = 2;
@@ -241,13 +233,12 @@ public sealed class Sprite
             }
             // the levels above the first one uploaded are averaged down in place (each output pixel is written
             // no later in the buffer than the first input pixel still to be read)
-            int pw = width, ph = height;
             for (int i = 0; i < first; i++)
             {
+                var (pw, ph) = SizeAt(i);
                 Halve(px, 0, pw, ph, 0);
-                pw = Math.Max(1, pw / 2); ph = Math.Max(1, ph / 2);
             }
-            px[..(pw * ph * 4)].CopyTo(chain);
+            px[..(w * h * 4)].CopyTo(chain);
         }
         catch
         {
@@ -255,12 +246,13 @@ public sealed class Sprite
             throw;
         }
         finally { PixelScratch.Return(scratch); }
-        int prev = 0, at = w * h * 4;
-        for (int level = first + 1; level < levels; level++)
+        // each level after the first averaged down from the one before it, laid right after it
+        for (int level = first, at = 0; level < levels - 1; level++)
         {
-            Halve(chain, prev, w, h, at);
-            prev = at; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
-            at += w * h * 4;
+            var (lw, lh) = SizeAt(level);
+            int next = at + lw * lh * 4;
+            Halve(chain, at, lw, lh, next);
+            at = next;
         }
         return new MipChain(memory, first, levels - first);
     }
@@ -268,9 +260,8 @@ public sealed class Sprite
     /// <summary>The next mip level of the pw x ph level at <paramref name="from"/>, written at <paramref name="to"/> in
     /// the same buffer: each pixel the rounded average of a 2x2 block (the last row or column repeated where the
     /// size is odd).</summary>
-    static void Halve(Span<byte> src, int from, int pw, int ph, int to)
+    static void Halve(Span<byte> buf, int from, int pw, int ph, int to)
     {
-        var dst = src;
         int w = Math.Max(1, pw / 2), h = Math.Max(1, ph / 2);
         for (int y = 0; y < h; y++)
         {
@@ -280,7 +271,7 @@ public sealed class Sprite
                 int x0 = Math.Min(pw - 1, 2 * x), x1 = Math.Min(pw - 1, 2 * x + 1);
                 int a = from + (y0 * pw + x0) * 4, b = from + (y0 * pw + x1) * 4, c = from + (y1 * pw + x0) * 4, d = from + (y1 * pw + x1) * 4;
                 int o = to + (y * w + x) * 4;
-                for (int k = 0; k < 4; k++) dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+                for (int k = 0; k < 4; k++) buf[o + k] = (byte)((buf[a + k] + buf[b + k] + buf[c + k] + buf[d + k] + 2) >> 2);
             }
         }
     }
