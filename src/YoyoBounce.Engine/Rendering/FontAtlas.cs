@@ -21,25 +21,19 @@ public static class FontAtlas
     {
         int n = glyphs.Length;
         var order = new int[n];
-        var tall = new int[n];
+        var heights = new int[n];
         long area = 0;
         int widest = 4;
         for (int i = 0; i < n; i++)
         {
             order[i] = i;
-            tall[i] = -glyphs[i].h; // tallest first; ties keep their order
+            heights[i] = glyphs[i].h;
             int sw = glyphs[i].w + 2 * padding, sh = glyphs[i].h + 2 * padding;
             area += (long)sw * sh;
             widest = Math.Max(widest, sw);
         }
-        Array.Sort(tall, order); // not stable on its own: the order is restored within ties below
-        for (int i = 0; i < n;)
-        {
-            int j = i;
-            while (j < n && tall[j] == tall[i]) j++;
-            Array.Sort(order, i, j - i);
-            i = j;
-        }
+        // tallest first; ties keep their order
+        Array.Sort(order, (a, b) => heights[a] != heights[b] ? heights[b].CompareTo(heights[a]) : a.CompareTo(b));
 
         // the narrowest width that fits the widest glyph up to twice the square's: the smallest atlas wins
         int side = (int)Math.Ceiling(Math.Sqrt(area));
