@@ -141,7 +141,7 @@ public sealed class GameRun
         WindowHost.FirstFrameDrawn -= WarmOnce;
         SoundBank.MakeAhead(SoundRegistry.Specs, firstFrame: false);
         string equipped = DataHandler.instance?.current;
-        bool answered = YoyoBounce.Ads.YOYOmenuScript.AgeGateAnswered;
+        bool answered = YOYOmenuScript.AgeGateAnswered;
         _ = Task.Run(() => Sprites.Warm(equipped, answered));
     }
 

@@ -207,17 +207,12 @@ public static class Sprites
     /// <summary>Makes the pictures' uploads ready, a few at a time; the buffers they were made in go when all are done.</summary>
     static void MakeAhead(IReadOnlyCollection<Sprite> pictures, int inFlight = InFlight)
     {
-        try { Parallel.ForEach(pictures, new ParallelOptions { MaxDegreeOfParallelism = inFlight }, Prepare); }
+        // a picture the window has already is not made; one that goes up meanwhile is not kept
+        try { Parallel.ForEach(pictures, new ParallelOptions { MaxDegreeOfParallelism = inFlight }, s => s.Prepare()); }
         finally
         {
             Sprite.TrimScratch();
             NativeHeap.GiveBack(); // what the textures' uploads and the rasteriser freed in the C heap
         }
-    }
-
-    /// <summary>Makes a picture's upload ready, unless the window has it already (then its copies are let go).</summary>
-    static void Prepare(Sprite s)
-    {
-        s.Prepare(); // nothing if the window has it already, and not kept if it went up meanwhile
     }
 }
