@@ -98,6 +98,26 @@ public class SpriteMemoryTests
     }
 
     [Fact]
+    public void Each_level_is_the_rounded_average_of_the_premultiplied_level_above()
+    {
+        // 5 x 2, opaque but for one pixel at half alpha; the next level is 2 x 1, so the odd last column is left out
+        var px = new byte[5 * 2 * 4];
+        for (int i = 0; i < 10; i++) { px[4 * i] = (byte)(20 * i); px[4 * i + 1] = 200; px[4 * i + 2] = (byte)(i % 2 * 255); px[4 * i + 3] = 255; }
+        px[4 * 6 + 3] = 128; // pixel (1, 1): red 120 and green 200 premultiply to 60 and 100, blue 0
+        var chain = new Sprite("levels", 5, 2, px, 16).gpuPixels;
+        Assert.Equal(3, chain.levels); // 5x2, 2x1, 1x1
+        var b = chain.bytes.ToArray();
+        int Avg(int p, int q, int r, int t) => (p + q + r + t + 2) >> 2;
+        int[] red1 = { Avg(0, 20, 100, 60), Avg(40, 60, 140, 160) }, green1 = { Avg(200, 200, 200, 100), 200 };
+        int[] blue1 = { Avg(0, 255, 255, 0), Avg(0, 255, 255, 0) }, alpha1 = { Avg(255, 255, 255, 128), 255 };
+        for (int x = 0; x < 2; x++)
+            Assert.Equal(new[] { red1[x], green1[x], blue1[x], alpha1[x] }, b.Skip(40 + 4 * x).Take(4).Select(v => (int)v).ToArray());
+        // 2 x 1 to 1 x 1: the one row is read twice
+        Assert.Equal(new[] { Avg(red1[0], red1[1], red1[0], red1[1]), Avg(green1[0], 200, green1[0], 200), Avg(blue1[0], blue1[1], blue1[0], blue1[1]), Avg(alpha1[0], 255, alpha1[0], 255) },
+            b.Skip(48).Take(4).Select(v => (int)v).ToArray());
+    }
+
+    [Fact]
     public void An_upload_from_a_chain_made_ahead_is_a_place_in_it()
     {
         var s = new Sprite("ahead", 16, 8, Noise(16, 8, 3), 16);
