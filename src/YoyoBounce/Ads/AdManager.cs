@@ -90,10 +90,13 @@ public class AdManager : Component
 
     protected override void OnFrame()
     {
+        if (!networkStarted && instance == this) StartWhenAnswered();
         if (!networkStarted)
         {
-            if (instance == this) StartWhenAnswered();
-            if (!networkStarted) return;
+            // end screens before the age gate is answered still count: the fifth of them is an attempt with
+            // no ad asked for, so the count keeps its rhythm instead of running past the limit for good
+            if (instance == this && Engine.activeSceneName == GameScenes.End && deathCount >= deathCountAd) deathCount = 0;
+            return;
         }
         if (Engine.activeSceneName == GameScenes.End)
         {
@@ -102,7 +105,7 @@ public class AdManager : Component
                 ShowBannerAd();
                 shownBanner = true; // one attempt per visit, ready or not
             }
-            if (deathCount == deathCountAd)
+            if (deathCount >= deathCountAd)
             {
                 deathCount = 0;
                 ShowInterstitialAd();

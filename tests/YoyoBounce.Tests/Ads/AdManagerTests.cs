@@ -63,6 +63,31 @@ public class AdManagerTests
         }
     }
 
+    [Theory]
+    [InlineData(6, 6, new[] { 10 })]      // the fifth visit comes before the gate: no ad, and the count starts again
+    [InlineData(4, 7, new[] { 5, 10 })]   // the fifth visit is the first one after the gate
+    [InlineData(12, 3, new[] { 15 })]     // two turns go by unseen
+    [InlineData(0, 10, new[] { 5, 10 })]  // the gate answered before any round
+    public void End_screens_before_the_age_gate_keep_the_every_fifth_rhythm(int before, int after, int[] attemptedOn)
+    {
+        var ads = new FakeAds { interstitialReady = true };
+        using var g = AdTestScenes.Start("Game", ads);
+        g.Step();
+        var attempts = new List<int>();
+        for (int visit = 1; visit <= before + after; visit++)
+        {
+            if (visit == before + 1) TestGame.Consented(); // the gate is answered: the network starts on the next frame
+            int shown = ads.interstitialShows;
+            g.Go("End");
+            g.Step(5);
+            if (ads.interstitialShows > shown) attempts.Add(visit);
+            Assert.InRange(AdManager.instance.deathCount, 0, AdManager.instance.deathCountAd);
+            g.Go("Game");
+        }
+        Assert.Equal(attemptedOn, attempts);
+        Assert.Equal(0, g.Count("[Kestro Ads] Interstitial ad has not been cached."));
+    }
+
     [Fact]
     public void A_banner_is_tried_once_per_visit_placed_once_per_run_and_hidden_on_leaving()
     {
