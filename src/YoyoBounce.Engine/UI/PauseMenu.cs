@@ -34,6 +34,12 @@ public static class PauseMenu
     static int dragging = -1;
     static Vector2 lastPointer = new(-1, -1);
 
+    /// <summary>Frames after the window changes (a resize, the fullscreen switch) in which the pointer is only re-read:
+    /// the same mouse position lands elsewhere on the resized canvas, which is not the mouse being used.</summary>
+    public const int WindowSettleFrames = 30;
+    static (int w, int h, bool fullscreen) window;
+    static int settling;
+
     // ---- layout, in design pixels (1080 x 1920, origin top-left); the window host draws from the same numbers
     public const float PanelX = 110, PanelY = 330, PanelW = 860, PanelH = 1260;
     public const float TitleY = 470, RowX = 170, RowW = 740, RowH = 128, FirstRowY = 650, RowGap = 150;
@@ -47,6 +53,7 @@ public static class PauseMenu
     internal static void Reset()
     {
         isOpen = false; selected = Row.Resume; ringVisible = false; quitRequested = false; dragging = -1; lastPointer = new(-1, -1);
+        window = default; settling = 0;
     }
 
     /// <summary>Opens the menu (the window host calls it when the window loses focus).</summary>
@@ -57,6 +64,8 @@ public static class PauseMenu
         selected = Row.Resume;
         dragging = -1;
         lastPointer = Input.pointerPx;
+        window = WindowNow();
+        settling = 0;
         GameLog.Log("Paused");
     }
 
@@ -85,8 +94,7 @@ public static class PauseMenu
         if (Input.GetPadDown(PadButton.Start) || Input.GetPadDown(PadButton.B) || Input.GetKeyDown(Key.Escape)) { Close(); return; }
 
         Vector2 p = Input.pointerPx;
-        if ((Input.pointerDown && Input.pointerPressHasPosition) || (lastPointer.X >= 0 && Vector2.DistanceSquared(p, lastPointer) > 4f)) ringVisible = false;
-        lastPointer = p;
+        if ((Input.pointerDown && Input.pointerPressHasPosition) || PointerMoved(p)) ringVisible = false;
 
         int move = 0;
         if (Input.GetKeyDown(Key.Up)) move = -1;
@@ -122,6 +130,19 @@ public static class PauseMenu
         }
         else if (dragging >= 0 && (Input.pointerHeld || Input.pointerUp)) SetFromPointer((Row)dragging, p.X); // the release point counts too
         if (Input.pointerUp) dragging = -1;
+    }
+
+    static (int, int, bool) WindowNow() => (Screen.width, Screen.height, GameSettings.fullscreen);
+
+    /// <summary>Whether the mouse moved since the last frame; a change of the window restarts the settling.</summary>
+    static bool PointerMoved(Vector2 p)
+    {
+        var now = WindowNow();
+        if (now != window) { window = now; settling = WindowSettleFrames; }
+        bool moved = settling == 0 && lastPointer.X >= 0 && Vector2.DistanceSquared(p, lastPointer) > 4f;
+        if (settling > 0) settling--;
+        lastPointer = p;
+        return moved;
     }
 
     /// <summary>The row under a design pixel, or -1.</summary>

@@ -5,6 +5,7 @@ namespace YoyoBounce.Tests.Desktop;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
@@ -136,6 +137,46 @@ public class PauseMenuTests
         Assert.True(TestGame.Find<yoyomovement>().start);
         Run("0 pad Start\n", 1);
         Assert.True(PauseMenu.isOpen);
+    }
+
+    /// <summary>One host frame, after the window host would have done <paramref name="window"/> (a new size, the pointer re-read).</summary>
+    static void HostFrame(Action window = null)
+    {
+        window?.Invoke();
+        HeadlessHost.Run(Engine.HostFrame + 1, null);
+    }
+
+    [Theory]
+    [InlineData("4 key Enter\n")]  // FULLSCREEN pressed
+    [InlineData("4 key Right\n")]  // FULLSCREEN switched on
+    [InlineData("")]                // F11 with the menu open (the window host switches the setting)
+    public void The_ring_stays_on_its_row_when_the_window_changes_size_and_leaves_with_the_mouse(string toggle)
+    {
+        using var g = new TestGame("Game");
+        g.Step();
+        Input.PointerMove(new System.Numerics.Vector2(900, 300));
+        Run("0 pad Start\n1 key Down\n2 key Down\n3 key Down\n" + toggle, 5);
+        if (toggle.Length == 0) GameSettings.SetFullscreen(true);
+        Assert.True(GameSettings.fullscreen);
+        Assert.Equal((PauseMenu.Row.Fullscreen, true), (PauseMenu.selected, PauseMenu.ringVisible));
+
+        // the window grows to the monitor a frame later; the mouse has not moved, but the same spot on the
+        // screen is somewhere else on the letterboxed canvas from then on
+        HostFrame();
+        HostFrame(() => { Screen.width = 1920; Screen.height = 1080; });
+        HostFrame(() => Input.PointerMove(new System.Numerics.Vector2(1400, 80)));
+        HostFrame();
+        Assert.True(PauseMenu.ringVisible);
+
+        Run("0 key Down\n1 key Enter\n", 2);
+        Assert.Equal(PauseMenu.Row.ReduceMotion, PauseMenu.selected);
+        Assert.True(GameSettings.reduceMotion);
+        Assert.True(GameSettings.fullscreen); // not switched back
+
+        // once the window has settled the mouse hides the ring again
+        for (int i = 0; i < PauseMenu.WindowSettleFrames; i++) HostFrame();
+        HostFrame(() => Input.PointerMove(new System.Numerics.Vector2(1300, 200)));
+        Assert.False(PauseMenu.ringVisible);
     }
 
     [Fact]
