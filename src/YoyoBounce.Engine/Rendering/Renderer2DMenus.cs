@@ -78,21 +78,19 @@ public sealed partial class Renderer2D
         const float px = PauseMenu.PanelX, py = PauseMenu.PanelY, pw = PauseMenu.PanelW, ph = PauseMenu.PanelH;
         Box(px - 4, py + 22, pw + 8, ph + 8, accent.Shade(0.3f).WithAlpha(0.3f), 0.12f);
         Box(px, py, pw, ph, back, 0.12f);
+        if (PauseMenu.confirmingQuit)
+        {
+            DrawQuitQuestion(accent, back);
+            return;
+        }
         Label("PAUSED", 540, PauseMenu.TitleY, 124, accent, TextAlign.Center);
 
         for (int i = 0; i < PauseMenu.RowCount; i++)
         {
             var row = (PauseMenu.Row)i;
-            float y = PauseMenu.RowY(row), top = y - PauseMenu.RowH / 2;
+            float y = PauseMenu.RowY(row);
             bool quiet = row == PauseMenu.Row.Quit; // QUIT is drawn as an outline: it is not what most players want
-            Box(PauseMenu.RowX, top + 12, PauseMenu.RowW, PauseMenu.RowH, accent.Shade(0.3f).WithAlpha(quiet ? 0.12f : 0.26f));
-            if (quiet)
-            {
-                Box(PauseMenu.RowX, top, PauseMenu.RowW, PauseMenu.RowH, back);
-                Ring(new Vector2(540, y), PauseMenu.RowW - 6, PauseMenu.RowH - 6, 0.5f, 6, accent);
-            }
-            else Box(PauseMenu.RowX, top, PauseMenu.RowW, PauseMenu.RowH, accent);
-            Color ink = quiet ? accent : back;
+            Color ink = MenuButton(y, quiet, accent, back);
             switch (row)
             {
                 case PauseMenu.Row.Resume: Label("RESUME", 540, y, 64, ink, TextAlign.Center); break;
@@ -103,6 +101,40 @@ public sealed partial class Renderer2D
                 case PauseMenu.Row.ReduceMotion: Switch("REDUCE MOTION", GameSettings.reduceMotion, y, ink, accent); break;
             }
             if (PauseMenu.ringVisible && PauseMenu.selected == row)
+                Ring(new Vector2(540, y), PauseMenu.RowW + 2 * RingGap, PauseMenu.RowH + 2 * RingGap, 0.62f, RingWidth, accent);
+        }
+        Label("ESC OR START TO GO ON", 540, PauseMenu.HintY, 40, accent.WithAlpha(0.8f), TextAlign.Center);
+    }
+
+    /// <summary>A row-sized button of the menu, filled or (quiet) outlined; gives the colour of its lettering.</summary>
+    Color MenuButton(float y, bool quiet, Color accent, Color back)
+    {
+        float top = y - PauseMenu.RowH / 2;
+        Box(PauseMenu.RowX, top + 12, PauseMenu.RowW, PauseMenu.RowH, accent.Shade(0.3f).WithAlpha(quiet ? 0.12f : 0.26f));
+        if (quiet)
+        {
+            Box(PauseMenu.RowX, top, PauseMenu.RowW, PauseMenu.RowH, back);
+            Ring(new Vector2(540, y), PauseMenu.RowW - 6, PauseMenu.RowH - 6, 0.5f, 6, accent);
+        }
+        else Box(PauseMenu.RowX, top, PauseMenu.RowW, PauseMenu.RowH, accent);
+        return quiet ? accent : back;
+    }
+
+    static readonly PauseMenu.QuitChoice[] QuitChoices = Enum.GetValues<PauseMenu.QuitChoice>();
+
+    /// <summary>What QUIT asks during a round: the round would end with its points, KEEP PLAYING first and filled.</summary>
+    void DrawQuitQuestion(Color accent, Color back)
+    {
+        Label("QUIT?", 540, PauseMenu.TitleY, 124, accent, TextAlign.Center);
+        Label("THE ROUND ENDS HERE", 540, PauseMenu.QuestionY, 52, accent, TextAlign.Center);
+        Label("AND ITS POINTS ARE LOST", 540, PauseMenu.QuestionY + PauseMenu.QuestionGap, 52, accent, TextAlign.Center);
+        foreach (var c in QuitChoices)
+        {
+            float y = PauseMenu.ChoiceY(c);
+            bool quiet = c == PauseMenu.QuitChoice.Quit;
+            Color ink = MenuButton(y, quiet, accent, back);
+            Label(quiet ? "QUIT" : "KEEP PLAYING", 540, y, quiet ? 60 : 64, ink, TextAlign.Center);
+            if (PauseMenu.ringVisible && PauseMenu.quitChoice == c)
                 Ring(new Vector2(540, y), PauseMenu.RowW + 2 * RingGap, PauseMenu.RowH + 2 * RingGap, 0.62f, RingWidth, accent);
         }
         Label("ESC OR START TO GO ON", 540, PauseMenu.HintY, 40, accent.WithAlpha(0.8f), TextAlign.Center);

@@ -14,7 +14,8 @@ using YoyoBounce.Engine.Storage;
 /// it. While it is open the game does not run at all and every input goes to the menu, so the input that
 /// resumes is never a tap. Up and Down (Tab, the D-pad) choose a row, Left and Right change it, Enter, Space
 /// or A press it; the mouse presses rows and drags the sliders. Both hosts run each frame through
-/// <see cref="StepOrHold"/>; the window host draws it (Renderer2D.DrawPauseMenu).
+/// <see cref="StepOrHold"/>; the window host draws it (Renderer2D.DrawPauseMenu). QUIT while the game says a
+/// round is on (<see cref="AskBeforeQuit"/>) asks first, QUIT or KEEP PLAYING, with KEEP PLAYING chosen.
 /// </summary>
 public static class PauseMenu
 {
@@ -27,6 +28,15 @@ public static class PauseMenu
     public static bool ringVisible { get; private set; }
     /// <summary>QUIT was pressed: the host ends the run.</summary>
     public static bool quitRequested { get; private set; }
+
+    /// <summary>The two answers of the question QUIT asks during a round.</summary>
+    public enum QuitChoice { KeepPlaying, Quit }
+    /// <summary>QUIT asked whether to end the round: the menu shows the question instead of its rows.</summary>
+    public static bool confirmingQuit { get; private set; }
+    /// <summary>The chosen answer while the question is up.</summary>
+    public static QuitChoice quitChoice { get; private set; }
+    /// <summary>Whether quitting now would end a round and lose its points (the game sets it; by default never).</summary>
+    public static Func<bool> AskBeforeQuit = static () => false;
 
     /// <summary>The equipped palette's accent and background (the game sets it at start-up).</summary>
     public static Func<(Color accent, Color background)> Palette = static () => (Color.white, new Color(0.1f, 0.1f, 0.14f, 1));
@@ -44,6 +54,11 @@ public static class PauseMenu
     public const float PanelX = 110, PanelY = 330, PanelW = 860, PanelH = 1260;
     public const float TitleY = 470, RowX = 170, RowW = 740, RowH = 128, FirstRowY = 650, RowGap = 150;
     public const float TrackX0 = 470, TrackX1 = 700, HintY = 1530;
+    // the question QUIT asks during a round: two lines of text and the two answers, as wide and tall as the rows
+    public const float QuestionY = 760, QuestionGap = 80, FirstChoiceY = 1130;
+
+    /// <summary>Centre line of an answer of the quit question.</summary>
+    public static float ChoiceY(QuitChoice c) => FirstChoiceY + (int)c * RowGap;
 
     /// <summary>Centre line of a row.</summary>
     public static float RowY(Row r) => FirstRowY + (int)r * RowGap;
@@ -53,7 +68,7 @@ public static class PauseMenu
     internal static void Reset()
     {
         isOpen = false; selected = Row.Resume; ringVisible = false; quitRequested = false; dragging = -1; lastPointer = new(-1, -1);
-        window = default; settling = 0;
+        window = default; settling = 0; confirmingQuit = false; quitChoice = QuitChoice.KeepPlaying;
     }
 
     /// <summary>Opens the menu (the window host calls it when the window loses focus).</summary>
@@ -62,6 +77,7 @@ public static class PauseMenu
         if (isOpen) return;
         isOpen = true;
         selected = Row.Resume;
+        confirmingQuit = false;
         dragging = -1;
         lastPointer = Input.pointerPx;
         window = WindowNow();
@@ -73,6 +89,7 @@ public static class PauseMenu
     {
         if (!isOpen) return;
         isOpen = false;
+        confirmingQuit = false;
         dragging = -1;
         if (Prefs.Dirty) Prefs.Save(); // the settings are kept at once, not only at the next scene load
         GameLog.Log("Resumed");
@@ -95,6 +112,8 @@ public static class PauseMenu
 
         Vector2 p = Input.pointerPx;
         if ((Input.pointerDown && Input.pointerPressHasPosition) || PointerMoved(p)) ringVisible = false;
+
+        if (confirmingQuit) { HandleQuestion(p); return; }
 
         int move = 0;
         if (Input.GetKeyDown(Key.Up)) move = -1;
@@ -130,6 +149,54 @@ public static class PauseMenu
         }
         else if (dragging >= 0 && (Input.pointerHeld || Input.pointerUp)) SetFromPointer((Row)dragging, p.X); // the release point counts too
         if (Input.pointerUp) dragging = -1;
+    }
+
+    /// <summary>The quit question: any arrow or Tab goes to the other answer, Enter, Space or A press the chosen one,
+    /// the mouse presses the one it clicks; Esc, Start and B (handled before) resume like KEEP PLAYING.</summary>
+    static void HandleQuestion(Vector2 p)
+    {
+        bool move = Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)
+                    || Input.GetKeyDown(Key.Tab);
+        if (move)
+        {
+            if (ringVisible) quitChoice = quitChoice == QuitChoice.Quit ? QuitChoice.KeepPlaying : QuitChoice.Quit;
+            ringVisible = true;
+            return;
+        }
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        {
+            ringVisible = true;
+            Answer(quitChoice);
+            return;
+        }
+        if (Input.pointerDown && Input.pointerPressHasPosition && ChoiceAt(p) is QuitChoice c)
+        {
+            quitChoice = c;
+            Answer(c);
+        }
+    }
+
+    static void Answer(QuitChoice c)
+    {
+        if (c == QuitChoice.Quit) Quit();
+        else Close(); // back to the round
+    }
+
+    static void Quit()
+    {
+        quitRequested = true;
+        GameLog.Log("Quit from the pause menu");
+    }
+
+    static readonly QuitChoice[] Choices = Enum.GetValues<QuitChoice>();
+
+    /// <summary>The answer of the quit question under a design pixel, or none.</summary>
+    public static QuitChoice? ChoiceAt(Vector2 px)
+    {
+        if (px.X < RowX || px.X > RowX + RowW) return null;
+        foreach (var c in Choices)
+            if (MathF.Abs(px.Y - ChoiceY(c)) <= RowH / 2) return c;
+        return null;
     }
 
     static (int, int, bool) WindowNow() => (Screen.width, Screen.height, GameSettings.fullscreen);
@@ -189,8 +256,10 @@ public static class PauseMenu
             case Row.Fullscreen: GameSettings.SetFullscreen(!GameSettings.fullscreen); break;
             case Row.ReduceMotion: GameSettings.SetReduceMotion(!GameSettings.reduceMotion); break;
             case Row.Quit:
-                quitRequested = true;
-                GameLog.Log("Quit from the pause menu");
+                if (!AskBeforeQuit()) { Quit(); break; }
+                // quitting now would end the round and its points: ask once, with the safe answer chosen
+                confirmingQuit = true;
+                quitChoice = QuitChoice.KeepPlaying;
                 break;
         }
     }

@@ -9,6 +9,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Content.Art;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
 using YoyoBounce.Themes;
 
 /// <summary>
@@ -26,9 +27,19 @@ public static class DesktopWiring
         // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
         InputPolicy.RoundRunning = static () => Engine.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
         PauseMenu.Palette = EquippedPalette;
+        PauseMenu.AskBeforeQuit = RoundAtStake;
         WindowIcon.Key = static () => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
         WindowIcon.Pixels = IconPixels;
         PacingTrace.TracedObject = "Yoyo"; // YB_TRACE_PACING follows the yo-yo of the round
+    }
+
+    /// <summary>Quitting now would end a round that has begun or carries points (a continued one): the pause
+    /// menu's QUIT asks first. Before the first tap of a new round there is nothing to lose.</summary>
+    static bool RoundAtStake()
+    {
+        if (Engine.activeSceneName != GameScenes.Game) return false;
+        if (DataHandler.instance is { score: > 0 }) return true;
+        return Engine.FindComponent<yoyomovement>() is { start: true };
     }
 
     /// <summary>The music slider scales the music group and the sound slider the effects group; the music

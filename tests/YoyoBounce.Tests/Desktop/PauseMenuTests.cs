@@ -9,6 +9,7 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 
 /// <summary>The pause menu and its settings: opened, driven and closed through host frames, kept in prefs.json.</summary>
@@ -177,6 +178,60 @@ public class PauseMenuTests
         for (int i = 0; i < PauseMenu.WindowSettleFrames; i++) HostFrame();
         HostFrame(() => Input.PointerMove(new System.Numerics.Vector2(1300, 200)));
         Assert.False(PauseMenu.ringVisible);
+    }
+
+    [Theory]
+    [InlineData("0 key Enter\n", false)]                // KEEP PLAYING is the chosen answer
+    [InlineData("0 key Down\n1 key Enter\n", true)]
+    [InlineData("0 key Right\n1 key Left\n2 pad A\n", false)]
+    [InlineData("0 key Tab\n1 key Space\n", true)]
+    [InlineData("0 pad B\n", false)]
+    [InlineData("0 key Escape\n", false)]
+    [InlineData("0 click 540 QUIT\n", true)]
+    [InlineData("0 click 540 KEEP\n", false)]
+    [InlineData("0 click 540 100\n1 key Enter\n", false)] // a click beside the answers changes nothing
+    public void QUIT_during_a_round_asks_once_with_KEEP_PLAYING_chosen(string answer, bool quits)
+    {
+        using var g = new TestGame("Game");
+        g.Step();
+        g.Tap(); // the round has begun
+        var yoyo = TestGame.Find<yoyomovement>();
+        Run("0 pad Start\n1 key Up\n2 key Enter\n", 3); // Up from RESUME comes round to QUIT
+        Assert.True(PauseMenu.isOpen);
+        Assert.True(PauseMenu.confirmingQuit);
+        Assert.Equal(PauseMenu.QuitChoice.KeepPlaying, PauseMenu.quitChoice);
+        Assert.False(PauseMenu.quitRequested);
+
+        long frame = Time.frameCount;
+        answer = answer.Replace("QUIT", PauseMenu.ChoiceY(PauseMenu.QuitChoice.Quit).ToString(System.Globalization.CultureInfo.InvariantCulture))
+                       .Replace("KEEP", PauseMenu.ChoiceY(PauseMenu.QuitChoice.KeepPlaying).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Run(answer, 6);
+        Assert.Equal(quits, PauseMenu.quitRequested);
+        Assert.Equal(quits ? 1 : 0, g.Count("Quit from the pause menu"));
+        if (quits) return;
+        Assert.False(PauseMenu.isOpen);
+        Assert.False(PauseMenu.confirmingQuit);
+        Assert.Same(yoyo, TestGame.Find<yoyomovement>());
+        Assert.True(yoyo.start);
+        Assert.True(Time.frameCount > frame); // the round goes on
+    }
+
+    [Theory]
+    [InlineData("Menu", false, 0)]
+    [InlineData("End", true, 12)]
+    [InlineData("Store", true, 0)]
+    [InlineData("Game", false, 0)]  // a new round before its first tap has nothing to lose
+    [InlineData("Game", false, 9)]  // a continued round carries its points: asks
+    public void QUIT_quits_at_once_unless_a_round_is_at_stake(string scene, bool tapped, int score)
+    {
+        using var g = new TestGame(scene);
+        g.Step();
+        if (tapped) g.Tap();
+        DataHandler.instance.score = score;
+        bool atStake = scene == "Game" && score > 0;
+        Run("0 pad Start\n1 key Up\n2 key Enter\n", 3);
+        Assert.Equal(!atStake, PauseMenu.quitRequested);
+        Assert.Equal(atStake, PauseMenu.confirmingQuit);
     }
 
     [Fact]
