@@ -49,6 +49,7 @@ public sealed class GameRun
     internal Target target;
     internal Palettes palettes;
     internal int scoreValue;
+    internal string storeShowsFirst;
 
     GameRun(GameOptions options) => Options = options;
 

@@ -91,5 +91,9 @@ public interface IAdNetwork
     bool IsRewardedVideoReady();
     /// <summary>Plays a rewarded video; <see cref="AdEventKind.Finished"/> comes only when it was watched to the end.</summary>
     void ShowRewardedVideo();
+
+    /// <summary>What the ad whose call to action the player pressed last promotes (an item of the game's own
+    /// store), read when its <see cref="AdEventKind.Clicked"/> event arrives; null for a network that does not say.</summary>
+    string? ClickedProduct => null;
 }
 

@@ -5,7 +5,9 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
 using YoyoBounce.Scenes;
+using YoyoBounce.Store;
 
 /// <summary>
 /// The game's advertising controller: turns the stored age and consent into the ad network's privacy
@@ -24,6 +26,10 @@ public class AdManager : Component
     public int deathCountAd = 5;
     public bool isContinue;
     public bool showContinue = true;
+
+    /// <summary>The yo-yo of the ad whose call to action the player pressed: the store opens on it from the end
+    /// screen, once no full-screen ad covers the game (from a round, once the round is over and its points are in).</summary>
+    public string storeVisit;
 
     /// <summary>Bottom (32) plus horizontal centre (2): where the banner sits for the whole run.</summary>
     public const int BannerAlignmentFlags = 34;
@@ -100,6 +106,11 @@ public class AdManager : Component
         }
         if (Engine.activeSceneName == GameScenes.End)
         {
+            if (storeVisit != null && !Engine.Suspended)
+            {
+                OpenStore(storeVisit);
+                return;
+            }
             if (!shownBanner)
             {
                 ShowBannerAd();
@@ -116,6 +127,23 @@ public class AdManager : Component
             HideBannerAd();
             shownBanner = false;
         }
+    }
+
+    /// <summary>To the store on a yo-yo, the way the end screen's store button goes: the points saved, this scene
+    /// remembered for the store's back button.</summary>
+    void OpenStore(string yoyo)
+    {
+        storeVisit = null;
+        DataHandler.instance?.pointSave();
+        Prefs.SetString("lastLoadedScene", Engine.activeSceneName);
+        StoreManager.showFirst = yoyo;
+        Engine.LoadScene(GameScenes.Store);
+    }
+
+    /// <summary>A call to action was pressed: remember what it promotes.</summary>
+    void NoteClick()
+    {
+        if (Network?.ClickedProduct is { Length: > 0 } yoyo) storeVisit = yoyo;
     }
 
     /// <summary>Whether the ad network has a rewarded video ready to show now.</summary>
@@ -162,7 +190,7 @@ public class AdManager : Component
         switch (adEvent)
         {
             case AdEventKind.Closed: GameLog.Log("Banner advertising has been closed."); break;
-            case AdEventKind.Clicked: GameLog.Log("Banner advertising has been clicked."); break;
+            case AdEventKind.Clicked: GameLog.Log("Banner advertising has been clicked."); NoteClick(); break;
             case AdEventKind.Shown: GameLog.Log("Banner advertising has been shown."); break;
             case AdEventKind.ShowFailed: GameLog.Log("Banner advertising show failed, the error message:" + error); break;
         }
@@ -174,7 +202,7 @@ public class AdManager : Component
         switch (adEvent)
         {
             case AdEventKind.Closed: GameLog.Log("Interstital advertising has been closed."); break;
-            case AdEventKind.Clicked: GameLog.Log("Interstital advertising has been clicked."); break;
+            case AdEventKind.Clicked: GameLog.Log("Interstital advertising has been clicked."); NoteClick(); break;
             case AdEventKind.Shown: GameLog.Log("Interstital advertising has been shown."); break;
             case AdEventKind.ShowFailed: GameLog.Log("Interstital advertising show failed, the error message:" + error); break;
         }
@@ -187,7 +215,7 @@ public class AdManager : Component
         {
             case AdEventKind.Closed: GameLog.Log("[Kestro Ads] Reward video advertising has been closed."); break;
             case AdEventKind.Finished: GrantContinue(); break;
-            case AdEventKind.Clicked: GameLog.Log("Reward video advertising has been clicked."); break;
+            case AdEventKind.Clicked: GameLog.Log("Reward video advertising has been clicked."); NoteClick(); break;
             case AdEventKind.Shown: GameLog.Log("Reward video advertising has shown successful."); break;
             case AdEventKind.ShowFailed: GameLog.Log("Reward video advertising show failed, the error message:" + error); break;
         }

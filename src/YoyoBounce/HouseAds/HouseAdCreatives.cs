@@ -21,6 +21,14 @@ public sealed class HouseAdCreative
     public string priceText => price + " " + PointsUnit.Of(price);
     /// <summary>The small line above the headline: how special the yo-yo is.</summary>
     public string kicker => tier switch { 3 => "LEGENDARY YO-YO", 2 => "EPIC YO-YO", _ => "NEW IN THE STORE" };
+
+    /// <summary>What the ad offers: the price, or for a yo-yo the player already owns, the word to use it.</summary>
+    public string OfferText(bool owned) => owned ? UseIt : priceText;
+    public const string UseIt = "USE IT";
+    /// <summary>The call to action: get a new yo-yo, or use one the player owns.</summary>
+    public static string CallToAction(bool owned, bool store) => (owned ? "USE IT" : "GET IT") + (store ? " IN THE STORE" : "");
+    /// <summary>The kicker, which does not call a yo-yo the player owns new.</summary>
+    public string KickerFor(bool owned) => owned && tier < 2 ? "IN YOUR COLLECTION" : kicker;
 }
 
 /// <summary>The house ads we run: every yo-yo the player can buy, in the order they come round.</summary>
@@ -28,4 +36,38 @@ public static class HouseAdCreatives
 {
     public static readonly HouseAdCreative[] All = YoyoTable.All
         .Where(e => e.adTurn > 0).OrderBy(e => e.adTurn).Select(e => new HouseAdCreative(e)).ToArray();
+
+    /// <summary>
+    /// The place in the rotation of the next ad to run, looking from <paramref name="from"/> on: the first yo-yo
+    /// the player does not own; once they own every one, the first they have not equipped (offered for use).
+    /// </summary>
+    public static int Pick(int from, Func<string, bool> owned, string equipped)
+    {
+        int n = All.Length;
+        for (int i = 0; i < n; i++)
+        {
+            int at = (from + i) % n;
+            if (!owned(All[at].yoyo)) return at;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int at = (from + i) % n;
+            if (!string.Equals(All[at].yoyo, equipped, StringComparison.OrdinalIgnoreCase)) return at;
+        }
+        return from % n;
+    }
+
+    /// <summary>Whether the player owns a yo-yo, by the yo-yo list (names compared without case); before the
+    /// list is there, none is.</summary>
+    public static bool Owned(string yoyo)
+    {
+        var list = DataHandler.instance?.yoyoList;
+        if (list == null) return false;
+        foreach (var y in list)
+            if (y != null && y.isBought && string.Equals(y.name, yoyo, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>The equipped yo-yo's name ("Default" before one is saved).</summary>
+    public static string Equipped => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
 }

@@ -109,6 +109,9 @@ public sealed class HouseAdNetwork : IAdNetwork
     long fullScreenShownAt;
     public bool rewardEarned { get; private set; }
     bool suspendedByUs;
+    // the ads on screen, and an interstitial whose call to action was pressed before it could close
+    HouseAdCreative bannerAd, fullScreenAd;
+    bool closeAfterClick;
 
     public HouseAdNetwork(HouseAdSettings settings, Mode mode, int seed = 20251)
     {
@@ -213,17 +216,22 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// ad may follow each other) are made in the background before either is shown.</summary>
     void PrepareNextCreatives()
     {
-        int n = HouseAdCreatives.All.Length;
-        Content.Sprites.WarmModel(HouseAdCreatives.All[rotation % n].yoyo, HouseAdCreatives.All[(rotation + 1) % n].yoyo);
+        var all = HouseAdCreatives.All;
+        string equipped = HouseAdCreatives.Equipped;
+        int first = HouseAdCreatives.Pick(rotation, HouseAdCreatives.Owned, equipped);
+        int second = HouseAdCreatives.Pick(first + 1, HouseAdCreatives.Owned, equipped);
+        Content.Sprites.WarmModel(all[first].yoyo, all[second].yoyo);
     }
 
-    /// <summary>The next house ad; a consenting player's rotation carries on across runs.</summary>
-    HouseAdCreative NextCreative()
+    /// <summary>The next house ad and whether the player owns its yo-yo: a yo-yo they do not own yet, or once they
+    /// own all, one they have not equipped. A consenting player's rotation carries on across runs.</summary>
+    (HouseAdCreative ad, bool owned) NextCreative()
     {
-        var c = HouseAdCreatives.All[rotation % HouseAdCreatives.All.Length];
-        rotation = (rotation + 1) % HouseAdCreatives.All.Length;
+        var all = HouseAdCreatives.All;
+        int at = HouseAdCreatives.Pick(rotation, HouseAdCreatives.Owned, HouseAdCreatives.Equipped);
+        rotation = (at + 1) % all.Length;
         SaveIdentifier();
-        return c;
+        return (all[at], HouseAdCreatives.Owned(all[at].yoyo));
     }
 
     // ---- loading ----
@@ -272,6 +280,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             Queue(AdFormat.RewardedVideo, AdEventKind.Finished, "");
         }
         if (autoClose && fullScreen != null && (fullScreen == AdFormat.Interstitial ? canClose : rewardEarned)) CloseFullScreen();
+        if (closeAfterClick && fullScreen == AdFormat.Interstitial && canClose) CloseFullScreen();
         Deliver();
     }
 
@@ -320,7 +329,9 @@ public sealed class HouseAdNetwork : IAdNetwork
         if (!IsBannerReady()) { Queue(AdFormat.Banner, AdEventKind.ShowFailed, "No banner has loaded yet"); return; }
         if (bannerUp) return;
         bannerUp = true;
-        overlay.ShowBanner(NextCreative());
+        var (ad, owned) = NextCreative();
+        bannerAd = ad;
+        overlay.ShowBanner(ad, owned);
         Queue(AdFormat.Banner, AdEventKind.Shown, "");
     }
 
@@ -345,15 +356,27 @@ public sealed class HouseAdNetwork : IAdNetwork
         fullScreenShownAt = step;
         rewardEarned = false;
         if (!Engine.Suspended) { Engine.Suspended = true; suspendedByUs = true; }
-        overlay.ShowFullScreen(f, NextCreative());
+        var (ad, owned) = NextCreative();
+        fullScreenAd = ad;
+        overlay.ShowFullScreen(f, ad, owned);
         Queue(f, AdEventKind.Shown, "");
     }
 
-    /// <summary>The player pressed an ad's call to action.</summary>
+    /// <summary>The yo-yo of the ad whose call to action was pressed last (the game opens the store on it).</summary>
+    public string ClickedProduct { get; private set; }
+
+    /// <summary>The player pressed an ad's call to action. An interstitial then goes as soon as its close button
+    /// works, so the player goes on to the store; a rewarded video plays on for its reward.</summary>
     public void Click(AdFormat f)
     {
         if (f == AdFormat.Banner ? !bannerUp : fullScreen != f) return;
+        ClickedProduct = (f == AdFormat.Banner ? bannerAd : fullScreenAd)?.yoyo;
         Queue(f, AdEventKind.Clicked, "");
+        if (f == AdFormat.Interstitial)
+        {
+            closeAfterClick = true;
+            CloseFullScreen(); // at once if it may close already
+        }
     }
 
     /// <summary>The player closed the full-screen ad (the interstitial only once its close delay is over).
@@ -387,6 +410,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     void ForgetFullScreen()
     {
         fullScreen = null;
+        fullScreenAd = null;
+        closeAfterClick = false;
         overlay.HideFullScreen();
         if (suspendedByUs) Engine.Suspended = false;
         suspendedByUs = false;

@@ -133,7 +133,8 @@ public sealed class HouseAdOverlay
 
     // ---- banner ----
 
-    public void ShowBanner(HouseAdCreative ad)
+    /// <summary>Puts the banner up for a yo-yo; <paramref name="owned"/>: the player has it already, so the ad offers its use.</summary>
+    public void ShowBanner(HouseAdCreative ad, bool owned)
     {
         HideBanner();
         var (accent, bg) = PaletteOf(ad.yoyo);
@@ -150,7 +151,7 @@ public sealed class HouseAdOverlay
         var yoyo = Yoyo(body, ad.yoyo, -330, 0, 0.7f, o + 3);
         Text(body, "Headline", -262, -24, 60, ad.headline, accent, o + 3, TextAlign.Left);
         Text(body, "Tagline", -262, 34, 26, ad.tagline, accent.WithAlpha(0.8f), o + 3, TextAlign.Left);
-        var cta = Cta(body, 312, 0, 180, 84, 38, "GET IT", accent, bg, o + 4, () => net.Click(AdFormat.Banner));
+        var cta = Cta(body, 312, 0, 180, 84, 38, HouseAdCreative.CallToAction(owned, store: false), accent, bg, o + 4, () => net.Click(AdFormat.Banner));
         Tag(body, -BannerW / 2 + 24, -BannerOuterH / 2, 40, 22, net.Personalised, bg, accent, o + 6);
 
         var dismiss = Obj("Dismiss", body, BannerW / 2 - 4, -BannerH / 2 + 4);
@@ -180,7 +181,7 @@ public sealed class HouseAdOverlay
 
     // ---- full-screen ads ----
 
-    public void ShowFullScreen(AdFormat format, HouseAdCreative ad)
+    public void ShowFullScreen(AdFormat format, HouseAdCreative ad, bool owned)
     {
         HideFullScreen();
         bool video = format == AdFormat.RewardedVideo;
@@ -200,13 +201,13 @@ public sealed class HouseAdOverlay
 
         // top: the tag, the kicker, the headline, the tagline (positions from the canvas centre, y down)
         Tag(body, -460, -850, 60, 30, net.Personalised, accent, accent.WithAlpha(0.2f), o + 10);
-        Text(body, "Kicker", 0, -700, 48, video ? "WATCH TO CONTINUE" : ad.kicker, accent.WithAlpha(0.75f), o + 10);
+        Text(body, "Kicker", 0, -700, 48, video ? "WATCH TO CONTINUE" : ad.KickerFor(owned), accent.WithAlpha(0.75f), o + 10);
         var headline = Text(body, "Headline", 0, -575, 190, ad.headline, accent, o + 10);
         headline.dropShadow = true;
         Text(body, "Tagline", 0, -440, 58, ad.tagline, accent, o + 10);
 
-        if (video) BuildVideo(body, view, ad, accent, bg, o);
-        else BuildPoster(body, view, ad, accent, bg, o);
+        if (video) BuildVideo(body, view, ad, owned, accent, bg, o);
+        else BuildPoster(body, view, ad, owned, accent, bg, o);
 
         // the close button (top right) and, while it does not work yet, the seconds until it does
         var close = Obj("Close", body, 420, -830);
@@ -218,7 +219,7 @@ public sealed class HouseAdOverlay
         anim.Play(Clips.FadeIn(0.3f));
     }
 
-    void BuildPoster(GameObject body, HouseFullScreenView view, HouseAdCreative ad, Color accent, Color bg, int o)
+    void BuildPoster(GameObject body, HouseFullScreenView view, HouseAdCreative ad, bool owned, Color accent, Color bg, int o)
     {
         Img(body, "Glow", Content.Sprites.Glow, 0, 40, 1150, 1150, accent.WithAlpha(0.3f), o + 1);
         view.rings = new[]
@@ -234,13 +235,13 @@ public sealed class HouseAdOverlay
         view.yoyo = Yoyo(body, ad.yoyo, 0, 40, 3f, o + 5).transform;
         var pill = Obj("Price", body, 0, 470);
         Img(pill, "Pill", Content.Sprites.Capsule, 0, 0, 440, 110, accent.WithAlpha(0.16f), o + 6);
-        Text(pill, "Text", 0, 0, 60, ad.priceText, accent, o + 7);
-        var cta = Cta(body, 0, 660, 820, 190, 64, "GET IT IN THE STORE", accent, bg, o + 8, () => OnCta(view));
+        Text(pill, "Text", 0, 0, 60, ad.OfferText(owned), accent, o + 7);
+        var cta = Cta(body, 0, 660, 820, 190, 64, HouseAdCreative.CallToAction(owned, store: true), accent, bg, o + 8, () => OnCta(view));
         view.cta = cta.go.transform; view.ctaCaption = cta.caption;
         Text(body, "Brand", 0, 830, 36, "YOYO BOUNCE STORE", accent.WithAlpha(0.55f), o + 8);
     }
 
-    void BuildVideo(GameObject body, HouseFullScreenView view, HouseAdCreative ad, Color accent, Color bg, int o)
+    void BuildVideo(GameObject body, HouseFullScreenView view, HouseAdCreative ad, bool owned, Color accent, Color bg, int o)
     {
         // the film: the yo-yo falls down its string and bounces on the band, perfect after perfect
         Img(body, "Glow", Content.Sprites.Glow, 0, 40, 1000, 1000, accent.WithAlpha(0.22f), o + 1);
@@ -251,7 +252,7 @@ public sealed class HouseAdOverlay
         view.perfect = Text(body, "Perfect", 0, HouseFullScreenView.BandY + 110, 84, "PERFECT!", accent, o + 6);
         view.perfect.color = accent.WithAlpha(0);
         view.perfectInk = accent;
-        var cta = Cta(body, 0, 540, 760, 170, 60, "GET IT IN THE STORE", accent, bg, o + 8, () => OnCta(view));
+        var cta = Cta(body, 0, 540, 760, 170, 60, HouseAdCreative.CallToAction(owned, store: true), accent, bg, o + 8, () => OnCta(view));
         view.cta = cta.go.transform; view.ctaCaption = cta.caption;
 
         view.rewardText = Text(body, "RewardText", 60, 690, 46, "CONTINUE IN", accent, o + 8, TextAlign.Right);

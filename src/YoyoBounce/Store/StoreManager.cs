@@ -67,6 +67,10 @@ public class StoreManager : Component
 
     static readonly Wait MessageTime = new(1f);
 
+    /// <summary>The yo-yo the next store visit opens on instead of the equipped one (an ad's call to action sets it;
+    /// the visit uses it up).</summary>
+    public static string showFirst { get => GameRun.Current.storeShowsFirst; set => GameRun.Current.storeShowsFirst = value; }
+
     /// <summary>A drag of the carousel is in progress.</summary>
     public bool isDragging => dragging;
     /// <summary>The carousel has come to rest on the shown yo-yo and the store has been updated for it.</summary>
@@ -85,18 +89,22 @@ public class StoreManager : Component
 
         var data = DataHandler.instance;
         if (string.IsNullOrEmpty(data.current)) data.current = "Default"; // shown as equipped, not saved
-        Yoyo = data.current;
+        // a visit from an ad opens on the ad's yo-yo (when the store has it); any other on the equipped one
+        string first = showFirst;
+        showFirst = null;
+        if (first == null || !Array.Exists(bttn, b => string.Equals(b.gameObject.name, first, StringComparison.OrdinalIgnoreCase))) first = data.current;
+        Yoyo = first;
 
         ColorManager();
 
         distance = new float[bttn.Length];
         distReposition = new float[bttn.Length];
-        string equipped = data.current.ToLowerInvariant();
+        string opening = first.ToLowerInvariant();
         foreach (var b in bttn)
         {
             string name = b.gameObject.name.ToLowerInvariant();
             if (name == "bubblegum") constant = 700f / b.transform.position.X;
-            if (name == equipped) panel.anchoredPosition = new Vector2(-(b.transform.position.X * constant), 88);
+            if (name == opening) panel.anchoredPosition = new Vector2(-(b.transform.position.X * constant), 88);
         }
 
         ShowMusicIcons();
