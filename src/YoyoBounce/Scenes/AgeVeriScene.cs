@@ -74,7 +74,7 @@ public static class AgeVeriScene
         fade.transform.position = Canvas.Px(540, 960);
         var dim = fade.AddComponent<Image>();
         dim.sprite = HouseAdOverlay.White;
-        dim.size = new Vector2(Canvas.U(3000), Canvas.U(4000));
+        dim.size = new Vector2(Canvas.U(20000), Canvas.U(20000)); // past the canvas, over the sides of any window however wide or tall
         dim.color = new Color(0.02f, 0.02f, 0.05f, 0.62f);
         dim.sortingOrder = PopOrder - 5;
         fade.AddComponent<Animator>();

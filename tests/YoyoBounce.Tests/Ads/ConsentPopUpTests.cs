@@ -27,6 +27,26 @@ public class ConsentPopUpTests
     static Color Drawn(Renderer r) => r.material != null ? r.material.color * r.color : r.color;
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 700)]
+    [InlineData(2520, 1080)]
+    [InlineData(540, 1600)]
+    public void The_dimming_behind_the_question_covers_the_whole_window(int w, int h)
+    {
+        using var g = new TestGame("AgeVeri");
+        g.Step(2);
+        var dim = GameObject.Find("Canvas/Fade")?.GetComponent<Image>() ?? Engine.Objects.First(o => o.name == "Fade").GetComponent<Image>();
+        // the window shows the design canvas letterboxed: this much of the design plane, round its centre
+        float scale = Math.Min(w / Canvas.Width, h / Canvas.Height);
+        float seenW = w / scale, seenH = h / scale;
+        float dimW = dim.size.X * Canvas.PixelsPerUnit, dimH = dim.size.Y * Canvas.PixelsPerUnit;
+        var centre = Canvas.ToPx(dim.transform.position);
+        Assert.True(centre.X - dimW / 2 <= Canvas.Width / 2 - seenW / 2 && centre.X + dimW / 2 >= Canvas.Width / 2 + seenW / 2
+            && centre.Y - dimH / 2 <= Canvas.Height / 2 - seenH / 2 && centre.Y + dimH / 2 >= Canvas.Height / 2 + seenH / 2,
+            $"a {dimW} x {dimH} dimming layer in a window that shows {seenW} x {seenH}");
+    }
+
+    [Theory]
     [InlineData("Default")]
     [InlineData("Bubblegum")]
     [InlineData("Rich")]
