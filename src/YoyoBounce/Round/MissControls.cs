@@ -16,6 +16,19 @@ public class MissControls : Component
     public bool aboveBand;
     /// <summary>The controls' "OnScreen" clips: in from below, in where they stand, and away below.</summary>
     public AnimClip slideIn, appear, slideOut;
+    /// <summary>Once the round is over the band sinks out of view through wherever the controls are: they fade
+    /// where they stand first (END's fade is its press).</summary>
+    public AnimClip away;
+    public yoyomovement yoyo;
+    bool gone;
+
+    protected override void OnFrame()
+    {
+        if (gone || yoyo == null || !yoyo.end || away == null) return;
+        gone = true;
+        foreach (var anim in new[] { bar, cont, end })
+            if (anim != null && anim.GetBool("OnScreen")) anim.Play(away);
+    }
 
     /// <summary>Places the group clear of the band, wherever it is now and wherever it is gliding to.</summary>
     public void Place()

@@ -131,6 +131,8 @@ public static class GameScene
         missControls.slideIn = Clips.SlideIn(SceneKit.BelowScreen, 0.45f, overshoot: false); // the band may sit just above
         missControls.appear = Clips.FadeIn(0.3f);
         missControls.slideOut = Clips.SlideOut(SceneKit.BelowScreen, 0.3f);
+        missControls.away = Clips.FadeOut(0.15f);
+        missControls.yoyo = yoyo;
         yoyo.missControls = missControls;
 
         yoyo.One = one; yoyo.Two = two; yoyo.Four = four; yoyo.Six = six; yoyo.Sparkle = sparkle; yoyo.Perfect = perfect;

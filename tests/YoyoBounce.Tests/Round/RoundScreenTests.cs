@@ -163,22 +163,44 @@ public class RoundScreenTests
         g.Step();
         Assert.True(Yoyo.countdown);
         Assert.True(Yoyo.ContinueButton.GetBool("OnScreen"));
-        for (int frame = 0; frame < 140 && !Yoyo.end; frame++)
+        var atRest = new List<Box>();
+        int endedAt = -1;
+        // through the countdown; once it is over the band sinks out of view, and the controls fade before it goes far
+        for (int frame = 0; frame < 400 && Engine.activeSceneName == "Game"; frame++)
         {
             g.Step();
+            if (Engine.activeSceneName != "Game") break;
+            if (frame == 60) atRest.AddRange(new[] { bar, cont, end }.Select(i => BoxOf(i.transform, i.size)));
+            if (Yoyo.end && endedAt < 0) endedAt = frame;
+            if (endedAt >= 0)
+            {
+                if (frame - endedAt >= 10) Assert.All(new[] { bar, cont, end }, i => Assert.True(Shown(i) <= 0.001f, i.gameObject.name + " still shows"));
+                continue;
+            }
             var strip = BoxOf(glow.transform, glow.size);
-            var boxes = new[] { ("the bar", BoxOf(bar.transform, bar.size)), ("CONTINUE", BoxOf(cont.transform, cont.size, 20)), ("END", BoxOf(end.transform, end.size, 20)) };
+            var boxes = new[] { ("the bar", bar, BoxOf(bar.transform, bar.size)), ("CONTINUE", cont, BoxOf(cont.transform, cont.size, 20)), ("END", end, BoxOf(end.transform, end.size, 20)) }
+                .Where(b => Shown(b.Item2) > 0.02f).Select(b => (b.Item1, b.Item3)).ToArray();
             foreach (var (name, box) in boxes)
                 Assert.False(box.Overlaps(strip), $"band at {band.transform.position.Y:0.00} (to {goal}), frame {frame}: {name} {box} overlaps the band {strip}");
             for (int i = 0; i < boxes.Length; i++)
                 for (int j = i + 1; j < boxes.Length; j++)
                     Assert.False(boxes[i].Item2.Overlaps(boxes[j].Item2), $"frame {frame}: {boxes[i].Item1} overlaps {boxes[j].Item1}");
         }
+        Assert.Equal("End", Engine.activeSceneName);
+        Assert.True(endedAt > 0);
         // at rest every control is on the canvas, clear of its edges
-        foreach (var img in new[] { bar, cont, end })
-        {
-            var box = BoxOf(img.transform, img.size);
-            Assert.True(box.top >= RoundLayout.EdgeY && box.bottom <= Canvas.Height - RoundLayout.EdgeY, $"{img.gameObject.name} at {box}");
-        }
+        Assert.Equal(3, atRest.Count);
+        foreach (var box in atRest)
+            Assert.True(box.top >= RoundLayout.EdgeY && box.bottom <= Canvas.Height - RoundLayout.EdgeY, $"a control at {box}");
+    }
+
+    /// <summary>How much of an element shows: the alpha of the animations on it and its parents.</summary>
+    static float Shown(Image img)
+    {
+        float a = 1;
+        for (var t = img.transform; t != null; t = t.Parent)
+            foreach (var c in t.gameObject.Components)
+                if (c is YoyoBounce.Engine.Animation.Animator an) a *= an.alpha;
+        return a;
     }
 }
