@@ -34,7 +34,7 @@ public class FolderOwnershipTests
         using var folder = new SaveFolder();
         File.WriteAllText(Path.Combine(folder.Path, "pts.dat"), "the first game's");
         string lockFile = Path.Combine(folder.Path, DataFolderLock.FileName);
-        using var holder = Process.Start(new ProcessStartInfo("flock", new[] { "--exclusive", lockFile, "sh", "-c", "echo held; exec sleep 60" })
+        using var holder = Process.Start(new ProcessStartInfo("flock", new[] { "--exclusive", "--no-fork", lockFile, "sh", "-c", "echo held; exec sleep 60" })
         {
             RedirectStandardOutput = true, UseShellExecute = false,
         })!;
