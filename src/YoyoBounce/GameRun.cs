@@ -95,17 +95,12 @@ public sealed class GameRun
         }
         GameLog.Verbose = o.Verbose;
         GameLog.LogFrames = o.LogFrames;
+        // without the lock another game may be using the folder: this one plays, but writes nothing there (not even
+        // its log, which the folder then refuses), so neither can undo what the other saved
         if (locked == DataFolderLock.Outcome.Unavailable)
-        {
-            // without the lock another game may be using the folder: this one plays, but writes nothing there
-            // (not even its log), so neither can undo what the other saved
             Console.Error.WriteLine("yoyobounce: cannot take the lock file of the data folder " + DataFolder.Path + " (" + lockProblem
                 + "); playing on without saving. Give this game a folder of its own with --data-dir to keep its progress.");
-        }
-        else
-        {
-            GameLog.Open(DataFolder.Path);
-        }
+        GameLog.Open(DataFolder.Path);
         ShutdownSignals.Install();
         return 0;
     }
