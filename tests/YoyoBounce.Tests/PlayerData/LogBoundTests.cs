@@ -5,6 +5,8 @@ namespace YoyoBounce.Tests.PlayerData;
 
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Services;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.PlayerData;
 
 /// <summary>The two files the game only ever adds to, debug.log and analytics.jsonl, stay within their bounds.</summary>
 [Collection("GameState")]
@@ -36,6 +38,30 @@ public class LogBoundTests
         Assert.StartsWith(last.ToString("D8"), newest[^1]);
         Assert.Equal(int.Parse(before[^1][..8]) + 1, int.Parse(newest[0][..8]));
         Assert.All(newest.Concat(before), l => Assert.Equal(99, l.Length));
+    }
+
+    [Fact]
+    public void A_damaged_save_that_has_to_stay_in_place_is_warned_about_once_not_every_frame()
+    {
+        using var folder = new SaveFolder();
+        // a folder the game may not write in: the damaged file cannot be moved aside
+        Directory.CreateDirectory(Path.Combine(folder.Path, DataFolderLock.FileName));
+        Assert.Equal(DataFolderLock.Outcome.Unavailable, DataFolderLock.Acquire(folder.Path, out _));
+        try
+        {
+            string pts = folder.File(DataHandler.PointsFile);
+            File.WriteAllText(pts, "not a save");
+            var data = folder.NewHandler();
+            data.points = 12;
+            for (int frame = 0; frame < 600; frame++) data.pointLoad(); // ten seconds of the menu's balance label
+            Assert.Single(folder.Log, l => l.StartsWith("Damaged save file " + pts, StringComparison.Ordinal));
+            Assert.Equal("not a save", File.ReadAllText(pts));
+            Assert.Equal(12, data.points);
+        }
+        finally
+        {
+            DataFolderLock.Release();
+        }
     }
 
     public static TheoryData<string, int, bool> Sizes => new()
