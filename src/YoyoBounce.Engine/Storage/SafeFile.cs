@@ -189,13 +189,7 @@ public static class SafeFile
                 long length = RandomAccess.GetLength(handle);
                 long from = Math.Max(0, length - maxBytes);
                 var buffer = new byte[length - from];
-                int total = 0;
-                while (total < buffer.Length)
-                {
-                    int n = RandomAccess.Read(handle, buffer.AsSpan(total), from + total);
-                    if (n <= 0) break;
-                    total += n;
-                }
+                int total = ReadUpTo(handle, buffer, from);
                 if (total < buffer.Length) Array.Resize(ref buffer, total);
                 data = buffer;
                 return ReadResult.Ok;
@@ -291,12 +285,12 @@ public static class SafeFile
         }
     }
 
-    static int ReadUpTo(SafeFileHandle handle, Span<byte> buffer)
+    static int ReadUpTo(SafeFileHandle handle, Span<byte> buffer, long from = 0)
     {
         int total = 0;
         while (total < buffer.Length)
         {
-            int n = RandomAccess.Read(handle, buffer.Slice(total), total);
+            int n = RandomAccess.Read(handle, buffer.Slice(total), from + total);
             if (n <= 0) break;
             total += n;
         }
