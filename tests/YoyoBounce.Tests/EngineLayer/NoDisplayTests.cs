@@ -6,28 +6,7 @@ namespace YoyoBounce.Tests.EngineLayer;
 /// message and exit code 3, however it was started, instead of crashing inside the window library.</summary>
 public class NoDisplayTests
 {
-    static ProcessStartInfo Game(string display, params string[] args)
-    {
-        string game = typeof(Program).Assembly.Location;
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
-        var start = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add("exec");
-        if (!File.Exists(Path.ChangeExtension(game, ".runtimeconfig.json")))
-        {
-            string me = typeof(NoDisplayTests).Assembly.Location;
-            start.ArgumentList.Add("--runtimeconfig");
-            start.ArgumentList.Add(Path.ChangeExtension(me, ".runtimeconfig.json"));
-            start.ArgumentList.Add("--depsfile");
-            start.ArgumentList.Add(Path.ChangeExtension(me, ".deps.json"));
-        }
-        start.ArgumentList.Add(game);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        if (display == null) start.Environment.Remove("DISPLAY");
-        else start.Environment["DISPLAY"] = display;
-        return start;
-    }
+    static ProcessStartInfo Game(string display, params string[] args) => GameProcess.Info(display, args);
 
     [Theory]
     [InlineData(null, false)]    // no display at all, the window opened while the command line is read
