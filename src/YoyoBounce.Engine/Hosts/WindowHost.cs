@@ -165,12 +165,7 @@ public static class WindowHost
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 while (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
                 {
-                    var img = R.LoadImageFromScreen();
-                    string path = Path.GetFullPath(shots[shotIndex].path);
-                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    R.ExportImage(img, path);
-                    R.UnloadImage(img);
-                    GameLog.Log("Screenshot " + path);
+                    SaveScreenshot(shots[shotIndex].path);
                     shotIndex++;
                 }
                 R.EndDrawing();
@@ -193,6 +188,23 @@ public static class WindowHost
             R.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>The window as it is drawn so far, as a PNG at <paramref name="path"/> (see <see cref="ScreenshotFile"/>).</summary>
+    static unsafe void SaveScreenshot(string path)
+    {
+        var img = R.LoadImageFromScreen();
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png"u8) png = R.ExportImageToMemory(img, (sbyte*)type, &size);
+        R.UnloadImage(img);
+        if (png == null || size <= 0)
+        {
+            FailedOutputs.Report("--screenshot: could not make the picture for \"" + Path.GetFullPath(path) + "\"");
+            return;
+        }
+        try { ScreenshotFile.Write(path, new ReadOnlySpan<byte>(png, size)); }
+        finally { R.MemFree(png); }
     }
 
     static void Collect(List<Pending> pending, Renderer2D renderer)
