@@ -129,6 +129,7 @@ public sealed class GameRun
         {
             Prefs.Save();
             End();
+            NativeLog.Drain();
             GameLog.Close();
             ShutdownSignals.Uninstall();
             DataFolderLock.Release();

@@ -74,7 +74,7 @@ public static class WindowHost
     static void Open(int w, int h, bool vsync, string title)
     {
         if (!DisplayProbe.DisplayReachable()) return; // the window stays closed: the run ends with the message below
-        R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        NativeLog.Install(); // raylib's own messages go to the debug log
         // no multisampling: every picture is anti-aliased already, and it costs start-up and fill rate
         var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow;
         if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint; // draw every display frame
@@ -132,6 +132,7 @@ public static class WindowHost
                 double now = clock.Elapsed.TotalSeconds;
                 Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
 
+                NativeLog.Drain();
                 habits.Poll(); // fullscreen, focus loss, controllers, pointer, icon
                 Collect(pending, renderer);
                 cfg.Audio?.Pause(PauseMenu.isOpen);

@@ -32,4 +32,28 @@ public class NoDisplayTests
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public async Task Without_a_display_or_a_sound_server_the_game_says_one_line_and_the_libraries_none()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string data = GameProcess.NewFolder("quiet");
+        try
+        {
+            var info = Game(null, "--frames", "5", "--data-dir", data);
+            info.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(data, "no-sound-server"); // the sound device is looked for in vain
+            using var p = Process.Start(info)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the game did not end"); }
+            Assert.Equal(3, p.ExitCode);
+            string[] lines = (await err).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(new[] { "yoyobounce: could not open a window (is there a display?); try --headless" }, lines);
+            Assert.Contains("Audio: no sound device, the game runs silently", File.ReadAllText(Path.Combine(data, "debug.log")));
+        }
+        finally
+        {
+            GameProcess.Remove(data);
+        }
+    }
 }
