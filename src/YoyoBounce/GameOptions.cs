@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace YoyoBounce;
 
+using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
@@ -50,7 +51,7 @@ public sealed class GameOptions
         if (window != null)
         {
             if (!TryParseWindow(window, out int w, out int h))
-                return "--window wants WxH in pixels, each from 120 to 16384 (e.g. 540x960), not \"" + window + "\"";
+                return "--window wants WxH in pixels, from " + WindowSize.MinWidth + "x" + WindowSize.MinHeight + " (the smallest window) to 16384 each way (e.g. 540x960), not \"" + window + "\"";
             WindowWidth = w; WindowHeight = h;
         }
         foreach (var s in screenshots)
@@ -96,7 +97,8 @@ public sealed class GameOptions
         return lines;
     }
 
-    /// <summary>A window size as the command line gives it: WxH in pixels, each from 120 to 16384.</summary>
+    /// <summary>A window size as the command line gives it: WxH in pixels, from the smallest window the host opens
+    /// (<see cref="WindowSize.MinWidth"/> x <see cref="WindowSize.MinHeight"/>) to 16384 each way.</summary>
     public static bool TryParseWindow(string v, out int width, out int height)
     {
         width = height = 0;
@@ -104,7 +106,7 @@ public sealed class GameOptions
         return wh.Length == 2
             && int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width >= 120 && height >= 120 && width <= 16384 && height <= 16384;
+            && width >= WindowSize.MinWidth && height >= WindowSize.MinHeight && width <= 16384 && height <= 16384;
     }
 
     /// <summary>A screenshot as the command line gives it: FRAME:PATH.</summary>

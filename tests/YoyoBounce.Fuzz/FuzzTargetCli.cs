@@ -2,6 +2,7 @@ using System.Text;
 
 namespace YoyoBounce.Fuzz;
 
+using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Scenes;
 
@@ -14,7 +15,7 @@ using YoyoBounce.Scenes;
 /// NUL characters are dropped: an argument of a real process cannot hold one.
 /// Checks: it never throws; it exits with 0 or 2; 2 comes with a reason on the error writer and no
 /// options; 0 comes with options (or with the help text); the options it gives are the checked ones
-/// (frames above zero, a known scene, a window from 120 to 16384 pixels each way, a known ad mode, a
+/// (frames above zero, a known scene, a window from the smallest one the host opens to 16384 pixels each way, a known ad mode, a
 /// script read for every --input, no screenshots in a headless run, a font file the font loader can read).
 /// </summary>
 public sealed class FuzzTargetCli : FuzzTarget
@@ -117,7 +118,7 @@ public sealed class FuzzTargetCli : FuzzTarget
             if (o.Frames is <= 0) throw new FuzzViolation("--frames " + o.Frames + " accepted");
             if (o.Scene != null && !GameScenes.Names.Contains(o.Scene)) throw new FuzzViolation("--scene \"" + o.Scene + "\" accepted");
             if ((o.WindowWidth == null) != (o.WindowHeight == null)) throw new FuzzViolation("a window width without a height");
-            if (o.WindowWidth is < 120 or > 16384 || o.WindowHeight is < 120 or > 16384) throw new FuzzViolation("a window of " + o.WindowWidth + "x" + o.WindowHeight + " accepted");
+            if (o.WindowWidth < WindowSize.MinWidth || o.WindowWidth > 16384 || o.WindowHeight < WindowSize.MinHeight || o.WindowHeight > 16384) throw new FuzzViolation("a window of " + o.WindowWidth + "x" + o.WindowHeight + " accepted");
             if (o.Ads is not ("normal" or "ready" or "none")) throw new FuzzViolation("--ads \"" + o.Ads + "\" accepted");
             if ((o.InputPath == null) != (o.Script == null)) throw new FuzzViolation("--input without a script read");
             if (o.Screenshots.Count > 0 && o.Headless) throw new FuzzViolation("screenshots accepted in a headless run");

@@ -100,8 +100,8 @@ public static class WindowHost
             GameLog.Warning("Window: could not open a window");
             return 3;
         }
-        R.SetWindowMinSize(180, 320);
-        FitToMonitor();
+        R.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
+        FitToMonitor(cfg.Width, cfg.Height);
         R.SetExitKey(KK.Null);
         // the drawing rate: the display's refresh (vsync; the target rate only holds it where vsync does not,
         // as under Xvfb) or the one asked for; logic stays at 60 steps a second whatever it is
@@ -252,8 +252,10 @@ public static class WindowHost
         };
     }
 
-    /// <summary>A window larger than its monitor (asked for, or remembered from another screen) is made to fit it.</summary>
-    static void FitToMonitor()
+    /// <summary>A window larger than its monitor (asked for, or remembered from another screen) is made to fit it.
+    /// A size asked for on the command line (<paramref name="askedWidth"/> x <paramref name="askedHeight"/>) that
+    /// does not fit is also said once on standard error, with the size the window opens at.</summary>
+    static void FitToMonitor(int? askedWidth, int? askedHeight)
     {
         int m = R.GetCurrentMonitor(), mw = R.GetMonitorWidth(m), mh = R.GetMonitorHeight(m);
         int w = R.GetScreenWidth(), h = R.GetScreenHeight();
@@ -261,7 +263,11 @@ public static class WindowHost
         if (fw == w && fh == h) return;
         R.SetWindowSize(fw, fh);
         R.SetWindowPosition(Math.Max(0, (mw - fw) / 2), Math.Max(0, (mh - fh) / 2));
-        GameLog.Log("Window: " + w + "x" + h + " does not fit the " + mw + "x" + mh + " monitor; opened at " + fw + "x" + fh);
+        bool asked = askedWidth is int && askedHeight is int;
+        string size = asked ? askedWidth + "x" + askedHeight : w + "x" + h;
+        string why = WindowSize.FitReason(asked ? askedWidth!.Value : w, asked ? askedHeight!.Value : h, mw, mh);
+        GameLog.Log("Window: " + size + " " + why + "; opened at " + fw + "x" + fh);
+        if (asked) Console.Error.WriteLine("yoyobounce: --window " + size + " " + why + "; the window opens at " + fw + "x" + fh);
     }
 
     static void RememberSize()
