@@ -76,10 +76,7 @@ public static class NamedFiles
         try
         {
             using (var h = File.OpenHandle(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
                 RandomAccess.Write(h, new byte[64], 0); // a folder that takes a name but no bytes (a full disk) fails here
-                RandomAccess.FlushToDisk(h);
-            }
             return null;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
