@@ -116,7 +116,7 @@ public sealed class CountUpTicks
     public const int MinGapFrames = 3;
     public const int MaxNudgeFrames = 2;
     /// <summary>Share of the bounce's volume of an accented tick; the others are softer.</summary>
-    public const float Level = 0.42f;
+    public const float Level = 0.6f;
     /// <summary>The pitch the count-up's ticks centre on.</summary>
     public const float CentrePitch = 1.5f;
 
