@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace YoyoBounce.Engine.Hosts;
+
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Input;
+
+/// <summary>
+/// The window's input between the frames it is read in and the steps it is given to: a drawn frame may run no
+/// step (a fast display) or several (a slow one), so what is read waits here, in order. A step takes it all,
+/// except that a release coming after a press in the same step waits for the next one: a short click is a
+/// press in one step and a release in the next, as a longer one is, so everything that looks at the pointer
+/// sees it go down.
+/// </summary>
+internal sealed class PendingInput
+{
+    public enum Kind { Press, Move, Release, Key, AnyKey }
+    readonly record struct Item(Kind kind, Vector2 px, Key key);
+
+    readonly List<Item> items = new(16);
+
+    public int Count => items.Count;
+
+    public void Add(Kind kind, Vector2 px, Key key = Key.None) => items.Add(new(kind, px, key));
+
+    /// <summary>Gives one step its input.</summary>
+    public void FeedStep()
+    {
+        bool pressed = false;
+        int n = 0;
+        for (; n < items.Count; n++)
+        {
+            var p = items[n];
+            if (p.kind == Kind.Release && pressed) break;
+            switch (p.kind)
+            {
+                case Kind.Press: Input.PointerPress(p.px); pressed = true; PacingTrace.PressJudged(); break;
+                case Kind.Move: Input.PointerMove(p.px); break;
+                case Kind.Release: Input.PointerRelease(p.px); break;
+                case Kind.Key: Input.KeyPress(p.key); break;
+                case Kind.AnyKey: Input.Tap(); break;
+            }
+        }
+        items.RemoveRange(0, n);
+    }
+}
