@@ -8,9 +8,10 @@ using YoyoBounce.Engine.Input;
 /// <summary>
 /// The window's input between the frames it is read in and the steps it is given to: a drawn frame may run no
 /// step (a fast display) or several (a slow one), so what is read waits here, in order. A step takes it all,
-/// except that a release coming after a press in the same step waits for the next one: a short click is a
-/// press in one step and a release in the next, as a longer one is, so everything that looks at the pointer
-/// sees it go down.
+/// except that it takes one press or release of the pointer at most; the next waits for the next step, with
+/// what came after it. So a short click is a press in one step and a release in the next, as a longer one
+/// is, and a release and the next press never meet in one step, where the press would be taken for a whole
+/// click and the click before it lost.
 /// </summary>
 internal sealed class PendingInput
 {
@@ -26,15 +27,17 @@ internal sealed class PendingInput
     /// <summary>Gives one step its input.</summary>
     public void FeedStep()
     {
-        bool pressed = false;
+        bool edge = false;
         int n = 0;
         for (; n < items.Count; n++)
         {
             var p = items[n];
-            if (p.kind == Kind.Release && pressed) break;
+            bool isEdge = p.kind is Kind.Press or Kind.Release;
+            if (isEdge && edge) break;
+            edge |= isEdge;
             switch (p.kind)
             {
-                case Kind.Press: Input.PointerPress(p.px); pressed = true; PacingTrace.PressJudged(); break;
+                case Kind.Press: Input.PointerPress(p.px); PacingTrace.PressJudged(); break;
                 case Kind.Move: Input.PointerMove(p.px); break;
                 case Kind.Release: Input.PointerRelease(p.px); break;
                 case Kind.Key: Input.KeyPress(p.key); break;
