@@ -29,7 +29,8 @@ internal static class NativeClicks
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return Without(e.Message);
+            // the loader's message runs over several lines: the log says in one what was missing
+            return Without(e is EntryPointNotFoundException ? "a function is missing from the platform's library" : "the platform's library could not be loaded");
         }
         return Without("not read on this system");
     }
