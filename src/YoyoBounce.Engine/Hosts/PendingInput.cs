@@ -24,6 +24,17 @@ internal sealed class PendingInput
 
     public void Add(Kind kind, Vector2 px, Key key = Key.None) => items.Add(new(kind, px, key));
 
+    /// <summary>The pointer of one drawn frame: where it is, and its presses and releases in order.</summary>
+    public void AddPointer(List<PointerEdge> edges, Vector2 px)
+    {
+        if (!edges.Contains(PointerEdge.Press)) Add(Kind.Move, px);
+        foreach (var e in edges)
+        {
+            if (e == PointerEdge.Press) { Add(Kind.Press, px); PacingTrace.PressRead(); }
+            else Add(Kind.Release, px);
+        }
+    }
+
     /// <summary>Gives one step its input.</summary>
     public void FeedStep()
     {

@@ -213,12 +213,7 @@ public static class WindowHost
             native?.Read(edges);
             told.Clear();
             clicks.Frame(polledPress, polledRelease, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges), told);
-            if (!told.Contains(PointerEdge.Press)) pending.Add(PendingInput.Kind.Move, px);
-            foreach (var e in told)
-            {
-                if (e == PointerEdge.Press) { pending.Add(PendingInput.Kind.Press, px); PacingTrace.PressRead(); }
-                else pending.Add(PendingInput.Kind.Release, px);
-            }
+            pending.AddPointer(told, px);
             int k = R.GetKeyPressed();
             while (k != 0)
             {

@@ -46,8 +46,7 @@ public class ShortClickTests
                 }
                 told.Clear();
                 clicks.Frame(polledPress, polledRelease, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges), told);
-                if (!told.Contains(PointerEdge.Press)) pending.Add(PendingInput.Kind.Move, px);
-                foreach (var e in told) pending.Add(e == PointerEdge.Press ? PendingInput.Kind.Press : PendingInput.Kind.Release, px);
+                pending.AddPointer(told, px);
                 if (f.EndsWith('0')) continue;
                 pending.FeedStep();
                 Engine.Step();
