@@ -70,6 +70,8 @@ public class ShortClickTests
     [InlineData("P . . . R", "1")]                   // no platform events at all: polling as before
     [InlineData("du dP . . uR", "11")]               // a short click, then a held one right after it
     [InlineData("dP . uR . du", "11")]
+    [InlineData("du . . . P . . R", "11")]           // frames apart the two sides tell of different clicks
+    [InlineData("P . . . R . . . du", "11")]
     [InlineData("u . .", "")]                        // a release whose press was not the game's
     [InlineData("w . w", "")]                        // the wheel is no click
     public void Every_press_on_the_age_pad_types_one_digit(string frames, string typed)
