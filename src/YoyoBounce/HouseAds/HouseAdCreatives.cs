@@ -23,9 +23,22 @@ public sealed class HouseAdCreative
     public string kicker => tier switch { 3 => "LEGENDARY YO-YO", 2 => "EPIC YO-YO", _ => "NEW IN THE STORE" };
 }
 
-/// <summary>The house ads we run: every yo-yo the player can buy, in the order they come round.</summary>
+/// <summary>The house ads we run: every yo-yo of the run's table that has its turn, in the order they come round.</summary>
 public static class HouseAdCreatives
 {
-    public static readonly HouseAdCreative[] All = YoyoTable.All
-        .Where(e => e.adTurn > 0).OrderBy(e => e.adTurn).Select(e => new HouseAdCreative(e)).ToArray();
+    static (YoyoTable table, HouseAdCreative[] ads) made;
+
+    public static HouseAdCreative[] All
+    {
+        get
+        {
+            var m = made;
+            var table = YoyoTable.Playing;
+            if (m.table != table) made = m = (table, For(table));
+            return m.ads;
+        }
+    }
+
+    static HouseAdCreative[] For(YoyoTable table) =>
+        table.All.Where(e => e.adTurn > 0).OrderBy(e => e.adTurn).Select(e => new HouseAdCreative(e)).ToArray();
 }

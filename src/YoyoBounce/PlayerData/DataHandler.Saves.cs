@@ -40,9 +40,13 @@ public partial class DataHandler
     /// <summary>One row of the default catalogue.</summary>
     public readonly record struct CatalogueEntry(string name, int tier, bool isBought);
 
-    /// <summary>The fifteen yo-yos of a first start, in catalogue order; only "Default" is owned.</summary>
-    public static readonly IReadOnlyList<CatalogueEntry> DefaultCatalogue =
-        Array.ConvertAll(YoyoTable.All, e => new CatalogueEntry(e.name, e.tier, e == YoyoTable.All[0]));
+    /// <summary>The catalogue of a first start with the game's own fifteen yo-yos, in catalogue order; only "Default" is owned.</summary>
+    public static readonly IReadOnlyList<CatalogueEntry> DefaultCatalogue = CatalogueOf(YoyoTable.BuiltIn);
+
+    /// <summary>The catalogue of a first start with the yo-yos of <paramref name="table"/>: every one in its order,
+    /// only the first (the yo-yo every player owns) owned.</summary>
+    public static IReadOnlyList<CatalogueEntry> CatalogueOf(YoyoTable table) =>
+        Array.ConvertAll(table.All, e => new CatalogueEntry(e.name, e.tier, e == table.All[0]));
 
     /// <summary>The four file paths for one data folder, rebuilt only when the folder changes.</summary>
     sealed class SavePaths
@@ -200,7 +204,7 @@ public partial class DataHandler
             return;
         }
         if (result != SaveLoadResult.Unreadable) GameLog.Warning("Save File Doesn't exist!");
-        foreach (CatalogueEntry entry in DefaultCatalogue) AddYoyo(entry.name, entry.isBought, entry.tier);
+        foreach (CatalogueEntry entry in CatalogueOf(YoyoTable.Playing)) AddYoyo(entry.name, entry.isBought, entry.tier);
         if (result != SaveLoadResult.Unreadable) SaveYoyos();
     }
 

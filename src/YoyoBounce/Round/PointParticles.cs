@@ -5,6 +5,7 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
+using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
 
 /// <summary>
@@ -27,8 +28,6 @@ public class ParticleSystemScore : Component
     public List<Particle> enter = new();
     public TextLabel scoreText;
 
-    static readonly string[] BounceSounds = { "Bounce", "Bounce Shuriken", "Bounce Coin", "Bounce Munch" };
-
     protected override void OnFirstFrame()
     {
         var data = DataHandler.instance;
@@ -48,11 +47,15 @@ public class ParticleSystemScore : Component
             if (Score != 0) Particles.SetBursts(new Burst(1.0f, 1, Score, decreaseRate));
             data.scoreAdded = true;
         }
-        foreach (var name in BounceSounds)
-        {
-            var s = AudioManager.instance.FindSound(name);
-            if (s?.source != null) s.source.pitch = 1.5f;
-        }
+        // every bounce sound ticks high as the coins go by
+        SetPitch("Bounce", 1.5f);
+        foreach (var name in YoyoTable.Playing.BounceSounds) SetPitch(name, 1.5f);
+    }
+
+    static void SetPitch(string sound, float pitch)
+    {
+        var s = AudioManager.instance.FindSound(sound);
+        if (s?.source != null) s.source.pitch = pitch;
     }
 
     protected override void OnParticleTrigger()
@@ -100,5 +103,11 @@ public class ParticleDetection : Component
 {
     public ParticleSystem ps;
     protected override void OnActivate() => ps = GetComponent<ParticleSystem>();
+    static void SetPitch(string sound, float pitch)
+    {
+        var s = AudioManager.instance.FindSound(sound);
+        if (s?.source != null) s.source.pitch = pitch;
+    }
+
     protected override void OnParticleTrigger() => GameLog.Log("holyshit o shit");
 }

@@ -9,6 +9,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
+using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
 
 /// <summary>
@@ -260,14 +261,8 @@ public class yoyomovement : Component
         }
     }
 
-    /// <summary>The bounce sound of the equipped yo-yo, by exact (case-sensitive) name.</summary>
-    public static string BounceSoundFor(string current) => current switch
-    {
-        "Shinobi" => "Bounce Shuriken",
-        "Rich" => "Bounce Coin",
-        "Tasty" => "Bounce Munch",
-        _ => "Bounce",
-    };
+    /// <summary>The bounce sound of the equipped yo-yo, by exact (case-sensitive) name: its own, or the plain one.</summary>
+    public static string BounceSoundFor(string current) => YoyoTable.Playing.BounceSoundOf(current);
 
     void Miss()
     {

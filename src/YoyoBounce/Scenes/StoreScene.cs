@@ -90,7 +90,7 @@ public static class StoreScene
         store.panel = panelObj.transform;
 
         var keys = storeObj.AddComponent<StoreKeys>();
-        string[] names = YoyoTable.Names;
+        string[] names = YoyoTable.Playing.Names;
         var buttons = new Image[names.Length];
         var models = new Transform[names.Length];
         var badges = new GameObject[names.Length];
