@@ -10,13 +10,13 @@ public class ArtYoyoTests
     public static IEnumerable<object[]> AllNames() => YoyoTable.BuiltIn.Names.Select(n => new object[] { n });
 
     [Fact]
-    public void NamesAreTheFifteenCatalogueNamesInOrder()
+    public void The_table_begins_with_the_fifteen_catalogue_names_in_order()
     {
         Assert.Equal(new[]
         {
             "Default", "Bubblegum", "Apples", "Noire", "Vintage", "90s", "Grassy", "Lucky",
             "Ancient", "Edge", "Honey", "Jam", "Shinobi", "Rich", "Tasty",
-        }, YoyoTable.BuiltIn.Names);
+        }, YoyoTable.BuiltIn.Names.Take(15));
     }
 
     /// <summary>The alpha of a pixel at a distance from the centre given in yo-yo radii, in a direction in degrees.</summary>

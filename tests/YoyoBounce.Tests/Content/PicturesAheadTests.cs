@@ -14,9 +14,19 @@ public class PicturesAheadTests
         { 0, new[] { "yoyo:default", "yoyo:bubblegum", "yoyo:apples", "yoyo:noire" } },
         // the middle: nearest first, the later place before the earlier at each distance
         { 7, new[] { "yoyo:lucky", "yoyo:ancient", "yoyo:grassy", "yoyo:edge", "yoyo:90s", "yoyo:honey", "yoyo:vintage" } },
-        // the top tier at the end (no places after the last): each of its yo-yos brings its background along
-        { 13, new[] { "yoyo:rich", "tier3:Rich", "yoyo:tasty", "tier3:Tasty", "yoyo:shinobi", "tier3:Shinobi", "yoyo:jam", "yoyo:honey" } },
+        // the top tier: each of its yo-yos brings its background along
+        { 13, new[] { "yoyo:rich", "tier3:Rich", "yoyo:tasty", "tier3:Tasty", "yoyo:shinobi", "tier3:Shinobi" }.Concat(After(13, 2)).Concat(new[] { "yoyo:jam" })
+            .Concat(After(13, 3)).Concat(new[] { "yoyo:honey" }).ToArray() },
     };
+
+    /// <summary>What the place <paramref name="d"/> after <paramref name="index"/> brings, if the table goes on that far.</summary>
+    static string[] After(int index, int d)
+    {
+        var all = YoyoBounce.Catalogue.YoyoTable.BuiltIn.All;
+        if (index + d >= all.Length) return Array.Empty<string>();
+        var e = all[index + d];
+        return e.hasPicture ? new[] { "yoyo:" + e.name.ToLowerInvariant(), "tier3:" + e.name } : new[] { "yoyo:" + e.name.ToLowerInvariant() };
+    }
 
     [Theory]
     [MemberData(nameof(Places))]

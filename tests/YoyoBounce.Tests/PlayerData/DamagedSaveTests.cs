@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 
 namespace YoyoBounce.Tests.PlayerData;
 
+using YoyoBounce.Tests.Catalogue;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.PlayerData;
 
@@ -105,9 +106,9 @@ public class DamagedSaveTests
         if (file == "/yoyos.dat")
         {
             // Loads as missing: the defaults are built and saved afresh.
-            Assert.Equal(15, data.yoyoList.Count);
+            Assert.Equal(TableFacts.Count, data.yoyoList.Count);
             Assert.Equal(new[] { "Save File Doesn't exist!", "YOYOS SAVED" }, folder.Log.Skip(1));
-            Assert.Equal(977, new FileInfo(path).Length);
+            Assert.Equal(TableFacts.FirstStartFile, File.ReadAllBytes(path));
         }
         else
         {

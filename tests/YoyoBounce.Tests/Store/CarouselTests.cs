@@ -322,10 +322,11 @@ public class CarouselTests
         rig.Key(Key.Left);
         rig.g.StepUntil(() => S.settled);
         Assert.Equal(2, S.minButtonNum);
-        rig.ShowYoyo("Tasty");
+        string last = YoyoTable.BuiltIn.Names[^1];
+        rig.ShowYoyo(last);
         rig.Key(Key.Right);
         rig.g.Step(60);
-        Assert.Equal(14, S.minButtonNum);
+        Assert.Equal(YoyoTable.BuiltIn.Count - 1, S.minButtonNum);
         Assert.True(S.settled);
     }
 

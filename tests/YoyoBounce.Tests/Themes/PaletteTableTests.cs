@@ -11,7 +11,7 @@ public class PaletteTableTests
         "Ancient", "Edge", "Honey", "Jam", "Shinobi", "Rich", "Tasty",
     };
 
-    public static IEnumerable<object[]> Positions() => Enumerable.Range(0, 15).Select(i => new object[] { i });
+    public static IEnumerable<object[]> Positions() => Enumerable.Range(0, YoyoTable.BuiltIn.Count).Select(i => new object[] { i });
 
     /// <summary>Relative luminance of an sRGB colour (the WCAG 2 definition).</summary>
     internal static double Luminance(Color c)
@@ -36,9 +36,9 @@ public class PaletteTableTests
     }
 
     [Fact]
-    public void ThereAreFifteenPalettesInCatalogueOrder()
+    public void The_first_fifteen_palettes_are_in_catalogue_order()
     {
-        Assert.Equal(Catalogue, YoyoTable.BuiltIn.All.Select(e => e.name).ToArray());
+        Assert.Equal(Catalogue, YoyoTable.BuiltIn.All.Take(15).Select(e => e.name).ToArray());
     }
 
     [Theory]

@@ -69,7 +69,7 @@ public class PalettesTests
     }
 
     [Fact]
-    public void A_second_palettes_object_is_removed_and_the_first_keeps_fifteen_and_three_records()
+    public void A_second_palettes_object_is_removed_and_the_first_keeps_a_palette_per_yoyo_and_the_top_tier_pictures()
     {
         using var g = Ready();
         var first = P;
@@ -77,8 +77,9 @@ public class PalettesTests
         g.Step();
         Assert.Same(first, Palettes.Colour);
         Assert.Single(Engine.FindComponents<Palettes>());
-        Assert.Equal(15, first.ColorPalettes.Count);
-        Assert.Equal(new[] { "Shinobi", "Rich", "Tasty" }, first.Backgrounds.Select(b => b.name));
+        Assert.Equal(YoyoTable.BuiltIn.Names, first.ColorPalettes.Select(p => p.name));
+        Assert.Equal(YoyoTable.BuiltIn.All.Where(e => e.hasPicture).Select(e => e.name), first.Backgrounds.Select(b => b.name));
+        Assert.Equal(new[] { "Shinobi", "Rich", "Tasty" }, first.Backgrounds.Select(b => b.name).Take(3));
     }
 
     [Fact]
