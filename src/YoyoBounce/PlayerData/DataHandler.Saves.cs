@@ -182,25 +182,22 @@ public partial class DataHandler
     }
 
     /// <summary>
-    /// Reads the catalogue from <see cref="yoyoSavePath"/> and uses it unchanged. Without a readable file
-    /// (none yet, or a damaged one that has just been moved aside) the default catalogue is appended to the
-    /// list and saved. If the file is there but the system refuses to read it, the defaults are used for
-    /// this run without overwriting the file.
+    /// Reads the catalogue from <see cref="yoyoSavePath"/> and makes it agree with the run's yo-yo table (see
+    /// <see cref="Reconcile"/>): a list that needs no change is used as it is and its file is not touched; one
+    /// that changed is saved again in the same format, its old bytes kept beside it as a numbered copy, with one
+    /// warning. Without a readable file (none yet, or a damaged one that has just been moved aside) the default
+    /// catalogue is appended to the list and saved. If the file is there but the system refuses to read it, the
+    /// defaults are used for this run without overwriting the file.
     /// </summary>
     public void LoadYoyos()
     {
         SaveLoadResult result = SaveFiles.Load(yoyoSavePath, SaveCodec.TryDecodeYoyos, out YoyoList loaded);
-        string problem = result == SaveLoadResult.Loaded ? CatalogueProblem(loaded) : null;
-        if (problem != null)
-        {
-            // a list the game never writes: it would price yo-yos wrongly, so it counts as damaged
-            SaveFiles.SetAside(yoyoSavePath, problem);
-            result = SaveLoadResult.Damaged;
-        }
         if (result == SaveLoadResult.Loaded)
         {
             yoyoList = loaded;
             GameLog.Log("YOYOS LOADED");
+            string changes = Reconcile(yoyoList, YoyoTable.Playing);
+            if (changes != null) SaveReconciled(changes);
             return;
         }
         if (result != SaveLoadResult.Unreadable) GameLog.Warning("Save File Doesn't exist!");
@@ -208,19 +205,65 @@ public partial class DataHandler
         if (result != SaveLoadResult.Unreadable) SaveYoyos();
     }
 
-    /// <summary>
-    /// What makes a stored list unusable, or null: every tier must be one the store can price (0 to 3) and
-    /// every name must be there once (compared as the yo-yo models are, without regard to case).
-    /// </summary>
-    public static string CatalogueProblem(YoyoList list)
+    /// <summary>The list read from the file was changed to meet the table: its old bytes are copied aside first,
+    /// then it is saved. When no copy can be made the file is left as it is (the list is this run's).</summary>
+    void SaveReconciled(string changes)
     {
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (SingleYoyo y in list)
+        string copy = SaveFiles.KeepCopy(yoyoSavePath);
+        if (copy == null)
         {
-            if (y.tier is < 0 or > 3) return "\"" + y.name + "\" has tier " + y.tier + ", not 0 to 3";
-            if (!names.Add(y.name)) return "\"" + y.name + "\" is listed twice";
+            GameLog.Warning("The yo-yo list " + yoyoSavePath + " was brought up to date with the game's yo-yos (" + changes
+                + ") for this run; the old list could not be copied, so the file is left as it is");
+            return;
         }
-        return null;
+        GameLog.Warning("The yo-yo list " + yoyoSavePath + " was brought up to date with the game's yo-yos (" + changes
+            + "); the old list is kept as " + Path.GetFileName(copy));
+        SaveYoyos();
+    }
+
+    /// <summary>
+    /// Makes a stored list agree with the yo-yo table, in place, and says what changed (null: nothing). Names are
+    /// compared without regard to case, as the models are. A name the table does not know is dropped; a name
+    /// listed again is dropped after its first entry, which becomes owned if any of its repeats was (a purchase is
+    /// never lost); a tier the store cannot price (outside 0 to 3) takes the table's; and every yo-yo of the table
+    /// that the list lacks is added at the end, not owned. Owned flags, spellings and tiers in range stay as stored.
+    /// </summary>
+    public static string Reconcile(YoyoList list, YoyoTable table)
+    {
+        var changes = new List<string>();
+        var seen = new Dictionary<string, SingleYoyo>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < list.Count;)
+        {
+            SingleYoyo y = list[i];
+            YoyoEntry row = y?.name == null ? null : table.Named(y.name);
+            if (row == null)
+            {
+                changes.Add(y?.name == null ? "dropped an entry without a name" : "dropped \"" + y.name + "\", not a yo-yo of the game");
+                list.RemoveAt(i);
+                continue;
+            }
+            if (seen.TryGetValue(y.name, out SingleYoyo first))
+            {
+                changes.Add("dropped a second \"" + y.name + "\"");
+                if (y.isBought && !first.isBought) first.isBought = true;
+                list.RemoveAt(i);
+                continue;
+            }
+            seen.Add(y.name, y);
+            if (y.tier is < 0 or > 3)
+            {
+                changes.Add("\"" + y.name + "\" had tier " + y.tier + ", now " + row.tier);
+                y.tier = row.tier;
+            }
+            i++;
+        }
+        foreach (YoyoEntry row in table.All)
+        {
+            if (seen.ContainsKey(row.name)) continue;
+            changes.Add("added \"" + row.name + "\"");
+            list.Add(new SingleYoyo { name = row.name, isBought = false, tier = row.tier });
+        }
+        return changes.Count == 0 ? null : string.Join("; ", changes);
     }
 
     /// <summary>Appends one catalogue entry; the third argument is the entry's tier. No check for duplicates.</summary>

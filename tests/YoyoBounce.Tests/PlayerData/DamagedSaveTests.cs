@@ -70,11 +70,6 @@ public class DamagedSaveTests
         { "/yoyos.dat", "an empty slot inside the size", With(Yoyos, 440, Int(3)) },
         { "/yoyos.dat", "another record class", NrbfBuilder.IntRecord("DataHandler+PointData", "points", 5) },
         { "/yoyos.dat", "larger than 64 KiB", new byte[70_000] },
-        { "/yoyos.dat", "a name listed twice", NrbfBuilder.YoyoFile(new[] { ("Default", true, 0), ("Jam", false, 2), ("Jam", false, 2) }, 4, 3) },
-        { "/yoyos.dat", "a name listed twice in another case", NrbfBuilder.YoyoFile(new[] { ("Default", true, 0), ("Jam", false, 2), ("JAM", false, 1) }, 4, 3) },
-        { "/yoyos.dat", "tier -1", NrbfBuilder.YoyoFile(new[] { ("Default", true, 0), ("Rich", false, -1) }, 4, 2) },
-        { "/yoyos.dat", "tier 99", NrbfBuilder.YoyoFile(new[] { ("Default", true, 0), ("Rich", false, 99) }, 4, 2) },
-        { "/yoyos.dat", "tier 4", NrbfBuilder.YoyoFile(new[] { ("Default", true, 4) }, 4, 1) },
     };
 
     [Theory]
