@@ -19,7 +19,6 @@ using YoyoBounce.PlayerData;
 /// </summary>
 public class yoyomovement : Component
 {
-    public GameObject soundManager;
     public ParticleSystem One;
     public ParticleSystem Two;
     public ParticleSystem Four;
@@ -32,14 +31,12 @@ public class yoyomovement : Component
     public float zAngle;
     public float xAngle;
     public float yAngle;
-    public float maxDistance = 1;
     public bool move;
     public bool tap;
     public bool end;
     public TextLabel Score;
     public Animator Screen;
     public Animator camAnim;
-    public int normCollCounter;
     public int perfectCount;
     public float MaxTime = 5;
     public float timeleft;
