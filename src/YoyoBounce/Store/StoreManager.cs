@@ -200,19 +200,17 @@ public class StoreManager : Component
     /// <summary>Recolours the store for the shown yo-yo: its picture, its palette on the camera, the buttons and the labels.</summary>
     public void ColorManager()
     {
-        string shown = (Yoyo ?? "").ToLowerInvariant();
+        // the names in the tables are the yo-yo table's, each once
         var palettes = Palettes.Colour;
-        foreach (var record in palettes.Backgrounds)
+        if (palettes.BackgroundNamed(Yoyo) is { } background)
         {
-            if (record.name.ToLowerInvariant() != shown) continue;
-            if (spriteRenderer != null) spriteRenderer.sprite = record.BackgroundSprite;
-            GameLog.Log(record.name + " " + Yoyo);
+            if (spriteRenderer != null) spriteRenderer.sprite = background.BackgroundSprite;
+            GameLog.Log(background.name + " " + Yoyo);
         }
-        foreach (var record in palettes.ColorPalettes)
+        if (palettes.PaletteNamed(Yoyo) is { } palette)
         {
-            if (record.name.ToLowerInvariant() != shown) continue;
-            currentColor = record.Colors;
-            GameLog.Log(record.name);
+            currentColor = palette.Colors;
+            GameLog.Log(palette.name);
         }
         // a name with no palette (a damaged current-yo-yo file) keeps what is shown, or the first palette
         currentColor ??= palettes.Palette1;

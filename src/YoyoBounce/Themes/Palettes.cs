@@ -63,14 +63,26 @@ public class Palettes : Component
             if (rows[i].hasPicture) Backgrounds.Add(new SingleBackground(rows[i].name, YoyoPictures[i]));
     }
 
-    /// <summary>The palette of the yo-yo of that name (any letter case), or the first yo-yo's when none has it.</summary>
-    public Color[] PaletteOf(string name)
+    /// <summary>The palette record of the yo-yo of that name (names compared in lower case), or null.</summary>
+    public SinglePalette PaletteNamed(string name)
     {
-        string cur = (name ?? "").ToLowerInvariant();
+        string lower = (name ?? "").ToLowerInvariant();
         foreach (var p in ColorPalettes)
-            if (p.name.ToLowerInvariant() == cur) return p.Colors;
-        return Palette1;
+            if (p.name.ToLowerInvariant() == lower) return p;
+        return null;
     }
+
+    /// <summary>The background record of the yo-yo of that name (names compared in lower case), or null.</summary>
+    public SingleBackground BackgroundNamed(string name)
+    {
+        string lower = (name ?? "").ToLowerInvariant();
+        foreach (var b in Backgrounds)
+            if (b.name.ToLowerInvariant() == lower) return b;
+        return null;
+    }
+
+    /// <summary>The palette of the yo-yo of that name, or the first yo-yo's when none has it.</summary>
+    public Color[] PaletteOf(string name) => PaletteNamed(name)?.Colors ?? Palette1;
 
     public Color[] PaletteChoice()
     {
@@ -81,10 +93,7 @@ public class Palettes : Component
     public Sprite BackgroundChoice()
     {
         DataHandler.instance.currentLoad();
-        string cur = (DataHandler.instance.current ?? "").ToLowerInvariant();
-        foreach (var b in Backgrounds)
-            if (b.name.ToLowerInvariant() == cur) return b.BackgroundSprite;
-        return null;
+        return BackgroundNamed(DataHandler.instance.current)?.BackgroundSprite;
     }
 
     /// <summary>Fills the palettes with the table's designed colours and the pictures with the yo-yos' own
