@@ -257,12 +257,14 @@ public partial class DataHandler
             }
             i++;
         }
+        var added = new List<string>();
         foreach (YoyoEntry row in table.All)
         {
             if (seen.ContainsKey(row.name)) continue;
-            changes.Add("added \"" + row.name + "\"");
+            added.Add("\"" + row.name + "\"");
             list.Add(new SingleYoyo { name = row.name, isBought = false, tier = row.tier });
         }
+        if (added.Count > 0) changes.Add("added " + string.Join(", ", added));
         return changes.Count == 0 ? null : string.Join("; ", changes);
     }
 
