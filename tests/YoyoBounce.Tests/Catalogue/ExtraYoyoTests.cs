@@ -119,4 +119,24 @@ public class ExtraYoyoTests
         Assert.Equal(1000 + score, data.points);
         Assert.Equal(Comet.background, Camera.main.backgroundColor);
     }
+
+    [Fact]
+    public void A_player_of_the_fifteen_finds_the_sixteenth_in_the_store_with_every_purchase_kept()
+    {
+        using var g = new TestGame(yoyos: Sixteen);
+        // the list a player of the game's own yo-yos saved, two of them bought
+        var saved = YoyoTable.BuiltIn.All.Select(e => (e.name, e.name is "Default" or "Jam" or "Rich", e.tier)).ToArray();
+        byte[] stored = YoyoBounce.Tests.PlayerData.NrbfBuilder.YoyoFile(saved, 16, 17);
+        File.WriteAllBytes(g.Dir + "/yoyos.dat", stored);
+        TestGame.Consented();
+        Engine.LoadSceneNow(GameScenes.Store);
+        g.Step();
+
+        var data = DataHandler.instance;
+        Assert.Equal(Sixteen.Names, data.yoyoList.Select(y => y.name));
+        Assert.Equal(new[] { "Default", "Jam", "Rich" }, data.yoyoList.Where(y => y.isBought).Select(y => y.name));
+        Assert.Equal(stored, File.ReadAllBytes(g.Dir + "/yoyos.dat.old"));
+        Assert.Single(g.Log, l => l.Contains("brought up to date") && l.Contains("added \"Comet\""));
+        Assert.Equal(Sixteen.Count, Store.bttn.Length);
+    }
 }
