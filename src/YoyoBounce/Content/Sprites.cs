@@ -60,11 +60,11 @@ public static class Sprites
     }
 
     /// <summary>Every picture the game has (the warm-ups make them ahead of need: see <see cref="Warm"/>).</summary>
-    public static IEnumerable<Sprite> All()
+    public static IEnumerable<Sprite> All(YoyoTable table = null)
     {
         yield return Disc; yield return Ring; yield return Capsule; yield return Glow; yield return ButtonFace;
         yield return Panel; yield return String; yield return Sparkle; yield return Confetti; yield return Coin;
-        var table = YoyoTable.Playing;
+        table ??= YoyoTable.Playing;
         foreach (var n in table.Names) yield return YoyoModel(n);
         foreach (var s in BackgroundArt.Scenes) yield return SceneTile(s);
         foreach (var e in table.All) if (e.hasPicture) yield return Tier3(e.name);
@@ -110,18 +110,19 @@ public static class Sprites
     /// if it has asked (-1: it has not), then every picture but the ones only the store shows, the store's own
     /// tile (the store shows none: its background is the shown yo-yo's picture or the plain colour) and, once
     /// the age gate is answered, the age gate's own.</summary>
-    internal static List<Sprite> WarmList(string equipped, int near, bool ageGateAnswered)
+    internal static List<Sprite> WarmList(string equipped, int near, bool ageGateAnswered, YoyoTable table = null)
     {
+        table ??= YoyoTable.Playing;
         var leftOut = new HashSet<Sprite> { SceneTile(GameScenes.Store) };
         if (ageGateAnswered) leftOut.UnionWith(AgeGateOnly);
-        foreach (var e in YoyoTable.Playing.All)
+        foreach (var e in table.All)
         {
             if (string.Equals(e.name, equipped, StringComparison.OrdinalIgnoreCase)) continue;
             leftOut.Add(YoyoModel(e.name));
             if (e.hasPicture) leftOut.Add(Tier3(e.name));
         }
-        var wanted = near >= 0 ? Near(near) : new List<Sprite>();
-        wanted.AddRange(All().Where(s => !leftOut.Contains(s) && !wanted.Contains(s)));
+        var wanted = near >= 0 ? Near(near, table) : new List<Sprite>();
+        wanted.AddRange(All(table).Where(s => !leftOut.Contains(s) && !wanted.Contains(s)));
         return wanted;
     }
 
@@ -173,9 +174,9 @@ public static class Sprites
     }
 
     /// <summary>The pictures of the carousel places within reach of <paramref name="index"/>, nearest first.</summary>
-    internal static List<Sprite> Near(int index)
+    internal static List<Sprite> Near(int index, YoyoTable table = null)
     {
-        var all = YoyoTable.Playing.All;
+        var all = (table ?? YoyoTable.Playing).All;
         var near = new List<Sprite>();
         for (int d = 0; d <= CarouselReach; d++)
             foreach (int i in d == 0 ? new[] { index } : new[] { index + d, index - d })
