@@ -26,7 +26,10 @@ public sealed class HouseAdCreative
 /// <summary>The house ads we run: every yo-yo of the run's table that has its turn, in the order they come round.</summary>
 public static class HouseAdCreatives
 {
-    static (YoyoTable table, HouseAdCreative[] ads) made;
+    /// <summary>The ads of one table, made once (swapped in whole, so any thread reads a matching pair).</summary>
+    sealed record Made(YoyoTable table, HouseAdCreative[] ads);
+
+    static Made made;
 
     public static HouseAdCreative[] All
     {
@@ -34,7 +37,7 @@ public static class HouseAdCreatives
         {
             var m = made;
             var table = YoyoTable.Playing;
-            if (m.table != table) made = m = (table, For(table));
+            if (m?.table != table) made = m = new Made(table, For(table));
             return m.ads;
         }
     }
