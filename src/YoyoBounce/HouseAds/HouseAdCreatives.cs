@@ -31,11 +31,27 @@ public sealed class HouseAdCreative
     public string KickerFor(bool owned) => owned && tier < 2 ? "IN YOUR COLLECTION" : kicker;
 }
 
-/// <summary>The house ads we run: every yo-yo the player can buy, in the order they come round.</summary>
+/// <summary>The house ads we run: every yo-yo of the run's table that has its turn, in the order they come round.</summary>
 public static class HouseAdCreatives
 {
-    public static readonly HouseAdCreative[] All = YoyoTable.All
-        .Where(e => e.adTurn > 0).OrderBy(e => e.adTurn).Select(e => new HouseAdCreative(e)).ToArray();
+    /// <summary>The ads of one table, made once (swapped in whole, so any thread reads a matching pair).</summary>
+    sealed record Made(YoyoTable table, HouseAdCreative[] ads);
+
+    static Made made;
+
+    public static HouseAdCreative[] All
+    {
+        get
+        {
+            var m = made;
+            var table = YoyoTable.Playing;
+            if (m?.table != table) made = m = new Made(table, For(table));
+            return m.ads;
+        }
+    }
+
+    static HouseAdCreative[] For(YoyoTable table) =>
+        table.All.Where(e => e.adTurn > 0).OrderBy(e => e.adTurn).Select(e => new HouseAdCreative(e)).ToArray();
 
     /// <summary>
     /// The place in the rotation of the next ad to run, looking from <paramref name="from"/> on: the first yo-yo
@@ -43,16 +59,17 @@ public static class HouseAdCreatives
     /// </summary>
     public static int Pick(int from, Func<string, bool> owned, string equipped)
     {
-        int n = All.Length;
+        var all = All;
+        int n = all.Length;
         for (int i = 0; i < n; i++)
         {
             int at = (from + i) % n;
-            if (!owned(All[at].yoyo)) return at;
+            if (!owned(all[at].yoyo)) return at;
         }
         for (int i = 0; i < n; i++)
         {
             int at = (from + i) % n;
-            if (!string.Equals(All[at].yoyo, equipped, StringComparison.OrdinalIgnoreCase)) return at;
+            if (!string.Equals(all[at].yoyo, equipped, StringComparison.OrdinalIgnoreCase)) return at;
         }
         return from % n;
     }

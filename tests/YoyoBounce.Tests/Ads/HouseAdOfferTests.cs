@@ -31,7 +31,7 @@ public class HouseAdOfferTests
 
     static void Own(string owned, string equipped)
     {
-        var names = owned == "*" ? YoyoTable.Names : owned.Split(',');
+        var names = owned == "*" ? YoyoTable.Playing.Names : owned.Split(',');
         foreach (var y in DataHandler.instance.yoyoList) y.isBought = y.name == "Default" || names.Contains(y.name);
         DataHandler.instance.current = equipped;
     }
@@ -57,7 +57,7 @@ public class HouseAdOfferTests
         {
             net.ShowInterstitial();
             g.Step();
-            string name = YoyoTable.Names.Single(n => n.ToUpperInvariant() == Text(HouseAdOverlay.InterstitialName + "/Body/Headline"));
+            string name = YoyoTable.Playing.Names.Single(n => n.ToUpperInvariant() == Text(HouseAdOverlay.InterstitialName + "/Body/Headline"));
             Assert.Contains(name, expected);
             seen.Add(name);
             var creative = HouseAdCreatives.All.Single(c => c.yoyo == name);
@@ -68,7 +68,7 @@ public class HouseAdOfferTests
 
             net.ShowBanner();
             g.Step();
-            name = YoyoTable.Names.Single(n => n.ToUpperInvariant() == Text(HouseAdOverlay.BannerName + "/Body/Headline"));
+            name = YoyoTable.Playing.Names.Single(n => n.ToUpperInvariant() == Text(HouseAdOverlay.BannerName + "/Body/Headline"));
             Assert.Contains(name, expected);
             seen.Add(name);
             Assert.Equal(all ? "USE IT" : "GET IT", Text(HouseAdOverlay.BannerName + "/Body/Cta/Caption"));
@@ -99,12 +99,12 @@ public class HouseAdOfferTests
         Assert.Equal(yoyo, store.Yoyo, ignoreCase: true);
         Assert.Equal(yoyo, store.title.text, ignoreCase: true);
         Assert.Equal("BUY", store.Text.text);
-        Assert.Equal(YoyoTable.For(yoyo).price.ToString(), store.Price.text);
+        Assert.Equal(YoyoTable.Playing.For(yoyo).price.ToString(), store.Price.text);
         Assert.Equal("End", Prefs.GetString("lastLoadedScene")); // the store's back button returns there
         Assert.Equal("Default", DataHandler.instance.current); // shown, not equipped
     }
 
-    static string Shown(string ad) => YoyoTable.Names.Single(n => n.ToUpperInvariant() == Text(ad + "/Body/Headline"));
+    static string Shown(string ad) => YoyoTable.Playing.Names.Single(n => n.ToUpperInvariant() == Text(ad + "/Body/Headline"));
 
     [Fact]
     public void The_banner_call_to_action_opens_the_store_on_its_yo_yo()
