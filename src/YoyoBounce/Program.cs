@@ -6,7 +6,6 @@ namespace YoyoBounce;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Storage;
-using YoyoBounce.PlayerData;
 using YoyoBounce.Scenes;
 
 /// <summary>The command line: parses and checks every option, then hands the run to the window or the headless host.</summary>
@@ -22,14 +21,13 @@ public static class Program
         var (options, exit) = Parse(args, Console.Out, Console.Error);
         StartupTrace.Mark("command line parsed");
         if (options == null) return exit;
-        if (options.WriteIconPath != null || options.SaveTortureDir != null)
+        if (options.WriteIconPath != null)
         {
-            // the tools have no frame to end: a signal ends them at once, as it always has
+            // the icon tool has no frame to end: a signal ends it at once, as it always has
             bool asked = ShutdownSignals.Requested;
             ShutdownSignals.Uninstall();
             if (asked) return 0;
-            if (options.WriteIconPath != null) return DesktopWiring.WriteIcon(options.WriteIconPath);
-            return SaveTorture.Run(options.SaveTortureDir, (int)(options.Seed ?? Environment.ProcessId));
+            return DesktopWiring.WriteIcon(options.WriteIconPath);
         }
         return GameRun.Run(options);
     }
@@ -64,7 +62,7 @@ public static class Program
         return GameRun.Run(options, prepared: true, prepareFailure);
     }
 
-    static bool DrawsAtDisplayRate(GameOptions o) => !o.Headless && !o.Uncapped && o.Fps == null && o.SaveTortureDir == null;
+    static bool DrawsAtDisplayRate(GameOptions o) => !o.Headless && !o.Uncapped && o.Fps == null;
 
     /// <summary>
     /// A first look at the command line: does this run open a window at the display's rate (no help, no headless
@@ -75,7 +73,7 @@ public static class Program
     {
         width = height = null;
         dataDir = null;
-        string[] notEarly = { "--help", "-h", "-?", "--version", "--headless", "--save-torture", "--write-icon", "--uncapped", "--fps" };
+        string[] notEarly = { "--help", "-h", "-?", "--version", "--headless", "--write-icon", "--uncapped", "--fps" };
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -114,11 +112,10 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Debug log also to standard error" };
         var logFrames = new Option<bool>("--log-frames") { Description = "Prefix each debug-log line with its frame number and a tab" };
         var writeIcon = new Option<string>("--write-icon") { Description = "Write the game's icon (the Default yo-yo, 256 x 256 PNG) to PATH and exit", HelpName = "PATH" };
-        var torture = new Option<string>("--save-torture") { Description = "Test tool: save in a tight loop into DIR until killed", HelpName = "DIR", Hidden = true };
 
         var root = new RootCommand("Yoyo Bounce: a one-tap yo-yo arcade game.")
         {
-            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon, torture,
+            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon,
         };
 
         // no response files (an "@PATH" argument would read any file, a folder or a device) and no bundled
@@ -137,7 +134,7 @@ public static class Program
 
         // an option that takes a value takes the next argument whatever it is: "--ads --headless" is a mistake
         var optionNames = new HashSet<string>(root.Options.SelectMany(op => op.Aliases.Prepend(op.Name)), StringComparer.Ordinal);
-        foreach (Option<string> op in new[] { dataDir, scene, input, window, record, ads, font, writeIcon, torture })
+        foreach (Option<string> op in new[] { dataDir, scene, input, window, record, ads, font, writeIcon })
         {
             string v = parsed.GetValue(op);
             if (v != null && optionNames.Contains(v))
@@ -163,7 +160,6 @@ public static class Program
             FontPath = parsed.GetValue(font),
             Verbose = parsed.GetValue(verbose),
             LogFrames = parsed.GetValue(logFrames),
-            SaveTortureDir = parsed.GetValue(torture),
             WriteIconPath = parsed.GetValue(writeIcon),
         };
         string problem = o.Check(parsed.GetValue(window), parsed.GetValue(screenshot) ?? Array.Empty<string>());
