@@ -12,9 +12,6 @@ public sealed record SoundSpec(string registryName, AudioClip clip, float volume
 /// </summary>
 public static class SoundBank
 {
-    /// <summary>Bump whenever a sound changes.</summary>
-    public const int ContentVersion = 2;
-
     /// <summary>Starting volume of every music stem; the stems' samples sit at <see cref="MusicRmsDb"/> at this volume.</summary>
     public const float MusicVolume = 0.8f;
     /// <summary>Starting volume of every effect; the effects' samples peak at <see cref="EffectPeakDb"/> at this volume.</summary>
