@@ -54,7 +54,7 @@ public class Score : Component
     {
         StoreButton?.SetTrigger("Pressed");
         DataHandler.instance.pointSave();
-        Prefs.SetString("lastLoadedScene", Engine.activeSceneName);
+        Prefs.SetString(PreferenceKeys.LastLoadedScene, Engine.activeSceneName);
         Engine.LoadScene(GameScenes.Store);
     }
 
