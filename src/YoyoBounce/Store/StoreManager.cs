@@ -322,7 +322,7 @@ public class StoreManager : Component
     public void Back()
     {
         backButton?.SetTrigger("Pressed");
-        string scene = Prefs.GetString("lastLoadedScene");
+        string scene = Prefs.GetString(PreferenceKeys.LastLoadedScene);
         Engine.LoadScene(IsReturnScene(scene) ? scene : GameScenes.Menu);
     }
 
@@ -339,7 +339,7 @@ public class StoreManager : Component
 
     void ShowMusicIcons()
     {
-        bool muted = Prefs.GetInt("mutedMusic") == 1;
+        bool muted = Prefs.GetInt(PreferenceKeys.MutedMusic) == 1;
         mutedLogo?.SetActive(muted);
         unMutedLogo?.SetActive(!muted);
     }
