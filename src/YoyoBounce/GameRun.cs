@@ -7,6 +7,7 @@ using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
+using YoyoBounce.Catalogue;
 using YoyoBounce.Content;
 using YoyoBounce.Content.Audio;
 using YoyoBounce.HouseAds;
@@ -39,6 +40,9 @@ public sealed class GameRun
     /// <summary>The analytics service in use; none: events go nowhere.</summary>
     public IAnalytics Analytics;
 
+    /// <summary>The yo-yos this run plays with: the game's own unless the run was given another table.</summary>
+    public YoyoTable Yoyos { get; private set; } = YoyoTable.BuiltIn;
+
     /// <summary>The groups and snapshots of this run's mixer.</summary>
     public SoundRegistry.MixerSetup Mix { get; private set; }
 
@@ -60,10 +64,6 @@ public sealed class GameRun
 
     /// <summary>The window's title.</summary>
     public const string Title = "Yoyo Bounce";
-
-    /// <summary>The preference keys the game itself uses (music mute, first round played, age, consent, the scene
-    /// that opened the store): always saved, whatever else prefs.json holds.</summary>
-    public static readonly string[] PreferenceKeys = { "mutedMusic", "HasPlayed", "A", "Consent", "lastLoadedScene" };
 
     /// <summary>The exit code when another game already owns the data folder.</summary>
     public const int AlreadyRunning = 4;
@@ -158,16 +158,19 @@ public sealed class GameRun
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.
     /// The run before it is ended first.</summary>
-    public static GameRun Start(GameOptions o, bool wantDevice)
+    public static GameRun Start(GameOptions o, bool wantDevice) => Start(o, wantDevice, YoyoTable.BuiltIn);
+
+    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/>.</summary>
+    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos)
     {
         End();
         EngineLoop.Reset();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
-        var run = Current = new GameRun(o);
-        Prefs.Own(PreferenceKeys);
-        Prefs.Own(GameSettings.MusicVolumeKey, GameSettings.SoundVolumeKey, GameSettings.FullscreenKey, GameSettings.ReduceMotionKey);
+        var run = Current = new GameRun(o) { Yoyos = yoyos };
+        Prefs.Own(PreferenceKeys.Game);
+        Prefs.Own(PreferenceKeys.Settings);
         Prefs.Open(DataFolder.Path);
         GameRandom.Seed(o.Seed ?? Environment.TickCount64);
         // the sounds' scores and the first screen's pictures are made on worker threads while the window opens;

@@ -3,9 +3,11 @@ using Xunit.Abstractions;
 
 namespace YoyoBounce.Tests.PlayerData;
 
+using YoyoBounce.Tests.Catalogue;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Bench;
 
 /// <summary>
 /// A game process that is saving in a tight loop is killed (SIGKILL) at random moments, again and again. Every
@@ -19,7 +21,7 @@ public class CrashSafetyTests
 
     public CrashSafetyTests(ITestOutputHelper output) => this.output = output;
 
-    /// <summary>Starts the game's own assembly (the one these tests load) in its save-torture mode.</summary>
+    /// <summary>Starts this test assembly again, in its save-torture mode (see <see cref="SaveTortureEntry"/>).</summary>
     static ProcessStartInfo TortureProcess(string folder, int seed) =>
         SaveTorture.StartInfo(folder, seed, typeof(CrashSafetyTests).Assembly.Location);
 
@@ -85,8 +87,8 @@ public class CrashSafetyTests
                 Assert.True(rounds[i] <= rounds[i - 1] && rounds[i] >= points - 1, $"kill {kill}: rounds {seen}");
             Assert.True(points > lastPoints, $"kill {kill}: points went from {lastPoints} to {points}");
             Assert.Equal(Prefs.GetInt(SaveTorture.CounterKey), SaveTorture.RoundOf(Prefs.GetString(SaveTorture.NameKey)));
-            Assert.Equal(15, data.yoyoList.Count);
-            Assert.Equal(16, data.yoyoList.Capacity);
+            Assert.Equal(TableFacts.Count, data.yoyoList.Count);
+            Assert.Equal(TableFacts.CapacityAfter(TableFacts.Count), data.yoyoList.Capacity);
             Assert.Equal(DataHandler.DefaultCatalogue.Select(e => e.tier), data.yoyoList.Select(y => y.tier)); // the round rides on the change count
             if (rounds.Distinct().Count() > 1) torn++;
             lastPoints = points;
