@@ -146,8 +146,9 @@ public sealed class GameRun
     }
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.
-    /// The run before it is ended first.</summary>
-    public static GameRun Start(GameOptions o, bool wantDevice)
+    /// The run before it is ended first. <paramref name="deviceAfter"/>: the sound device waits for it (the early
+    /// window's turn at the display).</summary>
+    public static GameRun Start(GameOptions o, bool wantDevice, Task deviceAfter = null)
     {
         End();
         EngineLoop.Reset();
@@ -175,7 +176,7 @@ public sealed class GameRun
             WindowHost.FirstFrameDrawn += WarmOnce;
         }
         StartupTrace.Mark("workers started");
-        run.Audio = new AudioSystem(wantDevice, o.RecordAudio);
+        run.Audio = new AudioSystem(wantDevice, o.RecordAudio, deviceAfter);
         StartupTrace.Mark("audio device");
         run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
         DesktopWiring.Install();
