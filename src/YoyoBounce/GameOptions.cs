@@ -28,6 +28,8 @@ public sealed class GameOptions
     public bool LogFrames;
     /// <summary>Test tool: save in a tight loop into this folder until killed.</summary>
     public string SaveTortureDir;
+    /// <summary>Test tool: read the files of this folder with every save reader and print the answers (see SaveCheck).</summary>
+    public string ReadSavesDir;
     /// <summary>Write the icon PNG here and exit (the Linux install's menu icon).</summary>
     public string WriteIconPath;
 

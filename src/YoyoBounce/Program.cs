@@ -20,6 +20,7 @@ public static class Program
         StartupTrace.Mark("command line parsed");
         if (options == null) return exit;
         if (options.WriteIconPath != null) return DesktopWiring.WriteIcon(options.WriteIconPath);
+        if (options.ReadSavesDir != null) return SaveCheck.Run(options.ReadSavesDir, Console.Out);
         if (options.SaveTortureDir != null) return SaveTorture.Run(options.SaveTortureDir, (int)(options.Seed ?? Environment.ProcessId));
         return GameRun.Run(options);
     }
@@ -81,7 +82,7 @@ public static class Program
     {
         width = height = null;
         dataDir = null;
-        string[] notEarly = { "--help", "-h", "-?", "--version", "--headless", "--save-torture", "--write-icon", "--uncapped", "--fps" };
+        string[] notEarly = { "--help", "-h", "-?", "--version", "--headless", "--save-torture", "--read-saves", "--write-icon", "--uncapped", "--fps" };
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -121,10 +122,11 @@ public static class Program
         var logFrames = new Option<bool>("--log-frames") { Description = "Prefix each debug-log line with its frame number and a tab" };
         var writeIcon = new Option<string>("--write-icon") { Description = "Write the game's icon (the Default yo-yo, 256 x 256 PNG) to PATH and exit", HelpName = "PATH" };
         var torture = new Option<string>("--save-torture") { Description = "Test tool: save in a tight loop into DIR until killed", HelpName = "DIR", Hidden = true };
+        var readSaves = new Option<string>("--read-saves") { Description = "Test tool: read every file in DIR with each save reader, print what each made of it, and exit", HelpName = "DIR", Hidden = true };
 
         var root = new RootCommand("Yoyo Bounce: a one-tap yo-yo arcade game.")
         {
-            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon, torture,
+            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon, torture, readSaves,
         };
 
         // no response files (an "@PATH" argument would read any file, a folder or a device) and no bundled
@@ -143,7 +145,7 @@ public static class Program
 
         // an option that takes a value takes the next argument whatever it is: "--ads --headless" is a mistake
         var optionNames = new HashSet<string>(root.Options.SelectMany(op => op.Aliases.Prepend(op.Name)), StringComparer.Ordinal);
-        foreach (Option<string> op in new[] { dataDir, scene, input, window, record, ads, font, writeIcon, torture })
+        foreach (Option<string> op in new[] { dataDir, scene, input, window, record, ads, font, writeIcon, torture, readSaves })
         {
             string v = parsed.GetValue(op);
             if (v != null && optionNames.Contains(v))
@@ -170,6 +172,7 @@ public static class Program
             Verbose = parsed.GetValue(verbose),
             LogFrames = parsed.GetValue(logFrames),
             SaveTortureDir = parsed.GetValue(torture),
+            ReadSavesDir = parsed.GetValue(readSaves),
             WriteIconPath = parsed.GetValue(writeIcon),
         };
         string problem = o.Check(parsed.GetValue(window), parsed.GetValue(screenshot) ?? Array.Empty<string>());
