@@ -104,6 +104,8 @@ public sealed class GameRun
         try
         {
             prepareFailure?.Throw();
+            // the window's connection to the display comes before the sound device's (see Program)
+            if (!prepared && !o.Headless) WindowHost.OpenFirst(o.WindowWidth, o.WindowHeight, vsync: !o.Uncapped && o.Fps == null, Title);
             var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
             if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
