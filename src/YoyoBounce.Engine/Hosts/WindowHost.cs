@@ -37,9 +37,6 @@ public static class WindowHost
         public readonly List<(long frame, string path)> Screenshots = new();
     }
 
-    enum Ev { Press, Move, Release, Key, AnyKey }
-    readonly record struct Pending(Ev kind, Vector2 px, Key key);
-
     /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
     public static event Action? FirstFrameDrawn;
 
@@ -87,7 +84,7 @@ public static class WindowHost
     static void Open(int w, int h, bool vsync, string title)
     {
         if (!DisplayProbe.DisplayReachable()) return; // the window stays closed: the run ends with the message below
-        R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        NativeLog.Install(); // raylib's own messages go to the debug log
         // no multisampling: every picture is anti-aliased already, and it costs start-up and fill rate
         var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow;
         if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint; // draw every display frame
@@ -113,8 +110,8 @@ public static class WindowHost
             GameLog.Warning("Window: could not open a window");
             return 3;
         }
-        R.SetWindowMinSize(180, 320);
-        FitToMonitor();
+        R.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
+        FitToMonitor(cfg.Width, cfg.Height);
         R.SetExitKey(KK.Null);
         // the drawing rate: the display's refresh (vsync; the target rate only holds it where vsync does not,
         // as under Xvfb) or the one asked for; logic stays at 60 steps a second whatever it is
@@ -128,7 +125,10 @@ public static class WindowHost
         var fonts = new Fonts(cfg.FontPath);
         StartupTrace.Mark("font");
         var renderer = new Renderer2D(fonts);
-        var pending = new List<Pending>(16);
+        var pending = new PendingInput();
+        var clicks = new PointerClicks();
+        var native = NativeClicks.Open(WindowHandle());
+        var reader = new ClickReader(clicks, native);
         var shots = cfg.Screenshots.OrderBy(s => s.frame).ToList();
         int shotIndex = 0;
         var habits = new WindowHabits();
@@ -145,8 +145,9 @@ public static class WindowHost
                 double now = clock.Elapsed.TotalSeconds;
                 Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
 
+                NativeLog.Drain();
                 habits.Poll(); // fullscreen, focus loss, controllers, pointer, icon
-                Collect(pending, renderer);
+                reader.Collect(pending, renderer);
                 cfg.Audio?.Pause(PauseMenu.isOpen);
 
                 int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
@@ -154,7 +155,7 @@ public static class WindowHost
                 for (int i = 0; i < steps || (Engine.SceneUnstepped && !PauseMenu.isOpen); i++)
                 {
                     if (i >= steps) { pacer.StepAhead(); steps++; }
-                    Feed(pending);
+                    pending.FeedStep();
                     habits.Feed();
                     cfg.Script?.Apply(Engine.HostFrame);
                     if (Input.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // F11, pressed or scripted
@@ -178,12 +179,7 @@ public static class WindowHost
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 while (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
                 {
-                    var img = R.LoadImageFromScreen();
-                    string path = Path.GetFullPath(shots[shotIndex].path);
-                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    R.ExportImage(img, path);
-                    R.UnloadImage(img);
-                    GameLog.Log("Screenshot " + path);
+                    SaveScreenshot(shots[shotIndex].path);
                     shotIndex++;
                 }
                 R.EndDrawing();
@@ -200,6 +196,7 @@ public static class WindowHost
         finally
         {
             RememberSize();
+            native?.Dispose(); // before the window goes
             habits.Dispose();
             renderer.Dispose();
             fonts.Dispose();
@@ -208,35 +205,49 @@ public static class WindowHost
         return 0;
     }
 
-    static void Collect(List<Pending> pending, Renderer2D renderer)
+    static unsafe IntPtr WindowHandle() => (IntPtr)R.GetWindowHandle();
+
+    /// <summary>The window as it is drawn so far, as a PNG at <paramref name="path"/> (see <see cref="ScreenshotFile"/>).</summary>
+    static unsafe void SaveScreenshot(string path)
     {
-        Vector2 px = renderer.Scale > 0 ? renderer.DesignFromWindow(R.GetMousePosition()) : new Vector2(Canvas.Width / 2, Canvas.Height / 2);
-        if (R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right) || R.IsMouseButtonPressed(MB.Middle)) { pending.Add(new(Ev.Press, px, Key.None)); PacingTrace.PressRead(); }
-        else pending.Add(new(Ev.Move, px, Key.None));
-        if (R.IsMouseButtonReleased(MB.Left) || R.IsMouseButtonReleased(MB.Right) || R.IsMouseButtonReleased(MB.Middle)) pending.Add(new(Ev.Release, px, Key.None));
-        int k = R.GetKeyPressed();
-        while (k != 0)
+        var img = R.LoadImageFromScreen();
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png"u8) png = R.ExportImageToMemory(img, (sbyte*)type, &size);
+        R.UnloadImage(img);
+        if (png == null || size <= 0)
         {
-            Key mapped = Map((KK)k);
-            pending.Add(new(mapped == Key.None ? Ev.AnyKey : Ev.Key, px, mapped)); // Esc goes on: the pause menu or the store takes it
-            k = R.GetKeyPressed();
+            FailedOutputs.Report("--screenshot: could not make the picture for \"" + Path.GetFullPath(path) + "\"");
+            return;
         }
+        try { ScreenshotFile.Write(path, new ReadOnlySpan<byte>(png, size)); }
+        finally { R.MemFree(png); }
     }
 
-    static void Feed(List<Pending> pending)
+    /// <summary>The pointer and the keys of one drawn frame, read from raylib and the platform, into the pending input.</summary>
+    sealed class ClickReader(PointerClicks clicks, INativeClicks? native)
     {
-        foreach (var p in pending)
+        readonly List<ButtonEdge> edges = new(8);
+        readonly List<PointerEdge> told = new(8);
+
+        public void Collect(PendingInput pending, Renderer2D renderer)
         {
-            switch (p.kind)
+            Vector2 px = renderer.Scale > 0 ? renderer.DesignFromWindow(R.GetMousePosition()) : new Vector2(Canvas.Width / 2, Canvas.Height / 2);
+            bool polledPress = R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right) || R.IsMouseButtonPressed(MB.Middle);
+            bool polledRelease = R.IsMouseButtonReleased(MB.Left) || R.IsMouseButtonReleased(MB.Right) || R.IsMouseButtonReleased(MB.Middle);
+            edges.Clear();
+            native?.Read(edges);
+            told.Clear();
+            clicks.Frame(polledPress, polledRelease, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges), told);
+            pending.AddPointer(told, px);
+            int k = R.GetKeyPressed();
+            while (k != 0)
             {
-                case Ev.Press: Input.PointerPress(p.px); PacingTrace.PressJudged(); break;
-                case Ev.Move: Input.PointerMove(p.px); break;
-                case Ev.Release: Input.PointerRelease(p.px); break;
-                case Ev.Key: Input.KeyPress(p.key); break;
-                case Ev.AnyKey: Input.Tap(); break;
+                Key mapped = Map((KK)k);
+                pending.Add(mapped == Key.None ? PendingInput.Kind.AnyKey : PendingInput.Kind.Key, px, mapped); // Esc goes on: the pause menu or the store takes it
+                k = R.GetKeyPressed();
             }
         }
-        pending.Clear();
     }
 
     static Key Map(KK k)
@@ -252,8 +263,10 @@ public static class WindowHost
         };
     }
 
-    /// <summary>A window larger than its monitor (asked for, or remembered from another screen) is made to fit it.</summary>
-    static void FitToMonitor()
+    /// <summary>A window larger than its monitor (asked for, or remembered from another screen) is made to fit it.
+    /// A size asked for on the command line (<paramref name="askedWidth"/> x <paramref name="askedHeight"/>) that
+    /// does not fit is also said once on standard error, with the size the window opens at.</summary>
+    static void FitToMonitor(int? askedWidth, int? askedHeight)
     {
         int m = R.GetCurrentMonitor(), mw = R.GetMonitorWidth(m), mh = R.GetMonitorHeight(m);
         int w = R.GetScreenWidth(), h = R.GetScreenHeight();
@@ -261,7 +274,11 @@ public static class WindowHost
         if (fw == w && fh == h) return;
         R.SetWindowSize(fw, fh);
         R.SetWindowPosition(Math.Max(0, (mw - fw) / 2), Math.Max(0, (mh - fh) / 2));
-        GameLog.Log("Window: " + w + "x" + h + " does not fit the " + mw + "x" + mh + " monitor; opened at " + fw + "x" + fh);
+        bool asked = askedWidth is int && askedHeight is int;
+        string size = asked ? askedWidth + "x" + askedHeight : w + "x" + h;
+        string why = WindowSize.FitReason(asked ? askedWidth!.Value : w, asked ? askedHeight!.Value : h, mw, mh);
+        GameLog.Log("Window: " + size + " " + why + "; opened at " + fw + "x" + fh);
+        if (asked) Console.Error.WriteLine("yoyobounce: --window " + size + " " + why + "; the window opens at " + fw + "x" + fh);
     }
 
     static void RememberSize()
