@@ -29,12 +29,11 @@ public sealed class GameOptions
     public string FontPath;
     public bool Verbose;
     public bool LogFrames;
-    /// <summary>Test tool: save in a tight loop into this folder until killed.</summary>
-    public string SaveTortureDir;
-    /// <summary>Test tool: read the files of this folder with every save reader and print the answers (see SaveCheck).</summary>
-    public string ReadSavesDir;
     /// <summary>Write the icon PNG here and exit (the Linux install's menu icon).</summary>
     public string WriteIconPath;
+    /// <summary>A check, not the game: read the files of this folder with every save reader, print the answers
+    /// and exit (see SaveCheck).</summary>
+    public string ReadSavesDir;
 
     /// <summary>Checks the options against each other and the file system; returns what is wrong, or null.</summary>
     public string Check(string window, IEnumerable<string> screenshots)
@@ -44,7 +43,6 @@ public sealed class GameOptions
         if (Fps != null && Headless) return "--fps needs the window host (leave out --headless)";
         if (Fps != null && Uncapped) return "--fps and --uncapped do not go together";
         if (DataDir != null && DataDir.Trim().Length == 0) return "--data-dir needs a folder";
-        if (SaveTortureDir != null && SaveTortureDir.Trim().Length == 0) return "--save-torture needs a folder";
         if (WriteIconPath != null && WriteIconPath.Trim().Length == 0) return "--write-icon needs a file path";
         if (RecordAudio != null && RecordAudio.Trim().Length == 0) return "--record-audio needs a file path";
         if (Ads is not ("normal" or "ready" or "none")) return "--ads wants normal, ready or none, not \"" + Ads + "\"";

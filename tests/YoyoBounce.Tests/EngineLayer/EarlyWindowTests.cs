@@ -19,6 +19,7 @@ public class EarlyWindowTests
     [InlineData("--uncapped", false, null, null, null)]
     [InlineData("--fps 144", false, null, null, null)]
     [InlineData("--fps=144", false, null, null, null)]
+    [InlineData("--read-saves /tmp/t", false, null, null, null)]
     [InlineData("--save-torture /tmp/t", false, null, null, null)]
     public void Only_a_window_run_at_the_display_rate_opens_early(string line, bool early, int? width, int? height, string dataDir)
     {
