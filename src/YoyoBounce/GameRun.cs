@@ -98,9 +98,13 @@ public sealed class GameRun
         // without the lock another game may be using the folder: this one plays, but writes nothing there (not even
         // its log, which the folder then refuses), so neither can undo what the other saved
         if (locked == DataFolderLock.Outcome.Unavailable)
+        {
             Console.Error.WriteLine("yoyobounce: cannot take the lock file of the data folder " + DataFolder.Path + " (" + lockProblem
                 + "); playing on without saving. Give this game a folder of its own with --data-dir to keep its progress.");
-        GameLog.Open(DataFolder.Path);
+            GameLog.Close(); // the folder refuses the log too, and the line above already said why
+        }
+        else
+            GameLog.Open(DataFolder.Path);
         ShutdownSignals.Install();
         return 0;
     }
