@@ -73,8 +73,10 @@ public static class PressLatencyBench
             for (int i = 0; i < presses && !p.HasExited; i++)
             {
                 Thread.Sleep(450 + rnd.Next(150)); // the click before has died away
+                // the moment before the call counts: the press reaches the window somewhere in the call (xdotool
+                // takes a few milliseconds to start), so the figure errs long, never short
+                sent.Add(Stopwatch.GetTimestamp());
                 Xdo("keydown", "1");
-                sent.Add(Stopwatch.GetTimestamp()); // the event has reached the server
                 Thread.Sleep(40);
                 Xdo("keyup", "1");
             }
@@ -96,6 +98,7 @@ public static class PressLatencyBench
             Report.Add("press to sound at the sink (median)", 0, "ms", $"<= {GoalMedianMs}", false, "no sound reached the sink");
             return (double.MaxValue, double.MaxValue);
         }
+        if (Environment.GetEnvironmentVariable("YB_PRESS_LIST") == "1") Console.WriteLine("  each press (ms): " + string.Join(" ", lat.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture))));
         lat.Sort();
         double median = lat[lat.Count / 2], worst = lat[^1], mean = lat.Average();
         double sd = Math.Sqrt(lat.Sum(x => (x - mean) * (x - mean)) / lat.Count);

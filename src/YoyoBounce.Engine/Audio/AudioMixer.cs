@@ -160,9 +160,9 @@ public sealed class AudioMixer
 
     // ---- voices ----------------------------------------------------------------------------------
 
-    internal void PlaySource(AudioSource s)
+    internal void PlaySource(AudioSource s, bool atOnce)
     {
-        tap?.Played(s);
+        tap?.Played(s, atOnce);
         var v = s.voice;
         if (v.active) Release(v);
         var clip = s.clip;
@@ -181,9 +181,9 @@ public sealed class AudioMixer
             if (oneShots[i].active && oneShots[i].owner == s) Release(oneShots[i]);
     }
 
-    internal void PlayOneShot(AudioSource s, AudioClip? c, float volumeScale)
+    internal void PlayOneShot(AudioSource s, AudioClip? c, float volumeScale, bool atOnce)
     {
-        tap?.PlayedOneShot(s, c, volumeScale);
+        tap?.PlayedOneShot(s, c, volumeScale, atOnce);
         if (c == null)
         {
             if (!warnedNoClip) GameLog.Warning("Audio: a one-shot without a clip was ignored");

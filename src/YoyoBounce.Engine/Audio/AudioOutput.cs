@@ -86,7 +86,48 @@ public sealed class AudioOutput : IDisposable
         return new AudioOutput(null);
     }
 
-    unsafe bool TryOpenDevice()
+    /// <summary>Which native device plays: SDL3's (a 5 ms period), else raylib's.</summary>
+    public string deviceName { get; private set; } = "none";
+
+    bool TryOpenDevice()
+    {
+        current = device;
+        callbackFailed = false;
+        // YB_AUDIO_DEVICE=raylib skips SDL3 (comparisons, and a system where SDL's device misbehaves)
+        bool trySdl = Environment.GetEnvironmentVariable("YB_AUDIO_DEVICE") != "raylib";
+        if (trySdl && SdlDevice.Open(SdlFeed))
+        {
+            sdl = true;
+            deviceName = "SDL3 " + SdlDevice.Driver();
+            playingSince = Stopwatch.GetTimestamp();
+            return true;
+        }
+        if (!TryOpenRaylib()) return false;
+        deviceName = "raylib";
+        return true;
+    }
+
+    bool sdl;
+
+    /// <summary>SDL's audio thread: the frames it asks for; false when nothing can be made (it plays silence).</summary>
+    static bool SdlFeed(Span<float> span)
+    {
+        var d = current;
+        if (d == null || callbackFailed) return false;
+        try
+        {
+            d.Fill(span, Stopwatch.GetTimestamp());
+            return true;
+        }
+        catch (Exception)
+        {
+            // never let an exception reach native code: from here on the device plays silence
+            callbackFailed = true;
+            return false;
+        }
+    }
+
+    unsafe bool TryOpenRaylib()
     {
         try
         {
@@ -169,6 +210,11 @@ public sealed class AudioOutput : IDisposable
     {
         if (!HasDevice || paused == this.paused) return;
         this.paused = paused;
+        if (sdl)
+        {
+            if (!paused) playingSince = Stopwatch.GetTimestamp();
+            return;
+        }
         try
         {
             if (paused) Raylib.PauseAudioStream(stream);
@@ -186,7 +232,7 @@ public sealed class AudioOutput : IDisposable
 
     public void Dispose()
     {
-        if (device != null && (HasDevice || device.renderedFrames > 0)) GameLog.Log(Figures(device));
+        if (device != null && (HasDevice || device.renderedFrames > 0)) GameLog.Log(Figures(device) + "; " + deviceName);
         CloseNative();
         HasDevice = false;
     }
@@ -203,6 +249,13 @@ public sealed class AudioOutput : IDisposable
 
     void CloseNative()
     {
+        if (sdl)
+        {
+            sdl = false;
+            SdlDevice.Close();
+            current = null;
+            return;
+        }
         if (!deviceOpen) return;
         deviceOpen = false;
         try

@@ -30,7 +30,14 @@ public sealed class AudioSource
     }
 
     /// <summary>Starts <see cref="clip"/> from its beginning. A source that is sounding restarts; with no clip it just stops.</summary>
-    public void Play() => mixer.PlaySource(this);
+    public void Play() => mixer.PlaySource(this, false);
+
+    /// <summary>
+    /// <see cref="Play"/> for a sound the player's input caused: the recording has it in its step as always,
+    /// but the sound device starts it in its next period instead of keeping the lead that sequenced sounds
+    /// keep (the volume and pitch set in the same step go with it).
+    /// </summary>
+    public void PlayAtOnce() => mixer.PlaySource(this, true);
 
     /// <summary>Stops everything the source is playing, its one-shots included (a fade of a few milliseconds, no click).</summary>
     public void Stop() => mixer.StopSource(this);
@@ -45,5 +52,8 @@ public sealed class AudioSource
     /// Plays <paramref name="c"/> once as a new voice over whatever this source is already playing, at the
     /// source's volume times <paramref name="volumeScale"/> and the source's pitch as they are now.
     /// </summary>
-    public void PlayOneShot(AudioClip? c, float volumeScale = 1f) => mixer.PlayOneShot(this, c, volumeScale);
+    public void PlayOneShot(AudioClip? c, float volumeScale = 1f) => mixer.PlayOneShot(this, c, volumeScale, false);
+
+    /// <summary><see cref="PlayOneShot"/> for a sound the player's input caused (see <see cref="PlayAtOnce"/>).</summary>
+    public void PlayOneShotAtOnce(AudioClip? c, float volumeScale = 1f) => mixer.PlayOneShot(this, c, volumeScale, true);
 }

@@ -29,6 +29,9 @@ internal sealed class DeviceMixer
     // commands taken off the queue and waiting for their frame
     readonly MixerCommand[] pending = new MixerCommand[4096];
     int pendingHead, pendingCount;
+    // sounds the player's input caused (with the source changes of their step), for the next block
+    readonly MixerCommand[] atOnce = new MixerCommand[64];
+    int atOnceCount;
 
     bool synced;
     long offset;
@@ -134,6 +137,13 @@ internal sealed class DeviceMixer
     void RenderBlock(long now)
     {
         long at = mixer.renderedFrames;
+        // what the player caused starts now, without the lead
+        for (int i = 0; i < atOnceCount; i++)
+        {
+            Apply(in atOnce[i], now);
+            atOnce[i] = default;
+        }
+        atOnceCount = 0;
         // everything whose frame has come (or passed) is applied before this frame is rendered
         while (pendingCount > 0 && synced)
         {
@@ -220,10 +230,49 @@ internal sealed class DeviceMixer
                 any = true;
                 continue;
             }
+            if (c.atOnce && synced && TakeAtOnce(in c)) continue;
             pending[(pendingHead + pendingCount) % pending.Length] = c;
             pendingCount++;
         }
         if (any) Steer(newest, now);
+    }
+
+    /// <summary>
+    /// Puts a sound the player caused in the lane for the next block, after copies of the changes its step
+    /// made to the same source (the pitch a bounce is given just before it plays): they keep their order.
+    /// The originals stay in the waiting list, where they set the same values again at their frame.
+    /// </summary>
+    bool TakeAtOnce(in MixerCommand c)
+    {
+        if (Source(c.target) == null) return false; // its source is not made yet on this side: in turn
+        int first = pendingCount;
+        while (first > 0)
+        {
+            ref var p = ref pending[(pendingHead + first - 1) % pending.Length];
+            if (p.frame != c.frame) break;
+            first--;
+        }
+        int need = 1;
+        for (int k = first; k < pendingCount; k++)
+        {
+            ref var p = ref pending[(pendingHead + k) % pending.Length];
+            if (p.kind == MixerCommandKind.SetSource && p.target == c.target) need++;
+        }
+        if (atOnceCount + need > atOnce.Length) return false;
+        for (int k = first; k < pendingCount; k++)
+        {
+            ref var p = ref pending[(pendingHead + k) % pending.Length];
+            if (p.kind == MixerCommandKind.SetSource && p.target == c.target) atOnce[atOnceCount++] = p;
+        }
+        atOnce[atOnceCount++] = c;
+        return true;
+    }
+
+    /// <summary>The commands waiting, in the order they will be applied: the at-once lane, then the rest (tests).</summary>
+    internal IEnumerable<MixerCommand> Waiting()
+    {
+        for (int i = 0; i < atOnceCount; i++) yield return atOnce[i];
+        for (int k = 0; k < pendingCount; k++) yield return pending[(pendingHead + k) % pending.Length];
     }
 
     /// <summary>

@@ -39,6 +39,8 @@ internal struct MixerCommand
     public string? name;
     public long frame;
     public long time;
+    /// <summary>A sound the player's input caused: the device starts it in its next period, not at its frame.</summary>
+    public bool atOnce;
 }
 
 /// <summary>
@@ -133,13 +135,13 @@ internal sealed class MixerTap
     /// <summary>When false nothing is sent any more (the device has gone).</summary>
     public bool enabled = true;
 
-    void Push(MixerCommandKind kind, int target, int other = 0, float a = 0, float b = 0, float c = 0, float d = 0, AudioClip? clip = null, string? name = null)
+    void Push(MixerCommandKind kind, int target, int other = 0, float a = 0, float b = 0, float c = 0, float d = 0, AudioClip? clip = null, string? name = null, bool atOnce = false)
     {
         if (!enabled) return;
         var cmd = new MixerCommand
         {
             kind = kind, target = target, other = other, a = a, b = b, c = c, d = d, clip = clip, name = name,
-            frame = mixer.renderedFrames, time = clock(),
+            frame = mixer.renderedFrames, time = clock(), atOnce = atOnce,
         };
         if (queue.TryPush(cmd)) return;
         dropped++;
@@ -181,10 +183,10 @@ internal sealed class MixerTap
         Push(MixerCommandKind.CreateSource, sources.Count - 1, g, s.volume, s.pitch);
     }
 
-    public void Played(AudioSource s)
+    public void Played(AudioSource s, bool atOnce = false)
     {
         Sync();
-        Push(MixerCommandKind.Play, Id(s), clip: s.clip);
+        Push(MixerCommandKind.Play, Id(s), clip: s.clip, atOnce: atOnce);
     }
 
     public void Stopped(AudioSource s)
@@ -193,10 +195,10 @@ internal sealed class MixerTap
         Push(MixerCommandKind.Stop, Id(s));
     }
 
-    public void PlayedOneShot(AudioSource s, AudioClip? clip, float volumeScale)
+    public void PlayedOneShot(AudioSource s, AudioClip? clip, float volumeScale, bool atOnce = false)
     {
         Sync();
-        Push(MixerCommandKind.OneShot, Id(s), a: volumeScale, clip: clip);
+        Push(MixerCommandKind.OneShot, Id(s), a: volumeScale, clip: clip, atOnce: atOnce);
     }
 
     public void Transitioned(MixerSnapshot to, float seconds)

@@ -3,6 +3,7 @@ namespace YoyoBounce.Audio;
 using YoyoBounce.Engine.Audio;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Storage;
 
 /// <summary>
@@ -68,13 +69,20 @@ public partial class AudioManager : Component
         if (s == null) return;
         s.plays++;
         played?.Add(name);
+        // an effect asked for in a step where the player pressed something answers the press: the device
+        // starts it in its next period, without the lead the sequenced sounds keep
+        bool atOnce = Input.anyDown && !IsStem(s);
         if (s.name == "Bounce")
         {
-            s.source.PlayOneShot(s.source.clip);
+            if (atOnce) s.source.PlayOneShotAtOnce(s.source.clip);
+            else s.source.PlayOneShot(s.source.clip);
             GameLog.Log("play one shot");
         }
+        else if (atOnce) s.source.PlayAtOnce();
         else s.source.Play();
     }
+
+    static bool IsStem(Sound s) => ClipHas(s, "MM ") || ClipHas(s, "GM ") || ClipHas(s, "SM ");
 
     static bool ClipHas(Sound s, string part) => s.source?.clip != null && s.source.clip.name.Contains(part, StringComparison.Ordinal);
 
