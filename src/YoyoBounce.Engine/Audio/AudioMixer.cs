@@ -173,9 +173,83 @@ public sealed class AudioMixer
         Activate(v);
     }
 
+    // sources that start where another's clip ends, in the order they were queued
+    readonly List<(AudioSource follower, AudioSource leader, AudioClip? clip)> queued = new(16);
+    // the leaders whose clips ended in the block being mixed, and where in it
+    readonly (AudioSource leader, int at)[] ended = new (AudioSource, int)[16];
+    int endedCount;
+
+    internal bool IsQueued(AudioSource s)
+    {
+        foreach (var q in queued) if (q.follower == s) return true;
+        return false;
+    }
+
+    internal void QueueAfter(AudioSource s, AudioSource leader)
+    {
+        ArgumentNullException.ThrowIfNull(leader);
+        if (leader.mixer != this) throw new ArgumentException("the source belongs to another mixer", nameof(leader));
+        Unqueue(s, false);
+        if (!leader.isPlaying)
+        {
+            PlaySource(s, false);
+            return;
+        }
+        tap?.Queued(s, leader);
+        queued.Add((s, leader, s.clip));
+    }
+
+    internal void Unqueue(AudioSource s, bool tell)
+    {
+        for (int i = queued.Count - 1; i >= 0; i--)
+        {
+            if (queued[i].follower != s) continue;
+            if (tell) tap?.Unqueued(s);
+            queued.RemoveAt(i);
+        }
+    }
+
+    /// <summary>A stopped leader's followers never start.</summary>
+    void DropFollowers(AudioSource leader)
+    {
+        for (int i = queued.Count - 1; i >= 0; i--)
+            if (queued[i].leader == leader) queued.RemoveAt(i);
+    }
+
+    /// <summary>The sources queued after a leader whose clip ended in this block start where it ended and mix the rest of it.</summary>
+    unsafe void StartFollowers(float* o, int n)
+    {
+        for (int e = 0; e < endedCount; e++)
+        {
+            var (leader, at) = ended[e];
+            ended[e] = default;
+            for (int i = 0; i < queued.Count;)
+            {
+                var (f, l, clip) = queued[i];
+                if (l != leader) { i++; continue; }
+                queued.RemoveAt(i);
+                var v = f.voice;
+                if (v.active) Release(v);
+                if (clip == null) continue;
+                v.Begin(clip);
+                v.gain.Jump(SourceGain(f.volume, f.outputAudioMixerGroup));
+                v.pitch.Jump(Pitch(f.pitch));
+                Activate(v);
+                if (!v.Mix(o == null ? null : o + 2 * at, n - at))
+                {
+                    if (v.main && queued.Count > 0 && endedCount < ended.Length) ended[endedCount++] = (f, v.endedAt + at);
+                    Deactivate(v);
+                }
+            }
+        }
+        endedCount = 0;
+    }
+
     internal void StopSource(AudioSource s)
     {
         tap?.Stopped(s);
+        Unqueue(s, false);
+        DropFollowers(s);
         if (s.voice.active) Release(s.voice);
         for (int i = 0; i < oneShots.Length; i++)
             if (oneShots[i].active && oneShots[i].owner == s) Release(oneShots[i]);
@@ -339,8 +413,13 @@ public sealed class AudioMixer
         {
             var v = active[i];
             Follow(v);
-            if (!v.Mix(o, n)) Deactivate(v);
+            if (!v.Mix(o, n))
+            {
+                if (v.main && queued.Count > 0 && endedCount < ended.Length) ended[endedCount++] = (v.owner!, v.endedAt);
+                Deactivate(v);
+            }
         }
+        if (endedCount > 0) StartFollowers(o, n);
 
         sendRamp.To(send);
         float s0 = sendRamp.Advance(n, out float ds);

@@ -42,6 +42,21 @@ public sealed class AudioSource
     /// <summary>Stops everything the source is playing, its one-shots included (a fade of a few milliseconds, no click).</summary>
     public void Stop() => mixer.StopSource(this);
 
+    /// <summary>
+    /// Starts <see cref="clip"/> on the very sample where <paramref name="leader"/>'s clip ends, in the mixer's
+    /// own time (whatever the pitch does meanwhile): one stem joined to another without a gap or an overlap,
+    /// on the recording and on the device alike. A leader that is not playing starts it at once. A source
+    /// queued again is queued anew; <see cref="Stop"/>, on it or on its leader, and
+    /// <see cref="CancelQueued"/> drop it.
+    /// </summary>
+    public void PlayAfter(AudioSource leader) => mixer.QueueAfter(this, leader);
+
+    /// <summary>Drops the start <see cref="PlayAfter"/> queued (the clip already sounding plays on).</summary>
+    public void CancelQueued() => mixer.Unqueue(this, true);
+
+    /// <summary>True while the source waits to start after another (<see cref="PlayAfter"/>).</summary>
+    public bool isQueued => mixer.IsQueued(this);
+
     /// <summary>True from <see cref="Play"/> until the clip's last frame has been rendered, or until <see cref="Stop"/>.</summary>
     public bool isPlaying => voice.active && !voice.fading;
 

@@ -382,6 +382,17 @@ internal sealed class DeviceMixer
                     if (c.clip != null) NoteLatency(c, now);
                 }
                 break;
+            case MixerCommandKind.Queue:
+                if (Source(c.target) is { } f && Source(c.other) is { } leader)
+                {
+                    f.clip = c.clip;
+                    if (!leader.isPlaying) lateCommands++; // the leader ended here before the game queued this
+                    f.PlayAfter(leader);
+                }
+                break;
+            case MixerCommandKind.Unqueue:
+                Source(c.target)?.CancelQueued();
+                break;
             case MixerCommandKind.Stop:
                 Source(c.target)?.Stop();
                 if ((uint)c.target < (uint)started.Count) started[c.target] = (0, 0, 0);

@@ -18,6 +18,9 @@ internal enum MixerCommandKind : byte
     SetGroup,
     SetSnapshot,
     SetMaster,
+    /// <summary>A source queued to start where another's clip ends (<see cref="AudioSource.PlayAfter"/>).</summary>
+    Queue,
+    Unqueue,
     /// <summary>The game has finished a step: a time mark for keeping the device in step, nothing to play.</summary>
     Tick,
 }
@@ -187,6 +190,19 @@ internal sealed class MixerTap
     {
         Sync();
         Push(MixerCommandKind.Play, Id(s), clip: s.clip, atOnce: atOnce);
+    }
+
+    public void Queued(AudioSource s, AudioSource leader)
+    {
+        Sync();
+        int leaderId = Id(leader);
+        Push(MixerCommandKind.Queue, Id(s), leaderId, clip: s.clip);
+    }
+
+    public void Unqueued(AudioSource s)
+    {
+        Sync();
+        Push(MixerCommandKind.Unqueue, Id(s));
     }
 
     public void Stopped(AudioSource s)
