@@ -290,11 +290,19 @@ internal sealed class DeviceMixer
         return at - tick.frame;
     }
 
+    /// <summary>The most the offset moves earlier per step mark while the device catches up with the game
+    /// (after a late start): sounds of those steps come that much closer together, never on top of each other.</summary>
+    public double catchUpPerStep = 0.004;
+    bool catchingUp;
+
     void Steer(in MixerCommand tick, long now)
     {
         if (!synced)
         {
+            // the timeline starts at the device's first request: the oldest step still waiting plays first,
+            // the rest follow at the game's own spacing (a device that asked late catches up gradually)
             offset = OffsetFor(tick, now);
+            if (pendingCount > 0) offset = Math.Max(offset, OffsetFor(in pending[pendingHead], now));
             synced = true;
             syncedAt = renderedFrames;
             windowCount = 0;
@@ -303,24 +311,46 @@ internal sealed class DeviceMixer
         double slack = Slack(tick, now, offset);
         if (slack < 0) lateTicks++;
         if (slack < leastSlack) leastSlack = slack;
-        slacks[windowNext] = slack;
-        windowNext = (windowNext + 1) % slacks.Length;
-        if (windowCount < slacks.Length) windowCount++;
-        if (windowCount < slacks.Length) return;
-        double least = double.MaxValue, most = double.MinValue;
-        foreach (double x in slacks)
-        {
-            least = Math.Min(least, x);
-            most = Math.Max(most, x);
-        }
-        // the offset moves only when every step of the window was outside the band on the same side; a
-        // slow frame followed by catch-up steps leaves some steps inside and moves nothing
         double target = lead + PeriodSeconds;
         double move = 0;
-        if (most < PeriodSeconds + bandLow) move = target - most;          // all late: later, just enough
-        else if (least > PeriodSeconds + bandHigh) move = target - least;  // all early: earlier, just enough
+        if (slack < -1.0 / 60)
+        {
+            // the game lost time for good (a stall longer than the host catches up): its steps play that much later
+            // from now on; waiting would only play everything late at once
+            move = target - slack;
+            catchingUp = false;
+        }
+        else if (catchingUp)
+        {
+            double excess = slack - target;
+            if (excess <= 0.001) catchingUp = false;
+            else move = -Math.Min(excess, catchUpPerStep);
+        }
+        else
+        {
+            slacks[windowNext] = slack;
+            windowNext = (windowNext + 1) % slacks.Length;
+            if (windowCount < slacks.Length) windowCount++;
+            if (windowCount < slacks.Length) return;
+            double least = double.MaxValue, most = double.MinValue;
+            foreach (double x in slacks)
+            {
+                least = Math.Min(least, x);
+                most = Math.Max(most, x);
+            }
+            // the offset moves only when every step of the window was outside the band on the same side; a
+            // slow frame followed by catch-up steps leaves some steps inside and moves nothing
+            if (most < PeriodSeconds + bandLow) move = target - most;          // all late: later, just enough
+            else if (least > PeriodSeconds + bandHigh)                         // all early: earlier, step by step
+            {
+                catchingUp = true;
+                move = -Math.Min(least - target, catchUpPerStep);
+            }
+        }
         if (move == 0) return;
-        offset += (long)Math.Round(move * AudioClip.Rate);
+        long frames = (long)Math.Round(move * AudioClip.Rate);
+        if (frames == 0) return;
+        offset += frames;
         groupFrame = long.MinValue;
         offsetMoves++;
         windowCount = 0;

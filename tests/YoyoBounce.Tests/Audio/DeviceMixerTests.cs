@@ -195,7 +195,9 @@ public class DeviceMixerTests
         else rig.now += Rig.Ticks(shift);
         // stem A lasts 24 steps: the game starts B on the step after A's last (as the music's watcher does)
         rig.Run(60, s => { if (s == 25) b.Play(); });
-        Assert.Equal(1, rig.device.offsetMoves);
+        // later in one move; earlier a few milliseconds a step, so the steps' sounds never pile up
+        if (shift > 0) Assert.Equal(1, rig.device.offsetMoves);
+        else Assert.InRange(rig.device.offsetMoves, 2, 12);
         Assert.Equal(0, rig.device.lateCommands);
 
         var heard = rig.heard.ToArray();
@@ -250,6 +252,99 @@ public class DeviceMixerTests
             want += (double)tone.pcm[i] * AudioClip.SampleScale * tone.pcm[i] * AudioClip.SampleScale;
         }
         Assert.InRange(e / want, 0.99, 1.01);
+    }
+
+    [Fact]
+    public void A_sound_the_player_caused_starts_in_the_next_period_with_the_pitch_its_step_gave_it()
+    {
+        var rig = new Rig();
+        var src = rig.game.CreateSource();
+        src.clip = pluck;
+        rig.Wait(0.05);
+        rig.Run(70); // past the device's first second of figures
+        src.pitch = 1.3f;
+        rig.Step(_ => { src.pitch = 0.7f; src.PlayOneShotAtOnce(pluck); });
+        long stepFrame = rig.recorded.Count / 2 - AudioMixer.FramesPerStep;
+        rig.Wait(1.0 / 60);
+        rig.Run(30);
+        var heard = rig.heard.ToArray();
+        var recorded = rig.recorded.ToArray();
+        int devAt = Array.FindIndex(heard, x => x != 0) / 2, recAt = (int)stepFrame;
+        Assert.True(devAt > 0);
+        // it entered the buffer at the first call after its step, not a lead later
+        long firstCallAfter = rig.device.frameOffset + stepFrame; // where a sequenced sound of that step would be
+        Assert.True(devAt < firstCallAfter, $"device frame {devAt}, the step's place {firstCallAfter}");
+        // and it is the recording's sound: the same pitch, sample for sample
+        for (int i = 0; i < 2 * pluck.frames / 2; i++)
+            Assert.True(heard[2 * devAt + i] == recorded[2 * recAt + i], $"sample {i}: device {heard[2 * devAt + i]}, recording {recorded[2 * recAt + i]}");
+    }
+
+    [Fact]
+    public void A_pitch_set_then_a_play_at_once_in_one_step_keep_their_order_in_the_drained_queue()
+    {
+        var queue = new MixerCommandQueue();
+        var device = new DeviceMixer(queue);
+        long t = 1000;
+        var buf = new float[2 * Period];
+        device.Fill(buf, t);
+        void Push(MixerCommandKind k, long frame, float b = 1, bool atOnce = false, int target = 0) =>
+            Assert.True(queue.TryPush(new MixerCommand { kind = k, target = target, frame = frame, time = t, b = b, a = 1, atOnce = atOnce, clip = pluck }));
+        Push(MixerCommandKind.CreateSource, 0);
+        Push(MixerCommandKind.CreateSource, 0);
+        Push(MixerCommandKind.Tick, 0);
+        for (int i = 0; i < 10; i++) device.Fill(buf, t += Rig.Ticks(0.01)); // the sources are made on the device
+        // a later step: another source's change, this source's pitch, then the sound the press caused
+        Push(MixerCommandKind.SetSource, 800, b: 0.5f, target: 1);
+        Push(MixerCommandKind.SetSource, 800, b: 0.7f);
+        Push(MixerCommandKind.OneShot, 800, atOnce: true);
+        // drain only: a device mixer takes the queue at the start of its call
+        var drain = typeof(DeviceMixer).GetMethod("Drain", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        drain.Invoke(device, new object[] { t });
+        var waiting = device.Waiting().ToList();
+        Assert.Equal(MixerCommandKind.SetSource, waiting[0].kind);
+        Assert.Equal(0.7f, waiting[0].b);
+        Assert.Equal(MixerCommandKind.OneShot, waiting[1].kind);
+        Assert.True(waiting[1].atOnce);
+    }
+
+    [Fact]
+    public void After_a_burst_of_catch_up_step_marks_in_one_fill_the_offset_follows_the_newest_mark()
+    {
+        var rig = new Rig();
+        var src = rig.game.CreateSource();
+        src.clip = pluck;
+        rig.Wait(0.05);
+        rig.Run(30);
+        long before = rig.device.frameOffset;
+        rig.Wait(0.2); // the main thread stalls ...
+        for (int i = 0; i < 12; i++) rig.Step(); // ... and the host catches up the steps it owes, all at once
+        rig.Run(60, s => { if (s % 10 == 0) src.PlayOneShot(pluck); });
+        // the newest mark of the burst is back in time: nothing was late for good, the offset stays
+        Assert.Equal(before, rig.device.frameOffset);
+        Assert.Equal(0, rig.device.offsetMoves);
+    }
+
+    [Theory]
+    [InlineData(0.4)]
+    [InlineData(0.6)]
+    public void A_stem_queued_after_another_joins_it_on_the_device_through_a_stall_the_host_does_not_catch_up(double stall)
+    {
+        var rig = new Rig();
+        var a = rig.game.CreateSource();
+        a.clip = stemA;
+        var b = rig.game.CreateSource();
+        b.clip = stemB;
+        rig.Wait(0.05);
+        rig.Run(3, s => { if (s == 1) { a.Play(); b.PlayAfter(a); } });
+        rig.Wait(stall); // game time falls behind the device for good: the device plays on
+        rig.Run(60);
+        var heard = rig.heard.ToArray();
+        int devA = Array.FindIndex(heard, x => x != 0) / 2;
+        var recorded = rig.recorded.ToArray();
+        int recA = Array.FindIndex(recorded, x => x != 0) / 2;
+        // A then B, whole and back to back, as the recording has them
+        for (int k = stemA.frames - 2400; k < stemA.frames + 2400; k++)
+            Assert.True(heard[2 * (devA + k)] == recorded[2 * (recA + k)], $"frame {k - stemA.frames} from the join differs");
     }
 
     [Fact]

@@ -39,6 +39,29 @@ public class MusicTests
             Assert.Equal(S("MM " + part).clip.frames, S("GM " + part).clip.frames);
     }
 
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(0.37f)] // a missed round's slow-down: the stem ends between two steps
+    public void The_next_stem_starts_on_the_sample_where_the_watched_one_ends(float pitch)
+    {
+        using var g = Open("Menu");
+        var intro = S("MM Intro");
+        while (!intro.source.isPlaying) g.Step();
+        long started = AudioManager.mixer.renderedFrames - AudioMixer.FramesPerStep; // the step that started it has been mixed
+        foreach (var s in Am.sounds)
+            if (s.clip.name.StartsWith("MM ") || s.clip.name.StartsWith("GM ")) s.source.pitch = pitch;
+        var a = S("MM A");
+        while (!a.source.isPlaying) g.Step();
+        // the intro's first step ran at pitch 1, then a glide to the new pitch over the next mixer block, then the new pitch
+        // to its end; A has been playing (at the new pitch) since the frame after the intro's last
+        double left = intro.clip.frames - AudioMixer.FramesPerStep - AudioMixer.BlockFrames * (1 + pitch) / 2;
+        double introEnd = started + AudioMixer.FramesPerStep + AudioMixer.BlockFrames + left / pitch;
+        double expect = (AudioManager.mixer.renderedFrames - introEnd) * pitch / AudioClip.Rate;
+        Assert.InRange(a.source.time, expect - 2.0 / AudioClip.Rate, expect + 2.0 / AudioClip.Rate);
+        Assert.True(S("GM A").source.isPlaying);
+        Assert.Equal(a.source.time, S("GM A").source.time, 5);
+    }
+
     [Fact]
     public void The_shop_plays_its_intro_then_its_eight_stem_cycle_and_comes_back_to_the_first()
     {
