@@ -205,33 +205,42 @@ public sealed class AudioOutput : IDisposable
         deviceOpen = false;
     }
 
-    /// <summary>Pausing the game pauses the device: silence while paused, and the sound picks up where it was.</summary>
-    public void Pause(bool paused)
+    /// <summary>
+    /// The game is held (the pause menu, a full-screen ad) or plays again: the device plays on, its whole
+    /// output gliding to <paramref name="level"/> over 30 ms (1 in play), so the sound never stops mid-wave.
+    /// </summary>
+    public void Hold(float level)
     {
-        if (!HasDevice || paused == this.paused) return;
-        this.paused = paused;
-        if (sdl)
-        {
-            if (!paused) playingSince = Stopwatch.GetTimestamp();
-            return;
-        }
-        try
-        {
-            if (paused) Raylib.PauseAudioStream(stream);
-            else
-            {
-                Raylib.ResumeAudioStream(stream);
-                playingSince = Stopwatch.GetTimestamp();
-            }
-        }
-        catch (Exception)
-        {
-            Lose();
-        }
+        if (!HasDevice) return;
+        bool held = level < 1f;
+        device!.holdTarget = level;
+        if (held == paused) return;
+        paused = held;
+        if (!held) playingSince = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>While the game is held: the changes made to the mixer since (the pause menu's volumes) go to
+    /// the device now, and a step's lateness is not counted against it.</summary>
+    public void SyncHeld()
+    {
+        if (HasDevice && paused) tap!.Sync();
+    }
+
+    /// <summary>Plays <paramref name="clip"/> on the device only, at once (see <see cref="MixerTap.Preview"/>).</summary>
+    public void Preview(AudioSource source, AudioClip clip)
+    {
+        if (HasDevice) tap!.Preview(source, clip);
     }
 
     public void Dispose()
     {
+        if (HasDevice && device != null)
+        {
+            // a fade to silence before the device closes, not a cut
+            device.holdTarget = 0;
+            var wait = Stopwatch.StartNew();
+            while (device.holdLevel > 0 && wait.ElapsedMilliseconds < 200) Thread.Sleep(2);
+        }
         if (device != null && (HasDevice || device.renderedFrames > 0)) GameLog.Log(Figures(device) + "; " + deviceName);
         CloseNative();
         HasDevice = false;

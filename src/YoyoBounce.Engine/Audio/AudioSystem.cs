@@ -36,9 +36,9 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Renders one game step of sound.</summary>
     public void Step()
     {
-        // a full-screen ad holds the game's sound as well as its logic
+        // a full-screen ad holds the game's sound as well as its logic (its sound fades out meanwhile)
         bool hold = paused || Engine.Suspended;
-        output.Pause(hold);
+        output.Hold(Level());
         if (hold)
         {
             lastStep = 0;
@@ -67,13 +67,26 @@ public sealed class AudioSystem : IDisposable
             GameLog.Warning("Audio: the game stalled for " + Math.Round(stall * 1000) + " ms; sounds due meanwhile came late");
     }
 
+    /// <summary>The level of the device under the pause menu: the music goes on, ducked, so the sliders can be heard.</summary>
+    public const float PauseDuckDb = -12f;
+    static readonly float PauseDuck = MathF.Pow(10f, PauseDuckDb / 20f);
+
+    float Level() => Engine.Suspended ? 0f : paused ? PauseDuck : 1f;
+
+    /// <summary>The host's pause (the pause menu), every host frame: the device ducks and the menu's changes reach it.</summary>
     public void Pause(bool value)
     {
-        if (paused == value) return;
-        paused = value;
-        lastStep = 0;
-        output.Pause(value || Engine.Suspended);
+        if (paused != value)
+        {
+            paused = value;
+            lastStep = 0;
+        }
+        output.Hold(Level());
+        if (value) output.SyncHeld();
     }
+
+    /// <summary>A sample of the effects' new level, on the device only: the sound slider moved while the game is held.</summary>
+    public void Preview(AudioSource source, AudioClip clip) => output.Preview(source, clip);
 
     public void Dispose()
     {

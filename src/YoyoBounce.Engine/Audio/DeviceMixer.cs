@@ -110,8 +110,35 @@ internal sealed class DeviceMixer
 
     double PeriodSeconds => periodFrames / (double)AudioClip.Rate;
 
+    /// <summary>The level the whole device output glides to (set from the main thread): 1 in play, lower under
+    /// the pause menu, 0 under a full-screen ad and at the end; a glide of <see cref="HoldFadeSeconds"/>, never a cut.</summary>
+    public volatile float holdTarget = 1;
+    float holdGain = 1;
+    public const float HoldFadeSeconds = 0.03f;
+    const float HoldStep = 1f / (HoldFadeSeconds * AudioClip.Rate);
+
+    /// <summary>The level the output stands at now (after the glide so far).</summary>
+    public float holdLevel => holdGain;
+
     /// <summary>Renders <c>dst.Length / 2</c> frames for the device at wall-clock moment <paramref name="now"/> (Stopwatch ticks).</summary>
     public void Fill(Span<float> dst, long now)
+    {
+        FillMix(dst, now);
+        float target = holdTarget;
+        if (holdGain == 1f && target == 1f) return; // in play the device's samples are the mix's, untouched
+        int frames = dst.Length / 2;
+        float g = holdGain;
+        for (int i = 0; i < frames; i++)
+        {
+            if (g < target) g = MathF.Min(target, g + HoldStep);
+            else if (g > target) g = MathF.Max(target, g - HoldStep);
+            dst[2 * i] *= g;
+            dst[2 * i + 1] *= g;
+        }
+        holdGain = g;
+    }
+
+    void FillMix(Span<float> dst, long now)
     {
         int frames = dst.Length / 2;
         NotePeriod(frames, now);

@@ -217,6 +217,14 @@ internal sealed class MixerTap
         Push(MixerCommandKind.OneShot, Id(s), a: volumeScale, clip: clip, atOnce: atOnce);
     }
 
+    /// <summary>A one-shot for the device only, at once (the game's mixer, and so the recording, does not play it):
+    /// a sample of the new level while the game is held, as the pause menu's sound slider moves.</summary>
+    public void Preview(AudioSource s, AudioClip clip)
+    {
+        Sync();
+        Push(MixerCommandKind.OneShot, Id(s), a: 1, clip: clip, atOnce: true);
+    }
+
     public void Transitioned(MixerSnapshot to, float seconds)
     {
         Sync();

@@ -120,6 +120,13 @@ public partial class AudioManager : Component
         Prefs.Save();
     }
 
+    /// <summary>A sample of the effects' level on the device alone (the pause menu's sound slider moved; the game is held).</summary>
+    public void PreviewEffects()
+    {
+        var s = FindSound("Bounce");
+        if (s?.source != null && s.clip != null) GameRun.Current.Audio?.Preview(s.source, s.clip);
+    }
+
     /// <summary>Puts every menu and game stem back to pitch 1 (after the countdown's slow-down).</summary>
     public void ResetStemPitch()
     {

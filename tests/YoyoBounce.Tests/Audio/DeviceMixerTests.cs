@@ -347,6 +347,35 @@ public class DeviceMixerTests
             Assert.True(heard[2 * (devA + k)] == recorded[2 * (recA + k)], $"frame {k - stemA.frames} from the join differs");
     }
 
+    [Theory]
+    [InlineData(0.25f)] // the pause menu: the music goes on, 12 dB down
+    [InlineData(0f)]    // a full-screen ad: silence
+    public void Holding_the_game_glides_the_device_to_its_level_and_back_without_a_jump(float level)
+    {
+        var rig = new Rig();
+        var src = rig.game.CreateSource();
+        src.clip = Sine(2f, 440f, 0.3f, "long");
+        rig.Wait(0.05);
+        rig.Run(20, s => { if (s == 1) src.Play(); });
+        int heldAt = rig.heard.Count / 2;
+        rig.device.holdTarget = level;
+        rig.Wait(0.2); // the game is held: no steps, the device plays on
+        int releasedAt = rig.heard.Count / 2;
+        rig.device.holdTarget = 1;
+        rig.Run(20);
+        var h = rig.heard.ToArray();
+        // the tone's own largest step from one sample to the next, before the hold
+        float own = 0;
+        for (int i = 2 * (heldAt - 4800); i < 2 * heldAt - 2; i += 2) own = MathF.Max(own, MathF.Abs(h[i + 2] - h[i]));
+        for (int i = 2 * heldAt; i < 2 * (releasedAt + 4800); i += 2)
+            Assert.True(MathF.Abs(h[i + 2] - h[i]) <= own * 1.02f, $"a jump of {MathF.Abs(h[i + 2] - h[i])} at frame {i / 2} (the tone's own {own})");
+        // held: at the level (after the 30 ms glide); released: at full level again
+        float Peak(int from, int to) { float p = 0; for (int i = 2 * from; i < 2 * to; i++) p = MathF.Max(p, MathF.Abs(h[i])); return p; }
+        float full = Peak(heldAt - 4800, heldAt);
+        Assert.InRange(Peak(heldAt + 2400, releasedAt), full * level * 0.98f, full * level * 1.02f + 1e-6f);
+        Assert.InRange(Peak(releasedAt + 2400, releasedAt + 7200), full * 0.98f, full * 1.02f);
+    }
+
     [Fact]
     public void The_queue_hands_commands_over_in_order_and_refuses_when_full()
     {
