@@ -189,12 +189,15 @@ public sealed class AudioMixer
     {
         ArgumentNullException.ThrowIfNull(leader);
         if (leader.mixer != this) throw new ArgumentException("the source belongs to another mixer", nameof(leader));
-        Unqueue(s, false);
-        if (!leader.isPlaying)
+        // a leader that is itself waiting to start is followed once it has started and ended (a stem queued
+        // after itself, twice in a row, makes such a chain); one that will not sound again starts this at once
+        if (!leader.isPlaying && !IsQueued(leader))
         {
             PlaySource(s, false);
             return;
         }
+        for (int i = queued.Count - 1; i >= 0; i--)
+            if (queued[i].follower == s && queued[i].leader == leader) queued.RemoveAt(i); // queued anew
         tap?.Queued(s, leader);
         queued.Add((s, leader, s.clip));
     }

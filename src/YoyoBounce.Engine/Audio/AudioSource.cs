@@ -45,9 +45,9 @@ public sealed class AudioSource
     /// <summary>
     /// Starts <see cref="clip"/> on the very sample where <paramref name="leader"/>'s clip ends, in the mixer's
     /// own time (whatever the pitch does meanwhile): one stem joined to another without a gap or an overlap,
-    /// on the recording and on the device alike. A leader that is not playing starts it at once. A source
-    /// queued again is queued anew; <see cref="Stop"/>, on it or on its leader, and
-    /// <see cref="CancelQueued"/> drop it.
+    /// on the recording and on the device alike. A leader that is itself queued is followed after its own
+    /// start has ended (so a chain of starts can wait ahead); a leader that is neither playing nor queued
+    /// starts it at once. <see cref="Stop"/>, on it or on its leader, and <see cref="CancelQueued"/> drop it.
     /// </summary>
     public void PlayAfter(AudioSource leader) => mixer.QueueAfter(this, leader);
 

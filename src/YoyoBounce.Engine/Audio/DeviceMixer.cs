@@ -351,7 +351,12 @@ internal sealed class DeviceMixer
         {
             double excess = slack - target;
             if (excess <= 0.001) catchingUp = false;
-            else move = -Math.Min(excess, catchUpPerStep);
+            else
+            {
+                offset -= Math.Max(1, (long)Math.Round(Math.Min(excess, catchUpPerStep) * AudioClip.Rate));
+                groupFrame = long.MinValue;
+            }
+            return; // one run of catching up counts as one move
         }
         else
         {
@@ -443,7 +448,7 @@ internal sealed class DeviceMixer
                 if (Source(c.target) is { } f && Source(c.other) is { } leader)
                 {
                     f.clip = c.clip;
-                    if (!leader.isPlaying) lateCommands++; // the leader ended here before the game queued this
+                    if (!leader.isPlaying && !leader.isQueued) lateCommands++; // the leader ended here before the game queued this
                     f.PlayAfter(leader);
                 }
                 break;

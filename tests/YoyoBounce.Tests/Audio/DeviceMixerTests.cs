@@ -196,8 +196,7 @@ public class DeviceMixerTests
         // stem A lasts 24 steps: the game starts B on the step after A's last (as the music's watcher does)
         rig.Run(60, s => { if (s == 25) b.Play(); });
         // later in one move; earlier a few milliseconds a step, so the steps' sounds never pile up
-        if (shift > 0) Assert.Equal(1, rig.device.offsetMoves);
-        else Assert.InRange(rig.device.offsetMoves, 2, 12);
+        Assert.Equal(1, rig.device.offsetMoves);
         Assert.Equal(0, rig.device.lateCommands);
 
         var heard = rig.heard.ToArray();
@@ -345,6 +344,40 @@ public class DeviceMixerTests
         // A then B, whole and back to back, as the recording has them
         for (int k = stemA.frames - 2400; k < stemA.frames + 2400; k++)
             Assert.True(heard[2 * (devA + k)] == recorded[2 * (recA + k)], $"frame {k - stemA.frames} from the join differs");
+    }
+
+    [Fact]
+    public void A_device_that_starts_late_plays_a_chain_of_queued_stems_back_to_back_without_an_overlap()
+    {
+        var rig = new Rig();
+        var intro = rig.game.CreateSource();
+        intro.clip = stemB;
+        var a = rig.game.CreateSource();
+        a.clip = stemA;
+        bool again = false;
+        void Logic(int s)
+        {
+            if (s == 0) { intro.Play(); a.PlayAfter(intro); }
+            // as the music does: once A has started, A again after it
+            if (!again && s > 0 && !a.isQueued) { a.PlayAfter(a); again = true; }
+        }
+        // the sound server asks for its first sound only after 40 steps (the intro and A have started meanwhile)
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Step(Logic);
+            rig.now += Rig.Ticks(1.0 / 60);
+        }
+        rig.Wait(0);
+        rig.Run(80, Logic);
+        var heard = rig.heard.ToArray();
+        var recorded = rig.recorded.ToArray();
+        int dev = Array.FindIndex(heard, x => x != 0) / 2, rec = Array.FindIndex(recorded, x => x != 0) / 2;
+        // the intro from its first sample, then A twice, each on the sample where the one before ends
+        int total = stemB.frames + 2 * stemA.frames;
+        for (int k = 0; k < total; k++)
+            if (heard[2 * (dev + k)] != recorded[2 * (rec + k)])
+                Assert.Fail($"frame {k} of the chain: device {heard[2 * (dev + k)]}, recording {recorded[2 * (rec + k)]}");
+        Assert.Equal(0, rig.device.lateCommands);
     }
 
     [Theory]
