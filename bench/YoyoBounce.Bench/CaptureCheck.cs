@@ -28,10 +28,35 @@ public static class CaptureCheck
             + r.correlation.ToString("0.000", ci) + ", " + r.comparedSeconds.ToString("0.0", ci) + " s compared");
         if (startup > 0)
             Report.Add("start-up sound reaching the device", 100 * r.startupShare, "%", ">= 95", r.startupShare >= 0.95, "energy of the first " + startup.ToString(ci) + " s");
-        Report.Add("longest gap in the device output", r.longestGapMs, "ms", "< 5", r.longestGapMs < 5,
+        double maxGap = double.Parse(FuzzBench.Value(args, "--max-gap-ms") ?? "5", ci);
+        // a run with a full-screen ad has the ad's silence on the device: its gaps are shown, not judged
+        bool judgeGaps = !args.Contains("--ad-run");
+        Report.Add("longest gap in the device output", r.longestGapMs, "ms", judgeGaps ? "< " + maxGap.ToString(ci) : "(an ad's silence)", !judgeGaps || r.longestGapMs < maxGap,
             r.longestGapMs > 0 ? "at " + r.gapAtSeconds.ToString("0.000", ci) + " s" : null);
-        Report.Add("device level minus recording", r.levelDiffDb, "dB", "within 0.5", Math.Abs(r.levelDiffDb) <= 0.5);
+        if (judgeGaps) Report.Add("device level minus recording", r.levelDiffDb, "dB", "within 0.5", Math.Abs(r.levelDiffDb) <= 0.5);
         Report.Add("seconds compared", r.comparedSeconds, "s", ">= " + minSeconds.ToString(ci), r.comparedSeconds >= minSeconds);
+        // the largest step from one sample to the next: the device's fades (pause, ad, quitting) stay under the mix's own
+        if (args.Contains("--edges"))
+        {
+            var recS = CaptureCompare.ReadStereo(args[at + 1]);
+            var capS = CaptureCompare.ReadStereo(args[at + 2]);
+            float own = LargestJump(recS), dev = LargestJump(capS);
+            Report.Add("largest sample jump on the device", dev, "of full scale", "<= the recording's " + own.ToString("0.000", ci), dev <= own * 1.05f + 2f / 32768,
+                "pause, resume, the ad and the quit fade instead of cutting");
+        }
+        string log = FuzzBench.Value(args, "--debug-log");
+        if (log != null && File.Exists(log) && args.Contains("--joins"))
+        {
+            // stems queued only after the one before had ended on the device start late: a gap, or stems on top of each other
+            var line = File.ReadLines(log).LastOrDefault(l => l.Contains("stem joins", StringComparison.Ordinal));
+            var m = line == null ? null : System.Text.RegularExpressions.Regex.Match(line, @"(\d+) stem joins, (\d+) late");
+            if (m is { Success: true })
+            {
+                int joins = int.Parse(m.Groups[1].Value, ci), late = int.Parse(m.Groups[2].Value, ci);
+                Report.Add("stem joins on the device made late", late, "joins", "0", late == 0, joins + " joins in all, each on the sample where the stem before ended");
+            }
+            else Report.Add("stem joins on the device made late", -1, "joins", "0", false, "no device figures in the log");
+        }
         var lat = CaptureCompare.LatencyFromLog(FuzzBench.Value(args, "--debug-log"));
         if (lat is { } l)
         {
@@ -40,5 +65,12 @@ public static class CaptureCheck
         }
         Report.Write("capture-report.json");
         return Report.Figures.All(f => f.met) ? 0 : 1;
+    }
+
+    static float LargestJump(short[] s)
+    {
+        int most = 0;
+        for (int i = 2; i < s.Length; i++) most = Math.Max(most, Math.Abs(s[i] - s[i - 2]));
+        return most / 32768f;
     }
 }

@@ -179,6 +179,9 @@ public sealed class AudioMixer
     readonly (AudioSource leader, int at)[] ended = new (AudioSource, int)[16];
     int endedCount;
 
+    /// <summary>Sources started where the clip of the one they were queued after ended.</summary>
+    public long chainedStarts { get; private set; }
+
     internal bool IsQueued(AudioSource s)
     {
         foreach (var q in queued) if (q.follower == s) return true;
@@ -234,6 +237,7 @@ public sealed class AudioMixer
                 var v = f.voice;
                 if (v.active) Release(v);
                 if (clip == null) continue;
+                chainedStarts++;
                 v.Begin(clip);
                 v.gain.Jump(SourceGain(f.volume, f.outputAudioMixerGroup));
                 v.pitch.Jump(Pitch(f.pitch));

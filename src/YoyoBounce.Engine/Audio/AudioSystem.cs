@@ -44,6 +44,7 @@ public sealed class AudioSystem : IDisposable
             lastStep = 0;
             return;
         }
+        InjectedStall();
         NoteStall();
         output.StepDone();
         // the device plays its own mix (made from the same commands on its own thread): this one is the
@@ -54,6 +55,20 @@ public sealed class AudioSystem : IDisposable
             recorder.Write(buffer);
         }
         else mixer.Advance(AudioMixer.FramesPerStep);
+    }
+
+    // YB_STALL=FRAME:MS (the device-sound check): the main thread stops for MS milliseconds at that game frame
+    static readonly (long frame, int ms) stallAt = ParseStall(Environment.GetEnvironmentVariable("YB_STALL"));
+
+    static (long, int) ParseStall(string? v)
+    {
+        var parts = (v ?? "").Split(':');
+        return parts.Length == 2 && long.TryParse(parts[0], out long f) && int.TryParse(parts[1], out int ms) && ms is > 0 and <= 5000 ? (f, ms) : (-1, 0);
+    }
+
+    static void InjectedStall()
+    {
+        if (stallAt.frame >= 0 && Time.frameCount == stallAt.frame) Thread.Sleep(stallAt.ms);
     }
 
     void NoteStall()

@@ -88,6 +88,10 @@ internal sealed class DeviceMixer
     /// <summary>The least time before its frame that a step mark reached us, in seconds (after the first).</summary>
     public double leastSlack { get; private set; } = double.MaxValue;
 
+    /// <summary>Stems started where the one before ended (queued joins), and those queued only after it had ended here.</summary>
+    public long joins => mixer.chainedStarts;
+    public long lateJoins { get; private set; }
+
     /// <summary>Commands that came after their frame and were played at once.</summary>
     public long lateCommands { get; private set; }
 
@@ -123,8 +127,16 @@ internal sealed class DeviceMixer
     /// <summary>Renders <c>dst.Length / 2</c> frames for the device at wall-clock moment <paramref name="now"/> (Stopwatch ticks).</summary>
     public void Fill(Span<float> dst, long now)
     {
-        FillMix(dst, now);
         float target = holdTarget;
+        if (target == 0f && holdGain == 0f)
+        {
+            // faded out under a full-screen ad: the device's mix waits where it is, as the game's does, so the
+            // music goes on from there afterwards instead of having run on unheard
+            NotePeriod(dst.Length / 2, now);
+            dst.Clear();
+            return;
+        }
+        FillMix(dst, now);
         if (holdGain == 1f && target == 1f) return; // in play the device's samples are the mix's, untouched
         int frames = dst.Length / 2;
         float g = holdGain;
@@ -321,6 +333,8 @@ internal sealed class DeviceMixer
     /// (after a late start): sounds of those steps come that much closer together, never on top of each other.</summary>
     public double catchUpPerStep = 0.004;
     bool catchingUp;
+    // the device kept its lead at least once (at once, or after catching up with a late start)
+    bool caughtUp;
 
     void Steer(in MixerCommand tick, long now)
     {
@@ -332,6 +346,7 @@ internal sealed class DeviceMixer
             if (pendingCount > 0) offset = Math.Max(offset, OffsetFor(in pending[pendingHead], now));
             synced = true;
             syncedAt = renderedFrames;
+            caughtUp = Slack(tick, now, offset) <= lead + PeriodSeconds + bandHigh;
             windowCount = 0;
             return;
         }
@@ -351,6 +366,7 @@ internal sealed class DeviceMixer
         {
             double excess = slack - target;
             if (excess <= 0.001) catchingUp = false;
+            if (!catchingUp) caughtUp = true;
             else
             {
                 offset -= Math.Max(1, (long)Math.Round(Math.Min(excess, catchUpPerStep) * AudioClip.Rate));
@@ -448,7 +464,11 @@ internal sealed class DeviceMixer
                 if (Source(c.target) is { } f && Source(c.other) is { } leader)
                 {
                     f.clip = c.clip;
-                    if (!leader.isPlaying && !leader.isQueued) lateCommands++; // the leader ended here before the game queued this
+                    if (!leader.isPlaying && !leader.isQueued)
+                    {
+                        lateCommands++; // the leader ended here before the game queued this
+                        lateJoins++;
+                    }
                     f.PlayAfter(leader);
                 }
                 break;
@@ -477,6 +497,8 @@ internal sealed class DeviceMixer
     void NoteLatency(in MixerCommand c, long now)
     {
         if (mixer.renderedFrames - syncedAt < AudioClip.Rate) return;
+        // nor is the catching up after a late start: the device's steps come closer together until it keeps its lead
+        if (catchingUp || !caughtUp) return;
         double s = Math.Max(0, (now - c.time) / TicksPerSecond);
         lock (pending)
         {

@@ -28,7 +28,10 @@ internal static unsafe class SdlDevice
     {
         try
         {
-            SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, PeriodFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // YB_AUDIO_PERIOD=FRAMES asks for another period (a device that cannot keep up with 5 ms)
+            string period = Environment.GetEnvironmentVariable("YB_AUDIO_PERIOD") is { Length: > 0 } p && int.TryParse(p, out int n) && n is >= 64 and <= 4096
+                ? p : PeriodFrames.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, period);
             // the sound server sees the game by its name, not as "SDL Application"
             SDL_SetHint(SDL_HINT_AUDIO_DEVICE_APP_ICON_NAME, "yoyo-bounce");
             SDL_SetHint(SDL_HINT_APP_NAME, "Yoyo Bounce");
