@@ -251,9 +251,9 @@ public sealed class AudioOutput : IDisposable
     {
         var (count, mean, max) = d.latency;
         var ci = System.Globalization.CultureInfo.InvariantCulture;
-        return string.Format(ci, "Audio: device latency (after its first second) mean {0:0.0} ms, max {1:0.0} ms over {2} sounds; device period {3:0.0} ms; {4} late commands, {5} offset moves, {6} late steps, least step lead {7:0.0} ms; {8} stem joins, {9} late",
+        return string.Format(ci, "Audio: device latency (after its first second) mean {0:0.0} ms, max {1:0.0} ms over {2} sounds; device period {3:0.0} ms; {4} late commands, {5} offset moves, {6} late steps, least step lead {7:0.0} ms; {8} stem joins, {9} late; slowest call {10:0.00} ms",
             mean * 1000, max * 1000, count, d.periodFrames * 1000.0 / AudioClip.Rate, d.lateCommands, d.offsetMoves, d.lateTicks,
-            d.leastSlack == double.MaxValue ? 0 : d.leastSlack * 1000, d.joins, d.lateJoins);
+            d.leastSlack == double.MaxValue ? 0 : d.leastSlack * 1000, d.joins, d.lateJoins, d.slowestFill * 1000.0 / Stopwatch.Frequency);
     }
 
     void CloseNative()

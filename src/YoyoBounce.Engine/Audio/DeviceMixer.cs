@@ -127,6 +127,16 @@ internal sealed class DeviceMixer
     /// <summary>Renders <c>dst.Length / 2</c> frames for the device at wall-clock moment <paramref name="now"/> (Stopwatch ticks).</summary>
     public void Fill(Span<float> dst, long now)
     {
+        FillHeld(dst, now);
+        long took = Stopwatch.GetTimestamp() - now;
+        if (renderedFrames - syncedAt > AudioClip.Rate && took > slowestFill) slowestFill = took;
+    }
+
+    /// <summary>The longest a call for sound took to answer (after the device's first second), in Stopwatch ticks.</summary>
+    public long slowestFill;
+
+    void FillHeld(Span<float> dst, long now)
+    {
         float target = holdTarget;
         if (target == 0f && holdGain == 0f)
         {
