@@ -58,7 +58,8 @@ public static class CaptureCheck
             }
             else Report.Add("stem joins on the device made late", -1, "joins", "0", false, "no device figures in the log");
         }
-        var lat = CaptureCompare.LatencyFromLog(FuzzBench.Value(args, "--debug-log"));
+        // --no-latency: a run with a stall injected on purpose has sounds that came late by design
+        var lat = args.Contains("--no-latency") ? null : CaptureCompare.LatencyFromLog(FuzzBench.Value(args, "--debug-log"));
         if (lat is { } l)
         {
             Report.Add("device latency, step to buffer (mean)", l.mean, "ms", "<= 20 + period", l.mean <= 20 + l.period, l.count + " sounds, period " + l.period.ToString("0.0", ci) + " ms");
