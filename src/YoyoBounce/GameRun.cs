@@ -61,6 +61,10 @@ public sealed class GameRun
     /// <summary>The window's title.</summary>
     public const string Title = "Yoyo Bounce";
 
+    /// <summary>The preference keys the game itself uses (music mute, first round played, age, consent, the scene
+    /// that opened the store): always saved, whatever else prefs.json holds.</summary>
+    public static readonly string[] PreferenceKeys = { "mutedMusic", "HasPlayed", "A", "Consent", "lastLoadedScene" };
+
     /// <summary>The exit code when another game already owns the data folder.</summary>
     public const int AlreadyRunning = 4;
 
@@ -91,8 +95,12 @@ public sealed class GameRun
         }
         GameLog.Verbose = o.Verbose;
         GameLog.LogFrames = o.LogFrames;
+        // without the lock another game may be using the folder: this one plays, but writes nothing there (not even
+        // its log, which the folder then refuses), so neither can undo what the other saved
+        if (locked == DataFolderLock.Outcome.Unavailable)
+            Console.Error.WriteLine("yoyobounce: cannot take the lock file of the data folder " + DataFolder.Path + " (" + lockProblem
+                + "); playing on without saving. Give this game a folder of its own with --data-dir to keep its progress.");
         GameLog.Open(DataFolder.Path);
-        if (locked == DataFolderLock.Outcome.Unavailable) GameLog.Warning("Data folder: cannot take the lock file (" + lockProblem + "); running without it");
         ShutdownSignals.Install();
         return 0;
     }
@@ -101,6 +109,7 @@ public sealed class GameRun
     /// on a worker while the window opened (<paramref name="prepareFailure"/> is what it threw, if anything).</summary>
     public static int Run(GameOptions o, bool prepared, System.Runtime.ExceptionServices.ExceptionDispatchInfo prepareFailure)
     {
+        int rc = 0;
         try
         {
             prepareFailure?.Throw();
@@ -120,20 +129,22 @@ public sealed class GameRun
                     Width = o.WindowWidth, Height = o.WindowHeight, FontPath = o.FontPath, Audio = run.Audio, Title = Title,
                 };
                 foreach (var s in o.Screenshots) cfg.Screenshots.Add(s);
-                int rc = WindowHost.Run(cfg);
-                if (rc != 0) return rc;
+                rc = WindowHost.Run(cfg);
             }
-            if (ShutdownSignals.Signal is { } signal) GameLog.Log("Quit on " + signal);
-            return 0;
+            if (rc == 0 && ShutdownSignals.Signal is { } signal) GameLog.Log("Quit on " + signal);
         }
         finally
         {
+            Current.dataHandler?.SaveUnsaved();
             Prefs.Save();
             End();
+            NativeLog.Drain();
             GameLog.Close();
             ShutdownSignals.Uninstall();
             DataFolderLock.Release();
         }
+        // a screenshot or a recording that was asked for and not written is not a success
+        return rc == 0 && FailedOutputs.Any ? 2 : rc;
     }
 
     static void WarmOnce()
@@ -152,7 +163,11 @@ public sealed class GameRun
         End();
         EngineLoop.Reset();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
+        if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
+        FailedOutputs.Reset();
         var run = Current = new GameRun(o);
+        Prefs.Own(PreferenceKeys);
+        Prefs.Own(GameSettings.MusicVolumeKey, GameSettings.SoundVolumeKey, GameSettings.FullscreenKey, GameSettings.ReduceMotionKey);
         Prefs.Open(DataFolder.Path);
         GameRandom.Seed(o.Seed ?? Environment.TickCount64);
         // the sounds' scores and the first screen's pictures are made on worker threads while the window opens;
@@ -185,7 +200,11 @@ public sealed class GameRun
         if (o.Headless) run.HouseAds.autoClose = true;
         run.Analytics = new AnalyticsFile();
         EngineLoop.AfterStep += run.Audio.Step;
-        EngineLoop.SceneLoaded += _ => { if (Prefs.Dirty) Prefs.Save(); };
+        EngineLoop.SceneLoaded += _ =>
+        {
+            if (run.dataHandler is { HasUnsaved: true } data) data.SaveUnsaved();
+            if (Prefs.Dirty) Prefs.Save();
+        };
         return run;
     }
 
