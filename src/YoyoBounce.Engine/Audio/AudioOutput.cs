@@ -94,6 +94,9 @@ public sealed class AudioOutput : IDisposable
     {
         current = device;
         callbackFailed = false;
+        // the sound libraries' own messages (no sound card, no server: SDL's and raylib's ALSA both) go to the debug log
+        try { NativeLog.Install(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
         // YB_AUDIO_DEVICE=raylib skips SDL3 (comparisons, and a system where SDL's device misbehaves)
         bool trySdl = Environment.GetEnvironmentVariable("YB_AUDIO_DEVICE") != "raylib";
         if (trySdl && SdlDevice.Open(SdlFeed))
@@ -132,7 +135,6 @@ public sealed class AudioOutput : IDisposable
     {
         try
         {
-            NativeLog.Install(); // the sound libraries' own messages (no sound card, no server) go to the debug log
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) return false;
             deviceOpen = true;
