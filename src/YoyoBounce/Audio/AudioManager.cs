@@ -69,9 +69,10 @@ public partial class AudioManager : Component
         if (s == null) return;
         s.plays++;
         played?.Add(name);
-        // an effect asked for in a step where the player pressed something answers the press: the device
-        // starts it in its next period, without the lead the sequenced sounds keep
-        bool atOnce = Input.anyDown && !IsStem(s);
+        // an effect asked for in a step where the player pressed something, or in the step after (a tap just
+        // above the window is judged one step late), answers the press: the device starts it in its next
+        // period, without the lead the sequenced sounds keep
+        bool atOnce = (Input.anyDown || pressedLastStep) && !IsStem(s);
         if (s.name == "Bounce")
         {
             if (atOnce) s.source.PlayOneShotAtOnce(s.source.clip);
@@ -80,6 +81,13 @@ public partial class AudioManager : Component
         }
         else if (atOnce) s.source.PlayAtOnce();
         else s.source.Play();
+    }
+
+    bool pressedLastStep;
+
+    protected override void OnLateFrame()
+    {
+        if (instance == this) pressedLastStep = Input.anyDown;
     }
 
     static bool IsStem(Sound s) => ClipHas(s, "MM ") || ClipHas(s, "GM ") || ClipHas(s, "SM ");

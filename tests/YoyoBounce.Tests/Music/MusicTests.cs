@@ -62,6 +62,38 @@ public class MusicTests
         Assert.Equal(a.source.time, S("GM A").source.time, 5);
     }
 
+    [Theory]
+    [InlineData(false)] // a tap inside the window: judged in its own step
+    [InlineData(true)]  // a tap just above it: judged one step later
+    public void A_bounce_the_player_caused_is_sent_to_the_device_at_once_and_the_stems_keep_their_lead(bool late)
+    {
+        using var g = new TestGame(null, beforeScene: TestGame.Consented);
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        // the device's side of the game's mixer, as a run with a sound device has it
+        var queue = new MixerCommandQueue();
+        AudioManager.mixer.tap = new MixerTap(AudioManager.mixer, queue);
+        var yoyo = TestGame.Find<YoyoBounce.Round.yoyomovement>();
+        g.Tap(); // the first tap starts the fall
+        float c = YoyoBounce.Round.Target.instance.newPoint, r = yoyo.normHitboxRadius;
+        yoyo.transform.position = new System.Numerics.Vector3(0, late ? c + r + 0.05f : c, 0);
+        yoyo.moveSpeedCurrent = late ? 6f : 0f;
+        yoyo.acc = 0;
+        int before = DataHandler.instance.score;
+        g.Tap();
+        if (late) g.Step();
+        Assert.Equal(before + 1, DataHandler.instance.score);
+        g.Step(400); // on to the intro's end: the next stems are queued
+        var sent = new List<MixerCommand>();
+        while (queue.TryTake(out var cmd)) sent.Add(cmd);
+        var bounce = sent.Where(x => x.kind == MixerCommandKind.OneShot && x.clip == S("Bounce").clip).ToList();
+        Assert.NotEmpty(bounce);
+        Assert.All(bounce, x => Assert.True(x.atOnce));
+        var stems = sent.Where(x => x.kind is MixerCommandKind.Play or MixerCommandKind.Queue && x.clip != null && (x.clip.name.StartsWith("MM ") || x.clip.name.StartsWith("GM "))).ToList();
+        Assert.NotEmpty(stems);
+        Assert.All(stems, x => Assert.False(x.atOnce));
+    }
+
     [Fact]
     public void The_shop_plays_its_intro_then_its_eight_stem_cycle_and_comes_back_to_the_first()
     {
