@@ -266,7 +266,7 @@ internal sealed class DeviceMixer
     }
 
     /// <summary>Moves commands from the queue to the waiting list; step marks steer the offset here.</summary>
-    void Drain(long now)
+    internal void Drain(long now)
     {
         // of the marks that arrived together (a burst of catch-up steps) the newest tells where the game is
         MixerCommand newest = default;

@@ -297,8 +297,7 @@ public class DeviceMixerTests
         Push(MixerCommandKind.SetSource, 800, b: 0.7f);
         Push(MixerCommandKind.OneShot, 800, atOnce: true);
         // drain only: a device mixer takes the queue at the start of its call
-        var drain = typeof(DeviceMixer).GetMethod("Drain", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        drain.Invoke(device, new object[] { t });
+        device.Drain(t);
         var waiting = device.Waiting().ToList();
         Assert.Equal(MixerCommandKind.SetSource, waiting[0].kind);
         Assert.Equal(0.7f, waiting[0].b);
