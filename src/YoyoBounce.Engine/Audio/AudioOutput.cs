@@ -99,9 +99,10 @@ public sealed class AudioOutput : IDisposable
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
         // YB_AUDIO_DEVICE=raylib skips SDL3 (comparisons, and a system where SDL's device misbehaves)
         bool trySdl = Environment.GetEnvironmentVariable("YB_AUDIO_DEVICE") != "raylib";
-        if (trySdl && SdlDevice.Open(SdlFeed))
+        if (trySdl && SdlDevice.Open(SdlFeed, SdlDevice.FirstPeriod()))
         {
             sdl = true;
+            StarvedAfter();
             deviceName = "SDL3 " + SdlDevice.Driver();
             playingSince = Stopwatch.GetTimestamp();
             return true;
@@ -197,6 +198,47 @@ public sealed class AudioOutput : IDisposable
         long last = Math.Max(device.lastFillTime, playingSince);
         double limit = device.lastFillTime == 0 ? FirstCallSeconds : LostAfterSeconds;
         if (callbackFailed || (now - last) / (double)Stopwatch.Frequency > limit) Lose();
+        else if (sdl) Widen(now);
+    }
+
+    // a wait of two and a half periods between calls: the device's buffer has surely run dry
+    void StarvedAfter() => device!.starvedAfter = Math.Max(0.012, 2.5 * SdlDevice.period / (double)AudioClip.Rate);
+
+    /// <summary>The longest period SDL3's device is asked for when its shorter ones keep starving (about 21 ms).</summary>
+    public const int LongestPeriodFrames = 1024;
+    int starvedSeen;
+    long starvedSince;
+
+    /// <summary>
+    /// A device whose thread keeps being held up longer than its buffer lasts (a busy machine, a slow sound
+    /// server) plays silence each time: after three such calls within ten seconds it is opened again with twice
+    /// the period, up to <see cref="LongestPeriodFrames"/>, and the log says so. A quiet machine keeps 5 ms.
+    /// </summary>
+    void Widen(long now)
+    {
+        int starved = device!.starvedCalls;
+        if (starved == starvedSeen) return;
+        if (starvedSince == 0 || (now - starvedSince) > 10 * Stopwatch.Frequency)
+        {
+            starvedSince = now;
+            starvedSeen = starved - 1; // this burst counts from the first call of it
+        }
+        if (starved - starvedSeen < 3 || SdlDevice.period >= LongestPeriodFrames) return;
+        int next = Math.Min(LongestPeriodFrames, SdlDevice.period * 2);
+        SdlDevice.Close();
+        device.Reopened();
+        starvedSeen = device.starvedCalls;
+        starvedSince = 0;
+        if (!SdlDevice.Open(SdlFeed, next))
+        {
+            sdl = false;
+            Lose();
+            return;
+        }
+        playingSince = Stopwatch.GetTimestamp();
+        StarvedAfter();
+        GameLog.Warning("Audio: the sound device went without sound " + starved + " times; asked again for a period of "
+            + (next * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
     }
 
     void Lose()
@@ -245,7 +287,8 @@ public sealed class AudioOutput : IDisposable
             var wait = Stopwatch.StartNew();
             while (device.holdLevel > 0 && wait.ElapsedMilliseconds < 200) Thread.Sleep(2);
         }
-        if (device != null && (HasDevice || device.renderedFrames > 0)) GameLog.Log(Figures(device) + "; " + deviceName);
+        if (device != null && (HasDevice || device.renderedFrames > 0))
+            GameLog.Log(Figures(device) + "; " + deviceName + (sdl ? " (period asked " + (SdlDevice.period * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms)" : ""));
         CloseNative();
         HasDevice = false;
     }
@@ -255,9 +298,9 @@ public sealed class AudioOutput : IDisposable
     {
         var (count, mean, max) = d.latency;
         var ci = System.Globalization.CultureInfo.InvariantCulture;
-        return string.Format(ci, "Audio: device latency (after its first second) mean {0:0.0} ms, max {1:0.0} ms over {2} sounds; device period {3:0.0} ms; {4} late commands, {5} offset moves, {6} late steps, least step lead {7:0.0} ms; {8} stem joins, {9} late; slowest call {10:0.00} ms",
+        return string.Format(ci, "Audio: device latency (after its first second) mean {0:0.0} ms, max {1:0.0} ms over {2} sounds; device period {3:0.0} ms; {4} late commands, {5} offset moves, {6} late steps, least step lead {7:0.0} ms; {8} stem joins, {9} late; slowest call {10:0.00} ms, longest wait between calls {11:0.0} ms, {12} starved",
             mean * 1000, max * 1000, count, d.periodFrames * 1000.0 / AudioClip.Rate, d.lateCommands, d.offsetMoves, d.lateTicks,
-            d.leastSlack == double.MaxValue ? 0 : d.leastSlack * 1000, d.joins, d.lateJoins, d.slowestFill * 1000.0 / Stopwatch.Frequency);
+            d.leastSlack == double.MaxValue ? 0 : d.leastSlack * 1000, d.joins, d.lateJoins, d.slowestFill * 1000.0 / Stopwatch.Frequency, d.longestWait * 1000, d.starvedCalls);
     }
 
     void CloseNative()

@@ -249,8 +249,29 @@ internal sealed class DeviceMixer
 
     static bool IsSound(MixerCommandKind k) => k is MixerCommandKind.Play or MixerCommandKind.OneShot or MixerCommandKind.Stop;
 
+    /// <summary>Calls for sound that came much later than the device's period after the one before (after its
+    /// first second): the device's thread was held up for longer than its buffer lasts, and it most likely
+    /// played silence meanwhile. The output asks for a longer period when they keep coming.</summary>
+    public int starvedCalls => Volatile.Read(ref starved);
+    int starved;
+
+    /// <summary>A wait between two calls longer than this counts as starved (the output sets it from the period it asked for).</summary>
+    public double starvedAfter = 0.012;
+
+    /// <summary>The longest wait between two calls for sound (after the device's first second), in seconds.</summary>
+    public double longestWait { get; private set; }
+
+    /// <summary>The device was closed and opened again (while it was closed nothing called): its next call is not judged late.</summary>
+    public void Reopened() => Volatile.Write(ref lastCall, 0);
+
     void NotePeriod(int frames, long now)
     {
+        if (lastCall != 0 && synced && renderedFrames - syncedAt > AudioClip.Rate)
+        {
+            double since = (now - lastCall) / TicksPerSecond;
+            if (since > longestWait) longestWait = since;
+            if (since > starvedAfter) Interlocked.Increment(ref starved);
+        }
         // calls less than a millisecond apart belong to one period of the device
         if (lastCall == 0 || now - lastCall > TicksPerSecond / 1000)
         {

@@ -24,14 +24,19 @@ internal static unsafe class SdlDevice
     static readonly float[] buffer = new float[2 * 16384];
 
     /// <summary>Opens the default playback device; false (and everything let go) when SDL or a device is missing.</summary>
-    public static bool Open(Func<Span<float>, bool> feed)
+    /// <summary>The period asked for at the start: <see cref="PeriodFrames"/>, or YB_AUDIO_PERIOD=FRAMES (64 to 4096).</summary>
+    public static int FirstPeriod() =>
+        Environment.GetEnvironmentVariable("YB_AUDIO_PERIOD") is { Length: > 0 } p && int.TryParse(p, out int n) && n is >= 64 and <= 4096 ? n : PeriodFrames;
+
+    /// <summary>The period the open device was asked for, in frames.</summary>
+    public static int period { get; private set; }
+
+    public static bool Open(Func<Span<float>, bool> feed, int periodFrames)
     {
         try
         {
-            // YB_AUDIO_PERIOD=FRAMES asks for another period (a device that cannot keep up with 5 ms)
-            string period = Environment.GetEnvironmentVariable("YB_AUDIO_PERIOD") is { Length: > 0 } p && int.TryParse(p, out int n) && n is >= 64 and <= 4096
-                ? p : PeriodFrames.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, period);
+            period = periodFrames;
+            SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, periodFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
             // the sound server sees the game by its name, not as "SDL Application"
             SDL_SetHint(SDL_HINT_AUDIO_DEVICE_APP_ICON_NAME, "yoyo-bounce");
             SDL_SetHint(SDL_HINT_APP_NAME, "Yoyo Bounce");

@@ -409,6 +409,19 @@ public class DeviceMixerTests
     }
 
     [Fact]
+    public void A_call_for_sound_that_comes_far_later_than_the_period_counts_as_starved()
+    {
+        var rig = new Rig();
+        rig.Wait(0.05);
+        rig.Run(90); // past the device's first second
+        Assert.Equal(0, rig.device.starvedCalls);
+        rig.now += Rig.Ticks(0.03); // the device's thread was held up for 30 ms
+        rig.Run(10);
+        Assert.Equal(1, rig.device.starvedCalls);
+        Assert.InRange(rig.device.longestWait, 0.03, 0.05);
+    }
+
+    [Fact]
     public void The_queue_hands_commands_over_in_order_and_refuses_when_full()
     {
         var q = new MixerCommandQueue(8);
