@@ -42,8 +42,12 @@ public static class CaptureCheck
             var recS = CaptureCompare.ReadStereo(args[at + 1]);
             var capS = CaptureCompare.ReadStereo(args[at + 2]);
             float own = LargestJump(recS), dev = LargestJump(capS);
-            Report.Add("largest sample jump on the device", dev, "of full scale", "<= the recording's " + own.ToString("0.000", ci), dev <= own * 1.05f + 2f / 32768,
+            // the device's effects start on its own times, so where they meet the music differs a little
+            Report.Add("largest sample jump on the device", dev, "of full scale", "<= 1.25 x the recording's " + own.ToString("0.000", ci), dev <= own * 1.25f + 2f / 32768,
                 "pause, resume, the ad and the quit fade instead of cutting");
+            var (cuts, at1) = Cuts(capS);
+            Report.Add("cuts on the device", cuts, "cuts", "0", cuts == 0,
+                cuts > 0 ? "the first at " + (at1 / (double)Rate).ToString("0.000", ci) + " s of the capture" : "sound dropping in 1 ms to a tenth, or starting from silence at full level");
         }
         string log = FuzzBench.Value(args, "--debug-log");
         if (log != null && File.Exists(log) && args.Contains("--joins"))
@@ -67,6 +71,37 @@ public static class CaptureCheck
         }
         Report.Write("capture-report.json");
         return Report.Figures.All(f => f.met) ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Places where the sound is cut instead of faded: its level over 1 ms drops to under a tenth of the 1 ms
+    /// before (from above -40 dBFS), or it starts within 1 ms at above -30 dBFS out of 2 ms of silence (under
+    /// -60 dBFS). A fade of 5 ms or more is neither. The first half second after the first sound (the run's
+    /// own start) is left out.
+    /// </summary>
+    static (int count, int first) Cuts(short[] s)
+    {
+        int frames = s.Length / 2, ms = Rate / 1000;
+        var e = new double[frames / ms];
+        for (int w = 0; w < e.Length; w++)
+        {
+            double sum = 0;
+            for (int f = w * ms; f < (w + 1) * ms; f++) sum += (double)s[2 * f] * s[2 * f] + (double)s[2 * f + 1] * s[2 * f + 1];
+            e[w] = Math.Sqrt(sum / (2 * ms)) / 32768;
+        }
+        int start = Array.FindIndex(e, x => x > 0.003);
+        if (start < 0) return (0, 0);
+        int count = 0, first = 0;
+        double db40 = 0.01, db30 = 0.0316, db60 = 0.001;
+        for (int w = start + 500; w + 1 < e.Length; w++)
+        {
+            bool drop = e[w - 1] > db40 && e[w] < 0.1 * e[w - 1] && e[w + 1] < 0.1 * e[w - 1];
+            bool burst = w >= 2 && e[w - 2] < db60 && e[w - 1] < db60 && e[w] > db30;
+            if (!drop && !burst) continue;
+            if (count++ == 0) first = w * ms;
+            w += 50; // one cut, not its every millisecond
+        }
+        return (count, first);
     }
 
     static float LargestJump(short[] s)

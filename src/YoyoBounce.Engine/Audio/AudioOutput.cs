@@ -286,6 +286,9 @@ public sealed class AudioOutput : IDisposable
             device.holdTarget = 0;
             var wait = Stopwatch.StartNew();
             while (device.holdLevel > 0 && wait.ElapsedMilliseconds < 200) Thread.Sleep(2);
+            // and the device's own buffer, which still holds what came before the fade, plays out
+            int buffered = 3 * Math.Max(device.periodFrames, 480) * 1000 / AudioClip.Rate;
+            if (device.holdLevel == 0) Thread.Sleep(Math.Min(buffered + 10, 120));
         }
         if (device != null && (HasDevice || device.renderedFrames > 0))
             GameLog.Log(Figures(device) + "; " + deviceName + (sdl ? " (period asked " + (SdlDevice.period * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms)" : ""));
