@@ -8,8 +8,9 @@ namespace YoyoBounce.Engine.Audio;
 using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>
-/// The sound device, fed from its own audio thread: raylib's audio stream calls us whenever the device wants
-/// more sound, and <see cref="DeviceMixer"/> mixes it there and then from a replica of the game's mixer. The
+/// The sound device, fed from its own audio thread: SDL3's device (<see cref="SdlDevice"/>, a 5 ms period) or,
+/// where SDL3 cannot open one, raylib's audio stream calls us whenever the device wants more sound, and
+/// <see cref="DeviceMixer"/> mixes it there and then from a replica of the game's mixer. The
 /// game never hands over samples; it sends step-stamped commands through a lock-free queue (see
 /// <see cref="MixerTap"/>), so a slow or stalled frame loop never starves the device: what is sounding plays
 /// on. The game's own mixer still renders every step in game time, for the recording and for everything
@@ -18,6 +19,10 @@ using YoyoBounce.Engine.Diagnostics;
 ///
 /// Level: raylib mixes a stream into the device with its pan law, which at the centre gives each channel
 /// 0.6875 (-3.25 dB); the stream's volume is set to the inverse, so the device plays what the recording holds.
+/// SDL3 plays the stream as it is.
+///
+/// The stream never stops while the game runs: holding the game (the pause menu, a full-screen ad) glides the
+/// device's level instead (<see cref="Hold"/>), and closing fades it out first.
 ///
 /// With no device (headless, no sound card, or the native library missing) every call is a no-op and one
 /// log line says so; the mixer still runs, so the game's timing is the same. A device that stops calling
