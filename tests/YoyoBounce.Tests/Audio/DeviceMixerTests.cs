@@ -195,14 +195,18 @@ public class DeviceMixerTests
         else rig.now += Rig.Ticks(shift);
         // stem A lasts 24 steps: the game starts B on the step after A's last (as the music's watcher does)
         rig.Run(60, s => { if (s == 25) b.Play(); });
-        // later in one move; earlier a few milliseconds a step, so the steps' sounds never pile up
         Assert.Equal(1, rig.device.offsetMoves);
         Assert.Equal(0, rig.device.lateCommands);
 
+        JoinsAsRecorded(rig);
+    }
+
+    /// <summary>50 ms either side of the join after stem A, from each one's first sound: the device's as the game recorded it.</summary>
+    static void JoinsAsRecorded(Rig rig)
+    {
         var heard = rig.heard.ToArray();
         var recorded = rig.recorded.ToArray();
         int devA = Array.FindIndex(heard, x => x != 0) / 2, recA = Array.FindIndex(recorded, x => x != 0) / 2;
-        // 50 ms either side of the join, as the game recorded it
         for (int k = stemA.frames - 2400; k < stemA.frames + 2400; k++)
             Assert.True(heard[2 * (devA + k)] == recorded[2 * (recA + k)], $"frame {k - stemA.frames} from the join differs");
     }
@@ -336,13 +340,8 @@ public class DeviceMixerTests
         rig.Run(3, s => { if (s == 1) { a.Play(); b.PlayAfter(a); } });
         rig.Wait(stall); // game time falls behind the device for good: the device plays on
         rig.Run(60);
-        var heard = rig.heard.ToArray();
-        int devA = Array.FindIndex(heard, x => x != 0) / 2;
-        var recorded = rig.recorded.ToArray();
-        int recA = Array.FindIndex(recorded, x => x != 0) / 2;
         // A then B, whole and back to back, as the recording has them
-        for (int k = stemA.frames - 2400; k < stemA.frames + 2400; k++)
-            Assert.True(heard[2 * (devA + k)] == recorded[2 * (recA + k)], $"frame {k - stemA.frames} from the join differs");
+        JoinsAsRecorded(rig);
     }
 
     [Fact]
