@@ -109,6 +109,9 @@ public sealed class AudioSystem : IDisposable
         if (value) output.SyncHeld();
     }
 
+    /// <summary>While the game is held: the mixer's changes (the pause menu's volumes) go to the device now.</summary>
+    public void SyncHeld() => output.SyncHeld();
+
     /// <summary>A sample of the effects' new level, on the device only: the sound slider moved while the game is held.</summary>
     public void Preview(AudioSource source, AudioClip clip) => output.Preview(source, clip);
 

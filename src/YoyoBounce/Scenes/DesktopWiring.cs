@@ -44,7 +44,7 @@ public static class DesktopWiring
         mix.Effects.volume = effects;
         if (!PauseMenu.isOpen) return;
         // the game is held: the new levels go to the device now, and a moved sound slider plays a sample of itself
-        GameRun.Current.Audio?.Pause(true);
+        GameRun.Current.Audio?.SyncHeld();
         if (soundMoved) AudioManager.instance?.PreviewEffects();
     }
 
