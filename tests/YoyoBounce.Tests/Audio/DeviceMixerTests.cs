@@ -282,8 +282,10 @@ public class DeviceMixerTests
             Assert.True(heard[2 * devAt + i] == recorded[2 * recAt + i], $"sample {i}: device {heard[2 * devAt + i]}, recording {recorded[2 * recAt + i]}");
     }
 
-    [Fact]
-    public void A_pitch_set_then_a_play_at_once_in_one_step_keep_their_order_in_the_drained_queue()
+    [Theory]
+    [InlineData(MixerCommandKind.Play)]
+    [InlineData(MixerCommandKind.OneShot)]
+    internal void A_pitch_set_then_a_play_at_once_in_one_step_keep_their_order_in_the_drained_queue(MixerCommandKind play)
     {
         var queue = new MixerCommandQueue();
         var device = new DeviceMixer(queue);
@@ -299,13 +301,13 @@ public class DeviceMixerTests
         // a later step: another source's change, this source's pitch, then the sound the press caused
         Push(MixerCommandKind.SetSource, 800, b: 0.5f, target: 1);
         Push(MixerCommandKind.SetSource, 800, b: 0.7f);
-        Push(MixerCommandKind.OneShot, 800, atOnce: true);
+        Push(play, 800, atOnce: true);
         // drain only: a device mixer takes the queue at the start of its call
         device.Drain(t);
         var waiting = device.Waiting().ToList();
         Assert.Equal(MixerCommandKind.SetSource, waiting[0].kind);
         Assert.Equal(0.7f, waiting[0].b);
-        Assert.Equal(MixerCommandKind.OneShot, waiting[1].kind);
+        Assert.Equal(play, waiting[1].kind);
         Assert.True(waiting[1].atOnce);
     }
 
