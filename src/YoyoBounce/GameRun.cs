@@ -65,10 +65,6 @@ public sealed class GameRun
     /// <summary>The window's title.</summary>
     public const string Title = "Yoyo Bounce";
 
-    /// <summary>The preference keys the game itself uses (music mute, first round played, age, consent, the scene
-    /// that opened the store): always saved, whatever else prefs.json holds.</summary>
-    public static readonly string[] PreferenceKeys = { "mutedMusic", "HasPlayed", "A", "Consent", "lastLoadedScene" };
-
     /// <summary>The exit code when another game already owns the data folder.</summary>
     public const int AlreadyRunning = 4;
 
@@ -102,9 +98,13 @@ public sealed class GameRun
         // without the lock another game may be using the folder: this one plays, but writes nothing there (not even
         // its log, which the folder then refuses), so neither can undo what the other saved
         if (locked == DataFolderLock.Outcome.Unavailable)
+        {
             Console.Error.WriteLine("yoyobounce: cannot take the lock file of the data folder " + DataFolder.Path + " (" + lockProblem
                 + "); playing on without saving. Give this game a folder of its own with --data-dir to keep its progress.");
-        GameLog.Open(DataFolder.Path);
+            GameLog.Close(); // the folder refuses the log too, and the line above already said why
+        }
+        else
+            GameLog.Open(DataFolder.Path);
         ShutdownSignals.Install();
         return 0;
     }
@@ -173,8 +173,8 @@ public sealed class GameRun
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
         var run = Current = new GameRun(o) { Yoyos = yoyos };
-        Prefs.Own(PreferenceKeys);
-        Prefs.Own(GameSettings.MusicVolumeKey, GameSettings.SoundVolumeKey, GameSettings.FullscreenKey, GameSettings.ReduceMotionKey);
+        Prefs.Own(PreferenceKeys.Game);
+        Prefs.Own(PreferenceKeys.Settings);
         Prefs.Open(DataFolder.Path);
         GameRandom.Seed(o.Seed ?? Environment.TickCount64);
         // the sounds' scores and the first screen's pictures are made on worker threads while the window opens;

@@ -25,8 +25,6 @@ public class Target : Component
     public float max;
     public float moveSpeed;
     public bool nextScene;
-    public GameObject hitbox;
-
 
     protected override void OnFirstFrame()
     {

@@ -67,14 +67,14 @@ public class yoyomovement : Component
 
     protected override void OnFirstFrame()
     {
-        if (Prefs.HasKey("HasPlayed"))
+        if (Prefs.HasKey(PreferenceKeys.HasPlayed))
         {
             HideTap();
         }
         else
         {
             if (Tap != null) Tap.text = "TAP ANYWHERE";
-            Prefs.SetInt("HasPlayed", 69);
+            Prefs.SetInt(PreferenceKeys.HasPlayed, 69);
         }
 
         DataHandler.instance.scoreAdded = false;
