@@ -66,6 +66,12 @@ internal static class CommandLineOptions
     public static readonly Definition WriteIcon = new("--write-icon", Takes.Text, "Write the game's icon (the Default yo-yo, 256 x 256 PNG) to PATH and exit", "PATH",
         KeepsWindowShut: true);
 
+    /// <summary>A check of the save reader in another build of the game (the bench's --native-saves), not an
+    /// option for players: it is in neither <see cref="All"/> nor the help, so a line that names it never opens
+    /// a window early.</summary>
+    public static readonly Definition ReadSaves = new("--read-saves", Takes.Text, "Check: read every file in DIR with each save reader, print what each made of it, and exit", "DIR",
+        KeepsWindowShut: true, LooksRight: NotBlank);
+
     /// <summary>Every option, in the order the help lists them.</summary>
     public static readonly Definition[] All =
     {

@@ -31,6 +31,9 @@ public sealed class GameOptions
     public bool LogFrames;
     /// <summary>Write the icon PNG here and exit (the Linux install's menu icon).</summary>
     public string WriteIconPath;
+    /// <summary>A check, not the game: read the files of this folder with every save reader, print the answers
+    /// and exit (see SaveCheck).</summary>
+    public string ReadSavesDir;
 
     /// <summary>Checks the options against each other and the file system; returns what is wrong, or null.</summary>
     public string Check(string window, IEnumerable<string> screenshots)

@@ -117,6 +117,8 @@ public sealed class GameRun
         try
         {
             prepareFailure?.Throw();
+            // the window's connection to the display comes before the sound device's (see Program)
+            if (!prepared && !o.Headless) WindowHost.OpenFirst(o.WindowWidth, o.WindowHeight, vsync: !o.Uncapped && o.Fps == null, Title);
             var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
             if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
@@ -161,11 +163,12 @@ public sealed class GameRun
     }
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.
-    /// The run before it is ended first.</summary>
-    public static GameRun Start(GameOptions o, bool wantDevice) => Start(o, wantDevice, YoyoTable.BuiltIn);
+    /// The run before it is ended first. <paramref name="deviceAfter"/>: the sound device waits for it (the early
+    /// window's turn at the display).</summary>
+    public static GameRun Start(GameOptions o, bool wantDevice, Task deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
 
     /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/>.</summary>
-    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos)
+    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null)
     {
         End();
         EngineLoop.Reset();
@@ -197,7 +200,7 @@ public sealed class GameRun
             WindowHost.FirstFrameDrawn += WarmOnce;
         }
         StartupTrace.Mark("workers started");
-        run.Audio = new AudioSystem(wantDevice, o.RecordAudio);
+        run.Audio = new AudioSystem(wantDevice, o.RecordAudio, deviceAfter);
         StartupTrace.Mark("audio device");
         run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
         DesktopWiring.Install();
