@@ -49,6 +49,12 @@ public sealed class GameRun
     internal Target target;
     internal Palettes palettes;
     internal int scoreValue;
+    /// <summary>Who watches the rounds: the recorder of real rounds, or the player of a replay.</summary>
+    internal RoundWatch roundWatch;
+    /// <summary>While a replay is watched, the yo-yo it was played with stands in for the equipped one.</summary>
+    internal string watchedYoyo;
+    /// <summary>The exit code the run ends with (a replay checked without a window sets it).</summary>
+    internal int exitCode;
 
     GameRun(GameOptions options) => Options = options;
 

@@ -49,7 +49,7 @@ public static class Engine
         objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
         scenes.Clear(); Coroutines.Clear(); Time.Reset(); Input.Reset();
         Particles.Clear(); Physics.Clear(); Animators.all.Clear(); UI.Reset(); Camera.main = null;
-        pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; SceneUnstepped = false; Suspended = false; SuspendedFrames = 0; HeldFrames = 0;
+        pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; SceneUnstepped = false; Suspended = false; SuspendedFrames = 0; HeldFrames = 0; ExtraSteps = 0;
         BeforeStep = null; AfterStep = null; SceneLoaded = null;
     }
 
@@ -224,8 +224,18 @@ public static class Engine
         HeldFrames++;
     }
 
+    /// <summary>Steps run on top of a host frame's own (a sped-up view); they are not host frames.</summary>
+    public static long ExtraSteps { get; private set; }
+
+    /// <summary>One more game step inside the same host frame, with no new input (a sped-up view).</summary>
+    public static void StepExtra()
+    {
+        ExtraSteps++;
+        Step();
+    }
+
     /// <summary>Every frame the host has stepped, held ones included: what --frames, scripts and screenshots count.</summary>
-    public static long HostFrame => Time.frameCount + SuspendedFrames + HeldFrames;
+    public static long HostFrame => Time.frameCount + SuspendedFrames + HeldFrames - ExtraSteps;
 
     internal static GameObject? FindByPath(string path)
     {

@@ -78,7 +78,12 @@ public partial class DataHandler
 
     public void currentSave() => Save(Paths.Current, new CurrentData { current = current }, SaveCodec.Write);
 
-    public void currentLoad() => Load(Paths.Current, SaveCodec.TryDecodeCurrent, ref current);
+    public void currentLoad()
+    {
+        // a replay shows the yo-yo its round was played with, whatever is equipped now
+        if (GameRun.Current.watchedYoyo is { } watched) { current = watched; return; }
+        Load(Paths.Current, SaveCodec.TryDecodeCurrent, ref current);
+    }
 
     /// <summary>The equipped yo-yo as its save file holds it, read on any thread and touching nothing (null when
     /// none can be read): for making its picture while the window opens, ahead of <see cref="currentLoad"/>.</summary>

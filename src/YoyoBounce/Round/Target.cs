@@ -27,6 +27,9 @@ public class Target : Component
     public bool nextScene;
     public GameObject hitbox;
 
+    /// <summary>A replayed round has told its watcher that it is over.</summary>
+    bool replayOver;
+
 
     protected override void OnFirstFrame()
     {
@@ -54,11 +57,21 @@ public class Target : Component
             newPoint = -6.1f;
             if (y <= -6)
             {
-                DataHandler.instance.HighScoreSave();
-                DataHandler.instance.HighScoreLoad();
-                AdManager.instance.isContinue = false;
-                AudioManager.instance.slowMusicBool = false;
-                Engine.LoadScene(GameScenes.End);
+                var watch = RoundWatch.current;
+                if (watch is { replaying: true })
+                {
+                    // a recorded round saves nothing and has no end screen: the watching ends here
+                    if (!replayOver) { replayOver = true; watch.ReplayOver(); }
+                }
+                else
+                {
+                    DataHandler.instance.HighScoreSave();
+                    DataHandler.instance.HighScoreLoad();
+                    AdManager.instance.isContinue = false;
+                    AudioManager.instance.slowMusicBool = false;
+                    watch?.RoundOver();
+                    Engine.LoadScene(GameScenes.End);
+                }
             }
         }
 

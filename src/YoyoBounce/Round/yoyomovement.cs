@@ -67,7 +67,10 @@ public class yoyomovement : Component
 
     protected override void OnFirstFrame()
     {
-        if (Prefs.HasKey("HasPlayed"))
+        var watch = RoundWatch.current;
+        watch?.RoundStarted(this);
+        if (watch is { replaying: true }) HideTap(); // watching a recorded round writes nothing
+        else if (Prefs.HasKey("HasPlayed"))
         {
             HideTap();
         }
@@ -104,6 +107,9 @@ public class yoyomovement : Component
         float y = transform.position.Y;
         float c = Target.instance.newPoint;
         float r = normHitboxRadius;
+        var watch = RoundWatch.current;
+        bool tapped = watch != null ? watch.Tap(Input.anyDown) : Input.anyDown;
+        tapOffset = y - c;
 
         isTouching = c - r < y && y < c + r;
         if (isTouching && foreverBounce && !foreverBounced)
@@ -127,6 +133,7 @@ public class yoyomovement : Component
                 GameLog.Log(isTouching ? "Failsafe triggered. isTouching = True" : "Failsafe triggered. isTouching = False");
                 AudioManager.instance.ReverbOn(false);
                 GameLog.Log(AdManager.instance.showContinue ? "SHOWCONTINUE = True" : "SHOWCONTINUE = False");
+                meter?.Add(tapOffset, TimingMeter.Mark.Miss);
                 Miss();
                 CamShake();
             }
@@ -141,6 +148,7 @@ public class yoyomovement : Component
 
         if (y < -6)
         {
+            if (!countdown) meter?.Add(-normHitboxRadius, TimingMeter.Mark.FellThrough);
             AudioManager.instance.ReverbOn(false);
             Miss();
         }
@@ -152,7 +160,7 @@ public class yoyomovement : Component
                 Down();
                 foreverBounced = false;
             }
-            if (Input.anyDown && !tap)
+            if (tapped && !tap)
             {
                 if (isTouching)
                 {
@@ -171,7 +179,7 @@ public class yoyomovement : Component
                 playBounceBool = true;
             }
         }
-        else if (Input.anyDown)
+        else if (tapped)
         {
             HideTap();
             start = true;
@@ -246,6 +254,8 @@ public class yoyomovement : Component
         }
         DataHandler.instance.score += gain;
         Score?.SetNumber(DataHandler.instance.score);
+        meter?.Add(tapOffset, isPerfect ? TimingMeter.Mark.Perfect : TimingMeter.Mark.Ok);
+        RoundWatch.current?.Bounced(this, isPerfect);
 
         if (playBounceBool)
         {
@@ -269,7 +279,7 @@ public class yoyomovement : Component
 
     void Miss()
     {
-        if (AdManager.instance.showContinue && DataHandler.instance.score != 0 && AdManager.RewardedVideoReady())
+        if (AdManager.instance.showContinue && DataHandler.instance.score != 0 && VideoReady())
             ContinueButton?.SetBool("OnScreen", true);
         EndButton?.SetBool("OnScreen", true);
         timerBarAnim?.SetBool("OnScreen", true);
@@ -277,6 +287,14 @@ public class yoyomovement : Component
         acc = 0;
         countdown = true;
         tap = true;
+    }
+
+    /// <summary>The ad network's answer, as the watcher of the round passes it on (a replay answers as the recorded round was answered).</summary>
+    static bool VideoReady()
+    {
+        bool live = AdManager.RewardedVideoReady();
+        var watch = RoundWatch.current;
+        return watch != null ? watch.VideoReady(live) : live;
     }
 
     public void timer()
@@ -294,6 +312,7 @@ public class yoyomovement : Component
 
     public void End()
     {
+        if (!end) RoundWatch.current?.EndPressed();
         EndButton?.SetTrigger("Pressed");
         end = true;
     }
@@ -345,4 +364,10 @@ public class yoyomovement : Component
 
     /// <summary>The last catch-up step has run; the next top of a swing takes the plain tuning.</summary>
     bool catchUpSettling;
+
+    /// <summary>How far the yo-yo stood above (+) or below (-) the band centre as this frame judged it.</summary>
+    float tapOffset;
+
+    /// <summary>The timing hints along the band, when the player has them on; none otherwise.</summary>
+    public TimingMeter meter;
 }
