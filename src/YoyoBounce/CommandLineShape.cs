@@ -14,7 +14,7 @@ using YoyoBounce.Scenes;
 internal static class CommandLineShape
 {
     static readonly string[] Flags = { "--autoplay", "--verbose", "--log-frames" };
-    static readonly string[] Valued = { "--data-dir", "--frames", "--scene", "--input", "--seed", "--screenshot", "--window", "--record-audio", "--ads", "--font" };
+    static readonly string[] Valued = { "--data-dir", "--frames", "--scene", "--input", "--seed", "--screenshot", "--window", "--record-audio", "--ads", "--font", "--replay" };
 
     public static bool LooksRight(string[] args)
     {

@@ -30,6 +30,9 @@ public sealed class GameOptions
     public string SaveTortureDir;
     /// <summary>Write the icon PNG here and exit (the Linux install's menu icon).</summary>
     public string WriteIconPath;
+    /// <summary>--replay: the file, and the replay read from it.</summary>
+    public string ReplayPath;
+    public Replays.Replay Replay;
 
     /// <summary>Checks the options against each other and the file system; returns what is wrong, or null.</summary>
     public string Check(string window, IEnumerable<string> screenshots)
@@ -64,6 +67,11 @@ public sealed class GameOptions
             string dir = Path.GetDirectoryName(Path.GetFullPath(RecordAudio));
             if (!Directory.Exists(dir)) return "--record-audio: no folder \"" + dir + "\"";
         }
+        if (ReplayPath != null)
+        {
+            string why = ReadReplay(ReplayPath, out Replay);
+            if (why != null) return "--replay " + ReplayPath + ": " + why;
+        }
         if (InputPath != null)
         {
             if (!File.Exists(InputPath)) return "--input: no file at \"" + InputPath + "\"";
@@ -83,6 +91,20 @@ public sealed class GameOptions
             Script = script;
         }
         return null;
+    }
+
+    /// <summary>Reads a replay file (never through a link, a FIFO or a device); what is wrong with it, or null.</summary>
+    static string ReadReplay(string path, out Replays.Replay replay)
+    {
+        replay = null;
+        switch (Engine.Storage.SafeFile.TryRead(path, Replays.Replay.MaxBytes, out byte[] bytes))
+        {
+            case Engine.Storage.ReadResult.Missing: return "no file there";
+            case Engine.Storage.ReadResult.NotAFile: return "not a plain file";
+            case Engine.Storage.ReadResult.TooLarge: return "the file is larger than " + Replays.Replay.MaxBytes / 1024 + " KiB";
+            case Engine.Storage.ReadResult.Failed: return "the file cannot be read";
+        }
+        return Replays.Replay.Parse(bytes, out replay);
     }
 
     public const int MaxScriptBytes = 16 * 1024 * 1024;

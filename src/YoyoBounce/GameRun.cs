@@ -11,6 +11,7 @@ using YoyoBounce.Content;
 using YoyoBounce.Content.Audio;
 using YoyoBounce.HouseAds;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Replays;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
@@ -113,13 +114,16 @@ public sealed class GameRun
             var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
             if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
+            if (o.Replay != null) first = GameScenes.Game;
             if (o.Headless)
             {
-                EngineLoop.LoadSceneNow(first);
+                if (o.Replay != null) ReplayScene.FromCommandLine(o);
+                else EngineLoop.LoadSceneNow(first);
                 HeadlessHost.Run(o.Frames, o.Script);
             }
             else
             {
+                if (o.Replay != null) ReplayScene.FromCommandLine(o);
                 var cfg = new WindowHost.Config
                 {
                     FirstScene = first, Frames = o.Frames, Script = o.Script, Uncapped = o.Uncapped, Fps = o.Fps,
@@ -130,7 +134,7 @@ public sealed class GameRun
                 if (rc != 0) return rc;
             }
             if (ShutdownSignals.Signal is { } signal) GameLog.Log("Quit on " + signal);
-            return 0;
+            return run.exitCode;
         }
         finally
         {
@@ -185,6 +189,7 @@ public sealed class GameRun
         StartupTrace.Mark("audio device");
         run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
         DesktopWiring.Install();
+        run.roundWatch = new RoundRecorder();
         GameScenes.RegisterAll();
         HouseAdNetwork.Install(o.Ads);
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course

@@ -104,11 +104,12 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Debug log also to standard error" };
         var logFrames = new Option<bool>("--log-frames") { Description = "Prefix each debug-log line with its frame number and a tab" };
         var writeIcon = new Option<string>("--write-icon") { Description = "Write the game's icon (the Default yo-yo, 256 x 256 PNG) to PATH and exit", HelpName = "PATH" };
+        var replay = new Option<string>("--replay") { Description = "Play a replay file (with --headless: as fast as it can, print the score it reaches and whether it is the recorded one; exit 0 yes, 3 no, 2 a file that is not a replay of this version)", HelpName = "FILE" };
         var torture = new Option<string>("--save-torture") { Description = "Test tool: save in a tight loop into DIR until killed", HelpName = "DIR", Hidden = true };
 
         var root = new RootCommand("Yoyo Bounce: a one-tap yo-yo arcade game.")
         {
-            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon, torture,
+            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon, replay, torture,
         };
 
         // no response files (an "@PATH" argument would read any file, a folder or a device) and no bundled
@@ -127,7 +128,7 @@ public static class Program
 
         // an option that takes a value takes the next argument whatever it is: "--ads --headless" is a mistake
         var optionNames = new HashSet<string>(root.Options.SelectMany(op => op.Aliases.Prepend(op.Name)), StringComparer.Ordinal);
-        foreach (Option<string> op in new[] { dataDir, scene, input, window, record, ads, font, writeIcon, torture })
+        foreach (Option<string> op in new[] { dataDir, scene, input, window, record, ads, font, writeIcon, replay, torture })
         {
             string v = parsed.GetValue(op);
             if (v != null && optionNames.Contains(v))
@@ -155,6 +156,7 @@ public static class Program
             LogFrames = parsed.GetValue(logFrames),
             SaveTortureDir = parsed.GetValue(torture),
             WriteIconPath = parsed.GetValue(writeIcon),
+            ReplayPath = parsed.GetValue(replay),
         };
         string problem = o.Check(parsed.GetValue(window), parsed.GetValue(screenshot) ?? Array.Empty<string>());
         if (problem != null)

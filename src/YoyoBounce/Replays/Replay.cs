@@ -171,6 +171,19 @@ public sealed class Replay
         return null;
     }
 
+    /// <summary>The bytes begin as a replay does but were written by another version of the game (or of the format).</summary>
+    public static bool IsOtherVersion(ReadOnlySpan<byte> bytes)
+    {
+        string text;
+        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes[..Math.Min(bytes.Length, 256)]); }
+        catch (DecoderFallbackException) { return false; } // a cut through a character counts as damage: real files are ASCII
+        string[] lines = text.Split('\n');
+        if (lines.Length < 3 || !lines[0].StartsWith(Header + " ", StringComparison.Ordinal)) return false;
+        if (lines[0].TrimEnd('\r') != Header + " " + FormatVersion) return true;
+        string game = Value(lines[1].TrimEnd('\r'), "game");
+        return game != null && game != GameVersion;
+    }
+
     static string Value(string line, string key)
     {
         if (line == null || !line.StartsWith(key + " ", StringComparison.Ordinal)) return null;

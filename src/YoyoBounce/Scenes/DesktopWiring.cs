@@ -9,6 +9,8 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Content.Art;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Replays;
+using YoyoBounce.Stats;
 using YoyoBounce.Themes;
 
 /// <summary>
@@ -21,8 +23,10 @@ public static class DesktopWiring
     {
         GameSettings.Changed = ApplyVolumes;
         GameSettings.Load();
-        InputPolicy.InRound = static () => Engine.activeSceneName == GameScenes.Game;
-        InputPolicy.EscapeGoesBack = static () => Engine.activeSceneName == GameScenes.Store;
+        // a replay being watched is not a round: keys and B do not tap, Esc and B leave it
+        InputPolicy.InRound = static () => Engine.activeSceneName == GameScenes.Game && !Watching;
+        InputPolicy.EscapeGoesBack = static () => Engine.activeSceneName == GameScenes.Store || (Engine.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
+        PauseMenu.StepsPerFrame = static () => GameRun.Current.roundWatch is ReplayPlayer { paused: false } p ? p.speed : 1;
         // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
         InputPolicy.RoundRunning = static () => Engine.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
         PauseMenu.Palette = EquippedPalette;
@@ -30,6 +34,8 @@ public static class DesktopWiring
         WindowIcon.Pixels = IconPixels;
         PacingTrace.TracedObject = "Yoyo"; // YB_TRACE_PACING follows the yo-yo of the round
     }
+
+    static bool Watching => GameRun.Current.roundWatch is { replaying: true };
 
     /// <summary>The music slider scales the music group and the sound slider the effects group; the music
     /// button's mute stays what it is, on the stems themselves.</summary>
