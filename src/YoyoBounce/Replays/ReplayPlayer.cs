@@ -35,6 +35,8 @@ public sealed class ReplayPlayer : RoundWatch
     public bool done { get; private set; }
     /// <summary>The score the replayed round reached (when done).</summary>
     public int reachedScore { get; private set; }
+    /// <summary>The state the replayed round ended in (see <see cref="RoundWatch.StateOf"/>).</summary>
+    public string finalState { get; private set; }
     public bool matches => done && reachedScore == replay.score && partIndex == replay.parts.Count - 1 && !strayed;
 
     /// <summary>How many steps past its recorded end a part may run before the replay counts as gone astray.</summary>
@@ -155,6 +157,7 @@ public sealed class ReplayPlayer : RoundWatch
         if (done) return;
         done = true;
         reachedScore = DataHandler.instance?.score ?? 0;
+        finalState = StateOf(yoyo);
         GameLog.Log("Replay: the round reached " + reachedScore + " (recorded " + replay.score + ")");
         finished?.Invoke(this);
     }

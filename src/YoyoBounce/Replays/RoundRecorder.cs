@@ -92,9 +92,13 @@ public sealed class RoundRecorder : RoundWatch
         longestRun = Math.Max(longestRun, yoyo.perfectCount);
     }
 
+    /// <summary>The state the last recorded round ended in (see <see cref="RoundWatch.StateOf"/>).</summary>
+    public string finalState { get; private set; }
+
     public override void RoundOver()
     {
         if (recording == null || part == null) return;
+        finalState = StateOf(Engine.FindComponent<yoyomovement>());
         part.endsWithContinue = false;
         var dh = DataHandler.instance;
         recording.score = dh.score;

@@ -34,4 +34,17 @@ public abstract class RoundWatch
 
     /// <summary>A replayed round has sunk out of view: it ends here instead of on the end screen.</summary>
     public virtual void ReplayOver() { }
+
+    /// <summary>
+    /// The round's state in one line: the score, the yo-yo's height, speed, acceleration and run of perfect
+    /// bounces, the band's height and centre, the frame and the random source. Two plays of a round that
+    /// end alike end with the same line.
+    /// </summary>
+    public static string StateOf(yoyomovement yoyo)
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        var band = Target.instance;
+        var (state, inc) = Engine.Core.GameRandom.State;
+        return string.Create(ci, $"score {PlayerData.DataHandler.instance?.score} y {yoyo?.transform.position.Y:R} speed {yoyo?.moveSpeedCurrent:R} acc {yoyo?.acc:R} perfect {yoyo?.perfectCount} band {band?.transform.position.Y:R} centre {band?.newPoint:R} random {state:x16}/{inc:x16}");
+    }
 }

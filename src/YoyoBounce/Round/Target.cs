@@ -27,8 +27,9 @@ public class Target : Component
     public bool nextScene;
     public GameObject hitbox;
 
-    /// <summary>A replayed round has told its watcher that it is over.</summary>
-    bool replayOver;
+    /// <summary>This round is a replay (it stays one until its scene goes, even once the watching has stopped);
+    /// it has told its watcher that it is over.</summary>
+    bool replayRound, replayOver;
 
 
     protected override void OnFirstFrame()
@@ -38,6 +39,7 @@ public class Target : Component
         // asks for the slow-down once more; the new round ends it for good
         AudioManager.instance.slowMusicBool = false;
         instance = this;
+        replayRound = RoundWatch.current is { replaying: true };
         moveOnce = true;
         newPoint = transform.position.Y;
     }
@@ -58,10 +60,10 @@ public class Target : Component
             if (y <= -6)
             {
                 var watch = RoundWatch.current;
-                if (watch is { replaying: true })
+                if (replayRound)
                 {
                     // a recorded round saves nothing and has no end screen: the watching ends here
-                    if (!replayOver) { replayOver = true; watch.ReplayOver(); }
+                    if (!replayOver && watch is { replaying: true }) { replayOver = true; watch.ReplayOver(); }
                 }
                 else
                 {

@@ -69,7 +69,8 @@ public class yoyomovement : Component
     {
         var watch = RoundWatch.current;
         watch?.RoundStarted(this);
-        if (watch is { replaying: true }) HideTap(); // watching a recorded round writes nothing
+        replayRound = watch is { replaying: true };
+        if (replayRound) HideTap(); // watching a recorded round writes nothing
         else if (Prefs.HasKey("HasPlayed"))
         {
             HideTap();
@@ -108,7 +109,9 @@ public class yoyomovement : Component
         float c = Target.instance.newPoint;
         float r = normHitboxRadius;
         var watch = RoundWatch.current;
-        bool tapped = watch != null ? watch.Tap(Input.anyDown) : Input.anyDown;
+        // a replay takes its taps from the recording; once the watching has stopped nothing taps it any more
+        bool tapped = replayRound ? watch is { replaying: true } && watch.Tap(Input.anyDown)
+            : watch != null ? watch.Tap(Input.anyDown) : Input.anyDown;
         tapOffset = y - c;
 
         isTouching = c - r < y && y < c + r;
@@ -367,6 +370,9 @@ public class yoyomovement : Component
 
     /// <summary>How far the yo-yo stood above (+) or below (-) the band centre as this frame judged it.</summary>
     float tapOffset;
+
+    /// <summary>This round plays a recording.</summary>
+    bool replayRound;
 
     /// <summary>The timing hints along the band, when the player has them on; none otherwise.</summary>
     public TimingMeter meter;

@@ -1,0 +1,155 @@
+namespace YoyoBounce.Tests.Replays;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.Ads;
+using YoyoBounce.HouseAds;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Replays;
+using YoyoBounce.Round;
+
+/// <summary>Real rounds recorded and played again: the same score and the same final state, and nothing kept.</summary>
+[Collection("GameState")]
+public class ReplayTests
+{
+    public static TheoryData<RoundPlan> Plans() => new()
+    {
+        new RoundPlan(1, false, 0.5f, 6, Ending.FallsOut),
+        new RoundPlan(2, false, 0.07f, 9, Ending.TapsTooEarly),      // a long run of perfect bounces
+        new RoundPlan(3, false, 0.3f, 14, Ending.PressesEnd),
+        new RoundPlan(4, true, 0, 12, Ending.TapsTooEarly),         // plays itself
+        new RoundPlan(5, false, 0.12f, 20, Ending.FallsOut),        // perfect and plain bounces mixed
+        new RoundPlan(6, false, 0.55f, 3, Ending.PressesEnd),
+        new RoundPlan(7, true, 0, 25, Ending.PressesEnd),
+        new RoundPlan(8, false, 0.05f, 30, Ending.TapsTooEarly),    // perfect all the way into the fast part
+        new RoundPlan(9, false, 0.4f, 8, Ending.FallsOut, continues: true, afterContinue: 7),
+        new RoundPlan(10, false, 0.2f, 40, Ending.TapsTooEarly),
+    };
+
+    /// <summary>Plays one round as the plan says and gives its recording and the state it ended in.</summary>
+    static (Replay replay, string finalState, int score) Record(RoundPlan plan)
+    {
+        using var g = new TestGame(null, seed: plan.seed, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        GameRun.Current.Options.Autoplay = plan.autoplay;
+        HouseAdNetwork net = null;
+        if (plan.continues) { net = HouseAdNetwork.Install("ready", new HouseAdSettings { rewardedLengthSeconds = 1 }); net.autoClose = true; }
+        Engine.LoadSceneNow("Game");
+        var recorder = Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
+        var bot = new RoundBot(plan, plan.bounces);
+        bool continued = false;
+        for (int i = 0; i < 20000 && Engine.activeSceneName != "End"; i++)
+        {
+            bot.Before();
+            var yoyo = Engine.FindComponent<yoyomovement>();
+            if (plan.continues && !continued && yoyo is { countdown: true } && yoyo.ContinueButton.GetBool("OnScreen"))
+            {
+                GameObject.Find("Canvas/ContinueButton").GetComponent<Button>().Click();
+                continued = true;
+                g.StepUntil(() => Engine.FindComponent<yoyomovement>() != yoyo, 600);
+                bot = new RoundBot(plan with { ending = Ending.FallsOut }, plan.afterContinue);
+                continue;
+            }
+            Engine.Step();
+        }
+        Assert.Equal("End", Engine.activeSceneName);
+        Assert.Equal(plan.continues, continued);
+        GameRun.Current.Options.Autoplay = false;
+        return (recorder.recording, recorder.finalState, DataHandler.instance.score);
+    }
+
+    [Theory]
+    [MemberData(nameof(Plans))]
+    public void A_recorded_round_plays_again_to_the_same_score_and_the_same_final_state(RoundPlan plan)
+    {
+        var (recorded, finalState, score) = Record(plan);
+        Assert.Equal(score, recorded.score);
+        Assert.Equal(plan.continues ? 2 : 1, recorded.parts.Count);
+        string text = recorded.ToText();
+        Assert.True(text.Length < 4096, "a round's replay is a few kilobytes at most, not " + text.Length + " bytes");
+        Assert.Null(Replay.Parse(System.Text.Encoding.UTF8.GetBytes(text), out var replay));
+
+        // another run, another seed: everything the round needs comes from the file
+        using var g = new TestGame(null, seed: 777, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        ReplayPlayer done = null;
+        ReplayPlayer.Watch(replay, p => done = p, null, ReplayPlayer.Load.Now);
+        g.StepUntil(() => done != null, 20000);
+        Assert.Equal(recorded.score, done.reachedScore);
+        Assert.Equal(finalState, done.finalState);
+        Assert.True(done.matches);
+    }
+
+    [Fact]
+    public void A_round_with_perfect_runs_is_among_the_recordings()
+    {
+        // the table above is only worth its name if some of its rounds have perfect bounces in a row
+        var (replay, _, score) = Record(new RoundPlan(2, false, 0.07f, 9, Ending.TapsTooEarly));
+        Assert.True(score >= 2 * 9, "the perfect round scored only " + score);
+        Assert.NotEmpty(replay.parts[0].inputs);
+    }
+
+    [Fact]
+    public void Watching_the_best_round_changes_nothing_and_gives_the_player_back_their_yoyo()
+    {
+        var plan = new RoundPlan(21, false, 0.1f, 10, Ending.PressesEnd);
+        var (replay, _, _) = Record(plan);
+        using var g = new TestGame(null, seed: 3, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        File.WriteAllBytes(g.Dir + RoundRecorder.BestFile, replay.ToBytes());
+        Engine.LoadSceneNow("Menu");
+        g.Step(5);
+        var dh = DataHandler.instance;
+        dh.current = "Jam"; dh.currentSave(); dh.points = 41; dh.pointSave();
+        dh.highscore = 5000; dh.score = 17;
+        Engine.LoadSceneNow("Menu");
+        g.Step(5);
+        int deaths = AdManager.instance.deathCount;
+        var before = Snapshot(g.Dir);
+
+        ReplayPlayer done = null;
+        var p = ReplayPlayer.Watch(BestRound.Load(), x => done = x, null);
+        g.Step(3);
+        Assert.Equal("Game", Engine.activeSceneName);
+        Assert.Equal("Default", dh.current); // the round's own yo-yo is shown, not the equipped one
+        g.StepUntil(() => done != null, 20000);
+        p.Leave();
+        g.Step(5);
+
+        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Jam", dh.current);
+        Assert.Equal(17, dh.score);
+        Assert.Equal(5000, dh.highscore);
+        Assert.Equal(41, dh.points);
+        Assert.Equal(deaths, AdManager.instance.deathCount);
+        Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
+        Assert.Equal(before, Snapshot(g.Dir)); // no save, no statistics, no analytics, no prefs written
+    }
+
+    static string Snapshot(string dir) => string.Join("\n", Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal)
+        .Where(f => !f.EndsWith("debug.log", StringComparison.Ordinal))
+        .Select(f => Path.GetFileName(f) + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
+
+    [Fact]
+    public void Only_a_new_high_score_keeps_its_round_as_the_best_replay()
+    {
+        using var g = new TestGame(null, seed: 4, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        string best = g.Dir + RoundRecorder.BestFile;
+        int PlayOnce(int bounces)
+        {
+            Engine.LoadSceneNow("Game");
+            var bot = new RoundBot(new RoundPlan(4, false, 0.5f, bounces, Ending.TapsTooEarly), bounces);
+            for (int i = 0; i < 20000 && Engine.activeSceneName != "End"; i++) { bot.Before(); Engine.Step(); }
+            return DataHandler.instance.score;
+        }
+        int first = PlayOnce(6);
+        Assert.True(File.Exists(best));
+        Assert.Null(Replay.Parse(File.ReadAllBytes(best), out var kept));
+        Assert.Equal(first, kept.score);
+        byte[] bytes = File.ReadAllBytes(best);
+        PlayOnce(2); // lower: the best round stays
+        Assert.Equal(bytes, File.ReadAllBytes(best));
+        int third = PlayOnce(12);
+        Assert.True(third > first);
+        Assert.Null(Replay.Parse(File.ReadAllBytes(best), out kept));
+        Assert.Equal(third, kept.score);
+    }
+}
