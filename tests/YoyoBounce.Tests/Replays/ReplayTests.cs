@@ -152,4 +152,37 @@ public class ReplayTests
         Assert.Null(Replay.Parse(File.ReadAllBytes(best), out kept));
         Assert.Equal(third, kept.score);
     }
+
+    [Fact]
+    public void The_command_line_checks_a_replay_without_a_window_exit_0_when_it_reaches_its_score_and_3_when_not()
+    {
+        var (replay, _, score) = Record(new RoundPlan(31, false, 0.3f, 8, Ending.PressesEnd));
+        string dir = Directory.CreateTempSubdirectory("yb-replay-cli-").FullName;
+        string file = Path.Combine(dir, "round.replay");
+        TextWriter oldOut = Console.Out;
+        try
+        {
+            foreach (var (recordedScore, exit, says) in new[] { (score, 0, ": they match"), (score + 1, 3, ": they differ") })
+            {
+                replay.score = recordedScore;
+                File.WriteAllBytes(file, replay.ToBytes());
+                var (o, parseExit) = Program.Parse(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", file }, TextWriter.Null, TextWriter.Null);
+                Assert.Equal(0, parseExit);
+                var output = new StringWriter();
+                Console.SetOut(output);
+                Assert.Equal(exit, GameRun.Run(o));
+                Console.SetOut(oldOut);
+                Assert.Contains("replay: the round reached " + score + "; the file records " + recordedScore + says, output.ToString(), StringComparison.Ordinal);
+                Assert.False(File.Exists(Path.Combine(dir, "data", "highscore.dat")));
+                Assert.False(File.Exists(Path.Combine(dir, "data", "stats.json")));
+                Assert.False(File.Exists(Path.Combine(dir, "data", "best.replay")));
+            }
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Directory.Delete(dir, true);
+            Engine.Reset();
+        }
+    }
 }
