@@ -9,22 +9,19 @@ using YoyoBounce.Round;
 using YoyoBounce.Stats;
 
 /// <summary>
-/// The menu's two small buttons beside the start button, clear of the start and store buttons: STATS (left)
-/// opens the statistics panel, BEST (right, only when a best round is kept) watches it again. Once the start
-/// or store button has been pressed they do nothing, so the fill carries on to its scene.
+/// The menu's two small buttons beside the start button, clear of the start and store buttons: STATS (left,
+/// once a round has been played) opens the statistics panel, BEST (right, only when a best round is kept)
+/// watches it again. A new player's menu is the menu as it always was. They sit a little lower than the
+/// start button's centre, so the focus ring still starts on the start button and Down still goes to the
+/// store. Once the start or store button has been pressed they do nothing, so the fill carries on to its scene.
 /// </summary>
 public static class MenuExtras
 {
-    public const float Y = 1490, W = 250, H = 120, LeftX = 175, RightX = 905;
+    public const float Y = 1565, W = 250, H = 120, LeftX = 175, RightX = 905;
 
     public static void Build(GameObject canvas, Material face, Material ink, Shape shape)
     {
-        var statsHost = Engine.Make("Stats").AddComponent<StatsPanel>();
-        var statsB = SceneKit.MakeButton(canvas, "StatsButton", LeftX, Y, W, H, "STATS", null, face, ink, null, 50);
-        statsB.button.onClick = () => { if (!shape.buttonClicked) { statsB.anim.SetTrigger("Pressed"); statsHost.Open(); } };
-        statsHost.opener = statsB.button;
-        BuildPanel(canvas, statsHost);
-
+        if (PlayStats.Load().rounds > 0) BuildStats(canvas, face, ink, shape);
         if (BestRound.Load() == null) return;
         var bestB = SceneKit.MakeButton(canvas, "BestButton", RightX, Y, W, H, "BEST", "play", face, ink, null, 50);
         bestB.button.onClick = () =>
@@ -34,6 +31,15 @@ public static class MenuExtras
             shape.button1.interactable = shape.button2.interactable = false;
             ReplayScene.WatchBest();
         };
+    }
+
+    static void BuildStats(GameObject canvas, Material face, Material ink, Shape shape)
+    {
+        var statsHost = Engine.Make("Stats").AddComponent<StatsPanel>();
+        var statsB = SceneKit.MakeButton(canvas, "StatsButton", LeftX, Y, W, H, "STATS", null, face, ink, null, 50);
+        statsB.button.onClick = () => { if (!shape.buttonClicked) { statsB.anim.SetTrigger("Pressed"); statsHost.Open(); } };
+        statsHost.opener = statsB.button;
+        BuildPanel(canvas, statsHost);
     }
 
     static void Raise(GameObject go, int by)

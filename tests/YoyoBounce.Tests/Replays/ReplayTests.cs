@@ -185,4 +185,33 @@ public class ReplayTests
             Engine.Reset();
         }
     }
+
+    [Theory]
+    [InlineData("key Tab", "StartButton")]      // the ring still starts on the start button
+    [InlineData("key Tab|key Down", "StoreButton")]
+    [InlineData("key Tab|key Left", "StatsButton")]
+    [InlineData("key Tab|key Right", "BestButton")]
+    [InlineData("pad Down|pad Right", "BestButton")]
+    public void The_menu_reaches_the_best_round_and_the_statistics_by_keys_and_controller(string presses, string expected)
+    {
+        var (replay, _, _) = Record(new RoundPlan(41, false, 0.4f, 3, Ending.FallsOut));
+        using var g = new TestGame(null, beforeScene: TestGame.Consented);
+        File.WriteAllBytes(g.Dir + RoundRecorder.BestFile, replay.ToBytes());
+        YoyoBounce.Stats.PlayStats.CountRound(new YoyoBounce.Stats.PlayStats.Round(3, 3, 0, 0, 100, "Default"));
+        Engine.LoadSceneNow("Menu");
+        g.Step(40);
+        var start = GameObject.Find("Canvas/StartButton").transform.position;
+        Assert.Equal(1490, YoyoBounce.Engine.Core.Canvas.ToPx(start).Y, 1); // the start button has not moved
+        var (script, _) = YoyoBounce.Engine.Input.InputScript.Parse(presses.Split('|').Select((p, i) => (i * 2) + " " + p).ToArray());
+        for (int f = 0; f < presses.Split('|').Length * 2; f++) { script.Apply(f); PauseMenu.StepOrHold(); }
+        Assert.True(Focus.visible);
+        Assert.Equal(expected, Focus.current?.gameObject.name);
+        Focus.current.Click();
+        g.Step(3);
+        if (expected == "BestButton")
+        {
+            Assert.Equal("Game", Engine.activeSceneName);
+            Assert.IsType<ReplayPlayer>(GameRun.Current.roundWatch);
+        }
+    }
 }

@@ -102,6 +102,9 @@ public class PlayStatsTests
     public void The_panel_opens_from_the_menu_by_mouse_and_by_keys_and_esc_closes_it_without_pausing()
     {
         using var g = new TestGame(null, beforeScene: TestGame.Consented);
+        Engine.LoadSceneNow("Menu");
+        g.Step(2);
+        Assert.Null(GameObject.Find("Canvas/StatsButton")); // a new player's menu is as it always was
         PlayStats.CountRound(new PlayStats.Round(33, 5, 2, 2, 120, "Default"));
         Engine.LoadSceneNow("Menu");
         g.Step(5);
