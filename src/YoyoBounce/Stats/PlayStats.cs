@@ -106,8 +106,16 @@ public sealed class PlayStats
         catch (JsonException) { return false; }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
-            var root = doc.RootElement;
+            try { return Read(doc.RootElement, out stats); }
+            catch (InvalidOperationException) { stats = null; return false; } // a name that is not UTF-8: not a file the game wrote
+        }
+    }
+
+    static bool Read(JsonElement root, out PlayStats stats)
+    {
+        stats = null;
+        {
+            if (root.ValueKind != JsonValueKind.Object) return false;
             var s = new PlayStats
             {
                 rounds = Count(root, "rounds"),

@@ -57,6 +57,17 @@ public class PlayStatsTests
     }
 
     [Fact]
+    public void A_name_that_is_not_utf8_makes_the_file_damaged_rather_than_stopping_the_game()
+    {
+        using var g = new TestGame();
+        var bytes = new List<byte>("{\"rounds\":2,\"roundsWith\":{\""u8.ToArray()) { 0xc3, 0x28 };
+        bytes.AddRange("\":1}}"u8.ToArray());
+        File.WriteAllBytes(PlayStats.FilePath, bytes.ToArray());
+        Assert.Equal(0, PlayStats.Load().rounds);
+        Assert.True(File.Exists(PlayStats.FilePath + SafeFile.CorruptSuffix));
+    }
+
+    [Fact]
     public void Real_rounds_are_counted_when_they_end()
     {
         using var g = new TestGame(null, seed: 8, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
