@@ -1,6 +1,7 @@
 namespace YoyoBounce.Tests.Replays;
 
 using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
@@ -213,5 +214,61 @@ public class ReplayTests
             Assert.Equal("Game", Engine.activeSceneName);
             Assert.IsType<ReplayPlayer>(GameRun.Current.roundWatch);
         }
+    }
+
+    [Theory]
+    [InlineData("key Escape")]
+    [InlineData("pad B")]
+    [InlineData("click 830 1848")] // LEAVE
+    public void A_watched_replay_pauses_runs_at_double_speed_ignores_the_players_taps_and_leaves(string leave)
+    {
+        var (replay, finalState, _) = Record(new RoundPlan(51, false, 0.25f, 12, Ending.TapsTooEarly));
+        using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        File.WriteAllBytes(g.Dir + RoundRecorder.BestFile, replay.ToBytes());
+        Engine.LoadSceneNow("Menu");
+        g.Step(40);
+        var best = GameObject.Find("Canvas/BestButton").GetComponent<Button>();
+        best.Click();
+        g.Step(2);
+        var player = Assert.IsType<ReplayPlayer>(GameRun.Current.roundWatch);
+        Assert.NotNull(GameObject.Find("ReplayControls/Mark"));
+        void Frame(string e)
+        {
+            if (e != null)
+            {
+                var (script, error) = InputScript.Parse(new[] { "0 " + e });
+                Assert.Null(error);
+                script.Apply(0);
+            }
+            PauseMenu.StepOrHold();
+        }
+
+        // the player's own presses never reach the round
+        for (int i = 0; i < 60; i++) Frame(i % 3 == 0 ? "tap" : i % 3 == 1 ? "pad A" : "key Enter");
+        Frame("key Space");
+        Assert.True(player.paused);
+        var yoyo = Engine.FindComponent<yoyomovement>();
+        float y = yoyo.transform.position.Y;
+        long frames = Time.frameCount;
+        for (int i = 0; i < 30; i++) Frame(null);
+        Assert.Equal(y, yoyo.transform.position.Y);
+        Assert.Equal(frames, Time.frameCount);
+        Frame("pad X");
+        Assert.False(player.paused);
+        Frame("pad Y"); // double speed: two steps a frame
+        frames = Time.frameCount;
+        Frame(null);
+        Assert.Equal(frames + 2, Time.frameCount);
+        for (int i = 0; i < 20000 && !player.done; i++) Frame(null);
+        Assert.True(player.matches);
+        Assert.Equal(finalState, player.finalState);
+
+        Frame(leave);
+        Frame(null);
+        Assert.False(PauseMenu.isOpen);
+        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
+        Assert.Equal(1, PauseMenu.StepsPerFrame());
+        Assert.False(Engine.Suspended);
     }
 }
