@@ -17,13 +17,13 @@ using YoyoBounce.Stats;
 /// </summary>
 public static class MenuExtras
 {
-    public const float Y = 1565, W = 250, H = 120, LeftX = 175, RightX = 905;
+    public const float Y = 1565, W = 260, H = 120, LeftX = 170, RightX = 910;
 
     public static void Build(GameObject canvas, Material face, Material ink, Shape shape)
     {
         if (PlayStats.Load().rounds > 0) BuildStats(canvas, face, ink, shape);
         if (BestRound.Load() == null) return;
-        var bestB = SceneKit.MakeButton(canvas, "BestButton", RightX, Y, W, H, "BEST", "play", face, ink, null, 50);
+        var bestB = SceneKit.MakeButton(canvas, "BestButton", RightX, Y, W, H, "BEST", "play", face, ink, null, 46);
         bestB.button.onClick = () =>
         {
             if (shape.buttonClicked) return;
@@ -55,11 +55,11 @@ public static class MenuExtras
         root.transform.position = Canvas.Px(540, 960);
         var dim = Engine.Make("Dim", root).AddComponent<Image>();
         dim.sprite = Sprites.ButtonFace;
-        dim.size = new System.Numerics.Vector2(Canvas.U(1080 * 1.6f), Canvas.U(1920 * 1.2f));
+        dim.size = new System.Numerics.Vector2(Canvas.U(1080 * 6f), Canvas.U(1920 * 3f)); // the whole view, however wide the window
         dim.color = new Color(0.04f, 0.04f, 0.06f, 0.6f);
         dim.sortingOrder = 300;
         var card = Engine.Make("Card", root).AddComponent<Image>();
-        card.sprite = Sprites.Panel;
+        card.sprite = Sprites.Card;
         card.size = new System.Numerics.Vector2(Canvas.U(920), Canvas.U(1360));
         card.dropShadow = true;
         card.sortingOrder = 301;
