@@ -36,7 +36,7 @@ public static class PauseMenu
 
     // ---- layout, in design pixels (1080 x 1920, origin top-left); the window host draws from the same numbers
     public const float PanelX = 110, PanelY = 330, PanelW = 860, PanelH = 1290;
-    public const float TitleY = 470, RowX = 170, RowW = 740, RowH = 118, FirstRowY = 640, RowGap = 136;
+    public const float TitleY = 470, RowX = 170, RowW = 740, RowH = 112, FirstRowY = 640, RowGap = 136;
     public const float TrackX0 = 470, TrackX1 = 700, HintY = 1560;
 
     /// <summary>Centre line of a row.</summary>

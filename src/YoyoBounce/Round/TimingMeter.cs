@@ -9,11 +9,12 @@ using YoyoBounce.Content;
 using YoyoBounce.Themes;
 
 /// <summary>
-/// Timing hints: a thin upright meter at the left end of the band, as tall as the hit window and moving with
-/// the band. Each of the last ten taps leaves a mark at the height the yo-yo stood as the tap was judged,
+/// Timing hints: a thin upright meter on the band just left of the yo-yo's path, as tall as the hit window
+/// and moving with the band. Each of the last ten taps leaves a mark at the height the yo-yo stood as the tap was judged,
 /// above or below the band centre; the newest is the brightest and older ones fade. The perfect zone is a
-/// brighter stretch of the track; a perfect bounce leaves a dot, an ordinary one a dash, a miss a ring
-/// (held just past the window's end when it was further away). It only reads the round: what a tap scores
+/// hollow stretch of the track; a perfect bounce leaves a dot, an ordinary one a dash, a miss a ring
+/// (held just past the window's end when it was further away). Every piece is drawn in the accent over a
+/// rim of the background colour, so it reads on the band and off it. It only reads the round: what a tap scores
 /// never depends on it. Shown only while the TIMING HINTS setting is on.
 /// </summary>
 public class TimingMeter : Component
@@ -21,8 +22,9 @@ public class TimingMeter : Component
     public enum Mark { Ok, Perfect, Miss, FellThrough }
 
     public const int Kept = 10;
-    /// <summary>Where the meter stands: left of the band, clear of its rounded end.</summary>
-    public const float X = -3.2f;
+    /// <summary>Where the meter stands: on the band, just clear of the yo-yo's outline as it falls.</summary>
+    public const float X = -1.3f;
+    const float Rim = 0.035f;
 
     public yoyomovement yoyo;
     /// <summary>The perfect zone's own height under the yo-yo (its window is tested on the zone, not the yo-yo).</summary>
@@ -37,7 +39,9 @@ public class TimingMeter : Component
     readonly SpriteRenderer[] dashes = new SpriteRenderer[Kept];
     readonly SpriteRenderer[] dots = new SpriteRenderer[Kept];
     readonly SpriteRenderer[] rings = new SpriteRenderer[Kept];
-    Color accent = Color.white;
+    /// <summary>The rim under each piece, in the background colour.</summary>
+    readonly Dictionary<SpriteRenderer, SpriteRenderer> rims = new();
+    Color accent = Color.white, back = Color.black;
     bool dirty = true;
 
     /// <summary>The marks kept, newest first: (offset from the band centre, kind).</summary>
@@ -67,29 +71,43 @@ public class TimingMeter : Component
     {
         pieces = Engine.Make("Pieces", gameObject);
         pieces.SetActive(false);
-        accent = Palettes.Colour != null ? Palettes.Colour.PaletteChoice()[0].WithAlpha(1) : Color.white;
+        Color[] pal = Palettes.Colour?.PaletteChoice();
+        if (pal is { Length: >= 2 }) { accent = pal[0].WithAlpha(1); back = pal[1].WithAlpha(1); }
         float r = yoyo != null ? yoyo.normHitboxRadius : 0.6f;
-        track = Piece("Track", Sprites.ButtonFace, new Vector2(0.05f, 2 * r), 3);
+        track = Piece("Track", Sprites.ButtonFace, new Vector2(0.04f, 2 * r), 4);
         // the yo-yo's heights at which its perfect zone sits inside the perfect window
-        perfectSpan = Piece("PerfectZone", Sprites.ButtonFace, new Vector2(0.11f, 2 * perfectRadius), 3);
+        perfectSpan = Piece("PerfectZone", Sprites.ButtonFace, new Vector2(0.12f, 2 * perfectRadius), 4);
         perfectSpan.transform.localPosition = new Vector3(0, -perfectZoneOffset, 0);
         for (int i = 0; i < Kept; i++)
         {
-            dashes[i] = Piece("Dash" + i, Sprites.ButtonFace, new Vector2(0.24f, 0.045f), 4);
-            dots[i] = Piece("Dot" + i, Sprites.Disc, new Vector2(0.12f, 0.12f), 4);
-            rings[i] = Piece("Ring" + i, Sprites.Ring, new Vector2(0.2f, 0.2f), 4);
+            dashes[i] = Piece("Dash" + i, Sprites.ButtonFace, new Vector2(0.34f, 0.05f), 6);
+            dots[i] = Piece("Dot" + i, Sprites.Disc, new Vector2(0.16f, 0.16f), 6);
+            rings[i] = Piece("Ring" + i, Sprites.Ring, new Vector2(0.26f, 0.26f), 6);
         }
         dirty = true;
     }
 
     SpriteRenderer Piece(string name, Sprite sprite, Vector2 size, int order)
     {
-        var sr = Engine.Make(name, pieces).AddComponent<SpriteRenderer>();
+        var go = Engine.Make(name, pieces);
+        var rim = Engine.Make("Rim", go).AddComponent<SpriteRenderer>();
+        rim.sprite = sprite == Sprites.Ring ? Sprites.Disc : sprite;
+        rim.size = size + new Vector2(2 * Rim, 2 * Rim);
+        rim.sortingOrder = order - 1;
+        rim.color = Color.clear;
+        var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = sprite;
         sr.size = size;
         sr.sortingOrder = order;
         sr.color = Color.clear;
+        rims[sr] = rim;
         return sr;
+    }
+
+    void Paint(SpriteRenderer sr, float alpha)
+    {
+        sr.color = alpha <= 0 ? Color.clear : accent.WithAlpha(alpha);
+        rims[sr].color = alpha <= 0 ? Color.clear : back.WithAlpha(alpha * 0.9f);
     }
 
     /// <summary>A tap met the yo-yo <paramref name="offset"/> world units above (+) or below (-) the band centre.</summary>
@@ -111,15 +129,17 @@ public class TimingMeter : Component
         if (!dirty || !on) return;
         dirty = false;
         float r = yoyo != null ? yoyo.normHitboxRadius : 0.6f;
-        track.color = accent.WithAlpha(0.45f);
-        perfectSpan.color = accent.WithAlpha(0.95f);
-        for (int i = 0; i < Kept; i++) { dashes[i].color = dots[i].color = rings[i].color = Color.clear; }
+        Paint(track, 0.6f);
+        // the perfect zone is drawn hollow, in the background colour inside an accent rim, so the marks in it show
+        perfectSpan.color = back;
+        rims[perfectSpan].color = accent;
+        for (int i = 0; i < Kept; i++) { Paint(dashes[i], 0); Paint(dots[i], 0); Paint(rings[i], 0); }
         int n = 0;
         foreach (var (offset, kind) in Marks())
         {
             int at = (newest - n + Kept) % Kept;
             float alpha = 1f - n * 0.085f; // the newest is brightest; the tenth is still seen
-            float y = Math.Clamp(offset, -r - 0.12f, r + 0.12f);
+            float y = Math.Clamp(offset, -r - 0.14f, r + 0.14f);
             SpriteRenderer sr = kind switch
             {
                 Mark.Perfect => dots[at],
@@ -127,7 +147,7 @@ public class TimingMeter : Component
                 _ => rings[at],
             };
             sr.transform.localPosition = new Vector3(0, y, 0);
-            sr.color = accent.WithAlpha(alpha);
+            Paint(sr, alpha);
             n++;
         }
     }
