@@ -37,6 +37,9 @@ public sealed class Replay
     /// <summary>The most inputs one part may hold (with the limit above this is never reached by real play).</summary>
     public const int MaxInputs = 200_000;
 
+    /// <summary>The longest part a replay may have: a day of play (a check without a window never runs longer).</summary>
+    public const int MaxSteps = 24 * 60 * 60 * 60;
+
     /// <summary>The game's version as a replay names it: a replay plays only on the version that made it.</summary>
     public static readonly string GameVersion = typeof(Replay).Assembly.GetName().Version?.ToString() ?? "0";
 
@@ -156,6 +159,7 @@ public sealed class Replay
             string[] s = line.Split(' ');
             if (s.Length != 3 || !Int(s[1], out int steps) || s[2] is not ("continue" or "over")) return Where() + "expected \"steps N continue|over\"";
             if (steps <= last) return Where() + "the part ends (step " + steps + ") before its last input (step " + last + ")";
+            if (steps > MaxSteps) return Where() + "a part longer than a day of play";
             part.steps = steps;
             part.endsWithContinue = s[2] == "continue";
             r.parts.Add(part);

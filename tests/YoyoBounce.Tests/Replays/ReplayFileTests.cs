@@ -62,6 +62,7 @@ public class ReplayFileTests
         { "a round continued twice", Good.Replace("steps 300 over\n", "steps 300 continue\npart 1 4 1234567890abcdef 0000000000000005\nsteps 10 over\n"), "continued only once" },
         { "a round that never ends", Good.Replace("steps 300 over\nscore 5\n", "steps 300 continue\n"), "ends in the middle of a round" },
         { "more after the score", Good + "7 tap\n", "more after the score" },
+        { "a part longer than a day", Good.Replace("steps 300 over", "steps 2000000000 over"), "longer than a day" },
         { "a huge score", Good.Replace("score 5", "score 99999999999"), "expected \"score N\"" },
     };
 
