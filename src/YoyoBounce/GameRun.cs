@@ -195,7 +195,9 @@ public sealed class GameRun
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
         if (o.Headless) run.HouseAds.autoClose = true;
         run.Analytics = new AnalyticsFile();
-        EngineLoop.AfterStep += run.Audio.Step;
+        // a replay watched at double speed runs two steps a frame; the sound stays in real time (one step of
+        // sound a frame), so the device is never fed faster than it plays
+        EngineLoop.AfterStep += () => { if (!EngineLoop.InExtraStep) run.Audio.Step(); };
         EngineLoop.SceneLoaded += _ => { if (Prefs.Dirty) Prefs.Save(); };
         return run;
     }

@@ -78,6 +78,39 @@ public class ReplayTests
         Assert.Equal(recorded.score, done.reachedScore);
         Assert.Equal(finalState, done.finalState);
         Assert.True(done.matches);
+        g.Dispose();
+
+        // and as the command line checks it, without a window
+        var (exit, output) = CheckHeadless(replay);
+        Assert.Equal(0, exit);
+        Assert.Contains("replay: the round reached " + recorded.score + "; the file records " + recorded.score + ": they match", output, StringComparison.Ordinal);
+    }
+
+    /// <summary>Runs --headless --replay on a replay, in a data folder of its own; the exit code and what it printed.</summary>
+    static (int exit, string output) CheckHeadless(Replay replay)
+    {
+        string dir = Directory.CreateTempSubdirectory("yb-replay-cli-").FullName;
+        string file = Path.Combine(dir, "round.replay");
+        TextWriter oldOut = Console.Out;
+        try
+        {
+            File.WriteAllBytes(file, replay.ToBytes());
+            var (o, parseExit) = Program.Parse(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", file }, TextWriter.Null, TextWriter.Null);
+            Assert.Equal(0, parseExit);
+            var output = new StringWriter();
+            Console.SetOut(output);
+            int exit = GameRun.Run(o);
+            Console.SetOut(oldOut);
+            foreach (var kept in new[] { "highscore.dat", "stats.json", "best.replay", "pts.dat", "analytics.jsonl" })
+                Assert.False(File.Exists(Path.Combine(dir, "data", kept)), kept + " was written by watching a replay");
+            return (exit, output.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Directory.Delete(dir, true);
+            Engine.Reset();
+        }
     }
 
     [Fact]
@@ -158,33 +191,19 @@ public class ReplayTests
     public void The_command_line_checks_a_replay_without_a_window_exit_0_when_it_reaches_its_score_and_3_when_not()
     {
         var (replay, _, score) = Record(new RoundPlan(31, false, 0.3f, 8, Ending.PressesEnd));
-        string dir = Directory.CreateTempSubdirectory("yb-replay-cli-").FullName;
-        string file = Path.Combine(dir, "round.replay");
-        TextWriter oldOut = Console.Out;
-        try
+        foreach (var (recordedScore, exit, says) in new[] { (score, 0, ": they match"), (score + 1, 3, ": they differ") })
         {
-            foreach (var (recordedScore, exit, says) in new[] { (score, 0, ": they match"), (score + 1, 3, ": they differ") })
-            {
-                replay.score = recordedScore;
-                File.WriteAllBytes(file, replay.ToBytes());
-                var (o, parseExit) = Program.Parse(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", file }, TextWriter.Null, TextWriter.Null);
-                Assert.Equal(0, parseExit);
-                var output = new StringWriter();
-                Console.SetOut(output);
-                Assert.Equal(exit, GameRun.Run(o));
-                Console.SetOut(oldOut);
-                Assert.Contains("replay: the round reached " + score + "; the file records " + recordedScore + says, output.ToString(), StringComparison.Ordinal);
-                Assert.False(File.Exists(Path.Combine(dir, "data", "highscore.dat")));
-                Assert.False(File.Exists(Path.Combine(dir, "data", "stats.json")));
-                Assert.False(File.Exists(Path.Combine(dir, "data", "best.replay")));
-            }
+            replay.score = recordedScore;
+            var (code, output) = CheckHeadless(replay);
+            Assert.Equal(exit, code);
+            Assert.Contains("replay: the round reached " + score + "; the file records " + recordedScore + says, output, StringComparison.Ordinal);
         }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Directory.Delete(dir, true);
-            Engine.Reset();
-        }
+        // a replay with taps taken out plays a different round, and says so
+        var kept = replay.parts[0].inputs.Where((i, n) => i.kind != Replay.Kind.Tap || n < 4).ToList();
+        replay.parts[0].inputs.Clear();
+        replay.parts[0].inputs.AddRange(kept);
+        replay.score = score;
+        Assert.Equal(3, CheckHeadless(replay).exit);
     }
 
     [Theory]
@@ -255,10 +274,12 @@ public class ReplayTests
         Assert.Equal(frames, Time.frameCount);
         Frame("pad X");
         Assert.False(player.paused);
-        Frame("pad Y"); // double speed: two steps a frame
+        Frame("pad Y"); // double speed: two steps a frame, and the sound still one step a frame (real time)
         frames = Time.frameCount;
+        long sound = GameRun.Current.Audio.mixer.renderedFrames;
         Frame(null);
         Assert.Equal(frames + 2, Time.frameCount);
+        Assert.Equal(sound + YoyoBounce.Engine.Audio.AudioMixer.FramesPerStep, GameRun.Current.Audio.mixer.renderedFrames);
         for (int i = 0; i < 20000 && !player.done; i++) Frame(null);
         Assert.True(player.matches);
         Assert.Equal(finalState, player.finalState);
