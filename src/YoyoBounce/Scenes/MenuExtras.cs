@@ -21,9 +21,10 @@ public static class MenuExtras
 
     public static void Build(GameObject canvas, Material face, Material ink, Shape shape)
     {
-        if (PlayStats.Load().rounds > 0) BuildStats(canvas, face, ink, shape);
-        if (BestRound.Load() == null) return;
+        // both are always built (the menu has the same objects on every visit) and shown only when they have something to show
+        BuildStats(canvas, face, ink, shape).SetActive(PlayStats.Load().rounds > 0);
         var bestB = SceneKit.MakeButton(canvas, "BestButton", RightX, Y, W, H, "BEST", "play", face, ink, null, 46);
+        bestB.obj.SetActive(BestRound.Load() != null);
         bestB.button.onClick = () =>
         {
             if (shape.buttonClicked) return;
@@ -33,13 +34,14 @@ public static class MenuExtras
         };
     }
 
-    static void BuildStats(GameObject canvas, Material face, Material ink, Shape shape)
+    static GameObject BuildStats(GameObject canvas, Material face, Material ink, Shape shape)
     {
         var statsHost = Engine.Make("Stats").AddComponent<StatsPanel>();
         var statsB = SceneKit.MakeButton(canvas, "StatsButton", LeftX, Y, W, H, "STATS", null, face, ink, null, 50);
         statsB.button.onClick = () => { if (!shape.buttonClicked) { statsB.anim.SetTrigger("Pressed"); statsHost.Open(); } };
         statsHost.opener = statsB.button;
         BuildPanel(canvas, statsHost);
+        return statsB.obj;
     }
 
     static void Raise(GameObject go, int by)
