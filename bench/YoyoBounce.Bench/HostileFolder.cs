@@ -12,7 +12,7 @@ using YoyoBounce.PlayerData;
 /// <summary>
 /// --hostile-folder: the data-folder cases that need whole game processes, another user or the system: a save
 /// file the player may not read, a read-only folder, a full disk, a debug.log that cannot be written, two games on
-/// one folder, SIGTERM / SIGINT / SIGHUP, an unusable --data-dir, and a window larger than the monitor. The game
+/// one folder, a lock file the player may not open, SIGTERM / SIGINT / SIGHUP, an unusable --data-dir, and a window larger than the monitor. The game
 /// is started as it is shipped (dotnet exec YoyoBounce.dll); the cases for another user run it as "nobody"
 /// with setpriv, which needs root (as in CI); a case whose tool is missing is reported as skipped, not passed.
 /// </summary>
@@ -36,6 +36,7 @@ public static class HostileFolder
             Case("full disk (64 KiB tmpfs)", () => FullDisk(root));
             Case("debug.log cannot be written (a folder in its place)", () => LogNotWritable(root));
             Case("two games on one data folder", () => TwoGames(root));
+            Case("a lock file the player may not open (root, mode 600), two games", () => LockNotOpenable(root));
             foreach (string signal in new[] { "TERM", "INT", "HUP" }) Case("SIG" + signal + " mid-round", () => Signal(root, signal));
             Case("--data-dir /dev/null and a file", () => UnusableDataDir(root));
             Case("--window 16384x16384 on a 1280x1024 screen", () => HugeWindow(root));
@@ -173,6 +174,34 @@ public static class HostileFolder
         if (!end.stderr.Contains("Could not write save file " + pts, StringComparison.Ordinal)) return "no warning for the failed save";
         if (Count(end.stderr, "Progress cannot be saved") != 1) return "the player was not told once";
         if (!end.stderr.Contains("cannot write the debug log", StringComparison.Ordinal)) return "no word about the debug log";
+        return null;
+    }
+
+    /// <summary>Two games as "nobody" on a folder whose lock file is root's: neither can know it is alone, so both
+    /// play without writing anything in the folder (a purchase in one can never be undone by the other).</summary>
+    static string LockNotOpenable(string root)
+    {
+        if (!IsRoot || !HasSetpriv) return "skip: needs root and setpriv to run the game as another user";
+        string dir = NewFolder(root, "lock-not-openable", forNobody: true);
+        string lockFile = Path.Combine(dir, "yoyobounce.lock"), pts = Path.Combine(dir, "pts.dat");
+        File.WriteAllText(lockFile, "");
+        File.SetUnixFileMode(lockFile, (UnixFileMode)0x180); // root's, 0600
+        File.WriteAllBytes(pts, PointsFile(4321));
+        string[] args = { "--headless", "--scene", "Game", "--autoplay", "--frames", "900", "--data-dir", dir, "--verbose", "--ads", "none" };
+        using var first = Process.Start(Start(true, args))!;
+        var firstErr = first.StandardError.ReadToEndAsync();
+        var second = RunToEnd(Start(true, args));
+        if (!first.WaitForExit(120_000)) { first.Kill(entireProcessTree: true); first.WaitForExit(); return "the first game did not end"; }
+        foreach (var (which, exit, err) in new[] { ("first", first.ExitCode, firstErr.Result), ("second", second.exit, second.stderr) })
+        {
+            if (exit != 0) return which + " game: exit " + exit + ": " + Tail(err);
+            if (!err.Contains("cannot take the lock file of the data folder", StringComparison.Ordinal)) return which + " game did not say it plays without saving";
+            if (Count(err, "Progress cannot be saved") != 1) return which + " game: the player was not told once";
+            if (err.Contains("   at ", StringComparison.Ordinal)) return which + " game: a stack trace";
+        }
+        if (!File.ReadAllBytes(pts).AsSpan().SequenceEqual(PointsFile(4321))) return "pts.dat changed";
+        string[] files = Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        if (!files.SequenceEqual(new[] { "pts.dat", "yoyobounce.lock" })) return "files were written: " + string.Join(", ", files);
         return null;
     }
 

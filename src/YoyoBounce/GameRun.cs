@@ -68,6 +68,10 @@ public sealed class GameRun
     /// <summary>The window's title.</summary>
     public const string Title = "Yoyo Bounce";
 
+    /// <summary>The preference keys the game itself uses (music mute, first round played, age, consent, the scene
+    /// that opened the store): always saved, whatever else prefs.json holds.</summary>
+    public static readonly string[] PreferenceKeys = { "mutedMusic", "HasPlayed", "A", "Consent", "lastLoadedScene" };
+
     /// <summary>The exit code when another game already owns the data folder.</summary>
     public const int AlreadyRunning = 4;
 
@@ -98,8 +102,12 @@ public sealed class GameRun
         }
         GameLog.Verbose = o.Verbose;
         GameLog.LogFrames = o.LogFrames;
+        // without the lock another game may be using the folder: this one plays, but writes nothing there (not even
+        // its log, which the folder then refuses), so neither can undo what the other saved
+        if (locked == DataFolderLock.Outcome.Unavailable)
+            Console.Error.WriteLine("yoyobounce: cannot take the lock file of the data folder " + DataFolder.Path + " (" + lockProblem
+                + "); playing on without saving. Give this game a folder of its own with --data-dir to keep its progress.");
         GameLog.Open(DataFolder.Path);
-        if (locked == DataFolderLock.Outcome.Unavailable) GameLog.Warning("Data folder: cannot take the lock file (" + lockProblem + "); running without it");
         ShutdownSignals.Install();
         return 0;
     }
@@ -138,6 +146,7 @@ public sealed class GameRun
         }
         finally
         {
+            Current.dataHandler?.SaveUnsaved();
             Prefs.Save();
             End();
             GameLog.Close();
@@ -162,7 +171,10 @@ public sealed class GameRun
         End();
         EngineLoop.Reset();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
+        if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         var run = Current = new GameRun(o);
+        Prefs.Own(PreferenceKeys);
+        Prefs.Own(GameSettings.MusicVolumeKey, GameSettings.SoundVolumeKey, GameSettings.FullscreenKey, GameSettings.ReduceMotionKey);
         Prefs.Open(DataFolder.Path);
         GameRandom.Seed(o.Seed ?? Environment.TickCount64);
         // the sounds' scores and the first screen's pictures are made on worker threads while the window opens;
@@ -198,7 +210,12 @@ public sealed class GameRun
         // a replay watched at double speed runs two steps a frame; the sound stays in real time (one step of
         // sound a frame), so the device is never fed faster than it plays
         EngineLoop.AfterStep += () => { if (!EngineLoop.InExtraStep) run.Audio.Step(); };
-        EngineLoop.SceneLoaded += _ => { if (Prefs.Dirty) Prefs.Save(); };
+        EngineLoop.SceneLoaded += _ =>
+        {
+            // while a replay is watched the equipped yo-yo in memory is the replay's: nothing is saved until it is put back
+            if (run.watchedYoyo == null && run.dataHandler is { HasUnsaved: true } data) data.SaveUnsaved();
+            if (Prefs.Dirty) Prefs.Save();
+        };
         return run;
     }
 

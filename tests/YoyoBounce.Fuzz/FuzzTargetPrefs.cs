@@ -51,6 +51,7 @@ public sealed class FuzzTargetPrefs : FuzzTarget
             corrupt = file + SafeFile.CorruptSuffix;
             keptInMemory = GameLog.KeepInMemory;
             GameLog.KeepInMemory = true; // the store's warning names what was wrong
+            Prefs.Own(ProbeKey); // a key of the program's own: kept however large the file's other entries are
         }
 
         public override int Run(byte[] input)

@@ -169,10 +169,11 @@ public static class Clips
         return (Vector3.Zero, new Vector3(s, s, 1), 1f);
     });
 
-    /// <summary>"OnScreen" true: slides in from an offset (below the screen) to rest with ease-out-back.</summary>
-    public static AnimClip SlideIn(Vector3 from, float duration = 0.4f) => new("SlideIn", duration, u =>
+    /// <summary>"OnScreen" true: slides in from an offset (below the screen) to rest with ease-out-back, or with a
+    /// plain ease-out that never passes its rest when <paramref name="overshoot"/> is off (something sits just beyond it).</summary>
+    public static AnimClip SlideIn(Vector3 from, float duration = 0.4f, bool overshoot = true) => new("SlideIn", duration, u =>
         GameSettings.reduceMotion ? (from * (Gentle * (1 - EaseOutCubic(u))), One, EaseOutCubic(u)) // reduced motion: a short rise while it fades in
-        : (from * (1 - EaseOutBack(u)), One, 1f));
+        : (from * (1 - (overshoot ? EaseOutBack(u) : EaseOutCubic(u))), One, 1f));
 
     /// <summary>"OnScreen" false: slides out to an offset.</summary>
     public static AnimClip SlideOut(Vector3 to, float duration = 0.25f) => new("SlideOut", duration, u =>

@@ -8,10 +8,21 @@ using YoyoBounce.Engine.Storage;
 /// The debug log: plain lines for diagnostics, written to debug.log in the data folder (new each run),
 /// optionally echoed to standard error and prefixed with the frame number for timing checks.
 /// The player never sees it. Tests read the lines back through <see cref="Lines"/>.
+/// The file is bounded: once it holds <see cref="MaxBytes"/>, it becomes debug.log.1 (replacing the one before)
+/// and a new debug.log goes on, so a run's log never takes more than twice that.
 /// </summary>
 public static class GameLog
 {
+    /// <summary>The most one debug.log holds before it is turned over to <see cref="OlderSuffix"/>.</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+    public const string OlderSuffix = ".1";
+
+    /// <summary>The bound in use (the tests make it small).</summary>
+    internal static long limit = MaxBytes;
+
     static StreamWriter? writer;
+    static string? filePath;
+    static long written;
     static readonly List<string> lines = new();
     static readonly StringBuilder sb = new();
 
@@ -38,12 +49,38 @@ public static class GameLog
         try
         {
             Directory.CreateDirectory(folder);
-            var fs = new FileStream(SafeFile.CreateFresh(path), FileAccess.Write, 1);
-            writer = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
+            StartFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("yoyobounce: cannot write the debug log " + path + " (" + e.Message + "); playing on without it");
+        }
+    }
+
+    static void StartFile(string path)
+    {
+        var fs = new FileStream(SafeFile.CreateFresh(path), FileAccess.Write, 1);
+        writer = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
+        filePath = path;
+        written = 0;
+    }
+
+    /// <summary>The log is full: it becomes the older copy and a new one starts. False when that could not be done.</summary>
+    static bool TurnOver()
+    {
+        try
+        {
+            writer!.Dispose();
+            writer = null;
+            SafeFile.Replace(filePath!, filePath + OlderSuffix);
+            StartFile(filePath!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("yoyobounce: the debug log could not be turned over (" + e.Message + "); playing on without it");
+            writer = null;
+            return false;
         }
     }
 
@@ -54,6 +91,7 @@ public static class GameLog
         try { writer?.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         writer = null;
+        filePath = null;
     }
 
     public static void ClearMemory() => lines.Clear();
@@ -74,11 +112,14 @@ public static class GameLog
             sb.Append(Frame).Append('\t').Append(line);
             text = sb.ToString();
         }
+        long bytes = writer != null ? Encoding.UTF8.GetByteCount(text) + Environment.NewLine.Length : 0;
+        if (writer != null && written + bytes > limit && written > 0) TurnOver();
         if (writer != null)
         {
             try
             {
                 writer.WriteLine(text);
+                written += bytes;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -4,25 +4,22 @@ using RRect = Raylib_cs.Rectangle;
 
 namespace YoyoBounce.Engine.Rendering;
 
-using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 
 /// <summary>The focus ring round the focused button, and the pause menu over the dimmed scene.</summary>
 public sealed partial class Renderer2D
 {
-    const float RingGap = 14, RingWidth = 9; // design pixels
+    const float RingGap = Focus.RingGap, RingWidth = Focus.RingWidth; // design pixels
 
     /// <summary>The ring sits just outside the button, in the colour of the button's own face (the palette's accent).</summary>
     void DrawFocusRing()
     {
         var b = Focus.current;
         if (!Focus.visible || b == null || !Focus.CanFocus(b) || PauseMenu.isOpen) return;
-        Vector3 ls = b.transform.lossyScale;
-        float w = b.size.X * MathF.Abs(ls.X) * Canvas.PixelsPerUnit, h = b.size.Y * MathF.Abs(ls.Y) * Canvas.PixelsPerUnit;
-        Vector2 c = Canvas.ToPx(b.transform.position);
-        bool round = MathF.Abs(w - h) < 0.03f * Math.Max(w, h);
-        Ring(c, w + 2 * RingGap, h + 2 * RingGap, round ? 1f : 0.62f, RingWidth, FaceColour(b));
+        var (c, size) = Focus.RingOf(b);
+        bool round = MathF.Abs(size.X - size.Y) < 0.03f * Math.Max(size.X, size.Y);
+        Ring(c, size.X, size.Y, round ? 1f : 0.62f, RingWidth, FaceColour(b));
     }
 
     static Color FaceColour(Button b)

@@ -29,10 +29,18 @@ public static class Analytics
 /// The embedded analytics service: appends one JSON object per line to analytics.jsonl in the data folder,
 /// <c>{"time":"2026-12-23T10:00:00Z","event":"Game Over","values":{"Score":12,"HighScore":12}}</c>.
 /// The file is opened only for the duration of one event. Nothing leaves the machine.
+/// The file is bounded: when a new line would take it past <see cref="MaxBytes"/>, only its newest part (the
+/// whole lines of its last half) is kept before the line is added.
 /// </summary>
 public sealed class AnalyticsFile : IAnalytics
 {
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>The most the file holds.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
+    /// <summary>The bound in use (the tests make it small).</summary>
+    internal int limit = MaxBytes;
 
     /// <summary>The clock the events are stamped with (tests set their own).</summary>
     public Func<DateTime> utcNow = static () => DateTime.UtcNow;
@@ -67,11 +75,17 @@ public sealed class AnalyticsFile : IAnalytics
         try
         {
             string path = FilePath;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // never through a link or into a FIFO left at the name: those are replaced by a new file
-            using var fs = new FileStream(SafeFile.OpenAppend(path), FileAccess.Write, 1);
-            fs.Seek(0, SeekOrigin.End);
-            fs.Write(buffer.WrittenSpan);
+            using (var fs = new FileStream(SafeFile.OpenAppend(path), FileAccess.Write, 1))
+            {
+                long length = fs.Seek(0, SeekOrigin.End);
+                if (length + buffer.WrittenCount <= limit)
+                {
+                    fs.Write(buffer.WrittenSpan);
+                    return;
+                }
+            }
+            KeepNewestAndAppend(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -79,6 +93,24 @@ public sealed class AnalyticsFile : IAnalytics
             if (!warned) GameLog.Warning("Could not write " + FileName + ": " + e.Message);
             warned = true;
         }
+    }
+
+    /// <summary>The file is full: it is rewritten (atomically) as the whole lines of its newest half, then the new line.</summary>
+    void KeepNewestAndAppend(string path)
+    {
+        int keep = Math.Max(0, limit / 2 - buffer.WrittenCount);
+        ReadResult read = SafeFile.TryReadTail(path, keep + 1, out byte[]? tail);
+        ReadOnlySpan<byte> newest = read == ReadResult.Ok ? tail : default;
+        if (newest.Length > keep)
+        {
+            // the byte before the part kept tells whether it starts a line; a line cut short is left out
+            int cut = newest.IndexOf((byte)'\n');
+            newest = cut < 0 ? default : newest[(cut + 1)..];
+        }
+        var whole = new byte[newest.Length + buffer.WrittenCount];
+        newest.CopyTo(whole);
+        buffer.WrittenSpan.CopyTo(whole.AsSpan(newest.Length));
+        SafeFile.WriteAtomic(path, whole);
     }
 
     static void WriteValue(Utf8JsonWriter w, object value)

@@ -20,7 +20,12 @@ public static class DataFolder
         return System.IO.Path.Combine(root, appName);
     }
 
-    public static void Ensure() => Directory.CreateDirectory(Path);
+    /// <summary>Makes the folder when it is missing; never one this game has stopped writing in (it was moved or deleted).</summary>
+    public static void Ensure()
+    {
+        if (DataFolderLock.Refusal(Path) is { } why) throw new IOException(why);
+        Directory.CreateDirectory(Path);
+    }
 
     /// <summary>
     /// Makes <paramref name="folder"/> (when null, the program's default folder named <paramref name="appName"/>)

@@ -24,7 +24,7 @@ public enum EntryKind
 /// </summary>
 public static class PosixFiles
 {
-    const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000, STATX_TYPE = 1;
+    const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000, STATX_TYPE = 1, STATX_NLINK = 4, STATX_INO = 0x100;
     const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFLNK = 0xA000;
     const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     const int ELOOP = 40, EWOULDBLOCK = 11;
@@ -118,6 +118,47 @@ public static class PosixFiles
         }
         return handle;
     }
+
+    /// <summary>Which file an entry is: its device and inode (and how many names it has), looked at without following a link.</summary>
+    public readonly record struct Identity(ulong device, ulong inode, uint links);
+
+    /// <summary>The identity of what is at <paramref name="path"/> (a link itself, not what it points at); null when
+    /// nothing is there or the native calls are missing.</summary>
+    public static Identity? IdentityOf(string path)
+    {
+        if (!native || string.IsNullOrEmpty(path)) return null;
+        Span<byte> buffer = stackalloc byte[256];
+        try
+        {
+            if (statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE | STATX_INO | STATX_NLINK, ref MemoryMarshal.GetReference(buffer)) != 0) return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        return IdentityIn(buffer);
+    }
+
+    /// <summary>The identity of an open file; null when it cannot be asked.</summary>
+    public static Identity? IdentityOf(SafeFileHandle handle)
+    {
+        if (!native || handle.IsInvalid || handle.IsClosed) return null;
+        Span<byte> buffer = stackalloc byte[256];
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (statx((int)handle.DangerousGetHandle(), "", AT_EMPTY_PATH, STATX_TYPE | STATX_INO | STATX_NLINK, ref MemoryMarshal.GetReference(buffer)) != 0) return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or ObjectDisposedException) { return null; }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+        return IdentityIn(buffer);
+    }
+
+    // struct statx: stx_nlink at 16, stx_ino at 32, stx_dev_major and stx_dev_minor at 136 and 140
+    static Identity IdentityIn(ReadOnlySpan<byte> statxBuffer)
+        => new(((ulong)BitConverter.ToUInt32(statxBuffer.Slice(136, 4)) << 32) | BitConverter.ToUInt32(statxBuffer.Slice(140, 4)),
+            BitConverter.ToUInt64(statxBuffer.Slice(32, 8)), BitConverter.ToUInt32(statxBuffer.Slice(16, 4)));
 
     /// <summary>
     /// Holds an exclusive lock on <paramref name="path"/> (created when missing, never through a link) for as long

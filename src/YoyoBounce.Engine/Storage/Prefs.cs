@@ -15,6 +15,9 @@ using YoyoBounce.Engine.Diagnostics;
 /// asking for the other kind answers the default.
 /// A damaged prefs.json (bad JSON, not an object, values that are neither an int nor a string, or larger
 /// than 64 KiB) is moved aside to prefs.json.corrupt with a warning, keeping whatever entries were sound.
+/// A hand edit is read as what it plainly is: a UTF-8 byte-order mark, comments and trailing commas are fine.
+/// The file written never exceeds 64 KiB: when it would, entries that no one has claimed with <see cref="Own"/>
+/// are left out (largest first, with a warning), so the keys the game owns are always saved.
 /// </summary>
 public static class Prefs
 {
@@ -33,6 +36,7 @@ public static class Prefs
     }
 
     static readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    static readonly HashSet<string> owned = new(StringComparer.Ordinal);
     static readonly ArrayBufferWriter<byte> output = new(1024);
     static readonly List<string> sortedKeys = new();
     static string? filePath;
@@ -85,6 +89,20 @@ public static class Prefs
         Dirty = false;
     }
 
+    /// <summary>Claims <paramref name="keys"/> as keys the program uses: they are kept whatever else has to give way
+    /// when the file would be too large (claims last for the process).</summary>
+    public static void Own(params string[] keys)
+    {
+        lock (owned)
+            foreach (string key in keys)
+                if (key != null) owned.Add(key);
+    }
+
+    static bool IsOwned(string key)
+    {
+        lock (owned) return owned.Contains(key);
+    }
+
     public static bool HasKey(string key) => key != null && entries.ContainsKey(key);
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -133,25 +151,16 @@ public static class Prefs
             return;
         }
 
-        output.ResetWrittenCount();
-        using (var json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true }))
+        Serialise();
+        for (int pass = 0; pass < 3 && output.WrittenCount > MaxBytes; pass++)
         {
-            sortedKeys.Clear();
-            foreach (string key in entries.Keys) sortedKeys.Add(key);
-            sortedKeys.Sort(StringComparer.Ordinal);
-            json.WriteStartObject();
-            foreach (string key in sortedKeys)
-            {
-                Entry e = entries[key];
-                if (e.IsText) json.WriteString(key, e.Text);
-                else json.WriteNumber(key, e.Number);
-            }
-            json.WriteEndObject();
+            LeaveOutUntilItFits();
+            Serialise();
         }
-
         if (output.WrittenCount > MaxBytes)
         {
             GameLog.Warning("Preferences not saved: " + filePath + " would be larger than " + MaxBytes / 1024 + " KiB");
+            SaveProblems.Report("preferences too large to save");
             return;
         }
         try
@@ -166,13 +175,76 @@ public static class Prefs
         }
     }
 
+    /// <summary>Writes every entry, keys in order, into <see cref="output"/>.</summary>
+    static void Serialise()
+    {
+        output.ResetWrittenCount();
+        using var json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        sortedKeys.Clear();
+        foreach (string key in entries.Keys) sortedKeys.Add(key);
+        sortedKeys.Sort(StringComparer.Ordinal);
+        json.WriteStartObject();
+        foreach (string key in sortedKeys)
+        {
+            Entry e = entries[key];
+            if (e.IsText) json.WriteString(key, e.Text);
+            else json.WriteNumber(key, e.Number);
+        }
+        json.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The file would be larger than <see cref="MaxBytes"/> as written (escapes make text longer than it was read):
+    /// entries no one owns are left out, the largest first, until it fits; only if the owned ones are still too
+    /// large on their own are their largest texts left out too (an int is never what is too large). Each is
+    /// dropped from the store and named in one warning.
+    /// </summary>
+    static void LeaveOutUntilItFits()
+    {
+        long size = output.WrittenCount;
+        var dropped = new List<string>();
+        foreach (bool ownedToo in new[] { false, true })
+        {
+            var candidates = new List<(string key, long bytes)>();
+            foreach (var (key, e) in entries)
+                if (IsOwned(key) == ownedToo && (!ownedToo || e.IsText)) candidates.Add((key, WrittenSize(key, e)));
+            candidates.Sort((a, b) => b.bytes != a.bytes ? b.bytes.CompareTo(a.bytes) : string.CompareOrdinal(a.key, b.key));
+            foreach (var (key, bytes) in candidates)
+            {
+                if (size <= MaxBytes) break;
+                entries.Remove(key);
+                dropped.Add(key);
+                size -= bytes;
+            }
+            if (size <= MaxBytes) break;
+        }
+        if (dropped.Count == 0) return;
+        var names = new System.Text.StringBuilder();
+        for (int i = 0; i < dropped.Count && i < 5; i++) names.Append(i == 0 ? "" : ", ").Append('"').Append(dropped[i]).Append('"');
+        if (dropped.Count > 5) names.Append(" and ").Append(dropped.Count - 5).Append(" more");
+        GameLog.Warning("Preferences: " + filePath + " would be larger than " + MaxBytes / 1024 + " KiB, so "
+            + dropped.Count + (dropped.Count == 1 ? " entry was" : " entries were") + " left out: " + names);
+    }
+
+    /// <summary>The bytes one entry takes in the indented file: its line's indent, quoted key, ": ", value, comma and line end.</summary>
+    static long WrittenSize(string key, Entry e)
+    {
+        long value = e.IsText ? JsonEncodedText.Encode(e.Text!).EncodedUtf8Bytes.Length + 2 : e.Number.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+        return 2 + JsonEncodedText.Encode(key).EncodedUtf8Bytes.Length + 2 + 2 + value + 2;
+    }
+
     /// <summary>Fills the store from the file's bytes; answers what was wrong, or null when all was sound.</summary>
     static string? Parse(byte[] data)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(data, new JsonDocumentOptions { MaxDepth = 8 });
+            // a hand edit: a byte-order mark, comments and trailing commas are read as what they plainly are
+            int start = data.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            doc = JsonDocument.Parse(data.AsMemory(start), new JsonDocumentOptions
+            {
+                MaxDepth = 8, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip,
+            });
         }
         catch (JsonException)
         {

@@ -31,11 +31,13 @@ public static class SafeFile
     /// <summary>
     /// Replaces the file at <paramref name="path"/> with <paramref name="data"/> atomically. Creates the folder
     /// when needed. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the write
-    /// fails; the old file is then untouched and no temporary file is left behind.
+    /// fails; the old file is then untouched and no temporary file is left behind. Nothing is written in a data
+    /// folder this game does not own (see <see cref="DataFolderLock.Refusal"/>): that is an IOException too.
     /// </summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> data)
     {
         string full = Path.GetFullPath(path);
+        RefuseOutsideOwnFolder(full);
         string? folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         string temp = full + TempSuffix;
@@ -93,6 +95,9 @@ public static class SafeFile
     /// </summary>
     public static SafeFileHandle OpenAppend(string path)
     {
+        RefuseOutsideOwnFolder(path);
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         SafeFileHandle? handle = PosixFiles.OpenAppend(path, out EntryKind kind);
         if (handle != null) return handle;
         if (kind == EntryKind.Directory) throw new IOException("a folder is in the way of " + path);
@@ -106,6 +111,7 @@ public static class SafeFile
     /// </summary>
     public static SafeFileHandle CreateFresh(string path)
     {
+        RefuseOutsideOwnFolder(path);
         EntryKind kind = PosixFiles.KindOf(path);
         if (kind == EntryKind.Directory) throw new IOException("a folder is in the way of " + path);
         if (kind != EntryKind.Missing) File.Delete(path);
@@ -166,6 +172,35 @@ public static class SafeFile
         }
     }
 
+    /// <summary>
+    /// Reads the last <paramref name="maxBytes"/> bytes of a file (all of it when it is shorter), like
+    /// <see cref="TryRead(string, int, out byte[])"/>: only a plain file is opened, and the buffer is sized from
+    /// what is read, so a huge file costs only its tail.
+    /// </summary>
+    public static ReadResult TryReadTail(string path, int maxBytes, out byte[]? data)
+    {
+        data = null;
+        ReadResult opened = Open(path, out SafeFileHandle handle);
+        if (opened != ReadResult.Ok) return opened;
+        using (handle)
+        {
+            try
+            {
+                long length = RandomAccess.GetLength(handle);
+                long from = Math.Max(0, length - maxBytes);
+                var buffer = new byte[length - from];
+                int total = ReadUpTo(handle, buffer, from);
+                if (total < buffer.Length) Array.Resize(ref buffer, total);
+                data = buffer;
+                return ReadResult.Ok;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return ReadResult.Failed;
+            }
+        }
+    }
+
     /// <summary>How many recovery copies one file keeps: "&lt;name&gt;.corrupt", then ".corrupt.1" to ".corrupt.9".</summary>
     public const int MaxCorruptCopies = 10;
 
@@ -177,6 +212,7 @@ public static class SafeFile
     /// </summary>
     public static string? MoveAside(string path)
     {
+        if (DataFolderLock.Refusal(path) != null) return null; // not this game's folder to tidy: left exactly as it is
         bool folder = PosixFiles.KindOf(path) == EntryKind.Directory;
         for (int i = 0; i < MaxCorruptCopies; i++)
         {
@@ -196,6 +232,32 @@ public static class SafeFile
         }
         if (!folder) TryDelete(path);
         return null;
+    }
+
+    /// <summary>
+    /// Removes the file at <paramref name="path"/> (nothing there is not a failure). Throws like
+    /// <see cref="WriteAtomic"/>, also in a data folder this game does not own.
+    /// </summary>
+    public static void Delete(string path)
+    {
+        RefuseOutsideOwnFolder(path);
+        File.Delete(path);
+    }
+
+    /// <summary>
+    /// Moves the file at <paramref name="path"/> to <paramref name="to"/>, replacing what is there (a log turned
+    /// over to its older copy). Throws like <see cref="WriteAtomic"/>.
+    /// </summary>
+    public static void Replace(string path, string to)
+    {
+        RefuseOutsideOwnFolder(path);
+        RefuseOutsideOwnFolder(to);
+        File.Move(path, to, overwrite: true);
+    }
+
+    static void RefuseOutsideOwnFolder(string path)
+    {
+        if (DataFolderLock.Refusal(path) is { } why) throw new IOException(why);
     }
 
     /// <summary>The name of the <paramref name="index"/>th recovery copy of <paramref name="path"/>.</summary>
@@ -223,12 +285,12 @@ public static class SafeFile
         }
     }
 
-    static int ReadUpTo(SafeFileHandle handle, Span<byte> buffer)
+    static int ReadUpTo(SafeFileHandle handle, Span<byte> buffer, long from = 0)
     {
         int total = 0;
         while (total < buffer.Length)
         {
-            int n = RandomAccess.Read(handle, buffer.Slice(total), total);
+            int n = RandomAccess.Read(handle, buffer.Slice(total), from + total);
             if (n <= 0) break;
             total += n;
         }

@@ -32,6 +32,22 @@ public static class Focus
     internal static void Reset() { current = null; visible = false; keepLeftRight = false; modal = null; lastPointer = new(-1, -1); }
     internal static void SceneChanged() { current = null; keepLeftRight = false; modal = null; }
 
+    /// <summary>The focus ring's gap outside what it rings, and its line's thickness, in design pixels.</summary>
+    public const float RingGap = 14, RingWidth = 9;
+
+    /// <summary>Where the ring round a button is drawn: its centre and the size of the rounded outline, in design
+    /// pixels (the line, <see cref="RingWidth"/> thick, is drawn on that outline): the button's own ring size if
+    /// it has one, else its hit area with <see cref="RingGap"/> all round.</summary>
+    public static (Vector2 centre, Vector2 size) RingOf(Button b)
+    {
+        Vector3 ls = b.transform.lossyScale;
+        bool own = b.ringSize != Vector2.Zero;
+        Vector2 s = own ? b.ringSize : b.size;
+        float w = s.X * MathF.Abs(ls.X) * Canvas.PixelsPerUnit, h = s.Y * MathF.Abs(ls.Y) * Canvas.PixelsPerUnit;
+        float gap = own ? 0 : 2 * RingGap;
+        return (Canvas.ToPx(b.transform.position), new Vector2(w + gap, h + gap));
+    }
+
     /// <summary>Puts the focus on a button (a scene choosing where the ring starts).</summary>
     public static void Set(Button b) => current = b;
 

@@ -166,7 +166,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         {
             Identifier = null;
             rotation = 0;
-            try { File.Delete(IdentifierPath); }
+            try { if (PosixFiles.KindOf(IdentifierPath) != EntryKind.Missing) SafeFile.Delete(IdentifierPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GameLog.Warning("Could not remove " + IdentifierPath + ": " + e.Message); }
         }
     }
@@ -175,27 +175,65 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     void LoadIdentifier()
     {
-        try
+        // only a plain file is read (a link, FIFO or device at the name is not opened, and is replaced below)
+        if (SafeFile.TryRead(IdentifierPath, 4095, out byte[] stored) == ReadResult.Ok)
         {
-            // only a plain file is read (a link, FIFO or device at the name is not opened, and is replaced below)
-            if (SafeFile.TryRead(IdentifierPath, 4095, out byte[] stored) == ReadResult.Ok)
+            if (TryReadIdentifier(stored, out string id, out int next))
             {
-                using var doc = JsonDocument.Parse(stored);
-                var root = doc.RootElement;
-                if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
-                    && id.GetString().Length == 32)
-                {
-                    Identifier = id.GetString();
-                    if (root.TryGetProperty("next", out var next) && next.TryGetInt32(out int n) && n >= 0) rotation = n % HouseAdCreatives.All.Length;
-                    return;
-                }
+                Identifier = id;
+                rotation = next % HouseAdCreatives.All.Length;
+                return;
             }
+            // a damaged file is kept for a look, as the save files are, and a new identifier made
+            string copy = SafeFile.MoveAside(IdentifierPath);
+            GameLog.Warning("Damaged house-ad identifier file " + IdentifierPath + " "
+                + (copy != null ? "moved aside to " + Path.GetFileName(copy) : "could not be moved aside") + "; a new identifier is made");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { /* make a new one */ }
         // 32 lowercase hex digits from the system's secure random source (122 random bits; a new version-4 GUID
         // comes from it without loading the crypto library, which costs start-up time and a few MB)
         Identifier = Guid.NewGuid().ToString("N");
         SaveIdentifier();
+    }
+
+    /// <summary>
+    /// Reads the file the network writes: an object whose "id" is 32 hex digits and whose "next" (the place in the
+    /// rotation; 0 when left out) is a whole number from 0. Anything else, bad UTF-8 and bad escapes included, is
+    /// a damaged file: false.
+    /// </summary>
+    internal static bool TryReadIdentifier(ReadOnlySpan<byte> data, out string id, out int next)
+    {
+        id = null;
+        next = 0;
+        try
+        {
+            var reader = new Utf8JsonReader(data);
+            using var doc = JsonDocument.ParseValue(ref reader);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("id", out var idValue) || idValue.ValueKind != JsonValueKind.String)
+                return false;
+            // the raw bytes, so neither a bad byte nor an escape ever reaches a string
+            ReadOnlySpan<byte> raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(idValue);
+            if (raw.Length != 34 || !IsHex(raw[1..33])) return false;
+            if (root.TryGetProperty("next", out var nextValue)
+                && (nextValue.ValueKind != JsonValueKind.Number || !nextValue.TryGetInt32(out next) || next < 0))
+            {
+                next = 0;
+                return false;
+            }
+            id = System.Text.Encoding.ASCII.GetString(raw[1..33]);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    static bool IsHex(ReadOnlySpan<byte> text)
+    {
+        foreach (byte b in text)
+            if (!char.IsAsciiHexDigit((char)b)) return false;
+        return true;
     }
 
     void SaveIdentifier()
@@ -203,7 +241,6 @@ public sealed class HouseAdNetwork : IAdNetwork
         if (Identifier == null) return;
         try
         {
-            DataFolder.Ensure();
             SafeFile.WriteAtomic(IdentifierPath, System.Text.Encoding.UTF8.GetBytes("{\"id\":\"" + Identifier + "\",\"next\":" + rotation + "}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GameLog.Warning("Could not write " + IdentifierPath + ": " + e.Message); }

@@ -23,6 +23,8 @@ public sealed class HouseAdOverlay
     public const float BannerOuterW = BannerW + 2 * BannerBorder, BannerOuterH = BannerH + 2 * BannerBorder;
     /// <summary>Space between a banner at an edge and the edge of the screen, in design pixels.</summary>
     public const float BannerMargin = 40;
+    /// <summary>The focus ring of the banner's close button: its 52-pixel disc and a small gap.</summary>
+    public const float DismissRing = 52 + 14;
     public const string BannerName = "HouseAd Banner", InterstitialName = "HouseAd Interstitial", RewardedName = "HouseAd RewardedVideo";
     public const string NonPersonalisedTag = "NON-PERSONALISED AD", PersonalisedTag = "AD";
 
@@ -142,7 +144,8 @@ public sealed class HouseAdOverlay
         PlaceBanner();
         var body = Obj("Body", banner, 0, 0);
         var anim = body.AddComponent<Animator>();
-        Btn(body, BannerOuterW, BannerOuterH, () => net.Click(AdFormat.Banner));
+        // keys and controllers stop on the banner once, at its close button; the mouse still opens it anywhere
+        Btn(body, BannerOuterW, BannerOuterH, () => net.Click(AdFormat.Banner)).focusable = false;
         int o = BannerOrder;
         Img(body, "Border", Content.Sprites.ButtonFace, 0, 0, BannerOuterW, BannerOuterH, accent, o).dropShadow = true;
         Img(body, "Face", Content.Sprites.ButtonFace, 0, 0, BannerW, BannerH, bg, o + 1);
@@ -151,10 +154,11 @@ public sealed class HouseAdOverlay
         Text(body, "Headline", -262, -24, 60, ad.headline, accent, o + 3, TextAlign.Left);
         Text(body, "Tagline", -262, 34, 26, ad.tagline, accent.WithAlpha(0.8f), o + 3, TextAlign.Left);
         var cta = Cta(body, 312, 0, 180, 84, 38, "GET IT", accent, bg, o + 4, () => net.Click(AdFormat.Banner));
+        cta.go.GetComponent<Button>().focusable = false;
         Tag(body, -BannerW / 2 + 24, -BannerOuterH / 2, 40, 22, net.Personalised, bg, accent, o + 6);
 
         var dismiss = Obj("Dismiss", body, BannerW / 2 - 4, -BannerH / 2 + 4);
-        Btn(dismiss, 76, 76, net.DismissBanner);
+        Btn(dismiss, 76, 76, net.DismissBanner).ringSize = new Vector2(Canvas.U(DismissRing), Canvas.U(DismissRing)); // the ring hugs the disc
         Img(dismiss, "Face", Content.Sprites.Disc, 0, 0, 52, 52, accent, o + 6);
         Img(dismiss, "Icon", Content.Sprites.Icon("close"), 0, 0, 30, 30, bg, o + 7);
 

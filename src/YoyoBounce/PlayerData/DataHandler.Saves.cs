@@ -72,17 +72,69 @@ public partial class DataHandler
         }
     }
 
-    public void pointSave() => Save(Paths.Points, new PointData { points = points }, SaveCodec.Write);
+    /// <summary>The values whose last save failed: this run's value is newer than its file.</summary>
+    [Flags]
+    enum Unsaved { None = 0, Points = 1, Current = 2, HighScore = 4, Version = 8, Yoyos = 16 }
 
-    public void pointLoad() => Load(Paths.Points, SaveCodec.TryDecodePoints, ref points);
+    Unsaved unsaved;
 
-    public void currentSave() => Save(Paths.Current, new CurrentData { current = current }, SaveCodec.Write);
+    public void pointSave() => Saved(Unsaved.Points, WritePoints());
+
+    public void pointLoad()
+    {
+        if ((unsaved & Unsaved.Points) == 0) Load(Paths.Points, SaveCodec.TryDecodePoints, ref points);
+    }
+
+    public void currentSave() => Saved(Unsaved.Current, WriteCurrent());
 
     public void currentLoad()
     {
         // a replay shows the yo-yo its round was played with, whatever is equipped now
         if (GameRun.Current.watchedYoyo is { } watched) { current = watched; return; }
-        Load(Paths.Current, SaveCodec.TryDecodeCurrent, ref current);
+        if ((unsaved & Unsaved.Current) == 0) Load(Paths.Current, SaveCodec.TryDecodeCurrent, ref current);
+    }
+
+    bool WritePoints() => Save(Paths.Points, new PointData { points = points }, SaveCodec.Write);
+    bool WriteCurrent() => Save(Paths.Current, new CurrentData { current = current }, SaveCodec.Write);
+    bool WriteHighScore() => Save(Paths.HighScore, new HighScoreData { highscore = highscore }, SaveCodec.Write);
+    bool WriteVersion() => Save(Paths.Version, new VersionData { version = version }, SaveCodec.Write);
+
+    bool WriteYoyos()
+    {
+        if (!Save(yoyoSavePath, new YoyoData { yoyoList = yoyoList }, SaveCodec.Write)) return false;
+        GameLog.Log("YOYOS SAVED");
+        return true;
+    }
+
+    /// <summary>
+    /// Notes how a save of <paramref name="what"/> went. A value that could not be saved is kept as this run's own:
+    /// its file is not read back over it (the file holds an older value), and it is written again with the next
+    /// save that lands, so what the player earned while the disk was full or the folder read-only is not lost.
+    /// </summary>
+    void Saved(Unsaved what, bool written)
+    {
+        if (!written)
+        {
+            unsaved |= what;
+            return;
+        }
+        unsaved &= ~what;
+        if (unsaved != Unsaved.None) SaveUnsaved();
+    }
+
+    /// <summary>Values of this run that have not reached their files yet (a save failed).</summary>
+    public bool HasUnsaved => unsaved != Unsaved.None;
+
+    /// <summary>Tries again to write every value whose last save failed (the game does after each save that lands,
+    /// on every scene load and before it quits); each one written is done with.</summary>
+    public void SaveUnsaved()
+    {
+        Unsaved pending = unsaved;
+        if ((pending & Unsaved.Points) != 0 && WritePoints()) unsaved &= ~Unsaved.Points;
+        if ((pending & Unsaved.Current) != 0 && WriteCurrent()) unsaved &= ~Unsaved.Current;
+        if ((pending & Unsaved.HighScore) != 0 && WriteHighScore()) unsaved &= ~Unsaved.HighScore;
+        if ((pending & Unsaved.Version) != 0 && WriteVersion()) unsaved &= ~Unsaved.Version;
+        if ((pending & Unsaved.Yoyos) != 0 && !string.IsNullOrEmpty(yoyoSavePath) && WriteYoyos()) unsaved &= ~Unsaved.Yoyos;
     }
 
     /// <summary>The equipped yo-yo as its save file holds it, read on any thread and touching nothing (null when
@@ -95,20 +147,23 @@ public partial class DataHandler
         if (score <= highscore) return;
         highscore = score;
         hsLabel = true;
-        Save(Paths.HighScore, new HighScoreData { highscore = highscore }, SaveCodec.Write);
+        Saved(Unsaved.HighScore, WriteHighScore());
     }
 
-    public void HighScoreLoad() => Load(Paths.HighScore, SaveCodec.TryDecodeHighScore, ref highscore);
+    public void HighScoreLoad()
+    {
+        if ((unsaved & Unsaved.HighScore) == 0) Load(Paths.HighScore, SaveCodec.TryDecodeHighScore, ref highscore);
+    }
 
-    public void VersionSave() => Save(Paths.Version, new VersionData { version = version }, SaveCodec.Write);
+    public void VersionSave() => Saved(Unsaved.Version, WriteVersion());
 
-    public void VersionLoad() => Load(Paths.Version, SaveCodec.TryDecodeVersion, ref version);
+    public void VersionLoad()
+    {
+        if ((unsaved & Unsaved.Version) == 0) Load(Paths.Version, SaveCodec.TryDecodeVersion, ref version);
+    }
 
     /// <summary>Writes the live list (capacity and change count included) to <see cref="yoyoSavePath"/>.</summary>
-    public void SaveYoyos()
-    {
-        if (Save(yoyoSavePath, new YoyoData { yoyoList = yoyoList }, SaveCodec.Write)) GameLog.Log("YOYOS SAVED");
-    }
+    public void SaveYoyos() => Saved(Unsaved.Yoyos, WriteYoyos());
 
     /// <summary>Writes one record over its file, atomically; false when the file was not written.</summary>
     static bool Save<T>(string path, T record, Action<NrbfWriter, T> write)

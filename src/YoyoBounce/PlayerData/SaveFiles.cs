@@ -34,6 +34,7 @@ internal static class SaveFiles
     [ThreadStatic] static byte[] small;
     [ThreadStatic] static NrbfWriter writer;
     [ThreadStatic] static HashSet<string> unreadable;
+    [ThreadStatic] static HashSet<string> stuck;
 
     static HashSet<string> Unreadable => unreadable ??= new HashSet<string>(StringComparer.Ordinal);
 
@@ -69,6 +70,7 @@ internal static class SaveFiles
         {
             case ReadResult.Missing:
                 unreadable?.Remove(path);
+                stuck?.Remove(path);
                 return SaveLoadResult.Missing;
             case ReadResult.Failed:
                 if (Unreadable.Add(path)) GameLog.Warning("Could not read save file " + path + ": it is kept as it is and not saved over in this run");
@@ -83,7 +85,11 @@ internal static class SaveFiles
                 return SaveLoadResult.Damaged;
         }
         unreadable?.Remove(path);
-        if (decode(data, out value)) return SaveLoadResult.Loaded;
+        if (decode(data, out value))
+        {
+            stuck?.Remove(path);
+            return SaveLoadResult.Loaded;
+        }
         value = default;
         MoveAside(path, data.Length == 0 ? "empty" : "not a readable save record");
         return SaveLoadResult.Damaged;
@@ -122,6 +128,9 @@ internal static class SaveFiles
     static void MoveAside(string path, string why)
     {
         string copy = SafeFile.MoveAside(path);
+        // one that has to stay where it is (a read-only folder, one this game may not write in) is said once, not
+        // every time it is read again: the points label reads its file every frame
+        if (copy == null && PosixFiles.KindOf(path) != EntryKind.Missing && !(stuck ??= new HashSet<string>(StringComparer.Ordinal)).Add(path)) return;
         GameLog.Warning(copy != null
             ? "Damaged save file " + path + " (" + why + ") moved aside to " + Path.GetFileName(copy)
             : "Damaged save file " + path + " (" + why + ") could not be moved aside" + (PosixFiles.KindOf(path) == EntryKind.Missing ? "; it was removed" : ""));

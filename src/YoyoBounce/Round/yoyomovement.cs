@@ -64,6 +64,8 @@ public class yoyomovement : Component
     public bool foreverBounced;
     public TextLabel Tap;
     public int catchUpCountDown;
+    /// <summary>Places the miss controls clear of the band before they come on screen.</summary>
+    public MissControls missControls;
 
     protected override void OnFirstFrame()
     {
@@ -282,6 +284,7 @@ public class yoyomovement : Component
 
     void Miss()
     {
+        if (!countdown) missControls?.Place(); // a fall-out repeats the miss every frame: the controls are placed once
         if (AdManager.instance.showContinue && DataHandler.instance.score != 0 && VideoReady())
             ContinueButton?.SetBool("OnScreen", true);
         EndButton?.SetBool("OnScreen", true);

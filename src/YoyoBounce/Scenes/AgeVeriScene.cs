@@ -21,6 +21,7 @@ public static class AgeVeriScene
     const float TitleY = 300, SubtitleY = 410, DisplayY = 625, DisplayW = 600, DisplayH = 230;
     const float KeySize = 210, PadTop = 890, RowStep = 250, ColStep = 270;
     const int KeyOrder = 20, PopOrder = 60;
+    const float AnswerY = 1250, AnswerW = 390, AnswerH = 150, AnswerStep = AnswerW + 40, AnswerFont = 58;
 
     public static void Build()
     {
@@ -73,7 +74,7 @@ public static class AgeVeriScene
         fade.transform.position = Canvas.Px(540, 960);
         var dim = fade.AddComponent<Image>();
         dim.sprite = HouseAdOverlay.White;
-        dim.size = new Vector2(Canvas.U(3000), Canvas.U(4000));
+        dim.size = new Vector2(Canvas.U(20000), Canvas.U(20000)); // past the canvas, over the sides of any window however wide or tall
         dim.color = new Color(0.02f, 0.02f, 0.05f, 0.62f);
         dim.sortingOrder = PopOrder - 5;
         fade.AddComponent<Animator>();
@@ -177,10 +178,13 @@ public static class AgeVeriScene
             SceneKit.Label(popUp, "Line3", 540, 1000, 36, "THE GAME IS THE SAME EITHER WAY.", PopOrder + 2),
         };
 
-        var agree = SceneKit.MakeButton(popUp, "Agree", 540, 1160, 680, 150, "AGREE", null, face, ink, null, 64);
-        agree.button.onClick = () => { agree.anim.SetTrigger("Pressed"); confirm.Consent(); };
-        var decline = SceneKit.MakeButton(popUp, "Decline", 540, 1345, 680, 150, "NO THANKS", null, softFace, face, null, 60);
+        // the two answers weigh the same: one row, one size, one face and one ink; the answer that keeps nothing
+        // comes first in the reading (and Tab) order, so a player who presses on without reading is not signed up
+        var decline = SceneKit.MakeButton(popUp, "Decline", 540 - AnswerStep / 2, AnswerY, AnswerW, AnswerH, "NO THANKS", null, face, ink, null, AnswerFont);
         decline.button.onClick = () => { decline.anim.SetTrigger("Pressed"); confirm.NotConsent(); };
+        var agree = SceneKit.MakeButton(popUp, "Agree", 540 + AnswerStep / 2, AnswerY, AnswerW, AnswerH, "AGREE", null, face, ink, null, AnswerFont);
+        agree.button.onClick = () => { agree.anim.SetTrigger("Pressed"); confirm.Consent(); };
+        decline.caption.maxWidth = agree.caption.maxWidth = AnswerW - 48;
         RaiseAbove(agree.obj, PopOrder);
         RaiseAbove(decline.obj, PopOrder);
         return popUp;

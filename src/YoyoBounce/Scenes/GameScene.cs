@@ -88,33 +88,52 @@ public static class GameScene
         perfect.drag = 2.5f; perfect.endSize = 1.15f; perfect.sortingOrder = 9;
         foreach (var ps in new[] { one, two, four, six, perfect }) ps.gameObject.AddComponent<ParticleColor>();
 
-        // the canvas
+        // the canvas: the score in the corner beside the yo-yo's column, on a plate that keeps the pattern off it
         var canvas = SceneKit.CanvasRoot();
-        var score = SceneKit.Label(canvas, "Score", 540, 168, 216, "0"); // above the yo-yo's highest point
+        var plateBox = RoundLayout.ScorePlate;
+        var plateObj = Engine.Make("ScorePlate", canvas);
+        plateObj.transform.position = Canvas.Px(plateBox.centreX, plateBox.centreY);
+        var plate = plateObj.AddComponent<Image>();
+        plate.sprite = Sprites.Panel;
+        plate.size = new Vector2(Canvas.U(plateBox.width), Canvas.U(plateBox.height));
+        plate.sortingOrder = 9;
+        var score = SceneKit.Label(canvas, "Score", plateBox.centreX, plateBox.centreY, RoundLayout.ScoreFontSize, "0");
+        score.maxWidth = plateBox.width - 2 * RoundLayout.ScorePadding;
         score.dropShadow = true;
         var tap = SceneKit.Label(canvas, "Tap", 540, 1470, 76, "");
         tap.letterSpacing = 6;
         tap.gameObject.AddComponent<Pulse>();
 
+        // the controls of a miss, one under the other; the yo-yo places them clear of the band when it misses
+        var (barBox, contBox, endBox) = RoundLayout.MissControls(RoundLayout.MissControlsRestTop);
         var timerObj = Engine.Make("TimerBar", canvas);
-        timerObj.transform.position = Canvas.Px(540, 1385); // just above the buttons it counts down for
+        timerObj.transform.position = Canvas.Px(barBox.centreX, barBox.centreY);
         var timerBack = Engine.Make("Track", timerObj).AddComponent<Image>();
-        timerBack.sprite = Sprites.ButtonFace; timerBack.size = new Vector2(Canvas.U(640), Canvas.U(36));
+        timerBack.sprite = Sprites.ButtonFace; timerBack.size = new Vector2(Canvas.U(barBox.width), Canvas.U(barBox.height));
         timerBack.color = new Color(0, 0, 0, 0.22f); timerBack.sortingOrder = 18;
         var timerBar = Engine.Make("Fill", timerObj).AddComponent<Image>();
-        timerBar.sprite = Sprites.ButtonFace; timerBar.size = new Vector2(Canvas.U(640), Canvas.U(36)); timerBar.sortingOrder = 19;
+        timerBar.sprite = Sprites.ButtonFace; timerBar.size = new Vector2(Canvas.U(barBox.width), Canvas.U(barBox.height)); timerBar.sortingOrder = 19;
         var timerAnim = timerObj.AddComponent<Animator>();
         SceneKit.SlideOnScreen(timerAnim);
 
-        var cont = SceneKit.MakeButton(canvas, "ContinueButton", 540, 1500, 640, 170, "CONTINUE", "continue", buttonMat, buttonText, null, 70);
+        var cont = SceneKit.MakeButton(canvas, "ContinueButton", contBox.centreX, contBox.centreY, contBox.width, contBox.height, "CONTINUE", "continue", buttonMat, buttonText, null, 70);
         var contComp = cont.obj.AddComponent<ContinueButton>();
         contComp.button = cont.anim;
         cont.button.onClick = contComp.ShowAd;
         SceneKit.SlideOnScreen(cont.anim);
 
-        var endB = SceneKit.MakeButton(canvas, "EndButton", 540, 1710, 420, 150, "END", "close", buttonMat, buttonText, null, 64);
+        var endB = SceneKit.MakeButton(canvas, "EndButton", endBox.centreX, endBox.centreY, endBox.width, endBox.height, "END", "close", buttonMat, buttonText, null, 64);
         endB.button.onClick = yoyo.End;
         SceneKit.SlideOnScreen(endB.anim);
+
+        var missControls = canvas.AddComponent<MissControls>();
+        missControls.bar = timerAnim; missControls.cont = cont.anim; missControls.end = endB.anim;
+        missControls.slideIn = Clips.SlideIn(SceneKit.BelowScreen, 0.45f, overshoot: false); // the band may sit just above
+        missControls.appear = Clips.FadeIn(0.3f);
+        missControls.slideOut = Clips.SlideOut(SceneKit.BelowScreen, 0.3f);
+        missControls.away = Clips.FadeOut(0.15f);
+        missControls.yoyo = yoyo;
+        yoyo.missControls = missControls;
 
         yoyo.One = one; yoyo.Two = two; yoyo.Four = four; yoyo.Six = six; yoyo.Sparkle = sparkle; yoyo.Perfect = perfect;
         yoyo.zAngle = ZAngle; yoyo.xAngle = 0; yoyo.yAngle = 0;
@@ -129,7 +148,7 @@ public static class GameScene
 
         var colours = Engine.Make("Colours").AddComponent<ColourManagerGame>();
         colours.YoyoOutline = outline; colours.YoyoTarget = band; colours.Score = score; colours.TimerBar = timerBar;
-        colours.spriteRenderer = background; colours.Tap = tap; colours.button = buttonMat; colours.buttonText = buttonText;
+        colours.spriteRenderer = background; colours.Tap = tap; colours.ScorePlate = plate; colours.button = buttonMat; colours.buttonText = buttonText;
         glow.material = buttonMat;
 
         if (GameRun.Current.Options.Autoplay) Engine.Make("Autoplay").AddComponent<AutoTap>().yoyo = yoyo;

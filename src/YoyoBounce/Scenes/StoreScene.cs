@@ -7,6 +7,7 @@ using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Content;
 using YoyoBounce.PlayerData;
@@ -192,10 +193,12 @@ public static class StoreScene
         var events = main.obj.AddComponent<StoreButtonEvent>();
         events.Button = main.anim;
         events.Text = main.caption;
-        main.anim.Trigger("Pressed", Clips.Press(0.22f).At(0.22f, events.EndOfPressEvent));
-        main.anim.Trigger("Buy", Clips.Pop(0.45f).At(0.1f, events.TextOff).At(0.45f, events.TextBuy));
         main.anim.CaptureRest();
         var slideOut = Clips.SlideOut(SceneKit.BelowScreen, 0.3f);
+        main.anim.Trigger("Pressed", Clips.Press(0.22f).At(0.22f, events.EndOfPressEvent));
+        // a buy: the button pops and fades away with its caption on; once it is gone the caption is emptied and
+        // the button sent off at once, so no empty face ever shows (the equipped tag then takes its place)
+        main.anim.Trigger("Buy", PopAway(0.3f).At(0.3f, events.TextOff).At(0.3f, () => { events.TextBuy(); main.anim.Snap(slideOut); }));
         main.anim.Bool("OnScreen", Clips.SlideIn(SceneKit.BelowScreen, 0.45f), slideOut);
         main.anim.SetBool("OnScreen", false);
         main.anim.Snap(slideOut);
@@ -237,6 +240,13 @@ public static class StoreScene
         keys.store = store; keys.scroll = scroll; keys.mainButton = main.button; keys.backButton = back.button;
         Focus.keepLeftRight = true; // Left and Right move the carousel; Up, Down and Tab move the focus
     }
+
+    /// <summary>The store's "Buy": a short pop while the button fades out (with reduced motion, the fade alone).</summary>
+    static AnimClip PopAway(float duration) => new("Buy", duration, u =>
+    {
+        float s = GameSettings.reduceMotion ? 1f : 1f + 0.14f * MathF.Sin(MathF.Min(1f, u * 1.5f) * MathF.PI * 0.5f);
+        return (Vector3.Zero, new Vector3(s, s, 1), 1f - Clips.EaseInCubic(u));
+    });
 
     static Image Icon(GameObject parent, string name, string icon, float size, Material ink) => Picture(parent, name, Sprites.Icon(icon), size, size, 21, ink);
 

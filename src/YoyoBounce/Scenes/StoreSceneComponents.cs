@@ -131,7 +131,10 @@ public class StoreLook : Component
         namePlate.color = Deep(accent, bg);
         priceCoin.enabled = store.Price.text.Length > 0;
         var entry = shown >= 0 && shown < entries.Length ? entries[shown] : null;
-        equipped.SetActive(titled && store.settled && entry != null && entry.name == DataHandler.instance.current);
+        // the tag waits until the main button has gone, so "BUY" or "USE" never shows beside it
+        var main = store.ButtonAnim;
+        bool buttonAway = main == null || (!main.GetBool("OnScreen") && main.current == null);
+        equipped.SetActive(titled && store.settled && buttonAway && entry != null && entry.name == DataHandler.instance.current);
 
         toast.enabled = store.insuffunds.text.Length > 0;
         if (store.insuffundsSequence != shownMessage)

@@ -4,7 +4,8 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
 
-/// <summary>Colours the round in the equipped yo-yo's palette, once, on its first frame.</summary>
+/// <summary>Colours the round in the equipped yo-yo's palette, once, on its first frame. A top-tier picture is
+/// softened behind the play, so the yo-yo, the band and the score read first.</summary>
 public class ColourManagerGame : Component
 {
     public SpriteRenderer YoyoOutline;
@@ -17,6 +18,8 @@ public class ColourManagerGame : Component
     public float ratio, height, width;
     /// <summary>The round's buttons (end, continue): face in the accent, caption in the background colour.</summary>
     public Material button, buttonText;
+    /// <summary>The plate under the score: a shade of the background the accent reads on.</summary>
+    public Image ScorePlate;
 
     protected override void OnFirstFrame()
     {
@@ -28,12 +31,15 @@ public class ColourManagerGame : Component
         if (YoyoOutline != null) YoyoOutline.color = accent;
         if (Camera.main != null) Camera.main.backgroundColor = back;
         if (YoyoTarget != null) YoyoTarget.color = TargetColour;
-        if (Score != null) Score.color = TargetColour;
+        // the score is read at a glance all round long: the accent at full strength on its own plate
+        if (Score != null) Score.color = accent.WithAlpha(1);
+        if (ScorePlate != null) ScorePlate.color = Legibility.Backing(accent, back);
         if (Tap != null) Tap.color = TargetColour;
         if (button != null) { button.color = accent; button.SetColor("_AmbientColor", accent); }
         if (buttonText != null) buttonText.color = back;
         height = Screen.height; width = Screen.width;
         ratio = SceneBackground.Tile(spriteRenderer);
         SceneBackground.Shade(spriteRenderer, back);
+        SceneBackground.SoftenForPlay(spriteRenderer);
     }
 }

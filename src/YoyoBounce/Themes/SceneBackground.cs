@@ -23,10 +23,24 @@ public static class SceneBackground
     /// </summary>
     public static void Shade(SpriteRenderer spriteRenderer, Color background)
     {
-        bool tier3 = false;
-        foreach (var b in Palettes.Colour.Backgrounds) if (b.BackgroundSprite != null && b.BackgroundSprite == spriteRenderer.sprite) tier3 = true;
+        bool tier3 = IsTierThreePicture(spriteRenderer);
         float luminance = 0.2126f * background.r + 0.7152f * background.g + 0.0722f * background.b;
         spriteRenderer.color = !tier3 && luminance > 0.55f ? new Color(0.1f, 0.05f, 0.1f, 0.9f) : Color.white;
+    }
+
+    /// <summary>
+    /// While a round runs, a top-tier picture is drawn faint over the background colour it is painted on, so
+    /// its coins, stars and sweets stay a texture behind the yo-yo instead of things that look like it.
+    /// </summary>
+    public static void SoftenForPlay(SpriteRenderer spriteRenderer)
+    {
+        if (IsTierThreePicture(spriteRenderer)) spriteRenderer.color = Color.white.WithAlpha(Legibility.PictureInPlay);
+    }
+
+    static bool IsTierThreePicture(SpriteRenderer spriteRenderer)
+    {
+        foreach (var b in Palettes.Colour.Backgrounds) if (b.BackgroundSprite != null && b.BackgroundSprite == spriteRenderer.sprite) return true;
+        return false;
     }
 
     /// <summary>Tiles the picture over 10.8 world units by 10.8 x the screen's aspect ratio; logs the ratio.</summary>

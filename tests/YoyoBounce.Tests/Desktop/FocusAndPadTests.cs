@@ -173,8 +173,10 @@ public class FocusAndPadTests
         PauseMenuTests.Run("0 key 3\n1 key 0\n2 key Enter\n", 3);
         g.Step(30);
         PauseMenuTests.Run("0 key Tab\n", 1);
+        Assert.Equal("Decline", Focused); // the answers share a row; the one that keeps nothing comes first
+        PauseMenuTests.Run("0 key Down\n1 key Down\n2 key Tab\n", 3);
         Assert.Equal("Agree", Focused);
-        PauseMenuTests.Run("0 key Down\n1 key Down\n2 key Tab\n3 key Tab\n", 4);
+        PauseMenuTests.Run("0 key Tab\n", 1);
         Assert.Equal("Decline", Focused);
         PauseMenuTests.Run("0 key Space\n", 1);
         g.StepUntil(() => Engine.activeSceneName == "Menu", 300);

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace YoyoBounce.Tests.EngineLayer;
 
 using YoyoBounce.Engine.Rendering;
@@ -7,27 +5,29 @@ using YoyoBounce.Engine.Rendering;
 /// <summary>A picture keeps no CPU copy it no longer needs, and makes one again when asked.</summary>
 public class SpriteMemoryTests
 {
-    static Sprite Checker() => new("checker", 8, 4, 16, () =>
+    // a size no other picture in the tests has, so the spare buffer of that size is this test's own
+    const int CheckerW = 11, CheckerH = 6;
+
+    /// <summary>A picture drawn into whatever buffer it is given; every buffer it was drawn into is kept in <paramref name="drawnInto"/>.</summary>
+    static Sprite Checker(List<Memory<byte>> drawnInto) => new("checker", CheckerW, CheckerH, 16, into =>
     {
-        var px = new byte[8 * 4 * 4];
+        drawnInto.Add(into);
+        var px = into.Span;
         for (int i = 0; i < px.Length; i += 4) { px[i] = (byte)(i * 3); px[i + 1] = 200; px[i + 2] = 40; px[i + 3] = (byte)(i % 8 == 0 ? 255 : 128); }
-        return px;
     });
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static WeakReference Weak(object o) => new(o);
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
     static (Sprite.MipChain chain, byte[] copy, int levels) TakeChain(Sprite s)
     {
         var chain = s.gpuPixels;
         return (chain, chain.bytes.ToArray(), chain.levels);
     }
 
-    static bool Collected(WeakReference w)
+    /// <summary>Whether <paramref name="buffer"/> is the spare one the next picture of its size would be drawn into.</summary>
+    static bool BackInThePool(Memory<byte> buffer)
     {
-        for (int i = 0; i < 3 && w.IsAlive; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
-        return !w.IsAlive;
+        var next = PixelScratch.Rent(buffer.Length);
+        try { return next.Memory.Equals(buffer); }
+        finally { PixelScratch.Return(next); }
     }
 
     public enum Step { ChainMade, Uploaded }
@@ -37,12 +37,14 @@ public class SpriteMemoryTests
     [InlineData(Step.Uploaded)]
     public void Copies_that_are_no_longer_needed_are_let_go_and_made_again_when_asked(Step step)
     {
-        var s = Checker();
-        byte[] straightBefore = (byte[])s.rgba.Clone();
-        var straight = Weak(s.rgba);
+        var drawnInto = new List<Memory<byte>>();
+        var s = Checker(drawnInto);
+        byte[] straightBefore = s.rgba;
         var (chain, chainBefore, levels) = TakeChain(s);
         Assert.Equal(4, levels);
-        Assert.True(Collected(straight), "the straight pixels stayed after the chain was made");
+        Assert.Equal(2, drawnInto.Count);
+        // the straight pixels of the chain were drawn into a pooled buffer, which went back once the chain was made
+        Assert.True(BackInThePool(drawnInto[1]), "the straight pixels stayed with the picture after the chain was made");
         if (step == Step.Uploaded)
         {
             s.ReleaseCpuCopies();

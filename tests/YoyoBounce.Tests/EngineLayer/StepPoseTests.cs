@@ -50,6 +50,22 @@ public class StepPoseTests : IDisposable
         Assert.True(Vector3.Distance(sDrawn, scale) < 1e-4f, $"{name}: drawn at scale {scale}, not {sDrawn}");
     }
 
+    [Theory]
+    [InlineData(1.5f, true)]
+    [InlineData(-1.5f, true)]
+    [InlineData(2.5f, false)]
+    [InlineData(-2.5f, false)]
+    public void A_step_of_a_unit_and_a_half_is_blended_and_one_of_two_and_a_half_is_shown_where_it_lands(float move, bool blended)
+    {
+        var t = new GameObject("mover").transform;
+        t.position = new Vector3(0, 1, 0);
+        StepPoses.Capture();
+        t.position = new Vector3(0, 1 + move, 0);
+        StepPoses.Capture();
+        float drawnY = Drawn(t, 0.5f).pos.Y;
+        Assert.Equal(blended ? 1 + move / 2 : 1 + move, drawnY, 4);
+    }
+
     public enum Case { NewThisStep, InactiveTheStepBefore, MovedAfterTheStep, NoBlendAsked }
 
     [Theory]

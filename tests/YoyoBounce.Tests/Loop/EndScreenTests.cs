@@ -106,6 +106,24 @@ public class EndScreenTests
     }
 
     [Fact]
+    public void Coins_passing_the_band_together_each_take_one_off_the_score_with_a_tick()
+    {
+        using var g = EndAfter(5);
+        var t = Transfer;
+        var band = GameObject.Find("Canvas/CountBand").GetComponent<YoyoBounce.Engine.Particles.Collider>();
+        var tick = AudioManager.instance.FindSound("Bounce");
+        int plays = tick.plays;
+        // three coins born on the band in the same step, long before the burst starts, enter it in one callback
+        band.transform.position = t.Particles.transform.position;
+        band.size = new Vector2(12f, 4f);
+        t.Particles.Emit(3);
+        g.Step();
+        Assert.Equal(2, t.spawnCount);
+        Assert.Equal("2", t.scoreText.text);
+        Assert.Equal(3, tick.plays - plays);
+    }
+
+    [Fact]
     public void The_tick_follows_the_equipped_yoyo_at_pitch_one_and_a_half()
     {
         using var g = EndAfter(4, before: () => { });

@@ -170,3 +170,67 @@ public class PrefsTests
         Assert.Equal(kept.Length + 1, kept.Append("after").Count(Prefs.HasKey));
     }
 }
+
+/// <summary>prefs.json as a player's hand edit leaves it, and a file that grows as it is written back.</summary>
+[Collection("GameState")]
+public class HandEditedPrefsTests
+{
+    static readonly byte[] Bom = { 0xEF, 0xBB, 0xBF };
+
+    public static TheoryData<string, byte[]> HandEdits => new()
+    {
+        { "a byte-order mark", Bom.Concat("{\"A\": 30, \"Consent\": 1}"u8.ToArray()).ToArray() },
+        { "a trailing comma", "{\"A\": 30, \"Consent\": 1,}"u8.ToArray() },
+        { "comments", "// my answers\n{\"A\": 30, /* grown up */ \"Consent\": 1}\n"u8.ToArray() },
+        { "all three", Bom.Concat("{\n  \"A\": 30, // age\n  \"Consent\": 1,\n}\n"u8.ToArray()).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandEdits))]
+    public void A_hand_edit_is_read_as_what_it_plainly_is(string what, byte[] content)
+    {
+        using var folder = new SaveFolder();
+        string path = Path.Combine(folder.Path, Prefs.FileName);
+        File.WriteAllBytes(path, content);
+        Prefs.Open(folder.Path);
+        Assert.Equal((30, 1), (Prefs.GetInt("A"), Prefs.GetInt("Consent")));
+        Assert.False(File.Exists(path + SafeFile.CorruptSuffix), what + " was set aside");
+        Assert.Empty(folder.Log);
+        Assert.Equal(content, File.ReadAllBytes(path));
+    }
+
+    /// <summary>Entries besides the game's own: each a key and how many '&lt;' its text has (six bytes each once written).</summary>
+    public static TheoryData<(string key, int length)[], string[]> Grows => new()
+    {
+        { new[] { ("junk", 60_000) }, new[] { "junk" } },
+        { new[] { ("big", 30_000), ("small", 10) }, new[] { "big" } },
+        { new[] { ("a", 8_000), ("b", 8_000), ("c", 8_000), ("d", 8_000), ("e", 8_000) }, new[] { "a", "b", "c", "d" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Grows))]
+    public void A_file_that_grows_when_written_keeps_the_games_keys_and_drops_only_others(
+        (string key, int length)[] others, string[] dropped)
+    {
+        using var folder = new SaveFolder();
+        string path = Path.Combine(folder.Path, Prefs.FileName);
+        var text = new StringBuilder("{\"A\": 30, \"Consent\": 1, \"lastLoadedScene\": \"End\"");
+        foreach (var (key, length) in others) text.Append(", \"").Append(key).Append("\": \"").Append('<', length).Append('"');
+        File.WriteAllText(path, text.Append('}').ToString());
+        Assert.True(new FileInfo(path).Length < Prefs.MaxBytes);
+        Prefs.Own("A", "Consent", "lastLoadedScene");
+        Prefs.Open(folder.Path);
+
+        Prefs.SetInt("Consent", 0); // a change the game must keep
+        Prefs.Save();
+        Assert.False(Prefs.Dirty, "the preferences were not saved");
+        Assert.True(new FileInfo(path).Length <= Prefs.MaxBytes);
+        Assert.Single(folder.Log, l => l.StartsWith("Preferences: " + path, StringComparison.Ordinal) && dropped.All(k => l.Contains("\"" + k + "\"")));
+
+        Prefs.Open(folder.Path); // the next start reads it whole
+        Assert.Equal((30, 0, "End"), (Prefs.GetInt("A"), Prefs.GetInt("Consent"), Prefs.GetString("lastLoadedScene")));
+        foreach (var (key, length) in others)
+            Assert.Equal(dropped.Contains(key) ? "" : new string('<', length), Prefs.GetString(key));
+        Assert.False(File.Exists(path + SafeFile.CorruptSuffix));
+    }
+}

@@ -91,6 +91,37 @@ public class BuyingTests
         Assert.Equal("90s", D.current);
     }
 
+    /// <summary>How much of the main button shows: the alpha of its animation, nothing once it is below the canvas.</summary>
+    static float MainButtonShows()
+    {
+        var anim = S.ButtonAnim;
+        float bottomEdge = Canvas.ToPx(anim.transform.position).Y - 100;
+        return bottomEdge > Canvas.Height ? 0 : anim.alpha;
+    }
+
+    [Theory]
+    [InlineData(700, null, "90s")]             // a buy
+    [InlineData(50, "Honey", "Honey")]          // an equip of one already owned
+    public void The_main_button_never_shows_an_empty_face_or_its_caption_beside_the_equipped_tag(int points, string owned, string yoyo)
+    {
+        using var rig = StoreRig.Open(points: points, owned: owned == null ? null : new[] { owned });
+        rig.ShowYoyo(yoyo);
+        rig.g.Step(40); // the button has slid in
+        var tag = Engine.Objects.First(o => o.name == "Equipped" && !o.isDestroyed);
+        Assert.False(tag.activeSelf);
+        rig.Key(Key.Enter);
+        Assert.Equal(yoyo, D.current);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            bool shows = MainButtonShows() > 0.02f;
+            Assert.False(shows && S.Text.text.Length == 0, $"frame {frame}: the button shows with no caption");
+            Assert.False(shows && tag.activeSelf, $"frame {frame}: \"{S.Text.text}\" shows with the equipped tag");
+            rig.g.Step();
+        }
+        Assert.True(tag.activeSelf); // once the button has gone, the tag says what happened
+        Assert.Equal(0, MainButtonShows());
+    }
+
     [Fact]
     public void Leaving_the_store_stops_the_jingle_it_hosts()
     {

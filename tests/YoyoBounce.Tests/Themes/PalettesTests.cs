@@ -131,7 +131,7 @@ public class PalettesTests
     }
 
     [Fact]
-    public void The_band_score_and_hint_are_drawn_at_068_and_particles_are_born_opaque()
+    public void The_band_and_hint_are_drawn_at_068_the_score_and_particles_opaque()
     {
         using var g = new TestGame();
         Engine.LoadSceneNow("Game");
@@ -141,7 +141,7 @@ public class PalettesTests
         g.Step();
         var c = TestGame.Find<ColourManagerGame>();
         Assert.Equal(0.68f, c.YoyoTarget.color.a);
-        Assert.Equal(0.68f, c.Score.color.a);
+        Assert.Equal(1f, c.Score.color.a); // the score is read all round long: at full strength, on its plate
         Assert.Equal(0.68f, c.Tap.color.a);
         Assert.Equal(0.5f, c.YoyoOutline.color.a);
         var yoyo = TestGame.Find<yoyomovement>();

@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace YoyoBounce.Tests.Round;
+
+using YoyoBounce.Catalogue;
+using YoyoBounce.Content.Art;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.UI;
+using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
+using YoyoBounce.Themes;
+
+/// <summary>What the player watches all round: the score, the yo-yo, the band, the controls after a miss.</summary>
+[Collection("GameState")]
+public class RoundScreenTests
+{
+    static yoyomovement Yoyo => TestGame.Find<yoyomovement>();
+
+    /// <summary>A drawn rectangle in design pixels: the centre of an object and a size in world units.</summary>
+    static Box BoxOf(Transform t, Vector2 worldSize, float shadowBelow = 0)
+    {
+        Vector2 c = Canvas.ToPx(t.position);
+        Vector3 s = t.lossyScale;
+        float w = worldSize.X * MathF.Abs(s.X) * Canvas.PixelsPerUnit, h = worldSize.Y * MathF.Abs(s.Y) * Canvas.PixelsPerUnit;
+        return new Box(c.X - w / 2, c.Y - h / 2, w, h + shadowBelow);
+    }
+
+    /// <summary>The score's text at its widest: the label's width limit, or three digits of a bold face if it has none.</summary>
+    static Box ScoreBox(TextLabel score)
+    {
+        float w = score.maxWidth > 0 ? score.maxWidth : score.fontSize * 0.62f * 3;
+        return BoxOf(score.transform, new Vector2(Canvas.U(w), Canvas.U(score.fontSize)));
+    }
+
+    [Fact]
+    public void The_score_stays_clear_of_the_string_and_the_yoyo_at_every_height_the_yoyo_reaches()
+    {
+        using var g = new TestGame("Game", autoplay: true);
+        var yoyo = Yoyo;
+        var ring = GameObject.Find("Yoyo/Outline").GetComponent<SpriteRenderer>();
+        var cord = GameObject.Find("String/Cord").GetComponent<SpriteRenderer>();
+        float highest = float.MinValue, lowest = float.MaxValue;
+        for (int frame = 0; frame < 1800 && !yoyo.countdown; frame++)
+        {
+            g.Step();
+            var score = ScoreBox(yoyo.Score);
+            var yoyoBox = BoxOf(ring.transform, ring.sprite.worldSize);
+            var stringBox = new Box(Canvas.ToPx(cord.transform.position).X - cord.size.X * Canvas.PixelsPerUnit / 2, 0,
+                cord.size.X * Canvas.PixelsPerUnit, yoyoBox.centreY);
+            Assert.False(score.Overlaps(yoyoBox), $"frame {frame}: the score {score} covers the yo-yo {yoyoBox}");
+            Assert.False(score.Overlaps(stringBox), $"frame {frame}: the string {stringBox} runs through the score {score}");
+            highest = MathF.Max(highest, yoyo.transform.position.Y);
+            lowest = MathF.Min(lowest, yoyo.transform.position.Y);
+        }
+        Assert.True(highest >= 3.5f && lowest < 0, $"the round went from {lowest} to {highest} only");
+    }
+
+    /// <summary>The worst contrast of a label over a tiled picture: every pixel of the picture as the renderer
+    /// draws it (its tint over the camera's colour), then the plate under the label, if there is one.</summary>
+    static float WorstContrast(Color ink, Image plate, SpriteRenderer background, Color clear, Pixmap picture)
+    {
+        float worst = float.MaxValue;
+        var px = picture.pixels.Span;
+        Color tint = background.color;
+        for (int i = 0; i < px.Length; i += 4 * 7)
+        {
+            var p = new Color(px[i] / 255f * tint.r, px[i + 1] / 255f * tint.g, px[i + 2] / 255f * tint.b, px[i + 3] / 255f * tint.a);
+            Color under = Legibility.Over(p, clear);
+            if (plate != null && plate.enabled) under = Legibility.Over(plate.color, under);
+            worst = MathF.Min(worst, Legibility.Ratio(Legibility.Over(ink, under), under));
+        }
+        return worst;
+    }
+
+    public static TheoryData<string> AllYoyos()
+    {
+        var d = new TheoryData<string>();
+        foreach (var n in YoyoTable.Names) d.Add(n);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllYoyos))]
+    public void The_score_reads_as_well_as_a_label_should_in_every_palette(string equipped)
+    {
+        using var g = new TestGame("Game");
+        g.Step();
+        DataHandler.instance.current = equipped;
+        DataHandler.instance.currentSave();
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        var c = TestGame.Find<ColourManagerGame>();
+        var plate = GameObject.Find("Canvas/ScorePlate")?.GetComponent<Image>();
+        var entry = YoyoTable.Named(equipped);
+        var picture = entry.tier == 3 ? BackgroundArt.Tier3(equipped, 64) : BackgroundArt.SceneTile("Game", 64);
+        float worst = WorstContrast(c.Score.color, plate, c.spriteRenderer, Camera.main.backgroundColor, picture);
+        Assert.True(worst >= Legibility.LabelContrast, $"{equipped}: the score reads at {worst:0.00}:1 at worst");
+    }
+
+    [Theory]
+    [InlineData("Shinobi")]
+    [InlineData("Rich")]
+    [InlineData("Tasty")]
+    public void A_top_tier_picture_stays_behind_the_play_so_the_yoyo_band_and_score_read_first(string equipped)
+    {
+        using var g = new TestGame("Game");
+        g.Step();
+        DataHandler.instance.current = equipped;
+        DataHandler.instance.currentSave();
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        var c = TestGame.Find<ColourManagerGame>();
+        Assert.Same(Palettes.Colour.BackgroundChoice(), c.spriteRenderer.sprite);
+        Color accent = YoyoTable.Named(equipped).accent, clear = Camera.main.backgroundColor;
+        var px = BackgroundArt.Tier3(equipped, 64).pixels.Span;
+        Color tint = c.spriteRenderer.color;
+        float loudest = 1, faintestAccent = float.MaxValue, faintestBand = float.MaxValue;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            var drawn = Legibility.Over(new Color(px[i] / 255f * tint.r, px[i + 1] / 255f * tint.g, px[i + 2] / 255f * tint.b, px[i + 3] / 255f * tint.a), clear);
+            loudest = MathF.Max(loudest, Legibility.Ratio(drawn, clear));
+            faintestAccent = MathF.Min(faintestAccent, Legibility.Ratio(accent, drawn));
+            var band = Legibility.Over(c.YoyoTarget.color, drawn);
+            faintestBand = MathF.Min(faintestBand, Legibility.Ratio(band, drawn));
+        }
+        // the picture is a texture: nothing in it stands out from the background colour as the yo-yo's outline does
+        Assert.True(loudest <= 1.6f, $"{equipped}: the picture reaches {loudest:0.00}:1 against its own background");
+        Assert.True(faintestAccent >= 3f, $"{equipped}: the accent reads at only {faintestAccent:0.00}:1 on the picture");
+        Assert.True(faintestBand >= 2f, $"{equipped}: the band reads at only {faintestBand:0.00}:1 on the picture");
+    }
+
+    public static TheoryData<float, float> BandPlaces()
+    {
+        var d = new TheoryData<float, float>();
+        // wherever the band can stand, from its lowest centre to its highest
+        for (float y = Scenes.GameScene.BandMin; y <= Scenes.GameScene.BandMax + 1e-3f; y += 0.4f) d.Add(y, y);
+        // and on its way to a new centre when the yo-yo misses
+        d.Add(-1.0f, -3.9f);
+        d.Add(-3.6f, -1.6f);
+        d.Add(0.6f, -1.2f);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(BandPlaces))]
+    public void The_controls_after_a_miss_never_overlap_the_band_or_each_other(float bandY, float goal)
+    {
+        using var g = new TestGame(null, beforeScene: () => GameRun.Current.Ads = new FakeAds { rewardedReady = true });
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        GameRun.Current.Ads = new FakeAds { rewardedReady = true };
+        g.Tap(); // the round starts
+        DataHandler.instance.score = 4;
+        var band = Target.instance;
+        band.transform.position = new Vector3(0, bandY, 0);
+        band.newPoint = goal;
+        var glow = GameObject.Find("Target/Window").GetComponent<SpriteRenderer>();
+        var bar = GameObject.Find("Canvas/TimerBar/Track").GetComponent<Image>();
+        var cont = GameObject.Find("Canvas/ContinueButton/Face").GetComponent<Image>();
+        var end = GameObject.Find("Canvas/EndButton/Face").GetComponent<Image>();
+        Yoyo.transform.position = new Vector3(0, -6.5f, 0); // a fall out of view: the miss
+        g.Step();
+        Assert.True(Yoyo.countdown);
+        Assert.True(Yoyo.ContinueButton.GetBool("OnScreen"));
+        var atRest = new List<Box>();
+        int endedAt = -1;
+        // through the countdown; once it is over the band sinks out of view, and the controls fade before it goes far
+        for (int frame = 0; frame < 400 && Engine.activeSceneName == "Game"; frame++)
+        {
+            g.Step();
+            if (Engine.activeSceneName != "Game") break;
+            if (frame == 60) atRest.AddRange(new[] { bar, cont, end }.Select(i => BoxOf(i.transform, i.size)));
+            if (Yoyo.end && endedAt < 0) endedAt = frame;
+            if (endedAt >= 0)
+            {
+                if (frame - endedAt >= 10) Assert.All(new[] { bar, cont, end }, i => Assert.True(Shown(i) <= 0.001f, i.gameObject.name + " still shows"));
+                continue;
+            }
+            var strip = BoxOf(glow.transform, glow.size);
+            var boxes = new[] { ("the bar", bar, BoxOf(bar.transform, bar.size)), ("CONTINUE", cont, BoxOf(cont.transform, cont.size, 20)), ("END", end, BoxOf(end.transform, end.size, 20)) }
+                .Where(b => Shown(b.Item2) > 0.02f).Select(b => (b.Item1, b.Item3)).ToArray();
+            foreach (var (name, box) in boxes)
+                Assert.False(box.Overlaps(strip), $"band at {band.transform.position.Y:0.00} (to {goal}), frame {frame}: {name} {box} overlaps the band {strip}");
+            for (int i = 0; i < boxes.Length; i++)
+                for (int j = i + 1; j < boxes.Length; j++)
+                    Assert.False(boxes[i].Item2.Overlaps(boxes[j].Item2), $"frame {frame}: {boxes[i].Item1} overlaps {boxes[j].Item1}");
+        }
+        Assert.Equal("End", Engine.activeSceneName);
+        Assert.True(endedAt > 0);
+        // at rest every control is on the canvas, clear of its edges
+        Assert.Equal(3, atRest.Count);
+        foreach (var box in atRest)
+            Assert.True(box.top >= RoundLayout.EdgeY && box.bottom <= Canvas.Height - RoundLayout.EdgeY, $"a control at {box}");
+    }
+
+    /// <summary>How much of an element shows: the alpha of the animations on it and its parents.</summary>
+    static float Shown(Image img)
+    {
+        float a = 1;
+        for (var t = img.transform; t != null; t = t.Parent)
+            foreach (var c in t.gameObject.Components)
+                if (c is YoyoBounce.Engine.Animation.Animator an) a *= an.alpha;
+        return a;
+    }
+}
