@@ -153,7 +153,7 @@ public class yoyomovement : Component
 
         if (y < -6)
         {
-            if (!countdown) meter?.Add(-normHitboxRadius, TimingMeter.Mark.FellThrough);
+            if (!countdown) meter?.Add(-2 * normHitboxRadius, TimingMeter.Mark.FellThrough); // held just below the window
             AudioManager.instance.ReverbOn(false);
             Miss();
         }
