@@ -22,8 +22,8 @@ public class TimingMeter : Component
     public enum Mark { Ok, Perfect, Miss, FellThrough }
 
     public const int Kept = 10;
-    /// <summary>Where the meter stands: on the band, just clear of the yo-yo's outline as it falls.</summary>
-    public const float X = -1.3f;
+    /// <summary>Where the meter stands (world x): on the band, just left of the yo-yo's column.</summary>
+    public const float X = (RoundLayout.ColumnHalfWidth + 45) / -Canvas.PixelsPerUnit;
     const float Rim = 0.035f;
 
     public yoyomovement yoyo;

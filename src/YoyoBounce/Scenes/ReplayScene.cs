@@ -4,16 +4,14 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Replays;
+using YoyoBounce.Round;
 
 /// <summary>
 /// Watching a replay: from the menu's best-round button, or from the command line (in the window, or without
-/// one to check it). The round's scene gets a "REPLAY" mark at the top and the replay's controls along the
-/// bottom, below the round's own buttons.
+/// one to check it). The round's scene gets a "REPLAY" mark and the replay's controls in its free corner.
 /// </summary>
 public static class ReplayScene
 {
-    public const float ControlsY = 1848, ButtonW = 250, ButtonH = 104;
-
     /// <summary>Watches the best round kept in the data folder; false when there is none to watch.</summary>
     public static bool WatchBest()
     {
@@ -44,6 +42,12 @@ public static class ReplayScene
     /// <summary>The exit code of a replay that did not reach the score it records.</summary>
     public const int ReplayDiffers = 3;
 
+    /// <summary>
+    /// The mark and the controls take the round's free right-hand corner (the score has the left one), so
+    /// they never land on the yo-yo's column, the band or the controls a miss brings up: PAUSE and 2X side by
+    /// side, LEAVE across under them, then REPLAY and a word on what the replay is doing (paused, double
+    /// speed, over).
+    /// </summary>
     static void BuildControls(ReplayPlayer player)
     {
         var canvas = Engine.Make("ReplayControls");
@@ -56,10 +60,19 @@ public static class ReplayScene
         face.color = accent;
         ink.color = back;
 
-        var mark = SceneKit.Label(canvas, "Mark", 540, 52, 46, "REPLAY");
-        mark.letterSpacing = 10;
+        Box corner = RoundLayout.RightCorner;
+        // PAUSE and 2X side by side (PAUSE wider: its word is longer), LEAVE across under them, with room
+        // between the rows for the focus ring; REPLAY and the word on what the replay is doing under the buttons
+        float pauseW = corner.width * 0.62f - Gap / 2, speedW = corner.width - Gap - pauseW;
+        float row1 = corner.top + RowTop + ButtonH / 2, row2 = row1 + ButtonH + RowGap;
+        var pause = SceneKit.MakeButton(canvas, "Pause", corner.left + pauseW / 2, row1, pauseW, ButtonH, "PAUSE", null, face, ink, player.TogglePause, 40);
+        var speed = SceneKit.MakeButton(canvas, "Speed", corner.right - speedW / 2, row1, speedW, ButtonH, "2X", null, face, ink, player.ToggleSpeed, 40);
+        SceneKit.MakeButton(canvas, "Leave", corner.centreX, row2, corner.width, ButtonH, "LEAVE", null, face, ink, () => player.Leave(), 40);
+        var mark = SceneKit.Label(canvas, "Mark", corner.centreX, row2 + ButtonH / 2 + 44, 44, "REPLAY");
+        mark.letterSpacing = 8;
         mark.color = accent;
-        var status = SceneKit.Label(canvas, "Status", 540, 1760, 44, "");
+        mark.dropShadow = true;
+        var status = SceneKit.Label(canvas, "Status", corner.centreX, row2 + ButtonH / 2 + 92, 32, "");
         status.letterSpacing = 4;
         status.color = accent;
         status.dropShadow = true;
@@ -67,10 +80,9 @@ public static class ReplayScene
         var controls = canvas.AddComponent<ReplayControls>();
         controls.player = player;
         controls.status = status;
-        var pause = SceneKit.MakeButton(canvas, "Pause", 540 - 290, ControlsY, ButtonW, ButtonH, "PAUSE", null, face, ink, player.TogglePause, 46);
-        var speed = SceneKit.MakeButton(canvas, "Speed", 540, ControlsY, ButtonW, ButtonH, "2X", null, face, ink, player.ToggleSpeed, 46);
-        SceneKit.MakeButton(canvas, "Leave", 540 + 290, ControlsY, ButtonW, ButtonH, "LEAVE", null, face, ink, () => player.Leave(), 46);
         controls.pauseCaption = pause.caption;
         controls.speedCaption = speed.caption;
     }
+
+    const float RowTop = 8, ButtonH = 84, Gap = 12, RowGap = 28;
 }

@@ -238,7 +238,7 @@ public class ReplayTests
     [Theory]
     [InlineData("key Escape")]
     [InlineData("pad B")]
-    [InlineData("click 830 1848")] // LEAVE
+    [InlineData("click LEAVE")]
     public void A_watched_replay_pauses_runs_at_double_speed_ignores_the_players_taps_and_leaves(string leave)
     {
         var (replay, finalState, _) = Record(new RoundPlan(51, false, 0.25f, 12, Ending.TapsTooEarly));
@@ -251,6 +251,16 @@ public class ReplayTests
         g.Step(2);
         var player = Assert.IsType<ReplayPlayer>(GameRun.Current.roundWatch);
         Assert.NotNull(GameObject.Find("ReplayControls/Mark"));
+        foreach (var name in new[] { "Pause", "Speed", "Leave" })
+        {
+            // the controls keep to the round's free corner: off the yo-yo's column, the score and the band
+            var b = GameObject.Find("ReplayControls/" + name).GetComponent<Button>();
+            var c = Canvas.ToPx(b.transform.position);
+            var box = YoyoBounce.Round.Box.Centred(c.X, c.Y, b.size.X * Canvas.PixelsPerUnit, b.size.Y * Canvas.PixelsPerUnit);
+            Assert.False(box.Overlaps(YoyoBounce.Round.RoundLayout.Column), name);
+            Assert.False(box.Overlaps(YoyoBounce.Round.RoundLayout.ScorePlate), name);
+            Assert.False(box.Overlaps(YoyoBounce.Round.RoundLayout.BandStrip(Scenes.GameScene.BandMin, Scenes.GameScene.BandMax)), name);
+        }
         void Frame(string e)
         {
             if (e != null)
@@ -284,6 +294,11 @@ public class ReplayTests
         Assert.True(player.matches);
         Assert.Equal(finalState, player.finalState);
 
+        if (leave == "click LEAVE")
+        {
+            var at = Canvas.ToPx(GameObject.Find("ReplayControls/Leave").transform.position);
+            leave = FormattableString.Invariant($"click {at.X} {at.Y}");
+        }
         Frame(leave);
         Frame(null);
         Assert.False(PauseMenu.isOpen);
