@@ -128,6 +128,7 @@ public sealed class GameRun
                 if (o.Replay != null) ReplayScene.FromCommandLine(o);
                 else EngineLoop.LoadSceneNow(first);
                 HeadlessHost.Run(o.Frames, o.Script);
+                if (o.Replay != null) ReplayScene.StoppedEarly(run);
             }
             else
             {

@@ -39,6 +39,16 @@ public static class ReplayScene
         else ReplayPlayer.Watch(o.Replay, null, BuildControls, ReplayPlayer.Load.ByTheHost);
     }
 
+    /// <summary>A replay checked without a window that the run stopped before its end (--frames, a signal):
+    /// it did not show that it reaches its score, so it says so and the run ends with <see cref="ReplayDiffers"/>.</summary>
+    public static void StoppedEarly(GameRun run)
+    {
+        if (run.roundWatch is not ReplayPlayer { done: false } p) return;
+        Console.WriteLine("replay: stopped at step " + Math.Max(0, p.step) + " of part " + (p.partIndex + 1) + ", before the round ended; the file records " + p.replay.score);
+        run.exitCode = ReplayDiffers;
+        p.Restore();
+    }
+
     /// <summary>The exit code of a replay that did not reach the score it records.</summary>
     public const int ReplayDiffers = 3;
 

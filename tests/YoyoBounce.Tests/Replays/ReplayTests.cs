@@ -87,7 +87,7 @@ public class ReplayTests
     }
 
     /// <summary>Runs --headless --replay on a replay, in a data folder of its own; the exit code and what it printed.</summary>
-    static (int exit, string output) CheckHeadless(Replay replay)
+    static (int exit, string output) CheckHeadless(Replay replay, params string[] more)
     {
         string dir = Directory.CreateTempSubdirectory("yb-replay-cli-").FullName;
         string file = Path.Combine(dir, "round.replay");
@@ -95,7 +95,7 @@ public class ReplayTests
         try
         {
             File.WriteAllBytes(file, replay.ToBytes());
-            var (o, parseExit) = Program.Parse(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", file }, TextWriter.Null, TextWriter.Null);
+            var (o, parseExit) = Program.Parse(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", file }.Concat(more).ToArray(), TextWriter.Null, TextWriter.Null);
             Assert.Equal(0, parseExit);
             var output = new StringWriter();
             Console.SetOut(output);
@@ -111,6 +111,15 @@ public class ReplayTests
             Directory.Delete(dir, true);
             Engine.Reset();
         }
+    }
+
+    [Fact]
+    public void A_long_round_keeps_to_a_few_kilobytes()
+    {
+        var (replay, _, score) = Record(new RoundPlan(61, false, 0.5f, 220, Ending.TapsTooEarly));
+        Assert.True(score > 500, "the long round scored only " + score);
+        int bytes = replay.ToBytes().Length;
+        Assert.InRange(bytes, 1000, 4 * 1024);
     }
 
     [Fact]
@@ -198,6 +207,11 @@ public class ReplayTests
             Assert.Equal(exit, code);
             Assert.Contains("replay: the round reached " + score + "; the file records " + recordedScore + says, output, StringComparison.Ordinal);
         }
+        // stopped before the round's end, it has not shown that it reaches its score
+        var (early, said) = CheckHeadless(replay, "--frames", "60");
+        Assert.Equal(3, early);
+        Assert.Contains("replay: stopped at step 59 of part 1, before the round ended", said, StringComparison.Ordinal);
+
         // a replay with taps taken out plays a different round, and says so
         var kept = replay.parts[0].inputs.Where((i, n) => i.kind != Replay.Kind.Tap || n < 4).ToList();
         replay.parts[0].inputs.Clear();
