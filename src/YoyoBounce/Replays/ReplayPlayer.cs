@@ -143,6 +143,8 @@ public sealed class ReplayPlayer : RoundWatch
         continuing = true;
         if (partIndex + 1 >= replay.parts.Count) { strayed = true; Finish(); return; }
         partIndex++;
+        // the part after the continue carries the score this part reached; another score means the replay went astray
+        if (DataHandler.instance != null && DataHandler.instance.score != Part.startScore) strayed = true;
         var ad = AdManager.instance;
         if (ad != null) { ad.isContinue = true; ad.showContinue = false; }
         var am = AudioManager.instance;

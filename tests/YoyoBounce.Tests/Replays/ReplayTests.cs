@@ -84,6 +84,13 @@ public class ReplayTests
         var (exit, output) = CheckHeadless(replay);
         Assert.Equal(0, exit);
         Assert.Contains("replay: the round reached " + recorded.score + "; the file records " + recorded.score + ": they match", output, StringComparison.Ordinal);
+
+        if (plan.continues)
+        {
+            // the part after the continue must carry the score the part before it reached
+            replay.parts[1].startScore += 1;
+            Assert.Equal(3, CheckHeadless(replay).exit);
+        }
     }
 
     /// <summary>Runs --headless --replay on a replay, in a data folder of its own; the exit code and what it printed.</summary>
