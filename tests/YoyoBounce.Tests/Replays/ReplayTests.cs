@@ -143,7 +143,8 @@ public class ReplayTests
     {
         var plan = new RoundPlan(21, false, 0.1f, 10, Ending.PressesEnd);
         var (replay, _, _) = Record(plan);
-        using var g = new TestGame(null, seed: 3, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        // a player who has never played a round: watching one does not count as the first round either
+        using var g = new TestGame(null, seed: 3, beforeScene: TestGame.Consented);
         File.WriteAllBytes(g.Dir + RoundRecorder.BestFile, replay.ToBytes());
         Engine.LoadSceneNow("Menu");
         g.Step(5);
@@ -172,6 +173,7 @@ public class ReplayTests
         Assert.Equal(deaths, AdManager.instance.deathCount);
         Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
         Assert.Equal(before, Snapshot(g.Dir)); // no save, no statistics, no analytics, no prefs written
+        Assert.False(Prefs.HasKey("HasPlayed"));
     }
 
     static string Snapshot(string dir) => string.Join("\n", Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal)
