@@ -62,8 +62,13 @@ public sealed class GameRun
     /// <summary>The house network, when that is the one in use.</summary>
     public HouseAdNetwork HouseAds => Ads as HouseAdNetwork;
 
-    /// <summary>Sends an analytics event to this run's service; never throws.</summary>
-    public void CustomEvent(string name, IDictionary<string, object> values) => Engine.Services.Analytics.Send(Analytics, name, values);
+    /// <summary>Sends an analytics event to this run's service; never throws. Nothing is sent while a replay is
+    /// watched: a recorded round is not a round played.</summary>
+    public void CustomEvent(string name, IDictionary<string, object> values)
+    {
+        if (roundWatch is { replaying: true }) return;
+        Engine.Services.Analytics.Send(Analytics, name, values);
+    }
 
     /// <summary>The window's title.</summary>
     public const string Title = "Yoyo Bounce";
