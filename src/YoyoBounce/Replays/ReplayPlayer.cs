@@ -45,7 +45,7 @@ public sealed class ReplayPlayer : RoundWatch
     readonly RoundWatch before;
     readonly string yoyoBefore;
     readonly int scoreBefore;
-    readonly bool hsBefore, addedBefore, continueBefore, showBefore;
+    readonly bool hsBefore, addedBefore, continueBefore, showBefore = true;
     yoyomovement yoyo;
     int next;
     bool ready, strayed, continuing;
@@ -192,7 +192,12 @@ public sealed class ReplayPlayer : RoundWatch
         Engine.Suspended = false;
         speed = 1;
         var dh = DataHandler.instance;
-        if (dh != null) { dh.current = yoyoBefore ?? dh.current; dh.score = scoreBefore; dh.hsLabel = hsBefore; dh.scoreAdded = addedBefore; }
+        if (dh != null)
+        {
+            if (yoyoBefore != null) dh.current = yoyoBefore;
+            else { dh.current = ""; dh.currentLoad(); } // the replay was the run's first scene: the equipped yo-yo is the saved one
+            dh.score = scoreBefore; dh.hsLabel = hsBefore; dh.scoreAdded = addedBefore;
+        }
         var ad = AdManager.instance;
         if (ad != null) { ad.isContinue = continueBefore; ad.showContinue = showBefore; }
         var am = AudioManager.instance;

@@ -330,4 +330,24 @@ public class ReplayTests
         Assert.Equal(1, PauseMenu.StepsPerFrame());
         Assert.False(Engine.Suspended);
     }
+
+    [Fact]
+    public void A_replay_that_opens_the_run_leaves_the_player_with_their_own_yoyo_not_the_replays()
+    {
+        var (replay, _, _) = Record(new RoundPlan(71, false, 0.3f, 4, Ending.PressesEnd));
+        replay.yoyo = "Shinobi"; // a top-tier yo-yo this new player does not own
+        using var g = new TestGame(null, beforeScene: TestGame.Consented);
+        ReplayPlayer done = null;
+        var p = ReplayPlayer.Watch(replay, x => done = x, null, ReplayPlayer.Load.Now);
+        g.Step(2);
+        Assert.Equal("Shinobi", DataHandler.instance.current);
+        g.StepUntil(() => done != null, 20000);
+        Assert.True(done.matches); // the yo-yo changes the look and the sound, never the round
+        p.Leave();
+        g.Step(5);
+        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.NotEqual("Shinobi", DataHandler.instance.current);
+        Assert.True(AdManager.instance.showContinue);
+        Assert.False(File.Exists(g.Dir + DataHandler.CurrentFile) && DataHandler.PeekCurrent() == "Shinobi");
+    }
 }
