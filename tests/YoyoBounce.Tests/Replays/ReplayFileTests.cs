@@ -119,4 +119,33 @@ public class ReplayFileTests
         Assert.Null(BestRound.Load()); // not offered: this version cannot play it
         Assert.Equal(other, File.ReadAllText(best));
     }
+
+    [Theory]
+    [InlineData("best.replay", "link")]
+    [InlineData("best.replay", "folder")]
+    [InlineData("stats.json", "link")]
+    [InlineData("stats.json", "folder")]
+    public void Only_a_plain_file_is_read_and_a_link_is_never_followed(string name, string what)
+    {
+        using var g = new TestGame();
+        string path = Path.Combine(g.Dir, name);
+        string outside = Path.Combine(Path.GetTempPath(), "yb-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, name == "best.replay" ? Good : "{\"rounds\":5}");
+        try
+        {
+            if (what == "link") File.CreateSymbolicLink(path, outside);
+            else Directory.CreateDirectory(path);
+            if (name == "best.replay") Assert.Null(BestRound.Load());
+            else
+            {
+                Assert.Equal(0, YoyoBounce.Stats.PlayStats.Load().rounds);
+                YoyoBounce.Stats.PlayStats.CountRound(new YoyoBounce.Stats.PlayStats.Round(4, 2, 1, 1, 60, "Default"));
+                Assert.Equal(1, YoyoBounce.Stats.PlayStats.Load().rounds);
+                Assert.True(File.Exists(path) && !new FileInfo(path).Attributes.HasFlag(FileAttributes.ReparsePoint));
+            }
+            Assert.Equal(name == "best.replay" ? Good : "{\"rounds\":5}", File.ReadAllText(outside)); // what a link pointed at is never touched
+            Assert.Equal(what == "link" ? EntryKind.Link : EntryKind.Directory, PosixFiles.KindOf(path + SafeFile.CorruptSuffix)); // set aside as it was
+        }
+        finally { File.Delete(outside); }
+    }
 }
