@@ -48,7 +48,7 @@ public static class CommandLineWords
         if (!optionAsValue)
             foreach (var token in parsed.UnmatchedTokens)
                 yield return token.StartsWith('-')
-                    ? "there is no option " + token + " (see --help)"
+                    ? "there is no option " + token + (Nearest(token, parsed.CommandResult.Command.Options) is { } meant ? " (did you mean " + meant + "?)" : " (see --help)")
                     : "'" + token + "' is not an option, nor the value of one (options that are on or off take no value)";
         foreach (var e in parsed.Errors)
         {
@@ -57,5 +57,46 @@ public static class CommandLineWords
                 yield return o.Option.Name + " needs a value: " + (o.Option.HelpName ?? "see --help");
             else yield return e.Message;
         }
+    }
+
+    /// <summary>The one option a mistyped <paramref name="token"/> most likely meant: the start of its name
+    /// ("--fram"), or its name with at most two letters wrong, missing or extra ("--frmaes", "--FRAMES"); none
+    /// when nothing is that close, or two are equally close.</summary>
+    internal static string Nearest(string token, IEnumerable<Option> options)
+    {
+        string word = token.ToLowerInvariant();
+        int cut = word.IndexOfAny(new[] { '=', ':' });
+        if (cut > 0) word = word[..cut];
+        string best = null;
+        int bestDistance = int.MaxValue;
+        bool tie = false;
+        foreach (var option in options)
+        {
+            if (option.Hidden || !option.Name.StartsWith("--", StringComparison.Ordinal)) continue;
+            string name = option.Name;
+            int distance = word.Length >= 5 && name.StartsWith(word, StringComparison.Ordinal) ? 0 : Distance(word, name);
+            if (distance < bestDistance) { best = name; bestDistance = distance; tie = false; }
+            else if (distance == bestDistance) tie = true;
+        }
+        return bestDistance <= 2 && !tie ? best : null;
+    }
+
+    /// <summary>The edit distance of two words: letters changed, left out or added.</summary>
+    static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 }

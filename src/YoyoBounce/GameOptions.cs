@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace YoyoBounce;
 
+using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Engine.Storage;
 using YoyoBounce.Scenes;
 
 /// <summary>The checked options of one run.</summary>
@@ -51,7 +54,7 @@ public sealed class GameOptions
         if (window != null)
         {
             if (!TryParseWindow(window, out int w, out int h))
-                return "--window wants WxH in pixels, each from 120 to 16384 (e.g. 540x960), not \"" + window + "\"";
+                return "--window wants WxH in pixels, from " + WindowSize.MinWidth + "x" + WindowSize.MinHeight + " (the smallest window) to 16384 each way (e.g. 540x960), not \"" + window + "\"";
             WindowWidth = w; WindowHeight = h;
         }
         foreach (var s in screenshots)
@@ -61,12 +64,12 @@ public sealed class GameOptions
             Screenshots.Add((f, shotPath));
         }
         if (Screenshots.Count > 0 && Headless) return "--screenshot needs the window host (leave out --headless)";
-        if (FontPath != null && !File.Exists(FontPath)) return "--font: no file at \"" + FontPath + "\"";
-        if (RecordAudio != null)
-        {
-            string dir = Path.GetDirectoryName(Path.GetFullPath(RecordAudio));
-            if (!Directory.Exists(dir)) return "--record-audio: no folder \"" + dir + "\"";
-        }
+        // the files the options name are plain files: a FIFO would hold start-up, a device or a folder cannot be written
+        foreach (var (_, shotPath) in Screenshots)
+            if (NamedFiles.WriteProblem(shotPath, folderMayBeMade: true) is { } shotProblem) return "--screenshot: " + shotProblem;
+        // the font is read and looked over here, before the font loader ever sees it: a damaged one would crash it
+        if (FontPath != null && FontFile.Read(FontPath, out string fontProblem) == null) return "--font: " + fontProblem;
+        if (RecordAudio != null && NamedFiles.WriteProblem(RecordAudio) is { } recordProblem) return "--record-audio: " + recordProblem;
         if (ReplayPath != null)
         {
             string why = ReadReplay(ReplayPath, out Replay);
@@ -74,18 +77,15 @@ public sealed class GameOptions
         }
         if (InputPath != null)
         {
-            if (!File.Exists(InputPath)) return "--input: no file at \"" + InputPath + "\"";
-            // read with a limit: a device or a pipe has no length to check first
+            if (NamedFiles.ReadProblem(InputPath) is { } inputProblem) return "--input: " + inputProblem;
             List<string> lines;
-            try
+            switch (NamedFiles.Read(InputPath, MaxScriptBytes, out byte[] bytes))
             {
-                lines = ReadLinesUpTo(InputPath, MaxScriptBytes);
+                case ReadResult.Ok: lines = Lines(bytes); break;
+                case ReadResult.TooLarge: return "--input: the script is larger than 16 MiB";
+                case ReadResult.Missing: return "--input: no file at \"" + InputPath + "\"";
+                default: return "--input: cannot read \"" + InputPath + "\"";
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return "--input: cannot read \"" + InputPath + "\": " + e.Message;
-            }
-            if (lines == null) return "--input: the script is larger than 16 MiB";
             var (script, error) = InputScript.Parse(lines);
             if (error != null) return "--input " + InputPath + ": " + error;
             Script = script;
@@ -93,43 +93,34 @@ public sealed class GameOptions
         return null;
     }
 
-    /// <summary>Reads a replay file (never through a link, a FIFO or a device); what is wrong with it, or null.</summary>
+    /// <summary>Reads a replay file (a plain file, as every file the options name); what is wrong with it, or null.</summary>
     static string ReadReplay(string path, out Replays.Replay replay)
     {
         replay = null;
-        switch (Engine.Storage.SafeFile.TryRead(path, Replays.Replay.MaxBytes, out byte[] bytes))
+        if (NamedFiles.ReadProblem(path) is { } problem) return problem;
+        switch (NamedFiles.Read(path, Replays.Replay.MaxBytes, out byte[] bytes))
         {
-            case Engine.Storage.ReadResult.Missing: return "no file there";
-            case Engine.Storage.ReadResult.NotAFile: return "not a plain file";
-            case Engine.Storage.ReadResult.TooLarge: return "the file is larger than " + Replays.Replay.MaxBytes / 1024 + " KiB";
-            case Engine.Storage.ReadResult.Failed: return "the file cannot be read";
+            case ReadResult.Ok: return Replays.Replay.Parse(bytes, out replay);
+            case ReadResult.TooLarge: return "the file is larger than " + Replays.Replay.MaxBytes / 1024 + " KiB";
+            case ReadResult.Missing: return "no file at \"" + path + "\"";
+            default: return "cannot read \"" + path + "\"";
         }
-        return Replays.Replay.Parse(bytes, out replay);
     }
 
     public const int MaxScriptBytes = 16 * 1024 * 1024;
 
-    /// <summary>The lines of a text file as File.ReadAllLines gives them, or null when it holds more than <paramref name="maxBytes"/>.</summary>
-    static List<string> ReadLinesUpTo(string path, int maxBytes)
+    /// <summary>The lines of a text file as File.ReadAllLines gives them.</summary>
+    static List<string> Lines(byte[] bytes)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-        var bytes = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (bytes.Length + n > maxBytes) return null;
-            bytes.Write(chunk, 0, n);
-        }
-        bytes.Position = 0;
         var lines = new List<string>();
-        using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         string line;
         while ((line = reader.ReadLine()) != null) lines.Add(line);
         return lines;
     }
 
-    /// <summary>A window size as the command line gives it: WxH in pixels, each from 120 to 16384.</summary>
+    /// <summary>A window size as the command line gives it: WxH in pixels, from the smallest window the host opens
+    /// (<see cref="WindowSize.MinWidth"/> x <see cref="WindowSize.MinHeight"/>) to 16384 each way.</summary>
     public static bool TryParseWindow(string v, out int width, out int height)
     {
         width = height = 0;
@@ -137,7 +128,7 @@ public sealed class GameOptions
         return wh.Length == 2
             && int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width >= 120 && height >= 120 && width <= 16384 && height <= 16384;
+            && width >= WindowSize.MinWidth && height >= WindowSize.MinHeight && width <= 16384 && height <= 16384;
     }
 
     /// <summary>A screenshot as the command line gives it: FRAME:PATH.</summary>

@@ -121,6 +121,7 @@ public sealed class GameRun
     /// on a worker while the window opened (<paramref name="prepareFailure"/> is what it threw, if anything).</summary>
     public static int Run(GameOptions o, bool prepared, System.Runtime.ExceptionServices.ExceptionDispatchInfo prepareFailure)
     {
+        int rc = 0;
         try
         {
             prepareFailure?.Throw();
@@ -144,21 +145,25 @@ public sealed class GameRun
                     Width = o.WindowWidth, Height = o.WindowHeight, FontPath = o.FontPath, Audio = run.Audio, Title = Title,
                 };
                 foreach (var s in o.Screenshots) cfg.Screenshots.Add(s);
-                int rc = WindowHost.Run(cfg);
-                if (rc != 0) return rc;
+                rc = WindowHost.Run(cfg);
             }
-            if (ShutdownSignals.Signal is { } signal) GameLog.Log("Quit on " + signal);
-            return run.exitCode;
+            if (rc == 0 && ShutdownSignals.Signal is { } signal) GameLog.Log("Quit on " + signal);
+            if (rc == 0) rc = run.exitCode;
         }
         finally
         {
+            // quitting while a replay is watched: the player's own yo-yo and round flags come back before anything is saved
+            if (Current.roundWatch is ReplayPlayer watching) watching.Restore();
             Current.dataHandler?.SaveUnsaved();
             Prefs.Save();
             End();
+            NativeLog.Drain();
             GameLog.Close();
             ShutdownSignals.Uninstall();
             DataFolderLock.Release();
         }
+        // a screenshot or a recording that was asked for and not written is not a success
+        return rc == 0 && FailedOutputs.Any ? 2 : rc;
     }
 
     static void WarmOnce()
@@ -178,6 +183,7 @@ public sealed class GameRun
         EngineLoop.Reset();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
+        FailedOutputs.Reset();
         var run = Current = new GameRun(o);
         Prefs.Own(PreferenceKeys);
         Prefs.Own(GameSettings.MusicVolumeKey, GameSettings.SoundVolumeKey, GameSettings.FullscreenKey, GameSettings.ReduceMotionKey);

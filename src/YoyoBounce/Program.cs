@@ -14,13 +14,23 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // first of all: a SIGTERM or Ctrl+C from here on quits the way closing the window does (the run checks
+        // for it from its first frame), never with the default action half way through start-up
+        ShutdownSignals.Install();
         StartupTrace.Mark("main");
         if (OpensWindowEarly(args, out int? width, out int? height, out string dataDir)) return RunWithEarlyWindow(args, width, height, dataDir);
         var (options, exit) = Parse(args, Console.Out, Console.Error);
         StartupTrace.Mark("command line parsed");
         if (options == null) return exit;
-        if (options.WriteIconPath != null) return DesktopWiring.WriteIcon(options.WriteIconPath);
-        if (options.SaveTortureDir != null) return SaveTorture.Run(options.SaveTortureDir, (int)(options.Seed ?? Environment.ProcessId));
+        if (options.WriteIconPath != null || options.SaveTortureDir != null)
+        {
+            // the tools have no frame to end: a signal ends them at once, as it always has
+            bool asked = ShutdownSignals.Requested;
+            ShutdownSignals.Uninstall();
+            if (asked) return 0;
+            if (options.WriteIconPath != null) return DesktopWiring.WriteIcon(options.WriteIconPath);
+            return SaveTorture.Run(options.SaveTortureDir, (int)(options.Seed ?? Environment.ProcessId));
+        }
         return GameRun.Run(options);
     }
 

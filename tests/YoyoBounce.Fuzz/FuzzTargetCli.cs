@@ -2,18 +2,21 @@ using System.Text;
 
 namespace YoyoBounce.Fuzz;
 
+using YoyoBounce.Engine.Hosts;
+using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Scenes;
 
 /// <summary>
 /// The command line through <see cref="YoyoBounce.Program.Parse"/>, which checks every option without
-/// running the game. An input is one argument a line. The words $SCRIPT, $BADSCRIPT, $RSP, $DIR, $FILE and
-/// $MISSING become a valid input script, a malformed one, a response file of valid options, a folder, a
-/// plain file and a path with nothing there, all in the worker's own folder, so the file checks are met.
+/// running the game. An input is one argument a line. The words $SCRIPT, $BADSCRIPT, $RSP, $DIR, $FILE, $FONT
+/// and $MISSING become a valid input script, a malformed one, a response file of valid options, a folder, a
+/// plain file, a TrueType font and a path with nothing there, all in the worker's own folder, so the file
+/// checks are met.
 /// NUL characters are dropped: an argument of a real process cannot hold one.
 /// Checks: it never throws; it exits with 0 or 2; 2 comes with a reason on the error writer and no
 /// options; 0 comes with options (or with the help text); the options it gives are the checked ones
-/// (frames above zero, a known scene, a window from 120 to 16384 pixels each way, a known ad mode, a
-/// script read for every --input, no screenshots in a headless run, a font file that exists).
+/// (frames above zero, a known scene, a window from the smallest one the host opens to 16384 pixels each way, a known ad mode, a
+/// script read for every --input, no screenshots in a headless run, a font file the font loader can read).
 /// </summary>
 public sealed class FuzzTargetCli : FuzzTarget
 {
@@ -35,7 +38,7 @@ public sealed class FuzzTargetCli : FuzzTarget
     public override IEnumerable<byte[]> Dictionary => Words(
         "--data-dir\n", "--headless\n", "--frames\n", "--scene\n", "--autoplay\n", "--input\n", "--seed\n", "--screenshot\n", "--window\n",
         "--uncapped\n", "--record-audio\n", "--ads\n", "--font\n", "--verbose\n", "--log-frames\n", "--save-torture\n", "--write-icon\n", "--help\n", "-h\n", "-?\n",
-        "--version\n", "--\n", "-\n", "=", ":", "@", "\n", " ", "\"", "'", "$SCRIPT", "$BADSCRIPT", "$RSP", "$DIR", "$FILE", "$MISSING", "/", "..",
+        "--version\n", "--\n", "-\n", "=", ":", "@", "\n", " ", "\"", "'", "$SCRIPT", "$BADSCRIPT", "$RSP", "$DIR", "$FILE", "$FONT", "$MISSING", "/", "..",
         "Menu", "AgeVeri", "Game", "End", "Store", "menu", "normal", "ready", "none", "540x960", "120x120", "16384x16384", "x", "X", "120:",
         "--frames=", "--scene:", "--window=", "--FRAMES", "--fram", "true", "false", "-1", "0", "600", "9223372036854775808");
 
@@ -43,7 +46,7 @@ public sealed class FuzzTargetCli : FuzzTarget
     {
         yield return ("headless-round.txt", Utf8("--headless\n--frames\n600\n--seed\n3\n--scene\nGame\n--autoplay\n--data-dir\n$DIR"));
         yield return ("script.txt", Utf8("--headless\n--input\n$SCRIPT\n--frames=1200\n--ads\nready"));
-        yield return ("window.txt", Utf8("--window\n540x960\n--screenshot\n120:$DIR/shot.png\n--screenshot\n240:$DIR/b.png\n--uncapped\n--font\n$FILE"));
+        yield return ("window.txt", Utf8("--window\n540x960\n--screenshot\n120:$DIR/shot.png\n--screenshot\n240:$DIR/b.png\n--uncapped\n--font\n$FONT"));
         yield return ("audio.txt", Utf8("--record-audio\n$DIR/mix.wav\n--verbose\n--log-frames\n--ads\nnone\n--scene\nStore"));
         yield return ("help.txt", Utf8("--help"));
         yield return ("bad-script.txt", Utf8("--input\n$BADSCRIPT"));
@@ -69,8 +72,10 @@ public sealed class FuzzTargetCli : FuzzTarget
             File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
             string dir = Path.Combine(scratch, "folder");
             Directory.CreateDirectory(dir);
+            string font = Path.Combine(scratch, "tiny.ttf");
+            File.WriteAllBytes(font, TinyFont.Bytes());
             // longest first, so $BADSCRIPT is not read as $B...
-            places = new[] { ("$BADSCRIPT", bad), ("$MISSING", Path.Combine(scratch, "nothing-here")), ("$SCRIPT", script), ("$FILE", file), ("$RSP", rsp), ("$DIR", dir) };
+            places = new[] { ("$BADSCRIPT", bad), ("$MISSING", Path.Combine(scratch, "nothing-here")), ("$SCRIPT", script), ("$FILE", file), ("$FONT", font), ("$RSP", rsp), ("$DIR", dir) };
         }
 
         public string[] Arguments(byte[] input)
@@ -113,12 +118,12 @@ public sealed class FuzzTargetCli : FuzzTarget
             if (o.Frames is <= 0) throw new FuzzViolation("--frames " + o.Frames + " accepted");
             if (o.Scene != null && !GameScenes.Names.Contains(o.Scene)) throw new FuzzViolation("--scene \"" + o.Scene + "\" accepted");
             if ((o.WindowWidth == null) != (o.WindowHeight == null)) throw new FuzzViolation("a window width without a height");
-            if (o.WindowWidth is < 120 or > 16384 || o.WindowHeight is < 120 or > 16384) throw new FuzzViolation("a window of " + o.WindowWidth + "x" + o.WindowHeight + " accepted");
+            if (o.WindowWidth < WindowSize.MinWidth || o.WindowWidth > 16384 || o.WindowHeight < WindowSize.MinHeight || o.WindowHeight > 16384) throw new FuzzViolation("a window of " + o.WindowWidth + "x" + o.WindowHeight + " accepted");
             if (o.Ads is not ("normal" or "ready" or "none")) throw new FuzzViolation("--ads \"" + o.Ads + "\" accepted");
             if ((o.InputPath == null) != (o.Script == null)) throw new FuzzViolation("--input without a script read");
             if (o.Screenshots.Count > 0 && o.Headless) throw new FuzzViolation("screenshots accepted in a headless run");
             foreach (var (_, path) in o.Screenshots) if (string.IsNullOrEmpty(path)) throw new FuzzViolation("a screenshot without a path");
-            if (o.FontPath != null && !File.Exists(o.FontPath)) throw new FuzzViolation("--font accepted with no file there");
+            if (o.FontPath != null && FontFile.Read(o.FontPath, out _) == null) throw new FuzzViolation("--font accepted with a file the font loader cannot read");
         }
 
         static string FirstLine(string s)

@@ -82,6 +82,7 @@ public sealed class AudioOutput : IDisposable
                 return o;
             }
         }
+        NativeLog.Drain(); // the sound libraries' reasons come before the game's one line
         GameLog.Log(NoDeviceLine);
         return new AudioOutput(null);
     }
@@ -90,6 +91,7 @@ public sealed class AudioOutput : IDisposable
     {
         try
         {
+            NativeLog.Install(); // the sound libraries' own messages (no sound card, no server) go to the debug log
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) return false;
             deviceOpen = true;

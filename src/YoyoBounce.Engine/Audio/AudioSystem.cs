@@ -25,7 +25,16 @@ public sealed class AudioSystem : IDisposable
         // a run in real time makes the music ahead of the voices; a headless one makes it as it goes
         ClipStream.makeAhead = wantDevice;
         output = AudioOutput.Open(wantDevice, mixer);
-        if (recordPath != null) recorder = new WavRecorder(recordPath);
+        if (recordPath == null) return;
+        try
+        {
+            recorder = new WavRecorder(recordPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // checked with the options; this is the place changing since then
+            FailedOutputs.Report("--record-audio: cannot write \"" + recordPath + "\" (" + e.Message + ")");
+        }
     }
 
     public bool HasDevice => output.HasDevice;

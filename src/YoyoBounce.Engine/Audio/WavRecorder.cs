@@ -3,13 +3,14 @@ using System.Buffers.Binary;
 namespace YoyoBounce.Engine.Audio;
 
 using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
 
 /// <summary>
 /// Writes the final mix to a WAV file: 16-bit PCM, stereo, 48 kHz. Samples go to the file on every
 /// <see cref="Write"/> (no buffering of our own), and the header's sizes are brought up to date about
 /// twice a second, so a run that is killed still leaves a playable file of everything up to then.
-/// <see cref="Dispose"/> writes the final sizes. A write error stops the recording with one log line;
-/// the game plays on.
+/// <see cref="Dispose"/> writes the final sizes. A write error stops the recording with one line on
+/// standard error (see <see cref="FailedOutputs"/>); the game plays on and the run ends with exit code 2.
 /// </summary>
 public sealed class WavRecorder : IDisposable
 {
@@ -31,13 +32,27 @@ public sealed class WavRecorder : IDisposable
     /// <summary>Frames written so far.</summary>
     public long frames => dataBytes / BytesPerFrame;
 
-    /// <summary>Creates (or replaces) the file at <paramref name="path"/>; throws when it cannot be created.</summary>
+    /// <summary>Creates (or replaces) the file at <paramref name="path"/>; throws when it cannot be created. Only a
+    /// plain file is replaced: a folder, a FIFO or a device there is an <see cref="IOException"/>, and a link there is
+    /// replaced by the recording, never written through.</summary>
     public WavRecorder(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         this.path = path;
-        file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        WriteHeader(file, 0);
+        if (PosixFiles.KindOf(path) is EntryKind.Directory or EntryKind.Other)
+            throw new IOException("\"" + path + "\" is not a plain file");
+        var handle = SafeFile.CreateFresh(path);
+        try
+        {
+            file = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            WriteHeader(file, 0);
+        }
+        catch
+        {
+            file?.Dispose();
+            handle.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Appends interleaved stereo samples (L, R, ...), clamped to the 16-bit range. A trailing odd sample is ignored.</summary>
@@ -72,7 +87,7 @@ public sealed class WavRecorder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.Warning("Audio: the recording stopped: " + e.Message);
+            FailedOutputs.Report("--record-audio: the recording stopped: " + e.Message);
             Abandon();
         }
     }
@@ -94,7 +109,7 @@ public sealed class WavRecorder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.Warning("Audio: the recording could not be finished: " + e.Message);
+            FailedOutputs.Report("--record-audio: the recording could not be finished: " + e.Message);
             Abandon();
         }
     }

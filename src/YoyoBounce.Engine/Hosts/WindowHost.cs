@@ -74,7 +74,7 @@ public static class WindowHost
     static void Open(int w, int h, bool vsync, string title)
     {
         if (!DisplayProbe.DisplayReachable()) return; // the window stays closed: the run ends with the message below
-        R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        NativeLog.Install(); // raylib's own messages go to the debug log
         // no multisampling: every picture is anti-aliased already, and it costs start-up and fill rate
         var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow;
         if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint; // draw every display frame
@@ -100,8 +100,8 @@ public static class WindowHost
             GameLog.Warning("Window: could not open a window");
             return 3;
         }
-        R.SetWindowMinSize(180, 320);
-        FitToMonitor();
+        R.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
+        FitToMonitor(cfg.Width, cfg.Height);
         R.SetExitKey(KK.Null);
         // the drawing rate: the display's refresh (vsync; the target rate only holds it where vsync does not,
         // as under Xvfb) or the one asked for; logic stays at 60 steps a second whatever it is
@@ -132,6 +132,7 @@ public static class WindowHost
                 double now = clock.Elapsed.TotalSeconds;
                 Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
 
+                NativeLog.Drain();
                 habits.Poll(); // fullscreen, focus loss, controllers, pointer, icon
                 Collect(pending, renderer);
                 cfg.Audio?.Pause(PauseMenu.isOpen);
@@ -165,12 +166,7 @@ public static class WindowHost
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 while (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
                 {
-                    var img = R.LoadImageFromScreen();
-                    string path = Path.GetFullPath(shots[shotIndex].path);
-                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    R.ExportImage(img, path);
-                    R.UnloadImage(img);
-                    GameLog.Log("Screenshot " + path);
+                    SaveScreenshot(shots[shotIndex].path);
                     shotIndex++;
                 }
                 R.EndDrawing();
@@ -193,6 +189,23 @@ public static class WindowHost
             R.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>The window as it is drawn so far, as a PNG at <paramref name="path"/> (see <see cref="ScreenshotFile"/>).</summary>
+    static unsafe void SaveScreenshot(string path)
+    {
+        var img = R.LoadImageFromScreen();
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png"u8) png = R.ExportImageToMemory(img, (sbyte*)type, &size);
+        R.UnloadImage(img);
+        if (png == null || size <= 0)
+        {
+            FailedOutputs.Report("--screenshot: could not make the picture for \"" + Path.GetFullPath(path) + "\"");
+            return;
+        }
+        try { ScreenshotFile.Write(path, new ReadOnlySpan<byte>(png, size)); }
+        finally { R.MemFree(png); }
     }
 
     static void Collect(List<Pending> pending, Renderer2D renderer)
@@ -239,8 +252,10 @@ public static class WindowHost
         };
     }
 
-    /// <summary>A window larger than its monitor (asked for, or remembered from another screen) is made to fit it.</summary>
-    static void FitToMonitor()
+    /// <summary>A window larger than its monitor (asked for, or remembered from another screen) is made to fit it.
+    /// A size asked for on the command line (<paramref name="askedWidth"/> x <paramref name="askedHeight"/>) that
+    /// does not fit is also said once on standard error, with the size the window opens at.</summary>
+    static void FitToMonitor(int? askedWidth, int? askedHeight)
     {
         int m = R.GetCurrentMonitor(), mw = R.GetMonitorWidth(m), mh = R.GetMonitorHeight(m);
         int w = R.GetScreenWidth(), h = R.GetScreenHeight();
@@ -248,7 +263,11 @@ public static class WindowHost
         if (fw == w && fh == h) return;
         R.SetWindowSize(fw, fh);
         R.SetWindowPosition(Math.Max(0, (mw - fw) / 2), Math.Max(0, (mh - fh) / 2));
-        GameLog.Log("Window: " + w + "x" + h + " does not fit the " + mw + "x" + mh + " monitor; opened at " + fw + "x" + fh);
+        bool asked = askedWidth is int && askedHeight is int;
+        string size = asked ? askedWidth + "x" + askedHeight : w + "x" + h;
+        string why = WindowSize.FitReason(asked ? askedWidth!.Value : w, asked ? askedHeight!.Value : h, mw, mh);
+        GameLog.Log("Window: " + size + " " + why + "; opened at " + fw + "x" + fh);
+        if (asked) Console.Error.WriteLine("yoyobounce: --window " + size + " " + why + "; the window opens at " + fw + "x" + fh);
     }
 
     static void RememberSize()

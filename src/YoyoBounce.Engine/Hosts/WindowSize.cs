@@ -136,6 +136,16 @@ public static class WindowSize
         return (w, h);
     }
 
+    /// <summary>Why <see cref="Fit"/> changes a size, in the words of the log and the terminal: it does not fit the
+    /// monitor, it is larger than any window opens, or it is under the smallest window.</summary>
+    public static string FitReason(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth > 0 && monitorHeight > 0 && (width > monitorWidth || height > monitorHeight))
+            return "does not fit the " + monitorWidth + "x" + monitorHeight + " monitor";
+        if (width > MaxSide || height > MaxSide) return "is larger than the largest window, " + MaxSide + "x" + MaxSide;
+        return "is under the smallest window, " + MinWidth + "x" + MinHeight;
+    }
+
     /// <summary>Remembers the window size for the next start; a size under the minimum or over the monitor is not kept.</summary>
     public static void Remember(int width, int height, int monitorWidth, int monitorHeight)
     {

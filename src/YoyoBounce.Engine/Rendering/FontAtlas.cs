@@ -67,22 +67,17 @@ public static class FontAtlas
     }
 
     /// <summary>
-    /// The font at <paramref name="size"/> pixels from the file at <paramref name="path"/>, its glyphs those of
-    /// <paramref name="codepoints"/> (null: the 95 printable ASCII characters); null when the file cannot be read
-    /// or holds no font raylib can rasterise. The glyphs' own images are not kept: text is drawn from the atlas.
+    /// The font at <paramref name="size"/> pixels from a font file's bytes (checked by <see cref="FontFile"/>), its
+    /// glyphs those of <paramref name="codepoints"/> (null: the 95 printable ASCII characters); null when it holds
+    /// no font raylib can rasterise. The glyphs' own images are not kept: text is drawn from the atlas.
     /// </summary>
-    public static unsafe RFont? Load(string path, int size, int[]? codepoints)
+    public static unsafe RFont? Load(byte[] fontFile, int size, int[]? codepoints)
     {
         int count = codepoints?.Length ?? 95;
-        int dataSize = 0;
-        byte* file = R.LoadFileData(path, ref dataSize);
-        if (file == null) return null;
         Raylib_cs.GlyphInfo* glyphs;
-        try
-        {
-            fixed (int* cp = codepoints) glyphs = R.LoadFontData(file, dataSize, size, cp, count, Raylib_cs.FontType.Default);
-        }
-        finally { R.UnloadFileData(file); }
+        fixed (byte* file = fontFile)
+        fixed (int* cp = codepoints)
+            glyphs = R.LoadFontData(file, fontFile.Length, size, cp, count, Raylib_cs.FontType.Default);
         if (glyphs == null) return null;
 
         var sizes = new (int w, int h)[count];

@@ -31,7 +31,11 @@ public sealed class Fonts : IDisposable
     {
         path = requested ?? found.Take();
         fonts = new RFont?[Sizes.Length];
-        builtIn = path == null || !File.Exists(path);
+        // the file is read and checked once: every cut, even one first drawn an hour in, is made from these
+        // bytes, so a file changed or cut short meanwhile never reaches the loader
+        string? problem = null;
+        if (path != null) file = FontFile.Read(path, out problem);
+        builtIn = file == null;
         if (!builtIn)
         {
             var probe = Load(Sizes[0], null);
@@ -40,19 +44,23 @@ public sealed class Fonts : IDisposable
         }
         if (builtIn)
         {
-            GameLog.Warning("No TrueType font found; using the built-in font");
+            GameLog.Warning(problem != null ? "Font: " + problem + "; using the built-in font" : "No TrueType font found; using the built-in font");
             fallback = R.GetFontDefault();
+            file = null;
         }
     }
+
+    /// <summary>The font file's bytes, checked (none with the built-in font).</summary>
+    byte[]? file;
 
     RFont Load(int size, int[]? codepoints)
     {
         // packed tightly by us; raylib's own loader (and its far larger atlas) only for glyphs the packer does not take
         RFont f;
-        if (FontAtlas.Load(path!, size, codepoints) is { } packed) f = packed;
+        if (FontAtlas.Load(file!, size, codepoints) is { } packed) f = packed;
         else
         {
-            f = R.LoadFontEx(path, size, codepoints, codepoints?.Length ?? 0);
+            f = R.LoadFontFromMemory(".ttf", file!, size, codepoints!, codepoints?.Length ?? 0);
             ReleaseGlyphImages(f);
         }
         StartupTrace.Mark("font " + size + " rasterised");

@@ -42,4 +42,28 @@ public class IconTests
         Assert.Equal(2, exit);
         Assert.Contains("--write-icon", err.ToString());
     }
+
+    [Fact]
+    public void Write_icon_replaces_a_link_at_its_name_and_leaves_what_it_pointed_at()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "yb-icon-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string outside = Path.Combine(dir, "someone-elses.txt");
+            File.WriteAllText(outside, "keep me");
+            string icon = Path.Combine(dir, "yoyo-bounce.png");
+            File.CreateSymbolicLink(icon, outside);
+
+            Assert.Equal(0, DesktopWiring.WriteIcon(icon));
+
+            Assert.Equal("keep me", File.ReadAllText(outside));
+            Assert.Null(new FileInfo(icon).LinkTarget);
+            Assert.Equal(PngWriter.Encode(YoyoArt.Model("Default", 256)), File.ReadAllBytes(icon));
+            Assert.Equal(1, DesktopWiring.WriteIcon(dir)); // a folder at the name is refused, not replaced
+            Assert.True(Directory.Exists(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -6,28 +6,7 @@ namespace YoyoBounce.Tests.EngineLayer;
 /// message and exit code 3, however it was started, instead of crashing inside the window library.</summary>
 public class NoDisplayTests
 {
-    static ProcessStartInfo Game(string display, params string[] args)
-    {
-        string game = typeof(Program).Assembly.Location;
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
-        var start = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add("exec");
-        if (!File.Exists(Path.ChangeExtension(game, ".runtimeconfig.json")))
-        {
-            string me = typeof(NoDisplayTests).Assembly.Location;
-            start.ArgumentList.Add("--runtimeconfig");
-            start.ArgumentList.Add(Path.ChangeExtension(me, ".runtimeconfig.json"));
-            start.ArgumentList.Add("--depsfile");
-            start.ArgumentList.Add(Path.ChangeExtension(me, ".deps.json"));
-        }
-        start.ArgumentList.Add(game);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        if (display == null) start.Environment.Remove("DISPLAY");
-        else start.Environment["DISPLAY"] = display;
-        return start;
-    }
+    static ProcessStartInfo Game(string display, params string[] args) => GameProcess.Info(display, args);
 
     [Theory]
     [InlineData(null, false)]    // no display at all, the window opened while the command line is read
@@ -51,6 +30,30 @@ public class NoDisplayTests
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task Without_a_display_or_a_sound_server_the_game_says_one_line_and_the_libraries_none()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string data = GameProcess.NewFolder("quiet");
+        try
+        {
+            var info = Game(null, "--frames", "5", "--data-dir", data);
+            info.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(data, "no-sound-server"); // the sound device is looked for in vain
+            using var p = Process.Start(info)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the game did not end"); }
+            Assert.Equal(3, p.ExitCode);
+            string[] lines = (await err).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(new[] { "yoyobounce: could not open a window (is there a display?); try --headless" }, lines);
+            Assert.Contains("Audio: no sound device, the game runs silently", File.ReadAllText(Path.Combine(data, "debug.log")));
+        }
+        finally
+        {
+            GameProcess.Remove(data);
         }
     }
 }

@@ -93,7 +93,7 @@ public class ReplayFileTests
     public void Bytes_that_are_not_text_and_paths_that_are_no_plain_file_are_refused_too()
     {
         Assert.Contains("not text", Replay.Parse(new byte[] { 0x59, 0xff, 0xfe, 0x0a }, out _), StringComparison.Ordinal);
-        foreach (var (path, says) in new[] { ("/nonexistent/best.replay", "no file there"), ("/dev/zero", "not a plain file"), (Path.GetTempPath(), "not a plain file") })
+        foreach (var (path, says) in new[] { ("/nonexistent/best.replay", "no file at"), ("/dev/zero", "not a plain file"), (Path.GetTempPath(), "is a folder, not a file") })
         {
             var err = new StringWriter();
             var (options, exit) = Program.Parse(new[] { "--replay", path, "--headless" }, TextWriter.Null, err);
