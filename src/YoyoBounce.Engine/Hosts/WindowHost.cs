@@ -37,9 +37,6 @@ public static class WindowHost
         public readonly List<(long frame, string path)> Screenshots = new();
     }
 
-    enum Ev { Press, Move, Release, Key, AnyKey }
-    readonly record struct Pending(Ev kind, Vector2 px, Key key);
-
     /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
     public static event Action? FirstFrameDrawn;
 
@@ -115,7 +112,10 @@ public static class WindowHost
         var fonts = new Fonts(cfg.FontPath);
         StartupTrace.Mark("font");
         var renderer = new Renderer2D(fonts);
-        var pending = new List<Pending>(16);
+        var pending = new PendingInput();
+        var clicks = new PointerClicks();
+        var native = NativeClicks.Open(WindowHandle());
+        var reader = new ClickReader(clicks, native);
         var shots = cfg.Screenshots.OrderBy(s => s.frame).ToList();
         int shotIndex = 0;
         var habits = new WindowHabits();
@@ -134,7 +134,7 @@ public static class WindowHost
 
                 NativeLog.Drain();
                 habits.Poll(); // fullscreen, focus loss, controllers, pointer, icon
-                Collect(pending, renderer);
+                reader.Collect(pending, renderer);
                 cfg.Audio?.Pause(PauseMenu.isOpen);
 
                 int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
@@ -142,7 +142,7 @@ public static class WindowHost
                 for (int i = 0; i < steps || (Engine.SceneUnstepped && !PauseMenu.isOpen); i++)
                 {
                     if (i >= steps) { pacer.StepAhead(); steps++; }
-                    Feed(pending);
+                    pending.FeedStep();
                     habits.Feed();
                     cfg.Script?.Apply(Engine.HostFrame);
                     if (Input.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // F11, pressed or scripted
@@ -183,6 +183,7 @@ public static class WindowHost
         finally
         {
             RememberSize();
+            native?.Dispose(); // before the window goes
             habits.Dispose();
             renderer.Dispose();
             fonts.Dispose();
@@ -190,6 +191,8 @@ public static class WindowHost
         }
         return 0;
     }
+
+    static unsafe IntPtr WindowHandle() => (IntPtr)R.GetWindowHandle();
 
     /// <summary>The window as it is drawn so far, as a PNG at <paramref name="path"/> (see <see cref="ScreenshotFile"/>).</summary>
     static unsafe void SaveScreenshot(string path)
@@ -208,35 +211,30 @@ public static class WindowHost
         finally { R.MemFree(png); }
     }
 
-    static void Collect(List<Pending> pending, Renderer2D renderer)
+    /// <summary>The pointer and the keys of one drawn frame, read from raylib and the platform, into the pending input.</summary>
+    sealed class ClickReader(PointerClicks clicks, INativeClicks? native)
     {
-        Vector2 px = renderer.Scale > 0 ? renderer.DesignFromWindow(R.GetMousePosition()) : new Vector2(Canvas.Width / 2, Canvas.Height / 2);
-        if (R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right) || R.IsMouseButtonPressed(MB.Middle)) { pending.Add(new(Ev.Press, px, Key.None)); PacingTrace.PressRead(); }
-        else pending.Add(new(Ev.Move, px, Key.None));
-        if (R.IsMouseButtonReleased(MB.Left) || R.IsMouseButtonReleased(MB.Right) || R.IsMouseButtonReleased(MB.Middle)) pending.Add(new(Ev.Release, px, Key.None));
-        int k = R.GetKeyPressed();
-        while (k != 0)
-        {
-            Key mapped = Map((KK)k);
-            pending.Add(new(mapped == Key.None ? Ev.AnyKey : Ev.Key, px, mapped)); // Esc goes on: the pause menu or the store takes it
-            k = R.GetKeyPressed();
-        }
-    }
+        readonly List<ButtonEdge> edges = new(8);
+        readonly List<PointerEdge> told = new(8);
 
-    static void Feed(List<Pending> pending)
-    {
-        foreach (var p in pending)
+        public void Collect(PendingInput pending, Renderer2D renderer)
         {
-            switch (p.kind)
+            Vector2 px = renderer.Scale > 0 ? renderer.DesignFromWindow(R.GetMousePosition()) : new Vector2(Canvas.Width / 2, Canvas.Height / 2);
+            bool polledPress = R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right) || R.IsMouseButtonPressed(MB.Middle);
+            bool polledRelease = R.IsMouseButtonReleased(MB.Left) || R.IsMouseButtonReleased(MB.Right) || R.IsMouseButtonReleased(MB.Middle);
+            edges.Clear();
+            native?.Read(edges);
+            told.Clear();
+            clicks.Frame(polledPress, polledRelease, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges), told);
+            pending.AddPointer(told, px);
+            int k = R.GetKeyPressed();
+            while (k != 0)
             {
-                case Ev.Press: Input.PointerPress(p.px); PacingTrace.PressJudged(); break;
-                case Ev.Move: Input.PointerMove(p.px); break;
-                case Ev.Release: Input.PointerRelease(p.px); break;
-                case Ev.Key: Input.KeyPress(p.key); break;
-                case Ev.AnyKey: Input.Tap(); break;
+                Key mapped = Map((KK)k);
+                pending.Add(mapped == Key.None ? PendingInput.Kind.AnyKey : PendingInput.Kind.Key, px, mapped); // Esc goes on: the pause menu or the store takes it
+                k = R.GetKeyPressed();
             }
         }
-        pending.Clear();
     }
 
     static Key Map(KK k)

@@ -128,7 +128,11 @@ public static class Focus
         }
     }
 
-    /// <summary>The focusable buttons in reading order: top to bottom, then left to right.</summary>
+    /// <summary>Buttons whose centres are less than this far apart in height, counted from the highest, make one row.</summary>
+    const float RowHeight = 60;
+
+    /// <summary>The focusable buttons in reading order: top to bottom, then left to right. A row is the buttons
+    /// within <see cref="RowHeight"/> below its highest one, wherever on the screen it sits.</summary>
     static void Collect()
     {
         candidates.Clear();
@@ -136,10 +140,25 @@ public static class Focus
         candidates.Sort(static (a, b) =>
         {
             Vector2 pa = Canvas.ToPx(a.transform.position), pb = Canvas.ToPx(b.transform.position);
-            int c = MathF.Round(pa.Y / 60).CompareTo(MathF.Round(pb.Y / 60)); // one row: within about 60 px
+            int c = pa.Y.CompareTo(pb.Y);
             return c != 0 ? c : pa.X.CompareTo(pb.X);
         });
+        for (int start = 0; start < candidates.Count;)
+        {
+            float top = Canvas.ToPx(candidates[start].transform.position).Y;
+            int end = start + 1;
+            while (end < candidates.Count && Canvas.ToPx(candidates[end].transform.position).Y - top < RowHeight) end++;
+            candidates.Sort(start, end - start, LeftToRight);
+            start = end;
+        }
     }
+
+    static readonly Comparer<Button> LeftToRight = Comparer<Button>.Create(static (a, b) =>
+    {
+        Vector2 pa = Canvas.ToPx(a.transform.position), pb = Canvas.ToPx(b.transform.position);
+        int c = pa.X.CompareTo(pb.X);
+        return c != 0 ? c : pa.Y.CompareTo(pb.Y);
+    });
 
     /// <summary>The button nearest in a direction (design pixels, y down): distance along it, sideways counting double.</summary>
     static Button? Nearest(Button from, Vector2 dir)

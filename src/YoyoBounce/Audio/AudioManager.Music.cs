@@ -39,6 +39,12 @@ public partial class AudioManager
     protected override void OnFrame()
     {
         if (instance != this) return;
+        // a fade of slowed stems that was stopped half-way still leaves them at their own speed
+        if (settle != null && !settle.isRunning)
+        {
+            settle = null;
+            ResetStemPitch();
+        }
         string scene = Engine.activeSceneName;
         if (scene == GameScenes.Store && !inStore)
         {
@@ -205,6 +211,58 @@ public partial class AudioManager
     }
 
     public void ToGameFadeTrigger() => StartCoroutine(ToGameFromMenu());
+
+    /// <summary>Frames over which a slowed round's stems fade out on the end screen before they play at their own speed again.</summary>
+    internal const int SettleFrames = 6;
+
+    /// <summary>The running fade of a slowed round's stems on the end screen; none when there is none.</summary>
+    Coroutine settle;
+
+    /// <summary>
+    /// The end screen's music: the stems play at their own speed again and cross-fade to the menu stems. After
+    /// a countdown's slow-down the stems that can be heard first fade out where they are, still slowed, over
+    /// <see cref="SettleFrames"/> frames, and only then go back to pitch 1 and into the cross-fade: the
+    /// driving arrangement never bursts back at full speed.
+    /// </summary>
+    public void EndOfRoundMusic()
+    {
+        if (Muted || !SlowedStemHeard())
+        {
+            ResetStemPitch();
+            ToEndFromGame();
+            return;
+        }
+        settle = StartCoroutine(SettleSlowDown());
+        // the cross-fade to the menu is under way: a retry meanwhile waits for it, as it does for the fades
+        endFadeIn = endFadeOut = settle;
+    }
+
+    bool SlowedStemHeard()
+    {
+        foreach (var s in sounds)
+            if ((IsMenuStem(s) || IsGameStem(s)) && s.source.isPlaying && s.source.volume > 0 && s.source.pitch < 1f) return true;
+        return false;
+    }
+
+    IEnumerator SettleSlowDown()
+    {
+        var from = new float[sounds.Length];
+        for (int i = 0; i < sounds.Length; i++)
+            if (IsMenuStem(sounds[i]) || IsGameStem(sounds[i])) from[i] = Math.Max(0f, sounds[i].source.volume);
+        for (int k = 1; k <= SettleFrames; k++)
+        {
+            yield return null;
+            float x = 1f - k / (float)SettleFrames;
+            for (int i = 0; i < sounds.Length; i++)
+                if (from[i] > 0) sounds[i].source.volume = from[i] * x * x;
+        }
+        ResetStemPitch();
+        settle = null;
+        endFadeIn = endFadeOut = null;
+        // one frame at pitch 1 and silent, so the menu stems come in at their own speed from their first step
+        yield return null;
+        ToEndFromGame();
+    }
 
     public void ToEndFromGame()
     {

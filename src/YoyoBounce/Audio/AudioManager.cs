@@ -76,6 +76,24 @@ public partial class AudioManager : Component
         else s.source.Play();
     }
 
+    /// <summary>
+    /// Plays an effect as a new instance over whatever it is already playing, at <paramref name="pitch"/> and a
+    /// share <paramref name="volumeScale"/> of its volume; its source keeps the pitch it had (the end screen's
+    /// count-up ticks with it).
+    /// </summary>
+    public void PlayLayered(string name, float pitch, float volumeScale)
+    {
+        Sound s = FindSound(name);
+        if (s?.source == null) return;
+        s.plays++;
+        played?.Add(name);
+        float keep = s.source.pitch;
+        s.source.pitch = pitch;
+        s.source.PlayOneShot(s.source.clip, volumeScale);
+        s.source.pitch = keep;
+        if (s.name == "Bounce") GameLog.Log("play one shot");
+    }
+
     static bool ClipHas(Sound s, string part) => s.source?.clip != null && s.source.clip.name.Contains(part, StringComparison.Ordinal);
 
     public void MakeSoundStop(string stringPart)

@@ -28,8 +28,7 @@ public class Score : Component
         scoreValue = DataHandler.instance.score;
         scoreText?.SetNumber(scoreValue);
         AudioManager.instance.slowMusicBool = false;
-        AudioManager.instance.ResetStemPitch();
-        AudioManager.instance.ToEndFromGame();
+        AudioManager.instance.EndOfRoundMusic();
         scoreText = GetComponent<TextLabel>();
         AdManager.instance.showContinue = true;
         AudioManager.instance.normal.TransitionTo(0.01f);

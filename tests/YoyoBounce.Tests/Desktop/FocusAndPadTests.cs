@@ -62,6 +62,53 @@ public class FocusAndPadTests
     }
 
     [Theory]
+    [InlineData("Menu", "StoreButton")]
+    [InlineData("End", "StoreButton")]
+    public void Shift_Tab_on_the_first_button_wraps_to_the_last(string scene, string last)
+    {
+        using var g = Open(scene);
+        PauseMenuTests.Run("0 key Tab\n", 1);
+        Input.shiftHeld = true;
+        try
+        {
+            PauseMenuTests.Run("0 key Tab\n", 1);
+            Assert.Equal(last, Focused);
+        }
+        finally { Input.shiftHeld = false; }
+    }
+
+    /// <summary>Two buttons side by side whose centres are a little apart in height still make one row, wherever on
+    /// the screen the row sits: Tab goes left then right.</summary>
+    [Theory]
+    [InlineData(1000, 1020)]
+    [InlineData(1020, 1000)]
+    [InlineData(1040, 1060)]
+    [InlineData(1060, 1040)]
+    [InlineData(1070, 1090)]
+    [InlineData(1090, 1070)]
+    [InlineData(435, 455)]
+    [InlineData(455, 435)]
+    public void Two_buttons_on_one_row_a_little_apart_in_height_go_left_to_right(float leftY, float rightY)
+    {
+        using var g = new TestGame();
+        Engine.RegisterScene("Row", () =>
+        {
+            foreach (var (name, x, y) in new[] { ("Right", 760f, rightY), ("Left", 320f, leftY) })
+            {
+                var go = new GameObject(name);
+                go.transform.position = Canvas.Px(x, y);
+                go.AddComponent<Button>().size = new Vector2(1, 1);
+            }
+        });
+        Engine.LoadSceneNow("Row");
+        g.Step();
+        PauseMenuTests.Run("0 key Tab\n", 1);
+        Assert.Equal("Left", Focused);
+        PauseMenuTests.Run("0 key Tab\n", 1);
+        Assert.Equal("Right", Focused);
+    }
+
+    [Theory]
     [InlineData("key Enter")]
     [InlineData("key Space")]
     [InlineData("pad A")]

@@ -117,10 +117,45 @@ public class EndScreenTests
         band.transform.position = t.Particles.transform.position;
         band.size = new Vector2(12f, 4f);
         t.Particles.Emit(3);
+        t.ticks.history = new();
         g.Step();
         Assert.Equal(2, t.spawnCount);
         Assert.Equal("2", t.scoreText.text);
+        // each coin's tick sounds, one after another rather than three on top of each other
+        g.Step(CountUpTicks.MaxNudgeFrames + 3 * (CountUpTicks.MinGapFrames + 1));
         Assert.Equal(3, tick.plays - plays);
+        Assert.Equal(3, t.ticks.history.Select(k => k.at).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(12)]  // a coin every 0.097 s
+    [InlineData(60)]  // every 0.087 s
+    [InlineData(400)] // every 0.02 s: a flood of coins
+    public void The_count_up_ticks_vary_in_pitch_and_timing_and_only_a_few_sound_at_once(int score)
+    {
+        using var g = EndAfter(score);
+        var t = Transfer;
+        t.ticks.history = new();
+        g.StepUntil(() => t.spawnCount == 0, 3000);
+        g.Step(30);
+        var h = t.ticks.history;
+        float length = AudioManager.instance.FindSound("Bounce").clip.length;
+        Assert.InRange(h.Count, Math.Min(score, 12), score);
+        for (int i = 0; i < h.Count; i++)
+        {
+            int sounding = h.Take(i + 1).Count(k => k.at + length / k.pitch > h[i].at + 1e-6);
+            Assert.True(sounding <= CountUpTicks.MaxVoices, $"{sounding} ticks at once at {h[i].at:F3} s");
+        }
+        // a tune, not a clock: several notes, never one note four times running, uneven gaps, some accents
+        Assert.True(h.Select(k => k.pitch).Distinct().Count() >= 4);
+        for (int i = 3; i < h.Count; i++)
+            Assert.False(h[i].pitch == h[i - 1].pitch && h[i].pitch == h[i - 2].pitch && h[i].pitch == h[i - 3].pitch, $"tick {i}");
+        var gaps = h.Zip(h.Skip(1), (a, b) => Math.Round((b.at - a.at) * 60)).ToList();
+        Assert.True(gaps.Distinct().Count() >= 2, "the ticks come like a clock");
+        Assert.True(h.Select(k => k.level).Distinct().Count() >= 2, "every tick is as strong");
+        // in the key: every pitch is the bounce's C moved along C major
+        int[] cMajor = { 0, 2, 4, 5, 7, 9, 11 };
+        Assert.All(h, k => Assert.Contains(((int)Math.Round(12 * Math.Log2(k.pitch)) % 12 + 12) % 12, cMajor));
     }
 
     [Fact]
@@ -132,6 +167,7 @@ public class EndScreenTests
         DataHandler.instance.current = "Rich";
         int before = AudioManager.instance.FindSound("Bounce Coin").plays;
         g.StepUntil(() => Transfer.spawnCount == 0, 900);
+        g.Step(CountUpTicks.MaxNudgeFrames + CountUpTicks.MinGapFrames + 1); // the last coin's tick may come a moment later
         Assert.Equal(4, AudioManager.instance.FindSound("Bounce Coin").plays - before);
     }
 

@@ -118,6 +118,43 @@ public class MusicTests
         Assert.Equal(1f, S("Bounce").source.pitch);
     }
 
+    [Theory]
+    [InlineData(300)] // the countdown ran long: the stems sit at their floor
+    [InlineData(40)]  // the end button pressed early: the stems were only a little slowed
+    public void On_the_end_screen_the_slowed_game_stems_fade_out_before_they_play_at_their_own_speed_again(int countdownFrames)
+    {
+        using var g = Open("Game");
+        g.Step();
+        Am.MakeSoundVolume("GM ", Am.gameVol);
+        Am.MakeSoundVolume("MM ", 0);
+        Am.slowMusicBool = true;
+        g.Step(countdownFrames);
+        var game = Am.sounds.Where(s => s.clip.name.StartsWith("GM ", StringComparison.Ordinal) && s.source.isPlaying).ToList();
+        Assert.NotEmpty(game);
+        Assert.All(game, s => Assert.True(s.source.pitch < 1f));
+
+        Load("End");
+        // frame by frame: while a game stem can still be heard it stays slowed, and it goes quiet in steps, never at once
+        float before = game.Max(s => s.source.volume);
+        int frames = 0;
+        while (game.Any(s => s.source.pitch < 1f))
+        {
+            Assert.True(frames++ < 30, "the stems never went back to pitch 1");
+            g.Step();
+            float now = game.Max(s => Math.Max(0f, s.source.volume));
+            Assert.True(before - now <= 0.5f * Am.gameVol, $"the game stems dropped from {before} to {now} in one frame");
+            if (game.Any(s => s.source.pitch >= 1f)) Assert.Equal(0f, now);
+            before = now;
+        }
+        Assert.InRange(frames, 3, 12); // a short fade: done before the coins fly
+        // the stems left at their own speed, menu and game in step, and the menu stems come in
+        Assert.All(Am.sounds.Where(s => s.clip.name.StartsWith("MM ", StringComparison.Ordinal) || s.clip.name.StartsWith("GM ", StringComparison.Ordinal)),
+            s => Assert.Equal(1f, s.source.pitch));
+        g.Step(90);
+        Assert.True(S("MM A").source.volume > 0 || S("MM Intro").source.volume > 0, "the menu stems fade in");
+        Assert.All(game, s => Assert.True(s.source.volume <= 0));
+    }
+
     [Fact]
     public void To_game_from_menu_waits_a_second_only_while_both_end_fades_are_registered()
     {

@@ -4,8 +4,10 @@ using YoyoBounce.Engine.Audio;
 
 /// <summary>
 /// The menu and round music: one tune in A minor / C major at 120 BPM, arranged twice. The menu
-/// arrangement is calm (pads, soft bass, bell melody, light percussion); the game arrangement drives
-/// (four-on-the-floor, claps, hats, arpeggio, saw lead, pumping bass). A menu stem and its game stem
+/// arrangement is calm and bright (open pads, soft bass, bell melody, light percussion with a little air on
+/// top); the game arrangement drives (four-on-the-floor, claps, hats, arpeggio, saw lead, pumping bass).
+/// Both are wide: pads, hats, shakers, claps, arpeggios and echoes sit across the stereo field, the kick,
+/// bass and melody in the middle. A menu stem and its game stem
 /// play together from the same start, so both hold exactly the same bars.
 /// Form: Intro (F G) once, then A (Am F C G x2) A B (Dm G C Am Dm G F E) ...
 /// </summary>
@@ -83,15 +85,15 @@ internal static class HybridTune
             var c = chords[bar];
 
             // pad, one chord a bar, opening up through the intro
-            float cut0 = intro ? 700f + bar * 1000f : (b ? 3000f : 2600f);
-            float cut1 = intro ? cut0 + 1000f : 0f;
-            s.AddChord(Voice.Pad, t, 4, c.pad, 0.3f, p1: cut0, p2: cut1, p3: intro && bar == 0 ? 0.9f : 0.35f, p4: 0.35f);
+            float cut0 = intro ? 1800f + bar * 2000f : (b ? 5600f : 5000f);
+            float cut1 = intro ? cut0 + 2000f : 0f;
+            s.AddChord(Voice.Pad, t, 4, c.pad, 0.4f, p1: cut0, p2: cut1, p3: intro && bar == 0 ? 0.9f : 0.35f, p4: 0.35f);
 
             // soft bass: root, then the fifth leading on
             if (!intro || bar == 1)
             {
-                s.Add(Voice.BassSoft, t, 2.5, c.bass + 12, 0.4f);
-                s.Add(Voice.BassSoft, t + 2.5, 1.5, c.bass + 19, 0.32f);
+                s.Add(Voice.BassSoft, t, 2.5, c.bass + 12, 0.36f);
+                s.Add(Voice.BassSoft, t + 2.5, 1.5, c.bass + 19, 0.29f);
             }
 
             // light percussion
@@ -100,8 +102,10 @@ internal static class HybridTune
                 s.Add(Voice.Kick, t, 0.5, 31, 0.32f, vel: 0.6f, p2: 0.11f, p3: 0.2f);
                 s.Add(Voice.Kick, t + 2, 0.5, 31, 0.26f, vel: 0.6f, p2: 0.11f, p3: 0.2f);
                 if (b) s.Add(Voice.Kick, t + 2.5, 0.5, 31, 0.22f, vel: 0.5f, p2: 0.1f, p3: 0.1f);
-                s.Add(Voice.Rim, t + 1, 0.2, 0, 0.15f, pan: -0.2f);
-                s.Add(Voice.Rim, t + 3, 0.2, 0, 0.15f, pan: -0.2f);
+                s.Add(Voice.Rim, t + 1, 0.2, 0, 0.15f, pan: -0.3f);
+                s.Add(Voice.Rim, t + 3, 0.2, 0, 0.15f, pan: -0.3f);
+                // air: a soft, very high open hat on every off-beat, on the other side from the shaker
+                for (int k = 0; k < 4; k++) s.Add(Voice.Hat, t + k + 0.5, 0.3, 0, 0.1f, pan: -0.7f, p1: 0.06f, p3: 9500f);
             }
             if (!intro || bar == 1)
             {
@@ -111,7 +115,7 @@ internal static class HybridTune
                     double at = t + k * (4.0 / steps);
                     bool on = (k % (steps / 4)) == 0;
                     float a = (on ? 0.22f : 0.14f) * (intro ? (k + 2f) / (steps + 2f) : 1f);
-                    s.Add(Voice.Shaker, at, 0.2, 0, a, pan: 0.35f);
+                    s.Add(Voice.Shaker, at, 0.2, 0, a * 1.3f, pan: on ? 0.45f : 0.75f, p3: 7600f);
                 }
             }
 
@@ -119,7 +123,7 @@ internal static class HybridTune
             if (b)
             {
                 for (int k = 0; k < 8; k++)
-                    s.Add(Voice.Arp, t + k * 0.5, 0.4, c.Arp(k % 2 == 0 ? k / 2 : 3 - k / 2), 0.1f, pan: (k & 1) == 0 ? -0.4f : 0.4f, vel: 0.5f, p1: 500f, p2: 2200f);
+                    s.Add(Voice.Arp, t + k * 0.5, 0.4, c.Arp(k % 2 == 0 ? k / 2 : 3 - k / 2), 0.1f, pan: (k & 1) == 0 ? -0.6f : 0.6f, vel: 0.5f, p1: 500f, p2: 2200f);
             }
         }
 
@@ -127,8 +131,8 @@ internal static class HybridTune
         var m = Melody(part);
         for (int i = 0; i < m.Length; i += 4)
         {
-            s.Add(Voice.Bell, m[i] * BeatsPerBar + m[i + 1], m[i + 2], m[i + 3], 0.34f, pan: 0.08f, vel: 0.8f, p1: 2.2f);
-            s.EchoLast(1, 0.75, 0.35f, 0.55f);
+            s.Add(Voice.Bell, m[i] * BeatsPerBar + m[i + 1], m[i + 2], m[i + 3], 0.34f, pan: 0.08f, vel: 0.8f, p1: 3.6f);
+            s.EchoLast(1, 0.75, 0.35f, 0.75f);
         }
         if (intro) s.Add(Voice.Crash, 0, 1, 0, 0.05f, p1: 0.9f, p3: 6000f);
         return s;
@@ -151,7 +155,7 @@ internal static class HybridTune
             // pad under everything, pumping with the kick
             float cut0 = intro ? 500f + bar * 1600f : 3600f;
             float cut1 = intro ? cut0 + 1600f : 0f;
-            s.AddChord(Voice.Pad, t, 4, c.pad, half ? 0.24f : 0.2f, p1: cut0, p2: cut1, p3: 0.03f, p4: 0.2f, duck: true);
+            s.AddChord(Voice.Pad, t, 4, c.pad, half ? 0.3f : 0.26f, p1: cut0, p2: cut1, p3: 0.03f, p4: 0.2f, duck: true);
 
             // drums
             if (!half)
@@ -169,7 +173,9 @@ internal static class HybridTune
                 foreach (double bb in backbeat)
                 {
                     s.Add(Voice.Snare, t + bb, 0.3, 0, 0.32f);
-                    s.Add(Voice.Clap, t + bb, 0.3, 0, 0.42f, pan: 0.05f);
+                    // two hands: a clap a side, each its own noise
+                    s.Add(Voice.Clap, t + bb, 0.3, 0, 0.3f, pan: -0.65f);
+                    s.Add(Voice.Clap, t + bb, 0.3, 0, 0.3f, pan: 0.65f);
                 }
             }
             for (int k = 0; k < 16; k++)
@@ -179,9 +185,9 @@ internal static class HybridTune
                 if (last && !intro && k >= 12) continue; // room for the fill
                 bool offEighth = k % 4 == 2;
                 if (offEighth && !half && !intro)
-                    s.Add(Voice.Hat, at, 0.22, 0, 0.24f, pan: 0.3f, p1: 0.09f);
+                    s.Add(Voice.Hat, at, 0.22, 0, 0.24f, pan: -0.6f, p1: 0.09f);
                 else
-                    s.Add(Voice.Hat, at, 0.1, 0, k % 4 == 0 ? 0.2f : (offEighth ? 0.2f : 0.12f), pan: 0.3f);
+                    s.Add(Voice.Hat, at, 0.1, 0, k % 4 == 0 ? 0.2f : (offEighth ? 0.2f : 0.12f), pan: (k & 1) == 0 ? 0.5f : 0.75f);
             }
 
             // fills that lead into the next part
@@ -224,14 +230,14 @@ internal static class HybridTune
             {
                 foreach (double at in new[] { 0.0, 1.5, 3.0 })
                     for (int k = 0; k < 4; k++)
-                        s.Add(Voice.Arp, t + at, 0.35, c.Arp(k), 0.09f, pan: (k - 1.5f) * 0.3f, vel: 0.8f, p1: 900f, p2: 4500f);
+                        s.Add(Voice.Arp, t + at, 0.35, c.Arp(k), 0.09f, pan: (k - 1.5f) * 0.45f, vel: 0.8f, p1: 900f, p2: 4500f);
             }
             else if (!intro || bar == 1)
             {
                 int[] pattern = { 0, 1, 2, 3, 2, 1, 2, 3 };
                 for (int k = 0; k < 16; k++)
                     s.Add(Voice.Arp, t + k * 0.25, 0.2, c.Arp(pattern[k & 7]), (k & 3) == 0 ? 0.17f : 0.13f,
-                        pan: (k & 1) == 0 ? -0.35f : 0.35f, vel: intro ? 0.3f + 0.04f * k : ((k & 3) == 0 ? 0.9f : 0.65f), duck: true);
+                        pan: (k & 1) == 0 ? -0.7f : 0.7f, vel: intro ? 0.3f + 0.04f * k : ((k & 3) == 0 ? 0.9f : 0.65f), duck: true);
             }
         }
 
@@ -240,7 +246,7 @@ internal static class HybridTune
         for (int i = 0; i < m.Length; i += 4)
         {
             s.Add(Voice.Lead, m[i] * BeatsPerBar + m[i + 1], m[i + 2] * 0.92, m[i + 3], 0.4f, pan: -0.05f, vel: 0.85f, p1: 2200f, p2: 3600f);
-            s.EchoLast(2, 0.75, 0.3f, 0.6f);
+            s.EchoLast(2, 0.75, 0.34f, 0.9f);
         }
         return s;
     }

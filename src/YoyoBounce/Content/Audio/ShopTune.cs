@@ -109,7 +109,7 @@ internal static class ShopTune
                 // the drummer leans in behind the soloist
                 for (int bar = 0; bar < bars; bar++)
                     for (int k = 1; k < 8; k += 2)
-                        if (s.rng.Chance(0.2f)) s.Add(Voice.Brush, bar * BeatsPerBar + k * 0.5, 0.2, 0, s.rng.Range(0.04f, 0.08f), pan: -0.1f, p1: 0.05f);
+                        if (s.rng.Chance(0.2f)) s.Add(Voice.Brush, bar * BeatsPerBar + k * 0.5, 0.2, 0, s.rng.Range(0.04f, 0.08f), pan: -0.3f, p1: 0.05f);
                 break;
             case Part.BFull:
             case Part.BNoEnd:
@@ -185,7 +185,7 @@ internal static class ShopTune
             double beat = m[i] * BeatsPerBar + m[i + 1] * 0.5;
             double len = m[i + 2] * 0.5;
             bool off = (m[i + 1] & 1) == 1;
-            s.Add(Voice.Vibes, beat, len * 0.95, m[i + 3], 0.34f, pan: 0.18f, vel: off ? 0.85f : 0.72f);
+            s.Add(Voice.Vibes, beat, len * 0.95, m[i + 3], 0.34f, pan: 0.3f, vel: off ? 0.85f : 0.72f);
         }
     }
 
@@ -204,7 +204,7 @@ internal static class ShopTune
                 foreach (double at in new[] { 0.0, 1.0, 1.5, 2.0, 3.0, 3.5 })
                 {
                     bool skip = at % 1.0 != 0.0;
-                    s.Add(Voice.Hat, t + at, skip ? 0.4 : 0.9, 0, skip ? 0.1f : (at % 2.0 == 1.0 ? 0.17f : 0.13f), pan: 0.35f, p1: 0.16f, p3: 6000f);
+                    s.Add(Voice.Hat, t + at, skip ? 0.4 : 0.9, 0, skip ? 0.1f : (at % 2.0 == 1.0 ? 0.17f : 0.13f), pan: 0.6f, p1: 0.16f, p3: 6000f);
                 }
             }
             else
@@ -215,26 +215,26 @@ internal static class ShopTune
                     if (last && part == Part.Intro && k >= 5) continue;
                     bool open = off && k == 7 && (bar & 1) == 1 && !last;
                     float a = off ? 0.11f : ((k == 2 || k == 6) ? 0.19f : 0.15f);
-                    if (open) s.Add(Voice.Hat, t + k * 0.5, 0.45, 0, 0.14f, pan: 0.3f, p1: 0.12f, p3: 5500f);
-                    else s.Add(Voice.Hat, t + k * 0.5, 0.2, 0, a, pan: 0.3f, p1: off ? 0.018f : 0.03f, p3: 5500f);
+                    if (open) s.Add(Voice.Hat, t + k * 0.5, 0.45, 0, 0.14f, pan: 0.6f, p1: 0.12f, p3: 5500f);
+                    else s.Add(Voice.Hat, t + k * 0.5, 0.2, 0, a, pan: 0.6f, p1: off ? 0.018f : 0.03f, p3: 5500f);
                 }
             }
             // the hi-hat pedal on two and four
-            s.Add(Voice.Hat, t + 1, 0.1, 0, 0.09f, pan: 0.25f, p1: 0.012f, p3: 3800f);
-            s.Add(Voice.Hat, t + 3, 0.1, 0, 0.09f, pan: 0.25f, p1: 0.012f, p3: 3800f);
+            s.Add(Voice.Hat, t + 1, 0.1, 0, 0.09f, pan: -0.35f, p1: 0.012f, p3: 3800f);
+            s.Add(Voice.Hat, t + 3, 0.1, 0, 0.09f, pan: -0.35f, p1: 0.012f, p3: 3800f);
 
             // soft kick, brushes on two and four, ghost notes between
             s.Add(Voice.Kick, t, 0.5, 33, 0.3f, vel: 0.5f, p2: 0.1f, p3: 0.1f);
             s.Add(Voice.Kick, t + 2, 0.5, 33, 0.24f, vel: 0.5f, p2: 0.1f, p3: 0.1f);
             if (s.rng.Chance(0.35f)) s.Add(Voice.Kick, t + 2.5, 0.5, 33, 0.2f, vel: 0.4f, p2: 0.08f, p3: 0.05f);
-            s.Add(Voice.Brush, t + 1, 0.3, 0, 0.34f, pan: -0.1f, p3: 3200f);
-            s.Add(Voice.Brush, t + 3, 0.3, 0, 0.34f, pan: -0.1f, p3: 3200f);
+            s.Add(Voice.Brush, t + 1, 0.3, 0, 0.34f, pan: -0.3f, p3: 3200f);
+            s.Add(Voice.Brush, t + 3, 0.3, 0, 0.34f, pan: -0.3f, p3: 3200f);
             bool fill = last && (part == Part.BFull || intro);
             for (int k = 1; k < 8; k += 2)
             {
                 if (fill && k >= 5) continue;
                 if (s.rng.Chance(0.28f))
-                    s.Add(Voice.Brush, t + k * 0.5, 0.2, 0, s.rng.Range(0.04f, 0.08f), pan: -0.1f, p1: 0.05f);
+                    s.Add(Voice.Brush, t + k * 0.5, 0.2, 0, s.rng.Range(0.04f, 0.08f), pan: -0.3f, p1: 0.05f);
             }
             if (fill)
             {
@@ -348,7 +348,7 @@ internal static class ShopTune
                 Chord c = hits[i] < 2.0 ? c1 : c2;
                 float vel = s.rng.Range(0.6f, 0.85f);
                 for (int k = 0; k < 4; k++)
-                    s.Add(Voice.EPiano, at + k * 0.004, hits[i + 1], c.voicing[k], level, pan: (k - 1.5f) * 0.15f - 0.1f, vel: vel);
+                    s.Add(Voice.EPiano, at + k * 0.004, hits[i + 1], c.voicing[k], level, pan: (k - 1.5f) * 0.45f - 0.15f, vel: vel);
             }
         }
     }
@@ -367,8 +367,8 @@ internal static class ShopTune
                 int lower = p - 3;
                 while (!c.InScale(lower)) lower--;
                 double at = bar * BeatsPerBar + 2.5 + k * 0.5;
-                s.Add(Voice.EPiano, at, 0.45, p, 0.1f, pan: 0.25f, vel: 0.6f);
-                s.Add(Voice.EPiano, at, 0.45, lower, 0.08f, pan: 0.25f, vel: 0.55f);
+                s.Add(Voice.EPiano, at, 0.45, p, 0.1f, pan: -0.45f, vel: 0.6f);
+                s.Add(Voice.EPiano, at, 0.45, lower, 0.08f, pan: -0.3f, vel: 0.55f);
             }
         }
     }
@@ -441,7 +441,7 @@ internal static class ShopTune
                     if (!approach) resolveTo = -1;
                     if (s.rng.Chance(0.12f)) dir = -dir;
                     float vel = strong ? s.rng.Range(0.6f, 0.8f) : s.rng.Range(0.75f, 0.95f); // swing accents the off-beats
-                    s.Add(Voice.Horn, beat, lenBeats * 0.9, note, 0.26f, pan: -0.12f, vel: vel, p1: 700f, p2: 2200f, p4: strong ? 0.5f : 0.25f);
+                    s.Add(Voice.Horn, beat, lenBeats * 0.9, note, 0.26f, pan: -0.3f, vel: vel, p1: 700f, p2: 2200f, p4: strong ? 0.5f : 0.25f);
                     cur = note;
                 }
             }

@@ -13,7 +13,7 @@ public sealed record SoundSpec(string registryName, AudioClip clip, float volume
 public static class SoundBank
 {
     /// <summary>Bump whenever a sound changes.</summary>
-    public const int ContentVersion = 1;
+    public const int ContentVersion = 2;
 
     /// <summary>Starting volume of every music stem; the stems' samples sit at <see cref="MusicRmsDb"/> at this volume.</summary>
     public const float MusicVolume = 0.8f;
@@ -23,6 +23,15 @@ public static class SoundBank
     public const float MusicRmsDb = -18f;
     /// <summary>Peak of each effect (dB full scale, at its volume).</summary>
     public const float EffectPeakDb = -6f;
+
+    /// <summary>Peak of the intro slam (dB full scale, at its volume): the menu opens on its loudest moment.</summary>
+    public const float SlamPeakDb = -3.2f;
+
+    /// <summary>
+    /// The menu stems sit this much under <see cref="MusicRmsDb"/>: they are the brightest of the three families
+    /// for their RMS, and the ear (a loudness meter too) hears them that much louder.
+    /// </summary>
+    public const float MenuTrimDb = -0.3f;
 
     /// <summary>No sample of a clip goes above this.</summary>
     internal const float Ceiling = 0.97f;
@@ -144,11 +153,11 @@ public static class SoundBank
     internal static readonly float[] Gains =
     {
         0.553769f, 0.19856337f, 0.67383975f, 0.32350135f,              // Bounce, Bounce Shuriken, Bounce Coin, Bounce Munch
-        0.47320643f, 0.32343385f, 0.2642929f, 0.3842137f,              // G Trans, M Trans, Intro Slam, Misclick
+        0.47320643f, 0.32343385f, 0.32020602f, 0.3842137f,             // G Trans, M Trans, Intro Slam, Misclick
         0.39736038f, 0.31671882f,                                      // Celebration, Shop Buy
-        0.8689664f, 0.53844625f, 0.5297441f,                           // MM Intro, A, B
-        0.7016999f, 0.54901576f, 0.5985124f,                           // GM Intro, A, B
-        0.80307716f, 0.65923214f, 0.6592305f, 0.82504094f, 0.7067143f, 0.78254986f, // SM Intro, A Mel, B Mel Full, A No Mel, B Mel No End, A Solo
+        0.86419135f, 0.5345278f, 0.5274226f,                           // MM Intro, A, B
+        0.6951128f, 0.54606086f, 0.5949103f,                           // GM Intro, A, B
+        0.80804116f, 0.6628522f, 0.66225797f, 0.8303702f, 0.7101138f, 0.7867104f, // SM Intro, A Mel, B Mel Full, A No Mel, B Mel No End, A Solo
     };
 
     sealed class Job
@@ -253,9 +262,10 @@ public static class SoundBank
                 if (IsMusic(i))
                 {
                     double rms = Math.Sqrt(sums[i] / Math.Max(1, buffers[i].Length));
-                    g = (float)(Math.Pow(10, MusicRmsDb / 20.0) / (MusicVolume * Math.Max(rms, 1e-9)));
+                    float target = MusicRmsDb + (names[i].StartsWith("MM ", StringComparison.Ordinal) ? MenuTrimDb : 0f);
+                    g = (float)(Math.Pow(10, target / 20.0) / (MusicVolume * Math.Max(rms, 1e-9)));
                 }
-                else g = (float)(Math.Pow(10, EffectPeakDb / 20.0) / EffectVolume) / peak;
+                else g = (float)(Math.Pow(10, (names[i] == "Intro Slam" ? SlamPeakDb : EffectPeakDb) / 20.0) / EffectVolume) / peak;
                 gains[i] = Math.Min(g, Ceiling / peak);
             }
         }

@@ -71,16 +71,21 @@ internal static class SoundEffects
         return s;
     }
 
-    /// <summary>The heavy intro hit: a deep C kick, a C power-chord stab, a crash and a snare crack.</summary>
+    /// <summary>
+    /// The heavy intro hit, the loudest moment of the menu: a deep C kick over a driven sub that drops into C2
+    /// and holds the floor, a wide C power-chord stab of brass that rings for half a second, a crash and a
+    /// snare crack.
+    /// </summary>
     public static MusicScore IntroSlam(string name)
     {
         var s = New(name, 1.6f);
-        s.AddFrames(Voice.Kick, 0, F(0.1f), 24, 1f, p1: 4.5f, p2: 0.3f, p3: 0.6f);
-        s.AddFrames(Voice.BassSoft, 0, F(0.45f), 36, 0.55f);
+        s.AddFrames(Voice.Kick, 0, F(0.1f), 24, 0.45f, p1: 4.5f, p2: 0.3f, p3: 0.6f);
+        s.AddFrames(Voice.Boom, 0, F(0.36f), 36, 1.1f, vel: 1f, p1: 12f, p2: 0.22f);
+        s.AddFrames(Voice.BassSoft, 0, F(0.45f), 36, 0.35f);
         s.AddFrames(Voice.Snare, 0, F(0.1f), 0, 0.35f, p1: 0.2f);
-        s.AddFrames(Voice.Crash, 0, F(1f), 0, 0.5f, p1: 0.3f, p3: 3500f);
-        foreach (int p in new[] { 36, 43, 48, 52, 55 })
-            s.AddFrames(Voice.Horn, 0, F(0.3f), p, 0.22f, pan: (p - 46) * 0.03f, vel: 1f, p1: 500f, p2: 3500f, p3: 0.22f, p4: 0.01f);
+        s.AddFrames(Voice.Crash, 0, F(1f), 0, 0.6f, p1: 0.35f, p3: 3500f);
+        foreach (int p in new[] { 36, 43, 48, 52, 55, 60, 67 })
+            s.AddFrames(Voice.Horn, 0, F(0.5f), p, 0.26f, pan: (p - 50) * 0.035f, vel: 1f, p1: 1100f, p2: 6000f, p3: 0.3f, p4: 0.01f);
         return s;
     }
 

@@ -13,7 +13,7 @@ internal enum Voice : byte
     // chords and melody
     Pad, Arp, Lead, Bell, EPiano, Vibes, Horn,
     // sound-effect voices
-    Pluck, Swish, Crunch, Whoosh, Buzz, Chime, Glide,
+    Pluck, Swish, Crunch, Whoosh, Buzz, Chime, Glide, Boom,
 }
 
 /// <summary>

@@ -42,6 +42,7 @@ internal static class Voices
         Voice.Buzz => n.gate,
         Voice.Chime => Dsp.Frames(5f * Or(n.p1, 0.15f)),
         Voice.Glide => n.gate,
+        Voice.Boom => n.gate + Dsp.Frames(5f * Or(n.p2, 0.35f)),
         _ => n.gate,
     };
 
@@ -95,6 +96,7 @@ internal static class Voices
             case Voice.Buzz: Buzz(in n, l, count); return false;
             case Voice.Chime: Chime(in n, l, count); return false;
             case Voice.Glide: Glide(in n, l, count); return false;
+            case Voice.Boom: Boom(in n, l, count); return false;
             default: Array.Clear(l, 0, count); return false;
         }
     }
@@ -406,7 +408,8 @@ internal static class Voices
 
     /// <summary>
     /// Wide pad playing a whole chord (the note's pitch and its <see cref="Note.chord"/> intervals): three
-    /// detuned saws a key, the outer ones split left and right (a chorus in itself), one low-pass a side.
+    /// detuned saws a key, the outer ones split left and right (a chorus in itself) over a little of the middle
+    /// one, one low-pass a side.
     /// p1 = cutoff Hz, p2 = cutoff reached at the end of the gate (0 keeps p1), p3 = attack s, p4 = release s.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -449,8 +452,8 @@ internal static class Voices
                 for (int v = 0; v < voices; v += 3)
                 {
                     float mid = osc[v + 1].Saw();
-                    sl += osc[v].Saw() + 0.6f * mid;
-                    sr += osc[v + 2].Saw() + 0.6f * mid;
+                    sl += osc[v].Saw() + 0.3f * mid;
+                    sr += osc[v + 2].Saw() + 0.3f * mid;
                 }
                 float e = env.Next() * level;
                 l[i] = lpL.Low(sl) * e;
@@ -890,6 +893,33 @@ internal static class Voices
                 float xi = i / len;
                 float a = Dsp.Sin01(0.5f * xi);
                 o[i] = (Dsp.Sin01(p) + 0.3f * Dsp.Sin(2f * p)) * a * a * 0.8f;
+            }
+        }
+    }
+    /// <summary>
+    /// The weight under a hit: a sine sub that drops p1 semitones into its pitch over the first 60 ms, driven
+    /// into a soft clip so its overtones carry on small speakers, held for the gate and dying away over p2 s.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Boom(in Note n, float[] o, int count)
+    {
+        float f = Dsp.MidiToHz(n.pitch);
+        float drop = Or(n.p1, 12f), dc = MathF.Pow(Dsp.DecayCoef(0.02f), Block);
+        float p = 0f;
+        float a = 1f, ac = Dsp.DecayCoef(Or(n.p2, 0.35f));
+        int att = Dsp.Frames(0.003f), gate = n.gate;
+        float drive = 1f + 2f * n.vel, norm = 1f / Dsp.Soft(drive);
+        for (int i0 = 0; i0 < count; i0 += Block)
+        {
+            float inc = f * MathF.Pow(2f, drop / 12f) * Dsp.InvRate;
+            drop *= dc;
+            int end = Math.Min(count, i0 + Block);
+            for (int i = i0; i < end; i++)
+            {
+                p += inc; if (p >= 1f) p -= 1f;
+                float g = i < att ? (i + 1f) / att : a;
+                o[i] = Dsp.Soft(Dsp.Sin01(p) * drive) * norm * g;
+                if (i >= gate) a *= ac;
             }
         }
     }
