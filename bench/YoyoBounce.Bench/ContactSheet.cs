@@ -22,10 +22,10 @@ public static class ContactSheet
 
         // the fifteen yo-yos, five to a row
         const int cw = 312, ch = 400;
-        for (int i = 0; i < YoyoTable.Names.Length; i++)
+        for (int i = 0; i < YoyoTable.BuiltIn.Names.Length; i++)
         {
-            string name = YoyoTable.Names[i];
-            var pal = YoyoTable.For(name);
+            string name = YoyoTable.BuiltIn.Names[i];
+            var pal = YoyoTable.BuiltIn.For(name);
             int x = (i % 5) * cw, y = (i / 5) * ch;
             Rect(sheet, x + 2, y + 2, cw - 4, ch - 4, pal.background);
             Blit(sheet, YoyoArt.Model(name, 256), x + 28, y + 14, Color.white);
@@ -45,8 +45,8 @@ public static class ContactSheet
         string[] light = { "Bubblegum", "Vintage", "Apples", "Ancient", "Bubblegum" };
         for (int i = 0; i < BackgroundArt.Scenes.Length; i++)
         {
-            var pal = YoyoTable.For(over[i]);
-            var lp = YoyoTable.For(light[i]);
+            var pal = YoyoTable.BuiltIn.For(over[i]);
+            var lp = YoyoTable.BuiltIn.For(light[i]);
             int x = 10 + i * cw, y = ty + 40;
             var tile = BackgroundArt.SceneTile(BackgroundArt.Scenes[i], 128);
             Rect(sheet, x, y, 292, 200, pal.background);
@@ -59,10 +59,11 @@ public static class ContactSheet
         // the three top-tier pictures, tiled twice across, with a button in the accent on top
         int py = ty + 390;
         Text(sheet, "TOP TIER PICTURES", 20, py, 3, Color.white);
-        for (int i = 0; i < BackgroundArt.Tier3Names.Length; i++)
+        string[] withPictures = YoyoTable.BuiltIn.All.Where(e => e.hasPicture).Select(e => e.name).ToArray();
+        for (int i = 0; i < withPictures.Length; i++)
         {
-            string n = BackgroundArt.Tier3Names[i];
-            var pal = YoyoTable.For(n);
+            string n = withPictures[i];
+            var pal = YoyoTable.BuiltIn.For(n);
             int x = 10 + i * 516, y = py + 40;
             TileOver(sheet, BackgroundArt.Tier3(n, 256), x, y, 500, 500, Color.white);
             Blit(sheet, GameArt.Shadow(330, 130, 0.25f), x + 85, y + 312, pal.accent.Shade(0.35f).WithAlpha(0.28f));
@@ -75,7 +76,7 @@ public static class ContactSheet
         // shapes and icons, tinted the way the game tints them
         int sy = py + 600;
         Text(sheet, "SHAPES AND ICONS", 20, sy, 3, Color.white);
-        var def = YoyoTable.All[0];
+        var def = YoyoTable.BuiltIn.All[0];
         Rect(sheet, 10, sy + 40, Width - 20, 470, def.background);
         int gx = 30, gy = sy + 60;
         Blit(sheet, GameArt.Disc(96), gx, gy, def.accent); gx += 120;

@@ -7,6 +7,7 @@ using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
+using YoyoBounce.Catalogue;
 using YoyoBounce.Content;
 using YoyoBounce.Content.Audio;
 using YoyoBounce.HouseAds;
@@ -39,6 +40,9 @@ public sealed class GameRun
     public IAdNetwork Ads;
     /// <summary>The analytics service in use; none: events go nowhere.</summary>
     public IAnalytics Analytics;
+
+    /// <summary>The yo-yos this run plays with: the game's own unless the run was given another table.</summary>
+    public YoyoTable Yoyos { get; private set; } = YoyoTable.BuiltIn;
 
     /// <summary>The groups and snapshots of this run's mixer.</summary>
     public SoundRegistry.MixerSetup Mix { get; private set; }
@@ -177,14 +181,17 @@ public sealed class GameRun
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.
     /// The run before it is ended first.</summary>
-    public static GameRun Start(GameOptions o, bool wantDevice)
+    public static GameRun Start(GameOptions o, bool wantDevice) => Start(o, wantDevice, YoyoTable.BuiltIn);
+
+    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/>.</summary>
+    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos)
     {
         End();
         EngineLoop.Reset();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
-        var run = Current = new GameRun(o);
+        var run = Current = new GameRun(o) { Yoyos = yoyos };
         Prefs.Own(PreferenceKeys);
         Prefs.Own(GameSettings.MusicVolumeKey, GameSettings.SoundVolumeKey, GameSettings.FullscreenKey, GameSettings.ReduceMotionKey);
         Prefs.Open(DataFolder.Path);

@@ -1,5 +1,6 @@
 namespace YoyoBounce.Tests;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Input;
@@ -16,7 +17,8 @@ public sealed class TestGame : IDisposable
 {
     public readonly string Dir;
 
-    public TestGame(string scene = null, bool autoplay = false, long seed = 1, Action beforeScene = null)
+    /// <param name="yoyos">the yo-yos the run plays with; the game's own when none is given</param>
+    public TestGame(string scene = null, bool autoplay = false, long seed = 1, Action beforeScene = null, YoyoTable yoyos = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "yb-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
@@ -24,7 +26,7 @@ public sealed class TestGame : IDisposable
         GameLog.Close();
         GameLog.KeepInMemory = true;
         GameLog.ClearMemory();
-        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay }, wantDevice: false);
+        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay }, wantDevice: false, yoyos ?? YoyoTable.BuiltIn);
         Screen.width = 1080; Screen.height = 1920;
         GameRun.Current.Ads = null;
         beforeScene?.Invoke();

@@ -8,6 +8,9 @@ using YoyoBounce.Engine.Rendering;
 /// <summary>Draws a yo-yo's motif on the picture and gives the colour its hub shadow is mixed from.</summary>
 internal delegate Vector3 YoyoModel(Raster picture);
 
+/// <summary>Draws a yo-yo's own full-screen background picture (wrapping round, so it tiles).</summary>
+internal delegate void YoyoPicture(Raster picture);
+
 /// <summary>One yo-yo of the store: everything the game says about it in one row.</summary>
 public sealed class YoyoEntry
 {
@@ -25,12 +28,21 @@ public sealed class YoyoEntry
     public readonly string adLine;
     /// <summary>Its place in the house-ad rotation (1 comes first); 0 for none.</summary>
     public readonly int adTurn;
+    /// <summary>Its own full-screen background picture; null for a yo-yo without one.</summary>
+    internal readonly YoyoPicture picture;
+    /// <summary>The sound its bounces make instead of the plain "Bounce" (also played when the store shows it);
+    /// null for the plain one.</summary>
+    public readonly string bounceSound;
 
-    internal YoyoEntry(string name, int tier, Color accent, Color background, YoyoModel model, int adTurn = 0, string adLine = null)
+    internal YoyoEntry(string name, int tier, Color accent, Color background, YoyoModel model, int adTurn = 0, string adLine = null,
+        YoyoPicture picture = null, string bounceSound = null)
     {
         this.name = name; this.tier = tier; this.accent = accent; this.background = background; this.model = model;
-        this.adTurn = adTurn; this.adLine = adLine;
+        this.adTurn = adTurn; this.adLine = adLine; this.picture = picture; this.bounceSound = bounceSound;
     }
+
+    /// <summary>It brings a full-screen background picture of its own.</summary>
+    public bool hasPicture => picture != null;
 
     /// <summary>The price in YOs.</summary>
     public int price => YoyoTable.PriceOf(tier);
@@ -38,16 +50,18 @@ public sealed class YoyoEntry
 }
 
 /// <summary>
-/// The fifteen yo-yos, in catalogue order: the default catalogue of a first start, the store's carousel, the
-/// palettes, the pictures and the house ads all read this table. Every accent stands out from its background
-/// by a contrast ratio of at least 3:1.
+/// The yo-yos of the game, in catalogue order: the default catalogue of a first start, the store's carousel, the
+/// palettes, the models, the top-tier pictures, the bounce sounds and the house ads all read this table, and
+/// nothing else names a yo-yo. <see cref="BuiltIn"/> holds the fifteen yo-yos of the game; a run plays with one
+/// table (<see cref="Playing"/>), the built-in one unless it was given another. Every accent stands out from its
+/// background by a contrast ratio of at least 3:1.
 /// </summary>
-public static class YoyoTable
+public sealed class YoyoTable
 {
     static Color Hex(string hex) => Color.Hex(hex);
 
-    public static readonly YoyoEntry[] All =
-    {
+    /// <summary>The fifteen yo-yos of the game.</summary>
+    public static readonly YoyoTable BuiltIn = new(
         new("Default",   0, Hex("#FF5A4E"), Hex("#1A2340"), YoyoArt.Default),                                       // coral on deep navy, the house colours
         new("Bubblegum", 1, Hex("#CC1470"), Hex("#FFD6E8"), YoyoArt.Bubblegum, 2, "POP INTO PINK"),                  // hot pink on candy-floss pink
         new("Apples",    1, Hex("#D7263D"), Hex("#D9F2B4"), YoyoArt.Apples, 5, "FRESH FROM THE ORCHARD"),            // apple red on pale apple green
@@ -60,13 +74,38 @@ public static class YoyoTable
         new("Edge",      2, Hex("#2DE2FF"), Hex("#1B2029"), YoyoArt.Edge, 4, "SHARP. FAST. ELECTRIC."),              // electric blue on dark steel
         new("Honey",     2, Hex("#FFB81C"), Hex("#3D2305"), YoyoArt.Honey, 1, "SWEET AS IT SPINS"),                  // amber on dark comb brown
         new("Jam",       2, Hex("#FF5C8A"), Hex("#3B0A24"), YoyoArt.Jam, 9, "SPREAD THE SPIN"),                      // raspberry on deep berry
-        new("Shinobi",   3, Hex("#E63946"), Hex("#0D1B2A"), YoyoArt.Shinobi, 3, "NO STRING. ALL STEALTH."),          // blade red on midnight
-        new("Rich",      3, Hex("#F2C14E"), Hex("#0B3D2E"), YoyoArt.Rich, 6, "SOLID GOLD BOUNCES"),                  // gold on deep bottle green
-        new("Tasty",     3, Hex("#FF7AA2"), Hex("#3E2217"), YoyoArt.Tasty, 10, "GOOD ENOUGH TO EAT"),                // strawberry icing on chocolate
-    };
+        // the three top-tier yo-yos: a background picture and a bounce sound of their own
+        new("Shinobi",   3, Hex("#E63946"), Hex("#0D1B2A"), YoyoArt.Shinobi, 3, "NO STRING. ALL STEALTH.",           // blade red on midnight
+            BackgroundArt.Shinobi, "Bounce Shuriken"),
+        new("Rich",      3, Hex("#F2C14E"), Hex("#0B3D2E"), YoyoArt.Rich, 6, "SOLID GOLD BOUNCES",                   // gold on deep bottle green
+            BackgroundArt.Rich, "Bounce Coin"),
+        new("Tasty",     3, Hex("#FF7AA2"), Hex("#3E2217"), YoyoArt.Tasty, 10, "GOOD ENOUGH TO EAT",                 // strawberry icing on chocolate
+            BackgroundArt.Tasty, "Bounce Munch"));
+
+    /// <summary>The table of the run being played.</summary>
+    public static YoyoTable Playing => GameRun.Current.Yoyos;
+
+    /// <summary>The rows in catalogue order.</summary>
+    public readonly YoyoEntry[] All;
 
     /// <summary>The names in catalogue order.</summary>
-    public static readonly string[] Names = Array.ConvertAll(All, e => e.name);
+    public readonly string[] Names;
+
+    /// <summary>The yo-yos' own bounce sounds, each once, in catalogue order.</summary>
+    public readonly string[] BounceSounds;
+
+    internal YoyoTable(params YoyoEntry[] rows)
+    {
+        All = rows;
+        Names = Array.ConvertAll(rows, e => e.name);
+        BounceSounds = rows.Select(e => e.bounceSound).Where(s => s != null).Distinct().ToArray();
+    }
+
+    /// <summary>This table with more rows after its own.</summary>
+    internal YoyoTable With(params YoyoEntry[] more) => new(All.Concat(more).ToArray());
+
+    /// <summary>The number of yo-yos.</summary>
+    public int Count => All.Length;
 
     /// <summary>The price in YOs of a yo-yo of a tier.</summary>
     public static int PriceOf(int tier) => tier switch
@@ -77,14 +116,32 @@ public static class YoyoTable
         _ => 0,
     };
 
+    /// <summary>The place of the yo-yo of that name (any letter case), or -1.</summary>
+    public int IndexOf(string name)
+    {
+        for (int i = 0; i < All.Length; i++)
+            if (string.Equals(All[i].name, name, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
+
     /// <summary>The yo-yo of that name (any letter case), or null.</summary>
-    public static YoyoEntry Named(string name)
+    public YoyoEntry Named(string name)
+    {
+        int i = IndexOf(name);
+        return i < 0 ? null : All[i];
+    }
+
+    /// <summary>The yo-yo of exactly that name (letter case too), or null.</summary>
+    public YoyoEntry Exactly(string name)
     {
         foreach (var e in All)
-            if (string.Equals(e.name, name, StringComparison.OrdinalIgnoreCase)) return e;
+            if (e.name == name) return e;
         return null;
     }
 
-    /// <summary>The yo-yo of that name (any letter case), or "Default" for an unknown name.</summary>
-    public static YoyoEntry For(string name) => Named(name) ?? All[0];
+    /// <summary>The yo-yo of that name (any letter case), or the first one (the yo-yo every player owns) for an unknown name.</summary>
+    public YoyoEntry For(string name) => Named(name) ?? All[0];
+
+    /// <summary>The sound a bounce of the yo-yo of exactly that name makes: its own, else the plain "Bounce".</summary>
+    public string BounceSoundOf(string name) => Exactly(name)?.bounceSound ?? "Bounce";
 }

@@ -36,7 +36,11 @@ public static class Sprites
     }
 
     // Sizes: a yo-yo is about 1 world unit across (160 design pixels); its picture is 512 pixels.
-    public static Sprite YoyoModel(string name) => Get("yoyo:" + name.ToLowerInvariant(), 512, 512, 512f / 1.15f, () => YoyoArt.Model(Canonical(name), 512));
+    public static Sprite YoyoModel(string name)
+    {
+        var yoyo = YoyoTable.Playing.For(name); // an unknown name shows the first yo-yo
+        return Get("yoyo:" + name.ToLowerInvariant(), 512, 512, 512f / 1.15f, () => YoyoArt.Model(yoyo, 512));
+    }
     public static Sprite Disc => Get("disc", 128, 128, 128, () => GameArt.Disc(128));
     public static Sprite Ring => Get("ring", 512, 512, 512f / 1.35f, () => GameArt.Ring(512, 0.06f));
     public static Sprite Capsule => Get("capsule", 1024, 128, 160, () => GameArt.Capsule(1024, 128));
@@ -51,22 +55,21 @@ public static class Sprites
     public static Sprite Coin => Get("coin", 96, 96, 96, () => GameArt.Coin(96));
     public static Sprite Icon(string name) => Get("icon:" + name, 128, 128, 160, () => GameArt.Icon(name, 128));
     public static Sprite SceneTile(string scene) => Get("tile:" + scene, 256, 256, 100, () => BackgroundArt.SceneTile(scene, 256));
-    public static Sprite Tier3(string name) => Get("tier3:" + name, 512, 512, 100, () => BackgroundArt.Tier3(name, 512));
-
-    static string Canonical(string name)
+    public static Sprite Tier3(string name)
     {
-        foreach (var n in YoyoTable.Names) if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return n;
-        return "Default";
+        var picture = BackgroundArt.PictureOf(name);
+        return Get("tier3:" + name, 512, 512, 100, () => BackgroundArt.Picture(picture, 512));
     }
 
     /// <summary>Every picture the game has (the warm-ups make them ahead of need: see <see cref="Warm"/>).</summary>
-    public static IEnumerable<Sprite> All()
+    public static IEnumerable<Sprite> All(YoyoTable table = null)
     {
         yield return Disc; yield return Ring; yield return Capsule; yield return Glow; yield return ButtonFace;
         yield return Panel; yield return String; yield return Sparkle; yield return Confetti; yield return Coin;
-        foreach (var n in YoyoTable.Names) yield return YoyoModel(n);
+        table ??= YoyoTable.Playing;
+        foreach (var n in table.Names) yield return YoyoModel(n);
         foreach (var s in BackgroundArt.Scenes) yield return SceneTile(s);
-        foreach (var e in YoyoTable.All) if (e.tier == 3) yield return Tier3(e.name);
+        foreach (var e in table.All) if (e.hasPicture) yield return Tier3(e.name);
         foreach (var s in GameArt.IconNames) yield return Icon(s);
     }
 
@@ -109,18 +112,19 @@ public static class Sprites
     /// if it has asked (-1: it has not), then every picture but the ones only the store shows, the store's own
     /// tile (the store shows none: its background is the shown yo-yo's picture or the plain colour) and, once
     /// the age gate is answered, the age gate's own.</summary>
-    internal static List<Sprite> WarmList(string equipped, int near, bool ageGateAnswered)
+    internal static List<Sprite> WarmList(string equipped, int near, bool ageGateAnswered, YoyoTable table = null)
     {
+        table ??= YoyoTable.Playing;
         var leftOut = new HashSet<Sprite> { SceneTile(GameScenes.Store) };
         if (ageGateAnswered) leftOut.UnionWith(AgeGateOnly);
-        foreach (var e in YoyoTable.All)
+        foreach (var e in table.All)
         {
             if (string.Equals(e.name, equipped, StringComparison.OrdinalIgnoreCase)) continue;
             leftOut.Add(YoyoModel(e.name));
-            if (e.tier == 3) leftOut.Add(Tier3(e.name));
+            if (e.hasPicture) leftOut.Add(Tier3(e.name));
         }
-        var wanted = near >= 0 ? Near(near) : new List<Sprite>();
-        wanted.AddRange(All().Where(s => !leftOut.Contains(s) && !wanted.Contains(s)));
+        var wanted = near >= 0 ? Near(near, table) : new List<Sprite>();
+        wanted.AddRange(All(table).Where(s => !leftOut.Contains(s) && !wanted.Contains(s)));
         return wanted;
     }
 
@@ -172,16 +176,16 @@ public static class Sprites
     }
 
     /// <summary>The pictures of the carousel places within reach of <paramref name="index"/>, nearest first.</summary>
-    internal static List<Sprite> Near(int index)
+    internal static List<Sprite> Near(int index, YoyoTable table = null)
     {
-        var all = YoyoTable.All;
+        var all = (table ?? YoyoTable.Playing).All;
         var near = new List<Sprite>();
         for (int d = 0; d <= CarouselReach; d++)
             foreach (int i in d == 0 ? new[] { index } : new[] { index + d, index - d })
             {
                 if ((uint)i >= (uint)all.Length) continue;
                 near.Add(YoyoModel(all[i].name));
-                if (all[i].tier == 3) near.Add(Tier3(all[i].name));
+                if (all[i].hasPicture) near.Add(Tier3(all[i].name));
             }
         return near;
     }

@@ -23,9 +23,25 @@ public sealed class HouseAdCreative
     public string kicker => tier switch { 3 => "LEGENDARY YO-YO", 2 => "EPIC YO-YO", _ => "NEW IN THE STORE" };
 }
 
-/// <summary>The house ads we run: every yo-yo the player can buy, in the order they come round.</summary>
+/// <summary>The house ads we run: every yo-yo of the run's table that has its turn, in the order they come round.</summary>
 public static class HouseAdCreatives
 {
-    public static readonly HouseAdCreative[] All = YoyoTable.All
-        .Where(e => e.adTurn > 0).OrderBy(e => e.adTurn).Select(e => new HouseAdCreative(e)).ToArray();
+    /// <summary>The ads of one table, made once (swapped in whole, so any thread reads a matching pair).</summary>
+    sealed record Made(YoyoTable table, HouseAdCreative[] ads);
+
+    static Made made;
+
+    public static HouseAdCreative[] All
+    {
+        get
+        {
+            var m = made;
+            var table = YoyoTable.Playing;
+            if (m?.table != table) made = m = new Made(table, For(table));
+            return m.ads;
+        }
+    }
+
+    static HouseAdCreative[] For(YoyoTable table) =>
+        table.All.Where(e => e.adTurn > 0).OrderBy(e => e.adTurn).Select(e => new HouseAdCreative(e)).ToArray();
 }

@@ -53,7 +53,7 @@ public sealed class HouseAdOverlay
     /// <summary>The accent and background of a yo-yo's palette.</summary>
     public static (Color accent, Color background) PaletteOf(string yoyo)
     {
-        var e = YoyoTable.For(yoyo);
+        var e = YoyoTable.Playing.For(yoyo);
         return (e.accent, e.background);
     }
 

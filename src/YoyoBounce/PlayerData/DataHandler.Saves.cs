@@ -40,9 +40,13 @@ public partial class DataHandler
     /// <summary>One row of the default catalogue.</summary>
     public readonly record struct CatalogueEntry(string name, int tier, bool isBought);
 
-    /// <summary>The fifteen yo-yos of a first start, in catalogue order; only "Default" is owned.</summary>
-    public static readonly IReadOnlyList<CatalogueEntry> DefaultCatalogue =
-        Array.ConvertAll(YoyoTable.All, e => new CatalogueEntry(e.name, e.tier, e == YoyoTable.All[0]));
+    /// <summary>The catalogue of a first start with the game's own fifteen yo-yos, in catalogue order; only "Default" is owned.</summary>
+    public static readonly IReadOnlyList<CatalogueEntry> DefaultCatalogue = CatalogueOf(YoyoTable.BuiltIn);
+
+    /// <summary>The catalogue of a first start with the yo-yos of <paramref name="table"/>: every one in its order,
+    /// only the first (the yo-yo every player owns) owned.</summary>
+    public static IReadOnlyList<CatalogueEntry> CatalogueOf(YoyoTable table) =>
+        Array.ConvertAll(table.All, e => new CatalogueEntry(e.name, e.tier, e == table.All[0]));
 
     /// <summary>The four file paths for one data folder, rebuilt only when the folder changes.</summary>
     sealed class SavePaths
@@ -180,45 +184,90 @@ public partial class DataHandler
     }
 
     /// <summary>
-    /// Reads the catalogue from <see cref="yoyoSavePath"/> and uses it unchanged. Without a readable file
-    /// (none yet, or a damaged one that has just been moved aside) the default catalogue is appended to the
-    /// list and saved. If the file is there but the system refuses to read it, the defaults are used for
-    /// this run without overwriting the file.
+    /// Reads the catalogue from <see cref="yoyoSavePath"/> and makes it agree with the run's yo-yo table (see
+    /// <see cref="Reconcile"/>): a list that needs no change is used as it is and its file is not touched; one
+    /// that changed is saved again in the same format, its old bytes kept beside it as a numbered copy, with one
+    /// warning. Without a readable file (none yet, or a damaged one that has just been moved aside) the default
+    /// catalogue is appended to the list and saved. If the file is there but the system refuses to read it, the
+    /// defaults are used for this run without overwriting the file.
     /// </summary>
     public void LoadYoyos()
     {
         SaveLoadResult result = SaveFiles.Load(yoyoSavePath, SaveCodec.TryDecodeYoyos, out YoyoList loaded);
-        string problem = result == SaveLoadResult.Loaded ? CatalogueProblem(loaded) : null;
-        if (problem != null)
-        {
-            // a list the game never writes: it would price yo-yos wrongly, so it counts as damaged
-            SaveFiles.SetAside(yoyoSavePath, problem);
-            result = SaveLoadResult.Damaged;
-        }
         if (result == SaveLoadResult.Loaded)
         {
             yoyoList = loaded;
             GameLog.Log("YOYOS LOADED");
+            string changes = Reconcile(yoyoList, YoyoTable.Playing);
+            if (changes != null) SaveReconciled(changes);
             return;
         }
         if (result != SaveLoadResult.Unreadable) GameLog.Warning("Save File Doesn't exist!");
-        foreach (CatalogueEntry entry in DefaultCatalogue) AddYoyo(entry.name, entry.isBought, entry.tier);
+        foreach (CatalogueEntry entry in CatalogueOf(YoyoTable.Playing)) AddYoyo(entry.name, entry.isBought, entry.tier);
         if (result != SaveLoadResult.Unreadable) SaveYoyos();
     }
 
-    /// <summary>
-    /// What makes a stored list unusable, or null: every tier must be one the store can price (0 to 3) and
-    /// every name must be there once (compared as the yo-yo models are, without regard to case).
-    /// </summary>
-    public static string CatalogueProblem(YoyoList list)
+    /// <summary>The list read from the file was changed to meet the table: its old bytes are copied aside first,
+    /// then it is saved. When no copy can be made the file is left as it is (the list is this run's).</summary>
+    void SaveReconciled(string changes)
     {
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (SingleYoyo y in list)
+        string copy = SaveFiles.KeepCopy(yoyoSavePath);
+        if (copy == null)
         {
-            if (y.tier is < 0 or > 3) return "\"" + y.name + "\" has tier " + y.tier + ", not 0 to 3";
-            if (!names.Add(y.name)) return "\"" + y.name + "\" is listed twice";
+            GameLog.Warning("The yo-yo list " + yoyoSavePath + " was brought up to date with the game's yo-yos (" + changes
+                + ") for this run; the old list could not be copied, so the file is left as it is");
+            return;
         }
-        return null;
+        GameLog.Warning("The yo-yo list " + yoyoSavePath + " was brought up to date with the game's yo-yos (" + changes
+            + "); the old list is kept as " + Path.GetFileName(copy));
+        SaveYoyos();
+    }
+
+    /// <summary>
+    /// Makes a stored list agree with the yo-yo table, in place, and says what changed (null: nothing). Names are
+    /// compared without regard to case, as the models are. A name the table does not know is dropped; a name
+    /// listed again is dropped after its first entry, which becomes owned if any of its repeats was (a purchase is
+    /// never lost); a tier the store cannot price (outside 0 to 3) takes the table's; and every yo-yo of the table
+    /// that the list lacks is added at the end, not owned. Owned flags, spellings and tiers in range stay as stored.
+    /// </summary>
+    public static string Reconcile(YoyoList list, YoyoTable table)
+    {
+        var changes = new List<string>();
+        var seen = new Dictionary<string, SingleYoyo>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < list.Count;)
+        {
+            SingleYoyo y = list[i];
+            YoyoEntry row = y?.name == null ? null : table.Named(y.name);
+            if (row == null)
+            {
+                changes.Add(y?.name == null ? "dropped an entry without a name" : "dropped \"" + y.name + "\", not a yo-yo of the game");
+                list.RemoveAt(i);
+                continue;
+            }
+            if (seen.TryGetValue(y.name, out SingleYoyo first))
+            {
+                changes.Add("dropped a second \"" + y.name + "\"");
+                if (y.isBought && !first.isBought) first.isBought = true;
+                list.RemoveAt(i);
+                continue;
+            }
+            seen.Add(y.name, y);
+            if (y.tier is < 0 or > 3)
+            {
+                changes.Add("\"" + y.name + "\" had tier " + y.tier + ", now " + row.tier);
+                y.tier = row.tier;
+            }
+            i++;
+        }
+        var added = new List<string>();
+        foreach (YoyoEntry row in table.All)
+        {
+            if (seen.ContainsKey(row.name)) continue;
+            added.Add("\"" + row.name + "\"");
+            list.Add(new SingleYoyo { name = row.name, isBought = false, tier = row.tier });
+        }
+        if (added.Count > 0) changes.Add("added " + string.Join(", ", added));
+        return changes.Count == 0 ? null : string.Join("; ", changes);
     }
 
     /// <summary>Appends one catalogue entry; the third argument is the entry's tier. No check for duplicates.</summary>

@@ -125,6 +125,34 @@ internal static class SaveFiles
     /// <summary>Sets a file that was read but cannot be used aside, like a damaged one, with a warning saying why.</summary>
     public static void SetAside(string path, string why) => MoveAside(path, why);
 
+    /// <summary>The name a kept copy of a file's older contents goes to: "&lt;name&gt;.old", then ".old.1" and on.</summary>
+    public static string KeptName(string path, int index) => path + ".old" + (index == 0 ? "" : "." + index);
+
+    /// <summary>
+    /// Copies the file's present bytes to the first free name of <see cref="KeptName"/> (at most
+    /// <see cref="SafeFile.MaxCorruptCopies"/>; once all are taken the last is replaced), before the game writes
+    /// something new over it. Answers the copy's path, or null when no copy could be made.
+    /// </summary>
+    public static string KeepCopy(string path)
+    {
+        if (SafeFile.TryRead(path, SaveCodec.MaxFileBytes, out byte[] bytes) != ReadResult.Ok) return null;
+        for (int i = 0; i < SafeFile.MaxCorruptCopies; i++)
+        {
+            string target = KeptName(path, i);
+            if (i < SafeFile.MaxCorruptCopies - 1 && PosixFiles.KindOf(target) != EntryKind.Missing) continue;
+            try
+            {
+                SafeFile.WriteAtomic(target, bytes);
+                return target;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
     static void MoveAside(string path, string why)
     {
         string copy = SafeFile.MoveAside(path);

@@ -119,7 +119,7 @@ public sealed class Replay
         if (game != GameVersion) return "the replay was made by version " + game + " of the game; this is version " + GameVersion;
         var r = new Replay { gameVersion = game };
         string yoyo = Value(Line(), "yoyo");
-        string known = yoyo == null ? null : Array.Find(YoyoTable.Names, y => string.Equals(y, yoyo, StringComparison.Ordinal));
+        string known = yoyo == null ? null : Array.Find(YoyoTable.Playing.Names, y => string.Equals(y, yoyo, StringComparison.Ordinal));
         if (known == null) return Where() + "expected \"yoyo NAME\" with one of the game's yo-yos";
         r.yoyo = known;
         string auto = Value(Line(), "autoplay");

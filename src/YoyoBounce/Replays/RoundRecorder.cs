@@ -120,7 +120,7 @@ public sealed class RoundRecorder : RoundWatch
 
     static string Canonical(string name)
     {
-        string found = Array.Find(YoyoTable.Names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+        string found = Array.Find(YoyoTable.Playing.Names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
         return found ?? "Default";
     }
 }

@@ -5,6 +5,7 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
+using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
 
 /// <summary>
@@ -30,8 +31,6 @@ public class ParticleSystemScore : Component
     /// <summary>The count-up's ticks: each coin past the score label owes one.</summary>
     public readonly CountUpTicks ticks = new();
 
-    static readonly string[] BounceSounds = { "Bounce", "Bounce Shuriken", "Bounce Coin", "Bounce Munch" };
-
     protected override void OnFirstFrame()
     {
         var data = DataHandler.instance;
@@ -51,11 +50,15 @@ public class ParticleSystemScore : Component
             if (Score != 0) Particles.SetBursts(new Burst(1.0f, 1, Score, decreaseRate));
             data.scoreAdded = true;
         }
-        foreach (var name in BounceSounds)
-        {
-            var s = AudioManager.instance.FindSound(name);
-            if (s?.source != null) s.source.pitch = 1.5f;
-        }
+        // every bounce sound ticks high as the coins go by
+        SetPitch("Bounce", 1.5f);
+        foreach (var name in YoyoTable.Playing.BounceSounds) SetPitch(name, 1.5f);
+    }
+
+    static void SetPitch(string sound, float pitch)
+    {
+        var s = AudioManager.instance.FindSound(sound);
+        if (s?.source != null) s.source.pitch = pitch;
     }
 
     protected override void OnParticleTrigger()

@@ -9,6 +9,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
+using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
 
 /// <summary>
@@ -18,7 +19,6 @@ using YoyoBounce.PlayerData;
 /// </summary>
 public class yoyomovement : Component
 {
-    public GameObject soundManager;
     public ParticleSystem One;
     public ParticleSystem Two;
     public ParticleSystem Four;
@@ -31,14 +31,12 @@ public class yoyomovement : Component
     public float zAngle;
     public float xAngle;
     public float yAngle;
-    public float maxDistance = 1;
     public bool move;
     public bool tap;
     public bool end;
     public TextLabel Score;
     public Animator Screen;
     public Animator camAnim;
-    public int normCollCounter;
     public int perfectCount;
     public float MaxTime = 5;
     public float timeleft;
@@ -273,14 +271,8 @@ public class yoyomovement : Component
         }
     }
 
-    /// <summary>The bounce sound of the equipped yo-yo, by exact (case-sensitive) name.</summary>
-    public static string BounceSoundFor(string current) => current switch
-    {
-        "Shinobi" => "Bounce Shuriken",
-        "Rich" => "Bounce Coin",
-        "Tasty" => "Bounce Munch",
-        _ => "Bounce",
-    };
+    /// <summary>The bounce sound of the equipped yo-yo, by exact (case-sensitive) name: its own, or the plain one.</summary>
+    public static string BounceSoundFor(string current) => YoyoTable.Playing.BounceSoundOf(current);
 
     void Miss()
     {

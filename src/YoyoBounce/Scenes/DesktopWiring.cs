@@ -50,11 +50,8 @@ public static class DesktopWiring
     static (Color accent, Color background) EquippedPalette()
     {
         var pal = Palettes.Colour;
-        string cur = (DataHandler.instance?.current ?? "").ToLowerInvariant();
         if (pal == null) return (Color.white, Color.black);
-        Color[] colours = pal.Palette1;
-        foreach (var p in pal.ColorPalettes)
-            if (p.name.ToLowerInvariant() == cur) { colours = p.Colors; break; } // as PaletteChoice, without re-reading the save file
+        Color[] colours = pal.PaletteOf(DataHandler.instance?.current); // as PaletteChoice, without re-reading the save file
         return colours is { Length: >= 2 } ? (colours[0], colours[1]) : (Color.white, Color.black);
     }
 

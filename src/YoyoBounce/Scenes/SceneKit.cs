@@ -32,10 +32,7 @@ public static class SceneKit
         SoundRegistry.Fill(am);
 
         var pal = Engine.Make("Palettes").AddComponent<Palettes>();
-        pal.FillFromTable();
-        pal.Shinobi = Sprites.Tier3("Shinobi");
-        pal.Rich = Sprites.Tier3("Rich");
-        pal.Tasty = Sprites.Tier3("Tasty");
+        pal.FillFromTable(yoyo => Sprites.Tier3(yoyo.name));
 
         var adObj = Engine.Make("AdManager");
         adObj.AddComponent<AdManager>();
@@ -196,12 +193,13 @@ public static class SceneKit
     {
         var holder = Engine.Make("Models", parent);
         holder.transform.localScale = new Vector3(scale, scale, 1);
-        var models = new GameObject[YoyoTable.Names.Length];
+        string[] names = YoyoTable.Playing.Names;
+        var models = new GameObject[names.Length];
         for (int i = 0; i < models.Length; i++)
         {
-            var m = Engine.Make(YoyoTable.Names[i], holder);
+            var m = Engine.Make(names[i], holder);
             var sr = m.AddComponent<SpriteRenderer>();
-            sr.sprite = Sprites.YoyoModel(YoyoTable.Names[i]);
+            sr.sprite = Sprites.YoyoModel(names[i]);
             sr.sortingOrder = order;
             models[i] = m;
         }

@@ -14,7 +14,7 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Store;
 
 /// <summary>
-/// The store: the YO balance between the back and music buttons, a carousel of the fifteen yo-yos on round
+/// The store: the YO balance between the back and music buttons, a carousel of every yo-yo of the table on round
 /// plates that the player drags (or steps with the arrow buttons and keys), the shown yo-yo's name on a
 /// name plate in its tier colour, its price, the BUY / USE button and the insufficient-funds message.
 /// </summary>
@@ -90,7 +90,7 @@ public static class StoreScene
         store.panel = panelObj.transform;
 
         var keys = storeObj.AddComponent<StoreKeys>();
-        string[] names = YoyoTable.Names;
+        string[] names = YoyoTable.Playing.Names;
         var buttons = new Image[names.Length];
         var models = new Transform[names.Length];
         var badges = new GameObject[names.Length];

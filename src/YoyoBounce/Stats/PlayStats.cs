@@ -40,7 +40,7 @@ public sealed class PlayStats
         {
             string best = null;
             long most = 0;
-            foreach (string name in YoyoTable.Names)
+            foreach (string name in YoyoTable.Playing.Names)
                 if (roundsWith.TryGetValue(name, out long n) && n > most) { most = n; best = name; }
             return best;
         }
@@ -69,7 +69,7 @@ public sealed class PlayStats
         perfectBounces = Math.Min(bounces, Sat(perfectBounces, Math.Max(0, r.perfectBounces)));
         yosEarned = Sat(yosEarned, Math.Max(0, r.score));
         stepsPlayed = Sat(stepsPlayed, Math.Max(0, r.steps));
-        string name = Array.Find(YoyoTable.Names, n => string.Equals(n, r.yoyo, StringComparison.OrdinalIgnoreCase)) ?? "Default";
+        string name = Array.Find(YoyoTable.Playing.Names, n => string.Equals(n, r.yoyo, StringComparison.OrdinalIgnoreCase)) ?? "Default";
         roundsWith[name] = Sat(roundsWith.GetValueOrDefault(name), 1);
     }
 
@@ -89,7 +89,7 @@ public sealed class PlayStats
             w.WriteNumber("yosEarned", yosEarned);
             w.WriteNumber("stepsPlayed", stepsPlayed);
             w.WriteStartObject("roundsWith");
-            foreach (string name in YoyoTable.Names)
+            foreach (string name in YoyoTable.Playing.Names)
                 if (roundsWith.TryGetValue(name, out long n) && n > 0) w.WriteNumber(name, n);
             w.WriteEndObject();
             w.WriteEndObject();
@@ -131,7 +131,7 @@ public sealed class PlayStats
             if (root.TryGetProperty("roundsWith", out var with) && with.ValueKind == JsonValueKind.Object)
                 foreach (var p in with.EnumerateObject())
                 {
-                    string name = Array.Find(YoyoTable.Names, n => string.Equals(n, p.Name, StringComparison.Ordinal));
+                    string name = Array.Find(YoyoTable.Playing.Names, n => string.Equals(n, p.Name, StringComparison.Ordinal));
                     long n = Number(p.Value);
                     if (name != null && n > 0) s.roundsWith[name] = n;
                 }

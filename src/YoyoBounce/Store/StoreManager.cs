@@ -101,7 +101,7 @@ public class StoreManager : Component
 
         ShowMusicIcons();
 
-        foreach (var name in SignatureSounds)
+        foreach (var name in YoyoTable.Playing.BounceSounds)
         {
             var s = AudioManager.instance.FindSound(name);
             if (s?.source != null) s.source.pitch = 1;
@@ -110,8 +110,6 @@ public class StoreManager : Component
 
     /// <summary>The carousel place whose neighbours were last asked to be made.</summary>
     int warmedNear = -1;
-
-    static readonly string[] SignatureSounds = { "Bounce Shuriken", "Bounce Coin", "Bounce Munch" };
 
     protected override void OnFrame()
     {
@@ -195,30 +193,24 @@ public class StoreManager : Component
 
         ColorManager();
 
-        switch ((Yoyo ?? "").ToLowerInvariant())
-        {
-            case "shinobi": AudioManager.instance.PlaySound("Bounce Shuriken"); break;
-            case "rich": AudioManager.instance.PlaySound("Bounce Coin"); break;
-            case "tasty": AudioManager.instance.PlaySound("Bounce Munch"); break;
-        }
+        // a yo-yo with a bounce sound of its own plays it as it comes to rest
+        if (YoyoTable.Playing.Named(Yoyo)?.bounceSound is { } own) AudioManager.instance.PlaySound(own);
     }
 
     /// <summary>Recolours the store for the shown yo-yo: its picture, its palette on the camera, the buttons and the labels.</summary>
     public void ColorManager()
     {
-        string shown = (Yoyo ?? "").ToLowerInvariant();
+        // the names in the tables are the yo-yo table's, each once
         var palettes = Palettes.Colour;
-        foreach (var record in palettes.Backgrounds)
+        if (palettes.BackgroundNamed(Yoyo) is { } background)
         {
-            if (record.name.ToLowerInvariant() != shown) continue;
-            if (spriteRenderer != null) spriteRenderer.sprite = record.BackgroundSprite;
-            GameLog.Log(record.name + " " + Yoyo);
+            if (spriteRenderer != null) spriteRenderer.sprite = background.BackgroundSprite;
+            GameLog.Log(background.name + " " + Yoyo);
         }
-        foreach (var record in palettes.ColorPalettes)
+        if (palettes.PaletteNamed(Yoyo) is { } palette)
         {
-            if (record.name.ToLowerInvariant() != shown) continue;
-            currentColor = record.Colors;
-            GameLog.Log(record.name);
+            currentColor = palette.Colors;
+            GameLog.Log(palette.name);
         }
         // a name with no palette (a damaged current-yo-yo file) keeps what is shown, or the first palette
         currentColor ??= palettes.Palette1;

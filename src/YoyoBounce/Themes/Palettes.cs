@@ -6,17 +6,20 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.PlayerData;
 
 /// <summary>
-/// The colour tables of the run: one two-colour palette per yo-yo and a background picture for each of the
-/// three top-tier yo-yos. Answers which palette and which picture the equipped yo-yo brings.
+/// The colour tables of the run: one two-colour palette per yo-yo of the run's table and the background pictures
+/// of the yo-yos that have one (the top-tier ones). Answers which palette and which picture the equipped yo-yo brings.
 /// </summary>
 public class Palettes : Component
 {
     public static Palettes Colour { get => GameRun.Current.palettes; set => GameRun.Current.palettes = value; }
 
-    public Color[] Palette1 = new Color[2], Palette2 = new Color[2], Palette3 = new Color[2], Palette4 = new Color[2], Palette5 = new Color[2];
-    public Color[] Palette6 = new Color[2], Palette7 = new Color[2], Palette8 = new Color[2], Palette9 = new Color[2], Palette10 = new Color[2];
-    public Color[] Palette11 = new Color[2], Palette12 = new Color[2], Palette13 = new Color[2], Palette14 = new Color[2], Palette15 = new Color[2];
-    public Sprite Shinobi, Rich, Tasty;
+    /// <summary>The yo-yos these tables are made from: the run's table.</summary>
+    public readonly YoyoTable Yoyos = YoyoTable.Playing;
+    /// <summary>One palette per yo-yo of <see cref="Yoyos"/>, in its order: two entries (accent, background),
+    /// all 0 until <see cref="FillFromTable"/> gives them the table's colours.</summary>
+    public readonly Color[][] YoyoPalettes;
+    /// <summary>One background picture per yo-yo of <see cref="Yoyos"/>, in its order; none for a yo-yo without one.</summary>
+    public readonly Sprite[] YoyoPictures;
     public List<SinglePalette> ColorPalettes = new();
     public List<SingleBackground> Backgrounds = new();
 
@@ -34,10 +37,15 @@ public class Palettes : Component
         public SingleBackground(string legendName, Sprite backgroundSprite) { name = legendName; BackgroundSprite = backgroundSprite; }
     }
 
+    public Palettes()
+    {
+        YoyoPalettes = new Color[Yoyos.Count][];
+        for (int i = 0; i < YoyoPalettes.Length; i++) YoyoPalettes[i] = new Color[2];
+        YoyoPictures = new Sprite[Yoyos.Count];
+    }
 
-    static readonly string[] TableNames = YoyoTable.Names;
-
-    Color[][] Fields => new[] { Palette1, Palette2, Palette3, Palette4, Palette5, Palette6, Palette7, Palette8, Palette9, Palette10, Palette11, Palette12, Palette13, Palette14, Palette15 };
+    /// <summary>The first yo-yo's palette: the answer for a name that has none.</summary>
+    public Color[] Palette1 => YoyoPalettes[0];
 
     protected override void OnCreate()
     {
@@ -49,39 +57,55 @@ public class Palettes : Component
     protected override void OnFirstFrame()
     {
         if (Colour != this) return;
-        var fields = Fields;
-        for (int i = 0; i < TableNames.Length; i++) ColorPalettes.Add(new SinglePalette(TableNames[i], fields[i]));
-        Backgrounds.Add(new SingleBackground("Shinobi", Shinobi));
-        Backgrounds.Add(new SingleBackground("Rich", Rich));
-        Backgrounds.Add(new SingleBackground("Tasty", Tasty));
+        var rows = Yoyos.All;
+        for (int i = 0; i < rows.Length; i++) ColorPalettes.Add(new SinglePalette(rows[i].name, YoyoPalettes[i]));
+        for (int i = 0; i < rows.Length; i++)
+            if (rows[i].hasPicture) Backgrounds.Add(new SingleBackground(rows[i].name, YoyoPictures[i]));
     }
+
+    /// <summary>The palette record of the yo-yo of that name (names compared in lower case), or null.</summary>
+    public SinglePalette PaletteNamed(string name)
+    {
+        string lower = (name ?? "").ToLowerInvariant();
+        foreach (var p in ColorPalettes)
+            if (p.name.ToLowerInvariant() == lower) return p;
+        return null;
+    }
+
+    /// <summary>The background record of the yo-yo of that name (names compared in lower case), or null.</summary>
+    public SingleBackground BackgroundNamed(string name)
+    {
+        string lower = (name ?? "").ToLowerInvariant();
+        foreach (var b in Backgrounds)
+            if (b.name.ToLowerInvariant() == lower) return b;
+        return null;
+    }
+
+    /// <summary>The palette of the yo-yo of that name, or the first yo-yo's when none has it.</summary>
+    public Color[] PaletteOf(string name) => PaletteNamed(name)?.Colors ?? Palette1;
 
     public Color[] PaletteChoice()
     {
         DataHandler.instance.currentLoad();
-        string cur = (DataHandler.instance.current ?? "").ToLowerInvariant();
-        foreach (var p in ColorPalettes)
-            if (p.name.ToLowerInvariant() == cur) return p.Colors;
-        return Palette1;
+        return PaletteOf(DataHandler.instance.current);
     }
 
     public Sprite BackgroundChoice()
     {
         DataHandler.instance.currentLoad();
-        string cur = (DataHandler.instance.current ?? "").ToLowerInvariant();
-        foreach (var b in Backgrounds)
-            if (b.name.ToLowerInvariant() == cur) return b.BackgroundSprite;
-        return null;
+        return BackgroundNamed(DataHandler.instance.current)?.BackgroundSprite;
     }
 
-    /// <summary>Fills the fifteen palette fields with our designed colours (the scene's values).</summary>
-    public void FillFromTable()
+    /// <summary>Fills the palettes with the table's designed colours and the pictures with the yo-yos' own
+    /// (the scene's values); <paramref name="pictureOf"/> makes the picture of a yo-yo that has one.</summary>
+    public void FillFromTable(Func<YoyoEntry, Sprite> pictureOf)
     {
-        var fields = Fields;
-        for (int i = 0; i < fields.Length && i < YoyoTable.All.Length; i++)
+        var rows = Yoyos.All;
+        for (int i = 0; i < rows.Length; i++)
         {
-            fields[i][0] = YoyoTable.All[i].accent;
-            fields[i][1] = YoyoTable.All[i].background;
+            YoyoPalettes[i][0] = rows[i].accent;
+            YoyoPalettes[i][1] = rows[i].background;
+            if (rows[i].hasPicture) YoyoPictures[i] = pictureOf(rows[i]);
         }
     }
 }

@@ -445,7 +445,7 @@ public class HouseAdNetworkTests
     [Fact]
     public void Every_house_ad_is_one_of_our_own_yo_yos_with_a_price_from_its_tier()
     {
-        var names = YoyoTable.Names;
+        var names = YoyoTable.BuiltIn.Names;
         Assert.Equal(names.Length - 1, HouseAdCreatives.All.Length);
         Assert.Equal(HouseAdCreatives.All.Length, HouseAdCreatives.All.Select(c => c.yoyo).Distinct().Count());
         foreach (var c in HouseAdCreatives.All)

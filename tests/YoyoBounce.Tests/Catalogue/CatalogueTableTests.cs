@@ -19,7 +19,7 @@ public class CatalogueTableTests
     {
         using var g = new TestGame("Store");
         g.Step();
-        var entry = YoyoTable.Named(name);
+        var entry = YoyoTable.BuiltIn.Named(name);
         Assert.NotNull(entry);
 
         // the palette the scenes are coloured with once it is equipped

@@ -148,7 +148,7 @@ public class ArtBackgroundTests
         int n = p.width * p.height;
         for (int i = 0; i < p.rgba.Length; i += 4) { r += p.rgba[i]; g += p.rgba[i + 1]; b += p.rgba[i + 2]; }
         var mean = new Color((float)(r / n / 255), (float)(g / n / 255), (float)(b / n / 255));
-        var pal = YoyoTable.For(name);
+        var pal = YoyoTable.BuiltIn.For(name);
         double ratio = YoyoBounce.Tests.Themes.PaletteTableTests.Contrast(pal.accent, mean);
         Assert.True(ratio >= 3.0, $"{name}: the accent against the picture's average colour is only {ratio:0.00}:1");
     }

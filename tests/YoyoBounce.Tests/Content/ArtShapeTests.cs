@@ -163,7 +163,7 @@ public class ArtSizeTests
     public void EveryPictureCanBeMadeAtTinySizes(int s)
     {
         var made = new List<(Pixmap p, int w, int h)>();
-        foreach (var n in YoyoTable.Names) made.Add((YoyoArt.Model(n, s), s, s));
+        foreach (var n in YoyoTable.BuiltIn.Names) made.Add((YoyoArt.Model(n, s), s, s));
         foreach (var n in new[] { "Menu", "Game", "End", "Store", "AgeVeri" }) made.Add((BackgroundArt.SceneTile(n, s), s, s));
         foreach (var n in new[] { "Shinobi", "Rich", "Tasty" }) made.Add((BackgroundArt.Tier3(n, s), s, s));
         foreach (var n in GameArt.IconNames) made.Add((GameArt.Icon(n, s), s, s));

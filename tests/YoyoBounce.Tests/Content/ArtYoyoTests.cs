@@ -7,16 +7,16 @@ public class ArtYoyoTests
 {
     const float Half = 1.15f; // the picture's half side in yo-yo radii
 
-    public static IEnumerable<object[]> AllNames() => YoyoTable.Names.Select(n => new object[] { n });
+    public static IEnumerable<object[]> AllNames() => YoyoTable.BuiltIn.Names.Select(n => new object[] { n });
 
     [Fact]
-    public void NamesAreTheFifteenCatalogueNamesInOrder()
+    public void The_table_begins_with_the_fifteen_catalogue_names_in_order()
     {
         Assert.Equal(new[]
         {
             "Default", "Bubblegum", "Apples", "Noire", "Vintage", "90s", "Grassy", "Lucky",
             "Ancient", "Edge", "Honey", "Jam", "Shinobi", "Rich", "Tasty",
-        }, YoyoTable.Names);
+        }, YoyoTable.BuiltIn.Names.Take(15));
     }
 
     /// <summary>The alpha of a pixel at a distance from the centre given in yo-yo radii, in a direction in degrees.</summary>
@@ -67,14 +67,14 @@ public class ArtYoyoTests
     [Fact]
     public void EveryModelLooksDifferent()
     {
-        var pictures = YoyoTable.Names.Select(n => YoyoArt.Model(n, 96)).ToList();
+        var pictures = YoyoTable.BuiltIn.Names.Select(n => YoyoArt.Model(n, 96)).ToList();
         for (int i = 0; i < pictures.Count; i++)
             for (int j = i + 1; j < pictures.Count; j++)
             {
                 double diff = 0;
                 for (int k = 0; k < pictures[i].rgba.Length; k++) diff += Math.Abs(pictures[i].rgba[k] - pictures[j].rgba[k]);
                 diff /= pictures[i].rgba.Length;
-                Assert.True(diff > 8, $"{YoyoTable.Names[i]} and {YoyoTable.Names[j]} look almost the same ({diff:0.0})");
+                Assert.True(diff > 8, $"{YoyoTable.BuiltIn.Names[i]} and {YoyoTable.BuiltIn.Names[j]} look almost the same ({diff:0.0})");
             }
     }
 

@@ -1,5 +1,7 @@
 namespace YoyoBounce.Tests.PlayerData;
 
+using YoyoBounce.Catalogue;
+using YoyoBounce.Tests.Catalogue;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.PlayerData;
 
@@ -21,8 +23,10 @@ public class CatalogueTests
         data.LoadYoyos();
 
         Assert.Equal(new[] { "Save File Doesn't exist!", "YOYOS SAVED" }, folder.Log);
-        Assert.Equal(Names, data.yoyoList.Select(y => y.name));
-        Assert.Equal(new[] { 0, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 2, 3, 3, 3 }, data.yoyoList.Select(y => y.tier));
+        Assert.Equal(YoyoTable.BuiltIn.Names, data.yoyoList.Select(y => y.name));
+        Assert.Equal(YoyoTable.BuiltIn.All.Select(e => e.tier), data.yoyoList.Select(y => y.tier));
+        Assert.Equal(Names, data.yoyoList.Take(15).Select(y => y.name));
+        Assert.Equal(new[] { 0, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 2, 3, 3, 3 }, data.yoyoList.Take(15).Select(y => y.tier));
         Assert.Equal(new[] { "Default" }, data.yoyoList.Where(y => y.isBought).Select(y => y.name));
         Assert.True(File.Exists(data.yoyoSavePath));
     }
@@ -43,7 +47,7 @@ public class CatalogueTests
         second.LoadYoyos();
         Assert.Equal(new[] { "YOYOS LOADED" }, folder.Log);
         Assert.Equal(new[] { "Default", "Noire", "Tasty" }, second.yoyoList.Where(y => y.isBought).Select(y => y.name));
-        Assert.Equal(Names, second.yoyoList.Select(y => y.name));
+        Assert.Equal(YoyoTable.BuiltIn.Names, second.yoyoList.Select(y => y.name));
     }
 
     [Fact]
@@ -56,7 +60,7 @@ public class CatalogueTests
         old.Add(new SingleYoyo { name = "Stray" });
         data.LoadYoyos();
         Assert.NotSame(old, data.yoyoList);
-        Assert.Equal(15, data.yoyoList.Count);
+        Assert.Equal(TableFacts.Count, data.yoyoList.Count);
     }
 
     [Fact]
@@ -68,9 +72,9 @@ public class CatalogueTests
         data.AddYoyo("Early", false, 2);
         data.LoadYoyos();
         Assert.Same(list, data.yoyoList);
-        Assert.Equal(16, data.yoyoList.Count);
+        Assert.Equal(TableFacts.Count + 1, data.yoyoList.Count);
         Assert.Equal("Early", data.yoyoList[0].name);
-        Assert.Equal(16, data.yoyoList.Version);
+        Assert.Equal(TableFacts.Count + 1, data.yoyoList.Version);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 
 namespace YoyoBounce.Tests.PlayerData;
 
+using YoyoBounce.Tests.Catalogue;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.PlayerData;
@@ -85,8 +86,8 @@ public class CrashSafetyTests
                 Assert.True(rounds[i] <= rounds[i - 1] && rounds[i] >= points - 1, $"kill {kill}: rounds {seen}");
             Assert.True(points > lastPoints, $"kill {kill}: points went from {lastPoints} to {points}");
             Assert.Equal(Prefs.GetInt(SaveTorture.CounterKey), SaveTorture.RoundOf(Prefs.GetString(SaveTorture.NameKey)));
-            Assert.Equal(15, data.yoyoList.Count);
-            Assert.Equal(16, data.yoyoList.Capacity);
+            Assert.Equal(TableFacts.Count, data.yoyoList.Count);
+            Assert.Equal(TableFacts.CapacityAfter(TableFacts.Count), data.yoyoList.Capacity);
             Assert.Equal(DataHandler.DefaultCatalogue.Select(e => e.tier), data.yoyoList.Select(y => y.tier)); // the round rides on the change count
             if (rounds.Distinct().Count() > 1) torn++;
             lastPoints = points;

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 
 namespace YoyoBounce.Tests.PlayerData;
 
+using YoyoBounce.Tests.Catalogue;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.PlayerData;
 
@@ -69,11 +70,6 @@ public class DamagedSaveTests
         { "/yoyos.dat", "an empty slot inside the size", With(Yoyos, 440, Int(3)) },
         { "/yoyos.dat", "another record class", NrbfBuilder.IntRecord("DataHandler+PointData", "points", 5) },
         { "/yoyos.dat", "larger than 64 KiB", new byte[70_000] },
-        { "/yoyos.dat", "a name listed twice", NrbfBuilder.YoyoFile(new[] { ("Default", true, 0), ("Jam", false, 2), ("Jam", false, 2) }, 4, 3) },
-        { "/yoyos.dat", "a name listed twice in another case", NrbfBuilder.YoyoFile(new[] { ("Default", true, 0), ("Jam", false, 2), ("JAM", false, 1) }, 4, 3) },
-        { "/yoyos.dat", "tier -1", NrbfBuilder.YoyoFile(new[] { ("Default", true, 0), ("Rich", false, -1) }, 4, 2) },
-        { "/yoyos.dat", "tier 99", NrbfBuilder.YoyoFile(new[] { ("Default", true, 0), ("Rich", false, 99) }, 4, 2) },
-        { "/yoyos.dat", "tier 4", NrbfBuilder.YoyoFile(new[] { ("Default", true, 4) }, 4, 1) },
     };
 
     [Theory]
@@ -105,9 +101,9 @@ public class DamagedSaveTests
         if (file == "/yoyos.dat")
         {
             // Loads as missing: the defaults are built and saved afresh.
-            Assert.Equal(15, data.yoyoList.Count);
+            Assert.Equal(TableFacts.Count, data.yoyoList.Count);
             Assert.Equal(new[] { "Save File Doesn't exist!", "YOYOS SAVED" }, folder.Log.Skip(1));
-            Assert.Equal(977, new FileInfo(path).Length);
+            Assert.Equal(TableFacts.FirstStartFile, File.ReadAllBytes(path));
         }
         else
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using YoyoBounce.Tests.Catalogue;
 using YoyoBounce.PlayerData;
 
 namespace YoyoBounce.Tests.PlayerData;
@@ -96,7 +97,7 @@ public class HostileFolderTests
                 case "/pts.dat": data.points = 0; data.pointLoad(); Assert.Equal(7, data.points); break;
                 case "/crt.dat": data.current = ""; data.currentLoad(); Assert.Equal("Honey", data.current); break;
                 case "/highscore.dat": data.highscore = 0; data.HighScoreLoad(); Assert.Equal(9, data.highscore); break;
-                case "/yoyos.dat": Assert.Equal(977, new FileInfo(path).Length); break;
+                case "/yoyos.dat": Assert.Equal(TableFacts.FirstStartFile, File.ReadAllBytes(path)); break;
                 case "/prefs.json": Prefs.Open(folder.Path); Assert.Equal(69, Prefs.GetInt("HasPlayed")); break;
             }
         }

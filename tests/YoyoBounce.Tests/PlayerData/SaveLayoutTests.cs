@@ -1,5 +1,7 @@
 namespace YoyoBounce.Tests.PlayerData;
 
+using YoyoBounce.Tests.Catalogue;
+
 /// <summary>The save files are written byte for byte in the game's MS-NRBF layout.</summary>
 [Collection("GameState")]
 public class SaveLayoutTests
@@ -92,36 +94,48 @@ public class SaveLayoutTests
     }
 
     [Fact]
-    public void DefaultCatalogueFileIs977BytesWithEntryIds5To19AndNameIds20To34()
+    public void The_fifteen_yoyo_catalogue_file_is_977_bytes_with_entry_ids_5_to_19_and_name_ids_20_to_34()
+    {
+        byte[] file = NrbfBuilder.YoyoFile(Defaults, capacity: 16, version: 15);
+        Assert.Equal(977, file.Length);
+        Assert.Equal(5, BitConverter.ToInt32(file, 479));
+        Assert.Equal(19, BitConverter.ToInt32(file, 479 + 5 * 14));
+        Assert.Equal(10, file[553]);
+    }
+
+    [Fact]
+    public void DefaultCatalogueFileHasAnEntryIdAndANameIdPerYoyoInOrder()
     {
         using var folder = new SaveFolder();
         var data = folder.NewHandler();
         data.LoadYoyos();
 
         byte[] file = File.ReadAllBytes(data.yoyoSavePath);
-        Assert.Equal(977, file.Length);
-        Assert.Equal(NrbfBuilder.YoyoFile(Defaults, capacity: 16, version: 15), file);
+        var entries = TableFacts.FirstStartEntries;
+        int n = entries.Length, capacity = TableFacts.CapacityAfter(n);
+        Assert.Equal(entries.Take(15), Defaults);
+        Assert.Equal(NrbfBuilder.YoyoFile(entries, capacity, version: n), file);
 
-        // The array: 16 slots, references to 5..19, then one null.
-        Assert.Equal(16, BitConverter.ToInt32(file, 458));
-        for (int i = 0; i < 15; i++)
+        // The array: a slot per entry of the capacity, references to 5 on, then the spare slots as nulls.
+        Assert.Equal(capacity, BitConverter.ToInt32(file, 458));
+        for (int i = 0; i < n; i++)
         {
             Assert.Equal(9, file[478 + 5 * i]);
             Assert.Equal(5 + i, BitConverter.ToInt32(file, 479 + 5 * i));
         }
-        Assert.Equal(10, file[553]);
-        // Each name is an object string record with ids 20..34, in catalogue order.
-        int from = 554;
-        for (int i = 0; i < 15; i++)
+        int from = 478 + 5 * n;
+        if (capacity > n) Assert.Equal(capacity - n == 1 ? 10 : 13, file[from++]);
+        // Each name is an object string record with the ids after the entries', in catalogue order.
+        for (int i = 0; i < n; i++)
         {
-            byte[] record = new NrbfBuilder().ObjString(20 + i, Defaults[i].name).ToArray();
+            byte[] record = new NrbfBuilder().ObjString(5 + n + i, entries[i].name).ToArray();
             int at = file.AsSpan(from).IndexOf(record);
-            Assert.True(at >= 0, $"name record {20 + i} for {Defaults[i].name}");
+            Assert.True(at >= 0, $"name record {5 + n + i} for {entries[i].name}");
             from += at + record.Length;
         }
         // _size and _version.
-        Assert.Equal(15, BitConverter.ToInt32(file, 440));
-        Assert.Equal(15, BitConverter.ToInt32(file, 444));
+        Assert.Equal(n, BitConverter.ToInt32(file, 440));
+        Assert.Equal(n, BitConverter.ToInt32(file, 444));
     }
 
     [Fact]
@@ -133,8 +147,8 @@ public class SaveLayoutTests
 
         var data = folder.NewHandler(); // second start
         data.LoadYoyos();
-        Assert.Equal(16, data.yoyoList.Capacity);
-        Assert.Equal(15, data.yoyoList.Version);
+        Assert.Equal(TableFacts.CapacityAfter(TableFacts.Count), data.yoyoList.Capacity);
+        Assert.Equal(TableFacts.Count, data.yoyoList.Version);
         data.yoyoList[12].isBought = true; // "Shinobi"
         data.SaveYoyos();
         byte[] after = File.ReadAllBytes(folder.File("/yoyos.dat"));
@@ -144,9 +158,9 @@ public class SaveLayoutTests
         int only = Assert.Single(changed);
         Assert.Equal(0, before[only]);
         Assert.Equal(1, after[only]);
-        var expected = Defaults.ToArray();
+        var expected = TableFacts.FirstStartEntries;
         expected[12].isBought = true;
-        Assert.Equal(NrbfBuilder.YoyoFile(expected, 16, 15), after);
+        Assert.Equal(NrbfBuilder.YoyoFile(expected, TableFacts.CapacityAfter(TableFacts.Count), TableFacts.Count), after);
     }
 
     [Theory]

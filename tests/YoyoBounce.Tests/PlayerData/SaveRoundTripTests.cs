@@ -1,5 +1,6 @@
 namespace YoyoBounce.Tests.PlayerData;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
 
 /// <summary>Each record reads back what was saved, and streams from other writers load by member name.</summary>
@@ -89,18 +90,21 @@ public class SaveRoundTripTests
     {
         using var folder = new SaveFolder();
         var saver = folder.NewHandler();
-        for (int i = 0; i < 9; i++) saver.AddYoyo("Y" + i, i % 3 == 0, i % 4);
-        saver.yoyoList.RemoveAt(8); // version 10, capacity 16, 8 entries
+        string[] names = YoyoTable.BuiltIn.Names;
+        for (int i = 0; i < names.Length; i++) saver.AddYoyo(names[i], i % 3 == 0, i % 4);
+        saver.AddYoyo("Spare", false, 1);
+        saver.yoyoList.RemoveAt(names.Length); // a change more than appends make, and a spare slot or more
+        int capacity = saver.yoyoList.Capacity, version = saver.yoyoList.Version;
         saver.SaveYoyos();
 
         var loader = folder.NewHandler();
         loader.LoadYoyos();
-        Assert.Equal(8, loader.yoyoList.Count);
-        Assert.Equal(16, loader.yoyoList.Capacity);
-        Assert.Equal(10, loader.yoyoList.Version);
-        for (int i = 0; i < 8; i++)
+        Assert.Equal(names.Length, loader.yoyoList.Count);
+        Assert.Equal(capacity, loader.yoyoList.Capacity);
+        Assert.Equal(version, loader.yoyoList.Version);
+        for (int i = 0; i < names.Length; i++)
         {
-            Assert.Equal("Y" + i, loader.yoyoList[i].name);
+            Assert.Equal(names[i], loader.yoyoList[i].name);
             Assert.Equal(i % 3 == 0, loader.yoyoList[i].isBought);
             Assert.Equal(i % 4, loader.yoyoList[i].tier);
         }
@@ -224,23 +228,23 @@ public class SaveRoundTripTests
 
         var data = folder.NewHandler();
         data.LoadYoyos();
-        Assert.Equal(new[] { "YOYOS LOADED" }, folder.Log);
-        Assert.Equal(entries.Length, data.yoyoList.Count);
+        // its three yo-yos as stored, then the rest of the table, each one an append to the stored list
+        var missing = YoyoTable.BuiltIn.All.Where(e => !entries.Any(x => x.name == e.name)).Select(e => (e.name, false, e.tier)).ToArray();
+        var whole = entries.Concat(missing).ToArray();
+        Assert.Equal(whole.Select(e => e.name), data.yoyoList.Select(y => y.name));
+        Assert.Equal(whole.Select(e => e.Item2), data.yoyoList.Select(y => y.isBought));
+        Assert.Equal(whole.Select(e => e.tier), data.yoyoList.Select(y => y.tier));
         Assert.Equal(32, data.yoyoList.Capacity);
-        Assert.Equal(77, data.yoyoList.Version);
-        for (int i = 0; i < entries.Length; i++)
-        {
-            Assert.Equal(entries[i].name, data.yoyoList[i].name);
-            Assert.Equal(entries[i].bought, data.yoyoList[i].isBought);
-            Assert.Equal(entries[i].tier, data.yoyoList[i].tier);
-        }
+        Assert.Equal(77 + missing.Length, data.yoyoList.Version);
+        Assert.Equal(NrbfBuilder.YoyoFile(whole, capacity: 32, version: 77 + missing.Length), File.ReadAllBytes(data.yoyoSavePath));
+        Assert.Equal(stream, File.ReadAllBytes(folder.File("/yoyos.dat.old")));
 
         data.SaveYoyos();
-        Assert.Equal(NrbfBuilder.YoyoFile(entries, capacity: 32, version: 77), File.ReadAllBytes(data.yoyoSavePath));
+        Assert.Equal(NrbfBuilder.YoyoFile(whole, capacity: 32, version: 77 + missing.Length), File.ReadAllBytes(data.yoyoSavePath));
     }
 
     [Fact]
-    public void ListWithFewerEntriesThanTheTableKeepsTheShorterCatalogue()
+    public void ListWithFewerEntriesThanTheTableGainsTheRestUnownedAndKeepsItsOwn()
     {
         using var folder = new SaveFolder();
         var entries = new[] { ("Default", true, 0), ("Bubblegum", true, 1), ("Apples", false, 1) };
@@ -248,8 +252,8 @@ public class SaveRoundTripTests
 
         var data = folder.NewHandler();
         data.LoadYoyos();
-        Assert.Equal(new[] { "Default", "Bubblegum", "Apples" }, data.yoyoList.Select(y => y.name));
-        Assert.Equal(new[] { true, true, false }, data.yoyoList.Select(y => y.isBought));
+        Assert.Equal(YoyoTable.BuiltIn.Names, data.yoyoList.Select(y => y.name));
+        Assert.Equal(new[] { "Default", "Bubblegum" }, data.yoyoList.Where(y => y.isBought).Select(y => y.name));
         Assert.DoesNotContain("Save File Doesn't exist!", folder.Log);
     }
 }

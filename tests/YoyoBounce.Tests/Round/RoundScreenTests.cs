@@ -76,7 +76,7 @@ public class RoundScreenTests
     public static TheoryData<string> AllYoyos()
     {
         var d = new TheoryData<string>();
-        foreach (var n in YoyoTable.Names) d.Add(n);
+        foreach (var n in YoyoTable.BuiltIn.Names) d.Add(n);
         return d;
     }
 
@@ -92,7 +92,7 @@ public class RoundScreenTests
         g.Step();
         var c = TestGame.Find<ColourManagerGame>();
         var plate = GameObject.Find("Canvas/ScorePlate")?.GetComponent<Image>();
-        var entry = YoyoTable.Named(equipped);
+        var entry = YoyoTable.BuiltIn.Named(equipped);
         var picture = entry.tier == 3 ? BackgroundArt.Tier3(equipped, 64) : BackgroundArt.SceneTile("Game", 64);
         float worst = WorstContrast(c.Score.color, plate, c.spriteRenderer, Camera.main.backgroundColor, picture);
         Assert.True(worst >= Legibility.LabelContrast, $"{equipped}: the score reads at {worst:0.00}:1 at worst");
@@ -112,7 +112,7 @@ public class RoundScreenTests
         g.Step();
         var c = TestGame.Find<ColourManagerGame>();
         Assert.Same(Palettes.Colour.BackgroundChoice(), c.spriteRenderer.sprite);
-        Color accent = YoyoTable.Named(equipped).accent, clear = Camera.main.backgroundColor;
+        Color accent = YoyoTable.BuiltIn.Named(equipped).accent, clear = Camera.main.backgroundColor;
         var px = BackgroundArt.Tier3(equipped, 64).pixels.Span;
         Color tint = c.spriteRenderer.color;
         float loudest = 1, faintestAccent = float.MaxValue, faintestBand = float.MaxValue;

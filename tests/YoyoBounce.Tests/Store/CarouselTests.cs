@@ -135,7 +135,7 @@ public class CarouselTests
         Assert.Equal("", S.Price.text);
         Assert.Equal("", S.Yos.text);
         Assert.False(S.ButtonAnim.GetBool("OnScreen"));
-        var apples = YoyoTable.For("Apples");
+        var apples = YoyoTable.BuiltIn.For("Apples");
         Assert.Equal(apples.background, Camera.main.backgroundColor);
         Assert.Equal(apples.accent, S.buttonMat.color);
     }
@@ -162,7 +162,7 @@ public class CarouselTests
         Assert.Equal(name.ToUpperInvariant(), S.title.text);
         Assert.Equal(tier switch { 2 => StoreScene.Epic, 3 => StoreScene.Legendary, _ => StoreScene.Normal }, S.title.color);
         if (name != "Default") Assert.Equal(NumberText.Of(StoreRig.TierPrices[tier]), S.Price.text);
-        var palette = YoyoTable.For(name);
+        var palette = YoyoTable.BuiltIn.For(name);
         Assert.Equal(palette.accent, S.currentColor[0]);
         Assert.Equal(palette.background, Camera.main.backgroundColor);
         foreach (var label in new[] { S.YosNumber, S.YosLabel, S.Pricelabel, S.PriceYos }) Assert.Equal(palette.accent, label.color);
@@ -255,7 +255,7 @@ public class CarouselTests
         Assert.Equal(0f, PanelX);
         Assert.Equal("", S.Price.text);
         Assert.False(S.ButtonAnim.GetBool("OnScreen"));
-        Assert.Equal(YoyoTable.For("Default").background, Camera.main.backgroundColor);
+        Assert.Equal(YoyoTable.BuiltIn.For("Default").background, Camera.main.backgroundColor);
         Assert.False(File.Exists(Path.Combine(g.Dir, "crt.dat")));
         g.Step(60);
         Assert.False(File.Exists(Path.Combine(g.Dir, "crt.dat")));
@@ -322,10 +322,11 @@ public class CarouselTests
         rig.Key(Key.Left);
         rig.g.StepUntil(() => S.settled);
         Assert.Equal(2, S.minButtonNum);
-        rig.ShowYoyo("Tasty");
+        string last = YoyoTable.BuiltIn.Names[^1];
+        rig.ShowYoyo(last);
         rig.Key(Key.Right);
         rig.g.Step(60);
-        Assert.Equal(14, S.minButtonNum);
+        Assert.Equal(YoyoTable.BuiltIn.Count - 1, S.minButtonNum);
         Assert.True(S.settled);
     }
 

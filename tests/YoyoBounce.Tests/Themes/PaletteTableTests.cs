@@ -11,7 +11,7 @@ public class PaletteTableTests
         "Ancient", "Edge", "Honey", "Jam", "Shinobi", "Rich", "Tasty",
     };
 
-    public static IEnumerable<object[]> Positions() => Enumerable.Range(0, 15).Select(i => new object[] { i });
+    public static IEnumerable<object[]> Positions() => Enumerable.Range(0, YoyoTable.BuiltIn.Count).Select(i => new object[] { i });
 
     /// <summary>Relative luminance of an sRGB colour (the WCAG 2 definition).</summary>
     internal static double Luminance(Color c)
@@ -36,16 +36,16 @@ public class PaletteTableTests
     }
 
     [Fact]
-    public void ThereAreFifteenPalettesInCatalogueOrder()
+    public void The_first_fifteen_palettes_are_in_catalogue_order()
     {
-        Assert.Equal(Catalogue, YoyoTable.All.Select(e => e.name).ToArray());
+        Assert.Equal(Catalogue, YoyoTable.BuiltIn.All.Take(15).Select(e => e.name).ToArray());
     }
 
     [Theory]
     [MemberData(nameof(Positions))]
     public void EveryAccentStandsOutFromItsBackground(int i)
     {
-        var e = YoyoTable.All[i];
+        var e = YoyoTable.BuiltIn.All[i];
         double ratio = Contrast(e.accent, e.background);
         Assert.True(ratio >= 3.0, $"{e.name}: contrast {ratio:0.00}:1 is below 3:1");
     }
@@ -54,7 +54,7 @@ public class PaletteTableTests
     [MemberData(nameof(Positions))]
     public void PaletteColoursAreOpaqueAndInRange(int i)
     {
-        var e = YoyoTable.All[i];
+        var e = YoyoTable.BuiltIn.All[i];
         foreach (var c in new[] { e.accent, e.background })
         {
             Assert.Equal(1f, c.a);
@@ -65,7 +65,7 @@ public class PaletteTableTests
     [Fact]
     public void NoTwoYoyosShareAColour()
     {
-        var colours = YoyoTable.All.SelectMany(e => new[] { e.accent, e.background }).ToList();
+        var colours = YoyoTable.BuiltIn.All.SelectMany(e => new[] { e.accent, e.background }).ToList();
         Assert.Equal(colours.Count, colours.Distinct().Count());
     }
 
@@ -77,6 +77,6 @@ public class PaletteTableTests
     [InlineData("", "Default")]
     public void LookupByNameIgnoresCaseAndFallsBackToDefault(string asked, string expected)
     {
-        Assert.Equal(expected, YoyoTable.For(asked).name);
+        Assert.Equal(expected, YoyoTable.BuiltIn.For(asked).name);
     }
 }

@@ -5,6 +5,7 @@ namespace YoyoBounce.Tests.Themes;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Catalogue;
 using YoyoBounce.Content;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
@@ -41,10 +42,9 @@ public class PalettesTests
     {
         using var g = Ready();
         Equip(equipped);
-        var fields = new[] { P.Palette1, P.Palette2, P.Palette3, P.Palette4, P.Palette5, P.Palette6, P.Palette7, P.Palette8, P.Palette9, P.Palette10, P.Palette11, P.Palette12, P.Palette13, P.Palette14, P.Palette15 };
-        Assert.Same(fields[palette - 1], P.PaletteChoice());
+        Assert.Same(P.YoyoPalettes[palette - 1], P.PaletteChoice());
         Assert.Equal(picture, P.BackgroundChoice() != null);
-        if (equipped.Equals("shinobi", StringComparison.OrdinalIgnoreCase)) Assert.Same(P.Shinobi, P.BackgroundChoice());
+        if (equipped.Equals("shinobi", StringComparison.OrdinalIgnoreCase)) Assert.Same(P.YoyoPictures[YoyoTable.BuiltIn.IndexOf("Shinobi")], P.BackgroundChoice());
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class PalettesTests
     {
         using var g = Ready();
         Equip("Jam");
-        Assert.Same(P.Palette12, P.PaletteChoice());
+        Assert.Same(P.YoyoPalettes[11], P.PaletteChoice());
         Equip("Marmalade");
         Assert.Same(P.Palette1, P.PaletteChoice());
         Assert.Null(P.BackgroundChoice());
@@ -69,7 +69,7 @@ public class PalettesTests
     }
 
     [Fact]
-    public void A_second_palettes_object_is_removed_and_the_first_keeps_fifteen_and_three_records()
+    public void A_second_palettes_object_is_removed_and_the_first_keeps_a_palette_per_yoyo_and_the_top_tier_pictures()
     {
         using var g = Ready();
         var first = P;
@@ -77,8 +77,9 @@ public class PalettesTests
         g.Step();
         Assert.Same(first, Palettes.Colour);
         Assert.Single(Engine.FindComponents<Palettes>());
-        Assert.Equal(15, first.ColorPalettes.Count);
-        Assert.Equal(new[] { "Shinobi", "Rich", "Tasty" }, first.Backgrounds.Select(b => b.name));
+        Assert.Equal(YoyoTable.BuiltIn.Names, first.ColorPalettes.Select(p => p.name));
+        Assert.Equal(YoyoTable.BuiltIn.All.Where(e => e.hasPicture).Select(e => e.name), first.Backgrounds.Select(b => b.name));
+        Assert.Equal(new[] { "Shinobi", "Rich", "Tasty" }, first.Backgrounds.Select(b => b.name).Take(3));
     }
 
     [Fact]
@@ -88,7 +89,7 @@ public class PalettesTests
         DataHandler.instance.current = "Honey";
         DataHandler.instance.currentSave();
         DataHandler.instance.current = "something else in memory";
-        Assert.Same(P.Palette11, P.PaletteChoice()); // read back from the current-yo-yo file
+        Assert.Same(P.YoyoPalettes[10], P.PaletteChoice()); // read back from the current-yo-yo file
     }
 
     [Theory]

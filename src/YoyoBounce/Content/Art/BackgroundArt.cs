@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace YoyoBounce.Content.Art;
 
+using YoyoBounce.Catalogue;
 using YoyoBounce.Scenes;
 
 /// <summary>
@@ -12,7 +13,6 @@ using YoyoBounce.Scenes;
 public static class BackgroundArt
 {
     public static readonly string[] Scenes = { GameScenes.Menu, GameScenes.Game, GameScenes.End, GameScenes.Store, GameScenes.AgeVeri };
-    public static readonly string[] Tier3Names = { "Shinobi", "Rich", "Tasty" };
 
     const float PatternAlpha = 0.085f;
 
@@ -104,19 +104,25 @@ public static class BackgroundArt
         return r.ToPixmap();
     }
 
-    /// <summary>The full-colour picture of a top-tier yo-yo: "Shinobi" shuriken, "Rich" coins, "Tasty" sweets. Unknown names give "Shinobi".</summary>
+    /// <summary>The full-colour picture of a top-tier yo-yo of the run's table (any letter case): "Shinobi" shuriken,
+    /// "Rich" coins, "Tasty" sweets. A name without a picture gives the first yo-yo's picture of the table.</summary>
     public static Pixmap Tier3(string name, int size) => Tier3(name, size, 0);
 
-    internal static Pixmap Tier3(string name, int size, int shift)
+    internal static Pixmap Tier3(string name, int size, int shift) => Picture(PictureOf(name), size, shift);
+
+    /// <summary>The picture of the yo-yo of that name in the run's table, or the first picture of the table.</summary>
+    internal static YoyoPicture PictureOf(string name)
+    {
+        var table = YoyoTable.Playing;
+        return table.Named(name)?.picture ?? table.All.First(e => e.hasPicture).picture;
+    }
+
+    /// <summary>A yo-yo's own picture, size x size, its origin moved by shift pixels right and down.</summary>
+    internal static Pixmap Picture(YoyoPicture draw, int size, int shift = 0)
     {
         var r = Shifted(size, shift);
         r.wrap = true;
-        switch (name)
-        {
-            case "Rich": Rich(r); break;
-            case "Tasty": Tasty(r); break;
-            default: Shinobi(r); break;
-        }
+        draw(r);
         return r.ToPixmap();
     }
 
@@ -136,7 +142,7 @@ public static class BackgroundArt
             }
     }
 
-    static void Shinobi(Raster r)
+    internal static void Shinobi(Raster r)
     {
         var night = H("#0D1B2A");
         r.Fill(new Sdf((x, y) => -1f, ArtBox.All), night);
@@ -178,7 +184,7 @@ public static class BackgroundArt
             r.Fill(Sdf.Ellipse(x + 0.5f, y + 0.7f, 0.1f, 0.05f, angle), A(H("#7A2630"), 0.8f));
     }
 
-    static void Rich(Raster r)
+    internal static void Rich(Raster r)
     {
         var green = H("#0B3D2E");
         r.Fill(new Sdf((x, y) => -1f, ArtBox.All), green);
@@ -207,7 +213,7 @@ public static class BackgroundArt
             r.Fill(Sdf.Star(x + 0.9f, y + 0.5f, 4, i % 2 == 0 ? 0.16f : 0.1f, 0.03f, 0, 0.01f), A(H("#9C8034"), 0.6f));
     }
 
-    static void Tasty(Raster r)
+    internal static void Tasty(Raster r)
     {
         var choc = H("#3E2217");
         r.Fill(new Sdf((x, y) => -1f, ArtBox.All), choc);

@@ -16,11 +16,15 @@ public static class YoyoArt
     const float Face = 0.78f; // radius of the inner face
     const float HubR = 0.22f;
 
-    /// <summary>The yo-yo of that name (any letter case; an unknown name gives "Default"), size x size pixels, transparent outside.</summary>
-    public static Pixmap Model(string name, int size)
+    /// <summary>The yo-yo of that name in the run's table (any letter case; an unknown name gives the table's first),
+    /// size x size pixels, transparent outside.</summary>
+    public static Pixmap Model(string name, int size) => Model(YoyoTable.Playing.For(name), size);
+
+    /// <summary>The yo-yo of that row, size x size pixels, transparent outside.</summary>
+    public static Pixmap Model(YoyoEntry yoyo, int size)
     {
         var r = Raster.Centered(size, size, Half);
-        Vector3 matte = YoyoTable.For(name).model(r);
+        Vector3 matte = yoyo.model(r);
         return r.ToPixmap(matte);
     }
 
