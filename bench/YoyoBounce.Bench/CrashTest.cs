@@ -9,7 +9,7 @@ using YoyoBounce.PlayerData;
 
 /// <summary>
 /// --crash [--kills N] [--seed S] [--max-delay MS]: the crash-safety test of the save files. Starts the
-/// game's save-torture mode (<c>dotnet YoyoBounce.dll --save-torture DIR --seed N</c>), which saves the
+/// save torture in a process of its own (<c>dotnet YoyoBounce.Bench.dll --save-torture DIR --seed N</c>), which saves the
 /// points, the high score, the equipped name, the yo-yo list and prefs.json, in that order, round after
 /// round, waits for its "ready", kills it with SIGKILL after a random delay, and then reads every file
 /// with the game's readers. Every file must read; each holds the round being written or the one before
@@ -60,7 +60,7 @@ public static class CrashTest
         return r.Failures == 0 && r.Kills >= kills && spread == 5 ? 0 : 1;
     }
 
-    /// <summary>How to start the game's dll: with its own runtime config when it has one beside it, else with this program's.</summary>
+    /// <summary>How to start the save torture: this program again, in its save-torture mode.</summary>
     static ProcessStartInfo StartInfo(string dir, int seed) =>
         SaveTorture.StartInfo(dir, seed, typeof(CrashTest).Assembly.Location);
 

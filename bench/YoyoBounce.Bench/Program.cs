@@ -12,6 +12,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // the save loop the crash test kills, in a process of its own
+        if (args.Contains(SaveTorture.Option)) return SaveTorture.Command(args);
         bool quick = args.Contains("--quick");
         // the quality gates: fuzzing of every reader of outside input, the soak run and the crash test
         if (args.Contains("--fuzz")) return FuzzBench.Command(args);

@@ -18,7 +18,7 @@ public static class SynthBench
     /// Median wall time, in milliseconds, of every sound rendered whole, over a few runs (3 when quick, 9
     /// otherwise). The first run of the process counts among them, and is kept in <see cref="ColdMilliseconds"/>.
     /// </summary>
-    public static double MeasureMilliseconds(bool quick) => Median(quick, () => SoundBank.BuildWhole(SoundBank.WindowFrames), cold: true);
+    public static double MeasureMilliseconds(bool quick) => Median(quick, () => WholeSounds.Build(SoundBank.WindowFrames), cold: true);
 
     /// <summary>Median wall time, in milliseconds, of the sounds' part of start-up (<c>SoundBank.Build</c>).</summary>
     public static double StartUpMilliseconds(bool quick) => Median(quick, SoundBank.Build, cold: false);

@@ -29,8 +29,6 @@ public sealed class GameOptions
     public string FontPath;
     public bool Verbose;
     public bool LogFrames;
-    /// <summary>Test tool: save in a tight loop into this folder until killed.</summary>
-    public string SaveTortureDir;
     /// <summary>Write the icon PNG here and exit (the Linux install's menu icon).</summary>
     public string WriteIconPath;
     /// <summary>--replay: the file, and the replay read from it.</summary>
@@ -45,7 +43,6 @@ public sealed class GameOptions
         if (Fps != null && Headless) return "--fps needs the window host (leave out --headless)";
         if (Fps != null && Uncapped) return "--fps and --uncapped do not go together";
         if (DataDir != null && DataDir.Trim().Length == 0) return "--data-dir needs a folder";
-        if (SaveTortureDir != null && SaveTortureDir.Trim().Length == 0) return "--save-torture needs a folder";
         if (WriteIconPath != null && WriteIconPath.Trim().Length == 0) return "--write-icon needs a file path";
         if (RecordAudio != null && RecordAudio.Trim().Length == 0) return "--record-audio needs a file path";
         if (Ads is not ("normal" or "ready" or "none")) return "--ads wants normal, ready or none, not \"" + Ads + "\"";

@@ -77,10 +77,6 @@ public sealed class GameRun
     /// <summary>The window's title.</summary>
     public const string Title = "Yoyo Bounce";
 
-    /// <summary>The preference keys the game itself uses (music mute, first round played, age, consent, the scene
-    /// that opened the store): always saved, whatever else prefs.json holds.</summary>
-    public static readonly string[] PreferenceKeys = { "mutedMusic", "HasPlayed", "A", "Consent", "lastLoadedScene" };
-
     /// <summary>The exit code when another game already owns the data folder.</summary>
     public const int AlreadyRunning = 4;
 
@@ -192,8 +188,8 @@ public sealed class GameRun
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
         var run = Current = new GameRun(o) { Yoyos = yoyos };
-        Prefs.Own(PreferenceKeys);
-        Prefs.Own(GameSettings.MusicVolumeKey, GameSettings.SoundVolumeKey, GameSettings.FullscreenKey, GameSettings.ReduceMotionKey);
+        Prefs.Own(PreferenceKeys.Game);
+        Prefs.Own(PreferenceKeys.Settings);
         Prefs.Open(DataFolder.Path);
         GameRandom.Seed(o.Seed ?? Environment.TickCount64);
         // the sounds' scores and the first screen's pictures are made on worker threads while the window opens;

@@ -6,7 +6,6 @@ namespace YoyoBounce;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Storage;
-using YoyoBounce.PlayerData;
 using YoyoBounce.Scenes;
 
 /// <summary>The command line: parses and checks every option, then hands the run to the window or the headless host.</summary>
@@ -22,14 +21,13 @@ public static class Program
         var (options, exit) = Parse(args, Console.Out, Console.Error);
         StartupTrace.Mark("command line parsed");
         if (options == null) return exit;
-        if (options.WriteIconPath != null || options.SaveTortureDir != null)
+        if (options.WriteIconPath != null)
         {
-            // the tools have no frame to end: a signal ends them at once, as it always has
+            // the icon tool has no frame to end: a signal ends it at once, as it always has
             bool asked = ShutdownSignals.Requested;
             ShutdownSignals.Uninstall();
             if (asked) return 0;
-            if (options.WriteIconPath != null) return DesktopWiring.WriteIcon(options.WriteIconPath);
-            return SaveTorture.Run(options.SaveTortureDir, (int)(options.Seed ?? Environment.ProcessId));
+            return DesktopWiring.WriteIcon(options.WriteIconPath);
         }
         return GameRun.Run(options);
     }
@@ -41,7 +39,7 @@ public static class Program
     /// </summary>
     static int RunWithEarlyWindow(string[] args, int? width, int? height, string dataDir)
     {
-        int font = Array.IndexOf(args, "--font");
+        int font = Array.IndexOf(args, CommandLineOptions.Font.Name);
         WindowHost.PrepareEarly(font >= 0 && font + 1 < args.Length ? args[font + 1] : null);
         System.Runtime.ExceptionServices.ExceptionDispatchInfo prepareFailure = null;
         var setUp = Task.Run(() =>
@@ -64,7 +62,7 @@ public static class Program
         return GameRun.Run(options, prepared: true, prepareFailure);
     }
 
-    static bool DrawsAtDisplayRate(GameOptions o) => !o.Headless && !o.Uncapped && o.Fps == null && o.SaveTortureDir == null;
+    static bool DrawsAtDisplayRate(GameOptions o) => !o.Headless && !o.Uncapped && o.Fps == null;
 
     /// <summary>
     /// A first look at the command line: does this run open a window at the display's rate (no help, no headless
@@ -75,17 +73,17 @@ public static class Program
     {
         width = height = null;
         dataDir = null;
-        string[] notEarly = { "--help", "-h", "-?", "--version", "--headless", "--save-torture", "--write-icon", "--uncapped", "--fps" };
+        string[] notEarly = CommandLineOptions.WindowShutNames.ToArray();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             foreach (var n in notEarly)
                 if (a == n || a.StartsWith(n + "=", StringComparison.Ordinal) || a.StartsWith(n + ":", StringComparison.Ordinal)) return false;
-            if (i + 1 < args.Length && a == "--window")
+            if (i + 1 < args.Length && a == CommandLineOptions.Window.Name)
             {
                 if (GameOptions.TryParseWindow(args[i + 1], out int w, out int h)) { width = w; height = h; }
             }
-            if (i + 1 < args.Length && a == "--data-dir") dataDir = args[i + 1];
+            if (i + 1 < args.Length && a == CommandLineOptions.DataDir.Name) dataDir = args[i + 1];
         }
         dataDir ??= DataFolder.Default("YoyoBounce");
         return CommandLineShape.LooksRight(args); // a line plainly wrong never opens a window just to close it
@@ -97,29 +95,28 @@ public static class Program
     /// </summary>
     public static (GameOptions options, int exit) Parse(string[] args, TextWriter output, TextWriter err)
     {
-        var dataDir = new Option<string>("--data-dir") { Description = "Folder for save files, prefs.json, analytics.jsonl and debug.log (default: the user's application-data folder, YoyoBounce/)", HelpName = "DIR" };
-        var headless = new Option<bool>("--headless") { Description = "No window, no sound device; runs the fixed clock as fast as it can" };
-        var frames = new Option<long?>("--frames") { Description = "Quit cleanly after N frames", HelpName = "N" }.WholeNumber();
-        var scene = new Option<string>("--scene") { Description = "First scene to load (default \"Menu\"): " + string.Join(", ", GameScenes.Names), HelpName = "NAME" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Automatic mode: the round starts and bounces by itself" };
-        var input = new Option<string>("--input") { Description = "Scripted input, one event a line: FRAME tap | FRAME click X Y | FRAME drag X1 Y1 X2 Y2 DURATION_FRAMES | FRAME key NAME | FRAME pad BUTTON (design pixels, origin top-left)", HelpName = "FILE" };
-        var seed = new Option<long?>("--seed") { Description = "Seed of the random source (runs with the same seed and input repeat)", HelpName = "N" }.WholeNumber();
-        var screenshot = new Option<string[]>("--screenshot") { Description = "Window host only, repeatable: save that frame as PNG", HelpName = "FRAME:PATH", AllowMultipleArgumentsPerToken = false };
-        var window = new Option<string>("--window") { Description = "Window size in pixels (default: the remembered size, else 540x960)", HelpName = "WxH" };
-        var uncapped = new Option<bool>("--uncapped") { Description = "Window host: step and draw as fast as it can, no pacing (benchmarks)" };
-        var fps = new Option<int?>("--fps") { Description = "Window host: draw N frames a second instead of the display's rate (checks of interpolation under Xvfb); logic stays at 60 steps", HelpName = "N" };
-        var record = new Option<string>("--record-audio") { Description = "Write the final mix as a 16-bit stereo WAV", HelpName = "PATH" };
-        var ads = new Option<string>("--ads") { Description = "House-ad network: normal (simulated loading), ready (every ad ready at once), none (never)", HelpName = "normal|ready|none" };
-        var font = new Option<string>("--font") { Description = "TrueType font to use", HelpName = "PATH" };
-        var verbose = new Option<bool>("--verbose") { Description = "Debug log also to standard error" };
-        var logFrames = new Option<bool>("--log-frames") { Description = "Prefix each debug-log line with its frame number and a tab" };
-        var writeIcon = new Option<string>("--write-icon") { Description = "Write the game's icon (the Default yo-yo, 256 x 256 PNG) to PATH and exit", HelpName = "PATH" };
-        var replay = new Option<string>("--replay") { Description = "Play a replay file (with --headless: as fast as it can, print the score it reaches and whether it is the recorded one; exit 0 yes, 3 no, 2 a file that is not a replay of this version)", HelpName = "FILE" };
-        var torture = new Option<string>("--save-torture") { Description = "Test tool: save in a tight loop into DIR until killed", HelpName = "DIR", Hidden = true };
+        var dataDir = CommandLineOptions.DataDir.Text();
+        var headless = CommandLineOptions.Headless.Flag();
+        var frames = CommandLineOptions.Frames.WholeNumber();
+        var scene = CommandLineOptions.Scene.Text();
+        var autoplay = CommandLineOptions.Autoplay.Flag();
+        var input = CommandLineOptions.Input.Text();
+        var seed = CommandLineOptions.Seed.WholeNumber();
+        var screenshot = CommandLineOptions.Screenshot.RepeatedText();
+        var window = CommandLineOptions.Window.Text();
+        var uncapped = CommandLineOptions.Uncapped.Flag();
+        var fps = CommandLineOptions.Fps.Number();
+        var record = CommandLineOptions.RecordAudio.Text();
+        var ads = CommandLineOptions.Ads.Text();
+        var font = CommandLineOptions.Font.Text();
+        var verbose = CommandLineOptions.Verbose.Flag();
+        var logFrames = CommandLineOptions.LogFrames.Flag();
+        var writeIcon = CommandLineOptions.WriteIcon.Text();
+        var replay = CommandLineOptions.Replay.Text();
 
         var root = new RootCommand("Yoyo Bounce: a one-tap yo-yo arcade game.")
         {
-            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon, replay, torture,
+            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon, replay,
         };
 
         // no response files (an "@PATH" argument would read any file, a folder or a device) and no bundled
@@ -138,7 +135,7 @@ public static class Program
 
         // an option that takes a value takes the next argument whatever it is: "--ads --headless" is a mistake
         var optionNames = new HashSet<string>(root.Options.SelectMany(op => op.Aliases.Prepend(op.Name)), StringComparer.Ordinal);
-        foreach (Option<string> op in new[] { dataDir, scene, input, window, record, ads, font, writeIcon, replay, torture })
+        foreach (Option<string> op in root.Options.OfType<Option<string>>())
         {
             string v = parsed.GetValue(op);
             if (v != null && optionNames.Contains(v))
@@ -164,7 +161,6 @@ public static class Program
             FontPath = parsed.GetValue(font),
             Verbose = parsed.GetValue(verbose),
             LogFrames = parsed.GetValue(logFrames),
-            SaveTortureDir = parsed.GetValue(torture),
             WriteIconPath = parsed.GetValue(writeIcon),
             ReplayPath = parsed.GetValue(replay),
         };

@@ -37,7 +37,7 @@ public sealed class FuzzTargetCli : FuzzTarget
 
     public override IEnumerable<byte[]> Dictionary => Words(
         "--data-dir\n", "--headless\n", "--frames\n", "--scene\n", "--autoplay\n", "--input\n", "--seed\n", "--screenshot\n", "--window\n",
-        "--uncapped\n", "--record-audio\n", "--ads\n", "--font\n", "--verbose\n", "--log-frames\n", "--save-torture\n", "--write-icon\n", "--help\n", "-h\n", "-?\n",
+        "--uncapped\n", "--record-audio\n", "--ads\n", "--font\n", "--verbose\n", "--log-frames\n", "--write-icon\n", "--help\n", "-h\n", "-?\n",
         "--version\n", "--\n", "-\n", "=", ":", "@", "\n", " ", "\"", "'", "$SCRIPT", "$BADSCRIPT", "$RSP", "$DIR", "$FILE", "$FONT", "$MISSING", "/", "..",
         "Menu", "AgeVeri", "Game", "End", "Store", "menu", "normal", "ready", "none", "540x960", "120x120", "16384x16384", "x", "X", "120:",
         "--frames=", "--scene:", "--window=", "--FRAMES", "--fram", "true", "false", "-1", "0", "600", "9223372036854775808");
@@ -50,7 +50,6 @@ public sealed class FuzzTargetCli : FuzzTarget
         yield return ("audio.txt", Utf8("--record-audio\n$DIR/mix.wav\n--verbose\n--log-frames\n--ads\nnone\n--scene\nStore"));
         yield return ("help.txt", Utf8("--help"));
         yield return ("bad-script.txt", Utf8("--input\n$BADSCRIPT"));
-        yield return ("torture.txt", Utf8("--save-torture\n$DIR\n--seed\n5"));
         yield return ("empty.txt", Array.Empty<byte>());
     }
 

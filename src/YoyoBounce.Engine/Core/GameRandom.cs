@@ -46,11 +46,4 @@ public static class GameRandom
         float v = (float)(min + (max - (double)min) * u);
         return Math.Clamp(v, Math.Min(min, max), Math.Max(min, max));
     }
-
-    /// <summary>A uniform int in [minInclusive, maxExclusive).</summary>
-    public static int RangeInt(int minInclusive, int maxExclusive)
-    {
-        if (maxExclusive <= minInclusive) return minInclusive;
-        return minInclusive + (int)(Next() % (uint)(maxExclusive - minInclusive));
-    }
 }

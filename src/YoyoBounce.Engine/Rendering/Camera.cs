@@ -7,6 +7,5 @@ public sealed class Camera : Component
 {
     public static Camera? main;
     public Color backgroundColor = Color.black;
-    public float orthographicSize = Canvas.WorldHalfHeight;
     protected internal override void OnCreate() { main ??= this; }
 }

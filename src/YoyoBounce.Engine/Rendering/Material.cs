@@ -9,5 +9,4 @@ public sealed class Material
     public Material(string name) => this.name = name;
     public void SetColor(string property, Color c) => props[property] = c;
     public Color GetColor(string property) => props.TryGetValue(property, out var c) ? c : color;
-    public bool HasProperty(string property) => props.ContainsKey(property);
 }

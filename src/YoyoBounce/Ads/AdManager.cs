@@ -59,7 +59,7 @@ public class AdManager : Component
     {
         if (networkStarted) return;
         var net = Network;
-        if (!(Prefs.HasKey("A") && Prefs.HasKey("Consent")))
+        if (!(Prefs.HasKey(PreferenceKeys.Age) && Prefs.HasKey(PreferenceKeys.Consent)))
         {
             if (!waiting) net?.SetUserConsent(false);
             waiting = true;
@@ -75,8 +75,8 @@ public class AdManager : Component
     /// <summary>The privacy flags from the age gate's answers (missing keys read as 0: no consent, under age).</summary>
     public void GenerateInitSettings()
     {
-        int age = Prefs.GetInt("A", 0);
-        int consent = Prefs.GetInt("Consent", 0);
+        int age = Prefs.GetInt(PreferenceKeys.Age, 0);
+        int consent = Prefs.GetInt(PreferenceKeys.Consent, 0);
         var net = Network;
         net?.SetLogOutput(true);
         bool userConsent = age > 15 && consent == 1;

@@ -33,7 +33,7 @@ public class ConfirmScript : Component
         if (input == null || input.text == "") return;
         // the display holds only up to three digits, so this always reads
         if (!int.TryParse(input.text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out age)) return;
-        Prefs.SetInt("A", age);
+        Prefs.SetInt(PreferenceKeys.Age, age);
         if (age < AgeOfConsent)
         {
             NotConsent();
@@ -45,13 +45,13 @@ public class ConfirmScript : Component
 
     public void Consent()
     {
-        Prefs.SetInt("Consent", 1);
+        Prefs.SetInt(PreferenceKeys.Consent, 1);
         ToMenu();
     }
 
     public void NotConsent()
     {
-        Prefs.SetInt("Consent", 0);
+        Prefs.SetInt(PreferenceKeys.Consent, 0);
         ToMenu();
     }
 

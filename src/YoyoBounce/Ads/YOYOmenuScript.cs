@@ -32,5 +32,5 @@ public class YOYOmenuScript : Component
     public bool CheckPlayerPrefs() => AgeGateAnswered;
 
     /// <summary>Both answers of the age gate are stored: the menu sends nobody to it.</summary>
-    public static bool AgeGateAnswered => Prefs.HasKey("A") && Prefs.HasKey("Consent");
+    public static bool AgeGateAnswered => Prefs.HasKey(PreferenceKeys.Age) && Prefs.HasKey(PreferenceKeys.Consent);
 }

@@ -25,7 +25,7 @@ public partial class AudioManager
     static readonly (string menu, string game)[] HybridCycle = { ("MM A", "GM A"), ("MM A", "GM A"), ("MM B", "GM B") };
     static readonly string[] ShopCycle = { "SM A Mel", "SM B Mel Full", "SM A Mel", "SM A No Mel", "SM A Mel", "SM B Mel No End", "SM A Solo", "SM A No Mel" };
 
-    static bool Muted => Prefs.GetInt("mutedMusic") == 1;
+    static bool Muted => Prefs.GetInt(PreferenceKeys.MutedMusic) == 1;
     static bool IsMenuStem(Sound s) => ClipHas(s, "MM ");
     static bool IsGameStem(Sound s) => ClipHas(s, "GM ");
     static bool IsShopStem(Sound s) => ClipHas(s, "SM ");
@@ -100,7 +100,7 @@ public partial class AudioManager
         {
             MakeSoundVolume("MM ", 0);
             MakeSoundVolume("GM ", 0);
-            Prefs.SetInt("mutedMusic", 1);
+            Prefs.SetInt(PreferenceKeys.MutedMusic, 1);
             GameLog.Log("MUTING");
         }
         yield return IntroDelay;
@@ -128,7 +128,7 @@ public partial class AudioManager
         if (Muted)
         {
             MakeSoundVolume("SM ", 0);
-            Prefs.SetInt("mutedMusic", 1);
+            Prefs.SetInt(PreferenceKeys.MutedMusic, 1);
             GameLog.Log("MUTING");
         }
         PlaySound("SM Intro");

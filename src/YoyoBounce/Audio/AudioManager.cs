@@ -111,12 +111,12 @@ public partial class AudioManager : Component
     public void ToggleMuteMusic()
     {
         GameLog.Log("Toggling Music");
-        if (Prefs.GetInt("mutedMusic") == 1)
+        if (Prefs.GetInt(PreferenceKeys.MutedMusic) == 1)
         {
             MakeSoundVolume("SM ", shopVol);
             MakeSoundVolume("MM ", mainVol);
             MakeSoundVolume("GM ", gameVol);
-            Prefs.SetInt("mutedMusic", 0);
+            Prefs.SetInt(PreferenceKeys.MutedMusic, 0);
             GameLog.Log("UNMUTING");
         }
         else
@@ -124,7 +124,7 @@ public partial class AudioManager : Component
             MakeSoundVolume("SM ", 0);
             MakeSoundVolume("MM ", 0);
             MakeSoundVolume("GM ", 0);
-            Prefs.SetInt("mutedMusic", 1);
+            Prefs.SetInt(PreferenceKeys.MutedMusic, 1);
             GameLog.Log("MUTING");
         }
         Prefs.Save();

@@ -6,7 +6,6 @@ using YoyoBounce.Engine.Core;
 public class Perfect : Component
 {
     public yoyomovement yoyoScript;
-    public int perfCollCounter;
     public float perfHitboxRadius;
 
     protected override void OnFirstFrame()

@@ -17,7 +17,6 @@ public class Score : Component
 {
     public static int scoreValue { get => GameRun.Current.scoreValue; set => GameRun.Current.scoreValue = value; }
     public TextLabel scoreText;
-    public bool highScore;
     public float speed = 1;
     public Animator StoreButton;
     public Animator RetryButton;
@@ -55,7 +54,7 @@ public class Score : Component
     {
         StoreButton?.SetTrigger("Pressed");
         DataHandler.instance.pointSave();
-        Prefs.SetString("lastLoadedScene", Engine.activeSceneName);
+        Prefs.SetString(PreferenceKeys.LastLoadedScene, Engine.activeSceneName);
         Engine.LoadScene(GameScenes.Store);
     }
 

@@ -52,7 +52,7 @@ public class Shape : Component
         if (button1 != null) button1.interactable = false;
         pressed = true;
         storeButton?.SetTrigger("Pressed");
-        Prefs.SetString("lastLoadedScene", Engine.activeSceneName);
+        Prefs.SetString(PreferenceKeys.LastLoadedScene, Engine.activeSceneName);
         nextScene = GameScenes.Store;
         shape?.SetTrigger("Fill");
         if (!buttonClicked)

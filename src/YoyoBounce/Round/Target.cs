@@ -25,12 +25,10 @@ public class Target : Component
     public float max;
     public float moveSpeed;
     public bool nextScene;
-    public GameObject hitbox;
 
     /// <summary>This round is a replay (it stays one until its scene goes, even once the watching has stopped);
     /// it has told its watcher that it is over.</summary>
     bool replayRound, replayOver;
-
 
     protected override void OnFirstFrame()
     {

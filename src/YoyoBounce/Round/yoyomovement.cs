@@ -71,14 +71,14 @@ public class yoyomovement : Component
         watch?.RoundStarted(this);
         replayRound = watch is { replaying: true };
         if (replayRound) HideTap(); // watching a recorded round writes nothing
-        else if (Prefs.HasKey("HasPlayed"))
+        else if (Prefs.HasKey(PreferenceKeys.HasPlayed))
         {
             HideTap();
         }
         else
         {
             if (Tap != null) Tap.text = "TAP ANYWHERE";
-            Prefs.SetInt("HasPlayed", 69);
+            Prefs.SetInt(PreferenceKeys.HasPlayed, 69);
         }
 
         DataHandler.instance.scoreAdded = false;

@@ -314,7 +314,7 @@ public class StoreManager : Component
     public void Back()
     {
         backButton?.SetTrigger("Pressed");
-        string scene = Prefs.GetString("lastLoadedScene");
+        string scene = Prefs.GetString(PreferenceKeys.LastLoadedScene);
         Engine.LoadScene(IsReturnScene(scene) ? scene : GameScenes.Menu);
     }
 
@@ -331,7 +331,7 @@ public class StoreManager : Component
 
     void ShowMusicIcons()
     {
-        bool muted = Prefs.GetInt("mutedMusic") == 1;
+        bool muted = Prefs.GetInt(PreferenceKeys.MutedMusic) == 1;
         mutedLogo?.SetActive(muted);
         unMutedLogo?.SetActive(!muted);
     }

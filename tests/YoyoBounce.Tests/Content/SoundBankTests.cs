@@ -2,11 +2,12 @@ namespace YoyoBounce.Tests.Content;
 
 using YoyoBounce.Engine.Audio;
 using YoyoBounce.Content.Audio;
+using YoyoBounce.Bench;
 
 /// <summary>One build of the sound bank with every stem rendered whole, shared by the tests that only read it.</summary>
 internal static class Bank
 {
-    static readonly Lazy<IReadOnlyList<SoundSpec>> built = new(() => SoundBank.BuildWhole(SoundBank.WindowFrames));
+    static readonly Lazy<IReadOnlyList<SoundSpec>> built = new(() => WholeSounds.Build(SoundBank.WindowFrames));
 
     public static IReadOnlyList<SoundSpec> All => built.Value;
 
@@ -274,13 +275,13 @@ public class SoundDeterminismTests
     }
 
     [Fact]
-    public void TwoBuildsGiveTheSameSamples() => AssertSame(Bank.All, SoundBank.BuildWhole(SoundBank.WindowFrames));
+    public void TwoBuildsGiveTheSameSamples() => AssertSame(Bank.All, WholeSounds.Build(SoundBank.WindowFrames));
 
     [Fact]
     public void SamplesDoNotDependOnHowClipsAreCutIntoWorkItems()
     {
         // notes that cross the edge of a work item are rendered from their start in both items
-        AssertSame(Bank.All, SoundBank.BuildWhole(37_337));
+        AssertSame(Bank.All, WholeSounds.Build(37_337));
     }
 
     [Fact]
@@ -294,7 +295,7 @@ public class SoundDeterminismTests
     [Fact]
     public void KeptGainsAreTheMeasuredOnes()
     {
-        SoundBank.BuildWhole(SoundBank.WindowFrames, out var measured);
+        WholeSounds.Build(SoundBank.WindowFrames, out var measured);
         string now = string.Join(", ", measured.Select(g => g.ToString(System.Globalization.CultureInfo.InvariantCulture) + "f"));
         Assert.True(measured.SequenceEqual(SoundBank.Gains), "a clip's notes changed; the gains are now: " + now);
     }

@@ -7,6 +7,7 @@ using YoyoBounce.Tests.Catalogue;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Bench;
 
 /// <summary>
 /// A game process that is saving in a tight loop is killed (SIGKILL) at random moments, again and again. Every
@@ -20,7 +21,7 @@ public class CrashSafetyTests
 
     public CrashSafetyTests(ITestOutputHelper output) => this.output = output;
 
-    /// <summary>Starts the game's own assembly (the one these tests load) in its save-torture mode.</summary>
+    /// <summary>Starts this test assembly again, in its save-torture mode (see <see cref="SaveTortureEntry"/>).</summary>
     static ProcessStartInfo TortureProcess(string folder, int seed) =>
         SaveTorture.StartInfo(folder, seed, typeof(CrashSafetyTests).Assembly.Location);
 

@@ -1,6 +1,9 @@
-namespace YoyoBounce.PlayerData;
+using System.Globalization;
+
+namespace YoyoBounce.Bench;
 
 using YoyoBounce.Engine.Storage;
+using YoyoBounce.PlayerData;
 
 // a test tool, not the game: its own random stream for the names it saves, apart from the game's
 #pragma warning disable RS0030
@@ -12,6 +15,8 @@ using YoyoBounce.Engine.Storage;
 /// (followed by a seeded run of letters, so the file length changes), the yo-yo list's change count = k
 /// and the preferences "SaveTorture" = k and "SaveTortureName" = the same name. The first round starts
 /// above anything already saved, so values on disk only grow. After the first round it prints "ready".
+/// It runs in a process of its own, started by the program that checks the files it leaves (the bench's crash
+/// test, or the test suite), with that program's own assembly: <c>dotnet exec HOST.dll --save-torture DIR --seed N</c>.
 /// </summary>
 public static class SaveTorture
 {
@@ -66,17 +71,34 @@ public static class SaveTorture
         }
     }
 
+    /// <summary>The option a host program's entry point hands to <see cref="Command"/>.</summary>
+    public const string Option = "--save-torture";
+
     /// <summary>
-    /// How to start this game in its save-torture mode from a test or a tool running beside it:
-    /// <c>dotnet exec YoyoBounce.dll --save-torture DIR --seed N</c>. The game's runtimeconfig beside it is used when it
-    /// was copied with it; otherwise the caller's own runtimeconfig and deps files, which list the same dependencies.
+    /// A host's entry point for <c>--save-torture DIR [--seed N]</c>: runs <see cref="Run"/> until killed. Exit code 2
+    /// when the folder is missing.
     /// </summary>
-    public static System.Diagnostics.ProcessStartInfo StartInfo(string folder, int seed, string callerAssembly)
+    public static int Command(string[] args)
     {
-        // only tests and tools beside a built YoyoBounce.dll start the torture mode; a single-file game never does
-#pragma warning disable IL3000
-        string game = typeof(SaveTorture).Assembly.Location;
-#pragma warning restore IL3000
+        int at = Array.IndexOf(args, Option);
+        string folder = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            Console.Error.WriteLine(Option + " needs a folder");
+            return 2;
+        }
+        int seedAt = Array.IndexOf(args, "--seed");
+        int seed = seedAt >= 0 && seedAt + 1 < args.Length ? int.Parse(args[seedAt + 1], CultureInfo.InvariantCulture) : Environment.ProcessId;
+        return Run(folder, seed);
+    }
+
+    /// <summary>
+    /// How to start the save loop in a process of its own: <c>dotnet exec HOST.dll --save-torture DIR --seed N</c>,
+    /// where <paramref name="hostAssembly"/> is a program whose entry point hands that line to <see cref="Command"/>
+    /// (its runtimeconfig and deps files beside it).
+    /// </summary>
+    public static System.Diagnostics.ProcessStartInfo StartInfo(string folder, int seed, string hostAssembly)
+    {
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
         var start = new System.Diagnostics.ProcessStartInfo(host)
@@ -87,18 +109,11 @@ public static class SaveTorture
             RedirectStandardInput = true,
         };
         start.ArgumentList.Add("exec");
-        if (!File.Exists(Path.ChangeExtension(game, ".runtimeconfig.json")))
-        {
-            start.ArgumentList.Add("--runtimeconfig");
-            start.ArgumentList.Add(Path.ChangeExtension(callerAssembly, ".runtimeconfig.json"));
-            start.ArgumentList.Add("--depsfile");
-            start.ArgumentList.Add(Path.ChangeExtension(callerAssembly, ".deps.json"));
-        }
-        start.ArgumentList.Add(game);
-        start.ArgumentList.Add("--save-torture");
+        start.ArgumentList.Add(hostAssembly);
+        start.ArgumentList.Add(Option);
         start.ArgumentList.Add(folder);
         start.ArgumentList.Add("--seed");
-        start.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
         return start;
     }
 
