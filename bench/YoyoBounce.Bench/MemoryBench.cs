@@ -53,27 +53,61 @@ public static class MemoryBench
 
     /// <summary>Peak resident set of the game in the window (the menu; the store, whose carousel holds all fifteen
     /// models and has the ones within three places of the shown one made) against a bare Raylib-cs window drawing
-    /// as many frames. Needs a display. The data folder holds
+    /// as many frames: the built game, and the game as published for players (<see cref="PublishedGame"/>), run
+    /// in turn with the bare window, run after run. Needs a display. The data folder holds
     /// the age gate's answers, so that each run shows the scene it names from its first frame.</summary>
     public static void PeakResident(bool quick)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "YoyoBounce.dll");
         string self = typeof(MemoryBench).Assembly.Location;
-        int runs = quick ? 2 : 5;
+        string published = PublishedGame.Path;
+        int runs = quick ? 3 : 5;
         const int frames = 300;
-        double bare = Median(runs, () => PeakOf("dotnet", self, "--bare-window", frames.ToString(CultureInfo.InvariantCulture)));
-        foreach (var scene in new[] { "Menu", "Store" })
+        string f = frames.ToString(CultureInfo.InvariantCulture);
+        string[] scenes = { "Menu", "Store" };
+        var bare = new List<double>();
+        var built = scenes.ToDictionary(s => s, _ => new List<double>());
+        var pub = scenes.ToDictionary(s => s, _ => new List<double>());
+        var data = new Dictionary<string, string>();
+        foreach (var scene in scenes)
         {
-            string data = Path.Combine(Path.GetTempPath(), "yb-rss-" + Guid.NewGuid().ToString("N"));
+            data[scene] = Path.Combine(Path.GetTempPath(), "yb-rss-" + Guid.NewGuid().ToString("N"));
             // the age gate's answers, as a first start stores them: otherwise every run shows the consent screen first
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, Prefs.FileName), "{\"A\": 20, \"Consent\": 1}");
-            double peak = Median(runs, () => PeakOf("dotnet", game, "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--window", "540x960"));
-            try { Directory.Delete(data, true); } catch (IOException) { }
-            double ratio = peak / bare;
-            Report.Add($"peak resident \"{scene}\" vs bare window", ratio, "ratio", "<= 1.5", ratio <= 1.5, $"{peak:0} MB vs {bare:0} MB (median of {runs}, {frames} frames each in a 540x960 window, the age gate answered beforehand; "
-                + "the bare window clears the screen and draws nothing, so the game's figure includes what the software renderer takes to draw textures and text at all, about 15 MB here)");
+            Directory.CreateDirectory(data[scene]);
+            File.WriteAllText(Path.Combine(data[scene], Prefs.FileName), "{\"A\": 20, \"Consent\": 1}");
         }
+        for (int i = 0; i < runs; i++)
+        {
+            bare.Add(PeakOf("dotnet", self, "--bare-window", f));
+            foreach (var scene in scenes)
+            {
+                string[] args = { "--scene", scene, "--frames", f, "--data-dir", data[scene], "--window", "540x960" };
+                built[scene].Add(PeakOf("dotnet", new[] { game }.Concat(args).ToArray()));
+                if (published != null) pub[scene].Add(PeakOf(published, args));
+            }
+        }
+        foreach (var d in data.Values) try { Directory.Delete(d, true); } catch (IOException) { }
+        double bareMb = MedianOf(bare);
+        foreach (var scene in scenes)
+        {
+            double peak = MedianOf(built[scene]), ratio = peak / bareMb;
+            Report.Add($"peak resident \"{scene}\" vs bare window", ratio, "ratio", "<= 1.5", ratio <= 1.5, $"{peak:0} MB vs {bareMb:0} MB (the built game; medians of {runs} runs in turn, {frames} frames each in a 540x960 window, the age gate answered beforehand; "
+                + "the bare window clears the screen and draws nothing, so the game's figure includes what the software renderer takes to draw textures and text at all, about 15 MB here)");
+            if (published == null)
+            {
+                Report.Add($"peak resident \"{scene}\", published game, vs bare window", 0, "ratio", "<= 1.25", false, "could not publish: not measured (" + PublishedGame.Problem + ")");
+                continue;
+            }
+            double p = MedianOf(pub[scene]), pr = p / bareMb;
+            Report.Add($"peak resident \"{scene}\", published game, vs bare window", pr, "ratio", "<= 1.25", pr <= 1.25,
+                $"{p:0} MB vs {bareMb:0} MB ({PublishedGame.Kind}; {pub[scene].Min():0}-{pub[scene].Max():0} MB; medians of {runs} runs in turn)");
+        }
+    }
+
+    static double MedianOf(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToArray();
+        return s[s.Length / 2];
     }
 
     static double Median(int n, Func<double> f)

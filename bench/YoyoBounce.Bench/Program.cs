@@ -22,6 +22,7 @@ public static class Program
         if (args.Contains("--hostile-folder")) return HostileFolder.Command(args);
         if (args.Contains("--crash")) return CrashTest.Command(args);
         if (args.Contains("--compare-capture")) return CaptureCheck.Command(args);
+        if (args.Contains("--native-saves")) return NativeSaves.Command(args);
         int at = Array.IndexOf(args, "--check-screenshot");
         if (at >= 0 && at + 1 < args.Length)
         {

@@ -149,7 +149,7 @@ public static class WindowBench
         string game = Path.Combine(AppContext.BaseDirectory, "YoyoBounce.dll");
         string self = typeof(WindowBench).Assembly.Location;
         string data = Path.Combine(Path.GetTempPath(), "yb-start-" + Guid.NewGuid().ToString("N"));
-        string published = Publish();
+        string published = PublishedGame.Path;
         string[] gameArgs = { "--frames", "1", "--scene", "Game", "--data-dir", data, "--window", "540x960", "--verbose" };
         // the three in turn, run after run, so a change in the machine's load falls on all of them alike
         var bare = new List<double>(); var built = new List<double>(); var pub = new List<double>();
@@ -165,43 +165,19 @@ public static class WindowBench
             $"{gameMs:0} ms vs {bareMs:0} ms (medians of {runs} runs in turn; game {built.Min():0}-{built.Max():0} ms, bare {bare.Min():0}-{bare.Max():0} ms)");
         if (published == null)
         {
-            Report.Add("start-up, published game, vs bare window", 0, "ratio", "<= 1.5", false, "could not publish: not measured");
+            Report.Add("start-up, published game, vs bare window", 0, "ratio", "<= 1.2", false, "could not publish: not measured (" + PublishedGame.Problem + ")");
             return;
         }
         double pubMs = MedianOf(pub);
-        Report.Add("start-up, published game, vs bare window", pubMs / bareMs, "ratio", "<= 1.5", pubMs / bareMs <= 1.5,
-            $"{pubMs:0} ms vs {bareMs:0} ms (ReadyToRun, framework-dependent; {pub.Min():0}-{pub.Max():0} ms)");
-        try { Directory.Delete(Path.GetDirectoryName(published)!, true); } catch (IOException) { }
+        var ratios = pub.Zip(bare, (p, b) => p / b).OrderBy(r => r).ToArray();
+        Report.Add("start-up, published game, vs bare window", pubMs / bareMs, "ratio", "<= 1.2", pubMs / bareMs <= 1.2,
+            $"{pubMs:0} ms vs {bareMs:0} ms ({PublishedGame.Kind}; {pub.Min():0}-{pub.Max():0} ms; run by run {ratios[0]:0.00} / {ratios[ratios.Length / 2]:0.00} / {ratios[^1]:0.00})");
     }
 
     static double MedianOf(List<double> v)
     {
         var s = v.OrderBy(x => x).ToArray();
         return s[s.Length / 2];
-    }
-
-    /// <summary>Publishes the game as its installers would (Release, this machine's runtime, ReadyToRun from the
-    /// project's own settings) into a temporary folder; gives the program's path, or null.</summary>
-    static string Publish()
-    {
-        string dir = AppContext.BaseDirectory;
-        string project = null;
-        for (var d = new DirectoryInfo(dir); d != null && project == null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "src", "YoyoBounce", "YoyoBounce.csproj");
-            if (File.Exists(candidate)) project = candidate;
-        }
-        if (project == null) return null;
-        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
-        string output = Path.Combine(Path.GetTempPath(), "yb-publish-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", output, "--nologo", "-v", "q" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        string exe = Path.Combine(output, OperatingSystem.IsWindows() ? "YoyoBounce.exe" : "YoyoBounce");
-        return p.ExitCode == 0 && File.Exists(exe) ? exe : null;
     }
 
     /// <summary>Milliseconds from starting the process to the line that says its first frame is on screen.</summary>

@@ -68,6 +68,12 @@ internal static class CommandLineOptions
     public static readonly Definition Replay = new("--replay", Takes.Text, "Play a replay file (with --headless: as fast as it can, print the score it reaches and whether it is the recorded one; exit 0 yes, 3 no, 2 a file that is not a replay of this version)", "FILE",
         LooksRight: NotBlank);
 
+    /// <summary>A check of the save reader in another build of the game (the bench's --native-saves), not an
+    /// option for players: it is in neither <see cref="All"/> nor the help, so a line that names it never opens
+    /// a window early.</summary>
+    public static readonly Definition ReadSaves = new("--read-saves", Takes.Text, "Check: read every file in DIR with each save reader, print what each made of it, and exit", "DIR",
+        KeepsWindowShut: true, LooksRight: NotBlank);
+
     /// <summary>Every option, in the order the help lists them.</summary>
     public static readonly Definition[] All =
     {

@@ -46,7 +46,7 @@ public static class CommandLineWords
             if (o.Option.ValueType != typeof(long?)) yield return o.Option.Name + " needs a value, not the option " + value; // whole numbers say it themselves
         }
         if (!optionAsValue)
-            foreach (var token in parsed.UnmatchedTokens)
+            foreach (var token in StrayWords(parsed))
                 yield return token.StartsWith('-')
                     ? "there is no option " + token + (Nearest(token, parsed.CommandResult.Command.Options) is { } meant ? " (did you mean " + meant + "?)" : " (see --help)")
                     : "'" + token + "' is not an option, nor the value of one (options that are on or off take no value)";
@@ -57,6 +57,27 @@ public static class CommandLineWords
                 yield return o.Option.Name + " needs a value: " + (o.Option.HelpName ?? "see --help");
             else yield return e.Message;
         }
+    }
+
+    /// <summary>
+    /// The words the parser could not place, in command-line order, less the word right after a mistyped option:
+    /// that is the value the player meant for it ("--fram 10"), and the mistyped name is the one fault to say.
+    /// </summary>
+    static IEnumerable<string> StrayWords(ParseResult parsed)
+    {
+        var stray = parsed.UnmatchedTokens;
+        int next = 0;
+        bool afterUnknownOption = false;
+        foreach (var token in parsed.Tokens)
+        {
+            if (next >= stray.Count) yield break;
+            if (token.Value != stray[next]) { afterUnknownOption = false; continue; }
+            next++;
+            bool unknownOption = token.Value.StartsWith('-');
+            if (unknownOption || !afterUnknownOption) yield return token.Value;
+            afterUnknownOption = unknownOption;
+        }
+        for (; next < stray.Count; next++) yield return stray[next];
     }
 
     /// <summary>The one option a mistyped <paramref name="token"/> most likely meant: the start of its name

@@ -34,6 +34,9 @@ public sealed class GameOptions
     /// <summary>--replay: the file, and the replay read from it.</summary>
     public string ReplayPath;
     public Replays.Replay Replay;
+    /// <summary>A check, not the game: read the files of this folder with every save reader, print the answers
+    /// and exit (see SaveCheck).</summary>
+    public string ReadSavesDir;
 
     /// <summary>Checks the options against each other and the file system; returns what is wrong, or null.</summary>
     public string Check(string window, IEnumerable<string> screenshots)

@@ -110,9 +110,13 @@ public sealed class GameRun
         // without the lock another game may be using the folder: this one plays, but writes nothing there (not even
         // its log, which the folder then refuses), so neither can undo what the other saved
         if (locked == DataFolderLock.Outcome.Unavailable)
+        {
             Console.Error.WriteLine("yoyobounce: cannot take the lock file of the data folder " + DataFolder.Path + " (" + lockProblem
                 + "); playing on without saving. Give this game a folder of its own with --data-dir to keep its progress.");
-        GameLog.Open(DataFolder.Path);
+            GameLog.Close(); // the folder refuses the log too, and the line above already said why
+        }
+        else
+            GameLog.Open(DataFolder.Path);
         ShutdownSignals.Install();
         return 0;
     }
@@ -125,6 +129,8 @@ public sealed class GameRun
         try
         {
             prepareFailure?.Throw();
+            // the window's connection to the display comes before the sound device's (see Program)
+            if (!prepared && !o.Headless) WindowHost.OpenFirst(o.WindowWidth, o.WindowHeight, vsync: !o.Uncapped && o.Fps == null, Title);
             var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
             if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
@@ -176,11 +182,12 @@ public sealed class GameRun
     }
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.
-    /// The run before it is ended first.</summary>
-    public static GameRun Start(GameOptions o, bool wantDevice) => Start(o, wantDevice, YoyoTable.BuiltIn);
+    /// The run before it is ended first. <paramref name="deviceAfter"/>: the sound device waits for it (the early
+    /// window's turn at the display).</summary>
+    public static GameRun Start(GameOptions o, bool wantDevice, Task deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
 
     /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/>.</summary>
-    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos)
+    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null)
     {
         End();
         EngineLoop.Reset();
@@ -212,7 +219,7 @@ public sealed class GameRun
             WindowHost.FirstFrameDrawn += WarmOnce;
         }
         StartupTrace.Mark("workers started");
-        run.Audio = new AudioSystem(wantDevice, o.RecordAudio);
+        run.Audio = new AudioSystem(wantDevice, o.RecordAudio, deviceAfter);
         StartupTrace.Mark("audio device");
         run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
         DesktopWiring.Install();

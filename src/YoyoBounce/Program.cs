@@ -6,6 +6,7 @@ namespace YoyoBounce;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Storage;
+using YoyoBounce.PlayerData;
 using YoyoBounce.Scenes;
 
 /// <summary>The command line: parses and checks every option, then hands the run to the window or the headless host.</summary>
@@ -21,12 +22,13 @@ public static class Program
         var (options, exit) = Parse(args, Console.Out, Console.Error);
         StartupTrace.Mark("command line parsed");
         if (options == null) return exit;
-        if (options.WriteIconPath != null)
+        if (options.WriteIconPath != null || options.ReadSavesDir != null)
         {
-            // the icon tool has no frame to end: a signal ends it at once, as it always has
+            // the tools have no frame to end: a signal ends them at once, as it always has
             bool asked = ShutdownSignals.Requested;
             ShutdownSignals.Uninstall();
             if (asked) return 0;
+            if (options.ReadSavesDir != null) return SaveCheck.Run(options.ReadSavesDir, Console.Out);
             return DesktopWiring.WriteIcon(options.WriteIconPath);
         }
         return GameRun.Run(options);
@@ -42,24 +44,40 @@ public static class Program
         int font = Array.IndexOf(args, CommandLineOptions.Font.Name);
         WindowHost.PrepareEarly(font >= 0 && font + 1 < args.Length ? args[font + 1] : null);
         System.Runtime.ExceptionServices.ExceptionDispatchInfo prepareFailure = null;
-        var setUp = Task.Run(() =>
-        {
-            var parsed = Parse(args, Console.Out, Console.Error);
-            StartupTrace.Mark("command line parsed");
-            var o = parsed.options;
-            if (o == null || !DrawsAtDisplayRate(o)) return (parsed, false);
-            int opened = GameRun.Open(o); // an unusable or busy data folder stops the run before anything else
-            if (opened != 0) return ((null, opened), false);
-            try { GameRun.Start(o, wantDevice: true); }
-            catch (Exception e) { prepareFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
-            return (parsed, true);
-        });
-        WindowHost.OpenEarly(width, height, dataDir, GameRun.Title);
-        var ((options, exit), prepared) = setUp.GetAwaiter().GetResult();
+        var ((options, exit), prepared) = OpenWindowWhileSettingUp(
+            () => WindowHost.OpenEarly(width, height, dataDir, GameRun.Title),
+            windowDone =>
+            {
+                var parsed = Parse(args, Console.Out, Console.Error);
+                StartupTrace.Mark("command line parsed");
+                var o = parsed.options;
+                if (o == null || !DrawsAtDisplayRate(o)) return (parsed, false);
+                int opened = GameRun.Open(o); // an unusable or busy data folder stops the run before anything else
+                if (opened != 0) return ((null, opened), false);
+                try { GameRun.Start(o, wantDevice: true, deviceAfter: windowDone); }
+                catch (Exception e) { prepareFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+                return (parsed, true);
+            });
         if (options == null || !prepared) WindowHost.CloseEarly();
         if (options == null) return exit;
         if (!prepared) return GameRun.Run(options); // not a window run after all
         return GameRun.Run(options, prepared: true, prepareFailure);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="setUp"/> on a worker while <paramref name="openWindow"/> runs on this thread, and
+    /// gives what the worker made. Only one of them talks to the X display at a time: the worker is handed a
+    /// task that completes once the window has had its turn (opened, or found no display, or failed), and the
+    /// sound device, whose sound-server client connects to the display too, opens only after it. Two
+    /// connections made at once can leave the window library without a display, and it then crashes.
+    /// </summary>
+    internal static T OpenWindowWhileSettingUp<T>(Action openWindow, Func<Task, T> setUp)
+    {
+        var windowDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var worker = Task.Run(() => setUp(windowDone.Task));
+        try { openWindow(); }
+        finally { windowDone.TrySetResult(); }
+        return worker.GetAwaiter().GetResult();
     }
 
     static bool DrawsAtDisplayRate(GameOptions o) => !o.Headless && !o.Uncapped && o.Fps == null;
@@ -113,10 +131,12 @@ public static class Program
         var logFrames = CommandLineOptions.LogFrames.Flag();
         var writeIcon = CommandLineOptions.WriteIcon.Text();
         var replay = CommandLineOptions.Replay.Text();
+        var readSaves = CommandLineOptions.ReadSaves.Text();
+        readSaves.Hidden = true;
 
         var root = new RootCommand("Yoyo Bounce: a one-tap yo-yo arcade game.")
         {
-            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon, replay,
+            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon, replay, readSaves,
         };
 
         // no response files (an "@PATH" argument would read any file, a folder or a device) and no bundled
@@ -163,6 +183,7 @@ public static class Program
             LogFrames = parsed.GetValue(logFrames),
             WriteIconPath = parsed.GetValue(writeIcon),
             ReplayPath = parsed.GetValue(replay),
+            ReadSavesDir = parsed.GetValue(readSaves),
         };
         string problem = o.Check(parsed.GetValue(window), parsed.GetValue(screenshot) ?? Array.Empty<string>());
         if (problem != null)

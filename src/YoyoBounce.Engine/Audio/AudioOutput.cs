@@ -69,11 +69,15 @@ public sealed class AudioOutput : IDisposable
     /// Opens the sound device and its stream, fed from a replica of <paramref name="game"/>. With
     /// <paramref name="wantDevice"/> false, or when no device can be opened, returns a silent output and writes
     /// the one line "Audio: no sound device, the game runs silently". Never throws. Needs no window.
+    /// With <paramref name="after"/>, the device is opened only once it has completed: the sound server's client
+    /// connects to the X display to read its settings, and a window opening on another thread at the same
+    /// moment can fail to reach the display (and the process then crashes in the window library).
     /// </summary>
-    public static AudioOutput Open(bool wantDevice, AudioMixer? game = null)
+    public static AudioOutput Open(bool wantDevice, AudioMixer? game = null, Task? after = null)
     {
         if (wantDevice && game != null)
         {
+            after?.GetAwaiter().GetResult();
             var o = new AudioOutput(game);
             if (o.TryOpenDevice())
             {

@@ -20,11 +20,13 @@ public sealed class AudioSystem : IDisposable
     /// plays on through it, but sounds the game should have started meanwhile come late.</summary>
     public const double StallReportSeconds = 0.25;
 
-    public AudioSystem(bool wantDevice, string recordPath)
+    /// <summary>The run's sound; <paramref name="deviceAfter"/>: the device opens only once it has completed
+    /// (see <see cref="AudioOutput.Open"/>).</summary>
+    public AudioSystem(bool wantDevice, string recordPath, Task? deviceAfter = null)
     {
         // a run in real time makes the music ahead of the voices; a headless one makes it as it goes
         ClipStream.makeAhead = wantDevice;
-        output = AudioOutput.Open(wantDevice, mixer);
+        output = AudioOutput.Open(wantDevice, mixer, deviceAfter);
         if (recordPath == null) return;
         try
         {

@@ -62,6 +62,19 @@ public static class WindowHost
         StartupTrace.Mark("window opened early");
     }
 
+    /// <summary>
+    /// Opens the window of a run that does not open it early, before the run is set up: the window's connection
+    /// to the display is then the first one the game makes (the sound device's sound-server client makes
+    /// another, after it). <see cref="Run"/> takes this window.
+    /// </summary>
+    public static void OpenFirst(int? width, int? height, bool vsync, string title)
+    {
+        var (w, h) = (width ?? 0, height ?? 0);
+        if (w == 0 || h == 0) (w, h) = WindowSize.Remembered();
+        (w, h) = WindowSize.Fit(w, h, 0, 0);
+        Open(w, h, vsync, title);
+    }
+
     /// <summary>Closes a window opened early for a run that does not go ahead (a bad command line).</summary>
     public static void CloseEarly()
     {

@@ -105,7 +105,7 @@ public static class PosixFiles
             int errno = Marshal.GetLastPInvokeError();
             if (errno == ELOOP) { kind = EntryKind.Link; return null; } // became a link since we looked
             if (errno == 2 /* ENOENT */) { kind = EntryKind.Missing; return null; }
-            throw errno is 13 or 1 ? new UnauthorizedAccessException("permission denied: " + path) : new IOException("cannot open " + path + " (error " + errno + ")");
+            throw errno is 13 or 1 ? new UnauthorizedAccessException("permission denied: " + path) : new IOException("cannot open " + path + " (" + Reason(errno) + ")");
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         Span<byte> buffer = stackalloc byte[256];
@@ -176,7 +176,7 @@ public static class PosixFiles
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            throw errno is 13 or 1 or 30 ? new UnauthorizedAccessException("cannot open " + path + " (error " + errno + ")") : new IOException("cannot open " + path + " (error " + errno + ")");
+            throw errno is 13 or 1 or 30 ? new UnauthorizedAccessException("cannot open " + path + " (" + Reason(errno) + ")") : new IOException("cannot open " + path + " (" + Reason(errno) + ")");
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         if (flock(fd, LOCK_EX | LOCK_NB) != 0)
@@ -184,10 +184,13 @@ public static class PosixFiles
             int errno = Marshal.GetLastPInvokeError();
             handle.Dispose();
             if (errno == EWOULDBLOCK) return null;
-            throw new IOException("cannot lock " + path + " (error " + errno + ")");
+            throw new IOException("cannot lock " + path + " (" + Reason(errno) + ")");
         }
         return handle;
     }
+
+    /// <summary>The system's own words for an error number ("Is a directory"), for messages a player reads.</summary>
+    static string Reason(int errno) => Marshal.GetPInvokeErrorMessage(errno);
 
     [DllImport("libc", SetLastError = true)]
     static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mask, ref byte buffer);

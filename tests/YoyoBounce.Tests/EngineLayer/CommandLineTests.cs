@@ -32,6 +32,22 @@ public class CommandLineTests
         Assert.DoesNotContain("System.", said);
     }
 
+    /// <summary>A mistyped option's value goes with it: the one line names the option, not the value left over.</summary>
+    [Theory]
+    [InlineData("--fram 10", "there is no option --fram (did you mean --frames?)")]
+    [InlineData("--headless --recrod-audio x.wav", "there is no option --recrod-audio (did you mean --record-audio?)")]
+    [InlineData("--frames 10 --fram 10", "there is no option --fram (did you mean --frames?)")]
+    [InlineData("--bogus --headless yes", "there is no option --bogus (see --help)\n'yes' is not an option, nor the value of one (options that are on or off take no value)")]
+    public void A_mistyped_option_with_its_value_is_one_fault(string line, string faults)
+    {
+        var err = new StringWriter();
+        var (options, exit) = YoyoBounce.Program.Parse(line.Split(' '), new StringWriter(), err);
+        Assert.Null(options);
+        Assert.Equal(2, exit);
+        var said = err.ToString().Replace("\r", "").Split('\n').Where(l => l.StartsWith("yoyobounce: ", StringComparison.Ordinal)).Select(l => l["yoyobounce: ".Length..]);
+        Assert.Equal(faults, string.Join("\n", said));
+    }
+
     [Theory]
     [InlineData(5000, 5000, 1280, 1024, "does not fit the 1280x1024 monitor")]
     [InlineData(600, 1100, 1920, 1080, "does not fit the 1920x1080 monitor")]

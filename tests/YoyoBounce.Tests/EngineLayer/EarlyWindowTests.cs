@@ -19,6 +19,7 @@ public class EarlyWindowTests
     [InlineData("--uncapped", false, null, null, null)]
     [InlineData("--fps 144", false, null, null, null)]
     [InlineData("--fps=144", false, null, null, null)]
+    [InlineData("--read-saves /tmp/t", false, null, null, null)]
     [InlineData("--save-torture /tmp/t", false, null, null, null)]
     public void Only_a_window_run_at_the_display_rate_opens_early(string line, bool early, int? width, int? height, string dataDir)
     {
@@ -51,5 +52,43 @@ public class EarlyWindowTests
         Assert.Null(options);
         Assert.Equal(2, exit);
         Assert.False(Program.OpensWindowEarly(args, out _, out _, out _));
+    }
+
+    /// <summary>The worker that sets the run up reaches the sound device while the window is still opening: it
+    /// must wait, since the sound server's client and the window library both connect to the X display, and two
+    /// connections at once can leave the window without one. A window that fails must not leave it waiting.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sound_device_waits_until_the_early_window_had_its_turn(bool windowFails)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var workerAtDevice = new ManualResetEventSlim();
+        double windowDoneAt = double.NaN, deviceAt = double.NaN;
+        Task handed = null;
+        void OpenWindow()
+        {
+            Assert.True(workerAtDevice.Wait(TimeSpan.FromSeconds(10)));
+            Thread.Sleep(50); // the window takes its time; the worker is waiting meanwhile
+            Volatile.Write(ref windowDoneAt, clock.Elapsed.TotalMilliseconds);
+            if (windowFails) throw new InvalidOperationException("no window");
+        }
+        int SetUp(Task windowDone)
+        {
+            handed = windowDone;
+            workerAtDevice.Set();
+            windowDone.GetAwaiter().GetResult(); // where the device opens
+            deviceAt = clock.Elapsed.TotalMilliseconds;
+            return 7;
+        }
+
+        if (windowFails)
+        {
+            Assert.Throws<InvalidOperationException>(() => Program.OpenWindowWhileSettingUp(OpenWindow, SetUp));
+            Assert.True(SpinWait.SpinUntil(() => handed != null && handed.IsCompleted, TimeSpan.FromSeconds(10)));
+        }
+        else Assert.Equal(7, Program.OpenWindowWhileSettingUp(OpenWindow, SetUp));
+        Assert.True(SpinWait.SpinUntil(() => !double.IsNaN(Volatile.Read(ref deviceAt)), TimeSpan.FromSeconds(10)));
+        Assert.True(deviceAt >= windowDoneAt, $"the device opened at {deviceAt:0.0} ms, the window was done at {windowDoneAt:0.0} ms");
     }
 }

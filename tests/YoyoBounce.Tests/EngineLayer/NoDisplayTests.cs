@@ -56,4 +56,35 @@ public class NoDisplayTests
             GameProcess.Remove(data);
         }
     }
+
+    const string Sockets =
+        "Num       RefCount Protocol Flags    Type St Inode Path\n" +
+        "0000000000000001: 00000002 00000000 00010000 0001 01 23349 /tmp/.X11-unix/X87\n" +
+        "0000000000000002: 00000002 00000000 00010000 0001 01 23348 @/tmp/.X11-unix/X99\n" +
+        "0000000000000003: 00000003 00000000 00000000 0001 03 74937 @/tmp/.X11-unix/X5\n" + // a connected socket, not a server
+        "0000000000000004: 00000002 00000000 00010000 0001 01 10000 /tmp/.X11-unix/X870\n";
+
+    /// <summary>The look for a display never connects to it (a connection opened and closed just before the
+    /// window's own can make the X server refuse the window's): a local display counts when an X server is
+    /// listening for it in the kernel's socket table.</summary>
+    [Theory]
+    [InlineData(null, true, false)]
+    [InlineData("", true, false)]
+    [InlineData(":87", true, true)]
+    [InlineData(":87.0", true, true)]
+    [InlineData("unix:87", true, true)]
+    [InlineData(":99", true, true)]            // the abstract socket only
+    [InlineData(":087", true, true)]
+    [InlineData(":8", true, false)]            // X87 and X870 are not X8
+    [InlineData(":5", true, false)]            // only a client's socket with that name
+    [InlineData(":97", true, false)]
+    [InlineData("otherhost:0", true, true)]    // over the network: the window library tries it
+    [InlineData(":x", true, true)]             // a form we do not know: likewise
+    [InlineData(":87", false, true)]           // no socket table: the socket file decides
+    [InlineData(":97", false, false)]
+    public void A_display_is_looked_for_without_connecting_to_it(string display, bool table, bool reachable)
+    {
+        bool Exists(string path) => path == "/tmp/.X11-unix/X87";
+        Assert.Equal(reachable, YoyoBounce.Engine.Hosts.DisplayProbe.Reachable(display, table ? Sockets : null, Exists));
+    }
 }

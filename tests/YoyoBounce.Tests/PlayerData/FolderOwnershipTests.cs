@@ -87,6 +87,9 @@ public class FolderOwnershipTests
             Assert.Equal(0, rc);
             Assert.Contains("cannot take the lock file of the data folder " + folder.Path, err);
             Assert.Contains("without saving", err);
+            // one line, in words: not also the log's own complaint, not a bare error number
+            Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.DoesNotMatch(@"\(error \d+\)", err);
             Assert.Equal(before, Directory.EnumerateFileSystemEntries(folder.Path).Order().ToArray());
             Assert.Equal("another game's", File.ReadAllText(Path.Combine(folder.Path, "pts.dat")));
             Assert.Equal(kind == "link", File.Exists(outside));
