@@ -27,8 +27,18 @@ public static class CaptureCompare
 
     /// <summary>Reads a 16-bit PCM WAV as mono (the mean of its channels) in -1..1. Accepts a data chunk whose
     /// size field is unset or too large (a capture that was stopped), reading to the end of the file.</summary>
-    public static float[] ReadMono(string path, out int rate)
+    /// <summary>A 16-bit WAV's samples as they are stored, interleaved (a mono file is made stereo).</summary>
+    public static short[] ReadStereo(string path)
     {
+        ReadMono(path, out _, out var raw);
+        return raw;
+    }
+
+    public static float[] ReadMono(string path, out int rate) => ReadMono(path, out rate, out _);
+
+    static float[] ReadMono(string path, out int rate, out short[] stereo)
+    {
+        stereo = Array.Empty<short>();
         var b = File.ReadAllBytes(path);
         if (b.Length < 12 || b[0] != 'R' || b[1] != 'I' || b[2] != 'F' || b[3] != 'F') throw new InvalidDataException(path + ": not a RIFF file");
         int channels = 0, bits = 0;
@@ -52,10 +62,17 @@ public static class CaptureCompare
                 if (size == 0 || size == uint.MaxValue) end = b.Length;
                 int frames = (int)((end - body) / (2 * channels));
                 var mono = new float[frames];
+                stereo = new short[2 * frames];
                 for (int f = 0; f < frames; f++)
                 {
                     int sum = 0;
-                    for (int c = 0; c < channels; c++) sum += BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(body + 2 * (f * channels + c)));
+                    for (int c = 0; c < channels; c++)
+                    {
+                        short v = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(body + 2 * (f * channels + c)));
+                        sum += v;
+                        if (c < 2) stereo[2 * f + c] = v;
+                    }
+                    if (channels == 1) stereo[2 * f + 1] = stereo[2 * f];
                     mono[f] = sum / (32768f * channels);
                 }
                 return mono;

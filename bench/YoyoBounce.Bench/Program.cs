@@ -41,6 +41,8 @@ public static class Program
         if (at >= 0) return WindowBench.BareWindowOnce(at + 1 < args.Length && int.TryParse(args[at + 1], out int bareFrames) ? bareFrames : 1);
         // the pacing and input figures alone, in a display that is already there (xvfb-run ... -- --pacing)
         if (args.Contains("--pacing")) { PacingBench.Run(quick); return 0; }
+        // press to sound at a PulseAudio sink (xvfb-run ... -- --press-latency, with a server running)
+        if (args.Contains("--press-latency")) return PressLatencyBench.Command(args);
         if (args.Contains("--startup")) { WindowBench.StartUpOnly(quick); return 0; }
         if (args.Contains("--memory")) { MemoryBench.Breakdown(); if (Environment.GetEnvironmentVariable("DISPLAY") != null) MemoryBench.PeakResident(quick); return 0; }
         at = Array.IndexOf(args, "--montage");

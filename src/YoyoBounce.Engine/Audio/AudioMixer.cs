@@ -160,9 +160,9 @@ public sealed class AudioMixer
 
     // ---- voices ----------------------------------------------------------------------------------
 
-    internal void PlaySource(AudioSource s)
+    internal void PlaySource(AudioSource s, bool atOnce)
     {
-        tap?.Played(s);
+        tap?.Played(s, atOnce);
         var v = s.voice;
         if (v.active) Release(v);
         var clip = s.clip;
@@ -173,17 +173,98 @@ public sealed class AudioMixer
         Activate(v);
     }
 
+    // sources that start where another's clip ends, in the order they were queued
+    readonly List<(AudioSource follower, AudioSource leader, AudioClip? clip)> queued = new(16);
+    // the leaders whose clips ended in the block being mixed, and where in it
+    readonly (AudioSource leader, int at)[] ended = new (AudioSource, int)[16];
+    int endedCount;
+
+    /// <summary>Sources started where the clip of the one they were queued after ended.</summary>
+    public long chainedStarts { get; private set; }
+
+    internal bool IsQueued(AudioSource s)
+    {
+        foreach (var q in queued) if (q.follower == s) return true;
+        return false;
+    }
+
+    internal void QueueAfter(AudioSource s, AudioSource leader)
+    {
+        ArgumentNullException.ThrowIfNull(leader);
+        if (leader.mixer != this) throw new ArgumentException("the source belongs to another mixer", nameof(leader));
+        // a leader that is itself waiting to start is followed once it has started and ended (a stem queued
+        // after itself, twice in a row, makes such a chain); one that will not sound again starts this at once
+        if (!leader.isPlaying && !IsQueued(leader))
+        {
+            PlaySource(s, false);
+            return;
+        }
+        for (int i = queued.Count - 1; i >= 0; i--)
+            if (queued[i].follower == s && queued[i].leader == leader) queued.RemoveAt(i); // queued anew
+        tap?.Queued(s, leader);
+        queued.Add((s, leader, s.clip));
+    }
+
+    internal void Unqueue(AudioSource s, bool tell)
+    {
+        for (int i = queued.Count - 1; i >= 0; i--)
+        {
+            if (queued[i].follower != s) continue;
+            if (tell) tap?.Unqueued(s);
+            queued.RemoveAt(i);
+        }
+    }
+
+    /// <summary>A stopped leader's followers never start.</summary>
+    void DropFollowers(AudioSource leader)
+    {
+        for (int i = queued.Count - 1; i >= 0; i--)
+            if (queued[i].leader == leader) queued.RemoveAt(i);
+    }
+
+    /// <summary>The sources queued after a leader whose clip ended in this block start where it ended and mix the rest of it.</summary>
+    unsafe void StartFollowers(float* o, int n)
+    {
+        for (int e = 0; e < endedCount; e++)
+        {
+            var (leader, at) = ended[e];
+            ended[e] = default;
+            for (int i = 0; i < queued.Count;)
+            {
+                var (f, l, clip) = queued[i];
+                if (l != leader) { i++; continue; }
+                queued.RemoveAt(i);
+                var v = f.voice;
+                if (v.active) Release(v);
+                if (clip == null) continue;
+                chainedStarts++;
+                v.Begin(clip);
+                v.gain.Jump(SourceGain(f.volume, f.outputAudioMixerGroup));
+                v.pitch.Jump(Pitch(f.pitch));
+                Activate(v);
+                if (!v.Mix(o == null ? null : o + 2 * at, n - at))
+                {
+                    if (v.main && queued.Count > 0 && endedCount < ended.Length) ended[endedCount++] = (f, v.endedAt + at);
+                    Deactivate(v);
+                }
+            }
+        }
+        endedCount = 0;
+    }
+
     internal void StopSource(AudioSource s)
     {
         tap?.Stopped(s);
+        Unqueue(s, false);
+        DropFollowers(s);
         if (s.voice.active) Release(s.voice);
         for (int i = 0; i < oneShots.Length; i++)
             if (oneShots[i].active && oneShots[i].owner == s) Release(oneShots[i]);
     }
 
-    internal void PlayOneShot(AudioSource s, AudioClip? c, float volumeScale)
+    internal void PlayOneShot(AudioSource s, AudioClip? c, float volumeScale, bool atOnce)
     {
-        tap?.PlayedOneShot(s, c, volumeScale);
+        tap?.PlayedOneShot(s, c, volumeScale, atOnce);
         if (c == null)
         {
             if (!warnedNoClip) GameLog.Warning("Audio: a one-shot without a clip was ignored");
@@ -339,8 +420,13 @@ public sealed class AudioMixer
         {
             var v = active[i];
             Follow(v);
-            if (!v.Mix(o, n)) Deactivate(v);
+            if (!v.Mix(o, n))
+            {
+                if (v.main && queued.Count > 0 && endedCount < ended.Length) ended[endedCount++] = (v.owner!, v.endedAt);
+                Deactivate(v);
+            }
         }
+        if (endedCount > 0) StartFollowers(o, n);
 
         sendRamp.To(send);
         float s0 = sendRamp.Advance(n, out float ds);

@@ -8,8 +8,9 @@ namespace YoyoBounce.Engine.Audio;
 using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>
-/// The sound device, fed from its own audio thread: raylib's audio stream calls us whenever the device wants
-/// more sound, and <see cref="DeviceMixer"/> mixes it there and then from a replica of the game's mixer. The
+/// The sound device, fed from its own audio thread: SDL3's device (<see cref="SdlDevice"/>, a 5 ms period) or,
+/// where SDL3 cannot open one, raylib's audio stream calls us whenever the device wants more sound, and
+/// <see cref="DeviceMixer"/> mixes it there and then from a replica of the game's mixer. The
 /// game never hands over samples; it sends step-stamped commands through a lock-free queue (see
 /// <see cref="MixerTap"/>), so a slow or stalled frame loop never starves the device: what is sounding plays
 /// on. The game's own mixer still renders every step in game time, for the recording and for everything
@@ -18,6 +19,10 @@ using YoyoBounce.Engine.Diagnostics;
 ///
 /// Level: raylib mixes a stream into the device with its pan law, which at the centre gives each channel
 /// 0.6875 (-3.25 dB); the stream's volume is set to the inverse, so the device plays what the recording holds.
+/// SDL3 plays the stream as it is.
+///
+/// The stream never stops while the game runs: holding the game (the pause menu, a full-screen ad) glides the
+/// device's level instead (<see cref="Hold"/>), and closing fades it out first.
 ///
 /// With no device (headless, no sound card, or the native library missing) every call is a no-op and one
 /// log line says so; the mixer still runs, so the game's timing is the same. A device that stops calling
@@ -91,11 +96,55 @@ public sealed class AudioOutput : IDisposable
         return new AudioOutput(null);
     }
 
-    unsafe bool TryOpenDevice()
+    /// <summary>Which native device plays: SDL3's (a 5 ms period), else raylib's.</summary>
+    public string deviceName { get; private set; } = "none";
+
+    bool TryOpenDevice()
+    {
+        current = device;
+        callbackFailed = false;
+        // the sound libraries' own messages (no sound card, no server: SDL's and raylib's ALSA both) go to the debug log
+        try { NativeLog.Install(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
+        // YB_AUDIO_DEVICE=raylib skips SDL3 (comparisons, and a system where SDL's device misbehaves)
+        bool trySdl = Environment.GetEnvironmentVariable("YB_AUDIO_DEVICE") != "raylib";
+        if (trySdl && SdlDevice.Open(SdlFeed, SdlDevice.FirstPeriod()))
+        {
+            sdl = true;
+            StarvedAfter();
+            deviceName = "SDL3 " + SdlDevice.Driver();
+            playingSince = Stopwatch.GetTimestamp();
+            return true;
+        }
+        if (!TryOpenRaylib()) return false;
+        deviceName = "raylib";
+        return true;
+    }
+
+    bool sdl;
+
+    /// <summary>SDL's audio thread: the frames it asks for; false when nothing can be made (it plays silence).</summary>
+    static bool SdlFeed(Span<float> span)
+    {
+        var d = current;
+        if (d == null || callbackFailed) return false;
+        try
+        {
+            d.Fill(span, Stopwatch.GetTimestamp());
+            return true;
+        }
+        catch (Exception)
+        {
+            // never let an exception reach native code: from here on the device plays silence
+            callbackFailed = true;
+            return false;
+        }
+    }
+
+    unsafe bool TryOpenRaylib()
     {
         try
         {
-            NativeLog.Install(); // the sound libraries' own messages (no sound card, no server) go to the debug log
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) return false;
             deviceOpen = true;
@@ -158,6 +207,47 @@ public sealed class AudioOutput : IDisposable
         long last = Math.Max(device.lastFillTime, playingSince);
         double limit = device.lastFillTime == 0 ? FirstCallSeconds : LostAfterSeconds;
         if (callbackFailed || (now - last) / (double)Stopwatch.Frequency > limit) Lose();
+        else if (sdl) Widen(now);
+    }
+
+    // a wait of two and a half periods between calls: the device's buffer has surely run dry
+    void StarvedAfter() => device!.starvedAfter = Math.Max(0.012, 2.5 * SdlDevice.period / (double)AudioClip.Rate);
+
+    /// <summary>The longest period SDL3's device is asked for when its shorter ones keep starving (about 21 ms).</summary>
+    public const int LongestPeriodFrames = 1024;
+    int starvedSeen;
+    long starvedSince;
+
+    /// <summary>
+    /// A device whose thread keeps being held up longer than its buffer lasts (a busy machine, a slow sound
+    /// server) plays silence each time: after three such calls within ten seconds it is opened again with twice
+    /// the period, up to <see cref="LongestPeriodFrames"/>, and the log says so. A quiet machine keeps 5 ms.
+    /// </summary>
+    void Widen(long now)
+    {
+        int starved = device!.starvedCalls;
+        if (starved == starvedSeen) return;
+        if (starvedSince == 0 || (now - starvedSince) > 10 * Stopwatch.Frequency)
+        {
+            starvedSince = now;
+            starvedSeen = starved - 1; // this burst counts from the first call of it
+        }
+        if (starved - starvedSeen < 3 || SdlDevice.period >= LongestPeriodFrames) return;
+        int next = Math.Min(LongestPeriodFrames, SdlDevice.period * 2);
+        SdlDevice.Close();
+        device.Reopened();
+        starvedSeen = device.starvedCalls;
+        starvedSince = 0;
+        if (!SdlDevice.Open(SdlFeed, next))
+        {
+            sdl = false;
+            Lose();
+            return;
+        }
+        playingSince = Stopwatch.GetTimestamp();
+        StarvedAfter();
+        GameLog.Warning("Audio: the sound device went without sound " + starved + " times; asked again for a period of "
+            + (next * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
     }
 
     void Lose()
@@ -170,29 +260,47 @@ public sealed class AudioOutput : IDisposable
         deviceOpen = false;
     }
 
-    /// <summary>Pausing the game pauses the device: silence while paused, and the sound picks up where it was.</summary>
-    public void Pause(bool paused)
+    /// <summary>
+    /// The game is held (the pause menu, a full-screen ad) or plays again: the device plays on, its whole
+    /// output gliding to <paramref name="level"/> over 30 ms (1 in play), so the sound never stops mid-wave.
+    /// </summary>
+    public void Hold(float level)
     {
-        if (!HasDevice || paused == this.paused) return;
-        this.paused = paused;
-        try
-        {
-            if (paused) Raylib.PauseAudioStream(stream);
-            else
-            {
-                Raylib.ResumeAudioStream(stream);
-                playingSince = Stopwatch.GetTimestamp();
-            }
-        }
-        catch (Exception)
-        {
-            Lose();
-        }
+        if (!HasDevice) return;
+        bool held = level < 1f;
+        device!.holdTarget = level;
+        if (held == paused) return;
+        paused = held;
+        if (!held) playingSince = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>While the game is held: the changes made to the mixer since (the pause menu's volumes) go to
+    /// the device now, and a step's lateness is not counted against it.</summary>
+    public void SyncHeld()
+    {
+        if (HasDevice && paused) tap!.Sync();
+    }
+
+    /// <summary>Plays <paramref name="clip"/> on the device only, at once (see <see cref="MixerTap.Preview"/>).</summary>
+    public void Preview(AudioSource source, AudioClip clip)
+    {
+        if (HasDevice) tap!.Preview(source, clip);
     }
 
     public void Dispose()
     {
-        if (device != null && (HasDevice || device.renderedFrames > 0)) GameLog.Log(Figures(device));
+        if (HasDevice && device != null)
+        {
+            // a fade to silence before the device closes, not a cut
+            device.holdTarget = 0;
+            var wait = Stopwatch.StartNew();
+            while (device.holdLevel > 0 && wait.ElapsedMilliseconds < 200) Thread.Sleep(2);
+            // and the device's own buffer, which still holds what came before the fade, plays out
+            int buffered = 3 * Math.Max(device.periodFrames, 480) * 1000 / AudioClip.Rate;
+            if (device.holdLevel == 0) Thread.Sleep(Math.Min(buffered + 10, 120));
+        }
+        if (device != null && (HasDevice || device.renderedFrames > 0))
+            GameLog.Log(Figures(device) + "; " + deviceName + (sdl ? " (period asked " + (SdlDevice.period * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms)" : ""));
         CloseNative();
         HasDevice = false;
     }
@@ -202,13 +310,20 @@ public sealed class AudioOutput : IDisposable
     {
         var (count, mean, max) = d.latency;
         var ci = System.Globalization.CultureInfo.InvariantCulture;
-        return string.Format(ci, "Audio: device latency (after its first second) mean {0:0.0} ms, max {1:0.0} ms over {2} sounds; device period {3:0.0} ms; {4} late commands, {5} offset moves, {6} late steps, least step lead {7:0.0} ms",
+        return string.Format(ci, "Audio: device latency (after its first second) mean {0:0.0} ms, max {1:0.0} ms over {2} sounds; device period {3:0.0} ms; {4} late commands, {5} offset moves, {6} late steps, least step lead {7:0.0} ms; {8} stem joins, {9} late; slowest call {10:0.00} ms, longest wait between calls {11:0.0} ms, {12} starved",
             mean * 1000, max * 1000, count, d.periodFrames * 1000.0 / AudioClip.Rate, d.lateCommands, d.offsetMoves, d.lateTicks,
-            d.leastSlack == double.MaxValue ? 0 : d.leastSlack * 1000);
+            d.leastSlack == double.MaxValue ? 0 : d.leastSlack * 1000, d.joins, d.lateJoins, d.slowestFill * 1000.0 / Stopwatch.Frequency, d.longestWait * 1000, d.starvedCalls);
     }
 
     void CloseNative()
     {
+        if (sdl)
+        {
+            sdl = false;
+            SdlDevice.Close();
+            current = null;
+            return;
+        }
         if (!deviceOpen) return;
         deviceOpen = false;
         try

@@ -30,10 +30,32 @@ public sealed class AudioSource
     }
 
     /// <summary>Starts <see cref="clip"/> from its beginning. A source that is sounding restarts; with no clip it just stops.</summary>
-    public void Play() => mixer.PlaySource(this);
+    public void Play() => mixer.PlaySource(this, false);
+
+    /// <summary>
+    /// <see cref="Play"/> for a sound the player's input caused: the recording has it in its step as always,
+    /// but the sound device starts it in its next period instead of keeping the lead that sequenced sounds
+    /// keep (the volume and pitch set in the same step go with it).
+    /// </summary>
+    public void PlayAtOnce() => mixer.PlaySource(this, true);
 
     /// <summary>Stops everything the source is playing, its one-shots included (a fade of a few milliseconds, no click).</summary>
     public void Stop() => mixer.StopSource(this);
+
+    /// <summary>
+    /// Starts <see cref="clip"/> on the very sample where <paramref name="leader"/>'s clip ends, in the mixer's
+    /// own time (whatever the pitch does meanwhile): one stem joined to another without a gap or an overlap,
+    /// on the recording and on the device alike. A leader that is itself queued is followed after its own
+    /// start has ended (so a chain of starts can wait ahead); a leader that is neither playing nor queued
+    /// starts it at once. <see cref="Stop"/>, on it or on its leader, and <see cref="CancelQueued"/> drop it.
+    /// </summary>
+    public void PlayAfter(AudioSource leader) => mixer.QueueAfter(this, leader);
+
+    /// <summary>Drops the start <see cref="PlayAfter"/> queued (the clip already sounding plays on).</summary>
+    public void CancelQueued() => mixer.Unqueue(this, true);
+
+    /// <summary>True while the source waits to start after another (<see cref="PlayAfter"/>).</summary>
+    public bool isQueued => mixer.IsQueued(this);
 
     /// <summary>True from <see cref="Play"/> until the clip's last frame has been rendered, or until <see cref="Stop"/>.</summary>
     public bool isPlaying => voice.active && !voice.fading;
@@ -45,5 +67,8 @@ public sealed class AudioSource
     /// Plays <paramref name="c"/> once as a new voice over whatever this source is already playing, at the
     /// source's volume times <paramref name="volumeScale"/> and the source's pitch as they are now.
     /// </summary>
-    public void PlayOneShot(AudioClip? c, float volumeScale = 1f) => mixer.PlayOneShot(this, c, volumeScale);
+    public void PlayOneShot(AudioClip? c, float volumeScale = 1f) => mixer.PlayOneShot(this, c, volumeScale, false);
+
+    /// <summary><see cref="PlayOneShot"/> for a sound the player's input caused (see <see cref="PlayAtOnce"/>).</summary>
+    public void PlayOneShotAtOnce(AudioClip? c, float volumeScale = 1f) => mixer.PlayOneShot(this, c, volumeScale, true);
 }

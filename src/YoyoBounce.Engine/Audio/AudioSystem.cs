@@ -47,14 +47,15 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Renders one game step of sound.</summary>
     public void Step()
     {
-        // a full-screen ad holds the game's sound as well as its logic
+        // a full-screen ad holds the game's sound as well as its logic (its sound fades out meanwhile)
         bool hold = paused || Engine.Suspended;
-        output.Pause(hold);
+        output.Hold(Level());
         if (hold)
         {
             lastStep = 0;
             return;
         }
+        InjectedStall();
         NoteStall();
         output.StepDone();
         // the device plays its own mix (made from the same commands on its own thread): this one is the
@@ -65,6 +66,20 @@ public sealed class AudioSystem : IDisposable
             recorder.Write(buffer);
         }
         else mixer.Advance(AudioMixer.FramesPerStep);
+    }
+
+    // YB_STALL=FRAME:MS (the device-sound check): the main thread stops for MS milliseconds at that game frame
+    static readonly (long frame, int ms) stallAt = ParseStall(Environment.GetEnvironmentVariable("YB_STALL"));
+
+    static (long, int) ParseStall(string? v)
+    {
+        var parts = (v ?? "").Split(':');
+        return parts.Length == 2 && long.TryParse(parts[0], out long f) && int.TryParse(parts[1], out int ms) && ms is > 0 and <= 5000 ? (f, ms) : (-1, 0);
+    }
+
+    static void InjectedStall()
+    {
+        if (stallAt.frame >= 0 && Time.frameCount == stallAt.frame) Thread.Sleep(stallAt.ms);
     }
 
     void NoteStall()
@@ -78,13 +93,29 @@ public sealed class AudioSystem : IDisposable
             GameLog.Warning("Audio: the game stalled for " + Math.Round(stall * 1000) + " ms; sounds due meanwhile came late");
     }
 
+    /// <summary>The level of the device under the pause menu: the music goes on, ducked, so the sliders can be heard.</summary>
+    public const float PauseDuckDb = -12f;
+    static readonly float PauseDuck = MathF.Pow(10f, PauseDuckDb / 20f);
+
+    float Level() => Engine.Suspended ? 0f : paused ? PauseDuck : 1f;
+
+    /// <summary>The host's pause (the pause menu), every host frame: the device ducks and the menu's changes reach it.</summary>
     public void Pause(bool value)
     {
-        if (paused == value) return;
-        paused = value;
-        lastStep = 0;
-        output.Pause(value || Engine.Suspended);
+        if (paused != value)
+        {
+            paused = value;
+            lastStep = 0;
+        }
+        output.Hold(Level());
+        if (value) output.SyncHeld();
     }
+
+    /// <summary>While the game is held: the mixer's changes (the pause menu's volumes) go to the device now.</summary>
+    public void SyncHeld() => output.SyncHeld();
+
+    /// <summary>A sample of the effects' new level, on the device only: the sound slider moved while the game is held.</summary>
+    public void Preview(AudioSource source, AudioClip clip) => output.Preview(source, clip);
 
     public void Dispose()
     {

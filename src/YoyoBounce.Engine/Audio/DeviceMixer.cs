@@ -29,6 +29,9 @@ internal sealed class DeviceMixer
     // commands taken off the queue and waiting for their frame
     readonly MixerCommand[] pending = new MixerCommand[4096];
     int pendingHead, pendingCount;
+    // sounds the player's input caused (with the source changes of their step), for the next block
+    readonly MixerCommand[] atOnce = new MixerCommand[64];
+    int atOnceCount;
 
     bool synced;
     long offset;
@@ -85,6 +88,10 @@ internal sealed class DeviceMixer
     /// <summary>The least time before its frame that a step mark reached us, in seconds (after the first).</summary>
     public double leastSlack { get; private set; } = double.MaxValue;
 
+    /// <summary>Stems started where the one before ended (queued joins), and those queued only after it had ended here.</summary>
+    public long joins => mixer.chainedStarts;
+    public long lateJoins { get; private set; }
+
     /// <summary>Commands that came after their frame and were played at once.</summary>
     public long lateCommands { get; private set; }
 
@@ -107,8 +114,53 @@ internal sealed class DeviceMixer
 
     double PeriodSeconds => periodFrames / (double)AudioClip.Rate;
 
+    /// <summary>The level the whole device output glides to (set from the main thread): 1 in play, lower under
+    /// the pause menu, 0 under a full-screen ad and at the end; a glide of <see cref="HoldFadeSeconds"/>, never a cut.</summary>
+    public volatile float holdTarget = 1;
+    float holdGain = 1;
+    public const float HoldFadeSeconds = 0.03f;
+    const float HoldStep = 1f / (HoldFadeSeconds * AudioClip.Rate);
+
+    /// <summary>The level the output stands at now (after the glide so far).</summary>
+    public float holdLevel => holdGain;
+
     /// <summary>Renders <c>dst.Length / 2</c> frames for the device at wall-clock moment <paramref name="now"/> (Stopwatch ticks).</summary>
     public void Fill(Span<float> dst, long now)
+    {
+        FillHeld(dst, now);
+        long took = Stopwatch.GetTimestamp() - now;
+        if (renderedFrames - syncedAt > AudioClip.Rate && took > slowestFill) slowestFill = took;
+    }
+
+    /// <summary>The longest a call for sound took to answer (after the device's first second), in Stopwatch ticks.</summary>
+    public long slowestFill;
+
+    void FillHeld(Span<float> dst, long now)
+    {
+        float target = holdTarget;
+        if (target == 0f && holdGain == 0f)
+        {
+            // faded out under a full-screen ad: the device's mix waits where it is, as the game's does, so the
+            // music goes on from there afterwards instead of having run on unheard
+            NotePeriod(dst.Length / 2, now);
+            dst.Clear();
+            return;
+        }
+        FillMix(dst, now);
+        if (holdGain == 1f && target == 1f) return; // in play the device's samples are the mix's, untouched
+        int frames = dst.Length / 2;
+        float g = holdGain;
+        for (int i = 0; i < frames; i++)
+        {
+            if (g < target) g = MathF.Min(target, g + HoldStep);
+            else if (g > target) g = MathF.Max(target, g - HoldStep);
+            dst[2 * i] *= g;
+            dst[2 * i + 1] *= g;
+        }
+        holdGain = g;
+    }
+
+    void FillMix(Span<float> dst, long now)
     {
         int frames = dst.Length / 2;
         NotePeriod(frames, now);
@@ -134,6 +186,13 @@ internal sealed class DeviceMixer
     void RenderBlock(long now)
     {
         long at = mixer.renderedFrames;
+        // what the player caused starts now, without the lead
+        for (int i = 0; i < atOnceCount; i++)
+        {
+            Apply(in atOnce[i], now);
+            atOnce[i] = default;
+        }
+        atOnceCount = 0;
         // everything whose frame has come (or passed) is applied before this frame is rendered
         while (pendingCount > 0 && synced)
         {
@@ -190,8 +249,29 @@ internal sealed class DeviceMixer
 
     static bool IsSound(MixerCommandKind k) => k is MixerCommandKind.Play or MixerCommandKind.OneShot or MixerCommandKind.Stop;
 
+    /// <summary>Calls for sound that came much later than the device's period after the one before (after its
+    /// first second): the device's thread was held up for longer than its buffer lasts, and it most likely
+    /// played silence meanwhile. The output asks for a longer period when they keep coming.</summary>
+    public int starvedCalls => Volatile.Read(ref starved);
+    int starved;
+
+    /// <summary>A wait between two calls longer than this counts as starved (the output sets it from the period it asked for).</summary>
+    public double starvedAfter = 0.012;
+
+    /// <summary>The longest wait between two calls for sound (after the device's first second), in seconds.</summary>
+    public double longestWait { get; private set; }
+
+    /// <summary>The device was closed and opened again (while it was closed nothing called): its next call is not judged late.</summary>
+    public void Reopened() => Volatile.Write(ref lastCall, 0);
+
     void NotePeriod(int frames, long now)
     {
+        if (lastCall != 0 && synced && renderedFrames - syncedAt > AudioClip.Rate)
+        {
+            double since = (now - lastCall) / TicksPerSecond;
+            if (since > longestWait) longestWait = since;
+            if (since > starvedAfter) Interlocked.Increment(ref starved);
+        }
         // calls less than a millisecond apart belong to one period of the device
         if (lastCall == 0 || now - lastCall > TicksPerSecond / 1000)
         {
@@ -207,7 +287,7 @@ internal sealed class DeviceMixer
     }
 
     /// <summary>Moves commands from the queue to the waiting list; step marks steer the offset here.</summary>
-    void Drain(long now)
+    internal void Drain(long now)
     {
         // of the marks that arrived together (a burst of catch-up steps) the newest tells where the game is
         MixerCommand newest = default;
@@ -220,10 +300,49 @@ internal sealed class DeviceMixer
                 any = true;
                 continue;
             }
+            if (c.atOnce && synced && TakeAtOnce(in c)) continue;
             pending[(pendingHead + pendingCount) % pending.Length] = c;
             pendingCount++;
         }
         if (any) Steer(newest, now);
+    }
+
+    /// <summary>
+    /// Puts a sound the player caused in the lane for the next block, after copies of the changes its step
+    /// made to the same source (the pitch a bounce is given just before it plays): they keep their order.
+    /// The originals stay in the waiting list, where they set the same values again at their frame.
+    /// </summary>
+    bool TakeAtOnce(in MixerCommand c)
+    {
+        if (Source(c.target) == null) return false; // its source is not made yet on this side: in turn
+        int first = pendingCount;
+        while (first > 0)
+        {
+            ref var p = ref pending[(pendingHead + first - 1) % pending.Length];
+            if (p.frame != c.frame) break;
+            first--;
+        }
+        int need = 1;
+        for (int k = first; k < pendingCount; k++)
+        {
+            ref var p = ref pending[(pendingHead + k) % pending.Length];
+            if (p.kind == MixerCommandKind.SetSource && p.target == c.target) need++;
+        }
+        if (atOnceCount + need > atOnce.Length) return false;
+        for (int k = first; k < pendingCount; k++)
+        {
+            ref var p = ref pending[(pendingHead + k) % pending.Length];
+            if (p.kind == MixerCommandKind.SetSource && p.target == c.target) atOnce[atOnceCount++] = p;
+        }
+        atOnce[atOnceCount++] = c;
+        return true;
+    }
+
+    /// <summary>The commands waiting, in the order they will be applied: the at-once lane, then the rest (tests).</summary>
+    internal IEnumerable<MixerCommand> Waiting()
+    {
+        for (int i = 0; i < atOnceCount; i++) yield return atOnce[i];
+        for (int k = 0; k < pendingCount; k++) yield return pending[(pendingHead + k) % pending.Length];
     }
 
     /// <summary>
@@ -241,37 +360,76 @@ internal sealed class DeviceMixer
         return at - tick.frame;
     }
 
+    /// <summary>The most the offset moves earlier per step mark while the device catches up with the game
+    /// (after a late start): sounds of those steps come that much closer together, never on top of each other.</summary>
+    public double catchUpPerStep = 0.004;
+    bool catchingUp;
+    // the device kept its lead at least once (at once, or after catching up with a late start)
+    bool caughtUp;
+
     void Steer(in MixerCommand tick, long now)
     {
         if (!synced)
         {
+            // the timeline starts at the device's first request: the oldest step still waiting plays first,
+            // the rest follow at the game's own spacing (a device that asked late catches up gradually)
             offset = OffsetFor(tick, now);
+            if (pendingCount > 0) offset = Math.Max(offset, OffsetFor(in pending[pendingHead], now));
             synced = true;
             syncedAt = renderedFrames;
+            caughtUp = Slack(tick, now, offset) <= lead + PeriodSeconds + bandHigh;
             windowCount = 0;
             return;
         }
         double slack = Slack(tick, now, offset);
         if (slack < 0) lateTicks++;
         if (slack < leastSlack) leastSlack = slack;
-        slacks[windowNext] = slack;
-        windowNext = (windowNext + 1) % slacks.Length;
-        if (windowCount < slacks.Length) windowCount++;
-        if (windowCount < slacks.Length) return;
-        double least = double.MaxValue, most = double.MinValue;
-        foreach (double x in slacks)
-        {
-            least = Math.Min(least, x);
-            most = Math.Max(most, x);
-        }
-        // the offset moves only when every step of the window was outside the band on the same side; a
-        // slow frame followed by catch-up steps leaves some steps inside and moves nothing
         double target = lead + PeriodSeconds;
         double move = 0;
-        if (most < PeriodSeconds + bandLow) move = target - most;          // all late: later, just enough
-        else if (least > PeriodSeconds + bandHigh) move = target - least;  // all early: earlier, just enough
+        if (slack < -1.0 / 60)
+        {
+            // the game lost time for good (a stall longer than the host catches up): its steps play that much later
+            // from now on; waiting would only play everything late at once
+            move = target - slack;
+            catchingUp = false;
+        }
+        else if (catchingUp)
+        {
+            double excess = slack - target;
+            if (excess <= 0.001) catchingUp = false;
+            if (!catchingUp) caughtUp = true;
+            else
+            {
+                offset -= Math.Max(1, (long)Math.Round(Math.Min(excess, catchUpPerStep) * AudioClip.Rate));
+                groupFrame = long.MinValue;
+            }
+            return; // one run of catching up counts as one move
+        }
+        else
+        {
+            slacks[windowNext] = slack;
+            windowNext = (windowNext + 1) % slacks.Length;
+            if (windowCount < slacks.Length) windowCount++;
+            if (windowCount < slacks.Length) return;
+            double least = double.MaxValue, most = double.MinValue;
+            foreach (double x in slacks)
+            {
+                least = Math.Min(least, x);
+                most = Math.Max(most, x);
+            }
+            // the offset moves only when every step of the window was outside the band on the same side; a
+            // slow frame followed by catch-up steps leaves some steps inside and moves nothing
+            if (most < PeriodSeconds + bandLow) move = target - most;          // all late: later, just enough
+            else if (least > PeriodSeconds + bandHigh)                         // all early: earlier, step by step
+            {
+                catchingUp = true;
+                move = -Math.Min(least - target, catchUpPerStep);
+            }
+        }
         if (move == 0) return;
-        offset += (long)Math.Round(move * AudioClip.Rate);
+        long frames = (long)Math.Round(move * AudioClip.Rate);
+        if (frames == 0) return;
+        offset += frames;
         groupFrame = long.MinValue;
         offsetMoves++;
         windowCount = 0;
@@ -333,6 +491,21 @@ internal sealed class DeviceMixer
                     if (c.clip != null) NoteLatency(c, now);
                 }
                 break;
+            case MixerCommandKind.Queue:
+                if (Source(c.target) is { } f && Source(c.other) is { } leader)
+                {
+                    f.clip = c.clip;
+                    if (!leader.isPlaying && !leader.isQueued)
+                    {
+                        lateCommands++; // the leader ended here before the game queued this
+                        lateJoins++;
+                    }
+                    f.PlayAfter(leader);
+                }
+                break;
+            case MixerCommandKind.Unqueue:
+                Source(c.target)?.CancelQueued();
+                break;
             case MixerCommandKind.Stop:
                 Source(c.target)?.Stop();
                 if ((uint)c.target < (uint)started.Count) started[c.target] = (0, 0, 0);
@@ -355,6 +528,8 @@ internal sealed class DeviceMixer
     void NoteLatency(in MixerCommand c, long now)
     {
         if (mixer.renderedFrames - syncedAt < AudioClip.Rate) return;
+        // nor is the catching up after a late start: the device's steps come closer together until it keeps its lead
+        if (catchingUp || !caughtUp) return;
         double s = Math.Max(0, (now - c.time) / TicksPerSecond);
         lock (pending)
         {

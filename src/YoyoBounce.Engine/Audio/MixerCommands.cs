@@ -18,6 +18,9 @@ internal enum MixerCommandKind : byte
     SetGroup,
     SetSnapshot,
     SetMaster,
+    /// <summary>A source queued to start where another's clip ends (<see cref="AudioSource.PlayAfter"/>).</summary>
+    Queue,
+    Unqueue,
     /// <summary>The game has finished a step: a time mark for keeping the device in step, nothing to play.</summary>
     Tick,
 }
@@ -39,6 +42,8 @@ internal struct MixerCommand
     public string? name;
     public long frame;
     public long time;
+    /// <summary>A sound the player's input caused: the device starts it in its next period, not at its frame.</summary>
+    public bool atOnce;
 }
 
 /// <summary>
@@ -133,13 +138,13 @@ internal sealed class MixerTap
     /// <summary>When false nothing is sent any more (the device has gone).</summary>
     public bool enabled = true;
 
-    void Push(MixerCommandKind kind, int target, int other = 0, float a = 0, float b = 0, float c = 0, float d = 0, AudioClip? clip = null, string? name = null)
+    void Push(MixerCommandKind kind, int target, int other = 0, float a = 0, float b = 0, float c = 0, float d = 0, AudioClip? clip = null, string? name = null, bool atOnce = false)
     {
         if (!enabled) return;
         var cmd = new MixerCommand
         {
             kind = kind, target = target, other = other, a = a, b = b, c = c, d = d, clip = clip, name = name,
-            frame = mixer.renderedFrames, time = clock(),
+            frame = mixer.renderedFrames, time = clock(), atOnce = atOnce,
         };
         if (queue.TryPush(cmd)) return;
         dropped++;
@@ -181,10 +186,23 @@ internal sealed class MixerTap
         Push(MixerCommandKind.CreateSource, sources.Count - 1, g, s.volume, s.pitch);
     }
 
-    public void Played(AudioSource s)
+    public void Played(AudioSource s, bool atOnce = false)
     {
         Sync();
-        Push(MixerCommandKind.Play, Id(s), clip: s.clip);
+        Push(MixerCommandKind.Play, Id(s), clip: s.clip, atOnce: atOnce);
+    }
+
+    public void Queued(AudioSource s, AudioSource leader)
+    {
+        Sync();
+        int leaderId = Id(leader);
+        Push(MixerCommandKind.Queue, Id(s), leaderId, clip: s.clip);
+    }
+
+    public void Unqueued(AudioSource s)
+    {
+        Sync();
+        Push(MixerCommandKind.Unqueue, Id(s));
     }
 
     public void Stopped(AudioSource s)
@@ -193,10 +211,18 @@ internal sealed class MixerTap
         Push(MixerCommandKind.Stop, Id(s));
     }
 
-    public void PlayedOneShot(AudioSource s, AudioClip? clip, float volumeScale)
+    public void PlayedOneShot(AudioSource s, AudioClip? clip, float volumeScale, bool atOnce = false)
     {
         Sync();
-        Push(MixerCommandKind.OneShot, Id(s), a: volumeScale, clip: clip);
+        Push(MixerCommandKind.OneShot, Id(s), a: volumeScale, clip: clip, atOnce: atOnce);
+    }
+
+    /// <summary>A one-shot for the device only, at once (the game's mixer, and so the recording, does not play it):
+    /// a sample of the new level while the game is held, as the pause menu's sound slider moves.</summary>
+    public void Preview(AudioSource s, AudioClip clip)
+    {
+        Sync();
+        Push(MixerCommandKind.OneShot, Id(s), a: 1, clip: clip, atOnce: true);
     }
 
     public void Transitioned(MixerSnapshot to, float seconds)

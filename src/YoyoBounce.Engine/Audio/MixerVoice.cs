@@ -139,7 +139,8 @@ internal sealed class MixerVoice
         long step = (long)(p0 * 4294967296.0);
         long dstep = (long)(dp * 4294967296.0);
         long end = (long)frames << 32;
-        if (pos >= end) return false;
+        if (pos >= end) { endedAt = 0; return false; }
+        long pos0 = pos;
 
         if (dst == null || (g == 0 && dg == 0))
         {
@@ -164,7 +165,24 @@ internal sealed class MixerVoice
             }
         }
         if (fading && !gain.moving && gain.value == 0) return false;
-        return pos < end;
+        if (pos < end) return true;
+        endedAt = FramesBefore(pos0, step, dstep, end, n);
+        return false;
+    }
+
+    /// <summary>Of the last block, the frames the clip still filled before its end (where a stem queued after it starts).</summary>
+    public int endedAt;
+
+    static int FramesBefore(long pos, long step, long dstep, long end, int n)
+    {
+        int k = 0;
+        while (k < n && pos < end)
+        {
+            pos += step;
+            step += dstep;
+            k++;
+        }
+        return k;
     }
 
     /// <summary>A streamed clip: the chunk this block starts in (a block never reads past the chunk's array), and

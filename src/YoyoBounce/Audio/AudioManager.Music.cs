@@ -52,6 +52,7 @@ public partial class AudioManager
             MakeSoundStop("MM ");
             MakeSoundStop("GM ");
             if (playHybridMusic != null) StopCoroutine(playHybridMusic);
+            CancelQueuedStems();
             MakeSoundVolume("SM ", shopVol);
             PlaySound("G Trans");
             playShopMusic = StartCoroutine(PlayShopMusic());
@@ -60,9 +61,13 @@ public partial class AudioManager
         {
             inStore = false;
             StopCoroutine(playShopMusic);
+            CancelQueuedStems();
             MakeSoundStop("SM ");
             HybridMusicStart();
         }
+
+        // a music sequence stopped from outside (the age check stops them all) leaves no stem queued behind it
+        if ((playHybridMusic == null || !playHybridMusic.isRunning) && (playShopMusic == null || !playShopMusic.isRunning)) CancelQueuedStems();
 
         if (slowMusicBool && !Muted)
         {
@@ -89,6 +94,7 @@ public partial class AudioManager
     public void HybridMusicStart()
     {
         StopAllCoroutines();
+        CancelQueuedStems();
         MakeSoundVolume("MM ", mainVol);
         MakeSoundVolume("GM ", 0);
         playHybridMusic = StartCoroutine(PlayHybridMusic());
@@ -108,17 +114,18 @@ public partial class AudioManager
         PlaySound("GM Intro");
         track = FindSound("MM Intro");
         if (track == null) yield break;
-        do yield return Look; while (track.source.isPlaying);
         while (true)
         {
             foreach (var (menuStem, gameStem) in HybridCycle)
             {
-                PlaySound(menuStem);
-                PlaySound(gameStem);
-                track = FindSound(menuStem);
-                if (track == null) yield break;
+                // the next pair is placed on the sample where the watched stem ends, in the mixer's own time
+                // (and on the device's), so the join has no gap whatever the pitch or the main thread does
+                Sound next = QueueSound(menuStem, track);
+                QueueSound(gameStem, track);
+                if (next == null) yield break;
                 // at least one frame per stem, so a cycle of stems that never play cannot spin
-                do yield return Look; while (track.source.isPlaying);
+                do yield return Look; while (next.source.isQueued);
+                track = next;
             }
         }
     }
@@ -134,17 +141,37 @@ public partial class AudioManager
         PlaySound("SM Intro");
         Sound intro = FindSound("SM Intro");
         if (intro == null) yield break;
-        yield return new Wait(intro.clip != null ? intro.clip.length : 0f);
+        track = intro;
         while (true)
         {
             foreach (string name in ShopCycle)
             {
-                PlaySound(name);
-                track = FindSound(name);
-                if (track == null) yield break;
-                do yield return Look; while (track.source.isPlaying);
+                Sound next = QueueSound(name, track);
+                if (next == null) yield break;
+                do yield return Look; while (next.source.isQueued);
+                track = next;
             }
         }
+    }
+
+    /// <summary>
+    /// Queues the named stem to start where <paramref name="after"/>'s stem ends (at once when that one is
+    /// not playing); counted as played, as <see cref="PlaySound"/> counts. The entry, or none.
+    /// </summary>
+    Sound QueueSound(string name, Sound after)
+    {
+        Sound s = FindSound(name);
+        if (s == null) return null;
+        s.plays++;
+        played?.Add(name);
+        s.source.PlayAfter(after.source);
+        return s;
+    }
+
+    /// <summary>Drops every stem queued to follow another: a music sequence that stops takes its next stem with it.</summary>
+    void CancelQueuedStems()
+    {
+        foreach (var s in sounds) if (s.source != null && s.source.isQueued) s.source.CancelQueued();
     }
 
     /// <summary>The shop-buy jingle: the shop stems dip under "Shop Buy" and come back. Hosted by the store.</summary>

@@ -3,6 +3,7 @@ namespace YoyoBounce.Audio;
 using YoyoBounce.Engine.Audio;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Storage;
 
 /// <summary>
@@ -68,13 +69,28 @@ public partial class AudioManager : Component
         if (s == null) return;
         s.plays++;
         played?.Add(name);
+        // an effect asked for in a step where the player pressed something, or in the step after (a tap just
+        // above the window is judged one step late), answers the press: the device starts it in its next
+        // period, without the lead the sequenced sounds keep
+        bool atOnce = (Input.anyDown || pressedLastStep) && !IsStem(s);
         if (s.name == "Bounce")
         {
-            s.source.PlayOneShot(s.source.clip);
+            if (atOnce) s.source.PlayOneShotAtOnce(s.source.clip);
+            else s.source.PlayOneShot(s.source.clip);
             GameLog.Log("play one shot");
         }
+        else if (atOnce) s.source.PlayAtOnce();
         else s.source.Play();
     }
+
+    bool pressedLastStep;
+
+    protected override void OnLateFrame()
+    {
+        if (instance == this) pressedLastStep = Input.anyDown;
+    }
+
+    static bool IsStem(Sound s) => ClipHas(s, "MM ") || ClipHas(s, "GM ") || ClipHas(s, "SM ");
 
     /// <summary>
     /// Plays an effect as a new instance over whatever it is already playing, at <paramref name="pitch"/> and a
@@ -128,6 +144,13 @@ public partial class AudioManager : Component
             GameLog.Log("MUTING");
         }
         Prefs.Save();
+    }
+
+    /// <summary>A sample of the effects' level on the device alone (the pause menu's sound slider moved; the game is held).</summary>
+    public void PreviewEffects()
+    {
+        var s = FindSound("Bounce");
+        if (s?.source != null && s.clip != null) GameRun.Current.Audio?.Preview(s.source, s.clip);
     }
 
     /// <summary>Puts every menu and game stem back to pitch 1 (after the countdown's slow-down).</summary>

@@ -8,6 +8,7 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Content.Art;
+using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Replays;
 using YoyoBounce.Stats;
@@ -44,7 +45,13 @@ public static class DesktopWiring
         var mix = GameRun.Current.Mix;
         if (mix == null) return;
         mix.Music.volume = GameSettings.Gain(GameSettings.musicVolume);
-        mix.Effects.volume = GameSettings.Gain(GameSettings.soundVolume);
+        float effects = GameSettings.Gain(GameSettings.soundVolume);
+        bool soundMoved = effects != mix.Effects.volume;
+        mix.Effects.volume = effects;
+        if (!PauseMenu.isOpen) return;
+        // the game is held: the new levels go to the device now, and a moved sound slider plays a sample of itself
+        GameRun.Current.Audio?.SyncHeld();
+        if (soundMoved) AudioManager.instance?.PreviewEffects();
     }
 
     static (Color accent, Color background) EquippedPalette()

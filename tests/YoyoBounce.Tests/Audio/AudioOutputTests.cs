@@ -17,9 +17,9 @@ public class AudioOutputTests
             using var output = AudioOutput.Open(wantDevice: false);
             Assert.False(output.HasDevice);
             for (int i = 0; i < 10; i++) output.StepDone();
-            output.Pause(true);
+            output.Hold(0.25f);
             output.StepDone();
-            output.Pause(false);
+            output.Hold(1f);
             output.Dispose();
             Assert.Equal(new[] { "Audio: no sound device, the game runs silently" }, GameLog.Lines);
         }

@@ -198,10 +198,15 @@ public class DeviceMixerTests
         Assert.Equal(1, rig.device.offsetMoves);
         Assert.Equal(0, rig.device.lateCommands);
 
+        JoinsAsRecorded(rig);
+    }
+
+    /// <summary>50 ms either side of the join after stem A, from each one's first sound: the device's as the game recorded it.</summary>
+    static void JoinsAsRecorded(Rig rig)
+    {
         var heard = rig.heard.ToArray();
         var recorded = rig.recorded.ToArray();
         int devA = Array.FindIndex(heard, x => x != 0) / 2, recA = Array.FindIndex(recorded, x => x != 0) / 2;
-        // 50 ms either side of the join, as the game recorded it
         for (int k = stemA.frames - 2400; k < stemA.frames + 2400; k++)
             Assert.True(heard[2 * (devA + k)] == recorded[2 * (recA + k)], $"frame {k - stemA.frames} from the join differs");
     }
@@ -250,6 +255,171 @@ public class DeviceMixerTests
             want += (double)tone.pcm[i] * AudioClip.SampleScale * tone.pcm[i] * AudioClip.SampleScale;
         }
         Assert.InRange(e / want, 0.99, 1.01);
+    }
+
+    [Fact]
+    public void A_sound_the_player_caused_starts_in_the_next_period_with_the_pitch_its_step_gave_it()
+    {
+        var rig = new Rig();
+        var src = rig.game.CreateSource();
+        src.clip = pluck;
+        rig.Wait(0.05);
+        rig.Run(70); // past the device's first second of figures
+        src.pitch = 1.3f;
+        rig.Step(_ => { src.pitch = 0.7f; src.PlayOneShotAtOnce(pluck); });
+        long stepFrame = rig.recorded.Count / 2 - AudioMixer.FramesPerStep;
+        rig.Wait(1.0 / 60);
+        rig.Run(30);
+        var heard = rig.heard.ToArray();
+        var recorded = rig.recorded.ToArray();
+        int devAt = Array.FindIndex(heard, x => x != 0) / 2, recAt = (int)stepFrame;
+        Assert.True(devAt > 0);
+        // it entered the buffer at the first call after its step, not a lead later
+        long firstCallAfter = rig.device.frameOffset + stepFrame; // where a sequenced sound of that step would be
+        Assert.True(devAt < firstCallAfter, $"device frame {devAt}, the step's place {firstCallAfter}");
+        // and it is the recording's sound: the same pitch, sample for sample
+        for (int i = 0; i < 2 * pluck.frames / 2; i++)
+            Assert.True(heard[2 * devAt + i] == recorded[2 * recAt + i], $"sample {i}: device {heard[2 * devAt + i]}, recording {recorded[2 * recAt + i]}");
+    }
+
+    [Theory]
+    [InlineData(MixerCommandKind.Play)]
+    [InlineData(MixerCommandKind.OneShot)]
+    internal void A_pitch_set_then_a_play_at_once_in_one_step_keep_their_order_in_the_drained_queue(MixerCommandKind play)
+    {
+        var queue = new MixerCommandQueue();
+        var device = new DeviceMixer(queue);
+        long t = 1000;
+        var buf = new float[2 * Period];
+        device.Fill(buf, t);
+        void Push(MixerCommandKind k, long frame, float b = 1, bool atOnce = false, int target = 0) =>
+            Assert.True(queue.TryPush(new MixerCommand { kind = k, target = target, frame = frame, time = t, b = b, a = 1, atOnce = atOnce, clip = pluck }));
+        Push(MixerCommandKind.CreateSource, 0);
+        Push(MixerCommandKind.CreateSource, 0);
+        Push(MixerCommandKind.Tick, 0);
+        for (int i = 0; i < 10; i++) device.Fill(buf, t += Rig.Ticks(0.01)); // the sources are made on the device
+        // a later step: another source's change, this source's pitch, then the sound the press caused
+        Push(MixerCommandKind.SetSource, 800, b: 0.5f, target: 1);
+        Push(MixerCommandKind.SetSource, 800, b: 0.7f);
+        Push(play, 800, atOnce: true);
+        // drain only: a device mixer takes the queue at the start of its call
+        device.Drain(t);
+        var waiting = device.Waiting().ToList();
+        Assert.Equal(MixerCommandKind.SetSource, waiting[0].kind);
+        Assert.Equal(0.7f, waiting[0].b);
+        Assert.Equal(play, waiting[1].kind);
+        Assert.True(waiting[1].atOnce);
+    }
+
+    [Fact]
+    public void After_a_burst_of_catch_up_step_marks_in_one_fill_the_offset_follows_the_newest_mark()
+    {
+        var rig = new Rig();
+        var src = rig.game.CreateSource();
+        src.clip = pluck;
+        rig.Wait(0.05);
+        rig.Run(30);
+        long before = rig.device.frameOffset;
+        rig.Wait(0.2); // the main thread stalls ...
+        for (int i = 0; i < 12; i++) rig.Step(); // ... and the host catches up the steps it owes, all at once
+        rig.Run(60, s => { if (s % 10 == 0) src.PlayOneShot(pluck); });
+        // the newest mark of the burst is back in time: nothing was late for good, the offset stays
+        Assert.Equal(before, rig.device.frameOffset);
+        Assert.Equal(0, rig.device.offsetMoves);
+    }
+
+    [Theory]
+    [InlineData(0.4)]
+    [InlineData(0.6)]
+    public void A_stem_queued_after_another_joins_it_on_the_device_through_a_stall_the_host_does_not_catch_up(double stall)
+    {
+        var rig = new Rig();
+        var a = rig.game.CreateSource();
+        a.clip = stemA;
+        var b = rig.game.CreateSource();
+        b.clip = stemB;
+        rig.Wait(0.05);
+        rig.Run(3, s => { if (s == 1) { a.Play(); b.PlayAfter(a); } });
+        rig.Wait(stall); // game time falls behind the device for good: the device plays on
+        rig.Run(60);
+        // A then B, whole and back to back, as the recording has them
+        JoinsAsRecorded(rig);
+    }
+
+    [Fact]
+    public void A_device_that_starts_late_plays_a_chain_of_queued_stems_back_to_back_without_an_overlap()
+    {
+        var rig = new Rig();
+        var intro = rig.game.CreateSource();
+        intro.clip = stemB;
+        var a = rig.game.CreateSource();
+        a.clip = stemA;
+        bool again = false;
+        void Logic(int s)
+        {
+            if (s == 0) { intro.Play(); a.PlayAfter(intro); }
+            // as the music does: once A has started, A again after it
+            if (!again && s > 0 && !a.isQueued) { a.PlayAfter(a); again = true; }
+        }
+        // the sound server asks for its first sound only after 40 steps (the intro and A have started meanwhile)
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Step(Logic);
+            rig.now += Rig.Ticks(1.0 / 60);
+        }
+        rig.Wait(0);
+        rig.Run(80, Logic);
+        var heard = rig.heard.ToArray();
+        var recorded = rig.recorded.ToArray();
+        int dev = Array.FindIndex(heard, x => x != 0) / 2, rec = Array.FindIndex(recorded, x => x != 0) / 2;
+        // the intro from its first sample, then A twice, each on the sample where the one before ends
+        int total = stemB.frames + 2 * stemA.frames;
+        for (int k = 0; k < total; k++)
+            if (heard[2 * (dev + k)] != recorded[2 * (rec + k)])
+                Assert.Fail($"frame {k} of the chain: device {heard[2 * (dev + k)]}, recording {recorded[2 * (rec + k)]}");
+        Assert.Equal(0, rig.device.lateCommands);
+    }
+
+    [Theory]
+    [InlineData(0.25f)] // the pause menu: the music goes on, 12 dB down
+    [InlineData(0f)]    // a full-screen ad: silence
+    public void Holding_the_game_glides_the_device_to_its_level_and_back_without_a_jump(float level)
+    {
+        var rig = new Rig();
+        var src = rig.game.CreateSource();
+        src.clip = Sine(2f, 440f, 0.3f, "long");
+        rig.Wait(0.05);
+        rig.Run(20, s => { if (s == 1) src.Play(); });
+        int heldAt = rig.heard.Count / 2;
+        rig.device.holdTarget = level;
+        rig.Wait(0.2); // the game is held: no steps, the device plays on
+        int releasedAt = rig.heard.Count / 2;
+        rig.device.holdTarget = 1;
+        rig.Run(20);
+        var h = rig.heard.ToArray();
+        // the tone's own largest step from one sample to the next, before the hold
+        float own = 0;
+        for (int i = 2 * (heldAt - 4800); i < 2 * heldAt - 2; i += 2) own = MathF.Max(own, MathF.Abs(h[i + 2] - h[i]));
+        for (int i = 2 * heldAt; i < 2 * (releasedAt + 4800); i += 2)
+            Assert.True(MathF.Abs(h[i + 2] - h[i]) <= own * 1.02f, $"a jump of {MathF.Abs(h[i + 2] - h[i])} at frame {i / 2} (the tone's own {own})");
+        // held: at the level (after the 30 ms glide); released: at full level again
+        float Peak(int from, int to) { float p = 0; for (int i = 2 * from; i < 2 * to; i++) p = MathF.Max(p, MathF.Abs(h[i])); return p; }
+        float full = Peak(heldAt - 4800, heldAt);
+        Assert.InRange(Peak(heldAt + 2400, releasedAt), full * level * 0.98f, full * level * 1.02f + 1e-6f);
+        Assert.InRange(Peak(releasedAt + 2400, releasedAt + 7200), full * 0.98f, full * 1.02f);
+    }
+
+    [Fact]
+    public void A_call_for_sound_that_comes_far_later_than_the_period_counts_as_starved()
+    {
+        var rig = new Rig();
+        rig.Wait(0.05);
+        rig.Run(90); // past the device's first second
+        Assert.Equal(0, rig.device.starvedCalls);
+        rig.now += Rig.Ticks(0.03); // the device's thread was held up for 30 ms
+        rig.Run(10);
+        Assert.Equal(1, rig.device.starvedCalls);
+        Assert.InRange(rig.device.longestWait, 0.03, 0.05);
     }
 
     [Fact]

@@ -39,6 +39,61 @@ public class MusicTests
             Assert.Equal(S("MM " + part).clip.frames, S("GM " + part).clip.frames);
     }
 
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(0.37f)] // a missed round's slow-down: the stem ends between two steps
+    public void The_next_stem_starts_on_the_sample_where_the_watched_one_ends(float pitch)
+    {
+        using var g = Open("Menu");
+        var intro = S("MM Intro");
+        while (!intro.source.isPlaying) g.Step();
+        long started = AudioManager.mixer.renderedFrames - AudioMixer.FramesPerStep; // the step that started it has been mixed
+        foreach (var s in Am.sounds)
+            if (s.clip.name.StartsWith("MM ") || s.clip.name.StartsWith("GM ")) s.source.pitch = pitch;
+        var a = S("MM A");
+        while (!a.source.isPlaying) g.Step();
+        // the intro's first step ran at pitch 1, then a glide to the new pitch over the next mixer block, then the new pitch
+        // to its end; A has been playing (at the new pitch) since the frame after the intro's last
+        double left = intro.clip.frames - AudioMixer.FramesPerStep - AudioMixer.BlockFrames * (1 + pitch) / 2;
+        double introEnd = started + AudioMixer.FramesPerStep + AudioMixer.BlockFrames + left / pitch;
+        double expect = (AudioManager.mixer.renderedFrames - introEnd) * pitch / AudioClip.Rate;
+        Assert.InRange(a.source.time, expect - 2.0 / AudioClip.Rate, expect + 2.0 / AudioClip.Rate);
+        Assert.True(S("GM A").source.isPlaying);
+        Assert.Equal(a.source.time, S("GM A").source.time, 5);
+    }
+
+    [Theory]
+    [InlineData(false)] // a tap inside the window: judged in its own step
+    [InlineData(true)]  // a tap just above it: judged one step later
+    public void A_bounce_the_player_caused_is_sent_to_the_device_at_once_and_the_stems_keep_their_lead(bool late)
+    {
+        using var g = new TestGame(null, beforeScene: TestGame.Consented);
+        Engine.LoadSceneNow("Game");
+        g.Step();
+        // the device's side of the game's mixer, as a run with a sound device has it
+        var queue = new MixerCommandQueue();
+        AudioManager.mixer.tap = new MixerTap(AudioManager.mixer, queue);
+        var yoyo = TestGame.Find<YoyoBounce.Round.yoyomovement>();
+        g.Tap(); // the first tap starts the fall
+        float c = YoyoBounce.Round.Target.instance.newPoint, r = yoyo.normHitboxRadius;
+        yoyo.transform.position = new System.Numerics.Vector3(0, late ? c + r + 0.05f : c, 0);
+        yoyo.moveSpeedCurrent = late ? 6f : 0f;
+        yoyo.acc = 0;
+        int before = DataHandler.instance.score;
+        g.Tap();
+        if (late) g.Step();
+        Assert.Equal(before + 1, DataHandler.instance.score);
+        g.Step(400); // on to the intro's end: the next stems are queued
+        var sent = new List<MixerCommand>();
+        while (queue.TryTake(out var cmd)) sent.Add(cmd);
+        var bounce = sent.Where(x => x.kind == MixerCommandKind.OneShot && x.clip == S("Bounce").clip).ToList();
+        Assert.NotEmpty(bounce);
+        Assert.All(bounce, x => Assert.True(x.atOnce));
+        var stems = sent.Where(x => x.kind is MixerCommandKind.Play or MixerCommandKind.Queue && x.clip != null && (x.clip.name.StartsWith("MM ") || x.clip.name.StartsWith("GM "))).ToList();
+        Assert.NotEmpty(stems);
+        Assert.All(stems, x => Assert.False(x.atOnce));
+    }
+
     [Fact]
     public void The_shop_plays_its_intro_then_its_eight_stem_cycle_and_comes_back_to_the_first()
     {
