@@ -173,7 +173,10 @@ public static class HostileFolder
         if (!File.ReadAllBytes(pts).AsSpan().SequenceEqual(PointsFile(1234))) return "pts.dat changed";
         if (!end.stderr.Contains("Could not write save file " + pts, StringComparison.Ordinal)) return "no warning for the failed save";
         if (Count(end.stderr, "Progress cannot be saved") != 1) return "the player was not told once";
-        if (!end.stderr.Contains("cannot write the debug log", StringComparison.Ordinal)) return "no word about the debug log";
+        // one line says that nothing is written there, the debug log included, and why in the system's words
+        if (Count(end.stderr, "playing on without saving") != 1) return "no word that nothing is saved";
+        if (!end.stderr.Contains("(Permission denied)", StringComparison.Ordinal)) return "not why: " + Tail(end.stderr);
+        if (end.stderr.Contains("cannot write the debug log", StringComparison.Ordinal)) return "a second line about the debug log";
         return null;
     }
 

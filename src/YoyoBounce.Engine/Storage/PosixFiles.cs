@@ -172,16 +172,21 @@ public static class PosixFiles
             catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && File.Exists(path)) { return null; }
         }
         int fd = open(path, O_RDWR | O_CREAT | O_NOFOLLOW | O_CLOEXEC, 0x1A4 /* 0644 */);
-        if (fd < 0 && Marshal.GetLastPInvokeError() is 13 or 30 /* EACCES, EROFS */) fd = open(path, O_RDONLY | O_NOFOLLOW | O_CLOEXEC, 0);
+        int errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+        if (fd < 0 && errno is 13 or 30 /* EACCES, EROFS */)
+        {
+            fd = open(path, O_RDONLY | O_NOFOLLOW | O_CLOEXEC, 0);
+            // no lock file to read in a folder we may not write: why it could not be made is the answer
+            if (fd < 0 && Marshal.GetLastPInvokeError() != 2 /* ENOENT */) errno = Marshal.GetLastPInvokeError();
+        }
         if (fd < 0)
         {
-            int errno = Marshal.GetLastPInvokeError();
             throw errno is 13 or 1 or 30 ? new UnauthorizedAccessException("cannot open " + path + " (" + Reason(errno) + ")") : new IOException("cannot open " + path + " (" + Reason(errno) + ")");
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         if (flock(fd, LOCK_EX | LOCK_NB) != 0)
         {
-            int errno = Marshal.GetLastPInvokeError();
+            errno = Marshal.GetLastPInvokeError();
             handle.Dispose();
             if (errno == EWOULDBLOCK) return null;
             throw new IOException("cannot lock " + path + " (" + Reason(errno) + ")");
