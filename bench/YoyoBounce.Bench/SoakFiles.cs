@@ -6,7 +6,7 @@ using YoyoBounce.PlayerData;
 /// <summary>What the game's readers make of one data folder (used after the soak and after every kill).</summary>
 public sealed class SaveFolderState
 {
-    public bool HasPoints, HasHighScore, HasCurrent, HasVersion, HasYoyos, HasPrefs;
+    public bool HasPoints, HasHighScore, HasCurrent, HasVersion, HasYoyos, HasPrefs, HasBestRound, HasStats;
     public int Points, HighScore;
     public float Version;
     public string Current;
@@ -34,6 +34,8 @@ public static class SoakFiles
         s.HasCurrent = ReadOne(s, folder, DataHandler.CurrentFile, (d) => SaveCodec.TryDecodeCurrent(d, out s.Current));
         s.HasVersion = ReadOne(s, folder, DataHandler.VersionFile, (d) => SaveCodec.TryDecodeVersion(d, out s.Version));
         s.HasYoyos = ReadOne(s, folder, DataHandler.YoyosFile, (d) => SaveCodec.TryDecodeYoyos(d, out s.Yoyos));
+        s.HasBestRound = ReadOne(s, folder, Replays.RoundRecorder.BestFile, (d) => Replays.Replay.Parse(d, out _) == null);
+        s.HasStats = ReadOne(s, folder, Stats.PlayStats.FileName, (d) => Stats.PlayStats.TryDecode(d, out _));
 
         foreach (string f in Directory.GetFiles(folder))
         {

@@ -65,6 +65,8 @@ internal static class CommandLineOptions
     public static readonly Definition LogFrames = new("--log-frames", Takes.Nothing, "Prefix each debug-log line with its frame number and a tab");
     public static readonly Definition WriteIcon = new("--write-icon", Takes.Text, "Write the game's icon (the Default yo-yo, 256 x 256 PNG) to PATH and exit", "PATH",
         KeepsWindowShut: true);
+    public static readonly Definition Replay = new("--replay", Takes.Text, "Play a replay file (with --headless: as fast as it can, print the score it reaches and whether it is the recorded one; exit 0 yes, 3 no, 2 a file that is not a replay of this version)", "FILE",
+        LooksRight: NotBlank);
 
     /// <summary>A check of the save reader in another build of the game (the bench's --native-saves), not an
     /// option for players: it is in neither <see cref="All"/> nor the help, so a line that names it never opens
@@ -75,7 +77,7 @@ internal static class CommandLineOptions
     /// <summary>Every option, in the order the help lists them.</summary>
     public static readonly Definition[] All =
     {
-        DataDir, Headless, Frames, Scene, Autoplay, Input, Seed, Screenshot, Window, Uncapped, Fps, RecordAudio, Ads, Font, Verbose, LogFrames, WriteIcon,
+        DataDir, Headless, Frames, Scene, Autoplay, Input, Seed, Screenshot, Window, Uncapped, Fps, RecordAudio, Ads, Font, Verbose, LogFrames, WriteIcon, Replay,
     };
 
     /// <summary>The names the parser itself adds for its help and its version; they keep the window shut too.</summary>

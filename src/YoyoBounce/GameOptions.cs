@@ -31,6 +31,9 @@ public sealed class GameOptions
     public bool LogFrames;
     /// <summary>Write the icon PNG here and exit (the Linux install's menu icon).</summary>
     public string WriteIconPath;
+    /// <summary>--replay: the file, and the replay read from it.</summary>
+    public string ReplayPath;
+    public Replays.Replay Replay;
     /// <summary>A check, not the game: read the files of this folder with every save reader, print the answers
     /// and exit (see SaveCheck).</summary>
     public string ReadSavesDir;
@@ -67,6 +70,11 @@ public sealed class GameOptions
         // the font is read and looked over here, before the font loader ever sees it: a damaged one would crash it
         if (FontPath != null && FontFile.Read(FontPath, out string fontProblem) == null) return "--font: " + fontProblem;
         if (RecordAudio != null && NamedFiles.WriteProblem(RecordAudio) is { } recordProblem) return "--record-audio: " + recordProblem;
+        if (ReplayPath != null)
+        {
+            string why = ReadReplay(ReplayPath, out Replay);
+            if (why != null) return "--replay " + ReplayPath + ": " + why;
+        }
         if (InputPath != null)
         {
             if (NamedFiles.ReadProblem(InputPath) is { } inputProblem) return "--input: " + inputProblem;
@@ -83,6 +91,20 @@ public sealed class GameOptions
             Script = script;
         }
         return null;
+    }
+
+    /// <summary>Reads a replay file (a plain file, as every file the options name); what is wrong with it, or null.</summary>
+    static string ReadReplay(string path, out Replays.Replay replay)
+    {
+        replay = null;
+        if (NamedFiles.ReadProblem(path) is { } problem) return problem;
+        switch (NamedFiles.Read(path, Replays.Replay.MaxBytes, out byte[] bytes))
+        {
+            case ReadResult.Ok: return Replays.Replay.Parse(bytes, out replay);
+            case ReadResult.TooLarge: return "the file is larger than " + Replays.Replay.MaxBytes / 1024 + " KiB";
+            case ReadResult.Missing: return "no file at \"" + path + "\"";
+            default: return "cannot read \"" + path + "\"";
+        }
     }
 
     public const int MaxScriptBytes = 16 * 1024 * 1024;

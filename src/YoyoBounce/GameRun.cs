@@ -12,6 +12,7 @@ using YoyoBounce.Content;
 using YoyoBounce.Content.Audio;
 using YoyoBounce.HouseAds;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Replays;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
@@ -54,14 +55,25 @@ public sealed class GameRun
     internal Palettes palettes;
     internal int scoreValue;
     internal string storeShowsFirst;
+    /// <summary>Who watches the rounds: the recorder of real rounds, or the player of a replay.</summary>
+    internal RoundWatch roundWatch;
+    /// <summary>While a replay is watched, the yo-yo it was played with stands in for the equipped one.</summary>
+    internal string watchedYoyo;
+    /// <summary>The exit code the run ends with (a replay checked without a window sets it).</summary>
+    internal int exitCode;
 
     GameRun(GameOptions options) => Options = options;
 
     /// <summary>The house network, when that is the one in use.</summary>
     public HouseAdNetwork HouseAds => Ads as HouseAdNetwork;
 
-    /// <summary>Sends an analytics event to this run's service; never throws.</summary>
-    public void CustomEvent(string name, IDictionary<string, object> values) => Engine.Services.Analytics.Send(Analytics, name, values);
+    /// <summary>Sends an analytics event to this run's service; never throws. Nothing is sent while a replay is
+    /// watched: a recorded round is not a round played.</summary>
+    public void CustomEvent(string name, IDictionary<string, object> values)
+    {
+        if (roundWatch is { replaying: true }) return;
+        Engine.Services.Analytics.Send(Analytics, name, values);
+    }
 
     /// <summary>The window's title.</summary>
     public const string Title = "Yoyo Bounce";
@@ -123,13 +135,17 @@ public sealed class GameRun
             var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
             if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
+            if (o.Replay != null) first = GameScenes.Game;
             if (o.Headless)
             {
-                EngineLoop.LoadSceneNow(first);
+                if (o.Replay != null) ReplayScene.FromCommandLine(o);
+                else EngineLoop.LoadSceneNow(first);
                 HeadlessHost.Run(o.Frames, o.Script);
+                if (o.Replay != null) ReplayScene.StoppedEarly(run);
             }
             else
             {
+                if (o.Replay != null) ReplayScene.FromCommandLine(o);
                 var cfg = new WindowHost.Config
                 {
                     FirstScene = first, Frames = o.Frames, Script = o.Script, Uncapped = o.Uncapped, Fps = o.Fps,
@@ -139,9 +155,12 @@ public sealed class GameRun
                 rc = WindowHost.Run(cfg);
             }
             if (rc == 0 && ShutdownSignals.Signal is { } signal) GameLog.Log("Quit on " + signal);
+            if (rc == 0) rc = run.exitCode;
         }
         finally
         {
+            // quitting while a replay is watched: the player's own yo-yo and round flags come back before anything is saved
+            if (Current.roundWatch is ReplayPlayer watching) watching.Restore();
             Current.dataHandler?.SaveUnsaved();
             Prefs.Save();
             End();
@@ -205,15 +224,19 @@ public sealed class GameRun
         StartupTrace.Mark("audio device");
         run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
         DesktopWiring.Install();
+        run.roundWatch = new RoundRecorder();
         GameScenes.RegisterAll();
         HouseAdNetwork.Install(o.Ads);
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
         if (o.Headless) run.HouseAds.autoClose = true;
         run.Analytics = new AnalyticsFile();
-        EngineLoop.AfterStep += run.Audio.Step;
+        // a replay watched at double speed runs two steps a frame; the sound stays in real time (one step of
+        // sound a frame), so the device is never fed faster than it plays
+        EngineLoop.AfterStep += () => { if (!EngineLoop.InExtraStep) run.Audio.Step(); };
         EngineLoop.SceneLoaded += _ =>
         {
-            if (run.dataHandler is { HasUnsaved: true } data) data.SaveUnsaved();
+            // while a replay is watched the equipped yo-yo in memory is the replay's: nothing is saved until it is put back
+            if (run.watchedYoyo == null && run.dataHandler is { HasUnsaved: true } data) data.SaveUnsaved();
             if (Prefs.Dirty) Prefs.Save();
         };
         return run;

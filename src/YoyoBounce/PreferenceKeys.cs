@@ -21,11 +21,11 @@ public static class PreferenceKeys
 
     /// <summary>The pause menu's settings (stored by <see cref="GameSettings"/>).</summary>
     public const string MusicVolume = GameSettings.MusicVolumeKey, SoundVolume = GameSettings.SoundVolumeKey,
-        Fullscreen = GameSettings.FullscreenKey, ReduceMotion = GameSettings.ReduceMotionKey;
+        Fullscreen = GameSettings.FullscreenKey, ReduceMotion = GameSettings.ReduceMotionKey, TimingHints = GameSettings.TimingHintsKey;
 
     /// <summary>The game's own keys, always saved whatever else prefs.json holds.</summary>
     public static readonly string[] Game = { MutedMusic, HasPlayed, Age, Consent, LastLoadedScene };
 
     /// <summary>The settings' keys, always saved too.</summary>
-    public static readonly string[] Settings = { MusicVolume, SoundVolume, Fullscreen, ReduceMotion };
+    public static readonly string[] Settings = { MusicVolume, SoundVolume, Fullscreen, ReduceMotion, TimingHints };
 }

@@ -130,12 +130,13 @@ public static class Program
         var verbose = CommandLineOptions.Verbose.Flag();
         var logFrames = CommandLineOptions.LogFrames.Flag();
         var writeIcon = CommandLineOptions.WriteIcon.Text();
+        var replay = CommandLineOptions.Replay.Text();
         var readSaves = CommandLineOptions.ReadSaves.Text();
         readSaves.Hidden = true;
 
         var root = new RootCommand("Yoyo Bounce: a one-tap yo-yo arcade game.")
         {
-            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon, readSaves,
+            dataDir, headless, frames, scene, autoplay, input, seed, screenshot, window, uncapped, fps, record, ads, font, verbose, logFrames, writeIcon, replay, readSaves,
         };
 
         // no response files (an "@PATH" argument would read any file, a folder or a device) and no bundled
@@ -181,6 +182,7 @@ public static class Program
             Verbose = parsed.GetValue(verbose),
             LogFrames = parsed.GetValue(logFrames),
             WriteIconPath = parsed.GetValue(writeIcon),
+            ReplayPath = parsed.GetValue(replay),
             ReadSavesDir = parsed.GetValue(readSaves),
         };
         string problem = o.Check(parsed.GetValue(window), parsed.GetValue(screenshot) ?? Array.Empty<string>());

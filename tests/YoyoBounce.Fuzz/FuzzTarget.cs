@@ -10,7 +10,7 @@ namespace YoyoBounce.Fuzz;
 /// </summary>
 public abstract class FuzzTarget
 {
-    /// <summary>The name on the command line and in the report (saves, prefs, ads, input, cli).</summary>
+    /// <summary>The name on the command line and in the report (saves, prefs, ads, input, cli, replay, stats).</summary>
     public abstract string Name { get; }
 
     /// <summary>What is fed and what is checked, for the report.</summary>
@@ -44,7 +44,7 @@ public abstract class FuzzTarget
     /// <summary>All targets, in the order the report lists them.</summary>
     public static IReadOnlyList<FuzzTarget> All { get; } = new FuzzTarget[]
     {
-        new FuzzTargetSaves(), new FuzzTargetPrefs(), new FuzzTargetAds(), new FuzzTargetInput(), new FuzzTargetCli(),
+        new FuzzTargetSaves(), new FuzzTargetPrefs(), new FuzzTargetAds(), new FuzzTargetInput(), new FuzzTargetCli(), new FuzzTargetReplay(), new FuzzTargetStats(),
     };
 
     public static FuzzTarget Find(string name) => All.FirstOrDefault(t => t.Name == name);

@@ -49,7 +49,7 @@ public static class Engine
         objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
         scenes.Clear(); Coroutines.Clear(); Time.Reset(); Input.Reset();
         Particles.Clear(); Physics.Clear(); Animators.all.Clear(); UI.Reset(); Camera.main = null;
-        pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; SceneUnstepped = false; Suspended = false; SuspendedFrames = 0; HeldFrames = 0;
+        pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; SceneUnstepped = false; Suspended = false; SuspendedFrames = 0; HeldFrames = 0; ExtraSteps = 0; InExtraStep = false;
         BeforeStep = null; AfterStep = null; SceneLoaded = null;
     }
 
@@ -224,8 +224,23 @@ public static class Engine
         HeldFrames++;
     }
 
+    /// <summary>Steps run on top of a host frame's own (a sped-up view); they are not host frames.</summary>
+    public static long ExtraSteps { get; private set; }
+
+    /// <summary>One more game step inside the same host frame, with no new input (a sped-up view).</summary>
+    public static void StepExtra()
+    {
+        ExtraSteps++;
+        InExtraStep = true;
+        try { Step(); }
+        finally { InExtraStep = false; }
+    }
+
+    /// <summary>The step running is one of <see cref="StepExtra"/>'s (the sound keeps to real time and skips it).</summary>
+    public static bool InExtraStep { get; private set; }
+
     /// <summary>Every frame the host has stepped, held ones included: what --frames, scripts and screenshots count.</summary>
-    public static long HostFrame => Time.frameCount + SuspendedFrames + HeldFrames;
+    public static long HostFrame => Time.frameCount + SuspendedFrames + HeldFrames - ExtraSteps;
 
     internal static GameObject? FindByPath(string path)
     {

@@ -18,6 +18,18 @@ public static class GameRandom
         Next();
     }
 
+    /// <summary>The generator's whole state: taken and put back, it makes the same numbers again from there
+    /// (a recorded round starts from the state its scene was built with).</summary>
+    public static (ulong state, ulong inc) State
+    {
+        get => (state, inc);
+        set
+        {
+            state = value.state;
+            inc = value.inc | 1u; // the increment of a PCG stream is always odd
+        }
+    }
+
     public static uint Next()
     {
         ulong old = state;

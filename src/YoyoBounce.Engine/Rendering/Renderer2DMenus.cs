@@ -96,6 +96,7 @@ public sealed partial class Renderer2D
                 case PauseMenu.Row.Sound: Slider("SOUND", GameSettings.soundVolume, y, ink, accent); break;
                 case PauseMenu.Row.Fullscreen: Switch("FULLSCREEN", GameSettings.fullscreen, y, ink, accent); break;
                 case PauseMenu.Row.ReduceMotion: Switch("REDUCE MOTION", GameSettings.reduceMotion, y, ink, accent); break;
+                case PauseMenu.Row.TimingHints: Switch("TIMING HINTS", GameSettings.timingHints, y, ink, accent); break;
             }
             if (PauseMenu.ringVisible && PauseMenu.selected == row)
                 Ring(new Vector2(540, y), PauseMenu.RowW + 2 * RingGap, PauseMenu.RowH + 2 * RingGap, 0.62f, RingWidth, accent);

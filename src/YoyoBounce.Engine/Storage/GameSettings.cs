@@ -3,15 +3,16 @@ namespace YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.Animation;
 
 /// <summary>
-/// The player's settings from the pause menu: music and effects volume (0 to 100 per cent), fullscreen and
-/// reduced motion. They live in the preference store under keys of their own ("settings.musicVolume",
-/// "settings.soundVolume", "settings.fullscreen", "settings.reduceMotion"), so they never meet the game's keys.
+/// The player's settings from the pause menu: music and effects volume (0 to 100 per cent), fullscreen,
+/// reduced motion and timing hints. They live in the preference store under keys of their own ("settings.musicVolume",
+/// "settings.soundVolume", "settings.fullscreen", "settings.reduceMotion", "settings.timingHints"), so they never meet the game's keys.
 /// A stored value out of range is taken as the nearest sound one.
 /// </summary>
 public static class GameSettings
 {
     public const string MusicVolumeKey = "settings.musicVolume", SoundVolumeKey = "settings.soundVolume";
     public const string FullscreenKey = "settings.fullscreen", ReduceMotionKey = "settings.reduceMotion";
+    public const string TimingHintsKey = "settings.timingHints";
     public const int VolumeStep = 10;
 
     public static int musicVolume { get; private set; } = 100;
@@ -19,6 +20,8 @@ public static class GameSettings
     public static bool fullscreen { get; private set; }
     /// <summary>No camera shake; fills and slides fade instead of sweeping (read by <see cref="Clips"/> as they play).</summary>
     public static bool reduceMotion { get; private set; }
+    /// <summary>The round shows where the last taps met the yo-yo (off unless the player asks for it).</summary>
+    public static bool timingHints { get; private set; }
 
     /// <summary>Called after every change and after <see cref="Load"/>: the game turns the volumes into mixer gains here.</summary>
     public static Action? Changed;
@@ -30,6 +33,7 @@ public static class GameSettings
         soundVolume = Math.Clamp(Prefs.GetInt(SoundVolumeKey, 100), 0, 100);
         fullscreen = Prefs.GetInt(FullscreenKey, 0) != 0;
         reduceMotion = Prefs.GetInt(ReduceMotionKey, 0) != 0;
+        timingHints = Prefs.GetInt(TimingHintsKey, 0) != 0;
         Changed?.Invoke();
     }
 
@@ -37,6 +41,7 @@ public static class GameSettings
     public static void SetSoundVolume(int v) { soundVolume = Math.Clamp(v, 0, 100); Prefs.SetInt(SoundVolumeKey, soundVolume); Changed?.Invoke(); }
     public static void SetFullscreen(bool on) { fullscreen = on; Prefs.SetInt(FullscreenKey, on ? 1 : 0); Changed?.Invoke(); }
     public static void SetReduceMotion(bool on) { reduceMotion = on; Prefs.SetInt(ReduceMotionKey, on ? 1 : 0); Changed?.Invoke(); }
+    public static void SetTimingHints(bool on) { timingHints = on; Prefs.SetInt(TimingHintsKey, on ? 1 : 0); Changed?.Invoke(); }
 
     /// <summary>
     /// The gain of a volume setting: the square of the fraction, so each step of the slider sounds about as
@@ -52,6 +57,6 @@ public static class GameSettings
     internal static void Reset()
     {
         musicVolume = soundVolume = 100;
-        fullscreen = reduceMotion = false;
+        fullscreen = reduceMotion = timingHints = false;
     }
 }

@@ -9,7 +9,7 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 
 /// <summary>
-/// The pause menu: RESUME, the MUSIC and SOUND volumes, FULLSCREEN, REDUCE MOTION and QUIT. Esc (where Esc
+/// The pause menu: RESUME, the MUSIC and SOUND volumes, FULLSCREEN, REDUCE MOTION, TIMING HINTS and QUIT. Esc (where Esc
 /// is not "back"), a controller's Start and the window losing focus open it; Esc, Start, B and RESUME close
 /// it. While it is open the game does not run at all and every input goes to the menu, so the input that
 /// resumes is never a tap. Up and Down (Tab, the D-pad) choose a row, Left and Right change it, Enter, Space
@@ -19,8 +19,8 @@ using YoyoBounce.Engine.Storage;
 /// </summary>
 public static class PauseMenu
 {
-    public enum Row { Resume, Music, Sound, Fullscreen, ReduceMotion, Quit }
-    public const int RowCount = 6;
+    public enum Row { Resume, Music, Sound, Fullscreen, ReduceMotion, TimingHints, Quit }
+    public const int RowCount = 7;
 
     public static bool isOpen { get; private set; }
     public static Row selected { get; private set; }
@@ -51,9 +51,9 @@ public static class PauseMenu
     static int settling;
 
     // ---- layout, in design pixels (1080 x 1920, origin top-left); the window host draws from the same numbers
-    public const float PanelX = 110, PanelY = 330, PanelW = 860, PanelH = 1260;
-    public const float TitleY = 470, RowX = 170, RowW = 740, RowH = 128, FirstRowY = 650, RowGap = 150;
-    public const float TrackX0 = 470, TrackX1 = 700, HintY = 1530;
+    public const float PanelX = 110, PanelY = 330, PanelW = 860, PanelH = 1290;
+    public const float TitleY = 470, RowX = 170, RowW = 740, RowH = 112, FirstRowY = 640, RowGap = 136;
+    public const float TrackX0 = 470, TrackX1 = 700, HintY = 1560;
     // the question QUIT asks during a round: two lines of text and the two answers, as wide and tall as the rows
     public const float QuestionY = 760, QuestionGap = 80, FirstChoiceY = 1130;
 
@@ -69,7 +69,11 @@ public static class PauseMenu
     {
         isOpen = false; selected = Row.Resume; ringVisible = false; quitRequested = false; dragging = -1; lastPointer = new(-1, -1);
         window = default; settling = 0; confirmingQuit = false; quitChoice = QuitChoice.KeepPlaying;
+        StepsPerFrame = static () => 1;
     }
+
+    /// <summary>Ends the run at the end of this frame, as QUIT does (a replay played to its end without a window).</summary>
+    public static void RequestQuit() => quitRequested = true;
 
     /// <summary>Opens the menu (the window host calls it when the window loses focus).</summary>
     public static void Open()
@@ -101,7 +105,12 @@ public static class PauseMenu
         if (!isOpen && OpenAsked()) { Open(); ringVisible = Input.anyPadDown || !Input.pointerDown; Engine.Hold(); return; }
         if (isOpen) { Handle(); Engine.Hold(); return; }
         Engine.Step();
+        // the game may ask for more steps per host frame (a replay watched at double speed); they count as one frame
+        for (int extra = StepsPerFrame() - 1; extra > 0 && !isOpen && !quitRequested; extra--) Engine.StepExtra();
     }
+
+    /// <summary>Game steps per host frame while the menu is shut: 1, or more for a sped-up view (the game sets it).</summary>
+    public static Func<int> StepsPerFrame = static () => 1;
 
     static bool OpenAsked() =>
         Input.GetPadDown(PadButton.Start) || (Input.GetKeyDown(Key.Escape) && !InputPolicy.EscapeGoesBack());
@@ -237,6 +246,7 @@ public static class PauseMenu
             case Row.Sound: GameSettings.SetSoundVolume(Snap(GameSettings.soundVolume, dir)); break;
             case Row.Fullscreen: GameSettings.SetFullscreen(dir > 0); break;
             case Row.ReduceMotion: GameSettings.SetReduceMotion(dir > 0); break;
+            case Row.TimingHints: GameSettings.SetTimingHints(dir > 0); break;
         }
     }
 
@@ -255,6 +265,7 @@ public static class PauseMenu
             case Row.Resume: Close(); break;
             case Row.Fullscreen: GameSettings.SetFullscreen(!GameSettings.fullscreen); break;
             case Row.ReduceMotion: GameSettings.SetReduceMotion(!GameSettings.reduceMotion); break;
+            case Row.TimingHints: GameSettings.SetTimingHints(!GameSettings.timingHints); break;
             case Row.Quit:
                 if (!AskBeforeQuit()) { Quit(); break; }
                 // quitting now would end the round and its points: ask once, with the safe answer chosen

@@ -47,6 +47,8 @@ public static class Sprites
     public static Sprite Glow => Get("glow", 256, 256, 128, () => GameArt.Glow(256));
     public static Sprite ButtonFace => Get("button", 640, 200, 160, () => GameArt.RoundedRect(640, 200, 0.25f));
     public static Sprite Panel => Get("panel", 400, 400, 160, () => GameArt.RoundedRect(400, 400, 0.25f));
+    /// <summary>A tall card with small corners (the statistics panel), drawn at its own shape so the corners stay round.</summary>
+    public static Sprite Card => Get("card", 460, 680, 160, () => GameArt.RoundedRect(460, 680, 0.09f));
     public static Sprite String => Get("string", 16, 256, 160, () => GameArt.String(16, 256));
     public static Sprite Sparkle => Get("sparkle", 64, 64, 64, () => GameArt.Sparkle(64));
     public static Sprite Confetti => Get("confetti", 32, 48, 64, () => GameArt.Confetti(32, 48));

@@ -93,6 +93,8 @@ public partial class DataHandler
 
     public void currentLoad()
     {
+        // a replay shows the yo-yo its round was played with, whatever is equipped now
+        if (GameRun.Current.watchedYoyo is { } watched) { current = watched; return; }
         if ((unsaved & Unsaved.Current) == 0) Load(Paths.Current, SaveCodec.TryDecodeCurrent, ref current);
     }
 

@@ -99,7 +99,10 @@ internal static class SaveFiles
     /// Writes the writer's bytes over the file atomically; a failure is a warning and leaves the old file. A file
     /// that was found but could not be read is not written at all (its contents may be the player's progress).
     /// </summary>
-    public static bool Save(string path, NrbfWriter bytes)
+    public static bool Save(string path, NrbfWriter bytes) => Save(path, bytes.Written);
+
+    /// <summary>As <see cref="Save(string, NrbfWriter)"/>, for a file of the game's own that is not an MS-NRBF record (a replay, the statistics).</summary>
+    public static bool Save(string path, ReadOnlySpan<byte> bytes)
     {
         if (IsHeld(path))
         {
@@ -108,7 +111,7 @@ internal static class SaveFiles
         }
         try
         {
-            SafeFile.WriteAtomic(path, bytes.Written);
+            SafeFile.WriteAtomic(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -26,6 +26,10 @@ public class Target : Component
     public float moveSpeed;
     public bool nextScene;
 
+    /// <summary>This round is a replay (it stays one until its scene goes, even once the watching has stopped);
+    /// it has told its watcher that it is over.</summary>
+    bool replayRound, replayOver;
+
     protected override void OnFirstFrame()
     {
         AudioManager.instance.ResetStemPitch();
@@ -33,6 +37,7 @@ public class Target : Component
         // asks for the slow-down once more; the new round ends it for good
         AudioManager.instance.slowMusicBool = false;
         instance = this;
+        replayRound = RoundWatch.current is { replaying: true };
         moveOnce = true;
         newPoint = transform.position.Y;
     }
@@ -52,11 +57,21 @@ public class Target : Component
             newPoint = -6.1f;
             if (y <= -6)
             {
-                DataHandler.instance.HighScoreSave();
-                DataHandler.instance.HighScoreLoad();
-                AdManager.instance.isContinue = false;
-                AudioManager.instance.slowMusicBool = false;
-                Engine.LoadScene(GameScenes.End);
+                var watch = RoundWatch.current;
+                if (replayRound)
+                {
+                    // a recorded round saves nothing and has no end screen: the watching ends here
+                    if (!replayOver && watch is { replaying: true }) { replayOver = true; watch.ReplayOver(); }
+                }
+                else
+                {
+                    DataHandler.instance.HighScoreSave();
+                    DataHandler.instance.HighScoreLoad();
+                    AdManager.instance.isContinue = false;
+                    AudioManager.instance.slowMusicBool = false;
+                    watch?.RoundOver();
+                    Engine.LoadScene(GameScenes.End);
+                }
             }
         }
 

@@ -67,7 +67,11 @@ public class yoyomovement : Component
 
     protected override void OnFirstFrame()
     {
-        if (Prefs.HasKey(PreferenceKeys.HasPlayed))
+        var watch = RoundWatch.current;
+        watch?.RoundStarted(this);
+        replayRound = watch is { replaying: true };
+        if (replayRound) HideTap(); // watching a recorded round writes nothing
+        else if (Prefs.HasKey(PreferenceKeys.HasPlayed))
         {
             HideTap();
         }
@@ -104,6 +108,11 @@ public class yoyomovement : Component
         float y = transform.position.Y;
         float c = Target.instance.newPoint;
         float r = normHitboxRadius;
+        var watch = RoundWatch.current;
+        // a replay takes its taps from the recording; once the watching has stopped nothing taps it any more
+        bool tapped = replayRound ? watch is { replaying: true } && watch.Tap(Input.anyDown)
+            : watch != null ? watch.Tap(Input.anyDown) : Input.anyDown;
+        tapOffset = y - c;
 
         isTouching = c - r < y && y < c + r;
         if (isTouching && foreverBounce && !foreverBounced)
@@ -127,6 +136,7 @@ public class yoyomovement : Component
                 GameLog.Log(isTouching ? "Failsafe triggered. isTouching = True" : "Failsafe triggered. isTouching = False");
                 AudioManager.instance.ReverbOn(false);
                 GameLog.Log(AdManager.instance.showContinue ? "SHOWCONTINUE = True" : "SHOWCONTINUE = False");
+                meter?.Add(tapOffset, TimingMeter.Mark.Miss);
                 Miss();
                 CamShake();
             }
@@ -141,6 +151,7 @@ public class yoyomovement : Component
 
         if (y < -6)
         {
+            if (!countdown) meter?.Add(-2 * normHitboxRadius, TimingMeter.Mark.FellThrough); // held just below the window
             AudioManager.instance.ReverbOn(false);
             Miss();
         }
@@ -152,7 +163,7 @@ public class yoyomovement : Component
                 Down();
                 foreverBounced = false;
             }
-            if (Input.anyDown && !tap)
+            if (tapped && !tap)
             {
                 if (isTouching)
                 {
@@ -171,7 +182,7 @@ public class yoyomovement : Component
                 playBounceBool = true;
             }
         }
-        else if (Input.anyDown)
+        else if (tapped)
         {
             HideTap();
             start = true;
@@ -246,6 +257,8 @@ public class yoyomovement : Component
         }
         DataHandler.instance.score += gain;
         Score?.SetNumber(DataHandler.instance.score);
+        meter?.Add(tapOffset, isPerfect ? TimingMeter.Mark.Perfect : TimingMeter.Mark.Ok);
+        RoundWatch.current?.Bounced(this, isPerfect);
 
         if (playBounceBool)
         {
@@ -264,7 +277,7 @@ public class yoyomovement : Component
     void Miss()
     {
         if (!countdown) missControls?.Place(); // a fall-out repeats the miss every frame: the controls are placed once
-        if (AdManager.instance.showContinue && DataHandler.instance.score != 0 && AdManager.RewardedVideoReady())
+        if (AdManager.instance.showContinue && DataHandler.instance.score != 0 && VideoReady())
             ContinueButton?.SetBool("OnScreen", true);
         EndButton?.SetBool("OnScreen", true);
         timerBarAnim?.SetBool("OnScreen", true);
@@ -272,6 +285,14 @@ public class yoyomovement : Component
         acc = 0;
         countdown = true;
         tap = true;
+    }
+
+    /// <summary>The ad network's answer, as the watcher of the round passes it on (a replay answers as the recorded round was answered).</summary>
+    static bool VideoReady()
+    {
+        bool live = AdManager.RewardedVideoReady();
+        var watch = RoundWatch.current;
+        return watch != null ? watch.VideoReady(live) : live;
     }
 
     public void timer()
@@ -289,6 +310,7 @@ public class yoyomovement : Component
 
     public void End()
     {
+        if (!end) RoundWatch.current?.EndPressed();
         EndButton?.SetTrigger("Pressed");
         end = true;
     }
@@ -340,4 +362,13 @@ public class yoyomovement : Component
 
     /// <summary>The last catch-up step has run; the next top of a swing takes the plain tuning.</summary>
     bool catchUpSettling;
+
+    /// <summary>How far the yo-yo stood above (+) or below (-) the band centre as this frame judged it.</summary>
+    float tapOffset;
+
+    /// <summary>This round plays a recording.</summary>
+    bool replayRound;
+
+    /// <summary>The timing hints along the band, when the player has them on; none otherwise.</summary>
+    public TimingMeter meter;
 }

@@ -11,6 +11,8 @@ using YoyoBounce.Content.Art;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
+using YoyoBounce.Replays;
+using YoyoBounce.Stats;
 using YoyoBounce.Themes;
 
 /// <summary>
@@ -23,8 +25,10 @@ public static class DesktopWiring
     {
         GameSettings.Changed = ApplyVolumes;
         GameSettings.Load();
-        InputPolicy.InRound = static () => Engine.activeSceneName == GameScenes.Game;
-        InputPolicy.EscapeGoesBack = static () => Engine.activeSceneName == GameScenes.Store;
+        // a replay being watched is not a round: keys and B do not tap, Esc and B leave it
+        InputPolicy.InRound = static () => Engine.activeSceneName == GameScenes.Game && !Watching;
+        InputPolicy.EscapeGoesBack = static () => Engine.activeSceneName == GameScenes.Store || (Engine.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
+        PauseMenu.StepsPerFrame = static () => GameRun.Current.roundWatch is ReplayPlayer { paused: false } p ? p.speed : 1;
         // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
         InputPolicy.RoundRunning = static () => Engine.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
         PauseMenu.Palette = EquippedPalette;
@@ -35,13 +39,15 @@ public static class DesktopWiring
     }
 
     /// <summary>Quitting now would end a round that has begun or carries points (a continued one): the pause
-    /// menu's QUIT asks first. Before the first tap of a new round there is nothing to lose.</summary>
+    /// menu's QUIT asks first. Before the first tap of a new round, or in a replay being watched, there is nothing to lose.</summary>
     static bool RoundAtStake()
     {
-        if (Engine.activeSceneName != GameScenes.Game) return false;
+        if (Engine.activeSceneName != GameScenes.Game || Watching) return false;
         if (DataHandler.instance is { score: > 0 }) return true;
         return Engine.FindComponent<yoyomovement>() is { start: true };
     }
+
+    static bool Watching => GameRun.Current.roundWatch is { replaying: true };
 
     /// <summary>The music slider scales the music group and the sound slider the effects group; the music
     /// button's mute stays what it is, on the stems themselves.</summary>

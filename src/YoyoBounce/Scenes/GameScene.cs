@@ -152,6 +152,7 @@ public static class GameScene
         glow.material = buttonMat;
 
         if (GameRun.Current.Options.Autoplay) Engine.Make("Autoplay").AddComponent<AutoTap>().yoyo = yoyo;
+        TimingMeter.Build(bandObj, yoyo, zone.transform.localPosition.Y, PerfHitboxRadius);
     }
 
     static void Points(ParticleSystem ps, float sizeMin, float sizeMax, string text)

@@ -88,6 +88,7 @@ public static class MenuScene
         shape.storeButton = storeB.anim;
         shape.button1 = startB.button;
         shape.button2 = storeB.button;
+        MenuExtras.Build(canvas, face, ink, shape);
 
         var credit = SceneKit.Label(canvas, "Credit", 540, 1872, 34, "A GAME BY THE YOYO BOUNCE STUDIO");
         credit.letterSpacing = 4;

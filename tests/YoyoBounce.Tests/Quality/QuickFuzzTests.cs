@@ -79,6 +79,8 @@ public class QuickFuzzParserTests : QuickFuzzTests
         { "ads", 12000 },
         { "input", 12000 },
         { "cli", 7500 },
+        { "replay", 8000 },
+        { "stats", 8000 },
     };
 
     [Theory, MemberData(nameof(Targets))] public void A_short_fuzz_run_finds_no_fault_in(string target, int inputs) => A_short_fuzz_run_finds_no_fault(target, inputs);

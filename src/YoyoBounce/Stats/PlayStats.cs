@@ -1,0 +1,152 @@
+using System.Text.Json;
+
+namespace YoyoBounce.Stats;
+
+using YoyoBounce.Catalogue;
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Storage;
+using YoyoBounce.PlayerData;
+
+/// <summary>
+/// The player's statistics, kept in "stats.json" in the data folder: rounds played, the best score, the best
+/// run of perfect bounces, bounces and perfect bounces (their share), the YOs earned in all, the time played
+/// in rounds (in steps of 1/60 s) and the rounds played with each yo-yo. Counted when a real round ends and
+/// written at once, like the other saves; a replay never counts. Read values are repaired: numbers below 0 or
+/// of the wrong kind count as 0, perfect bounces never exceed bounces, yo-yos the game does not have are
+/// dropped. A file that is not a JSON object is set aside like a damaged save and counting starts again.
+/// </summary>
+public sealed class PlayStats
+{
+    public const string FileName = "/stats.json";
+
+    public long rounds, bestScore, bestPerfectRun, bounces, perfectBounces, yosEarned, stepsPlayed;
+    public readonly Dictionary<string, long> roundsWith = new(StringComparer.Ordinal);
+
+    public static string FilePath => DataFolder.Path + FileName;
+
+    /// <summary>One ended round as the statistics count it.</summary>
+    public readonly record struct Round(int score, int bounces, int perfectBounces, int longestPerfectRun, long steps, string yoyo);
+
+    /// <summary>Perfect bounces as a share of all bounces, 0 to 1 (0 before the first bounce).</summary>
+    public double PerfectShare => bounces > 0 ? Math.Min(1.0, perfectBounces / (double)bounces) : 0;
+
+    /// <summary>Seconds played in rounds.</summary>
+    public long SecondsPlayed => stepsPlayed / Time.StepsPerSecond;
+
+    /// <summary>The yo-yo with the most rounds (the earlier one in the catalogue on a tie), or none before the first round.</summary>
+    public string MostPlayed
+    {
+        get
+        {
+            string best = null;
+            long most = 0;
+            foreach (string name in YoyoTable.Playing.Names)
+                if (roundsWith.TryGetValue(name, out long n) && n > most) { most = n; best = name; }
+            return best;
+        }
+    }
+
+    /// <summary>The statistics as the data folder holds them (none yet, or a damaged file: all zero).</summary>
+    public static PlayStats Load()
+    {
+        return SaveFiles.Load(FilePath, TryDecode, out PlayStats stats) == SaveLoadResult.Loaded ? stats : new PlayStats();
+    }
+
+    /// <summary>Counts an ended round and writes the file.</summary>
+    public static void CountRound(Round r)
+    {
+        var s = Load();
+        s.Add(r);
+        SaveFiles.Save(FilePath, s.ToBytes());
+    }
+
+    public void Add(Round r)
+    {
+        rounds = Sat(rounds, 1);
+        bestScore = Math.Max(bestScore, r.score);
+        bestPerfectRun = Math.Max(bestPerfectRun, r.longestPerfectRun);
+        bounces = Sat(bounces, Math.Max(0, r.bounces));
+        perfectBounces = Math.Min(bounces, Sat(perfectBounces, Math.Max(0, r.perfectBounces)));
+        yosEarned = Sat(yosEarned, Math.Max(0, r.score));
+        stepsPlayed = Sat(stepsPlayed, Math.Max(0, r.steps));
+        string name = Array.Find(YoyoTable.Playing.Names, n => string.Equals(n, r.yoyo, StringComparison.OrdinalIgnoreCase)) ?? "Default";
+        roundsWith[name] = Sat(roundsWith.GetValueOrDefault(name), 1);
+    }
+
+    static long Sat(long a, long b) => a > long.MaxValue - b ? long.MaxValue : a + b;
+
+    public byte[] ToBytes()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("rounds", rounds);
+            w.WriteNumber("bestScore", bestScore);
+            w.WriteNumber("bestPerfectRun", bestPerfectRun);
+            w.WriteNumber("bounces", bounces);
+            w.WriteNumber("perfectBounces", perfectBounces);
+            w.WriteNumber("yosEarned", yosEarned);
+            w.WriteNumber("stepsPlayed", stepsPlayed);
+            w.WriteStartObject("roundsWith");
+            foreach (string name in YoyoTable.Playing.Names)
+                if (roundsWith.TryGetValue(name, out long n) && n > 0) w.WriteNumber(name, n);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Reads the file's bytes; false only when they are not a JSON object at all (the file is damaged).</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, out PlayStats stats)
+    {
+        stats = null;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(data.ToArray(), new JsonDocumentOptions { MaxDepth = 8 }); }
+        catch (JsonException) { return false; }
+        using (doc)
+        {
+            try { return Read(doc.RootElement, out stats); }
+            catch (InvalidOperationException) { stats = null; return false; } // a name that is not UTF-8: not a file the game wrote
+        }
+    }
+
+    static bool Read(JsonElement root, out PlayStats stats)
+    {
+        stats = null;
+        {
+            if (root.ValueKind != JsonValueKind.Object) return false;
+            var s = new PlayStats
+            {
+                rounds = Count(root, "rounds"),
+                bestScore = Math.Min(Count(root, "bestScore"), int.MaxValue),
+                bestPerfectRun = Count(root, "bestPerfectRun"),
+                bounces = Count(root, "bounces"),
+                perfectBounces = Count(root, "perfectBounces"),
+                yosEarned = Count(root, "yosEarned"),
+                stepsPlayed = Count(root, "stepsPlayed"),
+            };
+            s.perfectBounces = Math.Min(s.perfectBounces, s.bounces);
+            s.bestPerfectRun = Math.Min(s.bestPerfectRun, s.perfectBounces);
+            if (root.TryGetProperty("roundsWith", out var with) && with.ValueKind == JsonValueKind.Object)
+                foreach (var p in with.EnumerateObject())
+                {
+                    string name = Array.Find(YoyoTable.Playing.Names, n => string.Equals(n, p.Name, StringComparison.Ordinal));
+                    long n = Number(p.Value);
+                    if (name != null && n > 0) s.roundsWith[name] = n;
+                }
+            stats = s;
+            return true;
+        }
+    }
+
+    static long Count(JsonElement root, string key) => root.TryGetProperty(key, out var v) ? Number(v) : 0;
+
+    /// <summary>A whole number of 0 or more; anything else (a fraction, text, a negative number) counts as 0, a huge one as the largest.</summary>
+    static long Number(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number) return 0;
+        if (v.TryGetInt64(out long n)) return Math.Max(0, n);
+        return v.TryGetDouble(out double d) && d > 0 && !v.GetRawText().Contains('.') && !v.GetRawText().Contains('e') && !v.GetRawText().Contains('E') ? long.MaxValue : 0;
+    }
+}
