@@ -39,8 +39,7 @@ public sealed class WavRecorder : IDisposable
     {
         ArgumentNullException.ThrowIfNull(path);
         this.path = path;
-        if (PosixFiles.KindOf(path) is EntryKind.Directory or EntryKind.Other)
-            throw new IOException("\"" + path + "\" is not a plain file");
+        SafeFile.RefuseAllButPlainFile(path);
         var handle = SafeFile.CreateFresh(path);
         try
         {

@@ -16,8 +16,7 @@ internal static class ScreenshotFile
         string full = Path.GetFullPath(path);
         try
         {
-            if (PosixFiles.KindOf(full) is EntryKind.Directory or EntryKind.Other)
-                throw new IOException("it is not a plain file");
+            SafeFile.RefuseAllButPlainFile(full);
             SafeFile.WriteAtomic(full, png); // makes the folder when it is missing
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -29,6 +29,17 @@ public static class SafeFile
     public const string CorruptSuffix = ".corrupt";
 
     /// <summary>
+    /// For files the player names (a recording, a screenshot, the icon): throws an <see cref="IOException"/> when
+    /// a folder, a FIFO, a device or a socket is at <paramref name="path"/>, which a written file must never replace.
+    /// Nothing, a plain file or a link may be there (a link is replaced, never written through).
+    /// </summary>
+    public static void RefuseAllButPlainFile(string path)
+    {
+        if (PosixFiles.KindOf(path) is EntryKind.Directory or EntryKind.Other)
+            throw new IOException("it is not a plain file"); // the callers' messages name the path
+    }
+
+    /// <summary>
     /// Replaces the file at <paramref name="path"/> with <paramref name="data"/> atomically. Creates the folder
     /// when needed. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the write
     /// fails; the old file is then untouched and no temporary file is left behind. Nothing is written in a data

@@ -82,8 +82,7 @@ public static class DesktopWiring
         try
         {
             string full = Path.GetFullPath(path);
-            if (PosixFiles.KindOf(full) is EntryKind.Directory or EntryKind.Other)
-                throw new IOException("it is not a plain file");
+            SafeFile.RefuseAllButPlainFile(full);
             // A new file renamed into place: a link at the name is replaced, never written through.
             SafeFile.WriteAtomic(full, PngWriter.Encode(YoyoArt.Model("Default", 256)));
             Console.WriteLine("icon written: " + full);
