@@ -7,6 +7,7 @@ using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
 using YoyoBounce.HouseAds;
 
 /// <summary>
@@ -67,6 +68,15 @@ public sealed class TestGame : IDisposable
     }
 
     public static T Find<T>() where T : class => Engine.FindComponent<T>();
+
+    /// <summary>Clicks the button at <paramref name="path"/>, which must be there and taking clicks.</summary>
+    public static void Click(string path)
+    {
+        var b = GameObject.Find(path)?.GetComponent<Button>();
+        Assert.NotNull(b);
+        Assert.True(b.interactable, path + " does not take clicks yet");
+        b.Click();
+    }
 
     public void Dispose()
     {

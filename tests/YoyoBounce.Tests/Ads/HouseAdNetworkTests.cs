@@ -44,14 +44,6 @@ public class HouseAdNetworkTests
         return (g, net, ev);
     }
 
-    static void Click(string path)
-    {
-        var b = GameObject.Find(path)?.GetComponent<Button>();
-        Assert.NotNull(b);
-        Assert.True(b.interactable, path + " does not take clicks yet");
-        b.Click();
-    }
-
     static void Tap(TestGame g, Vector2 px)
     {
         Input.PointerPress(px);
@@ -124,7 +116,7 @@ public class HouseAdNetworkTests
             net.ShowInterstitial();
             Assert.False(net.IsInterstitialReady());
             g.Step();
-            Click(HouseAdOverlay.InterstitialName + "/Body/Close");
+            TestGame.Click(HouseAdOverlay.InterstitialName + "/Body/Close");
             Assert.True(net.IsInterstitialReady());
         }
     }
@@ -229,7 +221,7 @@ public class HouseAdNetworkTests
             Engine.LoadScene("End");
             g.Step(10);
             Assert.Equal(builds, AdTestScenes.BuildsOf("End"));
-            Click(HouseAdOverlay.RewardedName + "/Body/Close");
+            TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Close");
             g.Step();
             Assert.Equal("End", Engine.activeSceneName);
             Assert.Equal(builds + 1, AdTestScenes.BuildsOf("End"));
@@ -260,7 +252,7 @@ public class HouseAdNetworkTests
                 g.Step(60);
                 Assert.InRange(fill.fillAmount, 0.3f, 0.4f);
             }
-            Click(HouseAdOverlay.RewardedName + "/Body/Close");
+            TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Close");
             g.Step(3 * 60);
             string[] expected = watchToEnd
                 ? new[] { "RewardedVideo Shown", "RewardedVideo Finished", "RewardedVideo Closed", "RewardedVideo Loaded" }
@@ -299,7 +291,7 @@ public class HouseAdNetworkTests
             net.ShowInterstitial();
             g.Step();
             ev.seen.Clear();
-            Click(HouseAdOverlay.InterstitialName + "/Body/Cta");
+            TestGame.Click(HouseAdOverlay.InterstitialName + "/Body/Cta");
             g.Step();
             Assert.Equal(new[] { "Interstitial Clicked" }, ev.seen);
             Assert.Equal(AdFormat.Interstitial, net.fullScreen);
@@ -387,8 +379,8 @@ public class HouseAdNetworkTests
             net.ShowBanner();
             g.Step();
             ev.seen.Clear();
-            Click(HouseAdOverlay.BannerName + "/Body");
-            Click(HouseAdOverlay.BannerName + "/Body/Dismiss");
+            TestGame.Click(HouseAdOverlay.BannerName + "/Body");
+            TestGame.Click(HouseAdOverlay.BannerName + "/Body/Dismiss");
             g.Step();
             Assert.Equal(new[] { "Banner Clicked", "Banner Closed" }, ev.seen);
             Assert.Null(GameObject.Find(HouseAdOverlay.BannerName));
@@ -479,7 +471,7 @@ public class HouseAdNetworkTests
         Assert.Equal(1, g.Count("Reward video advertising has been played finish, give rewards to the player."));
         Assert.Equal("Game", Engine.activeSceneName);
         Assert.Same(yoyo, TestGame.Find<yoyomovement>()); // the round waits behind the ad
-        Click(HouseAdOverlay.RewardedName + "/Body/Close");
+        TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Close");
         g.Step(2);
         Assert.NotSame(yoyo, TestGame.Find<yoyomovement>());
         Assert.Equal(7, DataHandler.instance.score);

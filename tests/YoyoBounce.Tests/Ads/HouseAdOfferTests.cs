@@ -21,14 +21,6 @@ public class HouseAdOfferTests
 
     static string Text(string path) => GameObject.Find(path)?.GetComponent<TextLabel>()?.text;
 
-    static void Click(string path)
-    {
-        var b = GameObject.Find(path)?.GetComponent<Button>();
-        Assert.NotNull(b);
-        Assert.True(b.interactable, path + " does not take clicks yet");
-        b.Click();
-    }
-
     static void Own(string owned, string equipped)
     {
         var names = owned == "*" ? YoyoTable.Playing.Names : owned.Split(',');
@@ -63,7 +55,7 @@ public class HouseAdOfferTests
             var creative = HouseAdCreatives.All.Single(c => c.yoyo == name);
             Assert.Equal(all ? "USE IT" : creative.priceText, Text(HouseAdOverlay.InterstitialName + "/Body/Price/Text"));
             Assert.Equal(all ? "USE IT IN THE STORE" : "GET IT IN THE STORE", Text(HouseAdOverlay.InterstitialName + "/Body/Cta/Caption"));
-            Click(HouseAdOverlay.InterstitialName + "/Body/Close");
+            TestGame.Click(HouseAdOverlay.InterstitialName + "/Body/Close");
             g.Step();
 
             net.ShowBanner();
@@ -115,7 +107,7 @@ public class HouseAdOfferTests
             g.Step();
             string yoyo = Shown(HouseAdOverlay.BannerName);
             int points = DataHandler.instance.points;
-            Click(HouseAdOverlay.BannerName + "/Body/Cta");
+            TestGame.Click(HouseAdOverlay.BannerName + "/Body/Cta");
             InTheStoreOn(g, yoyo);
             Assert.Null(GameObject.Find(HouseAdOverlay.BannerName));
             Assert.Equal(points, DataHandler.instance.points);
@@ -140,7 +132,7 @@ public class HouseAdOfferTests
             string yoyo = Shown(HouseAdOverlay.InterstitialName);
             g.Step(waitFrames);
             long shownFor = net.fullScreenElapsed;
-            Click(HouseAdOverlay.InterstitialName + "/Body/Cta");
+            TestGame.Click(HouseAdOverlay.InterstitialName + "/Body/Cta");
             if (shownFor < net.closeDelaySteps) Assert.Equal("SEE YOU IN THE STORE!", Text(HouseAdOverlay.InterstitialName + "/Body/Cta/Caption"));
             else Assert.Null(net.fullScreen);
             int held = g.StepUntil(() => net.fullScreen == null, 300);
@@ -169,10 +161,10 @@ public class HouseAdOfferTests
         GameObject.Find("Canvas/ContinueButton").GetComponent<Button>().Click();
         g.Step();
         string shown = Shown(HouseAdOverlay.RewardedName);
-        Click(HouseAdOverlay.RewardedName + "/Body/Cta");
+        TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Cta");
         g.Step(2 * 60 + 2);
         Assert.True(net.rewardEarned);
-        Click(HouseAdOverlay.RewardedName + "/Body/Close");
+        TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Close");
         g.Step(3);
         Assert.Equal("Game", Engine.activeSceneName); // the continue comes first
         Assert.Equal(7, DataHandler.instance.score);
