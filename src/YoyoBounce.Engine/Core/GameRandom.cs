@@ -1,15 +1,35 @@
 namespace YoyoBounce.Engine.Core;
 
-/// <summary>
-/// The seedable random source (a PCG-32 of ours, so a seed gives the same run on every machine and .NET version).
-/// </summary>
+/// <summary>The random source of the run that is current on the calling flow (see <see cref="RandomStream"/>).</summary>
 public static class GameRandom
 {
-    static ulong state, inc;
+    public static void Seed(long seed) => EngineInstance.Current.Random.Seed(seed);
 
-    static GameRandom() => Seed(Environment.TickCount);
+    /// <inheritdoc cref="RandomStream.State"/>
+    public static (ulong state, ulong inc) State
+    {
+        get => EngineInstance.Current.Random.State;
+        set => EngineInstance.Current.Random.State = value;
+    }
 
-    public static void Seed(long seed)
+    public static uint Next() => EngineInstance.Current.Random.Next();
+
+    /// <inheritdoc cref="RandomStream.Range"/>
+    public static float Range(float min, float max) => EngineInstance.Current.Random.Range(min, max);
+}
+
+/// <summary>
+/// A seedable random source (a PCG-32 of ours, so a seed gives the same run on every machine and .NET version).
+/// Each run has one (<see cref="EngineInstance.Random"/>); a part of the game that must not shift the run's
+/// numbers draws from a stream of its own.
+/// </summary>
+public sealed class RandomStream
+{
+    ulong state, inc;
+
+    public RandomStream(long seed) => Seed(seed);
+
+    public void Seed(long seed)
     {
         state = 0;
         inc = ((ulong)seed << 1) | 1u;
@@ -20,7 +40,7 @@ public static class GameRandom
 
     /// <summary>The generator's whole state: taken and put back, it makes the same numbers again from there
     /// (a recorded round starts from the state its scene was built with).</summary>
-    public static (ulong state, ulong inc) State
+    public (ulong state, ulong inc) State
     {
         get => (state, inc);
         set
@@ -30,7 +50,7 @@ public static class GameRandom
         }
     }
 
-    public static uint Next()
+    public uint Next()
     {
         ulong old = state;
         state = old * 6364136223846793005UL + inc;
@@ -40,7 +60,7 @@ public static class GameRandom
     }
 
     /// <summary>A uniform float in the closed range [min, max]: both ends can come out.</summary>
-    public static float Range(float min, float max)
+    public float Range(float min, float max)
     {
         double u = Next() / (double)uint.MaxValue; // 0 and 1 both reachable
         float v = (float)(min + (max - (double)min) * u);

@@ -16,13 +16,14 @@ public static class PacingTrace
     static double UnixMs => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
 
     /// <summary>The path of the object whose drawn height each frame line reports (the game gives it).</summary>
+    // process-wide: a name the game's code gives, the same for every run (the object found is the run's own)
     public static string TracedObject = "";
-
-    static Transform? traced;
 
     public static void Frame(int steps, float alpha)
     {
         if (!On) return;
+        var run = EngineInstance.Current;
+        ref Transform? traced = ref run.pacingTraced;
         if (traced == null || traced.gameObject.isDestroyed) traced = GameObject.Find(TracedObject)?.transform;
         string y = traced != null && traced.gameObject.activeInHierarchy ? StepPoses.Position(traced).Y.ToString("0.00000", System.Globalization.CultureInfo.InvariantCulture) : "-";
         Console.Error.WriteLine(FormattableString.Invariant($"[pace] {UnixMs:0.000} steps={steps} alpha={alpha:0.000} y={y}"));

@@ -1,0 +1,40 @@
+namespace YoyoBounce.Engine.Core;
+
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
+
+// what a run keeps and writes: its debug log, its data folder and the lock on it, its preference store, what
+// could not be saved or written, and its random source (the services it talks to are the game's run's)
+public sealed partial class EngineInstance
+{
+    DebugLog? log;
+    RunDataFolder? folder;
+    PreferenceStore? prefs;
+    SaveStatus? saveStatus;
+    OutputFailures? outputFailures;
+    RandomStream? random;
+
+    /// <summary>This run's debug log.</summary>
+    public DebugLog Log => log ?? Made(ref log, new DebugLog());
+
+    /// <summary>This run's data folder, and the lock it holds on it.</summary>
+    public RunDataFolder Folder => folder ?? Made(ref folder, new RunDataFolder(this));
+
+    /// <summary>This run's preference store.</summary>
+    public PreferenceStore Prefs => prefs ?? Made(ref prefs, new PreferenceStore(this));
+
+    /// <summary>Whether this run's progress can be kept, and the banner that says when it cannot.</summary>
+    public SaveStatus SaveProblems => saveStatus ?? Made(ref saveStatus, new SaveStatus(this));
+
+    /// <summary>Files this run was asked to write (screenshots, the recording) that could not be written.</summary>
+    public OutputFailures FailedOutputs => outputFailures ?? Made(ref outputFailures, new OutputFailures(this));
+
+    /// <summary>This run's random source; seeded from the clock until the run seeds it from its options.</summary>
+    public RandomStream Random => random ?? Made(ref random, new RandomStream(Environment.TickCount));
+
+    /// <summary>The object the pacing trace reports the drawn height of, once found in this run.</summary>
+    internal Transform? pacingTraced;
+
+    // a warm-up on a worker may ask first: whichever is made first is the one every thread keeps
+    static T Made<T>(ref T? slot, T made) where T : class => Interlocked.CompareExchange(ref slot, made, null) ?? made;
+}
