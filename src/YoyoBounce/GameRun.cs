@@ -60,6 +60,13 @@ public sealed class GameRun
     internal string watchedYoyo;
     /// <summary>The exit code the run ends with (a replay checked without a window sets it).</summary>
     internal int exitCode;
+    /// <summary>How far this run's pictures have been made ahead of need.</summary>
+    internal readonly Sprites.WarmUp spriteWarmUp = new();
+    /// <summary>Save files this run found but could not read (never written over in it), and damaged ones that
+    /// could not be moved aside (said once).</summary>
+    internal readonly HashSet<string> unreadableSaves = new(StringComparer.Ordinal), stuckSaves = new(StringComparer.Ordinal);
+    /// <summary>The save files' paths in this run's data folder.</summary>
+    internal DataHandler.SavePaths savePaths;
 
     GameRun(GameOptions options) => Options = options;
 
