@@ -29,13 +29,28 @@ public sealed class RandomStream
 
     public RandomStream(long seed) => Seed(seed);
 
-    public void Seed(long seed)
+    public void Seed(long seed) => Start(0x853c49e6748fea9bUL ^ (ulong)seed, (ulong)seed);
+
+    /// <summary>Starts the generator at <paramref name="initState"/> on the stream chosen by <paramref name="initSequence"/>.</summary>
+    void Start(ulong initState, ulong initSequence)
     {
         state = 0;
-        inc = ((ulong)seed << 1) | 1u;
+        inc = (initSequence << 1) | 1u;
         Next();
-        state += 0x853c49e6748fea9bUL ^ (ulong)seed;
+        state += initState;
         Next();
+    }
+
+    /// <summary>
+    /// A stream of its own for a part of the game whose draws must never shift this one's numbers (the house ads'
+    /// fills): made from where this one stands, without drawing from it, and <paramref name="purpose"/>, so the
+    /// same seed gives it the same numbers every time.
+    /// </summary>
+    public RandomStream Split(ulong purpose)
+    {
+        var split = new RandomStream(0);
+        split.Start(state ^ purpose, (inc >> 1) ^ purpose);
+        return split;
     }
 
     /// <summary>The generator's whole state: taken and put back, it makes the same numbers again from there
@@ -58,6 +73,9 @@ public sealed class RandomStream
         int rot = (int)(old >> 59);
         return (xorshifted >> rot) | (xorshifted << ((-rot) & 31));
     }
+
+    /// <summary>A uniform number in [0, 1): 0 can come out, 1 never.</summary>
+    public double Unit() => Next() / 4294967296.0;
 
     /// <summary>A uniform float in the closed range [min, max]: both ends can come out.</summary>
     public float Range(float min, float max)
