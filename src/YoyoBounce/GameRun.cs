@@ -202,6 +202,8 @@ public sealed class GameRun
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
         var run = Current = new GameRun(o) { Yoyos = yoyos };
+        // the folder the start-up opened already, or the one a run made without it is given, and its log
+        EngineInstance.Current.UseStorage(o.DataDir, o.LogInMemory);
         Prefs.Own(PreferenceKeys.Game);
         Prefs.Own(PreferenceKeys.Settings);
         Prefs.Open(DataFolder.Path);

@@ -23,11 +23,7 @@ public sealed class TestGame : IDisposable
     {
         Dir = Path.Combine(Path.GetTempPath(), "yb-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        DataFolder.Path = Dir;
-        GameLog.Close();
-        GameLog.KeepInMemory = true;
-        GameLog.ClearMemory();
-        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay }, wantDevice: false, yoyos ?? YoyoTable.BuiltIn);
+        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay, DataDir = Dir, LogInMemory = true }, wantDevice: false, yoyos ?? YoyoTable.BuiltIn);
         Screen.width = 1080; Screen.height = 1920;
         GameRun.Current.Ads = null;
         beforeScene?.Invoke();
@@ -83,8 +79,6 @@ public sealed class TestGame : IDisposable
         GameRun.End();
         GameRun.Current.Options.Autoplay = false;
         SceneRuntime.Reset();
-        GameLog.KeepInMemory = false;
-        GameLog.ClearMemory();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

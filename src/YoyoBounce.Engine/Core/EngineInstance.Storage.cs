@@ -32,6 +32,20 @@ public sealed partial class EngineInstance
     /// <summary>This run's random source; seeded from the clock until the run seeds it from its options.</summary>
     public RandomStream Random => random ?? Made(ref random, new RandomStream(Environment.TickCount));
 
+    /// <summary>
+    /// Gives this run its data folder (none: it keeps the one it has) and, with <paramref name="logInMemory"/>, a
+    /// debug log kept in memory only, from no lines (tests read it back): a run made without the command line's
+    /// start-up, which locks its folder and opens its log file there.
+    /// </summary>
+    public void UseStorage(string? dataFolder, bool logInMemory)
+    {
+        if (dataFolder != null) Folder.Path = dataFolder;
+        if (!logInMemory) return;
+        Log.Close();
+        Log.KeepInMemory = true;
+        Log.ClearMemory();
+    }
+
     /// <summary>The object the pacing trace reports the drawn height of, once found in this run.</summary>
     internal Transform? pacingTraced;
 
