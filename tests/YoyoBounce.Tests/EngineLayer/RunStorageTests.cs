@@ -1,0 +1,138 @@
+namespace YoyoBounce.Tests.EngineLayer;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Storage;
+
+/// <summary>What a run keeps and writes (its data folder and the lock on it, its debug log, its preferences, its
+/// random numbers, what it could not save) is its own: two runs at once never see or write each other's.</summary>
+public class RunStorageTests
+{
+    const int Steps = 120;
+
+    sealed class Run(string name, long seed)
+    {
+        public readonly string Name = name;
+        public readonly long Seed = seed;
+        public readonly string Folder = GameProcess.NewFolder("run-" + name);
+        public readonly EngineInstance Instance = new();
+        public readonly List<uint> draws = new();
+        public DataFolderLock.Outcome locked;
+        public string problem;
+
+        public void Begin()
+        {
+            DataFolder.Path = Folder;
+            locked = DataFolderLock.Acquire(DataFolder.Path, out _);
+            GameLog.Open(DataFolder.Path);
+            Prefs.Open(DataFolder.Path);
+            GameRandom.Seed(Seed);
+            GameLog.Log(Name + " started");
+        }
+
+        public void Step(int i)
+        {
+            GameLog.Log(Name + " step " + i);
+            Prefs.SetString("Run", Name);
+            Prefs.SetInt("Step", i);
+            draws.Add(GameRandom.Next());
+            if (i % 30 == 0) Prefs.Save();
+            if (i == Steps / 2 && Name == "B") SaveProblems.Report("B could not save");
+        }
+
+        public void End()
+        {
+            problem = SaveProblems.First;
+            Prefs.Save();
+            GameLog.Close();
+            DataFolderLock.Release();
+        }
+
+        public void Check()
+        {
+            Assert.Equal(DataFolderLock.Outcome.Acquired, locked);
+            var expected = new List<string> { Name + " started" };
+            for (int i = 0; i < Steps; i++)
+            {
+                expected.Add(Name + " step " + i);
+                if (i == Steps / 2 && Name == "B") expected.Add("Progress cannot be saved in this run: B could not save");
+            }
+            Assert.Equal(expected, File.ReadAllLines(Path.Combine(Folder, GameLog.FileName)));
+            Assert.Equal("{\n  \"Run\": \"" + Name + "\",\n  \"Step\": " + (Steps - 1) + "\n}", File.ReadAllText(Path.Combine(Folder, Prefs.FileName)).ReplaceLineEndings("\n"));
+            var alone = new RandomStream(Seed);
+            Assert.Equal(Enumerable.Range(0, Steps).Select(_ => alone.Next()), draws);
+            Assert.Equal(Name == "B" ? "B could not save" : null, problem);
+        }
+    }
+
+    /// <summary>Two runs step by step side by side, on two threads at once or taking turns on one, each with its
+    /// own data folder: each folder's log and preferences hold only its own run's, and each run draws the numbers
+    /// its seed gives when it runs alone.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_runs_at_once_each_keep_their_own_folder_log_preferences_and_numbers(bool threads)
+    {
+        var runs = new[] { new Run("A", 11), new Run("B", 22) };
+        try
+        {
+            if (threads)
+            {
+                using var together = new Barrier(runs.Length);
+                var workers = runs.Select(r => new Thread(() =>
+                {
+                    using (r.Instance.Enter())
+                    {
+                        r.Begin();
+                        for (int i = 0; i < Steps; i++)
+                        {
+                            together.SignalAndWait();
+                            r.Step(i);
+                        }
+                        r.End();
+                    }
+                })).ToList();
+                workers.ForEach(w => w.Start());
+                workers.ForEach(w => w.Join());
+            }
+            else
+            {
+                foreach (var r in runs) using (r.Instance.Enter()) r.Begin();
+                for (int i = 0; i < Steps; i++)
+                    foreach (var r in runs)
+                        using (r.Instance.Enter()) r.Step(i);
+                foreach (var r in runs) using (r.Instance.Enter()) r.End();
+            }
+            foreach (var r in runs) r.Check();
+        }
+        finally
+        {
+            foreach (var r in runs) GameProcess.Remove(r.Folder);
+        }
+    }
+
+    /// <summary>Two runs given the same folder: the second is refused while the first holds it, as a second game would be.</summary>
+    [Fact]
+    public void A_second_run_on_a_folder_another_run_holds_is_refused()
+    {
+        string folder = GameProcess.NewFolder("run-shared");
+        var first = new EngineInstance();
+        var second = new EngineInstance();
+        try
+        {
+            using (first.Enter()) Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.Acquire(folder, out _));
+            using (second.Enter()) Assert.Equal(DataFolderLock.Outcome.Busy, DataFolderLock.Acquire(folder, out _));
+            using (first.Enter()) DataFolderLock.Release();
+            using (second.Enter())
+            {
+                Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.Acquire(folder, out _));
+                DataFolderLock.Release();
+            }
+        }
+        finally
+        {
+            using (first.Enter()) DataFolderLock.Release();
+            GameProcess.Remove(folder);
+        }
+    }
+}
