@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace YoyoBounce.PlayerData;
 
 using YoyoBounce.Engine.Diagnostics;
@@ -27,7 +29,7 @@ public enum SaveLoadResult
 /// </summary>
 internal static class SaveFiles
 {
-    public delegate bool Decoder<T>(ReadOnlySpan<byte> data, out T value);
+    public delegate bool Decoder<T>(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out T value);
 
     const int SmallFile = 1024;
 
