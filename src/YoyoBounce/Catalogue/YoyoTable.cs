@@ -118,7 +118,7 @@ public sealed class YoyoTable
     };
 
     /// <summary>The place of the yo-yo of that name (any letter case), or -1.</summary>
-    public int IndexOf(string name)
+    public int IndexOf(string? name)
     {
         for (int i = 0; i < All.Length; i++)
             if (string.Equals(All[i].name, name, StringComparison.OrdinalIgnoreCase)) return i;
@@ -126,7 +126,7 @@ public sealed class YoyoTable
     }
 
     /// <summary>The yo-yo of that name (any letter case), or null.</summary>
-    public YoyoEntry? Named(string name)
+    public YoyoEntry? Named(string? name)
     {
         int i = IndexOf(name);
         return i < 0 ? null : All[i];
