@@ -15,7 +15,7 @@ public static class BestRound
     /// </summary>
     public static Replay? Load()
     {
-        return SaveFiles.Load(RoundRecorder.BestPath, TryDecode, out Replay r) == SaveLoadResult.Loaded && r.gameVersion == Replay.GameVersion ? r : null;
+        return SaveFiles.Load(RoundRecorder.BestPath, TryDecode, out Replay? r) == SaveLoadResult.Loaded && r != null && r.gameVersion == Replay.GameVersion ? r : null;
     }
 
     static bool TryDecode(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out Replay replay)

@@ -51,7 +51,7 @@ public sealed class PlayStats
     /// <summary>The statistics as the data folder holds them (none yet, or a damaged file: all zero).</summary>
     public static PlayStats Load()
     {
-        return SaveFiles.Load(FilePath, TryDecode, out PlayStats stats) == SaveLoadResult.Loaded ? stats : new PlayStats();
+        return SaveFiles.Load(FilePath, TryDecode, out PlayStats? stats) == SaveLoadResult.Loaded && stats != null ? stats : new PlayStats();
     }
 
     /// <summary>Counts an ended round and writes the file.</summary>

@@ -175,7 +175,7 @@ public class StoreManager : Component
         string lower = shown.ToLowerInvariant();
         foreach (var entry in data.yoyoList)
         {
-            if (entry.name.ToLowerInvariant() != lower) continue;
+            if (entry.name?.ToLowerInvariant() != lower) continue;
             title.color = TextColor(entry.tier);
             TitleAnim?.SetBool("TitleOff", false);
             if (entry.name == data.current)
@@ -273,7 +273,7 @@ public class StoreManager : Component
         string shown = (Yoyo ?? "").ToLowerInvariant();
         foreach (var entry in data.yoyoList)
         {
-            if (entry.name.ToLowerInvariant() != shown) continue;
+            if (entry.name?.ToLowerInvariant() != shown) continue;
             int price = PriceCheck(entry.tier);
             if (entry.isBought)
             {
