@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.HouseAds;
 
 using YoyoBounce.Catalogue;
@@ -9,7 +10,7 @@ public sealed class HouseAdCreative
     /// <summary>The yo-yo's catalogue name (its model and its palette are found by it).</summary>
     public readonly string yoyo;
     public readonly string headline;
-    public readonly string tagline;
+    public readonly string? tagline;
     public readonly int tier;
     public readonly int price;
 
@@ -38,7 +39,7 @@ public static class HouseAdCreatives
     sealed record Made(YoyoTable table, HouseAdCreative[] ads);
 
     // process-wide: a cache of the ads of the last table asked about, made again for another run's table
-    static Made made;
+    static Made? made;
 
     public static HouseAdCreative[] All
     {
