@@ -33,8 +33,6 @@ public sealed class Coroutines
     readonly List<Coroutine> running = new(64);
     const double Epsilon = 1e-6;
 
-    internal void Clear() => running.Clear();
-
     public int Count => running.Count;
 
     /// <summary>Starts a sequence at game time <paramref name="now"/>: its first step runs at once.</summary>

@@ -31,16 +31,6 @@ public sealed partial class EngineInstance
 
     internal long NextSerial() => ++serialCounter;
 
-    /// <summary>Forgets every object, scene and sequence: a fresh run (tests use it between cases).</summary>
-    public void Reset()
-    {
-        objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
-        scenes.Clear(); Sequences.Clear(); frameCount = 0; Controls.Reset();
-        Particles.Clear(); Physics.Clear(); Animators.all.Clear(); Widgets.Reset(Focus); MainCamera = null;
-        pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; SceneUnstepped = false; Suspended = false; SuspendedFrames = 0; HeldFrames = 0; ExtraSteps = 0; InExtraStep = false;
-        BeforeStep = null; AfterStep = null; SceneLoaded = null;
-    }
-
     public void RegisterScene(string name, Action build) => scenes[name] = build;
     public bool HasScene(string name) => name != null && scenes.ContainsKey(name);
     public IEnumerable<string> SceneNames => scenes.Keys;
@@ -279,9 +269,6 @@ public static class SceneRuntime
     public static IReadOnlyList<GameObject> Objects => EngineInstance.Current.Objects;
     /// <inheritdoc cref="EngineInstance.Suspended"/>
     public static bool Suspended { get => EngineInstance.Current.Suspended; set => EngineInstance.Current.Suspended = value; }
-
-    /// <inheritdoc cref="EngineInstance.Reset"/>
-    public static void Reset() => EngineInstance.Current.Reset();
 
     public static void RegisterScene(string name, Action build) => EngineInstance.Current.RegisterScene(name, build);
     public static bool HasScene(string name) => EngineInstance.Current.HasScene(name);

@@ -119,7 +119,6 @@ public static class WindowHost
         if (hz <= 0) hz = Time.StepsPerSecond;
         if (!cfg.Uncapped) R.SetTargetFPS(hz);
         var pacer = new FramePacer(cfg.Uncapped ? 0 : hz);
-        StepPoses.Reset();
 
         StartupTrace.Mark("window open");
         var fonts = new Fonts(cfg.FontPath);

@@ -36,14 +36,6 @@ public sealed partial class InputState
 
     public bool GetKeyDown(Key k) => keysDown[(int)k];
 
-    public void Reset()
-    {
-        queuedTap = false;
-        EndStep();
-        pointerHeld = false;
-        pointerPx = new(Canvas.Width / 2, Canvas.Height / 2);
-    }
-
     bool queuedTap;
 
     /// <summary>A press without a position ("tap anywhere").</summary>
@@ -115,7 +107,6 @@ public static partial class PlayerInput
     public static Vector3 pointerWorld => EngineInstance.Current.Controls.pointerWorld;
 
     public static bool GetKeyDown(Key k) => EngineInstance.Current.Controls.GetKeyDown(k);
-    public static void Reset() => EngineInstance.Current.Controls.Reset();
     /// <inheritdoc cref="InputState.Tap"/>
     public static void Tap() => EngineInstance.Current.Controls.Tap();
     /// <inheritdoc cref="InputState.QueueTap"/>

@@ -33,7 +33,6 @@ public sealed class Physics
     internal readonly List<Collider> all = new();
     readonly List<(Collider trigger, Collider other)> touching = new();
 
-    internal void Clear() { all.Clear(); touching.Clear(); }
     internal void RemoveDead()
     {
         all.RemoveAll(static c => c.removed || c.gameObject.isDestroyed);

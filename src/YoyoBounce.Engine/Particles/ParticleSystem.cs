@@ -252,7 +252,6 @@ public sealed class ParticleSystem : Renderer
 public sealed class ParticleWorld
 {
     internal readonly List<ParticleSystem> all = new();
-    internal void Clear() => all.Clear();
     internal void RemoveDead() => all.RemoveAll(static p => p.removed || p.gameObject.isDestroyed);
     internal void Tick(bool frozen = false)
     {

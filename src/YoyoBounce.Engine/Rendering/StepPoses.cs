@@ -49,9 +49,6 @@ public static class StepPoses
     /// last step as it is (no blending).</summary>
     public static float Alpha { get => EngineInstance.Current.Poses.Alpha; set => EngineInstance.Current.Poses.Alpha = value; }
 
-    /// <summary>Draws the last step as it is until the host asks for a blend.</summary>
-    public static void Reset() => Alpha = 1;
-
     /// <summary>Records the pose of every active object of the run on the calling flow; called right after each logic step.</summary>
     public static void Capture()
     {

@@ -29,7 +29,6 @@ public sealed class FocusState
     Vector2 lastPointer = new(-1, -1);
     readonly List<Button> candidates = new(32);
 
-    internal void Reset() { current = null; visible = false; keepLeftRight = false; modal = null; lastPointer = new(-1, -1); }
     internal void SceneChanged() { current = null; keepLeftRight = false; modal = null; }
 
     public void Set(Button b) => current = b;

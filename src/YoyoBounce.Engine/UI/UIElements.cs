@@ -144,7 +144,6 @@ public sealed class Widgets
     internal readonly List<ScrollView> scrollViews = new();
     Button? pressed;
 
-    internal void Reset(FocusState focus) { buttons.Clear(); scrollViews.Clear(); pressed = null; focus.Reset(); PauseMenu.Reset(); }
     internal void SceneChanged(FocusState focus) { pressed = null; focus.SceneChanged(); }
     internal void RemoveDead()
     {
