@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Ads;
 
 using YoyoBounce.Engine.Core;
@@ -12,7 +13,7 @@ using YoyoBounce.Scenes;
 public class YOYOmenuScript : Component
 {
     /// <summary>The menu's ad-manager object (switched off in the scene until both answers exist).</summary>
-    public GameObject adManager;
+    public GameObject? adManager;
 
     protected override void OnFirstFrame()
     {
