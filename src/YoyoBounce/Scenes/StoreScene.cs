@@ -10,7 +10,7 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Content;
-using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
 using YoyoBounce.Store;
 
 /// <summary>

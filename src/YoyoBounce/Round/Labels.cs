@@ -1,9 +1,10 @@
-namespace YoyoBounce.PlayerData;
+namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
+using YoyoBounce.PlayerData;
 using YoyoBounce.Scenes;
 
 /// <summary>The end screen's high score, celebrated after a record round.</summary>
