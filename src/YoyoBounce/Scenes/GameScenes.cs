@@ -1,32 +1,17 @@
 namespace YoyoBounce.Scenes;
 
-using YoyoBounce.Engine.Core;
-
-/// <summary>The game's scenes by name: the one place the five names are written.</summary>
+/// <summary>The game's scenes by name: the one place the five names are written. It names no builder, so
+/// loading or asking about a scene by name does not take in the scenes themselves (see <see cref="SceneRegistry"/>).</summary>
 public static class GameScenes
 {
     public const string Menu = "Menu", AgeVeri = "AgeVeri", Game = "Game", End = "End", Store = "Store";
 
-    /// <summary>Every scene the game has, with its builder; the first scene defaults to the first of these that is built.</summary>
-    static readonly (string name, Action build)[] scenes =
-    {
-        (Menu, MenuScene.Build),
-        (AgeVeri, AgeVeriScene.Build),
-        (Game, GameScene.Build),
-        (End, EndScene.Build),
-        (Store, StoreScene.Build),
-    };
+    /// <summary>Every scene the game has, in the order the command line lists them.</summary>
+    public static readonly string[] Names = { Menu, AgeVeri, Game, End, Store };
 
-    public static readonly string[] Names = Array.ConvertAll(scenes, s => s.name);
+    /// <summary>The first scene when none is asked for.</summary>
+    public static string DefaultFirst => Menu;
 
-    public static void RegisterAll()
-    {
-        foreach (var (name, build) in scenes) Engine.RegisterScene(name, build);
-        // an unknown name goes to the menu, or to the round while there is no menu
-        Engine.fallbackScenes = new[] { Menu, Game };
-    }
-
-    public static string DefaultFirst => IsBuilt(Menu) ? Menu : Game;
-
-    public static bool IsBuilt(string name) => Array.IndexOf(Names, name) >= 0;
+    /// <summary>Whether the game has a scene of that name (exactly, letter case too).</summary>
+    public static bool Has(string name) => Array.IndexOf(Names, name) >= 0;
 }
