@@ -4,7 +4,6 @@ using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// Every picture of the game as a sprite, made by our own code ahead of need or on first use, and kept for the run.

@@ -5,7 +5,6 @@ using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 
 /// <summary>The end screen's high score, celebrated after a record round.</summary>
 public class HSlabel : Component

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace YoyoBounce.Content.Art;
 
 using YoyoBounce.Catalogue;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The tiled background pictures. Every one is drawn with wrap-around, so it repeats without a seam.

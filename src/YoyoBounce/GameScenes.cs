@@ -1,7 +1,7 @@
-namespace YoyoBounce.Scenes;
+namespace YoyoBounce;
 
 /// <summary>The game's scenes by name: the one place the five names are written. It names no builder, so
-/// loading or asking about a scene by name does not take in the scenes themselves (see <see cref="SceneRegistry"/>).</summary>
+/// loading or asking about a scene by name does not take in the scenes themselves (see <see cref="Scenes.SceneRegistry"/>).</summary>
 public static class GameScenes
 {
     public const string Menu = "Menu", AgeVeri = "AgeVeri", Game = "Game", End = "End", Store = "Store";
