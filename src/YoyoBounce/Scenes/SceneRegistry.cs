@@ -2,21 +2,15 @@ namespace YoyoBounce.Scenes;
 
 using YoyoBounce.Engine.Core;
 
-/// <summary>Gives the engine every scene of the game with its builder: the one place the builders are reached from.</summary>
+/// <summary>Gives the engine every scene of the game: the one place the scenes are made and reached from.</summary>
 public static class SceneRegistry
 {
-    static readonly (string name, Action build)[] scenes =
-    {
-        (GameScenes.Menu, MenuScene.Build),
-        (GameScenes.AgeVeri, AgeVeriScene.Build),
-        (GameScenes.Game, GameScene.Build),
-        (GameScenes.End, EndScene.Build),
-        (GameScenes.Store, StoreScene.Build),
-    };
+    /// <summary>The game's scenes, one for each of <see cref="GameScenes.Names"/>.</summary>
+    public static Scene[] All() => new Scene[] { new MenuScene(), new AgeVeriScene(), new GameScene(), new EndScene(), new StoreScene() };
 
     public static void RegisterAll()
     {
-        foreach (var (name, build) in scenes) Engine.RegisterScene(name, build);
+        foreach (var scene in All()) Engine.RegisterScene(scene.Name, scene.Load);
         // an unknown name goes to the menu, or to the round while there is no menu
         Engine.fallbackScenes = new[] { GameScenes.Menu, GameScenes.Game };
     }
