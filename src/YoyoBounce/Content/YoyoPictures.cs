@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Content;
 
 using YoyoBounce.Catalogue;
@@ -20,6 +21,6 @@ public static class YoyoPictures
     internal static YoyoPicture PictureOf(string name)
     {
         var table = YoyoTable.Playing;
-        return table.Named(name)?.picture ?? table.All.First(e => e.hasPicture).picture;
+        return table.Named(name)?.picture ?? table.All.Select(e => e.picture).OfType<YoyoPicture>().First();
     }
 }

@@ -10,8 +10,8 @@ public static class SceneRegistry
 
     public static void RegisterAll()
     {
-        foreach (var scene in All()) Engine.RegisterScene(scene.Name, scene.Load);
+        foreach (var scene in All()) SceneRuntime.RegisterScene(scene.Name, scene.Load);
         // an unknown name goes to the menu, or to the round while there is no menu
-        Engine.fallbackScenes = new[] { GameScenes.Menu, GameScenes.Game };
+        SceneRuntime.fallbackScenes = new[] { GameScenes.Menu, GameScenes.Game };
     }
 }
