@@ -1,7 +1,8 @@
 namespace YoyoBounce;
 
-/// <summary>The game's scenes by name: the one place the five names are written. It names no builder, so
-/// loading or asking about a scene by name does not take in the scenes themselves (see <see cref="Scenes.SceneRegistry"/>).</summary>
+/// <summary>The game's scenes by name: the one place the five names are written. It names no scene class (those
+/// are made and given to the engine in Scenes/SceneRegistry), so loading a scene or asking which one is up by name
+/// takes in nothing of the scenes.</summary>
 public static class GameScenes
 {
     public const string Menu = "Menu", AgeVeri = "AgeVeri", Game = "Game", End = "End", Store = "Store";

@@ -20,7 +20,7 @@ public abstract class Scene
     protected virtual void Loaded() { }
 
     /// <summary>What the engine runs to load it.</summary>
-    public void Load()
+    internal void Load()
     {
         Build();
         Loaded();
