@@ -147,7 +147,7 @@ public sealed class GameRun
             if (!prepared && !o.Headless) WindowHost.OpenFirst(o.WindowWidth, o.WindowHeight, vsync: !o.Uncapped && o.Fps == null, Title);
             var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
-            if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
+            if (!GameScenes.Has(first)) first = GameScenes.DefaultFirst;
             if (o.Replay != null) first = GameScenes.Game;
             if (o.Headless)
             {
@@ -245,7 +245,7 @@ public sealed class GameRun
         run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
         DesktopWiring.Install();
         run.roundWatch = new RoundRecorder();
-        GameScenes.RegisterAll();
+        SceneRegistry.RegisterAll();
         HouseAdNetwork.Install(o.Ads);
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
         if (o.Headless) run.HouseAds.autoClose = true;
