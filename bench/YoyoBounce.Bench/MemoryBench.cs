@@ -26,7 +26,7 @@ public static class MemoryBench
         string folder = Path.Combine(Path.GetTempPath(), "yb-mem-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         GameRun.Start(new GameOptions { Seed = 5, DataDir = folder }, wantDevice: false);
-        SceneRuntime.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow(GameScenes.Menu);
         for (int i = 0; i < 120; i++) SceneRuntime.Step();
         long heap = GC.GetTotalMemory(forceFullCollection: true);
 

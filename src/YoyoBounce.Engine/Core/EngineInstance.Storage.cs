@@ -46,6 +46,13 @@ public sealed partial class EngineInstance
         Log.ClearMemory();
     }
 
+    /// <summary>A run that follows <paramref name="before"/> on its flow (the game started again in the same
+    /// process) keeps the data folder it was given, unless it is given another.</summary>
+    public void FollowOn(EngineInstance before)
+    {
+        if (before.folder?.Given is { } path) Folder.Path = path;
+    }
+
     /// <summary>The object the pacing trace reports the drawn height of, once found in this run.</summary>
     internal Transform? pacingTraced;
 

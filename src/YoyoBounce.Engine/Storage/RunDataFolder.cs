@@ -38,6 +38,9 @@ public sealed class RunDataFolder
         set => path = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(value));
     }
 
+    /// <summary>The folder this run was given, or null while it would use the program's default one.</summary>
+    public string? Given => path;
+
     /// <summary>Makes the folder when it is missing; never one this game has stopped writing in (it was moved or deleted).</summary>
     public void Ensure()
     {

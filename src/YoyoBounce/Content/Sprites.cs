@@ -5,7 +5,6 @@ using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// Every picture of the game as a sprite, made by our own code ahead of need or on first use, and kept for the run.
@@ -43,7 +42,7 @@ public static class Sprites
     {
         var table = YoyoTable.Playing;
         var yoyo = table.For(name); // an unknown name shows the first yo-yo
-        return Get("yoyo:" + name.ToLowerInvariant() + TableMark(table), 512, 512, 512f / 1.15f, () => YoyoArt.Model(yoyo, 512));
+        return Get("yoyo:" + name.ToLowerInvariant() + TableMark(table), 512, 512, 512f / 1.15f, () => YoyoArt.Model(yoyo.model, 512));
     }
     public static Sprite Disc => Get("disc", 128, 128, 128, () => GameArt.Disc(128));
     public static Sprite Ring => Get("ring", 512, 512, 512f / 1.35f, () => GameArt.Ring(512, 0.06f));
@@ -66,7 +65,7 @@ public static class Sprites
 
     public static Sprite Tier3(string name)
     {
-        var picture = BackgroundArt.PictureOf(name);
+        var picture = YoyoPictures.PictureOf(name);
         return Get("tier3:" + name, 512, 512, 100, () => BackgroundArt.Picture(picture, 512));
     }
 
@@ -92,7 +91,7 @@ public static class Sprites
 
     /// <summary>One run's warm-up of the pictures: whether it makes them ahead, how far it has got, and the
     /// store's carousel places it has been asked about.</summary>
-    internal sealed class WarmUp
+    internal sealed class PictureWarmUp
     {
         /// <summary>Pictures are made ahead of need on worker threads (a window run); off: only when first drawn.</summary>
         public volatile bool makeAhead;

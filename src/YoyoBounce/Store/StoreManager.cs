@@ -14,7 +14,6 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
 using YoyoBounce.Content;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
 
 /// <summary>
