@@ -136,3 +136,63 @@ public class RunStorageTests
         }
     }
 }
+
+/// <summary>Two rounds of the game played in turn in one process, each in its own data folder: each saves and
+/// logs exactly what it does when it is played alone.</summary>
+[Collection("GameState")]
+public class SideBySideRunTests
+{
+    const int Frames = 2400;
+
+    /// <summary>One frame of an autoplayed round that two taps out of time end in a miss at frame 1200, as the
+    /// player who taps at the wrong moment: the round then ends and its points, statistics and replay are saved.</summary>
+    static void Frame(TestGame g, int i)
+    {
+        if (i is 1200 or 1201) g.Tap();
+        else g.Step();
+    }
+
+    static (SortedDictionary<string, string> files, string[] log) Outcome(TestGame g)
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (string f in Directory.EnumerateFiles(g.Dir))
+        {
+            string name = Path.GetFileName(f);
+            if (name is GameLog.FileName or DataFolderLock.FileName) continue;
+            // the analytics events carry the wall clock's time: the rest of each line is compared
+            files[name] = name == "analytics.jsonl"
+                ? System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(f), "\"time\":\"[^\"]*\"", "\"time\":T")
+                : Convert.ToHexString(File.ReadAllBytes(f));
+        }
+        return (files, g.Log.Select(l => l.Replace(g.Dir, "DIR", StringComparison.Ordinal)).ToArray());
+    }
+
+    [Fact]
+    public void Two_rounds_played_in_turn_save_and_log_what_each_does_alone()
+    {
+        static (SortedDictionary<string, string>, string[]) Alone(long seed)
+        {
+            using var g = new TestGame("Game", autoplay: true, seed: seed);
+            for (int i = 0; i < Frames; i++) Frame(g, i);
+            return Outcome(g);
+        }
+        var aloneA = Alone(3);
+        var aloneB = Alone(9);
+
+        using var a = new TestGame("Game", autoplay: true, seed: 3);
+        using var b = new TestGame("Game", autoplay: true, seed: 9);
+        for (int i = 0; i < Frames; i++)
+        {
+            Frame(a, i);
+            Frame(b, i);
+        }
+        var (filesA, logA) = Outcome(a);
+        var (filesB, logB) = Outcome(b);
+        Assert.Equal(new[] { "analytics.jsonl", "best.replay", "pts.dat" }, new[] { "analytics.jsonl", "best.replay", "pts.dat" }.Intersect(filesA.Keys));
+        Assert.NotEqual(aloneA.Item1, aloneB.Item1); // the two rounds differ, so a mix-up would show
+        Assert.Equal(aloneA.Item1, filesA);
+        Assert.Equal(aloneB.Item1, filesB);
+        Assert.Equal(aloneA.Item2, logA);
+        Assert.Equal(aloneB.Item2, logB);
+    }
+}
