@@ -111,7 +111,8 @@ public static class SoakBench
         string dir = Path.Combine(Path.GetTempPath(), "yb-soak-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         r.Folder = dir;
-        GameLog.KeepInMemory = false;
+        // the soak's run plays on an instance of its own, whose log is opened before the run starts on it
+        new EngineInstance().MakeCurrent();
         GameLog.Open(dir); // the soak reads its debug.log afterwards
         GameRun.Start(new GameOptions { Seed = seed, Autoplay = false, DataDir = dir }, wantDevice: false);
         if (GameRun.Current.Ads == null) HouseAdNetwork.Install("normal");

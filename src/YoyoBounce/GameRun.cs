@@ -112,6 +112,8 @@ public sealed class GameRun
     /// signals; 0, or the exit code to stop with.</summary>
     public static int Open(GameOptions o)
     {
+        // the run about to start plays on an instance no run has played on: its folder, lock and log are opened there
+        if (EngineInstance.CurrentOrNull is { Owner: GameRun { unstarted: false } }) new EngineInstance().MakeCurrent();
         string unusable = DataFolder.Use(o.DataDir, "YoyoBounce");
         if (unusable != null)
         {

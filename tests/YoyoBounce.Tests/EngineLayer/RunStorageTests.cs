@@ -2,6 +2,7 @@ namespace YoyoBounce.Tests.EngineLayer;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Storage;
 
 /// <summary>What a run keeps and writes (its data folder and the lock on it, its debug log, its preferences, its
@@ -194,5 +195,33 @@ public class SideBySideRunTests
         Assert.Equal(aloneB.Item1, filesB);
         Assert.Equal(aloneA.Item2, logA);
         Assert.Equal(aloneB.Item2, logB);
+    }
+
+    /// <summary>A run opened the command line's way after another run on the same flow (a benchmark after a test's
+    /// run) has its folder, lock and log on the instance it then plays on, not on the run before's.</summary>
+    [Fact]
+    public void A_run_opened_after_another_on_its_flow_logs_in_its_own_folder()
+    {
+        string dir = GameProcess.NewFolder("second-run");
+        var o = new GameOptions { DataDir = dir, Seed = 1, Headless = true };
+        using var first = new TestGame();
+        try
+        {
+            Assert.Equal(0, GameRun.Open(o));
+            var second = GameRun.Start(o, wantDevice: false);
+            Assert.NotSame(first.Engine, second.Engine);
+            GameLog.Log("the second run's line");
+            Assert.Equal(DataFolderLock.Outcome.Busy, new EngineInstance().Folder.Acquire(dir, out _)); // the second run holds it
+        }
+        finally
+        {
+            GameRun.End();
+            GameLog.Close();
+            DataFolderLock.Release();
+            ShutdownSignals.Uninstall();
+        }
+        Assert.Contains("the second run's line", File.ReadAllLines(Path.Combine(dir, GameLog.FileName)));
+        Assert.DoesNotContain("the second run's line", first.Log);
+        GameProcess.Remove(dir);
     }
 }
