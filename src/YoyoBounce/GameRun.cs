@@ -44,6 +44,9 @@ public sealed class GameRun
     /// <summary>The yo-yos this run plays with: the game's own unless the run was given another table.</summary>
     public YoyoTable Yoyos { get; private set; } = YoyoTable.BuiltIn;
 
+    /// <summary>The sounds of this run, in registry order.</summary>
+    public SoundTable Sounds { get; private set; } = SoundTable.BuiltIn;
+
     /// <summary>The groups and snapshots of this run's mixer.</summary>
     public SoundRegistry.MixerSetup Mix { get; private set; }
 
@@ -176,7 +179,7 @@ public sealed class GameRun
     static void WarmOnce()
     {
         WindowHost.FirstFrameDrawn -= WarmOnce;
-        SoundBank.MakeAhead(SoundRegistry.Specs, firstFrame: false);
+        SoundBank.MakeAhead(SoundRegistry.SpecsOf(Current.Sounds), firstFrame: false);
         string equipped = DataHandler.instance?.current;
         bool answered = YOYOmenuScript.AgeGateAnswered;
         _ = Task.Run(() => Sprites.Warm(equipped, answered));
@@ -187,15 +190,16 @@ public sealed class GameRun
     /// window's turn at the display).</summary>
     public static GameRun Start(GameOptions o, bool wantDevice, Task deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
 
-    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/>.</summary>
-    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null)
+    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/> (and the sounds of <paramref name="sounds"/>,
+    /// the game's own when none is given).</summary>
+    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null, SoundTable sounds = null)
     {
         End();
         EngineLoop.Reset();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
-        var run = Current = new GameRun(o) { Yoyos = yoyos };
+        var run = Current = new GameRun(o) { Yoyos = yoyos, Sounds = sounds ?? SoundTable.BuiltIn };
         Prefs.Own(PreferenceKeys.Game);
         Prefs.Own(PreferenceKeys.Settings);
         Prefs.Open(DataFolder.Path);
@@ -204,7 +208,7 @@ public sealed class GameRun
         // the first scene waits for the scores only if they are not ready yet, and makes any picture it needs on the spot
         _ = Task.Run(() =>
         {
-            var specs = SoundRegistry.Specs;
+            var specs = SoundRegistry.SpecsOf(run.Sounds);
             // what the first frame plays is made now; the rest waits for the first frame (see WarmOnce)
             if (wantDevice) SoundBank.MakeAhead(specs, firstFrame: true);
         });

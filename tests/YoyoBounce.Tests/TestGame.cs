@@ -1,6 +1,7 @@
 namespace YoyoBounce.Tests;
 
 using YoyoBounce.Catalogue;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Input;
@@ -19,7 +20,9 @@ public sealed class TestGame : IDisposable
     public readonly string Dir;
 
     /// <param name="yoyos">the yo-yos the run plays with; the game's own when none is given</param>
-    public TestGame(string scene = null, bool autoplay = false, long seed = 1, Action beforeScene = null, YoyoTable yoyos = null)
+    /// <param name="sounds">the sounds the run plays with; the game's own when none is given</param>
+    public TestGame(string scene = null, bool autoplay = false, long seed = 1, Action beforeScene = null, YoyoTable yoyos = null,
+        SoundTable sounds = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "yb-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
@@ -27,7 +30,7 @@ public sealed class TestGame : IDisposable
         GameLog.Close();
         GameLog.KeepInMemory = true;
         GameLog.ClearMemory();
-        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay }, wantDevice: false, yoyos ?? YoyoTable.BuiltIn);
+        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay }, wantDevice: false, yoyos ?? YoyoTable.BuiltIn, sounds: sounds);
         Screen.width = 1080; Screen.height = 1920;
         GameRun.Current.Ads = null;
         beforeScene?.Invoke();

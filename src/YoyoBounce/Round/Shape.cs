@@ -6,6 +6,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.Scenes;
 
 /// <summary>
@@ -43,7 +44,7 @@ public class Shape : Component
         {
             buttonClicked = true;
             AudioManager.instance.StartCoroutine(AudioManager.instance.ToGameFromMenu());
-            AudioManager.instance.PlaySound("M Trans");
+            AudioManager.instance.PlaySound(Sounds.MTrans);
         }
     }
 
@@ -59,7 +60,7 @@ public class Shape : Component
         {
             buttonClicked = true;
             AudioManager.instance.ToShopFromMenu();
-            AudioManager.instance.PlaySound("M Trans");
+            AudioManager.instance.PlaySound(Sounds.MTrans);
         }
     }
 
