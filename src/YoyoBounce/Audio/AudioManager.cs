@@ -72,18 +72,15 @@ public partial class AudioManager : Component
     }
 
     /// <summary>Plays the sound of that exact name; a name the registry does not hold plays nothing (one debug line says so).</summary>
-    public void PlaySound(string name)
+    public void PlaySound(string name) => PlayNamed(name);
+
+    /// <summary>Plays a sound of the game.</summary>
+    public void PlaySound(SoundId sound) => PlayNamed(sound.name);
+
+    void PlayNamed(string name)
     {
         Sound s = Find(name);
         if (s == null) Unknown(name);
-        else Play(s);
-    }
-
-    /// <summary>Plays a sound of the game.</summary>
-    public void PlaySound(SoundId sound)
-    {
-        Sound s = Find(sound.name);
-        if (s == null) Unknown(sound.name);
         else Play(s);
     }
 

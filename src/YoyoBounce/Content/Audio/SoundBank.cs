@@ -6,8 +6,8 @@ using YoyoBounce.Engine.Audio;
 public sealed record SoundSpec(string registryName, AudioClip clip, float volume, bool isMusic);
 
 /// <summary>
-/// Every sound of the game, made at start-up by our synthesiser: the effects, then the menu ("MM "),
-/// game ("GM ") and shop ("SM ") stems. Each clip's name is its registry name.
+/// Every sound of a sound table (the game's own: <see cref="Sounds"/>), made at start-up by our synthesiser: the
+/// effects, then the menu ("MM "), game ("GM ") and shop ("SM ") stems. Each clip's name is its registry name.
 /// Clips are rendered in parallel, one window of a clip per work item; the result is the same on every run.
 /// </summary>
 public static class SoundBank
