@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 
 namespace YoyoBounce.Audio;
@@ -35,7 +36,7 @@ public partial class AudioManager
     protected override void OnFirstFrame()
     {
         if (instance != this) return;
-        if (Engine.activeSceneName != GameScenes.Store) HybridMusicStart();
+        if (SceneRuntime.activeSceneName != GameScenes.Store) HybridMusicStart();
     }
 
     protected override void OnFrame()
@@ -47,7 +48,7 @@ public partial class AudioManager
             settle = null;
             ResetStemPitch();
         }
-        string scene = Engine.activeSceneName;
+        string scene = SceneRuntime.activeSceneName;
         if (scene == GameScenes.Store && !inStore)
         {
             inStore = true;
@@ -62,7 +63,7 @@ public partial class AudioManager
         else if (scene != GameScenes.Store && inStore)
         {
             inStore = false;
-            StopCoroutine(playShopMusic);
+            if (playShopMusic != null) StopCoroutine(playShopMusic);
             CancelQueuedStems();
             MakeSoundStop("SM ");
             HybridMusicStart();
@@ -122,7 +123,7 @@ public partial class AudioManager
             {
                 // the next pair is placed on the sample where the watched stem ends, in the mixer's own time
                 // (and on the device's), so the join has no gap whatever the pitch or the main thread does
-                Sound next = QueueSound(menuStem, track);
+                Sound? next = QueueSound(menuStem, track);
                 QueueSound(gameStem, track);
                 if (next == null) yield break;
                 // at least one frame per stem, so a cycle of stems that never play cannot spin
@@ -141,14 +142,14 @@ public partial class AudioManager
             GameLog.Log("MUTING");
         }
         PlaySound(Sounds.SmIntro);
-        Sound intro = FindSound(Sounds.SmIntro);
+        Sound? intro = FindSound(Sounds.SmIntro);
         if (intro == null) yield break;
         track = intro;
         while (true)
         {
             foreach (SoundId stem in ShopCycle)
             {
-                Sound next = QueueSound(stem, track);
+                Sound? next = QueueSound(stem, track);
                 if (next == null) yield break;
                 do yield return Look; while (next.source.isQueued);
                 track = next;
@@ -160,12 +161,12 @@ public partial class AudioManager
     /// Queues the stem to start where <paramref name="after"/>'s stem ends (at once when that one is
     /// not playing); counted as played, as <see cref="PlaySound(SoundId)"/> counts. The entry, or none.
     /// </summary>
-    Sound QueueSound(SoundId stem, Sound after)
+    Sound? QueueSound(SoundId stem, Sound after)
     {
-        Sound s = Find(stem.name);
+        Sound? s = Find(stem.name);
         if (s == null) return null;
         s.plays++;
-        played?.Add(s.name);
+        played?.Add(stem.name);
         s.source.PlayAfter(after.source);
         return s;
     }
@@ -245,7 +246,7 @@ public partial class AudioManager
     internal const int SettleFrames = 6;
 
     /// <summary>The running fade of a slowed round's stems on the end screen; none when there is none.</summary>
-    Coroutine settle;
+    Coroutine? settle;
 
     /// <summary>
     /// The end screen's music: the stems play at their own speed again and cross-fade to the menu stems. After

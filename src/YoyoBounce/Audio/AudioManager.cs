@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Audio;
 
 using YoyoBounce.Content.Audio;
@@ -18,10 +19,10 @@ public partial class AudioManager : Component
 {
     public Sound[] sounds = Array.Empty<Sound>();
     public static AudioManager instance { get => GameRun.Current.audioManager; set => GameRun.Current.audioManager = value; }
-    public Coroutine playShopMusic;
-    public Coroutine playHybridMusic;
-    public Coroutine endFadeIn;
-    public Coroutine endFadeOut;
+    public Coroutine? playShopMusic;
+    public Coroutine? playHybridMusic;
+    public Coroutine? endFadeIn;
+    public Coroutine? endFadeOut;
     public bool inStore;
     public float mainVol;
     public float gameVol;
@@ -34,15 +35,15 @@ public partial class AudioManager : Component
     public bool checkDone;
     public float slowMusicSpeed;
     public bool slowMusicBool;
-    public MixerSnapshot normal;
-    public MixerSnapshot perfect;
-    public Sound track;
+    public MixerSnapshot normal = null!; // linked by the scene builder
+    public MixerSnapshot perfect = null!; // linked by the scene builder
+    public Sound? track;
 
     /// <summary>When set, every sound the manager starts is written down here by name (tests and diagnostics).</summary>
-    internal List<string> played;
+    internal List<string>? played;
 
     /// <summary>The mixer the sources play through (made by the host; the scene's registry routes into its groups).</summary>
-    public static AudioMixer mixer => GameRun.Current.Audio?.mixer;
+    public static AudioMixer? mixer => GameRun.Current.Audio?.mixer;
 
 
     protected override void OnCreate()
@@ -52,7 +53,7 @@ public partial class AudioManager : Component
         DontDestroyOnLoad(gameObject);
         foreach (var s in sounds)
         {
-            s.source = mixer.CreateSource(s.master);
+            s.source = mixer!.CreateSource(s.master); // a started run has its mixer before the first scene loads
             s.source.clip = s.clip;
             s.source.volume = s.volume;
             s.source.outputAudioMixerGroup = s.master;
@@ -60,12 +61,12 @@ public partial class AudioManager : Component
     }
 
     /// <summary>The first registry entry of that exact name, or none.</summary>
-    public Sound FindSound(string name) => Find(name);
+    public Sound? FindSound(string name) => Find(name);
 
     /// <summary>The registry entry of a sound, or none when the registry lacks it.</summary>
-    public Sound FindSound(SoundId sound) => Find(sound.name);
+    public Sound? FindSound(SoundId sound) => Find(sound.name);
 
-    Sound Find(string name)
+    Sound? Find(string? name)
     {
         foreach (var s in sounds) if (string.Equals(s.name, name, StringComparison.Ordinal)) return s;
         return null;
@@ -79,13 +80,13 @@ public partial class AudioManager : Component
 
     void PlayNamed(string name)
     {
-        Sound s = Find(name);
+        Sound? s = Find(name);
         if (s == null) Unknown(name);
-        else Play(s);
+        else Play(s, name);
     }
 
     /// <summary>Names asked for that the registry does not hold, each said once in the debug log.</summary>
-    HashSet<string> unknown;
+    HashSet<string>? unknown;
 
     void Unknown(string name)
     {
@@ -93,14 +94,14 @@ public partial class AudioManager : Component
         if (unknown.Add(name ?? "")) GameLog.Log("no sound named \"" + name + "\"");
     }
 
-    void Play(Sound s)
+    void Play(Sound s, string name)
     {
         s.plays++;
-        played?.Add(s.name);
+        played?.Add(name);
         // an effect asked for in a step where the player pressed something, or in the step after (a tap just
         // above the window is judged one step late), answers the press: the device starts it in its next
         // period, without the lead the sequenced sounds keep
-        bool atOnce = (Input.anyDown || pressedLastStep) && !IsStem(s);
+        bool atOnce = (PlayerInput.anyDown || pressedLastStep) && !IsStem(s);
         if (s.name == Sounds.Bounce.name)
         {
             if (atOnce) s.source.PlayOneShotAtOnce(s.source.clip);
@@ -115,7 +116,7 @@ public partial class AudioManager : Component
 
     protected override void OnLateFrame()
     {
-        if (instance == this) pressedLastStep = Input.anyDown;
+        if (instance == this) pressedLastStep = PlayerInput.anyDown;
     }
 
     static bool IsStem(Sound s) => ClipHas(s, "MM ") || ClipHas(s, "GM ") || ClipHas(s, "SM ");
@@ -127,10 +128,10 @@ public partial class AudioManager : Component
     /// </summary>
     public void PlayLayered(SoundId sound, float pitch, float volumeScale)
     {
-        Sound s = Find(sound.name);
+        Sound? s = Find(sound.name);
         if (s?.source == null) return;
         s.plays++;
-        played?.Add(s.name);
+        played?.Add(sound.name);
         float keep = s.source.pitch;
         s.source.pitch = pitch;
         s.source.PlayOneShot(s.source.clip, volumeScale);

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Content;
 
 using YoyoBounce.Catalogue;
@@ -62,7 +63,7 @@ public static class Sprites
     }
 
     /// <summary>Every picture the game has (the warm-ups make them ahead of need: see <see cref="Warm"/>).</summary>
-    public static IEnumerable<Sprite> All(YoyoTable table = null)
+    public static IEnumerable<Sprite> All(YoyoTable? table = null)
     {
         yield return Disc; yield return Ring; yield return Capsule; yield return Glow; yield return ButtonFace;
         yield return Panel; yield return String; yield return Sparkle; yield return Confetti; yield return Coin;
@@ -112,7 +113,7 @@ public static class Sprites
     /// if it has asked (-1: it has not), then every picture but the ones only the store shows, the store's own
     /// tile (the store shows none: its background is the shown yo-yo's picture or the plain colour) and, once
     /// the age gate is answered, the age gate's own.</summary>
-    internal static List<Sprite> WarmList(string equipped, int near, bool ageGateAnswered, YoyoTable table = null)
+    internal static List<Sprite> WarmList(string equipped, int near, bool ageGateAnswered, YoyoTable? table = null)
     {
         table ??= YoyoTable.Playing;
         var leftOut = new HashSet<Sprite> { SceneTile(GameScenes.Store) };
@@ -176,7 +177,7 @@ public static class Sprites
     }
 
     /// <summary>The pictures of the carousel places within reach of <paramref name="index"/>, nearest first.</summary>
-    internal static List<Sprite> Near(int index, YoyoTable table = null)
+    internal static List<Sprite> Near(int index, YoyoTable? table = null)
     {
         var all = (table ?? YoyoTable.Playing).All;
         var near = new List<Sprite>();

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.PlayerData;
 
 using YoyoBounce.Engine.Core;
@@ -10,10 +11,10 @@ using YoyoBounce.Scenes;
 /// <summary>The end screen's high score, celebrated after a record round.</summary>
 public class HSlabel : Component
 {
-    public TextLabel highscoreLabel;
-    public TextLabel HScore;
-    public ParticleSystem Confetti;
-    public ParticleSystem Sparkle;
+    public TextLabel? highscoreLabel;
+    public TextLabel? HScore;
+    public ParticleSystem? Confetti;
+    public ParticleSystem? Sparkle;
 
     protected override void OnFirstFrame()
     {
@@ -31,8 +32,8 @@ public class HSlabel : Component
 /// <summary>The YO balance with its unit word, kept up to date from the points file every frame.</summary>
 public class PtsLabel : Component
 {
-    public TextLabel points;
-    public TextLabel YOs;
+    public TextLabel? points;
+    public TextLabel? YOs;
 
     protected override void OnFrame()
     {
@@ -41,5 +42,5 @@ public class PtsLabel : Component
         points?.SetNumber(DataHandler.instance.points);
     }
 
-    public void Play() => Engine.LoadScene(GameScenes.Game);
+    public void Play() => SceneRuntime.LoadScene(GameScenes.Game);
 }

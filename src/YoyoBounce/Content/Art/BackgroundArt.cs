@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace YoyoBounce.Content.Art;
@@ -114,7 +115,7 @@ public static class BackgroundArt
     internal static YoyoPicture PictureOf(string name)
     {
         var table = YoyoTable.Playing;
-        return table.Named(name)?.picture ?? table.All.First(e => e.hasPicture).picture;
+        return table.Named(name)?.picture ?? table.All.Select(e => e.picture).OfType<YoyoPicture>().First();
     }
 
     /// <summary>A yo-yo's own picture, size x size, its origin moved by shift pixels right and down.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace YoyoBounce.Content.Art;
@@ -38,7 +39,7 @@ public static class YoyoArt
     static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
 
     /// <summary>The outer disc: a dark edge, the rim with its light falling from the top left, the step down to the face.</summary>
-    static void Body(Raster r, Vector4 light, Vector4 dark, Vector4 edge, ArtPaint rimPaint = null)
+    static void Body(Raster r, Vector4 light, Vector4 dark, Vector4 edge, ArtPaint? rimPaint = null)
     {
         r.Fill(Sdf.Circle(0, 0, 1f), edge);
         r.Fill(Sdf.Circle(0, 0, 0.968f), rimPaint ?? Ink.Linear(-0.6f, -0.8f, 0.6f, 0.8f, (0f, light), (1f, dark)));

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Content.Audio;
 
 /// <summary>
@@ -19,11 +20,11 @@ public sealed class SoundId
     /// <summary>Writes the sound's own notes (given the clip's name).</summary>
     internal readonly Func<string, MusicScore> score;
     /// <summary>The notes it shares with other stems, or null.</summary>
-    internal readonly SharedScore shared;
+    internal readonly SharedScore? shared;
     /// <summary>What its samples are scaled by (see <see cref="Sounds"/> on where the values come from).</summary>
     internal readonly float gain;
 
-    internal SoundId(string name, Func<string, MusicScore> score, float gain, SharedScore shared = null)
+    internal SoundId(string name, Func<string, MusicScore> score, float gain, SharedScore? shared = null)
     {
         this.name = name;
         this.score = score;
@@ -75,7 +76,7 @@ public static class Sounds
     // filled by the rows below, in the order they stand (static fields are set in the order they are written)
     static readonly List<SoundId> rows = new();
 
-    static SoundId Row(string name, Func<string, MusicScore> score, float gain, SharedScore shared = null)
+    static SoundId Row(string name, Func<string, MusicScore> score, float gain, SharedScore? shared = null)
     {
         var s = new SoundId(name, score, gain, shared);
         rows.Add(s);
@@ -154,7 +155,7 @@ public sealed class SoundTable
     public int Count => All.Length;
 
     /// <summary>The registry place of a sound, or -1 for one not in this table.</summary>
-    public int IndexOf(SoundId sound) => sound != null && places.TryGetValue(sound, out int i) ? i : -1;
+    public int IndexOf(SoundId? sound) => sound != null && places.TryGetValue(sound, out int i) ? i : -1;
 
     /// <summary>Whether the sound at a registry place is a music stem.</summary>
     public bool IsMusic(int place) => All[place].isMusic;
