@@ -1,17 +1,9 @@
 #nullable enable
-using System.Numerics;
-
 namespace YoyoBounce.Catalogue;
 
 using YoyoBounce.Content.Art;
 using YoyoBounce.Content.Audio;
 using YoyoBounce.Engine.Rendering;
-
-/// <summary>Draws a yo-yo's motif on the picture and gives the colour its hub shadow is mixed from.</summary>
-internal delegate Vector3 YoyoModel(Raster picture);
-
-/// <summary>Draws a yo-yo's own full-screen background picture (wrapping round, so it tiles).</summary>
-internal delegate void YoyoPicture(Raster picture);
 
 /// <summary>One yo-yo of the store: everything the game says about it in one row.</summary>
 public sealed class YoyoEntry

@@ -7,7 +7,6 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 using YoyoBounce.Content.Audio;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The menu's two big shape buttons: a press plays the button's animation, fills the screen with the

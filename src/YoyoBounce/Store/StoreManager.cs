@@ -15,7 +15,6 @@ using YoyoBounce.Audio;
 using YoyoBounce.Content;
 using YoyoBounce.Content.Audio;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
 
 /// <summary>

@@ -1,12 +1,12 @@
 #nullable enable
-namespace YoyoBounce.PlayerData;
+namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
 using YoyoBounce.Content.Audio;
-using YoyoBounce.Scenes;
+using YoyoBounce.PlayerData;
 
 /// <summary>The end screen's high score, celebrated after a record round.</summary>
 public class HSlabel : Component
