@@ -15,8 +15,10 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Replays;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
+using YoyoBounce.Settings;
 using YoyoBounce.Themes;
 using EngineLoop = YoyoBounce.Engine.Core.Engine;
+using EngineInstance = YoyoBounce.Engine.Core.EngineInstance;
 using GameRandom = YoyoBounce.Engine.Core.GameRandom;
 
 /// <summary>
@@ -62,7 +64,14 @@ public sealed class GameRun
     /// <summary>The exit code the run ends with (a replay checked without a window sets it).</summary>
     internal int exitCode;
 
-    GameRun(GameOptions options) => Options = options;
+    /// <summary>The engine state this run works on; current on the flow that started the run and on the one that hosts it.</summary>
+    internal readonly EngineInstance engine = new();
+
+    GameRun(GameOptions options)
+    {
+        Options = options;
+        engine.Owner = this;
+    }
 
     /// <summary>The house network, when that is the one in use.</summary>
     public HouseAdNetwork HouseAds => Ads as HouseAdNetwork;
@@ -133,6 +142,7 @@ public sealed class GameRun
             // the window's connection to the display comes before the sound device's (see Program)
             if (!prepared && !o.Headless) WindowHost.OpenFirst(o.WindowWidth, o.WindowHeight, vsync: !o.Uncapped && o.Fps == null, Title);
             var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
+            run.engine.MakeCurrent(); // a run prepared on a worker is hosted on this thread
             string first = o.Scene ?? GameScenes.DefaultFirst;
             if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
             if (o.Replay != null) first = GameScenes.Game;
@@ -192,10 +202,12 @@ public sealed class GameRun
     {
         End();
         EngineLoop.Reset();
+        PauseMenu.Reset();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
         var run = Current = new GameRun(o) { Yoyos = yoyos };
+        run.engine.MakeCurrent();
         Prefs.Own(PreferenceKeys.Game);
         Prefs.Own(PreferenceKeys.Settings);
         Prefs.Open(DataFolder.Path);

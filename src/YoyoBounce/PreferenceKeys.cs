@@ -1,6 +1,6 @@
 namespace YoyoBounce;
 
-using YoyoBounce.Engine.Storage;
+using YoyoBounce.Settings;
 
 /// <summary>
 /// Every key the game keeps in the preference store, each written here once. The strings are what players'

@@ -5,17 +5,17 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 
-/// <summary>No window, no sound device: steps the fixed clock as fast as it can, with scripted input (the pause menu works as in the window, undrawn).</summary>
+/// <summary>No window, no sound device: steps the fixed clock as fast as it can, with scripted input (the game's menu works as in the window, undrawn).</summary>
 public static class HeadlessHost
 {
     public static void Run(long? frames, InputScript script)
     {
         Screen.width = 1080; Screen.height = 1920;
         long limit = frames ?? long.MaxValue;
-        while (Engine.HostFrame < limit && !PauseMenu.quitRequested && !ShutdownSignals.Requested)
+        while (Engine.HostFrame < limit && !GamePolicy.Current.QuitRequested && !ShutdownSignals.Requested)
         {
             script?.Apply(Engine.HostFrame);
-            PauseMenu.StepOrHold();
+            HeldMenu.StepOrHold();
         }
     }
 }

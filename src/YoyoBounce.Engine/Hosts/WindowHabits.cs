@@ -9,8 +9,6 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Engine.Storage;
-using YoyoBounce.Engine.UI;
 
 /// <summary>
 /// What a desktop window does besides the game, once a display frame: controllers (polled every frame, so
@@ -39,20 +37,21 @@ public sealed class WindowHabits
 
     public void Poll()
     {
-        if (GameSettings.fullscreen != Screen.fullScreen)
+        var policy = GamePolicy.Current;
+        if (policy.Fullscreen != Screen.fullScreen)
         {
             R.ToggleBorderlessWindowed();
-            Screen.fullScreen = GameSettings.fullscreen;
+            Screen.fullScreen = policy.Fullscreen;
         }
 
         bool focused = R.IsWindowFocused();
-        if (wasFocused == true && !focused) PauseMenu.Open(); // lost focus
+        if (wasFocused == true && !focused) policy.Menu?.Open(); // lost focus
         wasFocused = focused;
 
         Input.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
         PollPads();
 
-        bool hide = InputPolicy.RoundRunning() && !PauseMenu.isOpen && !Engine.Suspended;
+        bool hide = policy.HidePointer && policy.Menu is not { isOpen: true } && !Engine.Suspended;
         if (hide != cursorHidden)
         {
             cursorHidden = hide;

@@ -148,20 +148,20 @@ public static class WindowHost
                 NativeLog.Drain();
                 habits.Poll(); // fullscreen, focus loss, controllers, pointer, icon
                 reader.Collect(pending, renderer);
-                cfg.Audio?.Pause(PauseMenu.isOpen);
+                cfg.Audio?.Pause(HeldMenu.isOpen);
 
                 int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
                 // a scene loaded by the last step is stepped once more before it is drawn, never shown unstepped
-                for (int i = 0; i < steps || (Engine.SceneUnstepped && !PauseMenu.isOpen); i++)
+                for (int i = 0; i < steps || (Engine.SceneUnstepped && !HeldMenu.isOpen); i++)
                 {
                     if (i >= steps) { pacer.StepAhead(); steps++; }
                     pending.FeedStep();
                     habits.Feed();
                     cfg.Script?.Apply(Engine.HostFrame);
-                    if (Input.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // F11, pressed or scripted
-                    PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
+                    if (Input.GetKeyDown(Key.F11)) GamePolicy.Current.ToggleFullscreen(); // F11, pressed or scripted
+                    HeldMenu.StepOrHold(); // the game's step, or a frame the game's menu holds
                     StepPoses.Capture();
-                    if (PauseMenu.quitRequested) { quit = true; break; }
+                    if (GamePolicy.Current.QuitRequested) { quit = true; break; }
                     if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; break; }
                     if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame && !Engine.SceneUnstepped) break;
                 }
@@ -173,7 +173,7 @@ public static class WindowHost
                 PacingTrace.Frame(steps, StepPoses.Alpha);
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
-                if (PauseMenu.isOpen) renderer.DrawPauseMenu();
+                if (GamePolicy.Current.Menu is { isOpen: true } menu) menu.Draw(renderer);
                 if (SaveProblems.BannerVisible(Engine.HostFrame)) renderer.DrawNotice(SaveProblems.BannerText);
                 if (shotDue)
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture

@@ -1,5 +1,7 @@
 namespace YoyoBounce.Engine.Input;
 
+using YoyoBounce.Engine.Core;
+
 /// <summary>The controller buttons the game knows (an Xbox-style layout: A is the bottom face button).</summary>
 public enum PadButton { A, B, X, Y, Start, Left, Right, Up, Down, LT, RT }
 
@@ -20,8 +22,8 @@ public static partial class Input
     /// <summary>
     /// A controller button went down. A face button or a trigger is a tap, as any key is; the D-pad (and the
     /// left stick, which the window host turns into D-pad presses) acts as the arrow keys without tapping;
-    /// A also acts as Enter and B as Esc (which is "back" or "pause" wherever Esc is), except while
-    /// <see cref="InputPolicy.InRound"/> holds: there B is only a tap, so a round is never paused by accident.
+    /// A also acts as Enter and B as Esc (which is "back" or "pause" wherever Esc is), except where the game says
+    /// keys tap (<see cref="GamePolicy.KeysTap"/>): there B is only a tap, so play is never paused by accident.
     /// Start is left to the pause menu.
     /// </summary>
     public static void PadPress(PadButton b)
@@ -32,7 +34,7 @@ public static partial class Input
         {
             case PadButton.A: KeyPress(Key.Enter); break;
             case PadButton.B:
-                if (InputPolicy.InRound()) Tap();
+                if (GamePolicy.Current.KeysTap) Tap();
                 else KeyPress(Key.Escape);
                 break;
             case PadButton.X: case PadButton.Y: case PadButton.LT: case PadButton.RT: Tap(); break;
@@ -56,14 +58,3 @@ public static partial class Input
     }
 }
 
-/// <summary>
-/// What the engine's input needs to know about the game, set by the game at start-up: whether a round is
-/// being played (every key and face button taps there), whether Esc means "back" on this screen rather than
-/// "pause", and whether the round is running (the pointer is hidden then).
-/// </summary>
-public static class InputPolicy
-{
-    public static Func<bool> InRound = static () => false;
-    public static Func<bool> EscapeGoesBack = static () => false;
-    public static Func<bool> RoundRunning = static () => false;
-}

@@ -145,7 +145,7 @@ public static class UI
     internal static readonly List<ScrollView> scrollViews = new();
     static Button? pressed;
 
-    internal static void Reset() { buttons.Clear(); scrollViews.Clear(); pressed = null; Focus.Reset(); PauseMenu.Reset(); }
+    internal static void Reset() { buttons.Clear(); scrollViews.Clear(); pressed = null; Focus.Reset(); }
     internal static void SceneChanged() { pressed = null; Focus.SceneChanged(); }
     internal static void RemoveDead()
     {

@@ -2,9 +2,9 @@ using System.Numerics;
 
 namespace YoyoBounce.Round;
 
+using YoyoBounce.Settings;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Engine.Storage;
 using YoyoBounce.Content;
 using YoyoBounce.Themes;
 

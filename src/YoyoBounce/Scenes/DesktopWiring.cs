@@ -3,7 +3,6 @@ namespace YoyoBounce.Scenes;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Hosts;
-using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
@@ -12,6 +11,7 @@ using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 using YoyoBounce.Replays;
+using YoyoBounce.Settings;
 using YoyoBounce.Stats;
 using YoyoBounce.Themes;
 
@@ -25,17 +25,39 @@ public static class DesktopWiring
     {
         GameSettings.Changed = ApplyVolumes;
         GameSettings.Load();
-        // a replay being watched is not a round: keys and B do not tap, Esc and B leave it
-        InputPolicy.InRound = static () => Engine.activeSceneName == GameScenes.Game && !Watching;
-        InputPolicy.EscapeGoesBack = static () => Engine.activeSceneName == GameScenes.Store || (Engine.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
+        GameRun.Current.engine.policy = new Policy();
+        PauseMenu.EscapeGoesBack = static () => Engine.activeSceneName == GameScenes.Store || (Engine.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
         PauseMenu.StepsPerFrame = static () => GameRun.Current.roundWatch is ReplayPlayer { paused: false } p ? p.speed : 1;
-        // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
-        InputPolicy.RoundRunning = static () => Engine.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
         PauseMenu.Palette = EquippedPalette;
         PauseMenu.AskBeforeQuit = RoundAtStake;
         WindowIcon.Key = static () => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
         WindowIcon.Pixels = IconPixels;
         PacingTrace.TracedObject = "Yoyo"; // YB_TRACE_PACING follows the yo-yo of the round
+    }
+
+    /// <summary>What the engine asks the game: the round is where keys tap, the settings it follows, the pause menu.</summary>
+    sealed class Policy : GamePolicy
+    {
+        // a replay being watched is not a round: keys and B do not tap, Esc and B leave it
+        public override bool KeysTap => Engine.activeSceneName == GameScenes.Game && !Watching;
+        // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
+        public override bool HidePointer => Engine.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
+        public override int StepsPerFrame => PauseMenu.StepsPerFrame();
+        public override bool Fullscreen => GameSettings.fullscreen;
+        public override void ToggleFullscreen() => GameSettings.SetFullscreen(!GameSettings.fullscreen);
+        public override bool ReduceMotion => GameSettings.reduceMotion;
+        public override Color RingColour => PauseMenu.Palette().accent;
+        public override IHeldMenu Menu { get; } = new Held();
+        public override bool QuitRequested => PauseMenu.quitRequested;
+    }
+
+    sealed class Held : IHeldMenu
+    {
+        public bool isOpen => PauseMenu.isOpen;
+        public void Open() => PauseMenu.Open();
+        public bool OpenIfAsked() => PauseMenu.OpenIfAsked();
+        public void Step() => PauseMenu.Step();
+        public void Draw(Renderer2D renderer) => PauseMenuDrawing.Draw(renderer);
     }
 
     /// <summary>Quitting now would end a round that has begun or carries points (a continued one): the pause

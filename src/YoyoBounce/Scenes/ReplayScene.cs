@@ -1,8 +1,8 @@
 namespace YoyoBounce.Scenes;
 
+using YoyoBounce.Settings;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Engine.UI;
 using YoyoBounce.Replays;
 using YoyoBounce.Round;
 

@@ -2,12 +2,12 @@ using System.Text.Json;
 
 namespace YoyoBounce.Tests.Desktop;
 
+using YoyoBounce.Settings;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
-using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;

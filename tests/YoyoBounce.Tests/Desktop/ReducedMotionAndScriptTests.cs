@@ -2,9 +2,9 @@ using System.Numerics;
 
 namespace YoyoBounce.Tests.Desktop;
 
+using YoyoBounce.Settings;
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Input;
-using YoyoBounce.Engine.Storage;
 [Collection("GameState")]
 public class ReducedMotionAndScriptTests
 {

@@ -1,5 +1,6 @@
 namespace YoyoBounce.Tests.Replays;
 
+using YoyoBounce.Settings;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Storage;
@@ -246,7 +247,7 @@ public class ReplayTests
         var start = GameObject.Find("Canvas/StartButton").transform.position;
         Assert.Equal(1490, YoyoBounce.Engine.Core.Canvas.ToPx(start).Y, 1); // the start button has not moved
         var (script, _) = YoyoBounce.Engine.Input.InputScript.Parse(presses.Split('|').Select((p, i) => (i * 2) + " " + p).ToArray());
-        for (int f = 0; f < presses.Split('|').Length * 2; f++) { script.Apply(f); PauseMenu.StepOrHold(); }
+        for (int f = 0; f < presses.Split('|').Length * 2; f++) { script.Apply(f); HeldMenu.StepOrHold(); }
         Assert.True(Focus.visible);
         Assert.Equal(expected, Focus.current?.gameObject.name);
         Focus.current.Click();
@@ -292,7 +293,7 @@ public class ReplayTests
                 Assert.Null(error);
                 script.Apply(0);
             }
-            PauseMenu.StepOrHold();
+            HeldMenu.StepOrHold();
         }
 
         // the player's own presses never reach the round
@@ -327,7 +328,7 @@ public class ReplayTests
         Assert.False(PauseMenu.isOpen);
         Assert.Equal("Menu", Engine.activeSceneName);
         Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
-        Assert.Equal(1, PauseMenu.StepsPerFrame());
+        Assert.Equal(1, GamePolicy.Current.StepsPerFrame);
         Assert.False(Engine.Suspended);
     }
 

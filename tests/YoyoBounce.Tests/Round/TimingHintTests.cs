@@ -1,5 +1,6 @@
 namespace YoyoBounce.Tests.Round;
 
+using YoyoBounce.Settings;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Storage;
@@ -80,7 +81,7 @@ public class TimingHintTests
         Assert.False(pieces.activeSelf);
         var (script, error) = InputScript.Parse(new[] { "0 pad Start", "1 key Down", "2 key Down", "3 key Down", "4 key Down", "5 key Down", "6 key Enter", "7 key Escape" });
         Assert.Null(error);
-        for (long f = 0; f < 10; f++) { script.Apply(f); PauseMenu.StepOrHold(); }
+        for (long f = 0; f < 10; f++) { script.Apply(f); HeldMenu.StepOrHold(); }
         Assert.True(GameSettings.timingHints);
         Assert.Equal(1, Prefs.GetInt(GameSettings.TimingHintsKey));
         Assert.True(pieces.activeSelf);

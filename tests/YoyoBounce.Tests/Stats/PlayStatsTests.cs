@@ -1,5 +1,6 @@
 namespace YoyoBounce.Tests.Stats;
 
+using YoyoBounce.Settings;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Storage;
@@ -130,7 +131,7 @@ public class PlayStatsTests
         Assert.True(panel.isOpen);
         Assert.Equal("33", panel.values[1].text);
         Input.KeyPress(Key.Escape);
-        PauseMenu.StepOrHold();
+        HeldMenu.StepOrHold();
         Assert.False(PauseMenu.isOpen);
         Assert.False(panel.isOpen);
 

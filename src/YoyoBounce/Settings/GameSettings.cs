@@ -1,6 +1,6 @@
-namespace YoyoBounce.Engine.Storage;
+namespace YoyoBounce.Settings;
 
-using YoyoBounce.Engine.Animation;
+using YoyoBounce.Engine.Storage;
 
 /// <summary>
 /// The player's settings from the pause menu: music and effects volume (0 to 100 per cent), fullscreen,
@@ -18,13 +18,13 @@ public static class GameSettings
     public static int musicVolume { get; private set; } = 100;
     public static int soundVolume { get; private set; } = 100;
     public static bool fullscreen { get; private set; }
-    /// <summary>No camera shake; fills and slides fade instead of sweeping (read by <see cref="Clips"/> as they play).</summary>
+    /// <summary>No camera shake; fills and slides fade instead of sweeping (the engine's clips read it as they play).</summary>
     public static bool reduceMotion { get; private set; }
     /// <summary>The round shows where the last taps met the yo-yo (off unless the player asks for it).</summary>
     public static bool timingHints { get; private set; }
 
     /// <summary>Called after every change and after <see cref="Load"/>: the game turns the volumes into mixer gains here.</summary>
-    public static Action? Changed;
+    public static Action Changed;
 
     /// <summary>Reads the settings from the preference store (missing keys: full volume, windowed, full motion).</summary>
     public static void Load()

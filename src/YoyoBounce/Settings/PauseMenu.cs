@@ -1,8 +1,7 @@
 using System.Numerics;
 
-namespace YoyoBounce.Engine.UI;
+namespace YoyoBounce.Settings;
 
-using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
@@ -14,7 +13,7 @@ using YoyoBounce.Engine.Storage;
 /// it. While it is open the game does not run at all and every input goes to the menu, so the input that
 /// resumes is never a tap. Up and Down (Tab, the D-pad) choose a row, Left and Right change it, Enter, Space
 /// or A press it; the mouse presses rows and drags the sliders. Both hosts run each frame through
-/// <see cref="StepOrHold"/>; the window host draws it (Renderer2D.DrawPauseMenu). QUIT while the game says a
+/// the engine's held-menu frame (HeldMenu.StepOrHold); the window host draws it (PauseMenuDrawing). QUIT while the game says a
 /// round is on (<see cref="AskBeforeQuit"/>) asks first, QUIT or KEEP PLAYING, with KEEP PLAYING chosen.
 /// </summary>
 public static class PauseMenu
@@ -99,21 +98,26 @@ public static class PauseMenu
         GameLog.Log("Resumed");
     }
 
-    /// <summary>One host frame: the menu's, if it is open or opens now (the game is held), else the game's step.</summary>
-    public static void StepOrHold()
+    /// <summary>A frame while the menu is shut: opens it when Esc (where Esc is not "back") or Start asks.</summary>
+    public static bool OpenIfAsked()
     {
-        if (!isOpen && OpenAsked()) { Open(); ringVisible = Input.anyPadDown || !Input.pointerDown; Engine.Hold(); return; }
-        if (isOpen) { Handle(); Engine.Hold(); return; }
-        Engine.Step();
-        // the game may ask for more steps per host frame (a replay watched at double speed); they count as one frame
-        for (int extra = StepsPerFrame() - 1; extra > 0 && !isOpen && !quitRequested; extra--) Engine.StepExtra();
+        if (!OpenAsked()) return false;
+        Open();
+        ringVisible = Input.anyPadDown || !Input.pointerDown;
+        return true;
     }
+
+    /// <summary>A frame while the menu is open: the game is held, and the input is the menu's.</summary>
+    public static void Step() => Handle();
 
     /// <summary>Game steps per host frame while the menu is shut: 1, or more for a sped-up view (the game sets it).</summary>
     public static Func<int> StepsPerFrame = static () => 1;
 
+    /// <summary>Whether Esc means "back" on this screen rather than "pause" (the game sets it).</summary>
+    public static Func<bool> EscapeGoesBack = static () => false;
+
     static bool OpenAsked() =>
-        Input.GetPadDown(PadButton.Start) || (Input.GetKeyDown(Key.Escape) && !InputPolicy.EscapeGoesBack());
+        Input.GetPadDown(PadButton.Start) || (Input.GetKeyDown(Key.Escape) && !EscapeGoesBack());
 
     static void Handle()
     {
