@@ -64,6 +64,11 @@ public sealed class GameRun
     /// <summary>The exit code the run ends with (a replay checked without a window sets it).</summary>
     internal int exitCode;
 
+    /// <summary>The player's settings, read from the preference store when the run starts.</summary>
+    public GameSettings Settings { get; } = new();
+    /// <summary>The pause menu (none before the run starts).</summary>
+    public PauseMenu PauseMenu { get; internal set; }
+
     /// <summary>The engine state this run works on; current on the flow that started the run and on the one that hosts it.</summary>
     internal readonly EngineInstance engine = new();
 
@@ -202,7 +207,6 @@ public sealed class GameRun
     {
         End();
         EngineLoop.Reset();
-        PauseMenu.Reset();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();

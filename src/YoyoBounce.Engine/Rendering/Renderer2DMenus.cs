@@ -7,19 +7,19 @@ namespace YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.UI;
 
-/// <summary>The focus ring round the focused button, and the shapes and lettering a menu drawn over the scene is made of.</summary>
+/// <summary>The focus ring around the focused button, and the menus drawn over the scene (<see cref="MenuPanel"/> and its widgets).</summary>
 public sealed partial class Renderer2D
 {
     const float RingGap = Focus.RingGap, RingWidth = Focus.RingWidth; // design pixels
 
-    /// <summary>The ring sits just outside the button, in the colour of the button's own face (the palette's accent).</summary>
+    /// <summary>The ring sits just outside the button, in the colour of the button's own face (else the game's <see cref="GamePolicy.RingColour"/>).</summary>
     void DrawFocusRing()
     {
         var b = Focus.current;
         if (!Focus.visible || b == null || !Focus.CanFocus(b) || HeldMenu.isOpen) return;
         var (c, size) = Focus.RingOf(b);
-        bool round = MathF.Abs(size.X - size.Y) < 0.03f * Math.Max(size.X, size.Y);
-        Ring(c, size.X, size.Y, round ? 1f : 0.62f, RingWidth, FaceColour(b));
+        bool circular = MathF.Abs(size.X - size.Y) < 0.03f * Math.Max(size.X, size.Y);
+        Ring(c, size.X, size.Y, circular ? 1f : 0.62f, RingWidth, FaceColour(b));
     }
 
     static Color FaceColour(Button b)
@@ -31,7 +31,7 @@ public sealed partial class Renderer2D
     }
 
     /// <summary>A rounded outline centred on a design pixel; roundness 1 makes a square a circle.</summary>
-    public void Ring(Vector2 centre, float w, float h, float roundness, float thickness, Color ink)
+    void Ring(Vector2 centre, float w, float h, float roundness, float thickness, Color ink)
     {
         Vector2 tl = Win(new Vector2(centre.X - w / 2, centre.Y - h / 2));
         var rect = new RRect(tl.X, tl.Y, w * scale, h * scale);
@@ -39,13 +39,13 @@ public sealed partial class Renderer2D
     }
 
     /// <summary>A filled rounded rectangle given in design pixels (top-left, size); corner radius a quarter of the short side by default.</summary>
-    public void Box(float x, float y, float w, float h, Color fill, float roundness = 0.5f)
+    void Box(float x, float y, float w, float h, Color fill, float roundness = 0.5f)
     {
         Vector2 tl = Win(new Vector2(x, y));
         R.DrawRectangleRounded(new RRect(tl.X, tl.Y, w * scale, h * scale), roundness, 24, ToR(fill));
     }
 
-    public void Label(string text, float x, float y, float designSize, Color ink, TextAlign align)
+    void Label(string text, float x, float y, float designSize, Color ink, TextAlign align)
     {
         float size = designSize * scale;
         if (size < 1) return;
@@ -59,12 +59,90 @@ public sealed partial class Renderer2D
     }
 
     /// <summary>A filled circle centred on a design pixel, its radius in design pixels.</summary>
-    public void Disc(Vector2 centre, float radius, Color fill) => R.DrawCircleV(Win(centre), radius * scale, ToR(fill));
+    void Disc(Vector2 centre, float radius, Color fill) => R.DrawCircleV(Win(centre), radius * scale, ToR(fill));
 
     /// <summary>Darkens the whole window (a menu over the scene), blending straight rather than premultiplied.</summary>
-    public void Dim(Color shade)
+    void Dim(Color shade)
     {
         SetPremultiplied(false);
         R.DrawRectangle(0, 0, R.GetScreenWidth(), R.GetScreenHeight(), ToR(shade));
+    }
+
+    static readonly string[] Percent = Enumerable.Range(0, 101).Select(i => i + "%").ToArray();
+
+    /// <summary>
+    /// A menu over the dimmed scene, in the game's two colours: a panel in the background colour with a soft
+    /// shadow, its title, lines and hint in the accent, the rows as accent buttons with background-coloured
+    /// lettering (a quiet row outlined instead), and the ring on the chosen row while it shows.
+    /// </summary>
+    public void DrawMenu(MenuPanel panel, FocusRing ring, Color accent, Color background)
+    {
+        accent = accent.WithAlpha(1); background = background.WithAlpha(1);
+        Dim(new Color(0.04f, 0.04f, 0.06f, 0.62f));
+        Box(panel.x - 4, panel.y + 22, panel.width + 8, panel.height + 8, accent.Shade(0.3f).WithAlpha(0.3f), 0.12f);
+        Box(panel.x, panel.y, panel.width, panel.height, background, 0.12f);
+        float cx = panel.centreX;
+        Label(panel.title, cx, panel.titleY, panel.titleSize, accent, TextAlign.Center);
+        for (int i = 0; i < panel.lines.Length; i++)
+            Label(panel.lines[i], cx, panel.linesY + i * panel.lineGap, panel.lineSize, accent, TextAlign.Center);
+
+        var list = panel.list;
+        for (int i = 0; i < list.rows.Count; i++)
+        {
+            var row = list.rows[i];
+            float y = list.RowY(i);
+            Color ink = RowFace(list, y, row.quiet, accent, background);
+            switch (row)
+            {
+                case MenuSlider s: Slider(list, s, y, ink, accent); break;
+                case MenuToggle t: Toggle(list, t, y, ink, accent); break;
+                default: Label(row.label, list.centreX, y, row.labelSize, ink, TextAlign.Center); break;
+            }
+            if (ring.visible && list.selected == i) DrawFocusRing(list, y, accent);
+        }
+        Label(panel.hint, cx, panel.hintY, panel.hintSize, accent.WithAlpha(0.8f), TextAlign.Center);
+    }
+
+    /// <summary>The focus ring round a row of a list, just outside it.</summary>
+    void DrawFocusRing(ButtonList list, float y, Color ink) =>
+        Ring(new Vector2(list.centreX, y), list.width + 2 * RingGap, list.rowHeight + 2 * RingGap, 0.62f, RingWidth, ink);
+
+    /// <summary>A row's face with its shadow, filled or (quiet) outlined; gives the colour of its lettering.</summary>
+    Color RowFace(ButtonList list, float y, bool quiet, Color accent, Color background)
+    {
+        float top = y - list.rowHeight / 2;
+        Box(list.x, top + 12, list.width, list.rowHeight, accent.Shade(0.3f).WithAlpha(quiet ? 0.12f : 0.26f));
+        if (quiet)
+        {
+            Box(list.x, top, list.width, list.rowHeight, background);
+            Ring(new Vector2(list.centreX, y), list.width - 6, list.rowHeight - 6, 0.5f, 6, accent);
+        }
+        else Box(list.x, top, list.width, list.rowHeight, accent);
+        return quiet ? accent : background;
+    }
+
+    void Slider(ButtonList list, MenuSlider s, float y, Color ink, Color accent)
+    {
+        int value = Math.Clamp(s.value(), 0, 100);
+        Label(s.label, list.x + 48, y, s.labelSize, ink, TextAlign.Left);
+        float x0 = list.trackX0, x1 = list.trackX1;
+        const float th = 18;
+        float f = value / 100f, kx = x0 + (x1 - x0) * f;
+        Box(x0 - th / 2, y - th / 2, x1 - x0 + th, th, ink.WithAlpha(0.35f), 1f);
+        Box(x0 - th / 2, y - th / 2, kx - x0 + th, th, ink, 1f);
+        var knob = new Vector2(kx, y);
+        Disc(knob, 30, ink);
+        Disc(knob, 14, accent);
+        Label(Percent[value], list.x + list.width - 36, y, 44, ink, TextAlign.Right);
+    }
+
+    void Toggle(ButtonList list, MenuToggle t, float y, Color ink, Color accent)
+    {
+        bool on = t.value();
+        Label(t.label, list.x + 48, y, t.labelSize, ink, TextAlign.Left);
+        const float w = 150, h = 76;
+        float x = list.x + list.width - 40 - w;
+        Box(x, y - h / 2, w, h, on ? ink : ink.WithAlpha(0.35f), 1f);
+        Disc(new Vector2(on ? x + w - h / 2 : x + h / 2, y), h / 2 - 9, on ? accent : ink);
     }
 }

@@ -23,42 +23,40 @@ public static class DesktopWiring
 {
     public static void Install()
     {
-        GameSettings.Changed = ApplyVolumes;
-        GameSettings.Load();
-        GameRun.Current.engine.policy = new Policy();
-        PauseMenu.EscapeGoesBack = static () => Engine.activeSceneName == GameScenes.Store || (Engine.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
-        PauseMenu.StepsPerFrame = static () => GameRun.Current.roundWatch is ReplayPlayer { paused: false } p ? p.speed : 1;
-        PauseMenu.Palette = EquippedPalette;
-        PauseMenu.AskBeforeQuit = RoundAtStake;
+        var run = GameRun.Current;
+        run.Settings.Changed = ApplyVolumes;
+        run.Settings.Load();
+        run.PauseMenu = new PauseMenu(run.Settings, RoundAtStake, EscapeGoesBack, EquippedPalette);
+        run.engine.policy = new Policy(run);
         WindowIcon.Key = static () => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
         WindowIcon.Pixels = IconPixels;
         PacingTrace.TracedObject = "Yoyo"; // YB_TRACE_PACING follows the yo-yo of the round
     }
 
-    /// <summary>What the engine asks the game: the round is where keys tap, the settings it follows, the pause menu.</summary>
+    /// <summary>What the engine asks of this game, for one run: the round is where keys tap and the pointer
+    /// hides, a replay watched fast takes more steps a frame, the settings the window and the motion follow, and
+    /// the pause menu.</summary>
     sealed class Policy : GamePolicy
     {
+        readonly GameRun run;
+        public Policy(GameRun run) => this.run = run;
+
         // a replay being watched is not a round: keys and B do not tap, Esc and B leave it
         public override bool KeysTap => Engine.activeSceneName == GameScenes.Game && !Watching;
         // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
         public override bool HidePointer => Engine.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
-        public override int StepsPerFrame => PauseMenu.StepsPerFrame();
-        public override bool Fullscreen => GameSettings.fullscreen;
-        public override void ToggleFullscreen() => GameSettings.SetFullscreen(!GameSettings.fullscreen);
-        public override bool ReduceMotion => GameSettings.reduceMotion;
-        public override Color RingColour => PauseMenu.Palette().accent;
-        public override IHeldMenu Menu { get; } = new Held();
-        public override bool QuitRequested => PauseMenu.quitRequested;
+        public override int StepsPerFrame => run.roundWatch is ReplayPlayer { paused: false } p ? p.speed : 1;
+        public override bool Fullscreen => run.Settings.fullscreen;
+        public override void ToggleFullscreen() => run.Settings.SetFullscreen(!run.Settings.fullscreen);
+        public override bool ReduceMotion => run.Settings.reduceMotion;
+        public override Color RingColour => EquippedPalette().accent;
+        public override IHeldMenu Menu => run.PauseMenu;
+        public override bool QuitRequested => run.PauseMenu.quitRequested;
     }
 
-    sealed class Held : IHeldMenu
-    {
-        public bool isOpen => PauseMenu.isOpen;
-        public void Open() => PauseMenu.Open();
-        public bool OpenIfAsked() => PauseMenu.OpenIfAsked();
-        public void Step() => PauseMenu.Step();
-        public void Draw(Renderer2D renderer) => PauseMenuDrawing.Draw(renderer);
-    }
+    /// <summary>Esc means "back" in the store, in a replay being watched and over the statistics panel; elsewhere it pauses.</summary>
+    static bool EscapeGoesBack() =>
+        Engine.activeSceneName == GameScenes.Store || (Engine.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
 
     /// <summary>Quitting now would end a round that has begun or carries points (a continued one): the pause
     /// menu's QUIT asks first. Before the first tap of a new round, or in a replay being watched, there is nothing to lose.</summary>
@@ -77,11 +75,12 @@ public static class DesktopWiring
     {
         var mix = GameRun.Current.Mix;
         if (mix == null) return;
-        mix.Music.volume = GameSettings.Gain(GameSettings.musicVolume);
-        float effects = GameSettings.Gain(GameSettings.soundVolume);
+        var settings = GameRun.Current.Settings;
+        mix.Music.volume = GameSettings.Gain(settings.musicVolume);
+        float effects = GameSettings.Gain(settings.soundVolume);
         bool soundMoved = effects != mix.Effects.volume;
         mix.Effects.volume = effects;
-        if (!PauseMenu.isOpen) return;
+        if (GameRun.Current.PauseMenu is not { isOpen: true }) return;
         // the game is held: the new levels go to the device now, and a moved sound slider plays a sample of itself
         GameRun.Current.Audio?.SyncHeld();
         if (soundMoved) AudioManager.instance?.PreviewEffects();

@@ -1,6 +1,5 @@
 namespace YoyoBounce.Scenes;
 
-using YoyoBounce.Settings;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Replays;
@@ -33,7 +32,7 @@ public static class ReplayScene
                     + (p.matches ? ": they match" : ": they differ"));
                 GameRun.Current.exitCode = p.matches ? 0 : ReplayDiffers;
                 p.Restore();
-                PauseMenu.RequestQuit();
+                GameRun.Current.PauseMenu.RequestQuit();
             }, null, ReplayPlayer.Load.Now);
         }
         else ReplayPlayer.Watch(o.Replay, null, BuildControls, ReplayPlayer.Load.ByTheHost);

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace YoyoBounce.Scenes;
 
-using YoyoBounce.Settings;
 using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
@@ -244,7 +243,7 @@ public static class StoreScene
     /// <summary>The store's "Buy": a short pop while the button fades out (with reduced motion, the fade alone).</summary>
     static AnimClip PopAway(float duration) => new("Buy", duration, u =>
     {
-        float s = GameSettings.reduceMotion ? 1f : 1f + 0.14f * MathF.Sin(MathF.Min(1f, u * 1.5f) * MathF.PI * 0.5f);
+        float s = GameRun.Current.Settings.reduceMotion ? 1f : 1f + 0.14f * MathF.Sin(MathF.Min(1f, u * 1.5f) * MathF.PI * 0.5f);
         return (Vector3.Zero, new Vector3(s, s, 1), 1f - Clips.EaseInCubic(u));
     });
 

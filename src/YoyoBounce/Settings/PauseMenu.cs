@@ -6,276 +6,168 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.UI;
 
 /// <summary>
-/// The pause menu: RESUME, the MUSIC and SOUND volumes, FULLSCREEN, REDUCE MOTION, TIMING HINTS and QUIT. Esc (where Esc
-/// is not "back"), a controller's Start and the window losing focus open it; Esc, Start, B and RESUME close
-/// it. While it is open the game does not run at all and every input goes to the menu, so the input that
-/// resumes is never a tap. Up and Down (Tab, the D-pad) choose a row, Left and Right change it, Enter, Space
-/// or A press it; the mouse presses rows and drags the sliders. Both hosts run each frame through
-/// the engine's held-menu frame (HeldMenu.StepOrHold); the window host draws it (PauseMenuDrawing). QUIT while the game says a
-/// round is on (<see cref="AskBeforeQuit"/>) asks first, QUIT or KEEP PLAYING, with KEEP PLAYING chosen.
+/// The pause menu, one per run: RESUME, the MUSIC and SOUND volumes, FULLSCREEN, REDUCE MOTION, TIMING HINTS
+/// and QUIT, built from the engine's menu widgets. Esc (where Esc is not "back"), a controller's Start and
+/// the window losing focus open it; Esc, Start, B and RESUME close it. While it is open the game does not
+/// run at all and every input goes to the menu, so the input that resumes is never a tap. Up and Down (Tab,
+/// the D-pad) choose a row, Left and Right change it, Enter, Space or A press it; the mouse presses rows and
+/// drags the sliders. QUIT while a round is at stake asks first, QUIT or KEEP PLAYING, with KEEP PLAYING
+/// chosen. The engine runs it as the game's held menu (HeldMenu.StepOrHold) and the window host draws it.
 /// </summary>
-public static class PauseMenu
+public sealed class PauseMenu : IHeldMenu
 {
+    /// <summary>The rows, top to bottom.</summary>
     public enum Row { Resume, Music, Sound, Fullscreen, ReduceMotion, TimingHints, Quit }
-    public const int RowCount = 7;
-
-    public static bool isOpen { get; private set; }
-    public static Row selected { get; private set; }
-    /// <summary>The ring on the selected row shows (keys or a controller are in use; the mouse hides it).</summary>
-    public static bool ringVisible { get; private set; }
-    /// <summary>QUIT was pressed: the host ends the run.</summary>
-    public static bool quitRequested { get; private set; }
+    public const int RowCount = (int)Row.Quit + 1;
 
     /// <summary>The two answers of the question QUIT asks during a round.</summary>
     public enum QuitChoice { KeepPlaying, Quit }
-    /// <summary>QUIT asked whether to end the round: the menu shows the question instead of its rows.</summary>
-    public static bool confirmingQuit { get; private set; }
-    /// <summary>The chosen answer while the question is up.</summary>
-    public static QuitChoice quitChoice { get; private set; }
-    /// <summary>Whether quitting now would end a round and lose its points (the game sets it; by default never).</summary>
-    public static Func<bool> AskBeforeQuit = static () => false;
 
-    /// <summary>The equipped palette's accent and background (the game sets it at start-up).</summary>
-    public static Func<(Color accent, Color background)> Palette = static () => (Color.white, new Color(0.1f, 0.1f, 0.14f, 1));
+    /// <summary>Frames after the window changes (a resize, the fullscreen switch) in which the pointer is only re-read.</summary>
+    public const int WindowSettleFrames = FocusRing.WindowSettleFrames;
 
-    static int dragging = -1;
-    static Vector2 lastPointer = new(-1, -1);
-
-    /// <summary>Frames after the window changes (a resize, the fullscreen switch) in which the pointer is only re-read:
-    /// the same mouse position lands elsewhere on the resized canvas, which is not the mouse being used.</summary>
-    public const int WindowSettleFrames = 30;
-    static (int w, int h, bool fullscreen) window;
-    static int settling;
-
-    // ---- layout, in design pixels (1080 x 1920, origin top-left); the window host draws from the same numbers
+    // ---- layout, in design pixels (1080 x 1920, origin top-left)
     public const float PanelX = 110, PanelY = 330, PanelW = 860, PanelH = 1290;
     public const float TitleY = 470, RowX = 170, RowW = 740, RowH = 112, FirstRowY = 640, RowGap = 136;
     public const float TrackX0 = 470, TrackX1 = 700, HintY = 1560;
     // the question QUIT asks during a round: two lines of text and the two answers, as wide and tall as the rows
     public const float QuestionY = 760, QuestionGap = 80, FirstChoiceY = 1130;
 
-    /// <summary>Centre line of an answer of the quit question.</summary>
-    public static float ChoiceY(QuitChoice c) => FirstChoiceY + (int)c * RowGap;
-
     /// <summary>Centre line of a row.</summary>
     public static float RowY(Row r) => FirstRowY + (int)r * RowGap;
 
-    public static bool IsSlider(Row r) => r is Row.Music or Row.Sound;
+    /// <summary>Centre line of an answer of the quit question.</summary>
+    public static float ChoiceY(QuitChoice c) => FirstChoiceY + (int)c * RowGap;
 
-    internal static void Reset()
+    public bool isOpen { get; private set; }
+    public Row selected => (Row)rows.list.selected;
+    /// <summary>The ring on the selected row shows (keys or a controller are in use; the mouse hides it).</summary>
+    public bool ringVisible => ring.visible;
+    /// <summary>QUIT was pressed: the host ends the run.</summary>
+    public bool quitRequested { get; private set; }
+    /// <summary>QUIT asked whether to end the round: the menu shows the question instead of its rows.</summary>
+    public bool confirmingQuit { get; private set; }
+    /// <summary>The chosen answer while the question is up.</summary>
+    public QuitChoice quitChoice => (QuitChoice)question.list.selected;
+
+    readonly GameSettings settings;
+    readonly Func<bool> askBeforeQuit, escapeGoesBack;
+    readonly Func<(Color accent, Color background)> palette;
+    readonly MenuPanel rows, question;
+    readonly FocusRing ring = new();
+
+    /// <param name="settings">the run's settings, which the rows show and change</param>
+    /// <param name="askBeforeQuit">whether quitting now would end a round and lose its points</param>
+    /// <param name="escapeGoesBack">whether Esc means "back" on this screen rather than "pause"</param>
+    /// <param name="palette">the equipped palette's accent and background</param>
+    public PauseMenu(GameSettings settings, Func<bool> askBeforeQuit, Func<bool> escapeGoesBack, Func<(Color accent, Color background)> palette)
     {
-        isOpen = false; selected = Row.Resume; ringVisible = false; quitRequested = false; dragging = -1; lastPointer = new(-1, -1);
-        window = default; settling = 0; confirmingQuit = false; quitChoice = QuitChoice.KeepPlaying;
-        StepsPerFrame = static () => 1;
+        this.settings = settings;
+        this.askBeforeQuit = askBeforeQuit;
+        this.escapeGoesBack = escapeGoesBack;
+        this.palette = palette;
+
+        rows = Panel("PAUSED", FirstRowY);
+        foreach (var r in Enum.GetValues<Row>()) rows.list.rows.Add(RowOf(r));
+        question = Panel("QUIT?", FirstChoiceY);
+        question.lines = new[] { "THE ROUND ENDS HERE", "AND ITS POINTS ARE LOST" };
+        question.linesY = QuestionY;
+        question.lineGap = QuestionGap;
+        question.list.sidewaysWalks = true; // any arrow goes to the other answer
+        question.list.rows.Add(new MenuButton { label = "KEEP PLAYING", labelSize = 64, pressed = Close }); // back to the round
+        question.list.rows.Add(new MenuButton { label = "QUIT", labelSize = 60, quiet = true, pressed = Quit });
     }
 
+    static MenuPanel Panel(string title, float firstRowY)
+    {
+        var p = new MenuPanel { x = PanelX, y = PanelY, width = PanelW, height = PanelH, title = title, titleY = TitleY, hint = "ESC OR START TO GO ON", hintY = HintY };
+        var l = p.list;
+        (l.x, l.width, l.rowHeight, l.firstY, l.gap, l.trackX0, l.trackX1) = (RowX, RowW, RowH, firstRowY, RowGap, TrackX0, TrackX1);
+        return p;
+    }
+
+    MenuRow RowOf(Row r) => r switch
+    {
+        Row.Resume => new MenuButton { label = "RESUME", labelSize = 64, pressed = Close },
+        Row.Music => Slider("MUSIC", () => settings.musicVolume, settings.SetMusicVolume),
+        Row.Sound => Slider("SOUND", () => settings.soundVolume, settings.SetSoundVolume),
+        Row.Fullscreen => Toggle("FULLSCREEN", () => settings.fullscreen, settings.SetFullscreen),
+        Row.ReduceMotion => Toggle("REDUCE MOTION", () => settings.reduceMotion, settings.SetReduceMotion),
+        Row.TimingHints => Toggle("TIMING HINTS", () => settings.timingHints, settings.SetTimingHints),
+        // drawn as an outline: it is not what most players want
+        _ => new MenuButton { label = "QUIT", labelSize = 60, quiet = true, pressed = PressQuit },
+    };
+
+    static MenuSlider Slider(string label, Func<int> value, Action<int> set) =>
+        new() { label = label, value = value, set = set, step = GameSettings.VolumeStep, pointerStep = 5 };
+
+    // a long name is set smaller, so it clears the switch
+    static MenuToggle Toggle(string label, Func<bool> value, Action<bool> set) =>
+        new() { label = label, labelSize = label.Length > 11 ? 48 : 54, value = value, set = set };
+
     /// <summary>Ends the run at the end of this frame, as QUIT does (a replay played to its end without a window).</summary>
-    public static void RequestQuit() => quitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>Opens the menu (the window host calls it when the window loses focus).</summary>
-    public static void Open()
+    public void Open()
     {
         if (isOpen) return;
         isOpen = true;
-        selected = Row.Resume;
+        rows.list.selected = (int)Row.Resume;
         confirmingQuit = false;
-        dragging = -1;
-        lastPointer = Input.pointerPx;
-        window = WindowNow();
-        settling = 0;
+        rows.list.Release();
+        ring.Restart(Input.pointerPx);
         GameLog.Log("Paused");
     }
 
-    public static void Close()
+    public void Close()
     {
         if (!isOpen) return;
         isOpen = false;
         confirmingQuit = false;
-        dragging = -1;
+        rows.list.Release();
         if (Prefs.Dirty) Prefs.Save(); // the settings are kept at once, not only at the next scene load
         GameLog.Log("Resumed");
     }
 
     /// <summary>A frame while the menu is shut: opens it when Esc (where Esc is not "back") or Start asks.</summary>
-    public static bool OpenIfAsked()
+    public bool OpenIfAsked()
     {
-        if (!OpenAsked()) return false;
+        if (!Input.GetPadDown(PadButton.Start) && !(Input.GetKeyDown(Key.Escape) && !escapeGoesBack())) return false;
         Open();
-        ringVisible = Input.anyPadDown || !Input.pointerDown;
+        ring.visible = Input.anyPadDown || !Input.pointerDown;
         return true;
     }
 
     /// <summary>A frame while the menu is open: the game is held, and the input is the menu's.</summary>
-    public static void Step() => Handle();
-
-    /// <summary>Game steps per host frame while the menu is shut: 1, or more for a sped-up view (the game sets it).</summary>
-    public static Func<int> StepsPerFrame = static () => 1;
-
-    /// <summary>Whether Esc means "back" on this screen rather than "pause" (the game sets it).</summary>
-    public static Func<bool> EscapeGoesBack = static () => false;
-
-    static bool OpenAsked() =>
-        Input.GetPadDown(PadButton.Start) || (Input.GetKeyDown(Key.Escape) && !EscapeGoesBack());
-
-    static void Handle()
+    public void Step()
     {
         if (Input.GetPadDown(PadButton.Start) || Input.GetPadDown(PadButton.B) || Input.GetKeyDown(Key.Escape)) { Close(); return; }
-
         Vector2 p = Input.pointerPx;
-        if ((Input.pointerDown && Input.pointerPressHasPosition) || PointerMoved(p)) ringVisible = false;
-
-        if (confirmingQuit) { HandleQuestion(p); return; }
-
-        int move = 0;
-        if (Input.GetKeyDown(Key.Up)) move = -1;
-        else if (Input.GetKeyDown(Key.Down)) move = 1;
-        else if (Input.GetKeyDown(Key.Tab)) move = Input.shiftHeld ? -1 : 1;
-        if (move != 0)
-        {
-            if (ringVisible) selected = (Row)(((int)selected + move + RowCount) % RowCount);
-            ringVisible = true;
-            return;
-        }
-        int change = Input.GetKeyDown(Key.Left) ? -1 : Input.GetKeyDown(Key.Right) ? 1 : 0;
-        if (change != 0)
-        {
-            ringVisible = true;
-            Change(selected, change);
-            return;
-        }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
-        {
-            ringVisible = true;
-            Press(selected);
-            return;
-        }
-
-        if (Input.pointerDown && Input.pointerPressHasPosition)
-        {
-            int row = RowAt(p);
-            if (row < 0) return;
-            selected = (Row)row;
-            if (IsSlider(selected)) { dragging = row; SetFromPointer(selected, p.X); }
-            else Press(selected);
-        }
-        else if (dragging >= 0 && (Input.pointerHeld || Input.pointerUp)) SetFromPointer((Row)dragging, p.X); // the release point counts too
-        if (Input.pointerUp) dragging = -1;
+        ring.FollowPointer(p);
+        (confirmingQuit ? question : rows).list.Handle(ring, p);
     }
 
-    /// <summary>The quit question: any arrow or Tab goes to the other answer, Enter, Space or A press the chosen one,
-    /// the mouse presses the one it clicks; Esc, Start and B (handled before) resume like KEEP PLAYING.</summary>
-    static void HandleQuestion(Vector2 p)
+    public void Draw(Renderer2D renderer)
     {
-        bool move = Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)
-                    || Input.GetKeyDown(Key.Tab);
-        if (move)
-        {
-            if (ringVisible) quitChoice = quitChoice == QuitChoice.Quit ? QuitChoice.KeepPlaying : QuitChoice.Quit;
-            ringVisible = true;
-            return;
-        }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
-        {
-            ringVisible = true;
-            Answer(quitChoice);
-            return;
-        }
-        if (Input.pointerDown && Input.pointerPressHasPosition && ChoiceAt(p) is QuitChoice c)
-        {
-            quitChoice = c;
-            Answer(c);
-        }
+        var (accent, background) = palette();
+        renderer.DrawMenu(confirmingQuit ? question : rows, ring, accent, background);
     }
 
-    static void Answer(QuitChoice c)
+    void PressQuit()
     {
-        if (c == QuitChoice.Quit) Quit();
-        else Close(); // back to the round
+        if (!askBeforeQuit()) { Quit(); return; }
+        // quitting now would end the round and its points: ask once, with the safe answer chosen
+        confirmingQuit = true;
+        question.list.selected = (int)QuitChoice.KeepPlaying;
     }
 
-    static void Quit()
+    void Quit()
     {
         quitRequested = true;
         GameLog.Log("Quit from the pause menu");
-    }
-
-    static readonly QuitChoice[] Choices = Enum.GetValues<QuitChoice>();
-
-    /// <summary>The answer of the quit question under a design pixel, or none.</summary>
-    public static QuitChoice? ChoiceAt(Vector2 px)
-    {
-        if (px.X < RowX || px.X > RowX + RowW) return null;
-        foreach (var c in Choices)
-            if (MathF.Abs(px.Y - ChoiceY(c)) <= RowH / 2) return c;
-        return null;
-    }
-
-    static (int, int, bool) WindowNow() => (Screen.width, Screen.height, GameSettings.fullscreen);
-
-    /// <summary>Whether the mouse moved since the last frame; a change of the window restarts the settling.</summary>
-    static bool PointerMoved(Vector2 p)
-    {
-        var now = WindowNow();
-        if (now != window) { window = now; settling = WindowSettleFrames; }
-        bool moved = settling == 0 && lastPointer.X >= 0 && Vector2.DistanceSquared(p, lastPointer) > 4f;
-        if (settling > 0) settling--;
-        lastPointer = p;
-        return moved;
-    }
-
-    /// <summary>The row under a design pixel, or -1.</summary>
-    public static int RowAt(Vector2 px)
-    {
-        if (px.X < RowX || px.X > RowX + RowW) return -1;
-        for (int i = 0; i < RowCount; i++)
-            if (MathF.Abs(px.Y - RowY((Row)i)) <= RowH / 2) return i;
-        return -1;
-    }
-
-    static void SetFromPointer(Row r, float x)
-    {
-        float f = Math.Clamp((x - TrackX0) / (TrackX1 - TrackX0), 0, 1);
-        int v = (int)MathF.Round(f * 20) * 5; // the pointer sets it in steps of 5 per cent
-        if (r == Row.Music) GameSettings.SetMusicVolume(v); else GameSettings.SetSoundVolume(v);
-    }
-
-    /// <summary>Left (-1) or Right (+1) on a row: a volume step, or a switch turned off or on.</summary>
-    static void Change(Row r, int dir)
-    {
-        switch (r)
-        {
-            case Row.Music: GameSettings.SetMusicVolume(Snap(GameSettings.musicVolume, dir)); break;
-            case Row.Sound: GameSettings.SetSoundVolume(Snap(GameSettings.soundVolume, dir)); break;
-            case Row.Fullscreen: GameSettings.SetFullscreen(dir > 0); break;
-            case Row.ReduceMotion: GameSettings.SetReduceMotion(dir > 0); break;
-            case Row.TimingHints: GameSettings.SetTimingHints(dir > 0); break;
-        }
-    }
-
-    /// <summary>The next multiple of the volume step in a direction (a value the mouse left at 35 goes to 30 or 40).</summary>
-    static int Snap(int v, int dir)
-    {
-        int s = GameSettings.VolumeStep;
-        int down = v / s * s;
-        return dir < 0 ? (down == v ? v - s : down) : down + s;
-    }
-
-    static void Press(Row r)
-    {
-        switch (r)
-        {
-            case Row.Resume: Close(); break;
-            case Row.Fullscreen: GameSettings.SetFullscreen(!GameSettings.fullscreen); break;
-            case Row.ReduceMotion: GameSettings.SetReduceMotion(!GameSettings.reduceMotion); break;
-            case Row.TimingHints: GameSettings.SetTimingHints(!GameSettings.timingHints); break;
-            case Row.Quit:
-                if (!AskBeforeQuit()) { Quit(); break; }
-                // quitting now would end the round and its points: ask once, with the safe answer chosen
-                confirmingQuit = true;
-                quitChoice = QuitChoice.KeepPlaying;
-                break;
-        }
     }
 }

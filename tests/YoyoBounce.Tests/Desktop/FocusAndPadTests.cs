@@ -1,5 +1,4 @@
 using System.Numerics;
-using YoyoBounce.Settings;
 using YoyoBounce.Tests.Store;
 
 namespace YoyoBounce.Tests.Desktop;
@@ -150,7 +149,7 @@ public class FocusAndPadTests
         PauseMenuTests.Run("0 " + press + "\n", 1);
         Assert.True(TestGame.Find<yoyomovement>().start);
         Assert.Null(Focused);
-        Assert.False(PauseMenu.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.isOpen);
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 namespace YoyoBounce.Tests.Replays;
 
-using YoyoBounce.Settings;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Storage;
@@ -325,7 +324,7 @@ public class ReplayTests
         }
         Frame(leave);
         Frame(null);
-        Assert.False(PauseMenu.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.isOpen);
         Assert.Equal("Menu", Engine.activeSceneName);
         Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
         Assert.Equal(1, GamePolicy.Current.StepsPerFrame);

@@ -1,6 +1,5 @@
 namespace YoyoBounce.Tests.Stats;
 
-using YoyoBounce.Settings;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Storage;
@@ -132,7 +131,7 @@ public class PlayStatsTests
         Assert.Equal("33", panel.values[1].text);
         Input.KeyPress(Key.Escape);
         HeldMenu.StepOrHold();
-        Assert.False(PauseMenu.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.isOpen);
         Assert.False(panel.isOpen);
 
         // keys: the ring walks to STATS, Enter opens it, the ring sits on BACK, Enter closes it
