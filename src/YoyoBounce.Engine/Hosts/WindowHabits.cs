@@ -48,10 +48,10 @@ public sealed class WindowHabits
         if (wasFocused == true && !focused) policy.Menu?.Open(); // lost focus
         wasFocused = focused;
 
-        Input.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
+        PlayerInput.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
         PollPads();
 
-        bool hide = policy.HidePointer && policy.Menu is not { isOpen: true } && !Engine.Suspended;
+        bool hide = policy.HidePointer && policy.Menu is not { isOpen: true } && !SceneRuntime.Suspended;
         if (hide != cursorHidden)
         {
             cursorHidden = hide;
@@ -103,7 +103,7 @@ public sealed class WindowHabits
 
     public void Feed()
     {
-        foreach (var b in pending) Input.PadPress(b);
+        foreach (var b in pending) PlayerInput.PadPress(b);
         pending.Clear();
     }
 

@@ -35,10 +35,10 @@ public static class HeldMenu
     {
         var policy = GamePolicy.Current;
         var menu = policy.Menu;
-        if (menu != null && !menu.isOpen && menu.OpenIfAsked()) { Engine.Hold(); return; }
-        if (menu is { isOpen: true }) { menu.Step(); Engine.Hold(); return; }
-        Engine.Step();
+        if (menu != null && !menu.isOpen && menu.OpenIfAsked()) { SceneRuntime.Hold(); return; }
+        if (menu is { isOpen: true }) { menu.Step(); SceneRuntime.Hold(); return; }
+        SceneRuntime.Step();
         // the game may ask for more steps per host frame (a sped-up view); they count as one frame
-        for (int extra = policy.StepsPerFrame - 1; extra > 0 && menu is not { isOpen: true } && !policy.QuitRequested; extra--) Engine.StepExtra();
+        for (int extra = policy.StepsPerFrame - 1; extra > 0 && menu is not { isOpen: true } && !policy.QuitRequested; extra--) SceneRuntime.StepExtra();
     }
 }

@@ -103,7 +103,7 @@ public sealed class FocusRing
     /// <summary>One frame's pointer: a press with a position, or a move, hides the ring.</summary>
     public void FollowPointer(Vector2 p)
     {
-        if ((Input.pointerDown && Input.pointerPressHasPosition) || PointerMoved(p)) visible = false;
+        if ((PlayerInput.pointerDown && PlayerInput.pointerPressHasPosition) || PointerMoved(p)) visible = false;
     }
 
     static (int, int, bool) WindowNow() => (Screen.width, Screen.height, GamePolicy.Current.Fullscreen);
@@ -161,8 +161,8 @@ public sealed class ButtonList
     public void Handle(FocusRing ring, Vector2 p)
     {
         if (rows.Count == 0) return;
-        int move = Input.GetKeyDown(Key.Up) ? -1 : Input.GetKeyDown(Key.Down) ? 1 : Input.GetKeyDown(Key.Tab) ? (Input.shiftHeld ? -1 : 1) : 0;
-        int change = Input.GetKeyDown(Key.Left) ? -1 : Input.GetKeyDown(Key.Right) ? 1 : 0;
+        int move = PlayerInput.GetKeyDown(Key.Up) ? -1 : PlayerInput.GetKeyDown(Key.Down) ? 1 : PlayerInput.GetKeyDown(Key.Tab) ? (PlayerInput.shiftHeld ? -1 : 1) : 0;
+        int change = PlayerInput.GetKeyDown(Key.Left) ? -1 : PlayerInput.GetKeyDown(Key.Right) ? 1 : 0;
         if (move == 0 && sidewaysWalks) (move, change) = (change, 0);
         if (move != 0)
         {
@@ -176,14 +176,14 @@ public sealed class ButtonList
             rows[selected].Change(change);
             return;
         }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        if (PlayerInput.GetKeyDown(Key.Enter) || PlayerInput.GetKeyDown(Key.Space))
         {
             ring.visible = true;
             rows[selected].Press();
             return;
         }
 
-        if (Input.pointerDown && Input.pointerPressHasPosition)
+        if (PlayerInput.pointerDown && PlayerInput.pointerPressHasPosition)
         {
             int row = RowAt(p);
             if (row < 0) return;
@@ -191,9 +191,9 @@ public sealed class ButtonList
             if (rows[row] is MenuSlider s) { dragging = row; s.SetFromTrack(TrackFraction(p.X)); }
             else rows[row].Press();
         }
-        else if (dragging >= 0 && (Input.pointerHeld || Input.pointerUp) && rows[dragging] is MenuSlider held)
+        else if (dragging >= 0 && (PlayerInput.pointerHeld || PlayerInput.pointerUp) && rows[dragging] is MenuSlider held)
             held.SetFromTrack(TrackFraction(p.X)); // the release point counts too
-        if (Input.pointerUp) dragging = -1;
+        if (PlayerInput.pointerUp) dragging = -1;
     }
 
     float TrackFraction(float px) => (px - trackX0) / (trackX1 - trackX0);

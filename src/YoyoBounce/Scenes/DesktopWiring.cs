@@ -42,9 +42,9 @@ public static class DesktopWiring
         public Policy(GameRun run) => this.run = run;
 
         // a replay being watched is not a round: keys and B do not tap, Esc and B leave it
-        public override bool KeysTap => Engine.activeSceneName == GameScenes.Game && !Watching;
+        public override bool KeysTap => SceneRuntime.activeSceneName == GameScenes.Game && !Watching;
         // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
-        public override bool HidePointer => Engine.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
+        public override bool HidePointer => SceneRuntime.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
         public override int StepsPerFrame => run.roundWatch is ReplayPlayer { paused: false } p ? p.speed : 1;
         public override bool Fullscreen => run.Settings.fullscreen;
         public override void ToggleFullscreen() => run.Settings.SetFullscreen(!run.Settings.fullscreen);
@@ -56,15 +56,15 @@ public static class DesktopWiring
 
     /// <summary>Esc means "back" in the store, in a replay being watched and over the statistics panel; elsewhere it pauses.</summary>
     static bool EscapeGoesBack() =>
-        Engine.activeSceneName == GameScenes.Store || (Engine.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
+        SceneRuntime.activeSceneName == GameScenes.Store || (SceneRuntime.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
 
     /// <summary>Quitting now would end a round that has begun or carries points (a continued one): the pause
     /// menu's QUIT asks first. Before the first tap of a new round, or in a replay being watched, there is nothing to lose.</summary>
     static bool RoundAtStake()
     {
-        if (Engine.activeSceneName != GameScenes.Game || Watching) return false;
+        if (SceneRuntime.activeSceneName != GameScenes.Game || Watching) return false;
         if (DataHandler.instance is { score: > 0 }) return true;
-        return Engine.FindComponent<yoyomovement>() is { start: true };
+        return SceneRuntime.FindComponent<yoyomovement>() is { start: true };
     }
 
     static bool Watching => GameRun.Current.roundWatch is { replaying: true };

@@ -119,7 +119,7 @@ public sealed class PauseMenu : IHeldMenu
         rows.list.selected = (int)Row.Resume;
         confirmingQuit = false;
         rows.list.Release();
-        ring.Restart(Input.pointerPx);
+        ring.Restart(PlayerInput.pointerPx);
         GameLog.Log("Paused");
     }
 
@@ -136,17 +136,17 @@ public sealed class PauseMenu : IHeldMenu
     /// <summary>A frame while the menu is shut: opens it when Esc (where Esc is not "back") or Start asks.</summary>
     public bool OpenIfAsked()
     {
-        if (!Input.GetPadDown(PadButton.Start) && !(Input.GetKeyDown(Key.Escape) && !escapeGoesBack())) return false;
+        if (!PlayerInput.GetPadDown(PadButton.Start) && !(PlayerInput.GetKeyDown(Key.Escape) && !escapeGoesBack())) return false;
         Open();
-        ring.visible = Input.anyPadDown || !Input.pointerDown;
+        ring.visible = PlayerInput.anyPadDown || !PlayerInput.pointerDown;
         return true;
     }
 
     /// <summary>A frame while the menu is open: the game is held, and the input is the menu's.</summary>
     public void Step()
     {
-        if (Input.GetPadDown(PadButton.Start) || Input.GetPadDown(PadButton.B) || Input.GetKeyDown(Key.Escape)) { Close(); return; }
-        Vector2 p = Input.pointerPx;
+        if (PlayerInput.GetPadDown(PadButton.Start) || PlayerInput.GetPadDown(PadButton.B) || PlayerInput.GetKeyDown(Key.Escape)) { Close(); return; }
+        Vector2 p = PlayerInput.pointerPx;
         ring.FollowPointer(p);
         (confirmingQuit ? question : rows).list.Handle(ring, p);
     }
