@@ -35,11 +35,20 @@ public class GamePolicy
     /// <summary>The player asked for less motion: no shake, and slides and fills fade in place.</summary>
     public virtual bool ReduceMotion => false;
 
-    /// <summary>The colour of the focus ring round a button that has no face of its own to take it from.</summary>
+    /// <summary>The colour of the focus ring around a button that has no face of its own to take it from.</summary>
     public virtual Color RingColour => Color.white;
 
     /// <summary>The menu that holds the game while it is open, if the game has one.</summary>
     public virtual IHeldMenu? Menu => null;
+
+    /// <summary>What the window's icon shows now (a name the game knows it by); the icon is remade when it changes. None: no icon yet.</summary>
+    public virtual string? IconKey => null;
+
+    /// <summary>Straight (not premultiplied) RGBA pixels of the icon for a key at a size, made on a worker thread; none: the game has no icon.</summary>
+    public virtual Func<string, int, byte[]>? IconPixels => null;
+
+    /// <summary>The path of the object whose drawn height the pacing trace reports each frame (YB_TRACE_PACING).</summary>
+    public virtual string TracedObject => "";
 
     /// <summary>The game asked to end the run: the host stops at the end of this frame.</summary>
     public virtual bool QuitRequested => false;

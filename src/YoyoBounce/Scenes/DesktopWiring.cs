@@ -1,8 +1,6 @@
 namespace YoyoBounce.Scenes;
 
-using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Core;
-using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
@@ -28,9 +26,6 @@ public static class DesktopWiring
         run.Settings.Load();
         run.PauseMenu = new PauseMenu(run.Settings, RoundAtStake, EscapeGoesBack, EquippedPalette);
         run.engine.policy = new Policy(run);
-        WindowIcon.Key = static () => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
-        WindowIcon.Pixels = IconPixels;
-        PacingTrace.TracedObject = "Yoyo"; // YB_TRACE_PACING follows the yo-yo of the round
     }
 
     /// <summary>What the engine asks of this game, for one run: the round is where keys tap and the pointer
@@ -52,6 +47,10 @@ public static class DesktopWiring
         public override Color RingColour => EquippedPalette().accent;
         public override IHeldMenu Menu => run.PauseMenu;
         public override bool QuitRequested => run.PauseMenu.quitRequested;
+        // the window's icon is the equipped yo-yo
+        public override string IconKey => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
+        public override Func<string, int, byte[]> IconPixels { get; } = DesktopWiring.IconPixels;
+        public override string TracedObject => "Yoyo"; // YB_TRACE_PACING follows the yo-yo of the round
     }
 
     /// <summary>Esc means "back" in the store, in a replay being watched and over the statistics panel; elsewhere it pauses.</summary>
