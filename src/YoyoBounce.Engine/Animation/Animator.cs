@@ -213,6 +213,6 @@ public static class Clips
         return (Vector3.Zero, new Vector3(s, s, 1), u);
     });
 
-    /// <summary>A gentle idle bob (menu yo-yo).</summary>
+    /// <summary>A gentle idle bob (something waiting on a title screen).</summary>
     public static AnimClip Still() => new("Still", 0f, _ => (Vector3.Zero, One, 1f));
 }

@@ -103,7 +103,7 @@ public sealed partial class Renderer2D
         Label(panel.hint, cx, panel.hintY, panel.hintSize, accent.WithAlpha(0.8f), TextAlign.Center);
     }
 
-    /// <summary>The focus ring round a row of a list, just outside it.</summary>
+    /// <summary>The focus ring around a row of a list, just outside it.</summary>
     void DrawFocusRing(ButtonList list, float y, Color ink) =>
         Ring(new Vector2(list.centreX, y), list.width + 2 * RingGap, list.rowHeight + 2 * RingGap, 0.62f, RingWidth, ink);
 

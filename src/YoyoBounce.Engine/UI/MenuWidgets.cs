@@ -121,7 +121,7 @@ public sealed class FocusRing
 }
 
 /// <summary>
-/// A column of rows, one chosen. Up and Down (Tab and Shift+Tab, a controller's D-pad) walk it round; the
+/// A column of rows, one chosen. Up and Down (Tab and Shift+Tab, a controller's D-pad) walk it, from the last row on to the first and back; the
 /// first such key only shows the ring. Left and Right change the chosen row, or walk the list too where its
 /// rows change nothing (<see cref="sidewaysWalks"/>). Enter, Space or A press the chosen row. The mouse
 /// chooses and presses the row it clicks, and drags a slider it pressed until it is let go.
