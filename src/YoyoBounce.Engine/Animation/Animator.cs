@@ -161,7 +161,7 @@ public static class Clips
         return (Vector3.Zero, new Vector3(s, s, 1), 1f);
     });
 
-    /// <summary>A bigger pop (the store's "Buy").</summary>
+    /// <summary>A bigger pop, named "Buy" (a purchase confirmed).</summary>
     public static AnimClip Pop(float duration = 0.4f) => new("Buy", duration, u =>
     {
         float s = 1f + 0.25f * MathF.Sin(u * MathF.PI) * (1 - u);

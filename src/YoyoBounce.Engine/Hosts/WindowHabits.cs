@@ -12,7 +12,7 @@ using YoyoBounce.Engine.Rendering;
 
 /// <summary>
 /// What a desktop window does besides the game, once a display frame: controllers (polled every frame, so
-/// one plugged in mid-game just works), fullscreen following the setting, the pause menu on focus loss,
+/// one plugged in mid-game just works), fullscreen following the setting, the game's held menu opened on focus loss,
 /// Shift for Shift+Tab, the pointer hidden while the game says it is not needed, and the window icon following
 /// what the game says it shows. The window host calls <see cref="Poll"/> every display frame and <see cref="Feed"/> before each step.
 /// </summary>

@@ -244,7 +244,7 @@ public static class WindowHost
             while (k != 0)
             {
                 Key mapped = Map((KK)k);
-                pending.Add(mapped == Key.None ? PendingInput.Kind.AnyKey : PendingInput.Kind.Key, px, mapped); // Esc goes on: the pause menu or the store takes it
+                pending.Add(mapped == Key.None ? PendingInput.Kind.AnyKey : PendingInput.Kind.Key, px, mapped); // Esc goes on: the game's held menu or the scene takes it
                 k = R.GetKeyPressed();
             }
         }

@@ -24,7 +24,7 @@ public static partial class PlayerInput
     /// left stick, which the window host turns into D-pad presses) acts as the arrow keys without tapping;
     /// A also acts as Enter and B as Esc (which is "back" or "pause" wherever Esc is), except where the game says
     /// keys tap (<see cref="GamePolicy.KeysTap"/>): there B is only a tap, so play is never paused by accident.
-    /// Start is left to the pause menu.
+    /// Start is left to the game's held menu (a pause menu).
     /// </summary>
     public static void PadPress(PadButton b)
     {

@@ -13,7 +13,7 @@ using YoyoBounce.Engine.Input;
 /// it. The keys the ring uses are taken out of the frame, so a scene's own key handling never acts on them
 /// twice; while no ring shows, Enter and Space go to the scene as before (and where the game says keys tap, they tap).
 /// A button can opt out with <see cref="Button.focusable"/>; a scene can keep Left and Right for itself
-/// (the store's carousel) with <see cref="keepLeftRight"/>.
+/// (a carousel of its own) with <see cref="keepLeftRight"/>.
 /// </summary>
 public static class Focus
 {
