@@ -29,11 +29,25 @@ using YoyoBounce.Engine.Core;
 /// </summary>
 public sealed class GameRun
 {
-    /// <summary>The run being played. Before the first start (and after the last), an empty run with no sound,
-    /// no ad network and no analytics.</summary>
-    public static GameRun Current { get; private set; } = new(new GameOptions());
+    /// <summary>The run being played on the calling flow: the one that owns the current engine instance. Before a
+    /// run starts there, an empty run with no sound, no ad network and no analytics.</summary>
+    public static GameRun Current
+    {
+        get
+        {
+            var engine = EngineInstance.Current;
+            if (engine.Owner is GameRun run) return run;
+            var empty = new GameRun(new GameOptions(), engine) { unstarted = true };
+            engine.Owner = empty;
+            return empty;
+        }
+    }
 
     public readonly GameOptions Options;
+    /// <summary>The engine instance this run plays on: its scenes, clock, input and the rest.</summary>
+    public readonly EngineInstance Engine;
+    /// <summary>An empty run that stands in until one starts on its instance.</summary>
+    bool unstarted;
     /// <summary>The mixer, the sound device (if any) and the recorder (with --record-audio).</summary>
     public AudioSystem Audio { get; private set; }
     /// <summary>The ad network in use (the house network, or a test's); none: no ads.</summary>
@@ -67,14 +81,7 @@ public sealed class GameRun
     /// <summary>The pause menu (none before the run starts).</summary>
     public PauseMenu PauseMenu { get; internal set; }
 
-    /// <summary>The engine state this run works on; current on the flow that started the run and on the one that hosts it.</summary>
-    internal readonly EngineInstance engine = new();
-
-    GameRun(GameOptions options)
-    {
-        Options = options;
-        engine.Owner = this;
-    }
+    GameRun(GameOptions options, EngineInstance engine) { Options = options; Engine = engine; }
 
     /// <summary>The house network, when that is the one in use.</summary>
     public HouseAdNetwork HouseAds => Ads as HouseAdNetwork;
@@ -84,7 +91,7 @@ public sealed class GameRun
     public void CustomEvent(string name, IDictionary<string, object> values)
     {
         if (roundWatch is { replaying: true }) return;
-        Engine.Services.Analytics.Send(Analytics, name, values);
+        global::YoyoBounce.Engine.Services.Analytics.Send(Analytics, name, values);
     }
 
     /// <summary>The window's title.</summary>
@@ -145,9 +152,8 @@ public sealed class GameRun
             // the window's connection to the display comes before the sound device's (see Program)
             if (!prepared && !o.Headless) WindowHost.OpenFirst(o.WindowWidth, o.WindowHeight, vsync: !o.Uncapped && o.Fps == null, Title);
             var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
-            run.engine.MakeCurrent(); // a run prepared on a worker is hosted on this thread
             string first = o.Scene ?? GameScenes.DefaultFirst;
-            if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
+            if (!GameScenes.Has(first)) first = GameScenes.DefaultFirst;
             if (o.Replay != null) first = GameScenes.Game;
             if (o.Headless)
             {
@@ -196,7 +202,9 @@ public sealed class GameRun
     }
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.
-    /// The run before it is ended first. <paramref name="deviceAfter"/>: the sound device waits for it (the early
+    /// The run before it on the calling flow is ended first. The run plays on the flow's engine instance when no
+    /// run has played on it yet (the data folder and the log were opened there for it), otherwise on a new one;
+    /// either way it is made the flow's current one. <paramref name="deviceAfter"/>: the sound device waits for it (the early
     /// window's turn at the display).</summary>
     public static GameRun Start(GameOptions o, bool wantDevice, Task deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
 
@@ -204,12 +212,15 @@ public sealed class GameRun
     internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null)
     {
         End();
-        SceneRuntime.Reset();
+        var engine = EngineInstance.CurrentOrNull is { Owner: null or GameRun { unstarted: true } } fresh ? fresh : new EngineInstance();
+        engine.MakeCurrent();
+        // a run without a sound device has no window either: it has the headless host's screen
+        if (!wantDevice) (engine.ScreenWidth, engine.ScreenHeight) = (HeadlessHost.Width, HeadlessHost.Height);
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
-        var run = Current = new GameRun(o) { Yoyos = yoyos };
-        run.engine.MakeCurrent();
+        var run = new GameRun(o, engine) { Yoyos = yoyos };
+        engine.Owner = run;
         Prefs.Own(PreferenceKeys.Game);
         Prefs.Own(PreferenceKeys.Settings);
         Prefs.Open(DataFolder.Path);
@@ -239,15 +250,15 @@ public sealed class GameRun
         run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
         DesktopWiring.Install();
         run.roundWatch = new RoundRecorder();
-        GameScenes.RegisterAll();
+        SceneRegistry.RegisterAll();
         HouseAdNetwork.Install(o.Ads);
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
         if (o.Headless) run.HouseAds.autoClose = true;
         run.Analytics = new AnalyticsFile();
         // a replay watched at double speed runs two steps a frame; the sound stays in real time (one step of
         // sound a frame), so the device is never fed faster than it plays
-        SceneRuntime.AfterStep += () => { if (!SceneRuntime.InExtraStep) run.Audio.Step(); };
-        SceneRuntime.SceneLoaded += _ =>
+        engine.AfterStep += () => { if (!engine.InExtraStep) run.Audio.Step(); };
+        engine.SceneLoaded += _ =>
         {
             // while a replay is watched the equipped yo-yo in memory is the replay's: nothing is saved until it is put back
             if (run.watchedYoyo == null && run.dataHandler is { HasUnsaved: true } data) data.SaveUnsaved();
@@ -256,11 +267,12 @@ public sealed class GameRun
         return run;
     }
 
-    /// <summary>Ends the current run: its sound stops and the empty run takes its place.</summary>
+    /// <summary>Ends the current run: its sound stops. It stays current on its flow (its folder and log are closed
+    /// after it) until another run starts there.</summary>
     public static void End()
     {
-        Current.Audio?.Dispose();
-        Current.Audio = null;
-        Current = new GameRun(new GameOptions());
+        if (EngineInstance.CurrentOrNull?.Owner is not GameRun run) return;
+        run.Audio?.Dispose();
+        run.Audio = null;
     }
 }

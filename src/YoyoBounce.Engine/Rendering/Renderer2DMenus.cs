@@ -27,7 +27,7 @@ public sealed partial class Renderer2D
         foreach (var c in b.gameObject.components) if (c is Image img && img.dropShadow) return Tint(img).WithAlpha(1);
         foreach (var t in b.transform.children)
             foreach (var c in t.gameObject.components) if (c is Image img && img.dropShadow) return Tint(img).WithAlpha(1);
-        return GamePolicy.Current.RingColour;
+        return b.gameObject.instance.policy.RingColour;
     }
 
     /// <summary>A rounded outline centred on a design pixel; roundness 1 makes a square a circle.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Ads;
 
 using YoyoBounce.Engine.Core;
@@ -6,7 +7,6 @@ using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 using YoyoBounce.Store;
 
 /// <summary>
@@ -29,7 +29,7 @@ public class AdManager : Component
 
     /// <summary>The yo-yo of the ad whose call to action the player pressed: the store opens on it from the end
     /// screen, once no full-screen ad covers the game (from a round, once the round is over and its points are in).</summary>
-    public string storeVisit;
+    public string? storeVisit;
 
     /// <summary>Bottom (32) plus horizontal centre (2): where the banner sits for the whole run.</summary>
     public const int BannerAlignmentFlags = 34;
@@ -234,10 +234,9 @@ public class AdManager : Component
         // the countdown slowed the menu and game stems; they play at their own speed again
         foreach (var s in am.sounds)
         {
-            var clip = s?.source?.clip;
-            if (clip == null) continue;
+            if (s?.source is not { clip: { } clip } source) continue;
             if (clip.name.Contains("MM ", StringComparison.Ordinal) || clip.name.Contains("GM ", StringComparison.Ordinal))
-                s.source.pitch = 1;
+                source.pitch = 1;
         }
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Replays;
 
 using YoyoBounce.Engine.Core;
@@ -11,8 +12,8 @@ using YoyoBounce.Engine.UI;
 /// </summary>
 public class ReplayControls : Component
 {
-    public ReplayPlayer player;
-    public TextLabel pauseCaption, speedCaption, status;
+    public ReplayPlayer? player;
+    public TextLabel? pauseCaption, speedCaption, status;
     /// <summary>Seconds the last picture stays up once the replay has played out.</summary>
     public float lingerSeconds = 2f;
     float lingered;

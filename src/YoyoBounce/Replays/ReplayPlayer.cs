@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Replays;
 
 using YoyoBounce.Engine.Core;
@@ -7,7 +8,6 @@ using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// Plays a recorded round in the round's own scene: each part starts from the random state and score it was
@@ -21,9 +21,9 @@ public sealed class ReplayPlayer : RoundWatch
 {
     public readonly Replay replay;
     /// <summary>Called once when the replay has played to its end (or gone astray), with the player.</summary>
-    public Action<ReplayPlayer> finished;
+    public Action<ReplayPlayer>? finished;
     /// <summary>Builds what the scene shows of the replay (its mark and its controls) on each part's first frame.</summary>
-    public Action<ReplayPlayer> buildControls;
+    public Action<ReplayPlayer>? buildControls;
 
     public override bool replaying => true;
 
@@ -36,17 +36,17 @@ public sealed class ReplayPlayer : RoundWatch
     /// <summary>The score the replayed round reached (when done).</summary>
     public int reachedScore { get; private set; }
     /// <summary>The state the replayed round ended in (see <see cref="RoundWatch.StateOf"/>).</summary>
-    public string finalState { get; private set; }
+    public string? finalState { get; private set; }
     public bool matches => done && reachedScore == replay.score && partIndex == replay.parts.Count - 1 && !strayed;
 
     /// <summary>How many steps past its recorded end a part may run before the replay counts as gone astray.</summary>
     public const int Slack = 10 * Time.StepsPerSecond;
 
-    readonly RoundWatch before;
-    readonly string yoyoBefore;
+    readonly RoundWatch? before;
+    readonly string? yoyoBefore;
     readonly int scoreBefore;
     readonly bool hsBefore, addedBefore, continueBefore, showBefore = true;
-    yoyomovement yoyo;
+    yoyomovement? yoyo;
     int next;
     bool ready, strayed, continuing;
     long firstFrame;
@@ -65,7 +65,7 @@ public sealed class ReplayPlayer : RoundWatch
     /// <summary>Starts watching: the round scene loads at the end of this frame, at once, or as the host's first scene.</summary>
     public enum Load { AtFrameEnd, Now, ByTheHost }
 
-    public static ReplayPlayer Watch(Replay replay, Action<ReplayPlayer> finished, Action<ReplayPlayer> buildControls, Load load = Load.AtFrameEnd)
+    public static ReplayPlayer Watch(Replay replay, Action<ReplayPlayer>? finished, Action<ReplayPlayer>? buildControls, Load load = Load.AtFrameEnd)
     {
         var p = new ReplayPlayer(replay) { finished = finished, buildControls = buildControls };
         var run = GameRun.Current;

@@ -5,7 +5,6 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The target band: publishes the band centre <see cref="newPoint"/>, picks a new random centre at each

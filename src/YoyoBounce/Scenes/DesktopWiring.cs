@@ -4,6 +4,7 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
+using YoyoBounce.Content;
 using YoyoBounce.Content.Art;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
@@ -25,7 +26,7 @@ public static class DesktopWiring
         run.Settings.Changed = ApplyVolumes;
         run.Settings.Load();
         run.PauseMenu = new PauseMenu(run.Settings, RoundAtStake, EscapeGoesBack, EquippedPalette);
-        run.engine.policy = new Policy(run);
+        run.Engine.policy = new Policy(run);
     }
 
     /// <summary>What the engine asks of this game, for one run: the round is where keys tap and the pointer
@@ -94,7 +95,7 @@ public static class DesktopWiring
     }
 
     /// <summary>The equipped yo-yo's model at an icon size, straight RGBA.</summary>
-    public static byte[] IconPixels(string yoyo, int size) => YoyoArt.Model(yoyo, size).rgba;
+    public static byte[] IconPixels(string yoyo, int size) => YoyoPictures.Model(yoyo, size).rgba;
 
     /// <summary>--write-icon: the Default yo-yo at 256 px as a PNG (the menu icon of an installed game).</summary>
     public static int WriteIcon(string path)
@@ -104,7 +105,7 @@ public static class DesktopWiring
             string full = Path.GetFullPath(path);
             SafeFile.RefuseAllButPlainFile(full);
             // A new file renamed into place: a link at the name is replaced, never written through.
-            SafeFile.WriteAtomic(full, PngWriter.Encode(YoyoArt.Model("Default", 256)));
+            SafeFile.WriteAtomic(full, PngWriter.Encode(YoyoPictures.Model("Default", 256)));
             Console.WriteLine("icon written: " + full);
             return 0;
         }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Settings;
 
 using YoyoBounce.Engine.Storage;
@@ -21,7 +22,7 @@ public sealed class GameSettings
     public bool timingHints { get; private set; }
 
     /// <summary>Called after every change and after <see cref="Load"/>: the game turns the volumes into mixer gains here.</summary>
-    public Action Changed;
+    public Action? Changed;
 
     /// <summary>Reads the settings from the preference store (missing keys: full volume, windowed, full motion).</summary>
     public void Load()

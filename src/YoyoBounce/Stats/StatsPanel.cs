@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 
 namespace YoyoBounce.Stats;
@@ -13,11 +14,11 @@ using YoyoBounce.Engine.UI;
 public class StatsPanel : Component
 {
     /// <summary>The panel's root (off while closed), its values in row order and its BACK button.</summary>
-    public GameObject panel;
+    public GameObject? panel;
     public TextLabel[] values = Array.Empty<TextLabel>();
-    public Button back;
+    public Button? back;
     /// <summary>The button that opened it, where the focus goes back to.</summary>
-    public Button opener;
+    public Button? opener;
 
     public bool isOpen => panel != null && panel.activeSelf;
 

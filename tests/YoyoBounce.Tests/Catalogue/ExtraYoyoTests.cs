@@ -11,7 +11,6 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
-using YoyoBounce.Scenes;
 using YoyoBounce.Store;
 using YoyoBounce.Themes;
 

@@ -78,7 +78,6 @@ public class MenuWidgetTests
         using (new EngineInstance().Enter())
         {
             EngineInstance.Current.policy = new TestPolicy(menu);
-            SceneRuntime.Reset();
             Screen.width = 1080; Screen.height = 1920;
             long frames = Time.frameCount;
             Run(script);
