@@ -15,6 +15,7 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Replays;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
+using YoyoBounce.Settings;
 using YoyoBounce.Themes;
 using YoyoBounce.Engine.Core;
 
@@ -77,6 +78,11 @@ public sealed class GameRun
     internal string watchedYoyo;
     /// <summary>The exit code the run ends with (a replay checked without a window sets it).</summary>
     internal int exitCode;
+
+    /// <summary>The player's settings, read from the preference store when the run starts.</summary>
+    public GameSettings Settings { get; } = new();
+    /// <summary>The pause menu (none before the run starts).</summary>
+    public PauseMenu PauseMenu { get; internal set; }
 
     GameRun(GameOptions options, EngineInstance engine) { Options = options; Engine = engine; }
 
@@ -214,7 +220,6 @@ public sealed class GameRun
         engine.MakeCurrent();
         // a run without a sound device has no window either: it has the headless host's screen
         if (!wantDevice) (engine.ScreenWidth, engine.ScreenHeight) = (HeadlessHost.Width, HeadlessHost.Height);
-        engine.RunStarting();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
