@@ -5,7 +5,6 @@ namespace YoyoBounce.Bench;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Input;
-using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
@@ -30,7 +29,6 @@ public static class LogicBench
         GameLog.Close();
         GameLog.KeepInMemory = false;
         GameRun.Start(new GameOptions { Seed = 3, Autoplay = true }, wantDevice: false);
-        Screen.width = 1080; Screen.height = 1920;
         Prefs.SetInt("HasPlayed", 69);
         SceneRuntime.LoadSceneNow(scene);
     }

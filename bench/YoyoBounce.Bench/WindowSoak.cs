@@ -165,7 +165,6 @@ public static class WindowSoak
         long lateChunks = YoyoBounce.Engine.Audio.ClipStream.chunksMadeLate - chunksLateBefore;
         GameRun.End();
         GameLog.Close();
-        SceneRuntime.Reset();
         Prefs.Close();
 
         int end = Math.Max(0, inRun - 1);

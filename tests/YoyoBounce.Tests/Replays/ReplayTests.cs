@@ -116,7 +116,6 @@ public class ReplayTests
         {
             Console.SetOut(oldOut);
             Directory.Delete(dir, true);
-            SceneRuntime.Reset();
         }
     }
 
