@@ -15,8 +15,9 @@ using YoyoBounce.Stats;
 using YoyoBounce.Themes;
 
 /// <summary>
-/// What the engine's desktop parts need from the game: the settings turned into mixer gains, which screen
-/// is the round and where Esc means "back", the palette of the pause menu, and the window icon.
+/// A run's wiring to the engine: its settings read and turned into mixer gains, its pause menu (which screen
+/// is the round, where Esc means "back", the palette), and the <see cref="GamePolicy"/> handed to its engine
+/// instance (where keys tap, the settings the window and the motion follow, the window icon).
 /// </summary>
 public static class DesktopWiring
 {

@@ -99,7 +99,8 @@ public sealed class PauseMenu : IHeldMenu
         Row.ReduceMotion => Toggle("REDUCE MOTION", () => settings.reduceMotion, settings.SetReduceMotion),
         Row.TimingHints => Toggle("TIMING HINTS", () => settings.timingHints, settings.SetTimingHints),
         // drawn as an outline: it is not what most players want
-        _ => new MenuButton { label = "QUIT", labelSize = 60, quiet = true, pressed = PressQuit },
+        Row.Quit => new MenuButton { label = "QUIT", labelSize = 60, quiet = true, pressed = PressQuit },
+        _ => throw new ArgumentOutOfRangeException(nameof(r), r, "a row of the pause menu with nothing to show"),
     };
 
     static MenuSlider Slider(string label, Func<int> value, Action<int> set) =>
