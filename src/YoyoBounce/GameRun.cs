@@ -15,6 +15,7 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Replays;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
+using YoyoBounce.Settings;
 using YoyoBounce.Themes;
 using YoyoBounce.Engine.Core;
 
@@ -57,6 +58,9 @@ public sealed class GameRun
     /// <summary>The yo-yos this run plays with: the game's own unless the run was given another table.</summary>
     public YoyoTable Yoyos { get; private set; } = YoyoTable.BuiltIn;
 
+    /// <summary>The sounds of this run, in registry order.</summary>
+    public SoundTable Sounds { get; private set; } = SoundTable.BuiltIn;
+
     /// <summary>The groups and snapshots of this run's mixer.</summary>
     public SoundRegistry.MixerSetup Mix { get; private set; }
 
@@ -81,6 +85,11 @@ public sealed class GameRun
     internal readonly HashSet<string> unreadableSaves = new(StringComparer.Ordinal), stuckSaves = new(StringComparer.Ordinal);
     /// <summary>The save files' paths in this run's data folder.</summary>
     internal DataHandler.SavePaths savePaths;
+
+    /// <summary>The player's settings, read from the preference store when the run starts.</summary>
+    public GameSettings Settings { get; } = new();
+    /// <summary>The pause menu (none before the run starts).</summary>
+    public PauseMenu PauseMenu { get; internal set; }
 
     GameRun(GameOptions options, EngineInstance engine) { Options = options; Engine = engine; }
 
@@ -198,7 +207,7 @@ public sealed class GameRun
     static void WarmOnce()
     {
         WindowHost.FirstFrameDrawn -= WarmOnce;
-        SoundBank.MakeAhead(SoundRegistry.Specs, firstFrame: false);
+        SoundBank.MakeAhead(SoundRegistry.SpecsOf(Current.Sounds), firstFrame: false);
         string equipped = DataHandler.instance?.current;
         bool answered = YOYOmenuScript.AgeGateAnswered;
         _ = Task.Run(() => Sprites.Warm(equipped, answered));
@@ -211,8 +220,9 @@ public sealed class GameRun
     /// window's turn at the display).</summary>
     public static GameRun Start(GameOptions o, bool wantDevice, Task deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
 
-    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/>.</summary>
-    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null)
+    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/> (and the sounds of <paramref name="sounds"/>,
+    /// the game's own when none is given).</summary>
+    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null, SoundTable sounds = null)
     {
         End();
         var before = EngineInstance.CurrentOrNull;
@@ -223,11 +233,10 @@ public sealed class GameRun
         engine.UseStorage(o.DataDir, o.LogInMemory);
         // a run without a sound device has no window either: it has the headless host's screen
         if (!wantDevice) (engine.ScreenWidth, engine.ScreenHeight) = (HeadlessHost.Width, HeadlessHost.Height);
-        engine.RunStarting();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
-        var run = new GameRun(o, engine) { Yoyos = yoyos };
+        var run = new GameRun(o, engine) { Yoyos = yoyos, Sounds = sounds ?? SoundTable.BuiltIn };
         engine.Owner = run;
         Prefs.Own(PreferenceKeys.Game);
         Prefs.Own(PreferenceKeys.Settings);
@@ -237,7 +246,7 @@ public sealed class GameRun
         // the first scene waits for the scores only if they are not ready yet, and makes any picture it needs on the spot
         _ = Task.Run(() =>
         {
-            var specs = SoundRegistry.Specs;
+            var specs = SoundRegistry.SpecsOf(run.Sounds);
             // what the first frame plays is made now; the rest waits for the first frame (see WarmOnce)
             if (wantDevice) SoundBank.MakeAhead(specs, firstFrame: true);
         });

@@ -48,7 +48,4 @@ public sealed partial class EngineInstance
 
     /// <summary>Where every object stood after the last two steps, and the blend of the next drawing.</summary>
     internal readonly StepPoseState Poses = new();
-
-    /// <summary>A run starts on this instance: the pause menu, which the process has one of, starts shut.</summary>
-    public void RunStarting() => PauseMenu.Reset();
 }

@@ -7,7 +7,6 @@ using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Content;
 using YoyoBounce.Round;
@@ -248,7 +247,7 @@ public sealed class StoreScene : Scene
     /// <summary>The store's "Buy": a short pop while the button fades out (with reduced motion, the fade alone).</summary>
     static AnimClip PopAway(float duration) => new("Buy", duration, u =>
     {
-        float s = GameSettings.reduceMotion ? 1f : 1f + 0.14f * MathF.Sin(MathF.Min(1f, u * 1.5f) * MathF.PI * 0.5f);
+        float s = GameRun.Current.Settings.reduceMotion ? 1f : 1f + 0.14f * MathF.Sin(MathF.Min(1f, u * 1.5f) * MathF.PI * 0.5f);
         return (Vector3.Zero, new Vector3(s, s, 1), 1f - Clips.EaseInCubic(u));
     });
 
