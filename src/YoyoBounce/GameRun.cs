@@ -197,8 +197,8 @@ public sealed class GameRun
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.
     /// The run before it on the calling flow is ended first. The run plays on the flow's engine instance when no
-    /// run has played on it yet (the data folder and the log were opened there for it), otherwise on a new one;
-    /// either way it is made the flow's current one. <paramref name="deviceAfter"/>: the sound device waits for it (the early
+    /// run has played on it yet (the data folder and the log were opened there for it), otherwise on a new one
+    /// that goes on with the folder and the log of the one before; either way it is made the flow's current one. <paramref name="deviceAfter"/>: the sound device waits for it (the early
     /// window's turn at the display).</summary>
     public static GameRun Start(GameOptions o, bool wantDevice, Task deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
 
@@ -206,7 +206,8 @@ public sealed class GameRun
     internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null)
     {
         End();
-        var engine = EngineInstance.CurrentOrNull is { Owner: null or GameRun { unstarted: true } } fresh ? fresh : new EngineInstance();
+        var was = EngineInstance.CurrentOrNull;
+        var engine = was is { Owner: null or GameRun { unstarted: true } } ? was : EngineInstance.After(was);
         engine.MakeCurrent();
         // a run without a sound device has no window either: it has the headless host's screen
         if (!wantDevice) (engine.ScreenWidth, engine.ScreenHeight) = (HeadlessHost.Width, HeadlessHost.Height);

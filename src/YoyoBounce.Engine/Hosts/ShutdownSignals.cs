@@ -9,6 +9,7 @@ namespace YoyoBounce.Engine.Hosts;
 /// </summary>
 public static class ShutdownSignals
 {
+    // process-wide: a signal is sent to the process, not to one of its runs
     static readonly List<PosixSignalRegistration> registrations = new();
     static volatile bool requested;
     static int received;

@@ -119,6 +119,7 @@ public sealed class WindowHabits
 public sealed class WindowIcon
 {
     public static readonly int[] Sizes = { 16, 24, 32, 48, 64, 128, 256 };
+    // process-wide, like the one native window whose icon they make: the game sets them once at start-up
     /// <summary>What the icon shows (the equipped yo-yo's name); the icon is remade when it changes.</summary>
     public static Func<string?> Key = static () => null;
     /// <summary>Straight (not premultiplied) RGBA pixels of the icon for a key at a size.</summary>

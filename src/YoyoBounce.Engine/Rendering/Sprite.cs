@@ -87,7 +87,7 @@ public sealed class Sprite
     }
 
     /// <summary>Window pixels per world unit in the window pictures are drawn in, 0 before it is known (the renderer
-    /// sets it on every frame).</summary>
+    /// sets it on every frame). Process-wide: the process has one native window, and the pictures made for it are shared.</summary>
     public static volatile float windowPixelsPerUnit;
 
     /// <summary>How much larger than its own size a picture may be drawn and still find its levels in a chain made
@@ -288,6 +288,7 @@ public sealed class Sprite
 static class PixelScratch
 {
     const int MaxSpare = 4;
+    // process-wide: a pool of the process's memory, handed to whichever thread makes a picture
     static readonly List<PixelMemory> spare = new();
 
     public static PixelMemory Rent(int length)
