@@ -35,7 +35,7 @@ public static class LogicBench
 
     public static void Run(bool quick)
     {
-        Start("Game");
+        Start(GameScenes.Game);
         int warm = 5000, n = quick ? 20_000 : 200_000; // a long warm-up lets the runtime finish compiling the hot paths
         for (int i = 0; i < warm; i++) SceneRuntime.Step();
         var sw = new Stopwatch(); // made before the count starts: the stopwatch itself is an allocation
@@ -57,19 +57,19 @@ public static class LogicBench
         for (long i = 0; i < steps; i++)
         {
             string scene = SceneRuntime.activeSceneName;
-            if (scene == "Game")
+            if (scene == GameScenes.Game)
             {
                 var yo = SceneRuntime.FindComponent<yoyomovement>();
                 if (yo != null && yo.start && !yo.countdown && !yo.isTouching && DataHandler.instance.score >= 25 + (int)(i % 7)) PlayerInput.Tap();
             }
-            else if (scene == "End" && Time.frameCount % 90 == 0) PlayerInput.Tap();
+            else if (scene == GameScenes.End && Time.frameCount % 90 == 0) PlayerInput.Tap();
             SceneRuntime.Step();
         }
     }
 
     public static void Memory(bool quick)
     {
-        Start("Game");
+        Start(GameScenes.Game);
         long minute = 60 * Time.StepsPerSecond;
         PlayRounds(minute);
         Settle();

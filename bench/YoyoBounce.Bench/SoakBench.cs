@@ -11,7 +11,6 @@ using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.HouseAds;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// --soak [--minutes M] [--seed S]: plays the game headless for M minutes of game time (30 by default, 60

@@ -8,7 +8,6 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Storage;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// --soak-window [--minutes M] [--seed S]: the soak in the real window host, paced at 60 steps a second,

@@ -15,6 +15,7 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Replays;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
+using YoyoBounce.Settings;
 using YoyoBounce.Themes;
 using YoyoBounce.Engine.Core;
 
@@ -57,6 +58,9 @@ public sealed class GameRun
     /// <summary>The yo-yos this run plays with: the game's own unless the run was given another table.</summary>
     public YoyoTable Yoyos { get; private set; } = YoyoTable.BuiltIn;
 
+    /// <summary>The sounds of this run, in registry order.</summary>
+    public SoundTable Sounds { get; private set; } = SoundTable.BuiltIn;
+
     /// <summary>The groups and snapshots of this run's mixer.</summary>
     public SoundRegistry.MixerSetup Mix { get; private set; }
 
@@ -74,6 +78,11 @@ public sealed class GameRun
     internal string watchedYoyo;
     /// <summary>The exit code the run ends with (a replay checked without a window sets it).</summary>
     internal int exitCode;
+
+    /// <summary>The player's settings, read from the preference store when the run starts.</summary>
+    public GameSettings Settings { get; } = new();
+    /// <summary>The pause menu (none before the run starts).</summary>
+    public PauseMenu PauseMenu { get; internal set; }
 
     GameRun(GameOptions options, EngineInstance engine) { Options = options; Engine = engine; }
 
@@ -147,7 +156,7 @@ public sealed class GameRun
             if (!prepared && !o.Headless) WindowHost.OpenFirst(o.WindowWidth, o.WindowHeight, vsync: !o.Uncapped && o.Fps == null, Title);
             var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
-            if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
+            if (!GameScenes.Has(first)) first = GameScenes.DefaultFirst;
             if (o.Replay != null) first = GameScenes.Game;
             if (o.Headless)
             {
@@ -189,7 +198,7 @@ public sealed class GameRun
     static void WarmOnce()
     {
         WindowHost.FirstFrameDrawn -= WarmOnce;
-        SoundBank.MakeAhead(SoundRegistry.Specs, firstFrame: false);
+        SoundBank.MakeAhead(SoundRegistry.SpecsOf(Current.Sounds), firstFrame: false);
         string equipped = DataHandler.instance?.current;
         bool answered = YOYOmenuScript.AgeGateAnswered;
         _ = Task.Run(() => Sprites.Warm(equipped, answered));
@@ -202,8 +211,9 @@ public sealed class GameRun
     /// window's turn at the display).</summary>
     public static GameRun Start(GameOptions o, bool wantDevice, Task deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
 
-    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/>.</summary>
-    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null)
+    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/> (and the sounds of <paramref name="sounds"/>,
+    /// the game's own when none is given).</summary>
+    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null, SoundTable sounds = null)
     {
         End();
         var was = EngineInstance.CurrentOrNull;
@@ -211,11 +221,10 @@ public sealed class GameRun
         engine.MakeCurrent();
         // a run without a sound device has no window either: it has the headless host's screen
         if (!wantDevice) (engine.ScreenWidth, engine.ScreenHeight) = (HeadlessHost.Width, HeadlessHost.Height);
-        engine.RunStarting();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
-        var run = new GameRun(o, engine) { Yoyos = yoyos };
+        var run = new GameRun(o, engine) { Yoyos = yoyos, Sounds = sounds ?? SoundTable.BuiltIn };
         engine.Owner = run;
         Prefs.Own(PreferenceKeys.Game);
         Prefs.Own(PreferenceKeys.Settings);
@@ -225,7 +234,7 @@ public sealed class GameRun
         // the first scene waits for the scores only if they are not ready yet, and makes any picture it needs on the spot
         _ = Task.Run(() =>
         {
-            var specs = SoundRegistry.Specs;
+            var specs = SoundRegistry.SpecsOf(run.Sounds);
             // what the first frame plays is made now; the rest waits for the first frame (see WarmOnce)
             if (wantDevice) SoundBank.MakeAhead(specs, firstFrame: true);
         });
@@ -246,7 +255,7 @@ public sealed class GameRun
         run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
         DesktopWiring.Install();
         run.roundWatch = new RoundRecorder();
-        GameScenes.RegisterAll();
+        SceneRegistry.RegisterAll();
         HouseAdNetwork.Install(o.Ads);
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
         if (o.Headless) run.HouseAds.autoClose = true;

@@ -49,9 +49,6 @@ public sealed partial class EngineInstance
     /// <summary>Where every object stood after the last two steps, and the blend of the next drawing.</summary>
     internal readonly StepPoseState Poses = new();
 
-    /// <summary>A run starts on this instance: the pause menu, which the process has one of, starts shut.</summary>
-    public void RunStarting() => PauseMenu.Reset();
-
     /// <summary>The instance for the next run on a flow where a run has already played: a new one, which goes on
     /// with what the game opened once for all its runs rather than for one (<see cref="CarryOver"/>).</summary>
     public static EngineInstance After(EngineInstance? before)
