@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Core;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Round;
 
 /// <summary>
@@ -40,7 +41,7 @@ public abstract class RoundWatch
     /// bounces, the band's height and centre, the frame and the random source. Two plays of a round that
     /// end alike end with the same line.
     /// </summary>
-    public static string StateOf(yoyomovement yoyo)
+    public static string StateOf(yoyomovement? yoyo)
     {
         var ci = System.Globalization.CultureInfo.InvariantCulture;
         var band = Target.instance;

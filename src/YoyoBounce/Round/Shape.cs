@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Animation;
@@ -14,13 +15,14 @@ using YoyoBounce.Scenes;
 /// </summary>
 public class Shape : Component
 {
-    public Animator shape;
+    public Animator? shape;
     public bool pressed;
-    public Animator startButton;
-    public Animator storeButton;
-    public string nextScene;
-    public Button button1;
-    public Button button2;
+    public Animator? startButton;
+    public Animator? storeButton;
+    /// <summary>The scene the pressed button leads to; none before a press.</summary>
+    public string? nextScene;
+    public Button? button1;
+    public Button? button2;
     public bool buttonClicked;
 
     protected override void OnFirstFrame()
@@ -64,5 +66,5 @@ public class Shape : Component
     }
 
     /// <summary>Called at the end of the "Fill" animation.</summary>
-    public void NextScene() => Engine.LoadScene(nextScene);
+    public void NextScene() => Engine.LoadScene(nextScene ?? ""); // none chosen: the engine warns and falls back
 }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Core;
@@ -17,7 +18,7 @@ public class Target : Component
     public static Target instance { get => GameRun.Current.target; set => GameRun.Current.target = value; }
     public bool playMisclickBool = true;
     public bool moveOnce;
-    public yoyomovement yoyo;
+    public yoyomovement yoyo = null!; // linked by the scene builder
     public float speed;
     public float acceleration;
     public float newPoint;

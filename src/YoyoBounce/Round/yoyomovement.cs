@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Animation;
@@ -19,12 +20,12 @@ using YoyoBounce.PlayerData;
 /// </summary>
 public class yoyomovement : Component
 {
-    public ParticleSystem One;
-    public ParticleSystem Two;
-    public ParticleSystem Four;
-    public ParticleSystem Six;
-    public ParticleSystem Sparkle;
-    public ParticleSystem Perfect;
+    public ParticleSystem? One;
+    public ParticleSystem? Two;
+    public ParticleSystem? Four;
+    public ParticleSystem? Six;
+    public ParticleSystem? Sparkle;
+    public ParticleSystem? Perfect;
     public bool playBounceBool = true;
     public bool start;
     public bool bounce;
@@ -34,24 +35,25 @@ public class yoyomovement : Component
     public bool move;
     public bool tap;
     public bool end;
-    public TextLabel Score;
-    public Animator Screen;
-    public Animator camAnim;
+    public TextLabel? Score;
+    public Animator? Screen;
+    public Animator? camAnim;
     public int perfectCount;
     public float MaxTime = 5;
     public float timeleft;
     public bool countdown;
-    public Animator ContinueButton;
-    public Animator EndButton;
-    public Image timerBar;
-    public Animator timerBarAnim;
+    public Animator? ContinueButton;
+    public Animator? EndButton;
+    public Image? timerBar;
+    public Animator? timerBarAnim;
     public float normHitboxRadius;
     public bool isTouching;
     public bool isPerfect;
     public bool triggerBounceFailsafe;
-    public int[] scoreLandmarks;
-    public float[] accLandmarks;
-    public int[] scoreGainedLandmarks;
+    // the three landmark tables, filled in by the scene builder
+    public int[] scoreLandmarks = null!;
+    public float[] accLandmarks = null!;
+    public int[] scoreGainedLandmarks = null!;
     public int indexRef;
     public float moveSpeedCurrent;
     public float acc;
@@ -60,10 +62,10 @@ public class yoyomovement : Component
     public int okScoreIncrease;
     public bool foreverBounce;
     public bool foreverBounced;
-    public TextLabel Tap;
+    public TextLabel? Tap;
     public int catchUpCountDown;
     /// <summary>Places the miss controls clear of the band before they come on screen.</summary>
-    public MissControls missControls;
+    public MissControls? missControls;
 
     protected override void OnFirstFrame()
     {
@@ -263,7 +265,7 @@ public class yoyomovement : Component
         if (playBounceBool)
         {
             string name = BounceSoundFor(DataHandler.instance.current);
-            Sound s = AudioManager.instance.FindSound(name);
+            Sound? s = AudioManager.instance.FindSound(name);
             if (s?.source != null) s.source.pitch = GameRandom.Range(0.65f, 1.35f);
             AudioManager.instance.PlaySound(name);
             GameLog.Log(CurrentLine(DataHandler.instance.current));
@@ -370,5 +372,5 @@ public class yoyomovement : Component
     bool replayRound;
 
     /// <summary>The timing hints along the band, when the player has them on; none otherwise.</summary>
-    public TimingMeter meter;
+    public TimingMeter? meter;
 }
