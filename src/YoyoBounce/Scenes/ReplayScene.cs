@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Scenes;
 
 using YoyoBounce.Engine.Core;

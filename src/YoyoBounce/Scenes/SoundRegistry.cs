@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Scenes;
 
 using YoyoBounce.Engine.Audio;
@@ -8,7 +9,7 @@ using YoyoBounce.Content.Audio;
 /// <summary>The audio manager's registry and editor values: every sound by name, its volume and group.</summary>
 public static class SoundRegistry
 {
-    static IReadOnlyList<SoundSpec> built;
+    static IReadOnlyList<SoundSpec>? built;
     static readonly object gate = new();
 
     /// <summary>The sounds of the game, made once per run (startup warms this on a worker thread).</summary>
