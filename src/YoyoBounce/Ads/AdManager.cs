@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Ads;
 
 using YoyoBounce.Engine.Core;
@@ -36,7 +35,7 @@ public class AdManager : Component
     public const int BannerAlignmentFlags = 34;
 
 
-    static IAdNetwork Network => GameRun.Current.Ads;
+    static IAdNetwork? Network => GameRun.Current.Ads;
 
     protected override void OnCreate()
     {

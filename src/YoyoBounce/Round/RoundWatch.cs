@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Round;
 
 /// <summary>
@@ -10,7 +9,7 @@ namespace YoyoBounce.Round;
 public abstract class RoundWatch
 {
     /// <summary>The watcher of this run's rounds, or none.</summary>
-    public static RoundWatch current => GameRun.Current.roundWatch;
+    public static RoundWatch? current => GameRun.Current.roundWatch;
 
     /// <summary>The round plays from a recording: the player's own presses never reach it and nothing is kept.</summary>
     public virtual bool replaying => false;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Core;
@@ -15,7 +14,7 @@ using YoyoBounce.Scenes;
 /// </summary>
 public class Target : Component
 {
-    public static Target instance { get => GameRun.Current.target; set => GameRun.Current.target = value; }
+    public static Target? instance { get => GameRun.Current.target; set => GameRun.Current.target = value; }
     public bool playMisclickBool = true;
     public bool moveOnce;
     public yoyomovement yoyo = null!; // linked by the scene builder

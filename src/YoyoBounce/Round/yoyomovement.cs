@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Animation;
@@ -107,8 +106,9 @@ public class yoyomovement : Component
 
     protected override void OnFrame()
     {
+        if (Target.instance is not { } band) return; // no band to bounce on: nothing to judge
         float y = transform.position.Y;
-        float c = Target.instance.newPoint;
+        float c = band.newPoint;
         float r = normHitboxRadius;
         var watch = RoundWatch.current;
         // a replay takes its taps from the recording; once the watching has stopped nothing taps it any more

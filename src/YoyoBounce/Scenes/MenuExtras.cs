@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Scenes;
 
 using YoyoBounce.Engine.Core;

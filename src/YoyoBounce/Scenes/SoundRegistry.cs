@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Scenes;
 
 using YoyoBounce.Engine.Audio;
@@ -40,7 +39,7 @@ public static class SoundRegistry
     public static void Fill(AudioManager am)
     {
         var specs = Specs;
-        var mix = GameRun.Current.Mix;
+        var mix = GameRun.Current.Mix!; // a started run sets its mixer up before the first scene is built
         am.sounds = new Sound[specs.Count];
         for (int i = 0; i < specs.Count; i++)
         {
