@@ -121,7 +121,7 @@ public static class SoakBench
         if (GameRun.Current.Ads == null) HouseAdNetwork.Install("normal");
         if (GameRun.Current.Analytics == null) GameRun.Current.Analytics = new AnalyticsFile();
         Screen.width = 1080; Screen.height = 1920;
-        Engine.LoadSceneNow(GameScenes.DefaultFirst);
+        SceneRuntime.LoadSceneNow(GameScenes.DefaultFirst);
 
         var player = new SoakPlayer(seed);
         r.Player = player;
@@ -139,14 +139,14 @@ public static class SoakBench
         {
             for (; i < steps + overtime; i++)
             {
-                if (i >= steps && Engine.activeSceneName == "Menu" && !Engine.Suspended && i - enteredAt > 2 * Time.StepsPerSecond) break;
+                if (i >= steps && SceneRuntime.activeSceneName == "Menu" && !SceneRuntime.Suspended && i - enteredAt > 2 * Time.StepsPerSecond) break;
                 player.BeforeStep();
-                Engine.Step();
-                string scene = Engine.activeSceneName;
+                SceneRuntime.Step();
+                string scene = SceneRuntime.activeSceneName;
                 if (scene != lastScene) { lastScene = scene; enteredAt = i; }
-                else if (i - enteredAt == 2 * Time.StepsPerSecond && !Engine.Suspended)
+                else if (i - enteredAt == 2 * Time.StepsPerSecond && !SceneRuntime.Suspended)
                 {
-                    int n = Engine.Objects.Count;
+                    int n = SceneRuntime.Objects.Count;
                     objectsFirst.TryAdd(scene, n);
                     objectsLast[scene] = n;
                 }
@@ -179,7 +179,7 @@ public static class SoakBench
         GameLog.Close();
         CheckFiles(r, dir, data);
         CheckLog(r, dir);
-        Engine.Reset();
+        SceneRuntime.Reset();
         Prefs.Close();
         return r;
     }
@@ -194,7 +194,7 @@ public static class SoakBench
             minute = minute,
             residentBytes = Environment.WorkingSet,
             heapBytes = GC.GetTotalMemory(false),
-            objects = Engine.Objects.Count,
+            objects = SceneRuntime.Objects.Count,
             scene = player.Scene,
         });
     }

@@ -131,8 +131,8 @@ public static class WindowSoak
         }
 
         // the player acts at the start of every step, after the window's own input, as a person's clicks would arrive
-        Engine.BeforeStep += player.BeforeStep;
-        Engine.AfterStep += () =>
+        SceneRuntime.BeforeStep += player.BeforeStep;
+        SceneRuntime.AfterStep += () =>
         {
             stepped++;
             double now = clock.Elapsed.TotalMilliseconds;
@@ -166,7 +166,7 @@ public static class WindowSoak
         long lateChunks = YoyoBounce.Engine.Audio.ClipStream.chunksMadeLate - chunksLateBefore;
         GameRun.End();
         GameLog.Close();
-        Engine.Reset();
+        SceneRuntime.Reset();
         Prefs.Close();
 
         int end = Math.Max(0, inRun - 1);

@@ -16,8 +16,7 @@ using YoyoBounce.Replays;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
-using EngineLoop = YoyoBounce.Engine.Core.Engine;
-using GameRandom = YoyoBounce.Engine.Core.GameRandom;
+using YoyoBounce.Engine.Core;
 
 /// <summary>
 /// One run of the game, from start-up to quitting: built from the options, it opens the data folder, the
@@ -141,7 +140,7 @@ public sealed class GameRun
             if (o.Headless)
             {
                 if (o.Replay != null) ReplayScene.FromCommandLine(o);
-                else EngineLoop.LoadSceneNow(first);
+                else SceneRuntime.LoadSceneNow(first);
                 HeadlessHost.Run(o.Frames, o.Script);
                 if (o.Replay != null) ReplayScene.StoppedEarly(run);
             }
@@ -193,7 +192,7 @@ public sealed class GameRun
     internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task? deviceAfter = null)
     {
         End();
-        EngineLoop.Reset();
+        SceneRuntime.Reset();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
@@ -234,8 +233,8 @@ public sealed class GameRun
         run.Analytics = new AnalyticsFile();
         // a replay watched at double speed runs two steps a frame; the sound stays in real time (one step of
         // sound a frame), so the device is never fed faster than it plays
-        EngineLoop.AfterStep += () => { if (!EngineLoop.InExtraStep) run.Audio?.Step(); };
-        EngineLoop.SceneLoaded += _ =>
+        SceneRuntime.AfterStep += () => { if (!SceneRuntime.InExtraStep) run.Audio?.Step(); };
+        SceneRuntime.SceneLoaded += _ =>
         {
             // while a replay is watched the equipped yo-yo in memory is the replay's: nothing is saved until it is put back
             if (run.watchedYoyo == null && run.dataHandler is { HasUnsaved: true } data) data.SaveUnsaved();

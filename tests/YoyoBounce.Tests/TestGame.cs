@@ -31,7 +31,7 @@ public sealed class TestGame : IDisposable
         Screen.width = 1080; Screen.height = 1920;
         GameRun.Current.Ads = null;
         beforeScene?.Invoke();
-        if (scene != null) Engine.LoadSceneNow(scene);
+        if (scene != null) SceneRuntime.LoadSceneNow(scene);
     }
 
     /// <summary>Stores an adult's age and consent, so the menu goes on instead of sending the player to the age gate.</summary>
@@ -46,14 +46,14 @@ public sealed class TestGame : IDisposable
 
     public void Step(int n = 1)
     {
-        for (int i = 0; i < n; i++) Engine.Step();
+        for (int i = 0; i < n; i++) SceneRuntime.Step();
     }
 
     /// <summary>A tap anywhere in the next frame.</summary>
     public void Tap()
     {
-        Input.Tap();
-        Engine.Step();
+        PlayerInput.Tap();
+        SceneRuntime.Step();
     }
 
     /// <summary>Steps until the condition holds; fails the test after a limit.</summary>
@@ -62,12 +62,12 @@ public sealed class TestGame : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (done()) return i;
-            Engine.Step();
+            SceneRuntime.Step();
         }
         throw new Xunit.Sdk.XunitException("condition not reached in " + maxFrames + " frames");
     }
 
-    public static T Find<T>() where T : class => Engine.FindComponent<T>();
+    public static T Find<T>() where T : class => SceneRuntime.FindComponent<T>();
 
     /// <summary>Clicks the button at <paramref name="path"/>, which must be there and taking clicks.</summary>
     public static void Click(string path)
@@ -82,7 +82,7 @@ public sealed class TestGame : IDisposable
     {
         GameRun.End();
         GameRun.Current.Options.Autoplay = false;
-        Engine.Reset();
+        SceneRuntime.Reset();
         GameLog.KeepInMemory = false;
         GameLog.ClearMemory();
         try { Directory.Delete(Dir, true); } catch (IOException) { }

@@ -29,9 +29,9 @@ public sealed class GameObject
     {
         this.name = name ?? "";
         transform = new Transform(this);
-        serial = Engine.NextSerial();
+        serial = SceneRuntime.NextSerial();
         if (parent != null) transform.SetParent(parent);
-        Engine.Register(this);
+        SceneRuntime.Register(this);
     }
 
     public GameObject(string name, GameObject? parent) : this(name, parent?.transform) { }
@@ -46,7 +46,7 @@ public sealed class GameObject
     {
         if (activeSelf_ == value) return;
         activeSelf_ = value;
-        Engine.ActiveChanged(this);
+        SceneRuntime.ActiveChanged(this);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -54,7 +54,7 @@ public sealed class GameObject
         var c = new T();
         c.gameObject = this;
         components.Add(c);
-        Engine.ComponentAdded(c);
+        SceneRuntime.ComponentAdded(c);
         return c;
     }
 
@@ -90,7 +90,7 @@ public sealed class GameObject
         destroyed = true;
         foreach (var c in components) c.StopAllCoroutines();
         foreach (var ch in transform.children) ch.gameObject.MarkDestroyed();
-        Engine.QueueDestroy(this);
+        SceneRuntime.QueueDestroy(this);
     }
 
     /// <summary>Marks a root object (and so its children) to survive every scene load.</summary>
@@ -103,7 +103,7 @@ public sealed class GameObject
     }
 
     /// <summary>Finds an active object by path from a root ("Canvas/Input"), or by name when the path has one part.</summary>
-    public static GameObject? Find(string path) => Engine.FindByPath(path);
+    public static GameObject? Find(string path) => SceneRuntime.FindByPath(path);
 
     /// <summary>A child by path relative to this object ("Panel/Title").</summary>
     public GameObject? Child(string path)

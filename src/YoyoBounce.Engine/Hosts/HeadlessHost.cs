@@ -12,9 +12,9 @@ public static class HeadlessHost
     {
         Screen.width = 1080; Screen.height = 1920;
         long limit = frames ?? long.MaxValue;
-        while (Engine.HostFrame < limit && !PauseMenu.quitRequested && !ShutdownSignals.Requested)
+        while (SceneRuntime.HostFrame < limit && !PauseMenu.quitRequested && !ShutdownSignals.Requested)
         {
-            script?.Apply(Engine.HostFrame);
+            script?.Apply(SceneRuntime.HostFrame);
             PauseMenu.StepOrHold();
         }
     }

@@ -49,10 +49,10 @@ public sealed class WindowHabits
         if (wasFocused == true && !focused) PauseMenu.Open(); // lost focus
         wasFocused = focused;
 
-        Input.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
+        PlayerInput.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
         PollPads();
 
-        bool hide = InputPolicy.RoundRunning() && !PauseMenu.isOpen && !Engine.Suspended;
+        bool hide = InputPolicy.RoundRunning() && !PauseMenu.isOpen && !SceneRuntime.Suspended;
         if (hide != cursorHidden)
         {
             cursorHidden = hide;
@@ -104,7 +104,7 @@ public sealed class WindowHabits
 
     public void Feed()
     {
-        foreach (var b in pending) Input.PadPress(b);
+        foreach (var b in pending) PlayerInput.PadPress(b);
         pending.Clear();
     }
 

@@ -135,7 +135,7 @@ public static class WindowHost
         var clock = Stopwatch.StartNew();
 
         Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
-        Engine.LoadSceneNow(cfg.FirstScene);
+        SceneRuntime.LoadSceneNow(cfg.FirstScene);
         StartupTrace.Mark("first scene built");
         bool quit = false, firstDrawn = false;
         try
@@ -152,32 +152,32 @@ public static class WindowHost
 
                 int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
                 // a scene loaded by the last step is stepped once more before it is drawn, never shown unstepped
-                for (int i = 0; i < steps || (Engine.SceneUnstepped && !PauseMenu.isOpen); i++)
+                for (int i = 0; i < steps || (SceneRuntime.SceneUnstepped && !PauseMenu.isOpen); i++)
                 {
                     if (i >= steps) { pacer.StepAhead(); steps++; }
                     pending.FeedStep();
                     habits.Feed();
-                    cfg.Script?.Apply(Engine.HostFrame);
-                    if (Input.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // F11, pressed or scripted
+                    cfg.Script?.Apply(SceneRuntime.HostFrame);
+                    if (PlayerInput.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // F11, pressed or scripted
                     PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
                     StepPoses.Capture();
                     if (PauseMenu.quitRequested) { quit = true; break; }
-                    if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; break; }
-                    if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame && !Engine.SceneUnstepped) break;
+                    if (cfg.Frames.HasValue && SceneRuntime.HostFrame >= cfg.Frames.Value) { quit = true; break; }
+                    if (shotIndex < shots.Count && SceneRuntime.HostFrame >= shots[shotIndex].frame && !SceneRuntime.SceneUnstepped) break;
                 }
 
                 if (!firstDrawn) StartupTrace.Mark("first step done");
-                bool shotDue = shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame;
+                bool shotDue = shotIndex < shots.Count && SceneRuntime.HostFrame >= shots[shotIndex].frame;
                 // screenshots show the step itself, so they stay the same from run to run
                 StepPoses.Alpha = cfg.Uncapped || shotDue ? 1 : pacer.Alpha;
                 PacingTrace.Frame(steps, StepPoses.Alpha);
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
                 if (PauseMenu.isOpen) renderer.DrawPauseMenu();
-                if (SaveProblems.BannerVisible(Engine.HostFrame)) renderer.DrawNotice(SaveProblems.BannerText);
+                if (SaveProblems.BannerVisible(SceneRuntime.HostFrame)) renderer.DrawNotice(SaveProblems.BannerText);
                 if (shotDue)
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
-                while (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
+                while (shotIndex < shots.Count && SceneRuntime.HostFrame >= shots[shotIndex].frame)
                 {
                     SaveScreenshot(shots[shotIndex].path);
                     shotIndex++;

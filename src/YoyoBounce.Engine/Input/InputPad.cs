@@ -4,7 +4,7 @@ namespace YoyoBounce.Engine.Input;
 public enum PadButton { A, B, X, Y, Start, Left, Right, Up, Down, LT, RT }
 
 /// <summary>The controller side of <see cref="Input"/>, and the keyboard's Shift for Shift+Tab.</summary>
-public static partial class Input
+public static partial class PlayerInput
 {
     static readonly bool[] padDown = new bool[(int)PadButton.RT + 1];
 

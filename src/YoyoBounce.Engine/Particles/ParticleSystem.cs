@@ -80,7 +80,7 @@ public sealed class ParticleSystem : Renderer
     protected internal override void OnCreate()
     {
         pool = new Particle[Math.Max(1, maxParticles)];
-        Particles.all.Add(this);
+        ParticleWorld.all.Add(this);
         if (playOnAwake) Play();
     }
 
@@ -248,7 +248,7 @@ public sealed class ParticleSystem : Renderer
     }
 }
 
-public static class Particles
+public static class ParticleWorld
 {
     internal static readonly List<ParticleSystem> all = new();
     internal static void Clear() => all.Clear();

@@ -48,7 +48,7 @@ public static class StepPoses
     public static void Capture()
     {
         captures++;
-        var objs = Engine.Objects;
+        var objs = SceneRuntime.Objects;
         for (int i = 0; i < objs.Count; i++)
         {
             var go = objs[i];

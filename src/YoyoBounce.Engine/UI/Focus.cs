@@ -55,7 +55,7 @@ public static class Focus
     public static bool CanFocus(Button b)
     {
         if (b == null || !b.focusable || !b.interactable || !b.isActiveAndEnabled || b.removed) return false;
-        if (Engine.Suspended && !b.gameObject.RunsWhileSuspended()) return false;
+        if (SceneRuntime.Suspended && !b.gameObject.RunsWhileSuspended()) return false;
         if (modal != null && modal.activeInHierarchy && !Under(b.transform, modal.transform)) return false;
         Vector2 px = Canvas.ToPx(b.transform.position);
         if (px.X < 0 || px.X > Canvas.Width || px.Y < 0 || px.Y > Canvas.Height) return false;
@@ -65,7 +65,7 @@ public static class Focus
     /// <summary>Whether any button on screen can take the focus (a round shows none while the yo-yo plays).</summary>
     public static bool AnyFocusable()
     {
-        foreach (var b in UI.buttons) if (CanFocus(b)) return true;
+        foreach (var b in Widgets.buttons) if (CanFocus(b)) return true;
         return false;
     }
 
@@ -87,20 +87,20 @@ public static class Focus
     /// <summary>Once a frame, before the pointer is routed to the buttons.</summary>
     internal static void Process()
     {
-        Vector2 p = Input.pointerPx;
-        bool pointerUsed = (Input.pointerDown && Input.pointerPressHasPosition) || (lastPointer.X >= 0 && Vector2.DistanceSquared(p, lastPointer) > 4f);
+        Vector2 p = PlayerInput.pointerPx;
+        bool pointerUsed = (PlayerInput.pointerDown && PlayerInput.pointerPressHasPosition) || (lastPointer.X >= 0 && Vector2.DistanceSquared(p, lastPointer) > 4f);
         lastPointer = p;
         if (pointerUsed) visible = false;
 
         if (current != null && !CanFocus(current)) current = null;
 
-        bool back = Input.shiftHeld;
+        bool back = PlayerInput.shiftHeld;
         Vector2 dir = Vector2.Zero;
-        bool tab = Input.GetKeyDown(Key.Tab);
-        if (Input.GetKeyDown(Key.Up)) dir = new(0, -1);
-        else if (Input.GetKeyDown(Key.Down)) dir = new(0, 1);
-        else if (!keepLeftRight && Input.GetKeyDown(Key.Left)) dir = new(-1, 0);
-        else if (!keepLeftRight && Input.GetKeyDown(Key.Right)) dir = new(1, 0);
+        bool tab = PlayerInput.GetKeyDown(Key.Tab);
+        if (PlayerInput.GetKeyDown(Key.Up)) dir = new(0, -1);
+        else if (PlayerInput.GetKeyDown(Key.Down)) dir = new(0, 1);
+        else if (!keepLeftRight && PlayerInput.GetKeyDown(Key.Left)) dir = new(-1, 0);
+        else if (!keepLeftRight && PlayerInput.GetKeyDown(Key.Right)) dir = new(1, 0);
 
         if (tab || dir != Vector2.Zero)
         {
@@ -114,16 +114,16 @@ public static class Focus
             else if (tab) current = candidates[(candidates.IndexOf(current) + (back ? candidates.Count - 1 : 1)) % candidates.Count];
             else current = Nearest(current, dir) ?? current;
             visible = true;
-            Input.ConsumeKey(Key.Tab);
-            Input.ConsumeKey(Key.Up); Input.ConsumeKey(Key.Down);
-            if (!keepLeftRight) { Input.ConsumeKey(Key.Left); Input.ConsumeKey(Key.Right); }
+            PlayerInput.ConsumeKey(Key.Tab);
+            PlayerInput.ConsumeKey(Key.Up); PlayerInput.ConsumeKey(Key.Down);
+            if (!keepLeftRight) { PlayerInput.ConsumeKey(Key.Left); PlayerInput.ConsumeKey(Key.Right); }
             return;
         }
 
-        if (visible && current != null && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
+        if (visible && current != null && (PlayerInput.GetKeyDown(Key.Enter) || PlayerInput.GetKeyDown(Key.Space)))
         {
-            Input.ConsumeKey(Key.Enter);
-            Input.ConsumeKey(Key.Space);
+            PlayerInput.ConsumeKey(Key.Enter);
+            PlayerInput.ConsumeKey(Key.Space);
             current.Click();
         }
     }
@@ -136,7 +136,7 @@ public static class Focus
     static void Collect()
     {
         candidates.Clear();
-        foreach (var b in UI.buttons) if (CanFocus(b)) candidates.Add(b);
+        foreach (var b in Widgets.buttons) if (CanFocus(b)) candidates.Add(b);
         candidates.Sort(static (a, b) =>
         {
             Vector2 pa = Canvas.ToPx(a.transform.position), pb = Canvas.ToPx(b.transform.position);

@@ -91,7 +91,7 @@ public sealed class Button : Component
     public Vector2 ringSize;
     public Action? onClick;
     internal bool pressedInside;
-    protected internal override void OnCreate() => UI.buttons.Add(this);
+    protected internal override void OnCreate() => Widgets.buttons.Add(this);
 
     public bool Contains(Vector3 world)
     {
@@ -121,7 +121,7 @@ public sealed class ScrollView : Component
     internal bool tracking, dragging;
     internal Vector2 pressPx, lastPx;
     public bool isDragging => dragging;
-    protected internal override void OnCreate() => UI.scrollViews.Add(this);
+    protected internal override void OnCreate() => Widgets.scrollViews.Add(this);
 
     public bool Contains(Vector3 world)
     {
@@ -139,7 +139,7 @@ public sealed class ScrollView : Component
 }
 
 /// <summary>Routes the pointer to buttons and scroll views once per frame.</summary>
-public static class UI
+public static class Widgets
 {
     internal static readonly List<Button> buttons = new();
     internal static readonly List<ScrollView> scrollViews = new();
@@ -156,7 +156,7 @@ public static class UI
     /// <summary>The topmost interactive button under a point (the one made last wins).</summary>
     public static Button? ButtonAt(Vector3 world)
     {
-        bool overlayOnly = Engine.Suspended;
+        bool overlayOnly = SceneRuntime.Suspended;
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
             var b = buttons[i];
@@ -169,22 +169,22 @@ public static class UI
     internal static void ProcessInput()
     {
         Focus.Process();
-        Vector3 w = Input.pointerWorld;
-        if (Input.pointerDown && Input.pointerPressHasPosition)
+        Vector3 w = PlayerInput.pointerWorld;
+        if (PlayerInput.pointerDown && PlayerInput.pointerPressHasPosition)
         {
             pressed = ButtonAt(w);
             foreach (var s in scrollViews)
             {
                 if (!s.isActiveAndEnabled || !s.Contains(w)) continue;
-                s.tracking = true; s.dragging = false; s.pressPx = s.lastPx = Input.pointerPx;
+                s.tracking = true; s.dragging = false; s.pressPx = s.lastPx = PlayerInput.pointerPx;
             }
         }
         foreach (var s in scrollViews)
         {
             if (!s.tracking) continue;
-            if (Engine.Suspended) { s.tracking = s.dragging = false; continue; }
+            if (SceneRuntime.Suspended) { s.tracking = s.dragging = false; continue; }
             if (!s.isActiveAndEnabled) { s.tracking = s.dragging = false; continue; }
-            Vector2 now = Input.pointerPx;
+            Vector2 now = PlayerInput.pointerPx;
             if (!s.dragging && MathF.Abs(now.X - s.pressPx.X) >= s.dragThreshold)
             {
                 s.dragging = true;
@@ -194,13 +194,13 @@ public static class UI
             if (s.dragging && s.content != null)
                 s.content.anchoredPosition += new Vector2(now.X - s.lastPx.X, 0);
             s.lastPx = now;
-            if (Input.pointerUp)
+            if (PlayerInput.pointerUp)
             {
                 if (s.dragging) s.onEndDrag?.Invoke();
                 s.tracking = s.dragging = false;
             }
         }
-        if (Input.pointerUp)
+        if (PlayerInput.pointerUp)
         {
             var b = pressed;
             pressed = null;

@@ -101,12 +101,12 @@ public class AdManager : Component
         {
             // end screens before the age gate is answered still count: the fifth of them is an attempt with
             // no ad asked for, so the count keeps its rhythm instead of running past the limit for good
-            if (instance == this && Engine.activeSceneName == GameScenes.End && deathCount >= deathCountAd) deathCount = 0;
+            if (instance == this && SceneRuntime.activeSceneName == GameScenes.End && deathCount >= deathCountAd) deathCount = 0;
             return;
         }
-        if (Engine.activeSceneName == GameScenes.End)
+        if (SceneRuntime.activeSceneName == GameScenes.End)
         {
-            if (storeVisit != null && !Engine.Suspended)
+            if (storeVisit != null && !SceneRuntime.Suspended)
             {
                 OpenStore(storeVisit);
                 return;
@@ -135,9 +135,9 @@ public class AdManager : Component
     {
         storeVisit = null;
         DataHandler.instance?.pointSave();
-        Prefs.SetString("lastLoadedScene", Engine.activeSceneName);
+        Prefs.SetString("lastLoadedScene", SceneRuntime.activeSceneName);
         StoreManager.showFirst = yoyo;
-        Engine.LoadScene(GameScenes.Store);
+        SceneRuntime.LoadScene(GameScenes.Store);
     }
 
     /// <summary>A call to action was pressed: remember what it promotes.</summary>
@@ -227,7 +227,7 @@ public class AdManager : Component
         GameLog.Log("Reward video advertising has been played finish, give rewards to the player.");
         isContinue = true;
         showContinue = false;
-        Engine.LoadScene(GameScenes.Game);
+        SceneRuntime.LoadScene(GameScenes.Game);
         var am = AudioManager.instance;
         if (am == null) return;
         am.slowMusicBool = false;

@@ -63,6 +63,6 @@ public class ConfirmScript : Component
             am.HybridMusicStart();
             am.ToEndFromGame();
         }
-        Engine.LoadScene(GameScenes.Menu);
+        SceneRuntime.LoadScene(GameScenes.Menu);
     }
 }

@@ -25,7 +25,7 @@ public class YOYOmenuScript : Component
         // no answers yet: the ad network keeps nothing about the player (an identifier from an earlier
         // consenting answer goes now, not when the network next starts)
         GameRun.Current.Ads?.SetUserConsent(false);
-        Engine.LoadScene(GameScenes.AgeVeri);
+        SceneRuntime.LoadScene(GameScenes.AgeVeri);
     }
 
     /// <summary>Both answers of the age gate are stored.</summary>

@@ -33,7 +33,7 @@ public partial class AudioManager
     protected override void OnFirstFrame()
     {
         if (instance != this) return;
-        if (Engine.activeSceneName != GameScenes.Store) HybridMusicStart();
+        if (SceneRuntime.activeSceneName != GameScenes.Store) HybridMusicStart();
     }
 
     protected override void OnFrame()
@@ -45,7 +45,7 @@ public partial class AudioManager
             settle = null;
             ResetStemPitch();
         }
-        string scene = Engine.activeSceneName;
+        string scene = SceneRuntime.activeSceneName;
         if (scene == GameScenes.Store && !inStore)
         {
             inStore = true;

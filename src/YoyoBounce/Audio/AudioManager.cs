@@ -72,7 +72,7 @@ public partial class AudioManager : Component
         // an effect asked for in a step where the player pressed something, or in the step after (a tap just
         // above the window is judged one step late), answers the press: the device starts it in its next
         // period, without the lead the sequenced sounds keep
-        bool atOnce = (Input.anyDown || pressedLastStep) && !IsStem(s);
+        bool atOnce = (PlayerInput.anyDown || pressedLastStep) && !IsStem(s);
         if (s.name == "Bounce")
         {
             if (atOnce) s.source.PlayOneShotAtOnce(s.source.clip);
@@ -87,7 +87,7 @@ public partial class AudioManager : Component
 
     protected override void OnLateFrame()
     {
-        if (instance == this) pressedLastStep = Input.anyDown;
+        if (instance == this) pressedLastStep = PlayerInput.anyDown;
     }
 
     static bool IsStem(Sound s) => ClipHas(s, "MM ") || ClipHas(s, "GM ") || ClipHas(s, "SM ");

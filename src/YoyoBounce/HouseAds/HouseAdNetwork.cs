@@ -47,8 +47,8 @@ public sealed class HouseAdNetwork : IAdNetwork
             if (warning != null) GameLog.Warning(warning);
         }
         var net = new HouseAdNetwork(settings, ParseMode(mode));
-        if (GameRun.Current.HouseAds is { } old) Engine.BeforeStep -= old.Tick;
-        Engine.BeforeStep += net.Tick;
+        if (GameRun.Current.HouseAds is { } old) SceneRuntime.BeforeStep -= old.Tick;
+        SceneRuntime.BeforeStep += net.Tick;
         GameRun.Current.Ads = net;
         return net;
     }
@@ -393,7 +393,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         fullScreen = f;
         fullScreenShownAt = step;
         rewardEarned = false;
-        if (!Engine.Suspended) { Engine.Suspended = true; suspendedByUs = true; }
+        if (!SceneRuntime.Suspended) { SceneRuntime.Suspended = true; suspendedByUs = true; }
         var (ad, owned) = NextCreative();
         fullScreenAd = ad;
         overlay.ShowFullScreen(f, ad, owned);
@@ -450,7 +450,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         fullScreenAd = null;
         closeAfterClick = false;
         overlay.HideFullScreen();
-        if (suspendedByUs) Engine.Suspended = false;
+        if (suspendedByUs) SceneRuntime.Suspended = false;
         suspendedByUs = false;
     }
 }

@@ -62,7 +62,7 @@ public sealed class HouseAdOverlay
 
     static GameObject Obj(string name, GameObject parent, float dx, float dy)
     {
-        var go = Engine.Make(name, parent);
+        var go = SceneRuntime.Make(name, parent);
         go.transform.localPosition = Off(dx, dy);
         return go;
     }
@@ -127,7 +127,7 @@ public sealed class HouseAdOverlay
 
     static GameObject Root(string name, bool runsWhileSuspended)
     {
-        var root = Engine.Make(name);
+        var root = SceneRuntime.Make(name);
         root.runsWhileSuspended = runsWhileSuspended;
         GameObject.DontDestroyOnLoad(root);
         return root;

@@ -40,5 +40,5 @@ public class PtsLabel : Component
         points?.SetNumber(DataHandler.instance.points);
     }
 
-    public void Play() => Engine.LoadScene(GameScenes.Game);
+    public void Play() => SceneRuntime.LoadScene(GameScenes.Game);
 }

@@ -73,8 +73,8 @@ public sealed class ReplayPlayer : RoundWatch
         run.watchedYoyo = replay.yoyo;
         if (DataHandler.instance != null) DataHandler.instance.current = replay.yoyo;
         GameLog.Log("Replay: watching a round of " + replay.score + " with " + replay.yoyo);
-        if (load == Load.Now) Engine.LoadSceneNow(GameScenes.Game);
-        else if (load == Load.AtFrameEnd) Engine.LoadScene(GameScenes.Game);
+        if (load == Load.Now) SceneRuntime.LoadSceneNow(GameScenes.Game);
+        else if (load == Load.AtFrameEnd) SceneRuntime.LoadScene(GameScenes.Game);
         return p;
     }
 
@@ -92,9 +92,9 @@ public sealed class ReplayPlayer : RoundWatch
         }
         yoyo.foreverBounce = replay.autoplay;
         // the recording holds every tap the round had, its automatic start included
-        foreach (var auto in Engine.FindComponents<AutoTap>().ToList()) GameObject.Destroy(auto.gameObject);
+        foreach (var auto in SceneRuntime.FindComponents<AutoTap>().ToList()) GameObject.Destroy(auto.gameObject);
         // the round's own buttons only show what the recorded player pressed
-        foreach (var b in Engine.FindComponents<Button>())
+        foreach (var b in SceneRuntime.FindComponents<Button>())
             if (!Root(b.gameObject).survivesSceneLoads) { b.onClick = null; b.focusable = false; }
         firstFrame = Time.frameCount;
         next = 0;
@@ -149,7 +149,7 @@ public sealed class ReplayPlayer : RoundWatch
         if (ad != null) { ad.isContinue = true; ad.showContinue = false; }
         var am = AudioManager.instance;
         if (am != null) { am.slowMusicBool = false; am.ResetStemPitch(); }
-        Engine.LoadScene(GameScenes.Game);
+        SceneRuntime.LoadScene(GameScenes.Game);
     }
 
     public override void ReplayOver() => Finish();
@@ -170,7 +170,7 @@ public sealed class ReplayPlayer : RoundWatch
     {
         if (done) return;
         paused = on;
-        Engine.Suspended = on; // the round holds still; the replay's own controls go on
+        SceneRuntime.Suspended = on; // the round holds still; the replay's own controls go on
     }
 
     public void ToggleSpeed() => speed = speed == 1 ? 2 : 1;
@@ -179,7 +179,7 @@ public sealed class ReplayPlayer : RoundWatch
     public void Leave(string scene = GameScenes.Menu)
     {
         Restore();
-        Engine.LoadScene(scene);
+        SceneRuntime.LoadScene(scene);
     }
 
     /// <summary>Puts back what watching changed (the equipped yo-yo, the score and the round flags, the recorder).</summary>
@@ -189,7 +189,7 @@ public sealed class ReplayPlayer : RoundWatch
         if (run.roundWatch == this) run.roundWatch = before;
         run.watchedYoyo = null;
         paused = false;
-        Engine.Suspended = false;
+        SceneRuntime.Suspended = false;
         speed = 1;
         var dh = DataHandler.instance;
         if (dh != null)

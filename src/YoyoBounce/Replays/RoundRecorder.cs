@@ -105,7 +105,7 @@ public sealed class RoundRecorder : RoundWatch
     public override void RoundOver()
     {
         if (recording == null || part == null) return;
-        finalState = StateOf(Engine.FindComponent<yoyomovement>());
+        finalState = StateOf(SceneRuntime.FindComponent<yoyomovement>());
         part.endsWithContinue = false;
         var dh = DataHandler.instance;
         recording.score = dh.score;

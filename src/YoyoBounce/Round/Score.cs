@@ -54,8 +54,8 @@ public class Score : Component
     {
         StoreButton?.SetTrigger("Pressed");
         DataHandler.instance.pointSave();
-        Prefs.SetString(PreferenceKeys.LastLoadedScene, Engine.activeSceneName);
-        Engine.LoadScene(GameScenes.Store);
+        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.activeSceneName);
+        SceneRuntime.LoadScene(GameScenes.Store);
     }
 
     public void Restart()
@@ -65,12 +65,12 @@ public class Score : Component
         DataHandler.instance.pointSave();
         if (scoreText != null) scoreText.text = "";
         DataHandler.instance.score = 0;
-        Engine.LoadScene(GameScenes.Game);
+        SceneRuntime.LoadScene(GameScenes.Game);
     }
 
     public void Menu()
     {
         DataHandler.instance.pointSave();
-        Engine.LoadScene(GameScenes.Menu);
+        SceneRuntime.LoadScene(GameScenes.Menu);
     }
 }

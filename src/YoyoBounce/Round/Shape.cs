@@ -53,7 +53,7 @@ public class Shape : Component
         if (button1 != null) button1.interactable = false;
         pressed = true;
         storeButton?.SetTrigger("Pressed");
-        Prefs.SetString(PreferenceKeys.LastLoadedScene, Engine.activeSceneName);
+        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.activeSceneName);
         nextScene = GameScenes.Store;
         shape?.SetTrigger("Fill");
         if (!buttonClicked)
@@ -65,5 +65,5 @@ public class Shape : Component
     }
 
     /// <summary>Called at the end of the "Fill" animation.</summary>
-    public void NextScene() => Engine.LoadScene(nextScene ?? ""); // none chosen: the engine warns and falls back
+    public void NextScene() => SceneRuntime.LoadScene(nextScene ?? ""); // none chosen: the engine warns and falls back
 }

@@ -70,7 +70,7 @@ public class Target : Component
                     AdManager.instance.isContinue = false;
                     AudioManager.instance.slowMusicBool = false;
                     watch?.RoundOver();
-                    Engine.LoadScene(GameScenes.End);
+                    SceneRuntime.LoadScene(GameScenes.End);
                 }
             }
         }

@@ -21,9 +21,9 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
-        foreach (var (name, build) in scenes) Engine.RegisterScene(name, build);
+        foreach (var (name, build) in scenes) SceneRuntime.RegisterScene(name, build);
         // an unknown name goes to the menu, or to the round while there is no menu
-        Engine.fallbackScenes = new[] { Menu, Game };
+        SceneRuntime.fallbackScenes = new[] { Menu, Game };
     }
 
     public static string DefaultFirst => IsBuilt(Menu) ? Menu : Game;

@@ -323,7 +323,7 @@ public class StoreManager : Component
     {
         backButton?.SetTrigger("Pressed");
         string scene = Prefs.GetString(PreferenceKeys.LastLoadedScene);
-        Engine.LoadScene(IsReturnScene(scene) ? scene : GameScenes.Menu);
+        SceneRuntime.LoadScene(IsReturnScene(scene) ? scene : GameScenes.Menu);
     }
 
     /// <summary>A scene the back button may return to: one of the game's scenes, but not the store (that would

@@ -9,8 +9,8 @@ using YoyoBounce.Engine.Rendering;
 [Collection("GameState")]
 public class StepPoseTests : IDisposable
 {
-    public StepPoseTests() { Engine.Reset(); StepPoses.Reset(); }
-    public void Dispose() { Engine.Reset(); StepPoses.Reset(); }
+    public StepPoseTests() { SceneRuntime.Reset(); StepPoses.Reset(); }
+    public void Dispose() { SceneRuntime.Reset(); StepPoses.Reset(); }
 
     static Quaternion Z(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg * MathF.PI / 180f);
 

@@ -17,7 +17,7 @@ public enum Key
 /// Input as the game logic sees it in one frame: whether any key, mouse button or touch went down, the
 /// pointer (mouse or touch) in design pixels, and the keys pressed. Hosts feed it before each step.
 /// </summary>
-public static partial class Input
+public static partial class PlayerInput
 {
     static readonly bool[] keysDown = new bool[(int)Key.F11 + 1];
 

@@ -11,7 +11,7 @@ using YoyoBounce.Engine.UI;
 /// The scene runtime: the objects of the run, the scene loader and the frame step. Everything runs on the
 /// main thread; a host (window or headless) calls <see cref="Step"/> once per fixed 1/60 s frame.
 /// </summary>
-public static class Engine
+public static class SceneRuntime
 {
     static readonly List<GameObject> objects = new(256);
     static readonly List<Component> components = new(256);
@@ -47,8 +47,8 @@ public static class Engine
     public static void Reset()
     {
         objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
-        scenes.Clear(); Coroutines.Clear(); Time.Reset(); Input.Reset();
-        Particles.Clear(); Physics.Clear(); Animators.all.Clear(); UI.Reset(); Camera.main = null;
+        scenes.Clear(); Coroutines.Clear(); Time.Reset(); PlayerInput.Reset();
+        ParticleWorld.Clear(); Physics.Clear(); Animators.all.Clear(); Widgets.Reset(); Camera.main = null;
         pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; SceneUnstepped = false; Suspended = false; SuspendedFrames = 0; HeldFrames = 0; ExtraSteps = 0; InExtraStep = false;
         BeforeStep = null; AfterStep = null; SceneLoaded = null;
     }
@@ -136,7 +136,7 @@ public static class Engine
         }
         RemoveDestroyed();
         activeSceneName = name;
-        UI.SceneChanged();
+        Widgets.SceneChanged();
         building = true;
         try { scenes[name](); }
         finally { building = false; }
@@ -164,9 +164,9 @@ public static class Engine
         objects.RemoveAll(static o => o.isDestroyed);
         components.RemoveAll(static c => c.removed || c.gameObject.isDestroyed);
         for (int i = 0; i < components.Count; i++) components[i].order = i;
-        Particles.RemoveDead();
+        ParticleWorld.RemoveDead();
         Physics.RemoveDead();
-        UI.RemoveDead();
+        Widgets.RemoveDead();
     }
 
     /// <summary>One fixed frame of game logic.</summary>
@@ -188,7 +188,7 @@ public static class Engine
             c.started = true;
             c.OnFirstFrame();
         }
-        UI.ProcessInput();
+        Widgets.ProcessInput();
         foreach (var c in iter)
             if (c.started && c.isActiveAndEnabled) c.OnFrame();
 
@@ -198,7 +198,7 @@ public static class Engine
             Physics.Tick();
         }
         Animators.Tick(frozen);
-        Particles.Tick(frozen);
+        ParticleWorld.Tick(frozen);
 
         foreach (var c in iter)
             if (c.started && c.isActiveAndEnabled) c.OnLateFrame();
@@ -206,7 +206,7 @@ public static class Engine
         AfterStep?.Invoke();
         RemoveDestroyed();
         if (!frozen) ApplyPendingLoad();
-        Input.EndStep();
+        PlayerInput.EndStep();
         if (!frozen) Time.frameCount++;
         else SuspendedFrames++;
     }
@@ -220,7 +220,7 @@ public static class Engine
     /// <summary>A host frame in which the game does not run at all (paused); its input is dropped.</summary>
     public static void Hold()
     {
-        Input.EndStep();
+        PlayerInput.EndStep();
         HeldFrames++;
     }
 
