@@ -26,7 +26,7 @@ public static class MemoryBench
         DataFolder.Path = Path.Combine(Path.GetTempPath(), "yb-mem-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder.Path);
         GameRun.Start(new GameOptions { Seed = 5 }, wantDevice: false);
-        SceneRuntime.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow(GameScenes.Menu);
         for (int i = 0; i < 120; i++) SceneRuntime.Step();
         long heap = GC.GetTotalMemory(forceFullCollection: true);
 

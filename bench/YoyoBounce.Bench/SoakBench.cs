@@ -7,12 +7,10 @@ namespace YoyoBounce.Bench;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
-using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.HouseAds;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// --soak [--minutes M] [--seed S]: plays the game headless for M minutes of game time (30 by default, 60
@@ -120,7 +118,6 @@ public static class SoakBench
         GameRun.Start(new GameOptions { Seed = seed, Autoplay = false }, wantDevice: false);
         if (GameRun.Current.Ads == null) HouseAdNetwork.Install("normal");
         if (GameRun.Current.Analytics == null) GameRun.Current.Analytics = new AnalyticsFile();
-        Screen.width = 1080; Screen.height = 1920;
         SceneRuntime.LoadSceneNow(GameScenes.DefaultFirst);
 
         var player = new SoakPlayer(seed);
@@ -179,7 +176,6 @@ public static class SoakBench
         GameLog.Close();
         CheckFiles(r, dir, data);
         CheckLog(r, dir);
-        SceneRuntime.Reset();
         Prefs.Close();
         return r;
     }

@@ -75,11 +75,11 @@ public sealed class SoakPlayer
 
         switch (scene)
         {
-            case "AgeVeri": AgeGate(); break;
-            case "Menu": Menu(); break;
-            case "Game": Round(); break;
-            case "End": EndScreen(); break;
-            case "Store": StoreVisit(); break;
+            case GameScenes.AgeVeri: AgeGate(); break;
+            case GameScenes.Menu: Menu(); break;
+            case GameScenes.Game: Round(); break;
+            case GameScenes.End: EndScreen(); break;
+            case GameScenes.Store: StoreVisit(); break;
             default: if (step - sceneSince > 5 * Time.StepsPerSecond) { ClickAnyButton(); Wait(60, 180); } break;
         }
     }
@@ -91,9 +91,9 @@ public sealed class SoakPlayer
         sceneActed = false;
         switch (now)
         {
-            case "AgeVeri": AgeGates++; Wait(30, 90); break;
-            case "Menu": MenuVisits++; Wait(45, 240); break;
-            case "Game":
+            case GameScenes.AgeVeri: AgeGates++; Wait(30, 90); break;
+            case GameScenes.Menu: MenuVisits++; Wait(45, 240); break;
+            case GameScenes.Game:
                 Rounds++;
                 // mostly short rounds, now and then a long run that reaches the fast landmarks
                 plannedBounces = random.Next(5) == 0 ? random.Next(40, 160) : random.Next(0, 25);
@@ -102,8 +102,8 @@ public sealed class SoakPlayer
                 missHandled = false;
                 Wait(20, 120);
                 break;
-            case "End": EndScreens++; Wait(60, 420); break;
-            case "Store": StoreVisits++; storeActions = random.Next(0, 7); Wait(60, 180); break;
+            case GameScenes.End: EndScreens++; Wait(60, 420); break;
+            case GameScenes.Store: StoreVisits++; storeActions = random.Next(0, 7); Wait(60, 180); break;
         }
     }
 

@@ -15,6 +15,7 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Replays;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
+using YoyoBounce.Settings;
 using YoyoBounce.Themes;
 using YoyoBounce.Engine.Core;
 
@@ -28,11 +29,25 @@ using YoyoBounce.Engine.Core;
 /// </summary>
 public sealed class GameRun
 {
-    /// <summary>The run being played. Before the first start (and after the last), an empty run with no sound,
-    /// no ad network and no analytics.</summary>
-    public static GameRun Current { get; private set; } = new(new GameOptions());
+    /// <summary>The run being played on the calling flow: the one that owns the current engine instance. Before a
+    /// run starts there, an empty run with no sound, no ad network and no analytics.</summary>
+    public static GameRun Current
+    {
+        get
+        {
+            var engine = EngineInstance.Current;
+            if (engine.Owner is GameRun run) return run;
+            var empty = new GameRun(new GameOptions(), engine) { unstarted = true };
+            engine.Owner = empty;
+            return empty;
+        }
+    }
 
     public readonly GameOptions Options;
+    /// <summary>The engine instance this run plays on: its scenes, clock, input and the rest.</summary>
+    public readonly EngineInstance Engine;
+    /// <summary>An empty run that stands in until one starts on its instance.</summary>
+    bool unstarted;
     /// <summary>The mixer, the sound device (if any) and the recorder (with --record-audio).</summary>
     public AudioSystem? Audio { get; private set; }
     /// <summary>The ad network in use (the house network, or a test's); none: no ads.</summary>
@@ -42,6 +57,9 @@ public sealed class GameRun
 
     /// <summary>The yo-yos this run plays with: the game's own unless the run was given another table.</summary>
     public YoyoTable Yoyos { get; private set; } = YoyoTable.BuiltIn;
+
+    /// <summary>The sounds of this run, in registry order.</summary>
+    public SoundTable Sounds { get; private set; } = SoundTable.BuiltIn;
 
     /// <summary>The groups and snapshots of this run's mixer.</summary>
     public SoundRegistry.MixerSetup? Mix { get; private set; }
@@ -63,7 +81,12 @@ public sealed class GameRun
     /// <summary>The exit code the run ends with (a replay checked without a window sets it).</summary>
     internal int exitCode;
 
-    GameRun(GameOptions options) => Options = options;
+    /// <summary>The player's settings, read from the preference store when the run starts.</summary>
+    public GameSettings Settings { get; } = new();
+    /// <summary>The pause menu (none before the run starts).</summary>
+    public PauseMenu? PauseMenu { get; internal set; }
+
+    GameRun(GameOptions options, EngineInstance engine) { Options = options; Engine = engine; }
 
     /// <summary>The house network, when that is the one in use.</summary>
     public HouseAdNetwork? HouseAds => Ads as HouseAdNetwork;
@@ -73,7 +96,7 @@ public sealed class GameRun
     public void CustomEvent(string name, IDictionary<string, object> values)
     {
         if (roundWatch is { replaying: true }) return;
-        Engine.Services.Analytics.Send(Analytics, name, values);
+        global::YoyoBounce.Engine.Services.Analytics.Send(Analytics, name, values);
     }
 
     /// <summary>The window's title.</summary>
@@ -135,7 +158,7 @@ public sealed class GameRun
             if (!prepared && !o.Headless) WindowHost.OpenFirst(o.WindowWidth, o.WindowHeight, vsync: !o.Uncapped && o.Fps == null, Title);
             var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
-            if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
+            if (!GameScenes.Has(first)) first = GameScenes.DefaultFirst;
             if (o.Replay != null) first = GameScenes.Game;
             if (o.Headless)
             {
@@ -177,26 +200,33 @@ public sealed class GameRun
     static void WarmOnce()
     {
         WindowHost.FirstFrameDrawn -= WarmOnce;
-        SoundBank.MakeAhead(SoundRegistry.Specs, firstFrame: false);
+        SoundBank.MakeAhead(SoundRegistry.SpecsOf(Current.Sounds), firstFrame: false);
         string? equipped = DataHandler.instance?.current;
         bool answered = YOYOmenuScript.AgeGateAnswered;
         _ = Task.Run(() => Sprites.Warm(equipped, answered));
     }
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.
-    /// The run before it is ended first. <paramref name="deviceAfter"/>: the sound device waits for it (the early
+    /// The run before it on the calling flow is ended first. The run plays on the flow's engine instance when no
+    /// run has played on it yet (the data folder and the log were opened there for it), otherwise on a new one;
+    /// either way it is made the flow's current one. <paramref name="deviceAfter"/>: the sound device waits for it (the early
     /// window's turn at the display).</summary>
     public static GameRun Start(GameOptions o, bool wantDevice, Task? deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
 
-    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/>.</summary>
-    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task? deviceAfter = null)
+    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/> (and the sounds of <paramref name="sounds"/>,
+    /// the game's own when none is given).</summary>
+    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task? deviceAfter = null, SoundTable? sounds = null)
     {
         End();
-        SceneRuntime.Reset();
+        var engine = EngineInstance.CurrentOrNull is { Owner: null or GameRun { unstarted: true } } fresh ? fresh : new EngineInstance();
+        engine.MakeCurrent();
+        // a run without a sound device has no window either: it has the headless host's screen
+        if (!wantDevice) (engine.ScreenWidth, engine.ScreenHeight) = (HeadlessHost.Width, HeadlessHost.Height);
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
-        var run = Current = new GameRun(o) { Yoyos = yoyos };
+        var run = new GameRun(o, engine) { Yoyos = yoyos, Sounds = sounds ?? SoundTable.BuiltIn };
+        engine.Owner = run;
         Prefs.Own(PreferenceKeys.Game);
         Prefs.Own(PreferenceKeys.Settings);
         Prefs.Open(DataFolder.Path);
@@ -205,7 +235,7 @@ public sealed class GameRun
         // the first scene waits for the scores only if they are not ready yet, and makes any picture it needs on the spot
         _ = Task.Run(() =>
         {
-            var specs = SoundRegistry.Specs;
+            var specs = SoundRegistry.SpecsOf(run.Sounds);
             // what the first frame plays is made now; the rest waits for the first frame (see WarmOnce)
             if (wantDevice) SoundBank.MakeAhead(specs, firstFrame: true);
         });
@@ -226,15 +256,15 @@ public sealed class GameRun
         run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
         DesktopWiring.Install();
         run.roundWatch = new RoundRecorder();
-        GameScenes.RegisterAll();
+        SceneRegistry.RegisterAll();
         HouseAdNetwork.Install(o.Ads);
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
         if (o.Headless && run.HouseAds is { } houseAds) houseAds.autoClose = true;
         run.Analytics = new AnalyticsFile();
         // a replay watched at double speed runs two steps a frame; the sound stays in real time (one step of
         // sound a frame), so the device is never fed faster than it plays
-        SceneRuntime.AfterStep += () => { if (!SceneRuntime.InExtraStep) run.Audio?.Step(); };
-        SceneRuntime.SceneLoaded += _ =>
+        engine.AfterStep += () => { if (!engine.InExtraStep) run.Audio?.Step(); };
+        engine.SceneLoaded += _ =>
         {
             // while a replay is watched the equipped yo-yo in memory is the replay's: nothing is saved until it is put back
             if (run.watchedYoyo == null && run.dataHandler is { HasUnsaved: true } data) data.SaveUnsaved();
@@ -243,11 +273,12 @@ public sealed class GameRun
         return run;
     }
 
-    /// <summary>Ends the current run: its sound stops and the empty run takes its place.</summary>
+    /// <summary>Ends the current run: its sound stops. It stays current on its flow (its folder and log are closed
+    /// after it) until another run starts there.</summary>
     public static void End()
     {
-        Current.Audio?.Dispose();
-        Current.Audio = null;
-        Current = new GameRun(new GameOptions());
+        if (EngineInstance.CurrentOrNull?.Owner is not GameRun run) return;
+        run.Audio?.Dispose();
+        run.Audio = null;
     }
 }

@@ -1,34 +1,40 @@
 namespace YoyoBounce.Tests;
 
 using YoyoBounce.Catalogue;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
-using YoyoBounce.Engine.Input;
-using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.HouseAds;
 
 /// <summary>
-/// A headless run of the game for one test: its own data folder, the debug log kept in memory, a seeded
-/// random source, no sound device. Steps the fixed clock on demand.
+/// A headless run of the game for one test: its own engine instance and data folder, the debug log kept in
+/// memory, a seeded random source, no sound device. Steps the fixed clock on demand, inside its own run, so a
+/// test may drive two side by side.
 /// </summary>
 public sealed class TestGame : IDisposable
 {
     public readonly string Dir;
+    /// <summary>The engine instance this game's run plays on.</summary>
+    public readonly EngineInstance Engine;
 
     /// <param name="yoyos">the yo-yos the run plays with; the game's own when none is given</param>
-    public TestGame(string scene = null, bool autoplay = false, long seed = 1, Action beforeScene = null, YoyoTable yoyos = null)
+    /// <param name="sounds">the sounds the run plays with; the game's own when none is given</param>
+    public TestGame(string scene = null, bool autoplay = false, long seed = 1, Action beforeScene = null, YoyoTable yoyos = null,
+        SoundTable sounds = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "yb-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
+        // the run starts on this instance, made current on the test's flow
+        Engine = new EngineInstance();
+        Engine.MakeCurrent();
         DataFolder.Path = Dir;
         GameLog.Close();
         GameLog.KeepInMemory = true;
         GameLog.ClearMemory();
-        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay }, wantDevice: false, yoyos ?? YoyoTable.BuiltIn);
-        Screen.width = 1080; Screen.height = 1920;
+        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay }, wantDevice: false, yoyos ?? YoyoTable.BuiltIn, sounds: sounds);
         GameRun.Current.Ads = null;
         beforeScene?.Invoke();
         if (scene != null) SceneRuntime.LoadSceneNow(scene);
@@ -41,29 +47,37 @@ public sealed class TestGame : IDisposable
         Prefs.SetInt("Consent", 1);
     }
 
-    public IReadOnlyList<string> Log => GameLog.Lines;
+    /// <summary>Makes this game's run the current one until the scope ends (a test driving two runs reads each inside its own).</summary>
+    public EngineInstance.Scope Enter() => Engine.Enter();
+
+    public IReadOnlyList<string> Log { get { using (Enter()) return GameLog.Lines; } }
     public int Count(string line) => Log.Count(l => l == line);
 
     public void Step(int n = 1)
     {
-        for (int i = 0; i < n; i++) SceneRuntime.Step();
+        using (Enter())
+            for (int i = 0; i < n; i++) Engine.Step();
     }
 
     /// <summary>A tap anywhere in the next frame.</summary>
     public void Tap()
     {
-        PlayerInput.Tap();
-        SceneRuntime.Step();
+        using (Enter())
+        {
+            Engine.Controls.Tap();
+            Engine.Step();
+        }
     }
 
-    /// <summary>Steps until the condition holds; fails the test after a limit.</summary>
+    /// <summary>Steps until the condition holds (asked inside this run); fails the test after a limit.</summary>
     public int StepUntil(Func<bool> done, int maxFrames = 3000)
     {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return i;
-            SceneRuntime.Step();
-        }
+        using (Enter())
+            for (int i = 0; i < maxFrames; i++)
+            {
+                if (done()) return i;
+                Engine.Step();
+            }
         throw new Xunit.Sdk.XunitException("condition not reached in " + maxFrames + " frames");
     }
 
@@ -80,11 +94,12 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        GameRun.End();
-        GameRun.Current.Options.Autoplay = false;
-        SceneRuntime.Reset();
-        GameLog.KeepInMemory = false;
-        GameLog.ClearMemory();
+        using (Enter())
+        {
+            GameRun.End();
+            GameLog.KeepInMemory = false;
+            GameLog.ClearMemory();
+        }
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -19,7 +19,7 @@ public static class GameRandom
     }
 
     /// <summary>The generator's whole state: taken and put back, it makes the same numbers again from there
-    /// (a recorded round starts from the state its scene was built with).</summary>
+    /// (a recorded stretch of play starts from the state its scene was built with).</summary>
     public static (ulong state, ulong inc) State
     {
         get => (state, inc);

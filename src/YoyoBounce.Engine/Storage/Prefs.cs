@@ -9,9 +9,9 @@ using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>
 /// The preference store: ints and strings by key, kept in memory and written to prefs.json in the data
-/// folder as one JSON object (<c>{"A": 16, "Consent": 1, "lastLoadedScene": "End"}</c>). Reads come from
+/// folder as one JSON object (<c>{"volume": 80, "seen": 1, "lastScreen": "Title"}</c>). Reads come from
 /// memory and do not allocate. <see cref="Save"/> writes the file atomically; the engine calls it on
-/// scene loads and at exit, and the music toggle forces it. A key holds either an int or a string:
+/// scene loads and at exit, and the game may force it. A key holds either an int or a string:
 /// asking for the other kind answers the default.
 /// A damaged prefs.json (bad JSON, not an object, values that are neither an int nor a string, or larger
 /// than 64 KiB) is moved aside to prefs.json.corrupt with a warning, keeping whatever entries were sound.

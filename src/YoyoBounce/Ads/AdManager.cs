@@ -6,7 +6,6 @@ using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 using YoyoBounce.Store;
 
 /// <summary>

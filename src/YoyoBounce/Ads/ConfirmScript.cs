@@ -4,7 +4,6 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The age gate's confirm key and consent pop-up. The age is stored under "A" on confirming; players under

@@ -3,7 +3,6 @@ namespace YoyoBounce.Ads;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Audio;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The menu's consent check: a player with a stored age and consent answer goes on and the ad manager is

@@ -4,7 +4,6 @@ using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// Every picture of the game as a sprite, made by our own code ahead of need or on first use, and kept for the run.
@@ -39,7 +38,7 @@ public static class Sprites
     public static Sprite YoyoModel(string name)
     {
         var yoyo = YoyoTable.Playing.For(name); // an unknown name shows the first yo-yo
-        return Get("yoyo:" + name.ToLowerInvariant(), 512, 512, 512f / 1.15f, () => YoyoArt.Model(yoyo, 512));
+        return Get("yoyo:" + name.ToLowerInvariant(), 512, 512, 512f / 1.15f, () => YoyoArt.Model(yoyo.model, 512));
     }
     public static Sprite Disc => Get("disc", 128, 128, 128, () => GameArt.Disc(128));
     public static Sprite Ring => Get("ring", 512, 512, 512f / 1.35f, () => GameArt.Ring(512, 0.06f));
@@ -57,7 +56,7 @@ public static class Sprites
     public static Sprite SceneTile(string scene) => Get("tile:" + scene, 256, 256, 100, () => BackgroundArt.SceneTile(scene, 256));
     public static Sprite Tier3(string name)
     {
-        var picture = BackgroundArt.PictureOf(name);
+        var picture = YoyoPictures.PictureOf(name);
         return Get("tier3:" + name, 512, 512, 100, () => BackgroundArt.Picture(picture, 512));
     }
 

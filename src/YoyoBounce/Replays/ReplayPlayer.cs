@@ -7,7 +7,6 @@ using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// Plays a recorded round in the round's own scene: each part starts from the random state and score it was

@@ -5,6 +5,7 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
 
@@ -51,11 +52,11 @@ public class ParticleSystemScore : Component
             data.scoreAdded = true;
         }
         // every bounce sound ticks high as the coins go by
-        SetPitch("Bounce", 1.5f);
-        foreach (var name in YoyoTable.Playing.BounceSounds) SetPitch(name, 1.5f);
+        SetPitch(Sounds.Bounce, 1.5f);
+        foreach (var sound in YoyoTable.Playing.BounceSounds) SetPitch(sound, 1.5f);
     }
 
-    static void SetPitch(string sound, float pitch)
+    static void SetPitch(SoundId sound, float pitch)
     {
         var s = AudioManager.instance.FindSound(sound);
         if (s?.source != null) s.source.pitch = pitch;
@@ -145,7 +146,7 @@ public sealed class CountUpTicks
     }
 
     /// <summary>Once a frame: plays the next tick owed, when it is due and a voice is free.</summary>
-    public void Step(double now, string sound)
+    public void Step(double now, SoundId sound)
     {
         if (wait > 0) { wait--; return; }
         if (owed == 0) return;

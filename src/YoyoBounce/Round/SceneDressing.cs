@@ -4,6 +4,7 @@ using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.PlayerData;
 
 /// <summary>Hangs the string 10 units above the yo-yo; top-tier yo-yos hang without one.</summary>
@@ -39,7 +40,7 @@ public class StartAnim : Component
     protected override void OnFrame()
     {
         if (introPlayed) return;
-        AudioManager.instance.PlaySound("Intro Slam");
+        AudioManager.instance.PlaySound(Sounds.IntroSlam);
         GameLog.Log("Play Intro Slam Sound");
         introPlayed = true;
     }

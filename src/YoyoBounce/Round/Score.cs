@@ -7,7 +7,6 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The end screen: the round's score with a growing-text effect, the music and mixer put back, the

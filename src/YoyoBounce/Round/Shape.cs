@@ -6,7 +6,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
-using YoyoBounce.Scenes;
+using YoyoBounce.Content.Audio;
 
 /// <summary>
 /// The menu's two big shape buttons: a press plays the button's animation, fills the screen with the
@@ -44,7 +44,7 @@ public class Shape : Component
         {
             buttonClicked = true;
             AudioManager.instance.StartCoroutine(AudioManager.instance.ToGameFromMenu());
-            AudioManager.instance.PlaySound("M Trans");
+            AudioManager.instance.PlaySound(Sounds.MTrans);
         }
     }
 
@@ -60,7 +60,7 @@ public class Shape : Component
         {
             buttonClicked = true;
             AudioManager.instance.ToShopFromMenu();
-            AudioManager.instance.PlaySound("M Trans");
+            AudioManager.instance.PlaySound(Sounds.MTrans);
         }
     }
 

@@ -4,8 +4,8 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The target band: publishes the band centre <see cref="newPoint"/>, picks a new random centre at each
@@ -50,7 +50,7 @@ public class Target : Component
             if (playMisclickBool)
             {
                 AudioManager.instance.normal.TransitionTo(0.01f);
-                AudioManager.instance.PlaySound("Misclick");
+                AudioManager.instance.PlaySound(Sounds.Misclick);
                 GameLog.Log("Play Misclick Sound");
                 playMisclickBool = false;
             }

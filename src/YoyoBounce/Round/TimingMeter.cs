@@ -4,7 +4,6 @@ namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Engine.Storage;
 using YoyoBounce.Content;
 using YoyoBounce.Themes;
 
@@ -124,7 +123,7 @@ public class TimingMeter : Component
     {
         if (pieces == null) return;
         // the setting can change from the pause menu in the middle of a round; the marks are kept meanwhile
-        bool on = GameSettings.timingHints;
+        bool on = GameRun.Current.Settings.timingHints;
         if (pieces.activeSelf != on) { pieces.SetActive(on); dirty = true; }
         if (!dirty || !on) return;
         dirty = false;

@@ -9,6 +9,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
 
@@ -91,7 +92,7 @@ public class yoyomovement : Component
 
         Score?.SetNumber(DataHandler.instance.score);
 
-        AudioManager.instance.PlaySound("G Trans");
+        AudioManager.instance.PlaySound(Sounds.GTrans);
         AudioManager.instance.checkDone = false;
 
         moveSpeedCurrent = 0;
@@ -264,17 +265,17 @@ public class yoyomovement : Component
 
         if (playBounceBool)
         {
-            string name = BounceSoundFor(DataHandler.instance.current);
-            Sound? s = AudioManager.instance.FindSound(name);
+            SoundId sound = BounceSoundFor(DataHandler.instance.current);
+            Sound? s = AudioManager.instance.FindSound(sound);
             if (s?.source != null) s.source.pitch = GameRandom.Range(0.65f, 1.35f);
-            AudioManager.instance.PlaySound(name);
+            AudioManager.instance.PlaySound(sound);
             GameLog.Log(CurrentLine(DataHandler.instance.current));
             playBounceBool = false;
         }
     }
 
     /// <summary>The bounce sound of the equipped yo-yo, by exact (case-sensitive) name: its own, or the plain one.</summary>
-    public static string BounceSoundFor(string current) => YoyoTable.Playing.BounceSoundOf(current);
+    public static SoundId BounceSoundFor(string current) => YoyoTable.Playing.BounceSoundOf(current);
 
     void Miss()
     {

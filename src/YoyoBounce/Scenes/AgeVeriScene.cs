@@ -15,7 +15,7 @@ using YoyoBounce.HouseAds;
 /// confirm) and the consent pop-up over a dimming layer. The ad manager stays off here: nothing about ads
 /// is set up before the player has answered. Keys 0-9, Backspace and Enter work on a keyboard as well.
 /// </summary>
-public static class AgeVeriScene
+public sealed class AgeVeriScene : Scene
 {
     // layout in design pixels (origin top-left)
     const float TitleY = 300, SubtitleY = 410, DisplayY = 625, DisplayW = 600, DisplayH = 230;
@@ -23,7 +23,9 @@ public static class AgeVeriScene
     const int KeyOrder = 20, PopOrder = 60;
     const float AnswerY = 1250, AnswerW = 390, AnswerH = 150, AnswerStep = AnswerW + 40, AnswerFont = 58;
 
-    public static void Build()
+    public AgeVeriScene() : base(GameScenes.AgeVeri) { }
+
+    protected override void Build()
     {
         SceneKit.RunWide(adManagerActive: false);
         SceneKit.MainCamera();

@@ -8,7 +8,6 @@ using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Content;
-using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 using YoyoBounce.Themes;
 
@@ -16,12 +15,14 @@ using YoyoBounce.Themes;
 /// The end screen: the round's score grows to fill the width, coins fly from it to the points, the high
 /// score (celebrated when it is new), and the retry, menu and store buttons. A banner may sit below them.
 /// </summary>
-public static class EndScene
+public sealed class EndScene : Scene
 {
     // where things sit, in design pixels
     const float ScoreY = 540, HeadlineY = 930, HighScoreY = 1030, PointsY = 1200, UnitY = 1285;
 
-    public static void Build()
+    public EndScene() : base(GameScenes.End) { }
+
+    protected override void Build()
     {
         SceneKit.RunWide();
         var (_, cam, _) = SceneKit.MainCamera();

@@ -16,7 +16,7 @@ using YoyoBounce.Themes;
 /// The round: the yo-yo with its perfect zone and string, the target band, the score, the first-play hint,
 /// the end and continue buttons, the countdown bar, the six particle systems and the camera shake.
 /// </summary>
-public static class GameScene
+public sealed class GameScene : Scene
 {
     // The round's tuning. A first round is gentle (a long, slow fall and a wide window); by 50 the fall is
     // brisk and the points per bounce have doubled; from 150 it is fast and the window is only a few frames.
@@ -29,7 +29,9 @@ public static class GameScene
     public const float YoyoStartY = 3.5f;
     public const float ZAngle = 140f;
 
-    public static void Build()
+    public GameScene() : base(GameScenes.Game) { }
+
+    protected override void Build()
     {
         SceneKit.RunWide();
         var (camObj, cam, camAnim) = SceneKit.MainCamera();

@@ -8,7 +8,6 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Content;
-using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 using YoyoBounce.Themes;
 
@@ -17,9 +16,11 @@ using YoyoBounce.Themes;
 /// shape buttons whose fill carries the player to the next scene, and the studio credit. The first scene
 /// of the game, so it carries the run-wide objects (its ad-manager object starts switched off).
 /// </summary>
-public static class MenuScene
+public sealed class MenuScene : Scene
 {
-    public static void Build()
+    public MenuScene() : base(GameScenes.Menu) { }
+
+    protected override void Build()
     {
         SceneKit.RunWide(adManagerActive: false);
         var adObj = FindRoot("AdManager");

@@ -2,7 +2,6 @@ namespace YoyoBounce.Scenes;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Engine.UI;
 using YoyoBounce.Replays;
 using YoyoBounce.Round;
 
@@ -34,7 +33,7 @@ public static class ReplayScene
                     + (p.matches ? ": they match" : ": they differ"));
                 GameRun.Current.exitCode = p.matches ? 0 : ReplayDiffers;
                 p.Restore();
-                PauseMenu.RequestQuit();
+                GameRun.Current.PauseMenu?.RequestQuit();
             }, null, ReplayPlayer.Load.Now);
         }
         else ReplayPlayer.Watch(replay, null, BuildControls, ReplayPlayer.Load.ByTheHost);

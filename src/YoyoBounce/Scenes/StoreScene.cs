@@ -7,10 +7,9 @@ using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Content;
-using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
 using YoyoBounce.Store;
 
 /// <summary>
@@ -18,7 +17,7 @@ using YoyoBounce.Store;
 /// plates that the player drags (or steps with the arrow buttons and keys), the shown yo-yo's name on a
 /// name plate in its tier colour, its price, the BUY / USE button and the insufficient-funds message.
 /// </summary>
-public static class StoreScene
+public sealed class StoreScene : Scene
 {
 
     // where things sit, in design pixels (1080 x 1920, origin top-left)
@@ -34,7 +33,9 @@ public static class StoreScene
     /// <summary>The insufficient-funds message: a warning red that reads on the dark toast behind it.</summary>
     public static readonly Color Warning = Color.Hex("#FF6B5E");
 
-    public static void Build()
+    public StoreScene() : base(GameScenes.Store) { }
+
+    protected override void Build()
     {
         SceneKit.RunWide();
         SceneKit.MainCamera();
@@ -238,13 +239,15 @@ public static class StoreScene
         look.balanceCoin = coin; look.balanceNumber = pts.points; look.balanceUnit = pts.YOs;
 
         keys.store = store; keys.scroll = scroll; keys.mainButton = main.button; keys.backButton = back.button;
-        Focus.keepLeftRight = true; // Left and Right move the carousel; Up, Down and Tab move the focus
     }
+
+    /// <summary>Left and Right move the carousel while the store is up; Up, Down and Tab move the focus.</summary>
+    protected override void Loaded() => Focus.keepLeftRight = true;
 
     /// <summary>The store's "Buy": a short pop while the button fades out (with reduced motion, the fade alone).</summary>
     static AnimClip PopAway(float duration) => new("Buy", duration, u =>
     {
-        float s = GameSettings.reduceMotion ? 1f : 1f + 0.14f * MathF.Sin(MathF.Min(1f, u * 1.5f) * MathF.PI * 0.5f);
+        float s = GameRun.Current.Settings.reduceMotion ? 1f : 1f + 0.14f * MathF.Sin(MathF.Min(1f, u * 1.5f) * MathF.PI * 0.5f);
         return (Vector3.Zero, new Vector3(s, s, 1), 1f - Clips.EaseInCubic(u));
     });
 

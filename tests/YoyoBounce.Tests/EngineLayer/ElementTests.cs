@@ -26,10 +26,9 @@ public class ContactCounter : Component
 
 /// <summary>The engine's elements: transforms, particles and their contacts, buttons, scroll views, animations.</summary>
 [Collection("GameState")]
-public class ElementTests : IDisposable
+public class ElementTests
 {
-    public ElementTests() => SceneRuntime.Reset();
-    public void Dispose() => SceneRuntime.Reset();
+    public ElementTests() => new EngineInstance().MakeCurrent();
 
     static void Scene(Action build)
     {

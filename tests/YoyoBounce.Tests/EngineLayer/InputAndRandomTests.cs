@@ -33,7 +33,7 @@ public class InputScriptTests
     {
         var (script, _) = InputScript.Parse(new[] { "2 drag 100 500 500 500 4" });
         var seen = new List<(bool down, bool up, float x)>();
-        SceneRuntime.Reset();
+        new EngineInstance().MakeCurrent();
         for (long f = 0; f < 8; f++)
         {
             script.Apply(f);
@@ -56,7 +56,7 @@ public class InputScriptTests
     {
         var (script, _) = InputScript.Parse(new[] { "3 key " + key });
         Assert.True(PlayerInput.TryParseKey(key, out Key k));
-        SceneRuntime.Reset();
+        new EngineInstance().MakeCurrent();
         for (long f = 0; f < 3; f++) { script.Apply(f); SceneRuntime.Step(); }
         script.Apply(3);
         Assert.True(PlayerInput.GetKeyDown(k));

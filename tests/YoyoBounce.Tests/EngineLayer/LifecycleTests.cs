@@ -36,12 +36,12 @@ public class LifecycleTests : IDisposable
 {
     public LifecycleTests()
     {
-        SceneRuntime.Reset();
+        new EngineInstance().MakeCurrent();
         Recorder.calls.Clear();
         Singleton.instance = null;
     }
 
-    public void Dispose() { SceneRuntime.Reset(); Singleton.instance = null; }
+    public void Dispose() => Singleton.instance = null;
 
     static void Scene(string name, Action build) => SceneRuntime.RegisterScene(name, build);
 
@@ -142,7 +142,7 @@ public class LifecycleTests : IDisposable
             a.SetTrigger("Go");
         });
         SceneRuntime.LoadSceneNow("A");
-        SceneRuntime.Reset();
+        new EngineInstance().MakeCurrent();
         SceneRuntime.RegisterScene("B", () => new GameObject("b"));
         SceneRuntime.LoadSceneNow("B");
         for (int i = 0; i < 20; i++) SceneRuntime.Step();
@@ -168,19 +168,18 @@ public class LifecycleTests : IDisposable
 public class Host : Component { }
 
 [Collection("GameState")]
-public class SequenceTests : IDisposable
+public class SequenceTests
 {
     readonly List<string> steps = new();
     Host host;
 
     public SequenceTests()
     {
-        SceneRuntime.Reset();
+        new EngineInstance().MakeCurrent();
         SceneRuntime.RegisterScene("A", () => host = new GameObject("host").AddComponent<Host>());
         SceneRuntime.LoadSceneNow("A");
     }
 
-    public void Dispose() => SceneRuntime.Reset();
 
     IEnumerator Seq(string name, float wait, int rounds)
     {

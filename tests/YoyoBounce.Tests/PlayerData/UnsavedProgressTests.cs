@@ -2,6 +2,7 @@ namespace YoyoBounce.Tests.PlayerData;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
 
 /// <summary>
 /// What the player earns while saves fail (a full disk, a folder that cannot be written for a while) stays theirs:

@@ -116,7 +116,6 @@ public class ReplayTests
         {
             Console.SetOut(oldOut);
             Directory.Delete(dir, true);
-            SceneRuntime.Reset();
         }
     }
 
@@ -246,7 +245,7 @@ public class ReplayTests
         var start = GameObject.Find("Canvas/StartButton").transform.position;
         Assert.Equal(1490, YoyoBounce.Engine.Core.Canvas.ToPx(start).Y, 1); // the start button has not moved
         var (script, _) = YoyoBounce.Engine.Input.InputScript.Parse(presses.Split('|').Select((p, i) => (i * 2) + " " + p).ToArray());
-        for (int f = 0; f < presses.Split('|').Length * 2; f++) { script.Apply(f); PauseMenu.StepOrHold(); }
+        for (int f = 0; f < presses.Split('|').Length * 2; f++) { script.Apply(f); HeldMenu.StepOrHold(); }
         Assert.True(Focus.visible);
         Assert.Equal(expected, Focus.current?.gameObject.name);
         Focus.current.Click();
@@ -292,7 +291,7 @@ public class ReplayTests
                 Assert.Null(error);
                 script.Apply(0);
             }
-            PauseMenu.StepOrHold();
+            HeldMenu.StepOrHold();
         }
 
         // the player's own presses never reach the round
@@ -324,10 +323,10 @@ public class ReplayTests
         }
         Frame(leave);
         Frame(null);
-        Assert.False(PauseMenu.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.isOpen);
         Assert.Equal("Menu", SceneRuntime.activeSceneName);
         Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
-        Assert.Equal(1, PauseMenu.StepsPerFrame());
+        Assert.Equal(1, GamePolicy.Current.StepsPerFrame);
         Assert.False(SceneRuntime.Suspended);
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace YoyoBounce.Tests.Round;
 
 using YoyoBounce.Catalogue;
+using YoyoBounce.Content;
 using YoyoBounce.Content.Art;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
@@ -93,7 +94,7 @@ public class RoundScreenTests
         var c = TestGame.Find<ColourManagerGame>();
         var plate = GameObject.Find("Canvas/ScorePlate")?.GetComponent<Image>();
         var entry = YoyoTable.BuiltIn.Named(equipped);
-        var picture = entry.tier == 3 ? BackgroundArt.Tier3(equipped, 64) : BackgroundArt.SceneTile("Game", 64);
+        var picture = entry.tier == 3 ? YoyoPictures.Tier3(equipped, 64) : BackgroundArt.SceneTile("Game", 64);
         float worst = WorstContrast(c.Score.color, plate, c.spriteRenderer, Camera.main.backgroundColor, picture);
         Assert.True(worst >= Legibility.LabelContrast, $"{equipped}: the score reads at {worst:0.00}:1 at worst");
     }
@@ -113,7 +114,7 @@ public class RoundScreenTests
         var c = TestGame.Find<ColourManagerGame>();
         Assert.Same(Palettes.Colour.BackgroundChoice(), c.spriteRenderer.sprite);
         Color accent = YoyoTable.BuiltIn.Named(equipped).accent, clear = Camera.main.backgroundColor;
-        var px = BackgroundArt.Tier3(equipped, 64).pixels.Span;
+        var px = YoyoPictures.Tier3(equipped, 64).pixels.Span;
         Color tint = c.spriteRenderer.color;
         float loudest = 1, faintestAccent = float.MaxValue, faintestBand = float.MaxValue;
         for (int i = 0; i < px.Length; i += 4)

@@ -9,6 +9,7 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
 using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
 
