@@ -46,11 +46,12 @@ public sealed partial class EngineInstance
         Log.ClearMemory();
     }
 
-    /// <summary>A run that follows <paramref name="before"/> on its flow (the game started again in the same
-    /// process) keeps the data folder it was given, unless it is given another.</summary>
-    public void FollowOn(EngineInstance before)
+    // the next run on a flow (the game started again in the same process) goes on in the data folder the one
+    // before held, the lock passing to it, and writes on in the same debug log
+    partial void CarryOver(EngineInstance before)
     {
-        if (before.folder?.Given is { } path) Folder.Path = path;
+        if (before.folder != null) Folder.TakeOver(before.folder);
+        if (before.log != null) log = before.log;
     }
 
     /// <summary>The object the pacing trace reports the drawn height of, once found in this run.</summary>

@@ -12,7 +12,7 @@ public static class HeadlessHost
 
     /// <summary>Runs the run on the calling flow (<see cref="EngineInstance.Current"/>) until <paramref name="frames"/>
     /// host frames have gone by or it quits; each frame is stepped inside that run.</summary>
-    public static void Run(long? frames, InputScript script)
+    public static void Run(long? frames, InputScript? script)
     {
         var run = EngineInstance.Current;
         run.ScreenWidth = Width; run.ScreenHeight = Height;

@@ -37,7 +37,8 @@ public static class WindowHost
         public readonly List<(long frame, string path)> Screenshots = new();
     }
 
-    /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
+    /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here). Process-wide:
+    /// the process has one native window.</summary>
     public static event Action? FirstFrameDrawn;
 
     /// <summary>What opening the window early needs and can be had on workers meanwhile: whether there is a display,

@@ -38,9 +38,6 @@ public sealed class RunDataFolder
         set => path = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(value));
     }
 
-    /// <summary>The folder this run was given, or null while it would use the program's default one.</summary>
-    public string? Given => path;
-
     /// <summary>Makes the folder when it is missing; never one this game has stopped writing in (it was moved or deleted).</summary>
     public void Ensure()
     {
@@ -137,6 +134,16 @@ public sealed class RunDataFolder
         string lockPath = System.IO.Path.Combine(heldFolder!, LockFileName);
         if (heldIdentity is not { } mine || PosixFiles.IdentityOf(held!) is not { } open) return File.Exists(lockPath);
         return open.links > 0 && PosixFiles.IdentityOf(lockPath) is { } there && there.device == mine.device && there.inode == mine.inode;
+    }
+
+    /// <summary>Goes on in the folder <paramref name="before"/> had (the next run on its flow): its path, the lock it
+    /// held, and whether writing there had stopped. <paramref name="before"/> is left holding nothing.</summary>
+    internal void TakeOver(RunDataFolder before)
+    {
+        Release();
+        path = before.path;
+        (held, heldFolder, heldIdentity, stoppedFolder, stoppedWhy) = (before.held, before.heldFolder, before.heldIdentity, before.stoppedFolder, before.stoppedWhy);
+        (before.held, before.heldFolder, before.heldIdentity, before.stoppedFolder, before.stoppedWhy) = (null, null, null, null, null);
     }
 
     public void Release()

@@ -58,6 +58,7 @@ public sealed class TextLabel : Renderer
 public static class NumberText
 {
     const int CacheSize = 100_000;
+    // a cache of constants: the same digits for every run
     static readonly string[] cache = new string[CacheSize];
     public static string Of(int n)
     {

@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Catalogue;
 
 using YoyoBounce.Content.Art;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Content;
 
 using YoyoBounce.Catalogue;
@@ -111,7 +110,7 @@ public static class Sprites
     /// are most of the pictures' memory, and, once the age gate has been answered (<paramref name="ageGateAnswered"/>),
     /// the pictures only the age gate shows. Start-up runs this in the background once the first frame is up, so
     /// the first frame does not wait: a picture needed before its turn is simply made on the spot.</summary>
-    public static void Warm(string equipped, bool ageGateAnswered)
+    public static void Warm(string? equipped, bool ageGateAnswered)
     {
         NativeHeap.GiveBack(); // the first frame is up: what its fonts and textures freed in the C heap goes back
         int near;
@@ -129,7 +128,7 @@ public static class Sprites
     /// if it has asked (-1: it has not), then every picture but the ones only the store shows, the store's own
     /// tile (the store shows none: its background is the shown yo-yo's picture or the plain colour) and, once
     /// the age gate is answered, the age gate's own.</summary>
-    internal static List<Sprite> WarmList(string equipped, int near, bool ageGateAnswered, YoyoTable? table = null)
+    internal static List<Sprite> WarmList(string? equipped, int near, bool ageGateAnswered, YoyoTable? table = null)
     {
         table ??= YoyoTable.Playing;
         var leftOut = new HashSet<Sprite> { SceneTile(GameScenes.Store) };

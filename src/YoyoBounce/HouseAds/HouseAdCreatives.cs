@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.HouseAds;
 
 using YoyoBounce.Catalogue;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Core;

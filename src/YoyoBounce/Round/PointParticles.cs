@@ -17,17 +17,17 @@ using YoyoBounce.PlayerData;
 /// </summary>
 public class ParticleSystemScore : Component
 {
-    public ParticleSystem Particles;
-    public ParticleSystem ps;
+    public ParticleSystem Particles = null!; // linked by the scene builder
+    public ParticleSystem ps = null!; // linked by the scene builder
     public int count;
-    public TextLabel YOs;
+    public TextLabel? YOs;
     /// <summary>The unit word beside the points label; it follows the number shown.</summary>
-    public TextLabel YOsUnit;
+    public TextLabel? YOsUnit;
     public int spawnCount;
     public float decreaseRate;
     public int Score;
     public List<Particle> enter = new();
-    public TextLabel scoreText;
+    public TextLabel? scoreText;
 
     /// <summary>The count-up's ticks: each coin past the score label owes one.</summary>
     public readonly CountUpTicks ticks = new();
@@ -131,7 +131,7 @@ public sealed class CountUpTicks
     public readonly record struct Tick(double at, float pitch, float level);
 
     /// <summary>When set, every tick that sounds is written down here (tests and diagnostics).</summary>
-    internal List<Tick> history;
+    internal List<Tick>? history;
 
     readonly double[] endsAt = new double[MaxVoices];
     int owed, wait, coins, played, degree = 1;
@@ -182,7 +182,7 @@ public sealed class CountUpTicks
 /// <summary>A diagnostic listener: logs when particles of its system enter its trigger.</summary>
 public class ParticleDetection : Component
 {
-    public ParticleSystem ps;
+    public ParticleSystem? ps;
     protected override void OnActivate() => ps = GetComponent<ParticleSystem>();
     protected override void OnParticleTrigger() => GameLog.Log("holyshit o shit");
 }

@@ -10,7 +10,7 @@ using YoyoBounce.PlayerData;
 /// <summary>Hangs the string 10 units above the yo-yo; top-tier yo-yos hang without one.</summary>
 public class stringMovement : Component
 {
-    public GameObject otherObject;
+    public GameObject otherObject = null!; // linked by the scene builder
     public float yPosition;
     public float offSet;
 
@@ -18,7 +18,7 @@ public class stringMovement : Component
     {
         string cur = (DataHandler.instance.current ?? "").ToLowerInvariant();
         foreach (var y in DataHandler.instance.yoyoList)
-            if (y.name.ToLowerInvariant() == cur && y.tier == 3)
+            if (y.name?.ToLowerInvariant() == cur && y.tier == 3)
                 gameObject.SetActive(false);
     }
 
@@ -32,7 +32,7 @@ public class stringMovement : Component
 /// <summary>Plays the intro slam sound once.</summary>
 public class StartAnim : Component
 {
-    public Animator anim;
+    public Animator? anim;
     public bool introPlayed;
 
     protected override void OnFirstFrame() => anim = GetComponent<Animator>();

@@ -14,13 +14,14 @@ using YoyoBounce.Content.Audio;
 /// </summary>
 public class Shape : Component
 {
-    public Animator shape;
+    public Animator? shape;
     public bool pressed;
-    public Animator startButton;
-    public Animator storeButton;
-    public string nextScene;
-    public Button button1;
-    public Button button2;
+    public Animator? startButton;
+    public Animator? storeButton;
+    /// <summary>The scene the pressed button leads to; none before a press.</summary>
+    public string? nextScene;
+    public Button? button1;
+    public Button? button2;
     public bool buttonClicked;
 
     protected override void OnFirstFrame()
@@ -64,5 +65,5 @@ public class Shape : Component
     }
 
     /// <summary>Called at the end of the "Fill" animation.</summary>
-    public void NextScene() => SceneRuntime.LoadScene(nextScene);
+    public void NextScene() => SceneRuntime.LoadScene(nextScene ?? ""); // none chosen: the engine warns and falls back
 }

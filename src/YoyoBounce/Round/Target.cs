@@ -14,10 +14,10 @@ using YoyoBounce.PlayerData;
 /// </summary>
 public class Target : Component
 {
-    public static Target instance { get => GameRun.Current.target; set => GameRun.Current.target = value; }
+    public static Target? instance { get => GameRun.Current.target; set => GameRun.Current.target = value; }
     public bool playMisclickBool = true;
     public bool moveOnce;
-    public yoyomovement yoyo;
+    public yoyomovement yoyo = null!; // linked by the scene builder
     public float speed;
     public float acceleration;
     public float newPoint;

@@ -20,12 +20,12 @@ using YoyoBounce.PlayerData;
 /// </summary>
 public class yoyomovement : Component
 {
-    public ParticleSystem One;
-    public ParticleSystem Two;
-    public ParticleSystem Four;
-    public ParticleSystem Six;
-    public ParticleSystem Sparkle;
-    public ParticleSystem Perfect;
+    public ParticleSystem? One;
+    public ParticleSystem? Two;
+    public ParticleSystem? Four;
+    public ParticleSystem? Six;
+    public ParticleSystem? Sparkle;
+    public ParticleSystem? Perfect;
     public bool playBounceBool = true;
     public bool start;
     public bool bounce;
@@ -35,24 +35,25 @@ public class yoyomovement : Component
     public bool move;
     public bool tap;
     public bool end;
-    public TextLabel Score;
-    public Animator Screen;
-    public Animator camAnim;
+    public TextLabel? Score;
+    public Animator? Screen;
+    public Animator? camAnim;
     public int perfectCount;
     public float MaxTime = 5;
     public float timeleft;
     public bool countdown;
-    public Animator ContinueButton;
-    public Animator EndButton;
-    public Image timerBar;
-    public Animator timerBarAnim;
+    public Animator? ContinueButton;
+    public Animator? EndButton;
+    public Image? timerBar;
+    public Animator? timerBarAnim;
     public float normHitboxRadius;
     public bool isTouching;
     public bool isPerfect;
     public bool triggerBounceFailsafe;
-    public int[] scoreLandmarks;
-    public float[] accLandmarks;
-    public int[] scoreGainedLandmarks;
+    // the three landmark tables, filled in by the scene builder
+    public int[] scoreLandmarks = null!;
+    public float[] accLandmarks = null!;
+    public int[] scoreGainedLandmarks = null!;
     public int indexRef;
     public float moveSpeedCurrent;
     public float acc;
@@ -61,10 +62,10 @@ public class yoyomovement : Component
     public int okScoreIncrease;
     public bool foreverBounce;
     public bool foreverBounced;
-    public TextLabel Tap;
+    public TextLabel? Tap;
     public int catchUpCountDown;
     /// <summary>Places the miss controls clear of the band before they come on screen.</summary>
-    public MissControls missControls;
+    public MissControls? missControls;
 
     protected override void OnFirstFrame()
     {
@@ -106,8 +107,9 @@ public class yoyomovement : Component
 
     protected override void OnFrame()
     {
+        if (Target.instance is not { } band) return; // no band to bounce on: nothing to judge
         float y = transform.position.Y;
-        float c = Target.instance.newPoint;
+        float c = band.newPoint;
         float r = normHitboxRadius;
         var watch = RoundWatch.current;
         // a replay takes its taps from the recording; once the watching has stopped nothing taps it any more
@@ -264,7 +266,7 @@ public class yoyomovement : Component
         if (playBounceBool)
         {
             SoundId sound = BounceSoundFor(DataHandler.instance.current);
-            Sound s = AudioManager.instance.FindSound(sound);
+            Sound? s = AudioManager.instance.FindSound(sound);
             if (s?.source != null) s.source.pitch = GameRandom.Range(0.65f, 1.35f);
             AudioManager.instance.PlaySound(sound);
             GameLog.Log(CurrentLine(DataHandler.instance.current));
@@ -371,5 +373,5 @@ public class yoyomovement : Component
     bool replayRound;
 
     /// <summary>The timing hints along the band, when the player has them on; none otherwise.</summary>
-    public TimingMeter meter;
+    public TimingMeter? meter;
 }

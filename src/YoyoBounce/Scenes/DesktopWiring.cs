@@ -49,8 +49,8 @@ public static class DesktopWiring
         public override void ToggleFullscreen() => run.Settings.SetFullscreen(!run.Settings.fullscreen);
         public override bool ReduceMotion => run.Settings.reduceMotion;
         public override Color RingColour => EquippedPalette().accent;
-        public override IHeldMenu Menu => run.PauseMenu;
-        public override bool QuitRequested => run.PauseMenu.quitRequested;
+        public override IHeldMenu? Menu => run.PauseMenu;
+        public override bool QuitRequested => run.PauseMenu?.quitRequested ?? false;
         // the window's icon is the equipped yo-yo
         public override string IconKey => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
         public override Func<string, int, byte[]> IconPixels { get; } = DesktopWiring.IconPixels;

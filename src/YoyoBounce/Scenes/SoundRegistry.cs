@@ -8,7 +8,7 @@ using YoyoBounce.Content.Audio;
 /// <summary>The audio manager's registry and editor values: every sound by name, its volume and group.</summary>
 public static class SoundRegistry
 {
-    static IReadOnlyList<SoundSpec> built;
+    static IReadOnlyList<SoundSpec>? built;
     static readonly object gate = new();
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SoundTable, IReadOnlyList<SoundSpec>> others = new();
 
@@ -41,7 +41,7 @@ public static class SoundRegistry
     public static void Fill(AudioManager am)
     {
         var specs = SpecsOf(GameRun.Current.Sounds);
-        var mix = GameRun.Current.Mix;
+        var mix = GameRun.Current.Mix!; // a started run sets its mixer up before the first scene is built
         am.sounds = new Sound[specs.Count];
         for (int i = 0; i < specs.Count; i++)
         {

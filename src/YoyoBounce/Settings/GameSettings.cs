@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Settings;
 
 using YoyoBounce.Engine.Storage;

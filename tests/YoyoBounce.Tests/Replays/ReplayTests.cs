@@ -98,23 +98,20 @@ public class ReplayTests
     {
         string dir = Directory.CreateTempSubdirectory("yb-replay-cli-").FullName;
         string file = Path.Combine(dir, "round.replay");
-        TextWriter oldOut = Console.Out;
         try
         {
             File.WriteAllBytes(file, replay.ToBytes());
             var (o, parseExit) = Program.Parse(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", file }.Concat(more).ToArray(), TextWriter.Null, TextWriter.Null);
             Assert.Equal(0, parseExit);
             var output = new StringWriter();
-            Console.SetOut(output);
-            int exit = GameRun.Run(o);
-            Console.SetOut(oldOut);
+            int exit;
+            using (ConsoleCapture.Output(output)) exit = GameRun.Run(o);
             foreach (var kept in new[] { "highscore.dat", "stats.json", "best.replay", "pts.dat", "analytics.jsonl" })
                 Assert.False(File.Exists(Path.Combine(dir, "data", kept)), kept + " was written by watching a replay");
             return (exit, output.ToString());
         }
         finally
         {
-            Console.SetOut(oldOut);
             Directory.Delete(dir, true);
         }
     }
