@@ -112,6 +112,41 @@ public class RunStorageTests
         }
     }
 
+    /// <summary>The next run on a flow (the game started again in the same process) goes on in the folder the one
+    /// before held, with its lock, and writes on in the same log; the run before is left holding nothing.</summary>
+    [Fact]
+    public void The_next_run_on_a_flow_takes_over_the_folder_its_lock_and_the_log()
+    {
+        string folder = GameProcess.NewFolder("run-next");
+        var first = new EngineInstance();
+        first.UseStorage(folder, logInMemory: true);
+        try
+        {
+            using (first.Enter())
+            {
+                Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.Acquire(DataFolder.Path, out _));
+                GameLog.Log("the first run");
+            }
+            var next = EngineInstance.After(first);
+            using (first.Enter()) DataFolderLock.Release(); // it holds no lock any more: this lets go of nothing
+            Assert.Equal(DataFolderLock.Outcome.Busy, new EngineInstance().Folder.Acquire(folder, out _));
+            using (next.Enter())
+            {
+                Assert.Equal(folder, DataFolder.Path);
+                GameLog.Log("the next run");
+                Assert.Equal(new[] { "the first run", "the next run" }, GameLog.Lines);
+                DataFolderLock.Release();
+            }
+            var third = new EngineInstance();
+            Assert.Equal(DataFolderLock.Outcome.Acquired, third.Folder.Acquire(folder, out _));
+            third.Folder.Release();
+        }
+        finally
+        {
+            GameProcess.Remove(folder);
+        }
+    }
+
     /// <summary>Two runs given the same folder: the second is refused while the first holds it, as a second game would be.</summary>
     [Fact]
     public void A_second_run_on_a_folder_another_run_holds_is_refused()
