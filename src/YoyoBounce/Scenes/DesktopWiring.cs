@@ -21,8 +21,6 @@ using YoyoBounce.Themes;
 /// </summary>
 public static class DesktopWiring
 {
-    /// <summary>Hands the engine the game's answers. Each reads the run current on the calling flow, so the
-    /// same ones serve every run; a new run installs them again only to be sure they are there.</summary>
     public static void Install()
     {
         var run = GameRun.Current;
