@@ -203,15 +203,16 @@ public class SideBySideRunTests
         return (files, g.Log.Select(l => l.Replace(g.Dir, "DIR", StringComparison.Ordinal)).ToArray());
     }
 
+    static (SortedDictionary<string, string>, string[]) Alone(long seed)
+    {
+        using var g = new TestGame("Game", autoplay: true, seed: seed);
+        for (int i = 0; i < Frames; i++) Frame(g, i);
+        return Outcome(g);
+    }
+
     [Fact]
     public void Two_rounds_played_in_turn_save_and_log_what_each_does_alone()
     {
-        static (SortedDictionary<string, string>, string[]) Alone(long seed)
-        {
-            using var g = new TestGame("Game", autoplay: true, seed: seed);
-            for (int i = 0; i < Frames; i++) Frame(g, i);
-            return Outcome(g);
-        }
         var aloneA = Alone(3);
         var aloneB = Alone(9);
 
@@ -230,6 +231,28 @@ public class SideBySideRunTests
         Assert.Equal(aloneB.Item1, filesB);
         Assert.Equal(aloneA.Item2, logA);
         Assert.Equal(aloneB.Item2, logB);
+    }
+
+    /// <summary>Two rounds played at once on two threads, each from its start to its end in its own folder: each
+    /// saves and logs what it does alone.</summary>
+    [Fact]
+    public void Two_rounds_played_at_once_on_two_threads_save_and_log_what_each_does_alone()
+    {
+        var alone = new[] { Alone(3), Alone(9) };
+        var together = new (SortedDictionary<string, string>, string[])[2];
+        using var start = new Barrier(2);
+        var threads = new[] { 3L, 9L }.Select((seed, k) => new Thread(() =>
+        {
+            start.SignalAndWait();
+            together[k] = Alone(seed);
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        for (int k = 0; k < 2; k++)
+        {
+            Assert.Equal(alone[k].Item1, together[k].Item1);
+            Assert.Equal(alone[k].Item2, together[k].Item2);
+        }
     }
 
     /// <summary>A run opened the command line's way after another run on the same flow (a benchmark after a test's
