@@ -121,6 +121,9 @@ public static class SoundBank
         foreach (var make in plan)
         {
             var grp = make();
+            // the scores are written: they are kept for the run (the music is made from them as it plays), at their own size
+            grp.shared?.notes.TrimExcess();
+            foreach (var own in grp.own) own.notes.TrimExcess();
             scratch = Math.Max(scratch, grp.longestNote);
             for (int c = 0; c < grp.clips.Length; c++)
             {
