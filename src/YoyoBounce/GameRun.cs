@@ -15,9 +15,9 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Replays;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
+using YoyoBounce.Settings;
 using YoyoBounce.Themes;
-using EngineLoop = YoyoBounce.Engine.Core.Engine;
-using GameRandom = YoyoBounce.Engine.Core.GameRandom;
+using YoyoBounce.Engine.Core;
 
 /// <summary>
 /// One run of the game, from start-up to quitting: built from the options, it opens the data folder, the
@@ -29,50 +29,81 @@ using GameRandom = YoyoBounce.Engine.Core.GameRandom;
 /// </summary>
 public sealed class GameRun
 {
-    /// <summary>The run being played. Before the first start (and after the last), an empty run with no sound,
-    /// no ad network and no analytics.</summary>
-    public static GameRun Current { get; private set; } = new(new GameOptions());
+    /// <summary>The run being played on the calling flow: the one that owns the current engine instance. Before a
+    /// run starts there, an empty run with no sound, no ad network and no analytics.</summary>
+    public static GameRun Current
+    {
+        get
+        {
+            var engine = EngineInstance.Current;
+            if (engine.Owner is GameRun run) return run;
+            var empty = new GameRun(new GameOptions(), engine) { unstarted = true };
+            engine.Owner = empty;
+            return empty;
+        }
+    }
 
     public readonly GameOptions Options;
+    /// <summary>The engine instance this run plays on: its scenes, clock, input and the rest.</summary>
+    public readonly EngineInstance Engine;
+    /// <summary>An empty run that stands in until one starts on its instance.</summary>
+    bool unstarted;
     /// <summary>The mixer, the sound device (if any) and the recorder (with --record-audio).</summary>
-    public AudioSystem Audio { get; private set; }
+    public AudioSystem? Audio { get; private set; }
     /// <summary>The ad network in use (the house network, or a test's); none: no ads.</summary>
-    public IAdNetwork Ads;
+    public IAdNetwork? Ads;
     /// <summary>The analytics service in use; none: events go nowhere.</summary>
-    public IAnalytics Analytics;
+    public IAnalytics? Analytics;
 
     /// <summary>The yo-yos this run plays with: the game's own unless the run was given another table.</summary>
     public YoyoTable Yoyos { get; private set; } = YoyoTable.BuiltIn;
 
+    /// <summary>The sounds of this run, in registry order.</summary>
+    public SoundTable Sounds { get; private set; } = SoundTable.BuiltIn;
+
     /// <summary>The groups and snapshots of this run's mixer.</summary>
-    public SoundRegistry.MixerSetup Mix { get; private set; }
+    public SoundRegistry.MixerSetup? Mix { get; private set; }
 
     // where the Parts' run-wide instance fields point
-    internal DataHandler dataHandler;
-    internal AudioManager audioManager;
-    internal AdManager adManager;
-    internal Target target;
-    internal Palettes palettes;
+    // (the first scene makes the data handler, the sound and the palettes before any other component runs, and
+    // nothing but start-up code asks for them sooner; every scene makes its ad manager too; only the band comes and goes with the round)
+    internal DataHandler dataHandler = null!;
+    internal AudioManager audioManager = null!;
+    internal AdManager adManager = null!;
+    internal Target? target;
+    internal Palettes palettes = null!;
     internal int scoreValue;
-    internal string storeShowsFirst;
+    internal string? storeShowsFirst;
     /// <summary>Who watches the rounds: the recorder of real rounds, or the player of a replay.</summary>
-    internal RoundWatch roundWatch;
+    internal RoundWatch? roundWatch;
     /// <summary>While a replay is watched, the yo-yo it was played with stands in for the equipped one.</summary>
-    internal string watchedYoyo;
+    internal string? watchedYoyo;
     /// <summary>The exit code the run ends with (a replay checked without a window sets it).</summary>
     internal int exitCode;
+    /// <summary>How far this run's pictures have been made ahead of need.</summary>
+    internal readonly Sprites.PictureWarmUp spriteWarmUp = new();
+    /// <summary>Save files this run found but could not read (never written over in it), and damaged ones that
+    /// could not be moved aside (said once).</summary>
+    internal readonly HashSet<string> unreadableSaves = new(StringComparer.Ordinal), stuckSaves = new(StringComparer.Ordinal);
+    /// <summary>The save files' paths in this run's data folder.</summary>
+    internal DataHandler.SavePaths? savePaths;
 
-    GameRun(GameOptions options) => Options = options;
+    /// <summary>The player's settings, read from the preference store when the run starts.</summary>
+    public GameSettings Settings { get; } = new();
+    /// <summary>The pause menu (none before the run starts).</summary>
+    public PauseMenu? PauseMenu { get; internal set; }
+
+    GameRun(GameOptions options, EngineInstance engine) { Options = options; Engine = engine; }
 
     /// <summary>The house network, when that is the one in use.</summary>
-    public HouseAdNetwork HouseAds => Ads as HouseAdNetwork;
+    public HouseAdNetwork? HouseAds => Ads as HouseAdNetwork;
 
     /// <summary>Sends an analytics event to this run's service; never throws. Nothing is sent while a replay is
     /// watched: a recorded round is not a round played.</summary>
     public void CustomEvent(string name, IDictionary<string, object> values)
     {
         if (roundWatch is { replaying: true }) return;
-        Engine.Services.Analytics.Send(Analytics, name, values);
+        global::YoyoBounce.Engine.Services.Analytics.Send(Analytics, name, values);
     }
 
     /// <summary>The window's title.</summary>
@@ -92,14 +123,16 @@ public sealed class GameRun
     /// signals; 0, or the exit code to stop with.</summary>
     public static int Open(GameOptions o)
     {
-        string unusable = DataFolder.Use(o.DataDir, "YoyoBounce");
+        // the run about to start plays on an instance no run has played on: its folder, lock and log are opened there
+        if (EngineInstance.CurrentOrNull is { Owner: GameRun { unstarted: false } }) new EngineInstance().MakeCurrent();
+        string? unusable = DataFolder.Use(o.DataDir, "YoyoBounce");
         if (unusable != null)
         {
             Console.Error.WriteLine("yoyobounce: " + (o.DataDir != null ? "--data-dir: " : "") + unusable);
             return 2;
         }
         // one game per data folder: a second one would lose the first one's points
-        var locked = DataFolderLock.Acquire(DataFolder.Path, out string lockProblem);
+        var locked = DataFolderLock.Acquire(DataFolder.Path, out string? lockProblem);
         if (locked == DataFolderLock.Outcome.Busy)
         {
             Console.Error.WriteLine("yoyobounce: another Yoyo Bounce is already running with the data folder " + DataFolder.Path
@@ -124,7 +157,7 @@ public sealed class GameRun
 
     /// <summary>Runs a game whose folder and log are open; <paramref name="prepared"/>: its run was started
     /// on a worker while the window opened (<paramref name="prepareFailure"/> is what it threw, if anything).</summary>
-    public static int Run(GameOptions o, bool prepared, System.Runtime.ExceptionServices.ExceptionDispatchInfo prepareFailure)
+    public static int Run(GameOptions o, bool prepared, System.Runtime.ExceptionServices.ExceptionDispatchInfo? prepareFailure)
     {
         int rc = 0;
         try
@@ -134,12 +167,12 @@ public sealed class GameRun
             if (!prepared && !o.Headless) WindowHost.OpenFirst(o.WindowWidth, o.WindowHeight, vsync: !o.Uncapped && o.Fps == null, Title);
             var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
-            if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
+            if (!GameScenes.Has(first)) first = GameScenes.DefaultFirst;
             if (o.Replay != null) first = GameScenes.Game;
             if (o.Headless)
             {
                 if (o.Replay != null) ReplayScene.FromCommandLine(o);
-                else EngineLoop.LoadSceneNow(first);
+                else SceneRuntime.LoadSceneNow(first);
                 HeadlessHost.Run(o.Frames, o.Script);
                 if (o.Replay != null) ReplayScene.StoppedEarly(run);
             }
@@ -176,26 +209,36 @@ public sealed class GameRun
     static void WarmOnce()
     {
         WindowHost.FirstFrameDrawn -= WarmOnce;
-        SoundBank.MakeAhead(SoundRegistry.Specs, firstFrame: false);
-        string equipped = DataHandler.instance?.current;
+        SoundBank.MakeAhead(SoundRegistry.SpecsOf(Current.Sounds), firstFrame: false);
+        string? equipped = DataHandler.instance?.current;
         bool answered = YOYOmenuScript.AgeGateAnswered;
         _ = Task.Run(() => Sprites.Warm(equipped, answered));
     }
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.
-    /// The run before it is ended first. <paramref name="deviceAfter"/>: the sound device waits for it (the early
+    /// The run before it on the calling flow is ended first. The run plays on the flow's engine instance when no
+    /// run has played on it yet (the data folder and the log were opened there for it), otherwise on a new one
+    /// that goes on with the folder and the log of the one before; either way it is made the flow's current one. <paramref name="deviceAfter"/>: the sound device waits for it (the early
     /// window's turn at the display).</summary>
-    public static GameRun Start(GameOptions o, bool wantDevice, Task deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
+    public static GameRun Start(GameOptions o, bool wantDevice, Task? deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
 
-    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/>.</summary>
-    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null)
+    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/> (and the sounds of <paramref name="sounds"/>,
+    /// the game's own when none is given).</summary>
+    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task? deviceAfter = null, SoundTable? sounds = null)
     {
         End();
-        EngineLoop.Reset();
+        var was = EngineInstance.CurrentOrNull;
+        var engine = was is { Owner: null or GameRun { unstarted: true } } ? was : EngineInstance.After(was);
+        engine.MakeCurrent();
+        // the folder the start-up opened already, or the one a run made without it is given, and its log
+        engine.UseStorage(o.DataDir, o.LogInMemory);
+        // a run without a sound device has no window either: it has the headless host's screen
+        if (!wantDevice) (engine.ScreenWidth, engine.ScreenHeight) = (HeadlessHost.Width, HeadlessHost.Height);
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
-        var run = Current = new GameRun(o) { Yoyos = yoyos };
+        var run = new GameRun(o, engine) { Yoyos = yoyos, Sounds = sounds ?? SoundTable.BuiltIn };
+        engine.Owner = run;
         Prefs.Own(PreferenceKeys.Game);
         Prefs.Own(PreferenceKeys.Settings);
         Prefs.Open(DataFolder.Path);
@@ -204,7 +247,7 @@ public sealed class GameRun
         // the first scene waits for the scores only if they are not ready yet, and makes any picture it needs on the spot
         _ = Task.Run(() =>
         {
-            var specs = SoundRegistry.Specs;
+            var specs = SoundRegistry.SpecsOf(run.Sounds);
             // what the first frame plays is made now; the rest waits for the first frame (see WarmOnce)
             if (wantDevice) SoundBank.MakeAhead(specs, firstFrame: true);
         });
@@ -224,15 +267,15 @@ public sealed class GameRun
         run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
         DesktopWiring.Install();
         run.roundWatch = new RoundRecorder();
-        GameScenes.RegisterAll();
+        SceneRegistry.RegisterAll();
         HouseAdNetwork.Install(o.Ads);
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
-        if (o.Headless) run.HouseAds.autoClose = true;
+        if (o.Headless && run.HouseAds is { } houseAds) houseAds.autoClose = true;
         run.Analytics = new AnalyticsFile();
         // a replay watched at double speed runs two steps a frame; the sound stays in real time (one step of
         // sound a frame), so the device is never fed faster than it plays
-        EngineLoop.AfterStep += () => { if (!EngineLoop.InExtraStep) run.Audio.Step(); };
-        EngineLoop.SceneLoaded += _ =>
+        engine.AfterStep += () => { if (!engine.InExtraStep) run.Audio?.Step(); };
+        engine.SceneLoaded += _ =>
         {
             // while a replay is watched the equipped yo-yo in memory is the replay's: nothing is saved until it is put back
             if (run.watchedYoyo == null && run.dataHandler is { HasUnsaved: true } data) data.SaveUnsaved();
@@ -241,11 +284,12 @@ public sealed class GameRun
         return run;
     }
 
-    /// <summary>Ends the current run: its sound stops and the empty run takes its place.</summary>
+    /// <summary>Ends the current run: its sound stops. It stays current on its flow (its folder and log are closed
+    /// after it) until another run starts there.</summary>
     public static void End()
     {
-        Current.Audio?.Dispose();
-        Current.Audio = null;
-        Current = new GameRun(new GameOptions());
+        if (EngineInstance.CurrentOrNull?.Owner is not GameRun run) return;
+        run.Audio?.Dispose();
+        run.Audio = null;
     }
 }

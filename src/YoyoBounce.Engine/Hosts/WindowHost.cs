@@ -37,7 +37,8 @@ public static class WindowHost
         public readonly List<(long frame, string path)> Screenshots = new();
     }
 
-    /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
+    /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here). Process-wide:
+    /// the process has one native window.</summary>
     public static event Action? FirstFrameDrawn;
 
     /// <summary>What opening the window early needs and can be had on workers meanwhile: whether there is a display,
@@ -119,7 +120,6 @@ public static class WindowHost
         if (hz <= 0) hz = Time.StepsPerSecond;
         if (!cfg.Uncapped) R.SetTargetFPS(hz);
         var pacer = new FramePacer(cfg.Uncapped ? 0 : hz);
-        StepPoses.Reset();
 
         StartupTrace.Mark("window open");
         var fonts = new Fonts(cfg.FontPath);
@@ -134,50 +134,53 @@ public static class WindowHost
         var habits = new WindowHabits();
         var clock = Stopwatch.StartNew();
 
-        Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
-        Engine.LoadSceneNow(cfg.FirstScene);
+        // the run this window shows: the one on the calling flow; every frame is stepped and drawn inside it
+        var run = EngineInstance.Current;
+        run.ScreenWidth = R.GetScreenWidth(); run.ScreenHeight = R.GetScreenHeight();
+        run.LoadSceneNow(cfg.FirstScene);
         StartupTrace.Mark("first scene built");
         bool quit = false, firstDrawn = false;
         try
         {
             while (!quit && !R.WindowShouldClose() && !ShutdownSignals.Requested)
             {
+                using var entered = run.Enter();
                 double now = clock.Elapsed.TotalSeconds;
-                Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
+                run.ScreenWidth = R.GetScreenWidth(); run.ScreenHeight = R.GetScreenHeight();
 
                 NativeLog.Drain();
                 habits.Poll(); // fullscreen, focus loss, controllers, pointer, icon
                 reader.Collect(pending, renderer);
-                cfg.Audio?.Pause(PauseMenu.isOpen);
+                cfg.Audio?.Pause(HeldMenu.isOpen);
 
                 int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
                 // a scene loaded by the last step is stepped once more before it is drawn, never shown unstepped
-                for (int i = 0; i < steps || (Engine.SceneUnstepped && !PauseMenu.isOpen); i++)
+                for (int i = 0; i < steps || (run.SceneUnstepped && !HeldMenu.isOpen); i++)
                 {
                     if (i >= steps) { pacer.StepAhead(); steps++; }
                     pending.FeedStep();
                     habits.Feed();
-                    cfg.Script?.Apply(Engine.HostFrame);
-                    if (Input.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // F11, pressed or scripted
-                    PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
+                    cfg.Script?.Apply(run.HostFrame);
+                    if (PlayerInput.GetKeyDown(Key.F11)) run.policy.ToggleFullscreen(); // F11, pressed or scripted
+                    HeldMenu.StepOrHold(); // the game's step, or a frame the game's menu holds
                     StepPoses.Capture();
-                    if (PauseMenu.quitRequested) { quit = true; break; }
-                    if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; break; }
-                    if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame && !Engine.SceneUnstepped) break;
+                    if (run.policy.QuitRequested) { quit = true; break; }
+                    if (cfg.Frames.HasValue && run.HostFrame >= cfg.Frames.Value) { quit = true; break; }
+                    if (shotIndex < shots.Count && run.HostFrame >= shots[shotIndex].frame && !run.SceneUnstepped) break;
                 }
 
                 if (!firstDrawn) StartupTrace.Mark("first step done");
-                bool shotDue = shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame;
+                bool shotDue = shotIndex < shots.Count && run.HostFrame >= shots[shotIndex].frame;
                 // screenshots show the step itself, so they stay the same from run to run
-                StepPoses.Alpha = cfg.Uncapped || shotDue ? 1 : pacer.Alpha;
-                PacingTrace.Frame(steps, StepPoses.Alpha);
+                run.Poses.Alpha = cfg.Uncapped || shotDue ? 1 : pacer.Alpha;
+                PacingTrace.Frame(steps, run.Poses.Alpha);
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
-                if (PauseMenu.isOpen) renderer.DrawPauseMenu();
-                if (SaveProblems.BannerVisible(Engine.HostFrame)) renderer.DrawNotice(SaveProblems.BannerText);
+                if (run.policy.Menu is { isOpen: true } menu) menu.Draw(renderer);
+                if (SaveProblems.BannerVisible(run.HostFrame)) renderer.DrawNotice(SaveProblems.BannerText);
                 if (shotDue)
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
-                while (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
+                while (shotIndex < shots.Count && run.HostFrame >= shots[shotIndex].frame)
                 {
                     SaveScreenshot(shots[shotIndex].path);
                     shotIndex++;
@@ -190,7 +193,7 @@ public static class WindowHost
                     StartupTrace.Mark("first frame drawn");
                     FirstFrameDrawn?.Invoke();
                 }
-                else if (Time.frameCount == 4 * Time.StepsPerSecond) StartupTrace.Mark("four seconds in");
+                else if (run.frameCount == 4 * Time.StepsPerSecond) StartupTrace.Mark("four seconds in");
             }
         }
         finally
@@ -244,7 +247,7 @@ public static class WindowHost
             while (k != 0)
             {
                 Key mapped = Map((KK)k);
-                pending.Add(mapped == Key.None ? PendingInput.Kind.AnyKey : PendingInput.Kind.Key, px, mapped); // Esc goes on: the pause menu or the store takes it
+                pending.Add(mapped == Key.None ? PendingInput.Kind.AnyKey : PendingInput.Kind.Key, px, mapped); // Esc goes on: the game's held menu or the scene takes it
                 k = R.GetKeyPressed();
             }
         }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace YoyoBounce.PlayerData;
 
 using YoyoBounce.Engine.Diagnostics;
@@ -27,19 +29,30 @@ public enum SaveLoadResult
 /// </summary>
 internal static class SaveFiles
 {
-    public delegate bool Decoder<T>(ReadOnlySpan<byte> data, out T value);
+    public delegate bool Decoder<T>(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out T value);
 
     const int SmallFile = 1024;
 
-    [ThreadStatic] static byte[] small;
-    [ThreadStatic] static NrbfWriter writer;
-    [ThreadStatic] static HashSet<string> unreadable;
-    [ThreadStatic] static HashSet<string> stuck;
+    // per thread, not per run: buffers reused from one read or write to the next, holding nothing between them
+    [ThreadStatic] static byte[]? small;
+    [ThreadStatic] static NrbfWriter? writer;
 
-    static HashSet<string> Unreadable => unreadable ??= new HashSet<string>(StringComparer.Ordinal);
+    /// <summary>The file at <paramref name="path"/> was found but could not be read in this run, so it must not be written.</summary>
+    public static bool IsHeld(string path)
+    {
+        var unreadable = GameRun.Current.unreadableSaves;
+        lock (unreadable) return unreadable.Contains(path);
+    }
 
-    /// <summary>The file at <paramref name="path"/> was found but could not be read, so it must not be written.</summary>
-    public static bool IsHeld(string path) => unreadable != null && unreadable.Contains(path);
+    static bool Note(HashSet<string> set, string path)
+    {
+        lock (set) return set.Add(path);
+    }
+
+    static void Forget(HashSet<string> set, string path)
+    {
+        lock (set) set.Remove(path);
+    }
 
     /// <summary>A writer whose buffer is reused from save to save.</summary>
     public static NrbfWriter Writer => writer ??= new NrbfWriter();
@@ -49,13 +62,14 @@ internal static class SaveFiles
     /// remembered (the game's own load of the file does all that). Null when the file is missing, unreadable
     /// or damaged. For guesses made ahead of the load, such as which yo-yo the first frame shows.
     /// </summary>
-    public static T Peek<T>(string path, Decoder<T> decode) where T : class
+    public static T? Peek<T>(string path, Decoder<T> decode) where T : class
     {
         var buffer = new byte[SmallFile];
-        return SafeFile.TryRead(path, buffer, out int length) == ReadResult.Ok && decode(buffer.AsSpan(0, length), out T value) ? value : null;
+        return SafeFile.TryRead(path, buffer, out int length) == ReadResult.Ok && decode(buffer.AsSpan(0, length), out T? value) ? value : null;
     }
 
-    public static SaveLoadResult Load<T>(string path, Decoder<T> decode, out T value)
+    /// <remarks><paramref name="value"/> is the file's value when the answer is <see cref="SaveLoadResult.Loaded"/>, else the default.</remarks>
+    public static SaveLoadResult Load<T>(string path, Decoder<T> decode, [MaybeNull] out T value)
     {
         value = default;
         byte[] buffer = small ??= new byte[SmallFile];
@@ -63,31 +77,32 @@ internal static class SaveFiles
         ReadOnlySpan<byte> data = new(buffer, 0, length);
         if (read == ReadResult.TooLarge)
         {
-            read = SafeFile.TryRead(path, SaveCodec.MaxFileBytes, out byte[] whole);
+            read = SafeFile.TryRead(path, SaveCodec.MaxFileBytes, out byte[]? whole);
             data = whole;
         }
+        var run = GameRun.Current;
         switch (read)
         {
             case ReadResult.Missing:
-                unreadable?.Remove(path);
-                stuck?.Remove(path);
+                Forget(run.unreadableSaves, path);
+                Forget(run.stuckSaves, path);
                 return SaveLoadResult.Missing;
             case ReadResult.Failed:
-                if (Unreadable.Add(path)) GameLog.Warning("Could not read save file " + path + ": it is kept as it is and not saved over in this run");
+                if (Note(run.unreadableSaves, path)) GameLog.Warning("Could not read save file " + path + ": it is kept as it is and not saved over in this run");
                 return SaveLoadResult.Unreadable;
             case ReadResult.NotAFile:
-                unreadable?.Remove(path);
+                Forget(run.unreadableSaves, path);
                 MoveAside(path, "not a plain file");
                 return SaveLoadResult.Damaged;
             case ReadResult.TooLarge:
-                unreadable?.Remove(path);
+                Forget(run.unreadableSaves, path);
                 MoveAside(path, "larger than " + SaveCodec.MaxFileBytes / 1024 + " KiB");
                 return SaveLoadResult.Damaged;
         }
-        unreadable?.Remove(path);
+        Forget(run.unreadableSaves, path);
         if (decode(data, out value))
         {
-            stuck?.Remove(path);
+            Forget(run.stuckSaves, path);
             return SaveLoadResult.Loaded;
         }
         value = default;
@@ -133,9 +148,9 @@ internal static class SaveFiles
     /// <see cref="SafeFile.MaxCorruptCopies"/>; once all are taken the last is replaced), before the game writes
     /// something new over it. Answers the copy's path, or null when no copy could be made.
     /// </summary>
-    public static string KeepCopy(string path)
+    public static string? KeepCopy(string path)
     {
-        if (SafeFile.TryRead(path, SaveCodec.MaxFileBytes, out byte[] bytes) != ReadResult.Ok) return null;
+        if (SafeFile.TryRead(path, SaveCodec.MaxFileBytes, out byte[]? bytes) != ReadResult.Ok || bytes == null) return null;
         for (int i = 0; i < SafeFile.MaxCorruptCopies; i++)
         {
             string target = KeptName(path, i);
@@ -155,10 +170,10 @@ internal static class SaveFiles
 
     static void MoveAside(string path, string why)
     {
-        string copy = SafeFile.MoveAside(path);
+        string? copy = SafeFile.MoveAside(path);
         // one that has to stay where it is (a read-only folder, one this game may not write in) is said once, not
         // every time it is read again: the points label reads its file every frame
-        if (copy == null && PosixFiles.KindOf(path) != EntryKind.Missing && !(stuck ??= new HashSet<string>(StringComparer.Ordinal)).Add(path)) return;
+        if (copy == null && PosixFiles.KindOf(path) != EntryKind.Missing && !Note(GameRun.Current.stuckSaves, path)) return;
         GameLog.Warning(copy != null
             ? "Damaged save file " + path + " (" + why + ") moved aside to " + Path.GetFileName(copy)
             : "Damaged save file " + path + " (" + why + ") could not be moved aside" + (PosixFiles.KindOf(path) == EntryKind.Missing ? "; it was removed" : ""));

@@ -4,7 +4,7 @@ namespace YoyoBounce.PlayerData;
 [Serializable]
 public class SingleYoyo
 {
-    public string name;
+    public string? name;
     public bool isBought;
     public int tier;
 }

@@ -6,7 +6,7 @@ using YoyoBounce.Engine.Core;
 public class YoyoManager : Component
 {
     public GameObject[] Yoyos = Array.Empty<GameObject>();
-    string yoyoChoice;
+    string? yoyoChoice;
     bool foundYoyo;
 
     public bool found => foundYoyo;

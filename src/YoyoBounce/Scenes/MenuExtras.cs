@@ -29,14 +29,15 @@ public static class MenuExtras
         {
             if (shape.buttonClicked) return;
             bestB.anim.SetTrigger("Pressed");
-            shape.button1.interactable = shape.button2.interactable = false;
+            if (shape.button2 != null) shape.button2.interactable = false;
+            if (shape.button1 != null) shape.button1.interactable = false;
             ReplayScene.WatchBest();
         };
     }
 
     static GameObject BuildStats(GameObject canvas, Material face, Material ink, Shape shape)
     {
-        var statsHost = Engine.Make("Stats").AddComponent<StatsPanel>();
+        var statsHost = SceneRuntime.Make("Stats").AddComponent<StatsPanel>();
         var statsB = SceneKit.MakeButton(canvas, "StatsButton", LeftX, Y, W, H, "STATS", null, face, ink, null, 50);
         statsB.button.onClick = () => { if (!shape.buttonClicked) { statsB.anim.SetTrigger("Pressed"); statsHost.Open(); } };
         statsHost.opener = statsB.button;
@@ -53,14 +54,14 @@ public static class MenuExtras
     /// <summary>The panel: a card in the background colour, the title and rows in the accent, BACK at the foot.</summary>
     static void BuildPanel(GameObject canvas, StatsPanel host)
     {
-        var root = Engine.Make("StatsPanel", canvas);
+        var root = SceneRuntime.Make("StatsPanel", canvas);
         root.transform.position = Canvas.Px(540, 960);
-        var dim = Engine.Make("Dim", root).AddComponent<Image>();
+        var dim = SceneRuntime.Make("Dim", root).AddComponent<Image>();
         dim.sprite = Sprites.ButtonFace;
         dim.size = new System.Numerics.Vector2(Canvas.U(1080 * 6f), Canvas.U(1920 * 3f)); // the whole view, however wide the window
         dim.color = new Color(0.04f, 0.04f, 0.06f, 0.6f);
         dim.sortingOrder = 300;
-        var card = Engine.Make("Card", root).AddComponent<Image>();
+        var card = SceneRuntime.Make("Card", root).AddComponent<Image>();
         card.sprite = Sprites.Card;
         card.size = new System.Numerics.Vector2(Canvas.U(920), Canvas.U(1360));
         card.dropShadow = true;
@@ -92,14 +93,14 @@ public static class MenuExtras
 /// <summary>Colours the statistics panel in the equipped palette when it first opens.</summary>
 public class StatsPanelColours : Component
 {
-    public Image card;
-    public TextLabel title;
-    public TextLabel[] names, values;
-    public Material face, ink;
+    public Image card = null!; // linked by the scene builder
+    public TextLabel title = null!; // linked by the scene builder
+    public TextLabel[] names = null!, values = null!; // linked by the scene builder
+    public Material face = null!, ink = null!; // linked by the scene builder
 
     protected override void OnFirstFrame()
     {
-        Color[] p = Themes.Palettes.Colour?.PaletteChoice();
+        Color[]? p = Themes.Palettes.Colour?.PaletteChoice();
         Color accent = p is { Length: >= 2 } ? p[0].WithAlpha(1) : Color.white;
         Color back = p is { Length: >= 2 } ? p[1].WithAlpha(1) : Color.black;
         card.color = back;

@@ -9,9 +9,9 @@ using YoyoBounce.Engine.UI;
 public class StoreButtonEvent : Component
 {
     /// <summary>The main button's controller (bool "OnScreen").</summary>
-    public Animator Button;
+    public Animator? Button;
     /// <summary>The main button's caption.</summary>
-    public TextLabel Text;
+    public TextLabel? Text;
 
     /// <summary>Empties the caption.</summary>
     public void TextOff()

@@ -12,7 +12,7 @@ public static class SceneBackground
     {
         string cur = (DataHandler.instance.current ?? "").ToLowerInvariant();
         foreach (var y in DataHandler.instance.yoyoList)
-            if (y.name.ToLowerInvariant() == cur && y.tier == 3)
+            if (y.name?.ToLowerInvariant() == cur && y.tier == 3)
                 spriteRenderer.sprite = Palettes.Colour.BackgroundChoice();
     }
 

@@ -33,12 +33,12 @@ public class InputScriptTests
     {
         var (script, _) = InputScript.Parse(new[] { "2 drag 100 500 500 500 4" });
         var seen = new List<(bool down, bool up, float x)>();
-        Engine.Reset();
+        new EngineInstance().MakeCurrent();
         for (long f = 0; f < 8; f++)
         {
             script.Apply(f);
-            seen.Add((Input.pointerDown, Input.pointerUp, Input.pointerPx.X));
-            Engine.Step();
+            seen.Add((PlayerInput.pointerDown, PlayerInput.pointerUp, PlayerInput.pointerPx.X));
+            SceneRuntime.Step();
         }
         Assert.True(seen[2].down);
         Assert.Equal(100, seen[2].x);
@@ -55,13 +55,13 @@ public class InputScriptTests
     public void A_scripted_key_is_down_for_its_frame_and_a_tap_unless_it_is_the_window_key(string key, bool tap)
     {
         var (script, _) = InputScript.Parse(new[] { "3 key " + key });
-        Assert.True(Input.TryParseKey(key, out Key k));
-        Engine.Reset();
-        for (long f = 0; f < 3; f++) { script.Apply(f); Engine.Step(); }
+        Assert.True(PlayerInput.TryParseKey(key, out Key k));
+        new EngineInstance().MakeCurrent();
+        for (long f = 0; f < 3; f++) { script.Apply(f); SceneRuntime.Step(); }
         script.Apply(3);
-        Assert.True(Input.GetKeyDown(k));
-        Assert.Equal(tap, Input.anyDown);
-        Engine.Step();
+        Assert.True(PlayerInput.GetKeyDown(k));
+        Assert.Equal(tap, PlayerInput.anyDown);
+        SceneRuntime.Step();
     }
 }
 
@@ -78,5 +78,23 @@ public class RandomTests
         Assert.All(a, v => Assert.InRange(v, 0.65f, 1.35f));
         Assert.True(a.Min() < 0.66f && a.Max() > 1.34f);
         Assert.Equal(3f, GameRandom.Range(3f, 3f));
+    }
+
+    /// <summary>A split stream draws numbers of its own: the same from the same place and purpose, others for
+    /// another purpose, and the stream it came from goes on as if it had never been split.</summary>
+    [Fact]
+    public void A_split_stream_repeats_with_its_seed_and_never_moves_the_one_it_came_from()
+    {
+        static uint[] Draw(RandomStream r) => Enumerable.Range(0, 64).Select(_ => r.Next()).ToArray();
+        var run = new RandomStream(7);
+        var untouched = Draw(new RandomStream(7));
+        var ads = Draw(run.Split(20251));
+        Assert.Equal(untouched, Draw(run));
+        Assert.Equal(ads, Draw(new RandomStream(7).Split(20251)));
+        Assert.NotEqual(ads, Draw(new RandomStream(7).Split(1)));
+        Assert.NotEqual(ads, Draw(new RandomStream(8).Split(20251)));
+        Assert.NotEqual(untouched, ads);
+        var unit = new RandomStream(3);
+        Assert.All(Enumerable.Range(0, 4000).Select(_ => unit.Unit()), u => Assert.InRange(u, 0.0, 0.9999999999));
     }
 }

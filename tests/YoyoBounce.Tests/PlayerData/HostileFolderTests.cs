@@ -224,13 +224,13 @@ public class HostileFolderTests
     public void PointsStopAtTheLargestValueInsteadOfWrapping(int before, int score, int after)
     {
         using var g = new TestGame();
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         var data = DataHandler.instance;
         data.points = before;
         data.pointSave();
         data.score = score;
-        Engine.LoadSceneNow("End");
+        SceneRuntime.LoadSceneNow("End");
         g.Step();
         var transfer = TestGame.Find<ParticleSystemScore>();
         Assert.Equal(after, data.points);
@@ -247,20 +247,14 @@ public class HostileFolderTests
         using var folder = new SaveFolder();
         File.WriteAllText(Path.Combine(folder.Path, "debug.log"), "the first game's log\n");
         var err = new StringWriter();
-        TextWriter oldErr = Console.Error;
         // the first game: a lock on its own open file, as another process holds it
         using (var first = PosixFiles.TryLock(Path.Combine(folder.Path, DataFolderLock.FileName)))
         {
             Assert.NotNull(first);
-            Console.SetError(err);
-            try
+            using (ConsoleCapture.Error(err))
             {
                 int rc = GameRun.Run(new GameOptions { DataDir = folder.Path, Headless = true, Frames = 10 });
                 Assert.Equal(GameRun.AlreadyRunning, rc);
-            }
-            finally
-            {
-                Console.SetError(oldErr);
             }
         }
         Assert.Contains("another Yoyo Bounce is already running with the data folder " + folder.Path, err.ToString());
@@ -291,17 +285,9 @@ public class HostileFolderTests
     public void ADataFolderThatCannotBeOneIsAClearMessageAndCode2(string dir, string message)
     {
         var err = new StringWriter();
-        TextWriter oldErr = Console.Error;
         string before = DataFolder.Path;
-        Console.SetError(err);
-        try
-        {
+        using (ConsoleCapture.Error(err))
             Assert.Equal(2, GameRun.Run(new GameOptions { DataDir = dir, Headless = true, Frames = 1 }));
-        }
-        finally
-        {
-            Console.SetError(oldErr);
-        }
         string text = err.ToString();
         Assert.StartsWith("yoyobounce: --data-dir: ", text);
         Assert.Contains(message, text);
@@ -372,7 +358,7 @@ public class HostileFolderTests
     public void EveryFailingSaveWarnsAndThePlayerIsToldOnceOnScreen()
     {
         using var g = new TestGame();
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         // the folder goes away under the game and a file takes its name: no save can land
         Directory.Delete(g.Dir, recursive: true);
@@ -380,20 +366,20 @@ public class HostileFolderTests
         try
         {
             var data = DataHandler.instance;
-            Assert.False(SaveProblems.BannerVisible(Engine.HostFrame));
+            Assert.False(SaveProblems.BannerVisible(SceneRuntime.HostFrame));
             for (int i = 0; i < 3; i++) { data.points = i; data.pointSave(); }
             Assert.Equal(3, g.Log.Count(l => l.StartsWith("Could not write save file " + g.Dir + "/pts.dat")));
             Assert.Single(g.Log, l => l.StartsWith("Progress cannot be saved in this run"));
 
-            long first = Engine.HostFrame;
+            long first = SceneRuntime.HostFrame;
             Assert.True(SaveProblems.BannerVisible(first));
             g.Step(SaveProblems.BannerFrames - 1);
-            Assert.True(SaveProblems.BannerVisible(Engine.HostFrame));
+            Assert.True(SaveProblems.BannerVisible(SceneRuntime.HostFrame));
             g.Step();
-            Assert.False(SaveProblems.BannerVisible(Engine.HostFrame));
+            Assert.False(SaveProblems.BannerVisible(SceneRuntime.HostFrame));
             data.pointSave(); // a later failure does not bring it back
             g.Step(60);
-            Assert.False(SaveProblems.BannerVisible(Engine.HostFrame));
+            Assert.False(SaveProblems.BannerVisible(SceneRuntime.HostFrame));
         }
         finally
         {

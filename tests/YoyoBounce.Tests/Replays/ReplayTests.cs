@@ -35,25 +35,25 @@ public class ReplayTests
         GameRun.Current.Options.Autoplay = plan.autoplay;
         HouseAdNetwork net = null;
         if (plan.continues) { net = HouseAdNetwork.Install("ready", new HouseAdSettings { rewardedLengthSeconds = 1 }); net.autoClose = true; }
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         var recorder = Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
         var bot = new RoundBot(plan, plan.bounces);
         bool continued = false;
-        for (int i = 0; i < 20000 && Engine.activeSceneName != "End"; i++)
+        for (int i = 0; i < 20000 && SceneRuntime.activeSceneName != "End"; i++)
         {
             bot.Before();
-            var yoyo = Engine.FindComponent<yoyomovement>();
+            var yoyo = SceneRuntime.FindComponent<yoyomovement>();
             if (plan.continues && !continued && yoyo is { countdown: true } && yoyo.ContinueButton.GetBool("OnScreen"))
             {
                 GameObject.Find("Canvas/ContinueButton").GetComponent<Button>().Click();
                 continued = true;
-                g.StepUntil(() => Engine.FindComponent<yoyomovement>() != yoyo, 600);
+                g.StepUntil(() => SceneRuntime.FindComponent<yoyomovement>() != yoyo, 600);
                 bot = new RoundBot(plan with { ending = Ending.FallsOut }, plan.afterContinue);
                 continue;
             }
-            Engine.Step();
+            SceneRuntime.Step();
         }
-        Assert.Equal("End", Engine.activeSceneName);
+        Assert.Equal("End", SceneRuntime.activeSceneName);
         Assert.Equal(plan.continues, continued);
         GameRun.Current.Options.Autoplay = false;
         return (recorder.recording, recorder.finalState, DataHandler.instance.score);
@@ -98,25 +98,21 @@ public class ReplayTests
     {
         string dir = Directory.CreateTempSubdirectory("yb-replay-cli-").FullName;
         string file = Path.Combine(dir, "round.replay");
-        TextWriter oldOut = Console.Out;
         try
         {
             File.WriteAllBytes(file, replay.ToBytes());
             var (o, parseExit) = Program.Parse(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", file }.Concat(more).ToArray(), TextWriter.Null, TextWriter.Null);
             Assert.Equal(0, parseExit);
             var output = new StringWriter();
-            Console.SetOut(output);
-            int exit = GameRun.Run(o);
-            Console.SetOut(oldOut);
+            int exit;
+            using (ConsoleCapture.Output(output)) exit = GameRun.Run(o);
             foreach (var kept in new[] { "highscore.dat", "stats.json", "best.replay", "pts.dat", "analytics.jsonl" })
                 Assert.False(File.Exists(Path.Combine(dir, "data", kept)), kept + " was written by watching a replay");
             return (exit, output.ToString());
         }
         finally
         {
-            Console.SetOut(oldOut);
             Directory.Delete(dir, true);
-            Engine.Reset();
         }
     }
 
@@ -146,12 +142,12 @@ public class ReplayTests
         // a player who has never played a round: watching one does not count as the first round either
         using var g = new TestGame(null, seed: 3, beforeScene: TestGame.Consented);
         File.WriteAllBytes(g.Dir + RoundRecorder.BestFile, replay.ToBytes());
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(5);
         var dh = DataHandler.instance;
         dh.current = "Jam"; dh.currentSave(); dh.points = 41; dh.pointSave();
         dh.highscore = 5000; dh.score = 17;
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(5);
         int deaths = AdManager.instance.deathCount;
         var before = Snapshot(g.Dir);
@@ -159,13 +155,13 @@ public class ReplayTests
         ReplayPlayer done = null;
         var p = ReplayPlayer.Watch(BestRound.Load(), x => done = x, null);
         g.Step(3);
-        Assert.Equal("Game", Engine.activeSceneName);
+        Assert.Equal("Game", SceneRuntime.activeSceneName);
         Assert.Equal("Default", dh.current); // the round's own yo-yo is shown, not the equipped one
         g.StepUntil(() => done != null, 20000);
         p.Leave();
         g.Step(5);
 
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
         Assert.Equal("Jam", dh.current);
         Assert.Equal(17, dh.score);
         Assert.Equal(5000, dh.highscore);
@@ -187,9 +183,9 @@ public class ReplayTests
         string best = g.Dir + RoundRecorder.BestFile;
         int PlayOnce(int bounces)
         {
-            Engine.LoadSceneNow("Game");
+            SceneRuntime.LoadSceneNow("Game");
             var bot = new RoundBot(new RoundPlan(4, false, 0.5f, bounces, Ending.TapsTooEarly), bounces);
-            for (int i = 0; i < 20000 && Engine.activeSceneName != "End"; i++) { bot.Before(); Engine.Step(); }
+            for (int i = 0; i < 20000 && SceneRuntime.activeSceneName != "End"; i++) { bot.Before(); SceneRuntime.Step(); }
             return DataHandler.instance.score;
         }
         int first = PlayOnce(6);
@@ -241,19 +237,19 @@ public class ReplayTests
         using var g = new TestGame(null, beforeScene: TestGame.Consented);
         File.WriteAllBytes(g.Dir + RoundRecorder.BestFile, replay.ToBytes());
         YoyoBounce.Stats.PlayStats.CountRound(new YoyoBounce.Stats.PlayStats.Round(3, 3, 0, 0, 100, "Default"));
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(40);
         var start = GameObject.Find("Canvas/StartButton").transform.position;
         Assert.Equal(1490, YoyoBounce.Engine.Core.Canvas.ToPx(start).Y, 1); // the start button has not moved
         var (script, _) = YoyoBounce.Engine.Input.InputScript.Parse(presses.Split('|').Select((p, i) => (i * 2) + " " + p).ToArray());
-        for (int f = 0; f < presses.Split('|').Length * 2; f++) { script.Apply(f); PauseMenu.StepOrHold(); }
+        for (int f = 0; f < presses.Split('|').Length * 2; f++) { script.Apply(f); HeldMenu.StepOrHold(); }
         Assert.True(Focus.visible);
         Assert.Equal(expected, Focus.current?.gameObject.name);
         Focus.current.Click();
         g.Step(3);
         if (expected == "BestButton")
         {
-            Assert.Equal("Game", Engine.activeSceneName);
+            Assert.Equal("Game", SceneRuntime.activeSceneName);
             Assert.IsType<ReplayPlayer>(GameRun.Current.roundWatch);
         }
     }
@@ -267,7 +263,7 @@ public class ReplayTests
         var (replay, finalState, _) = Record(new RoundPlan(51, false, 0.25f, 12, Ending.TapsTooEarly));
         using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         File.WriteAllBytes(g.Dir + RoundRecorder.BestFile, replay.ToBytes());
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(40);
         var best = GameObject.Find("Canvas/BestButton").GetComponent<Button>();
         best.Click();
@@ -292,14 +288,14 @@ public class ReplayTests
                 Assert.Null(error);
                 script.Apply(0);
             }
-            PauseMenu.StepOrHold();
+            HeldMenu.StepOrHold();
         }
 
         // the player's own presses never reach the round
         for (int i = 0; i < 60; i++) Frame(i % 3 == 0 ? "tap" : i % 3 == 1 ? "pad A" : "key Enter");
         Frame("key Space");
         Assert.True(player.paused);
-        var yoyo = Engine.FindComponent<yoyomovement>();
+        var yoyo = SceneRuntime.FindComponent<yoyomovement>();
         float y = yoyo.transform.position.Y;
         long frames = Time.frameCount;
         for (int i = 0; i < 30; i++) Frame(null);
@@ -324,11 +320,11 @@ public class ReplayTests
         }
         Frame(leave);
         Frame(null);
-        Assert.False(PauseMenu.isOpen);
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.False(GameRun.Current.PauseMenu.isOpen);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
         Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
-        Assert.Equal(1, PauseMenu.StepsPerFrame());
-        Assert.False(Engine.Suspended);
+        Assert.Equal(1, GamePolicy.Current.StepsPerFrame);
+        Assert.False(SceneRuntime.Suspended);
     }
 
     [Fact]
@@ -345,7 +341,7 @@ public class ReplayTests
         Assert.True(done.matches); // the yo-yo changes the look and the sound, never the round
         p.Leave();
         g.Step(5);
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
         Assert.NotEqual("Shinobi", DataHandler.instance.current);
         Assert.True(AdManager.instance.showContinue);
         Assert.False(File.Exists(g.Dir + DataHandler.CurrentFile) && DataHandler.PeekCurrent() == "Shinobi");

@@ -30,7 +30,7 @@ public class ContinuedRoundTests
         using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         var net = HouseAdNetwork.Install("ready", new HouseAdSettings { rewardedLengthSeconds = 2 });
         net.autoClose = closesItself;
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         g.Tap();
         DataHandler.instance.score = 9;
@@ -77,7 +77,7 @@ public class ContinuedRoundTests
         try
         {
             GameRun.Current.Options.Autoplay = true;
-            Engine.LoadSceneNow("Game");
+            SceneRuntime.LoadSceneNow("Game");
             AdManager.instance.isContinue = true;
             DataHandler.instance.score = score;
             g.Step();
