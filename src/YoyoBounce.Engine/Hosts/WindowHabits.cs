@@ -16,7 +16,8 @@ using YoyoBounce.Engine.UI;
 /// What a desktop window does besides the game, once a display frame: controllers (polled every frame, so
 /// one plugged in mid-game just works), fullscreen following the setting, the pause menu on focus loss,
 /// Shift for Shift+Tab, the pointer hidden while a round runs, and the window icon following the equipped
-/// yo-yo. The window host calls <see cref="Poll"/> every display frame and <see cref="Feed"/> before each step.
+/// yo-yo. The window host calls <see cref="Poll"/> every display frame, <see cref="PollInput"/> after each read of
+/// the window's events and <see cref="Feed"/> before each step.
 /// </summary>
 public sealed class WindowHabits
 {
@@ -49,9 +50,6 @@ public sealed class WindowHabits
         if (wasFocused == true && !focused) PauseMenu.Open(); // lost focus
         wasFocused = focused;
 
-        Input.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
-        PollPads();
-
         bool hide = InputPolicy.RoundRunning() && !PauseMenu.isOpen && !Engine.Suspended;
         if (hide != cursorHidden)
         {
@@ -60,6 +58,17 @@ public sealed class WindowHabits
         }
         icon.Update();
     }
+
+    /// <summary>The keys and controllers as the window's last read of its events left them: called once after
+    /// each read (a controller's press is seen only by the first look after the read that brought it).</summary>
+    public void PollInput()
+    {
+        Input.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
+        PollPads();
+    }
+
+    /// <summary>A controller's press waits for the next step.</summary>
+    public bool HasPress => pending.Count > 0;
 
     void PollPads()
     {

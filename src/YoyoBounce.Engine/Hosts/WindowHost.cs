@@ -117,7 +117,8 @@ public static class WindowHost
         // as under Xvfb) or the one asked for; logic stays at 60 steps a second whatever it is
         int hz = cfg.Fps ?? R.GetMonitorRefreshRate(R.GetCurrentMonitor());
         if (hz <= 0) hz = Time.StepsPerSecond;
-        if (!cfg.Uncapped) R.SetTargetFPS(hz);
+        // the frames are paced here, not by raylib's limiter, so that the window's events can be read while a frame
+        // waits (FrameWait): a vsync display holds the frame in its swap, and the wait after it is then nothing
         var pacer = new FramePacer(cfg.Uncapped ? 0 : hz);
         StepPoses.Reset();
 
@@ -133,21 +134,61 @@ public static class WindowHost
         int shotIndex = 0;
         var habits = new WindowHabits();
         var clock = Stopwatch.StartNew();
+        double ClockNow() => clock.Elapsed.TotalSeconds;
+        var wait = new FrameWait(pacer, ClockNow, FrameWait.Sleep);
+
+        // raylib's pressed keys and buttons hold only until its next read of the window's events: each read is
+        // taken into the pending input exactly once
+        bool polled = true;
+        bool ReadInput()
+        {
+            if (!polled)
+            {
+                R.PollInputEvents();
+                polled = true;
+            }
+            polled = false;
+            habits.PollInput();
+            reader.Collect(pending, renderer);
+            return pending.HasPress || habits.HasPress;
+        }
 
         Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
         Engine.LoadSceneNow(cfg.FirstScene);
         StartupTrace.Mark("first scene built");
         bool quit = false, firstDrawn = false;
+
+        // one step with the input waiting for it; false once the frame must stop stepping (the run quits, or a
+        // picture of this step is to be taken)
+        bool Step()
+        {
+            pending.FeedStep();
+            habits.Feed();
+            cfg.Script?.Apply(Engine.HostFrame);
+            if (Input.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // F11, pressed or scripted
+            PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
+            StepPoses.Capture();
+            if (PauseMenu.quitRequested) { quit = true; return false; }
+            if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; return false; }
+            if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame && !Engine.SceneUnstepped) return false;
+            return true;
+        }
+        // a step run while the frame waits must not be one the frame itself has to end on (the last, or one to take a
+        // picture of), nor the first frame's
+        bool MayStepAhead() => firstDrawn && !Engine.SceneUnstepped
+            && !(cfg.Frames.HasValue && Engine.HostFrame + 1 >= cfg.Frames.Value)
+            && !(shotIndex < shots.Count && Engine.HostFrame + 1 >= shots[shotIndex].frame);
         try
         {
+            int ranAhead = 0;
             while (!quit && !R.WindowShouldClose() && !ShutdownSignals.Requested)
             {
-                double now = clock.Elapsed.TotalSeconds;
+                double now = ClockNow();
                 Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
 
                 NativeLog.Drain();
-                habits.Poll(); // fullscreen, focus loss, controllers, pointer, icon
-                reader.Collect(pending, renderer);
+                habits.Poll(); // fullscreen, focus loss, pointer, icon
+                ReadInput();
                 cfg.Audio?.Pause(PauseMenu.isOpen);
 
                 int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
@@ -155,22 +196,14 @@ public static class WindowHost
                 for (int i = 0; i < steps || (Engine.SceneUnstepped && !PauseMenu.isOpen); i++)
                 {
                     if (i >= steps) { pacer.StepAhead(); steps++; }
-                    pending.FeedStep();
-                    habits.Feed();
-                    cfg.Script?.Apply(Engine.HostFrame);
-                    if (Input.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // F11, pressed or scripted
-                    PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
-                    StepPoses.Capture();
-                    if (PauseMenu.quitRequested) { quit = true; break; }
-                    if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; break; }
-                    if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame && !Engine.SceneUnstepped) break;
+                    if (!Step()) break;
                 }
 
                 if (!firstDrawn) StartupTrace.Mark("first step done");
                 bool shotDue = shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame;
                 // screenshots show the step itself, so they stay the same from run to run
                 StepPoses.Alpha = cfg.Uncapped || shotDue ? 1 : pacer.Alpha;
-                PacingTrace.Frame(steps, StepPoses.Alpha);
+                PacingTrace.Frame(steps + ranAhead, StepPoses.Alpha); // a step run ahead belongs to the frame it was run for
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
                 if (PauseMenu.isOpen) renderer.DrawPauseMenu();
@@ -182,7 +215,8 @@ public static class WindowHost
                     SaveScreenshot(shots[shotIndex].path);
                     shotIndex++;
                 }
-                R.EndDrawing();
+                R.EndDrawing(); // swaps, and reads the window's events
+                polled = true;
                 if (!firstDrawn)
                 {
                     firstDrawn = true;
@@ -191,6 +225,7 @@ public static class WindowHost
                     FirstFrameDrawn?.Invoke();
                 }
                 else if (Time.frameCount == 4 * Time.StepsPerSecond) StartupTrace.Mark("four seconds in");
+                ranAhead = cfg.Uncapped || quit ? 0 : wait.Wait(ReadInput, MayStepAhead, Step);
             }
         }
         finally
