@@ -3,6 +3,7 @@ namespace YoyoBounce.Bench;
 
 using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Content;
 using YoyoBounce.Content.Art;
 
 /// <summary>
@@ -28,9 +29,9 @@ public static class ContactSheet
             var pal = YoyoTable.BuiltIn.For(name);
             int x = (i % 5) * cw, y = (i / 5) * ch;
             Rect(sheet, x + 2, y + 2, cw - 4, ch - 4, pal.background);
-            Blit(sheet, YoyoArt.Model(name, 256), x + 28, y + 14, Color.white);
-            Blit(sheet, YoyoArt.Model(name, 64), x + 24, y + 282, Color.white);
-            Blit(sheet, YoyoArt.Model(name, 32), x + 100, y + 298, Color.white);
+            Blit(sheet, YoyoPictures.Model(name, 256), x + 28, y + 14, Color.white);
+            Blit(sheet, YoyoPictures.Model(name, 64), x + 24, y + 282, Color.white);
+            Blit(sheet, YoyoPictures.Model(name, 32), x + 100, y + 298, Color.white);
             Rect(sheet, x + 230, y + 290, 24, 24, pal.accent);
             Rect(sheet, x + 258, y + 290, 24, 24, pal.background.Shade(0.8f));
             Rect(sheet, x + 260, y + 292, 20, 20, pal.background);
@@ -65,11 +66,11 @@ public static class ContactSheet
             string n = withPictures[i];
             var pal = YoyoTable.BuiltIn.For(n);
             int x = 10 + i * 516, y = py + 40;
-            TileOver(sheet, BackgroundArt.Tier3(n, 256), x, y, 500, 500, Color.white);
+            TileOver(sheet, YoyoPictures.Tier3(n, 256), x, y, 500, 500, Color.white);
             Blit(sheet, GameArt.Shadow(330, 130, 0.25f), x + 85, y + 312, pal.accent.Shade(0.35f).WithAlpha(0.28f));
             Blit(sheet, GameArt.RoundedRect(300, 96, 0.25f), x + 100, y + 310, pal.accent);
             Blit(sheet, GameArt.Icon("play", 64), x + 218, y + 326, pal.background);
-            Blit(sheet, YoyoArt.Model(n, 200), x + 150, y + 60, Color.white);
+            Blit(sheet, YoyoPictures.Model(n, 200), x + 150, y + 60, Color.white);
             Text(sheet, n.ToUpperInvariant(), x + 12, y + 508, 3, Color.white);
         }
 

@@ -5,7 +5,6 @@ namespace YoyoBounce.Bench;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Input;
-using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
@@ -30,20 +29,19 @@ public static class LogicBench
         GameLog.Close();
         GameLog.KeepInMemory = false;
         GameRun.Start(new GameOptions { Seed = 3, Autoplay = true }, wantDevice: false);
-        Screen.width = 1080; Screen.height = 1920;
         Prefs.SetInt("HasPlayed", 69);
-        Engine.LoadSceneNow(scene);
+        SceneRuntime.LoadSceneNow(scene);
     }
 
     public static void Run(bool quick)
     {
-        Start("Game");
+        Start(GameScenes.Game);
         int warm = 5000, n = quick ? 20_000 : 200_000; // a long warm-up lets the runtime finish compiling the hot paths
-        for (int i = 0; i < warm; i++) Engine.Step();
+        for (int i = 0; i < warm; i++) SceneRuntime.Step();
         var sw = new Stopwatch(); // made before the count starts: the stopwatch itself is an allocation
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         sw.Start();
-        for (int i = 0; i < n; i++) Engine.Step();
+        for (int i = 0; i < n; i++) SceneRuntime.Step();
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double us = sw.Elapsed.TotalMilliseconds * 1000.0 / n;
@@ -58,20 +56,20 @@ public static class LogicBench
     {
         for (long i = 0; i < steps; i++)
         {
-            string scene = Engine.activeSceneName;
-            if (scene == "Game")
+            string scene = SceneRuntime.activeSceneName;
+            if (scene == GameScenes.Game)
             {
-                var yo = Engine.FindComponent<yoyomovement>();
-                if (yo != null && yo.start && !yo.countdown && !yo.isTouching && DataHandler.instance.score >= 25 + (int)(i % 7)) Input.Tap();
+                var yo = SceneRuntime.FindComponent<yoyomovement>();
+                if (yo != null && yo.start && !yo.countdown && !yo.isTouching && DataHandler.instance.score >= 25 + (int)(i % 7)) PlayerInput.Tap();
             }
-            else if (scene == "End" && Time.frameCount % 90 == 0) Input.Tap();
-            Engine.Step();
+            else if (scene == GameScenes.End && Time.frameCount % 90 == 0) PlayerInput.Tap();
+            SceneRuntime.Step();
         }
     }
 
     public static void Memory(bool quick)
     {
-        Start("Game");
+        Start(GameScenes.Game);
         long minute = 60 * Time.StepsPerSecond;
         PlayRounds(minute);
         Settle();

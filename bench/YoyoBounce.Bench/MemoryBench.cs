@@ -26,8 +26,8 @@ public static class MemoryBench
         DataFolder.Path = Path.Combine(Path.GetTempPath(), "yb-mem-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder.Path);
         GameRun.Start(new GameOptions { Seed = 5 }, wantDevice: false);
-        Engine.LoadSceneNow("Menu");
-        for (int i = 0; i < 120; i++) Engine.Step();
+        SceneRuntime.LoadSceneNow(GameScenes.Menu);
+        for (int i = 0; i < 120; i++) SceneRuntime.Step();
         long heap = GC.GetTotalMemory(forceFullCollection: true);
 
         var clips = SoundRegistry.Specs.Select(s => s.clip).Distinct().ToList();

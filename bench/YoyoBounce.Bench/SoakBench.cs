@@ -7,12 +7,10 @@ namespace YoyoBounce.Bench;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
-using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.HouseAds;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// --soak [--minutes M] [--seed S]: plays the game headless for M minutes of game time (30 by default, 60
@@ -120,8 +118,7 @@ public static class SoakBench
         GameRun.Start(new GameOptions { Seed = seed, Autoplay = false }, wantDevice: false);
         if (GameRun.Current.Ads == null) HouseAdNetwork.Install("normal");
         if (GameRun.Current.Analytics == null) GameRun.Current.Analytics = new AnalyticsFile();
-        Screen.width = 1080; Screen.height = 1920;
-        Engine.LoadSceneNow(GameScenes.DefaultFirst);
+        SceneRuntime.LoadSceneNow(GameScenes.DefaultFirst);
 
         var player = new SoakPlayer(seed);
         r.Player = player;
@@ -139,14 +136,14 @@ public static class SoakBench
         {
             for (; i < steps + overtime; i++)
             {
-                if (i >= steps && Engine.activeSceneName == "Menu" && !Engine.Suspended && i - enteredAt > 2 * Time.StepsPerSecond) break;
+                if (i >= steps && SceneRuntime.activeSceneName == "Menu" && !SceneRuntime.Suspended && i - enteredAt > 2 * Time.StepsPerSecond) break;
                 player.BeforeStep();
-                Engine.Step();
-                string scene = Engine.activeSceneName;
+                SceneRuntime.Step();
+                string scene = SceneRuntime.activeSceneName;
                 if (scene != lastScene) { lastScene = scene; enteredAt = i; }
-                else if (i - enteredAt == 2 * Time.StepsPerSecond && !Engine.Suspended)
+                else if (i - enteredAt == 2 * Time.StepsPerSecond && !SceneRuntime.Suspended)
                 {
-                    int n = Engine.Objects.Count;
+                    int n = SceneRuntime.Objects.Count;
                     objectsFirst.TryAdd(scene, n);
                     objectsLast[scene] = n;
                 }
@@ -179,7 +176,6 @@ public static class SoakBench
         GameLog.Close();
         CheckFiles(r, dir, data);
         CheckLog(r, dir);
-        Engine.Reset();
         Prefs.Close();
         return r;
     }
@@ -194,7 +190,7 @@ public static class SoakBench
             minute = minute,
             residentBytes = Environment.WorkingSet,
             heapBytes = GC.GetTotalMemory(false),
-            objects = Engine.Objects.Count,
+            objects = SceneRuntime.Objects.Count,
             scene = player.Scene,
         });
     }

@@ -51,17 +51,17 @@ public sealed class SoakPlayer
 
     public string Scene => scene;
 
-    /// <summary>Gives this step's input. Call once before each <see cref="Engine.Step"/>.</summary>
+    /// <summary>Gives this step's input. Call once before each <see cref="SceneRuntime.Step"/>.</summary>
     public void BeforeStep()
     {
         step++;
-        string now = Engine.activeSceneName ?? "";
+        string now = SceneRuntime.activeSceneName ?? "";
         if (now != scene) Enter(now);
         StepsIn[scene] = StepsIn.GetValueOrDefault(scene) + 1;
         LongestStay = Math.Max(LongestStay, step - sceneSince);
 
         if (dragLength > 0) { ContinueDrag(); return; }
-        if (Engine.Suspended) { FullScreenAd(); lastProgress = step; return; }
+        if (SceneRuntime.Suspended) { FullScreenAd(); lastProgress = step; return; }
         if (adUp) { adUp = false; AdsClosed++; waitUntil = step + 30; }
 
         // nothing has happened for far longer than any visit should take (a long round keeps bouncing): press something
@@ -75,11 +75,11 @@ public sealed class SoakPlayer
 
         switch (scene)
         {
-            case "AgeVeri": AgeGate(); break;
-            case "Menu": Menu(); break;
-            case "Game": Round(); break;
-            case "End": EndScreen(); break;
-            case "Store": StoreVisit(); break;
+            case GameScenes.AgeVeri: AgeGate(); break;
+            case GameScenes.Menu: Menu(); break;
+            case GameScenes.Game: Round(); break;
+            case GameScenes.End: EndScreen(); break;
+            case GameScenes.Store: StoreVisit(); break;
             default: if (step - sceneSince > 5 * Time.StepsPerSecond) { ClickAnyButton(); Wait(60, 180); } break;
         }
     }
@@ -91,9 +91,9 @@ public sealed class SoakPlayer
         sceneActed = false;
         switch (now)
         {
-            case "AgeVeri": AgeGates++; Wait(30, 90); break;
-            case "Menu": MenuVisits++; Wait(45, 240); break;
-            case "Game":
+            case GameScenes.AgeVeri: AgeGates++; Wait(30, 90); break;
+            case GameScenes.Menu: MenuVisits++; Wait(45, 240); break;
+            case GameScenes.Game:
                 Rounds++;
                 // mostly short rounds, now and then a long run that reaches the fast landmarks
                 plannedBounces = random.Next(5) == 0 ? random.Next(40, 160) : random.Next(0, 25);
@@ -102,8 +102,8 @@ public sealed class SoakPlayer
                 missHandled = false;
                 Wait(20, 120);
                 break;
-            case "End": EndScreens++; Wait(60, 420); break;
-            case "Store": StoreVisits++; storeActions = random.Next(0, 7); Wait(60, 180); break;
+            case GameScenes.End: EndScreens++; Wait(60, 420); break;
+            case GameScenes.Store: StoreVisits++; storeActions = random.Next(0, 7); Wait(60, 180); break;
         }
     }
 
@@ -151,7 +151,7 @@ public sealed class SoakPlayer
 
     void Round()
     {
-        var yo = Engine.FindComponent<yoyomovement>();
+        var yo = SceneRuntime.FindComponent<yoyomovement>();
         if (yo == null) return;
         if (!yo.start)
         {
@@ -224,7 +224,7 @@ public sealed class SoakPlayer
         if (!adUp) { adUp = true; adSince = step; }
         // watch a while (a rewarded video to its end, sometimes), then close it
         if (step - adSince < 90 || step % 60 != 0) return;
-        foreach (var b in Engine.FindComponents<Button>())
+        foreach (var b in SceneRuntime.FindComponents<Button>())
         {
             if (b.gameObject.name != "Close" || !b.isActiveAndEnabled) continue;
             if (RootOf(b.gameObject).name.StartsWith("HouseAd", StringComparison.Ordinal)) { Click(b); return; }
@@ -242,27 +242,27 @@ public sealed class SoakPlayer
 
     void Tap()
     {
-        Input.Tap();
+        PlayerInput.Tap();
         Taps++;
     }
 
     void Press(Key key)
     {
-        Input.KeyPress(key);
+        PlayerInput.KeyPress(key);
         Keys++;
     }
 
     void Click(Button b)
     {
         Vector2 at = Canvas.ToPx(b.transform.position);
-        Input.PointerPress(at);
-        Input.PointerRelease(at);
+        PlayerInput.PointerPress(at);
+        PlayerInput.PointerRelease(at);
         Clicks++;
     }
 
     bool ClickButton(string name)
     {
-        foreach (var b in Engine.FindComponents<Button>())
+        foreach (var b in SceneRuntime.FindComponents<Button>())
         {
             if (b.gameObject.name != name || !b.interactable || !b.isActiveAndEnabled) continue;
             Click(b);
@@ -276,7 +276,7 @@ public sealed class SoakPlayer
     void ClickAnyButton(string except = null)
     {
         candidates.Clear();
-        foreach (var b in Engine.FindComponents<Button>())
+        foreach (var b in SceneRuntime.FindComponents<Button>())
             if (b.interactable && b.isActiveAndEnabled && b.onClick != null && b.gameObject.name != except) candidates.Add(b);
         if (candidates.Count > 0) Click(candidates[random.Next(candidates.Count)]);
     }
@@ -285,7 +285,7 @@ public sealed class SoakPlayer
     {
         to = Vector2.Clamp(to, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         dragFrom = from; dragTo = to; dragLength = frames; dragDone = 0;
-        Input.PointerPress(from);
+        PlayerInput.PointerPress(from);
         Drags++;
     }
 
@@ -294,10 +294,10 @@ public sealed class SoakPlayer
         dragDone++;
         if (dragDone >= dragLength)
         {
-            Input.PointerRelease(dragTo);
+            PlayerInput.PointerRelease(dragTo);
             dragLength = 0;
             return;
         }
-        Input.PointerMove(Vector2.Lerp(dragFrom, dragTo, dragDone / (float)dragLength));
+        PlayerInput.PointerMove(Vector2.Lerp(dragFrom, dragTo, dragDone / (float)dragLength));
     }
 }

@@ -78,7 +78,7 @@ public static class WindowBench
         var tex = R.LoadRenderTexture(1, 1); // wakes the GL state the same way in both loops
         foreach (var scene in Scenes)
         {
-            Engine.LoadSceneNow(scene);
+            SceneRuntime.LoadSceneNow(scene);
             for (int i = 0; i < 120; i++) GameFrame(renderer);
             // each game frame is recorded as it is timed, and the bare loop then draws exactly that frame: the two
             // sides draw the same content frame by frame (the round moves on, so later frames differ from earlier ones)
@@ -117,7 +117,7 @@ public static class WindowBench
 
     static void GameFrame(Renderer2D renderer)
     {
-        Engine.Step();
+        SceneRuntime.Step();
         R.BeginDrawing();
         renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
         R.EndDrawing();

@@ -8,7 +8,6 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Storage;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// --soak-window [--minutes M] [--seed S]: the soak in the real window host, paced at 60 steps a second,
@@ -131,8 +130,8 @@ public static class WindowSoak
         }
 
         // the player acts at the start of every step, after the window's own input, as a person's clicks would arrive
-        Engine.BeforeStep += player.BeforeStep;
-        Engine.AfterStep += () =>
+        SceneRuntime.BeforeStep += player.BeforeStep;
+        SceneRuntime.AfterStep += () =>
         {
             stepped++;
             double now = clock.Elapsed.TotalMilliseconds;
@@ -166,7 +165,6 @@ public static class WindowSoak
         long lateChunks = YoyoBounce.Engine.Audio.ClipStream.chunksMadeLate - chunksLateBefore;
         GameRun.End();
         GameLog.Close();
-        Engine.Reset();
         Prefs.Close();
 
         int end = Math.Max(0, inRun - 1);

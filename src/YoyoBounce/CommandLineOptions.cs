@@ -3,7 +3,6 @@ using System.Globalization;
 
 namespace YoyoBounce;
 
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// Every option of the command line, defined once: its name, what it takes, its help text, whether it keeps

@@ -6,7 +6,6 @@ using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
-using YoyoBounce.Scenes;
 
 /// <summary>The checked options of one run.</summary>
 public sealed class GameOptions

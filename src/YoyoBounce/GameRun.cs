@@ -16,8 +16,7 @@ using YoyoBounce.Replays;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
-using EngineLoop = YoyoBounce.Engine.Core.Engine;
-using GameRandom = YoyoBounce.Engine.Core.GameRandom;
+using YoyoBounce.Engine.Core;
 
 /// <summary>
 /// One run of the game, from start-up to quitting: built from the options, it opens the data folder, the
@@ -29,11 +28,25 @@ using GameRandom = YoyoBounce.Engine.Core.GameRandom;
 /// </summary>
 public sealed class GameRun
 {
-    /// <summary>The run being played. Before the first start (and after the last), an empty run with no sound,
-    /// no ad network and no analytics.</summary>
-    public static GameRun Current { get; private set; } = new(new GameOptions());
+    /// <summary>The run being played on the calling flow: the one that owns the current engine instance. Before a
+    /// run starts there, an empty run with no sound, no ad network and no analytics.</summary>
+    public static GameRun Current
+    {
+        get
+        {
+            var engine = EngineInstance.Current;
+            if (engine.Owner is GameRun run) return run;
+            var empty = new GameRun(new GameOptions(), engine) { unstarted = true };
+            engine.Owner = empty;
+            return empty;
+        }
+    }
 
     public readonly GameOptions Options;
+    /// <summary>The engine instance this run plays on: its scenes, clock, input and the rest.</summary>
+    public readonly EngineInstance Engine;
+    /// <summary>An empty run that stands in until one starts on its instance.</summary>
+    bool unstarted;
     /// <summary>The mixer, the sound device (if any) and the recorder (with --record-audio).</summary>
     public AudioSystem Audio { get; private set; }
     /// <summary>The ad network in use (the house network, or a test's); none: no ads.</summary>
@@ -62,7 +75,7 @@ public sealed class GameRun
     /// <summary>The exit code the run ends with (a replay checked without a window sets it).</summary>
     internal int exitCode;
 
-    GameRun(GameOptions options) => Options = options;
+    GameRun(GameOptions options, EngineInstance engine) { Options = options; Engine = engine; }
 
     /// <summary>The house network, when that is the one in use.</summary>
     public HouseAdNetwork HouseAds => Ads as HouseAdNetwork;
@@ -72,7 +85,7 @@ public sealed class GameRun
     public void CustomEvent(string name, IDictionary<string, object> values)
     {
         if (roundWatch is { replaying: true }) return;
-        Engine.Services.Analytics.Send(Analytics, name, values);
+        global::YoyoBounce.Engine.Services.Analytics.Send(Analytics, name, values);
     }
 
     /// <summary>The window's title.</summary>
@@ -134,12 +147,12 @@ public sealed class GameRun
             if (!prepared && !o.Headless) WindowHost.OpenFirst(o.WindowWidth, o.WindowHeight, vsync: !o.Uncapped && o.Fps == null, Title);
             var run = prepared ? Current : Start(o, wantDevice: !o.Headless);
             string first = o.Scene ?? GameScenes.DefaultFirst;
-            if (!GameScenes.IsBuilt(first)) first = GameScenes.DefaultFirst;
+            if (!GameScenes.Has(first)) first = GameScenes.DefaultFirst;
             if (o.Replay != null) first = GameScenes.Game;
             if (o.Headless)
             {
                 if (o.Replay != null) ReplayScene.FromCommandLine(o);
-                else EngineLoop.LoadSceneNow(first);
+                else SceneRuntime.LoadSceneNow(first);
                 HeadlessHost.Run(o.Frames, o.Script);
                 if (o.Replay != null) ReplayScene.StoppedEarly(run);
             }
@@ -183,7 +196,9 @@ public sealed class GameRun
     }
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.
-    /// The run before it is ended first. <paramref name="deviceAfter"/>: the sound device waits for it (the early
+    /// The run before it on the calling flow is ended first. The run plays on the flow's engine instance when no
+    /// run has played on it yet (the data folder and the log were opened there for it), otherwise on a new one;
+    /// either way it is made the flow's current one. <paramref name="deviceAfter"/>: the sound device waits for it (the early
     /// window's turn at the display).</summary>
     public static GameRun Start(GameOptions o, bool wantDevice, Task deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
 
@@ -191,11 +206,16 @@ public sealed class GameRun
     internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null)
     {
         End();
-        EngineLoop.Reset();
+        var engine = EngineInstance.CurrentOrNull is { Owner: null or GameRun { unstarted: true } } fresh ? fresh : new EngineInstance();
+        engine.MakeCurrent();
+        // a run without a sound device has no window either: it has the headless host's screen
+        if (!wantDevice) (engine.ScreenWidth, engine.ScreenHeight) = (HeadlessHost.Width, HeadlessHost.Height);
+        engine.RunStarting();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
-        var run = Current = new GameRun(o) { Yoyos = yoyos };
+        var run = new GameRun(o, engine) { Yoyos = yoyos };
+        engine.Owner = run;
         Prefs.Own(PreferenceKeys.Game);
         Prefs.Own(PreferenceKeys.Settings);
         Prefs.Open(DataFolder.Path);
@@ -225,15 +245,15 @@ public sealed class GameRun
         run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
         DesktopWiring.Install();
         run.roundWatch = new RoundRecorder();
-        GameScenes.RegisterAll();
+        SceneRegistry.RegisterAll();
         HouseAdNetwork.Install(o.Ads);
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
         if (o.Headless) run.HouseAds.autoClose = true;
         run.Analytics = new AnalyticsFile();
         // a replay watched at double speed runs two steps a frame; the sound stays in real time (one step of
         // sound a frame), so the device is never fed faster than it plays
-        EngineLoop.AfterStep += () => { if (!EngineLoop.InExtraStep) run.Audio.Step(); };
-        EngineLoop.SceneLoaded += _ =>
+        engine.AfterStep += () => { if (!engine.InExtraStep) run.Audio.Step(); };
+        engine.SceneLoaded += _ =>
         {
             // while a replay is watched the equipped yo-yo in memory is the replay's: nothing is saved until it is put back
             if (run.watchedYoyo == null && run.dataHandler is { HasUnsaved: true } data) data.SaveUnsaved();
@@ -242,11 +262,12 @@ public sealed class GameRun
         return run;
     }
 
-    /// <summary>Ends the current run: its sound stops and the empty run takes its place.</summary>
+    /// <summary>Ends the current run: its sound stops. It stays current on its flow (its folder and log are closed
+    /// after it) until another run starts there.</summary>
     public static void End()
     {
-        Current.Audio?.Dispose();
-        Current.Audio = null;
-        Current = new GameRun(new GameOptions());
+        if (EngineInstance.CurrentOrNull?.Owner is not GameRun run) return;
+        run.Audio?.Dispose();
+        run.Audio = null;
     }
 }

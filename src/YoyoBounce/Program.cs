@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 
 namespace YoyoBounce;
 
+using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Storage;
@@ -74,6 +75,9 @@ public static class Program
     internal static T OpenWindowWhileSettingUp<T>(Action openWindow, Func<Task, T> setUp)
     {
         var windowDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // the run the worker sets up is the one this thread goes on with: its engine instance is made current
+        // here first, so the worker's flow starts with the same one (its data folder, log and preferences)
+        EngineInstance.Current.MakeCurrent();
         var worker = Task.Run(() => setUp(windowDone.Task));
         try { openWindow(); }
         finally { windowDone.TrySetResult(); }

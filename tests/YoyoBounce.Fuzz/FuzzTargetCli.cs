@@ -4,7 +4,6 @@ namespace YoyoBounce.Fuzz;
 
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The command line through <see cref="YoyoBounce.Program.Parse"/>, which checks every option without

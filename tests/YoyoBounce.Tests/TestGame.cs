@@ -3,35 +3,38 @@ namespace YoyoBounce.Tests;
 using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
-using YoyoBounce.Engine.Input;
-using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.HouseAds;
 
 /// <summary>
-/// A headless run of the game for one test: its own data folder, the debug log kept in memory, a seeded
-/// random source, no sound device. Steps the fixed clock on demand.
+/// A headless run of the game for one test: its own engine instance and data folder, the debug log kept in
+/// memory, a seeded random source, no sound device. Steps the fixed clock on demand, inside its own run, so a
+/// test may drive two side by side.
 /// </summary>
 public sealed class TestGame : IDisposable
 {
     public readonly string Dir;
+    /// <summary>The engine instance this game's run plays on.</summary>
+    public readonly EngineInstance Engine;
 
     /// <param name="yoyos">the yo-yos the run plays with; the game's own when none is given</param>
     public TestGame(string scene = null, bool autoplay = false, long seed = 1, Action beforeScene = null, YoyoTable yoyos = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "yb-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
+        // the run starts on this instance, made current on the test's flow
+        Engine = new EngineInstance();
+        Engine.MakeCurrent();
         DataFolder.Path = Dir;
         GameLog.Close();
         GameLog.KeepInMemory = true;
         GameLog.ClearMemory();
         GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay }, wantDevice: false, yoyos ?? YoyoTable.BuiltIn);
-        Screen.width = 1080; Screen.height = 1920;
         GameRun.Current.Ads = null;
         beforeScene?.Invoke();
-        if (scene != null) Engine.LoadSceneNow(scene);
+        if (scene != null) SceneRuntime.LoadSceneNow(scene);
     }
 
     /// <summary>Stores an adult's age and consent, so the menu goes on instead of sending the player to the age gate.</summary>
@@ -41,33 +44,41 @@ public sealed class TestGame : IDisposable
         Prefs.SetInt("Consent", 1);
     }
 
-    public IReadOnlyList<string> Log => GameLog.Lines;
+    /// <summary>Makes this game's run the current one until the scope ends (a test driving two runs reads each inside its own).</summary>
+    public EngineInstance.Scope Enter() => Engine.Enter();
+
+    public IReadOnlyList<string> Log { get { using (Enter()) return GameLog.Lines; } }
     public int Count(string line) => Log.Count(l => l == line);
 
     public void Step(int n = 1)
     {
-        for (int i = 0; i < n; i++) Engine.Step();
+        using (Enter())
+            for (int i = 0; i < n; i++) Engine.Step();
     }
 
     /// <summary>A tap anywhere in the next frame.</summary>
     public void Tap()
     {
-        Input.Tap();
-        Engine.Step();
-    }
-
-    /// <summary>Steps until the condition holds; fails the test after a limit.</summary>
-    public int StepUntil(Func<bool> done, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
+        using (Enter())
         {
-            if (done()) return i;
+            Engine.Controls.Tap();
             Engine.Step();
         }
+    }
+
+    /// <summary>Steps until the condition holds (asked inside this run); fails the test after a limit.</summary>
+    public int StepUntil(Func<bool> done, int maxFrames = 3000)
+    {
+        using (Enter())
+            for (int i = 0; i < maxFrames; i++)
+            {
+                if (done()) return i;
+                Engine.Step();
+            }
         throw new Xunit.Sdk.XunitException("condition not reached in " + maxFrames + " frames");
     }
 
-    public static T Find<T>() where T : class => Engine.FindComponent<T>();
+    public static T Find<T>() where T : class => SceneRuntime.FindComponent<T>();
 
     /// <summary>Clicks the button at <paramref name="path"/>, which must be there and taking clicks.</summary>
     public static void Click(string path)
@@ -80,11 +91,12 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        GameRun.End();
-        GameRun.Current.Options.Autoplay = false;
-        Engine.Reset();
-        GameLog.KeepInMemory = false;
-        GameLog.ClearMemory();
+        using (Enter())
+        {
+            GameRun.End();
+            GameLog.KeepInMemory = false;
+            GameLog.ClearMemory();
+        }
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -71,7 +71,7 @@ public sealed class Animator : Component
     protected internal override void OnCreate()
     {
         if (!restCaptured) CaptureRest();
-        Animators.all.Add(this);
+        gameObject.instance.Animators.all.Add(this);
     }
 
     public void SetTrigger(string name)
@@ -135,10 +135,11 @@ public sealed class Animator : Component
     }
 }
 
-public static class Animators
+/// <summary>One run's animators (<see cref="EngineInstance.Animators"/>), advanced once a frame.</summary>
+public sealed class Animators
 {
-    internal static readonly List<Animator> all = new();
-    internal static void Tick(bool frozen = false)
+    internal readonly List<Animator> all = new();
+    internal void Tick(bool frozen = false)
     {
         all.RemoveAll(static a => a.removed || a.gameObject.isDestroyed);
         for (int i = 0; i < all.Count; i++)

@@ -48,7 +48,7 @@ public sealed class AudioSystem : IDisposable
     public void Step()
     {
         // a full-screen ad holds the game's sound as well as its logic (its sound fades out meanwhile)
-        bool hold = paused || Engine.Suspended;
+        bool hold = paused || SceneRuntime.Suspended;
         output.Hold(Level());
         if (hold)
         {
@@ -97,7 +97,7 @@ public sealed class AudioSystem : IDisposable
     public const float PauseDuckDb = -12f;
     static readonly float PauseDuck = MathF.Pow(10f, PauseDuckDb / 20f);
 
-    float Level() => Engine.Suspended ? 0f : paused ? PauseDuck : 1f;
+    float Level() => SceneRuntime.Suspended ? 0f : paused ? PauseDuck : 1f;
 
     /// <summary>The host's pause (the pause menu), every host frame: the device ducks and the menu's changes reach it.</summary>
     public void Pause(bool value)

@@ -12,10 +12,13 @@ internal sealed class Ahead<T>
 
     public Ahead(Func<T> make) => this.make = make;
 
-    /// <summary>Starts working it out on a worker (once, until it is taken).</summary>
+    /// <summary>Starts working it out on a worker (once, until it is taken). Of callers starting it at the same
+    /// time only the one whose task is kept starts it, so the work is never done twice over.</summary>
     public void Start()
     {
-        if (Volatile.Read(ref pending) == null) Interlocked.CompareExchange(ref pending, Task.Run(make), null);
+        if (Volatile.Read(ref pending) != null) return;
+        var task = new Task<T>(make);
+        if (Interlocked.CompareExchange(ref pending, task, null) == null) task.Start(TaskScheduler.Default);
     }
 
     /// <summary>The answer worked out ahead, or worked out now.</summary>

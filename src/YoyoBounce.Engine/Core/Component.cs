@@ -57,7 +57,11 @@ public abstract class Component
     protected internal virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>Starts a timed sequence hosted by this component. Its first step runs at once, up to its first wait.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => Coroutines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        var run = gameObject.instance;
+        return run.Sequences.Start(this, routine, run.time);
+    }
 
     public void StopCoroutine(Coroutine handle) => Coroutines.Stop(handle);
 

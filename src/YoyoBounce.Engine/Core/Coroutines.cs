@@ -28,22 +28,21 @@ public sealed class Coroutine
 /// or null (resume next frame). They run after the frame's updates, take turns only at their waits, and end
 /// when stopped, when they finish or when their host is destroyed.
 /// </summary>
-public static class Coroutines
+public sealed class Coroutines
 {
-    static readonly List<Coroutine> running = new(64);
+    readonly List<Coroutine> running = new(64);
     const double Epsilon = 1e-6;
 
-    internal static void Clear() => running.Clear();
+    public int Count => running.Count;
 
-    public static int Count => running.Count;
-
-    internal static Coroutine Start(Component host, IEnumerator routine)
+    /// <summary>Starts a sequence at game time <paramref name="now"/>: its first step runs at once.</summary>
+    internal Coroutine Start(Component host, IEnumerator routine, double now)
     {
         var co = new Coroutine { routine = routine, host = host };
         if (host.gameObject.isDestroyed) { co.stopped = true; return co; }
         (host.hosted ??= new List<Coroutine>(4)).Add(co);
         running.Add(co);
-        Advance(co, Time.time);
+        Advance(co, now);
         return co;
     }
 
@@ -74,7 +73,7 @@ public static class Coroutines
     }
 
     /// <summary>Resumes every sequence whose wait is over. Called by the engine once per frame, after the updates.</summary>
-    internal static void Tick(double now)
+    internal void Tick(double now)
     {
         int n = running.Count;
         for (int i = 0; i < n && i < running.Count; i++)

@@ -13,6 +13,8 @@ public sealed class GameObject
     internal bool destroyed;
     internal bool survivesLoads;
     internal readonly long serial;
+    /// <summary>The engine instance (the run) this object was made in: its hooks, sequences and clicks run there.</summary>
+    internal readonly EngineInstance instance;
     /// <summary>Keeps running while the engine is suspended (overlays such as a full-screen ad); children inherit it.</summary>
     public bool runsWhileSuspended;
 
@@ -28,10 +30,11 @@ public sealed class GameObject
     public GameObject(string name, Transform? parent = null)
     {
         this.name = name ?? "";
+        instance = EngineInstance.Current;
         transform = new Transform(this);
-        serial = Engine.NextSerial();
+        serial = instance.NextSerial();
         if (parent != null) transform.SetParent(parent);
-        Engine.Register(this);
+        instance.Register(this);
     }
 
     public GameObject(string name, GameObject? parent) : this(name, parent?.transform) { }
@@ -46,7 +49,7 @@ public sealed class GameObject
     {
         if (activeSelf_ == value) return;
         activeSelf_ = value;
-        Engine.ActiveChanged(this);
+        instance.ActiveChanged(this);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -54,7 +57,7 @@ public sealed class GameObject
         var c = new T();
         c.gameObject = this;
         components.Add(c);
-        Engine.ComponentAdded(c);
+        instance.ComponentAdded(c);
         return c;
     }
 
@@ -90,7 +93,7 @@ public sealed class GameObject
         destroyed = true;
         foreach (var c in components) c.StopAllCoroutines();
         foreach (var ch in transform.children) ch.gameObject.MarkDestroyed();
-        Engine.QueueDestroy(this);
+        instance.QueueDestroy(this);
     }
 
     /// <summary>Marks a root object (and so its children) to survive every scene load.</summary>
@@ -103,7 +106,7 @@ public sealed class GameObject
     }
 
     /// <summary>Finds an active object by path from a root ("Canvas/Input"), or by name when the path has one part.</summary>
-    public static GameObject? Find(string path) => Engine.FindByPath(path);
+    public static GameObject? Find(string path) => EngineInstance.Current.FindByPath(path);
 
     /// <summary>A child by path relative to this object ("Panel/Title").</summary>
     public GameObject? Child(string path)

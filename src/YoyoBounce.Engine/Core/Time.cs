@@ -10,10 +10,8 @@ public static class Time
     public const float deltaTime = 1f / StepsPerSecond;
 
     /// <summary>Frames stepped since the run began.</summary>
-    public static long frameCount { get; internal set; }
+    public static long frameCount => EngineInstance.Current.frameCount;
 
     /// <summary>Game seconds at the start of this frame.</summary>
-    public static double time => frameCount / (double)StepsPerSecond;
-
-    internal static void Reset() => frameCount = 0;
+    public static double time => EngineInstance.Current.time;
 }

@@ -3,19 +3,28 @@ namespace YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
-using YoyoBounce.Engine.Rendering;
 
 /// <summary>No window, no sound device: steps the fixed clock as fast as it can, with scripted input (the pause menu works as in the window, undrawn).</summary>
 public static class HeadlessHost
 {
+    /// <summary>The screen a headless run has, in pixels: the design canvas at full size.</summary>
+    public const int Width = 1080, Height = 1920;
+
+    /// <summary>Runs the run on the calling flow (<see cref="EngineInstance.Current"/>) until <paramref name="frames"/>
+    /// host frames have gone by or it quits; each frame is stepped inside that run.</summary>
     public static void Run(long? frames, InputScript script)
     {
-        Screen.width = 1080; Screen.height = 1920;
+        var run = EngineInstance.Current;
+        run.ScreenWidth = Width; run.ScreenHeight = Height;
         long limit = frames ?? long.MaxValue;
-        while (Engine.HostFrame < limit && !PauseMenu.quitRequested && !ShutdownSignals.Requested)
+        while (run.HostFrame < limit && !ShutdownSignals.Requested)
         {
-            script?.Apply(Engine.HostFrame);
-            PauseMenu.StepOrHold();
+            using (run.Enter())
+            {
+                if (PauseMenu.quitRequested) break;
+                script?.Apply(run.HostFrame);
+                PauseMenu.StepOrHold();
+            }
         }
     }
 }

@@ -59,11 +59,11 @@ internal sealed class PendingInput
             edge |= isEdge;
             switch (p.kind)
             {
-                case Kind.Press: Input.PointerPress(p.px); PacingTrace.PressJudged(); break;
-                case Kind.Move: Input.PointerMove(p.px); break;
-                case Kind.Release: Input.PointerRelease(p.px); break;
-                case Kind.Key: Input.KeyPress(p.key); break;
-                case Kind.AnyKey: Input.Tap(); break;
+                case Kind.Press: PlayerInput.PointerPress(p.px); PacingTrace.PressJudged(); break;
+                case Kind.Move: PlayerInput.PointerMove(p.px); break;
+                case Kind.Release: PlayerInput.PointerRelease(p.px); break;
+                case Kind.Key: PlayerInput.KeyPress(p.key); break;
+                case Kind.AnyKey: PlayerInput.Tap(); break;
             }
         }
         items.RemoveRange(0, n);

@@ -50,7 +50,7 @@ public sealed class WindowHabits
         if (wasFocused == true && !focused) PauseMenu.Open(); // lost focus
         wasFocused = focused;
 
-        bool hide = InputPolicy.RoundRunning() && !PauseMenu.isOpen && !Engine.Suspended;
+        bool hide = InputPolicy.RoundRunning() && !PauseMenu.isOpen && !SceneRuntime.Suspended;
         if (hide != cursorHidden)
         {
             cursorHidden = hide;
@@ -63,7 +63,7 @@ public sealed class WindowHabits
     /// each read (a controller's press is seen only by the first look after the read that brought it).</summary>
     public void PollInput()
     {
-        Input.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
+        PlayerInput.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
         PollPads();
     }
 
@@ -113,7 +113,7 @@ public sealed class WindowHabits
 
     public void Feed()
     {
-        foreach (var b in pending) Input.PadPress(b);
+        foreach (var b in pending) PlayerInput.PadPress(b);
         pending.Clear();
     }
 

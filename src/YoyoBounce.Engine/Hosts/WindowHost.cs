@@ -120,7 +120,6 @@ public static class WindowHost
         // the frames are paced here, not by raylib's limiter, so that the window's events can be read while a frame
         // waits (FrameWait): a vsync display holds the frame in its swap, and the wait after it is then nothing
         var pacer = new FramePacer(cfg.Uncapped ? 0 : hz);
-        StepPoses.Reset();
 
         StartupTrace.Mark("window open");
         var fonts = new Fonts(cfg.FontPath);
@@ -153,8 +152,10 @@ public static class WindowHost
             return pending.HasPress || habits.HasPress;
         }
 
-        Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
-        Engine.LoadSceneNow(cfg.FirstScene);
+        // the run this window shows: the one on the calling flow; every frame is stepped and drawn inside it
+        var run = EngineInstance.Current;
+        run.ScreenWidth = R.GetScreenWidth(); run.ScreenHeight = R.GetScreenHeight();
+        run.LoadSceneNow(cfg.FirstScene);
         StartupTrace.Mark("first scene built");
         bool quit = false, firstDrawn = false;
 
@@ -164,27 +165,28 @@ public static class WindowHost
         {
             pending.FeedStep();
             habits.Feed();
-            cfg.Script?.Apply(Engine.HostFrame);
-            if (Input.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // F11, pressed or scripted
+            cfg.Script?.Apply(run.HostFrame);
+            if (PlayerInput.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // F11, pressed or scripted
             PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
             StepPoses.Capture();
             if (PauseMenu.quitRequested) { quit = true; return false; }
-            if (cfg.Frames.HasValue && Engine.HostFrame >= cfg.Frames.Value) { quit = true; return false; }
-            if (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame && !Engine.SceneUnstepped) return false;
+            if (cfg.Frames.HasValue && run.HostFrame >= cfg.Frames.Value) { quit = true; return false; }
+            if (shotIndex < shots.Count && run.HostFrame >= shots[shotIndex].frame && !run.SceneUnstepped) return false;
             return true;
         }
         // a step run while the frame waits must not be one the frame itself has to end on (the last, or one to take a
         // picture of), nor the first frame's
-        bool MayStepAhead() => firstDrawn && !Engine.SceneUnstepped
-            && !(cfg.Frames.HasValue && Engine.HostFrame + 1 >= cfg.Frames.Value)
-            && !(shotIndex < shots.Count && Engine.HostFrame + 1 >= shots[shotIndex].frame);
+        bool MayStepAhead() => firstDrawn && !run.SceneUnstepped
+            && !(cfg.Frames.HasValue && run.HostFrame + 1 >= cfg.Frames.Value)
+            && !(shotIndex < shots.Count && run.HostFrame + 1 >= shots[shotIndex].frame);
         try
         {
             int ranAhead = 0;
             while (!quit && !R.WindowShouldClose() && !ShutdownSignals.Requested)
             {
+                using var entered = run.Enter();
                 double now = ClockNow();
-                Screen.width = R.GetScreenWidth(); Screen.height = R.GetScreenHeight();
+                run.ScreenWidth = R.GetScreenWidth(); run.ScreenHeight = R.GetScreenHeight();
 
                 NativeLog.Drain();
                 habits.Poll(); // fullscreen, focus loss, pointer, icon
@@ -193,24 +195,24 @@ public static class WindowHost
 
                 int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
                 // a scene loaded by the last step is stepped once more before it is drawn, never shown unstepped
-                for (int i = 0; i < steps || (Engine.SceneUnstepped && !PauseMenu.isOpen); i++)
+                for (int i = 0; i < steps || (run.SceneUnstepped && !PauseMenu.isOpen); i++)
                 {
                     if (i >= steps) { pacer.StepAhead(); steps++; }
                     if (!Step()) break;
                 }
 
                 if (!firstDrawn) StartupTrace.Mark("first step done");
-                bool shotDue = shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame;
+                bool shotDue = shotIndex < shots.Count && run.HostFrame >= shots[shotIndex].frame;
                 // screenshots show the step itself, so they stay the same from run to run
-                StepPoses.Alpha = cfg.Uncapped || shotDue ? 1 : pacer.Alpha;
-                PacingTrace.Frame(steps + ranAhead, StepPoses.Alpha); // a step run ahead belongs to the frame it was run for
+                run.Poses.Alpha = cfg.Uncapped || shotDue ? 1 : pacer.Alpha;
+                PacingTrace.Frame(steps + ranAhead, run.Poses.Alpha); // a step run ahead belongs to the frame it was run for
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
                 if (PauseMenu.isOpen) renderer.DrawPauseMenu();
-                if (SaveProblems.BannerVisible(Engine.HostFrame)) renderer.DrawNotice(SaveProblems.BannerText);
+                if (SaveProblems.BannerVisible(run.HostFrame)) renderer.DrawNotice(SaveProblems.BannerText);
                 if (shotDue)
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
-                while (shotIndex < shots.Count && Engine.HostFrame >= shots[shotIndex].frame)
+                while (shotIndex < shots.Count && run.HostFrame >= shots[shotIndex].frame)
                 {
                     SaveScreenshot(shots[shotIndex].path);
                     shotIndex++;
@@ -224,7 +226,7 @@ public static class WindowHost
                     StartupTrace.Mark("first frame drawn");
                     FirstFrameDrawn?.Invoke();
                 }
-                else if (Time.frameCount == 4 * Time.StepsPerSecond) StartupTrace.Mark("four seconds in");
+                else if (run.frameCount == 4 * Time.StepsPerSecond) StartupTrace.Mark("four seconds in");
                 ranAhead = cfg.Uncapped || quit ? 0 : wait.Wait(ReadInput, MayStepAhead, Step);
             }
         }

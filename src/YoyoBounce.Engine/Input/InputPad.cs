@@ -1,21 +1,23 @@
 namespace YoyoBounce.Engine.Input;
 
+using YoyoBounce.Engine.Core;
+
 /// <summary>The controller buttons the game knows (an Xbox-style layout: A is the bottom face button).</summary>
 public enum PadButton { A, B, X, Y, Start, Left, Right, Up, Down, LT, RT }
 
-/// <summary>The controller side of <see cref="Input"/>, and the keyboard's Shift for Shift+Tab.</summary>
-public static partial class Input
+/// <summary>The controller side of <see cref="InputState"/>, and the keyboard's Shift for Shift+Tab.</summary>
+public sealed partial class InputState
 {
-    static readonly bool[] padDown = new bool[(int)PadButton.RT + 1];
+    readonly bool[] padDown = new bool[(int)PadButton.RT + 1];
 
     /// <summary>Shift is held (Shift+Tab walks the focus backwards). The window host sets it each frame.</summary>
-    public static bool shiftHeld;
+    public bool shiftHeld;
 
     /// <summary>Says whether a controller button was pressed in this frame.</summary>
-    public static bool GetPadDown(PadButton b) => padDown[(int)b];
+    public bool GetPadDown(PadButton b) => padDown[(int)b];
 
     /// <summary>Any controller button at all in this frame (the focus ring shows for controller use too).</summary>
-    public static bool anyPadDown { get; private set; }
+    public bool anyPadDown { get; private set; }
 
     /// <summary>
     /// A controller button went down. A face button or a trigger is a tap, as any key is; the D-pad (and the
@@ -24,7 +26,7 @@ public static partial class Input
     /// <see cref="InputPolicy.InRound"/> holds: there B is only a tap, so a round is never paused by accident.
     /// Start is left to the pause menu.
     /// </summary>
-    public static void PadPress(PadButton b)
+    public void PadPress(PadButton b)
     {
         padDown[(int)b] = true;
         anyPadDown = true;
@@ -43,11 +45,23 @@ public static partial class Input
         }
     }
 
-    static void EndPadStep()
+    void EndPadStep()
     {
         Array.Clear(padDown);
         anyPadDown = false;
     }
+}
+
+/// <summary>The controller side of <see cref="PlayerInput"/>.</summary>
+public static partial class PlayerInput
+{
+    /// <inheritdoc cref="InputState.shiftHeld"/>
+    public static bool shiftHeld { get => EngineInstance.Current.Controls.shiftHeld; set => EngineInstance.Current.Controls.shiftHeld = value; }
+    public static bool GetPadDown(PadButton b) => EngineInstance.Current.Controls.GetPadDown(b);
+    /// <inheritdoc cref="InputState.anyPadDown"/>
+    public static bool anyPadDown => EngineInstance.Current.Controls.anyPadDown;
+    /// <inheritdoc cref="InputState.PadPress"/>
+    public static void PadPress(PadButton b) => EngineInstance.Current.Controls.PadPress(b);
 
     public static bool TryParsePad(string name, out PadButton b)
     {

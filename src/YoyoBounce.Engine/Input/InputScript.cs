@@ -69,12 +69,12 @@ public sealed class InputScript
                     list.Add(new Event(frame, Kind.Drag, new(x1, y1), new(x2, y2), dur, Key.None));
                     break;
                 case "key":
-                    if (p.Length != 3 || !Input.TryParseKey(p[2], out Key k))
+                    if (p.Length != 3 || !PlayerInput.TryParseKey(p[2], out Key k))
                         return (null, where + "\"key\" wants one key name: a letter or digit, Space, Enter, Escape, Left, Right, Up, Down, Backspace, Tab, F11");
                     list.Add(new Event(frame, Kind.Key, default, default, 0, k));
                     break;
                 case "pad":
-                    if (p.Length != 3 || !Input.TryParsePad(p[2], out PadButton pb))
+                    if (p.Length != 3 || !PlayerInput.TryParsePad(p[2], out PadButton pb))
                         return (null, where + "\"pad\" wants one controller button: A, B, X, Y, Start, Left, Right, Up, Down, LT, RT");
                     list.Add(new Event(frame, Kind.Pad, default, default, 0, Key.None, pb));
                     break;
@@ -105,8 +105,8 @@ public sealed class InputScript
             long t = frame - started;
             float u = Math.Min(1f, t / (float)e.duration);
             Vector2 at = Vector2.Lerp(e.from, e.to, u);
-            if (t >= e.duration) { Input.PointerRelease(e.to); drags.RemoveAt(i); }
-            else Input.PointerMove(at);
+            if (t >= e.duration) { PlayerInput.PointerRelease(e.to); drags.RemoveAt(i); }
+            else PlayerInput.PointerMove(at);
         }
         while (next < events.Count && events[next].frame < frame) next++; // events for frames already gone
         while (next < events.Count && events[next].frame == frame)
@@ -114,11 +114,11 @@ public sealed class InputScript
             var e = events[next++];
             switch (e.kind)
             {
-                case Kind.Tap: Input.Tap(); break;
-                case Kind.Click: Input.PointerPress(e.from); Input.PointerRelease(e.from); break;
-                case Kind.Drag: Input.PointerPress(e.from); drags.Add((e, frame)); break;
-                case Kind.Key: Input.KeyPress(e.key); break;
-                case Kind.Pad: Input.PadPress(e.pad); break;
+                case Kind.Tap: PlayerInput.Tap(); break;
+                case Kind.Click: PlayerInput.PointerPress(e.from); PlayerInput.PointerRelease(e.from); break;
+                case Kind.Drag: PlayerInput.PointerPress(e.from); drags.Add((e, frame)); break;
+                case Kind.Key: PlayerInput.KeyPress(e.key); break;
+                case Kind.Pad: PlayerInput.PadPress(e.pad); break;
             }
         }
     }

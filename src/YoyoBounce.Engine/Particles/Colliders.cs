@@ -11,7 +11,7 @@ public sealed class Collider : Component
     public Vector2 offset;
     public bool isTrigger;
 
-    protected internal override void OnCreate() => Physics.all.Add(this);
+    protected internal override void OnCreate() => gameObject.instance.Physics.all.Add(this);
 
     public bool Contains(Vector2 world)
     {
@@ -27,20 +27,19 @@ public sealed class Collider : Component
     }
 }
 
-/// <summary>Trigger contacts between colliders: enter and exit, once per change.</summary>
-public static class Physics
+/// <summary>Trigger contacts between one run's colliders (<see cref="EngineInstance.Physics"/>): enter and exit, once per change.</summary>
+public sealed class Physics
 {
-    internal static readonly List<Collider> all = new();
-    static readonly List<(Collider trigger, Collider other)> touching = new();
+    internal readonly List<Collider> all = new();
+    readonly List<(Collider trigger, Collider other)> touching = new();
 
-    internal static void Clear() { all.Clear(); touching.Clear(); }
-    internal static void RemoveDead()
+    internal void RemoveDead()
     {
         all.RemoveAll(static c => c.removed || c.gameObject.isDestroyed);
         touching.RemoveAll(static p => p.trigger.removed || p.other.removed || p.trigger.gameObject.isDestroyed || p.other.gameObject.isDestroyed);
     }
 
-    internal static void Tick()
+    internal void Tick()
     {
         for (int i = 0; i < all.Count; i++)
         {

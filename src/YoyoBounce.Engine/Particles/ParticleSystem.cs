@@ -80,7 +80,7 @@ public sealed class ParticleSystem : Renderer
     protected internal override void OnCreate()
     {
         pool = new Particle[Math.Max(1, maxParticles)];
-        Particles.all.Add(this);
+        gameObject.instance.Particles.all.Add(this);
         if (playOnAwake) Play();
     }
 
@@ -248,12 +248,12 @@ public sealed class ParticleSystem : Renderer
     }
 }
 
-public static class Particles
+/// <summary>One run's particle systems (<see cref="EngineInstance.Particles"/>), stepped once a frame.</summary>
+public sealed class ParticleWorld
 {
-    internal static readonly List<ParticleSystem> all = new();
-    internal static void Clear() => all.Clear();
-    internal static void RemoveDead() => all.RemoveAll(static p => p.removed || p.gameObject.isDestroyed);
-    internal static void Tick(bool frozen = false)
+    internal readonly List<ParticleSystem> all = new();
+    internal void RemoveDead() => all.RemoveAll(static p => p.removed || p.gameObject.isDestroyed);
+    internal void Tick(bool frozen = false)
     {
         for (int i = 0; i < all.Count; i++)
             if (all[i].isActiveAndEnabled && (!frozen || all[i].gameObject.RunsWhileSuspended())) all[i].Simulate(Time.deltaTime);

@@ -5,7 +5,8 @@ using YoyoBounce.Engine.Core;
 /// <summary>The world camera: an orthographic view about y -6..+6 with a clear colour.</summary>
 public sealed class Camera : Component
 {
-    public static Camera? main;
+    /// <summary>The camera the run on the calling flow draws through.</summary>
+    public static Camera? main { get => EngineInstance.Current.MainCamera; set => EngineInstance.Current.MainCamera = value; }
     public Color backgroundColor = Color.black;
-    protected internal override void OnCreate() { main ??= this; }
+    protected internal override void OnCreate() { gameObject.instance.MainCamera ??= this; }
 }

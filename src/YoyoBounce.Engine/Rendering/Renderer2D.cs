@@ -116,7 +116,7 @@ public sealed partial class Renderer2D : IDisposable
 
         drawList.Clear();
         QuadsDrawn = TextsDrawn = 0;
-        var objs = Engine.Objects;
+        var objs = SceneRuntime.Objects;
         for (int i = 0; i < objs.Count; i++)
         {
             var go = objs[i];

@@ -1,8 +1,11 @@
 namespace YoyoBounce.Engine.Rendering;
 
-/// <summary>The screen: the window's size in pixels (the headless host sets it too).</summary>
+using YoyoBounce.Engine.Core;
+
+/// <summary>The screen of the run on the calling flow: the window's size in pixels (the headless host sets it too).</summary>
 public static class Screen
 {
-    public static int width = 540, height = 960;
-    public static bool fullScreen;
+    public static int width { get => EngineInstance.Current.ScreenWidth; set => EngineInstance.Current.ScreenWidth = value; }
+    public static int height { get => EngineInstance.Current.ScreenHeight; set => EngineInstance.Current.ScreenHeight = value; }
+    public static bool fullScreen { get => EngineInstance.Current.FullScreen; set => EngineInstance.Current.FullScreen = value; }
 }

@@ -15,6 +15,16 @@ internal struct StepPose
     public bool blend;
 }
 
+/// <summary>One run's poses: how many captures it has made and the blend of its next drawing.</summary>
+internal sealed class StepPoseState
+{
+    /// <summary>Captures so far; never reset, so a pose left from an earlier capture can never pass for the last one.</summary>
+    public long captures;
+
+    /// <summary>The blend of the next drawing: 0 shows the step before last, 1 the last step as it is (no blending).</summary>
+    public float Alpha = 1;
+}
+
 /// <summary>
 /// Drawing between logic steps: after every step the window host records where each active object stands;
 /// each drawn frame then shows positions, rotations and scales blended between the last two steps by the
@@ -35,20 +45,16 @@ public static class StepPoses
     /// <summary>Degrees an object may turn in one step and still be blended.</summary>
     public const float TurnLimit = 90f;
 
-    /// <summary>Captures so far; never reset, so a pose left from an earlier run can never pass for the last one.</summary>
-    static long captures;
+    /// <summary>The blend of the next drawing of the run on the calling flow: 0 shows the step before last, 1 the
+    /// last step as it is (no blending).</summary>
+    public static float Alpha { get => EngineInstance.Current.Poses.Alpha; set => EngineInstance.Current.Poses.Alpha = value; }
 
-    /// <summary>The blend of the next drawing: 0 shows the step before last, 1 the last step as it is (no blending).</summary>
-    public static float Alpha = 1;
-
-    /// <summary>Draws the last step as it is until the host asks for a blend.</summary>
-    public static void Reset() => Alpha = 1;
-
-    /// <summary>Records the pose of every active object; called right after each logic step.</summary>
+    /// <summary>Records the pose of every active object of the run on the calling flow; called right after each logic step.</summary>
     public static void Capture()
     {
-        captures++;
-        var objs = Engine.Objects;
+        var run = EngineInstance.Current;
+        long captures = ++run.Poses.captures;
+        var objs = run.Objects;
         for (int i = 0; i < objs.Count; i++)
         {
             var go = objs[i];
@@ -88,12 +94,13 @@ public static class StepPoses
     /// </summary>
     public static void Blend(Transform t, ref Vector3 position, ref float angle, ref Vector3 scale)
     {
-        if (Alpha >= 1) return;
+        var poses = t.gameObject.instance.Poses;
+        float a = poses.Alpha;
+        if (a >= 1) return;
         ref readonly StepPose p = ref t.stepPose;
-        if (!p.blend || p.capture != captures) return;
+        if (!p.blend || p.capture != poses.captures) return;
         // moved since the last step: show where it is now
         if (position != p.position || scale != p.scale || angle != p.angle) return;
-        float a = Alpha;
         position = Vector3.Lerp(p.prevPosition, p.position, a);
         scale = Vector3.Lerp(p.prevScale, p.scale, a);
         angle = p.prevAngle + AngleDelta(p.prevAngle, p.angle) * a;
@@ -104,7 +111,7 @@ public static class StepPoses
     {
         Vector3 pos = t.position, scale = default;
         float angle = 0;
-        if (Alpha >= 1) return pos;
+        if (t.gameObject.instance.Poses.Alpha >= 1) return pos;
         scale = t.lossyScale;
         angle = t.WorldAngleZ();
         Blend(t, ref pos, ref angle, ref scale);

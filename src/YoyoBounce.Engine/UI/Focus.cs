@@ -15,47 +15,29 @@ using YoyoBounce.Engine.Input;
 /// A button can opt out with <see cref="Button.focusable"/>; a scene can keep Left and Right for itself
 /// (the store's carousel) with <see cref="keepLeftRight"/>.
 /// </summary>
-public static class Focus
+public sealed class FocusState
 {
     /// <summary>The focused button, or none.</summary>
-    public static Button? current { get; private set; }
+    public Button? current { get; private set; }
     /// <summary>The ring shows (the player is using keys or a controller).</summary>
-    public static bool visible { get; private set; }
+    public bool visible { get; private set; }
     /// <summary>Left and Right belong to the scene, not to the focus (reset on every scene load).</summary>
-    public static bool keepLeftRight;
+    public bool keepLeftRight;
     /// <summary>While this object is on, only the buttons under it take the focus (a pop-up over the scene; reset on every scene load).</summary>
-    public static GameObject? modal;
+    public GameObject? modal;
 
-    static Vector2 lastPointer = new(-1, -1);
-    static readonly List<Button> candidates = new(32);
+    Vector2 lastPointer = new(-1, -1);
+    readonly List<Button> candidates = new(32);
 
-    internal static void Reset() { current = null; visible = false; keepLeftRight = false; modal = null; lastPointer = new(-1, -1); }
-    internal static void SceneChanged() { current = null; keepLeftRight = false; modal = null; }
+    internal void SceneChanged() { current = null; keepLeftRight = false; modal = null; }
 
-    /// <summary>The focus ring's gap outside what it rings, and its line's thickness, in design pixels.</summary>
-    public const float RingGap = 14, RingWidth = 9;
-
-    /// <summary>Where the ring round a button is drawn: its centre and the size of the rounded outline, in design
-    /// pixels (the line, <see cref="RingWidth"/> thick, is drawn on that outline): the button's own ring size if
-    /// it has one, else its hit area with <see cref="RingGap"/> all round.</summary>
-    public static (Vector2 centre, Vector2 size) RingOf(Button b)
-    {
-        Vector3 ls = b.transform.lossyScale;
-        bool own = b.ringSize != Vector2.Zero;
-        Vector2 s = own ? b.ringSize : b.size;
-        float w = s.X * MathF.Abs(ls.X) * Canvas.PixelsPerUnit, h = s.Y * MathF.Abs(ls.Y) * Canvas.PixelsPerUnit;
-        float gap = own ? 0 : 2 * RingGap;
-        return (Canvas.ToPx(b.transform.position), new Vector2(w + gap, h + gap));
-    }
-
-    /// <summary>Puts the focus on a button (a scene choosing where the ring starts).</summary>
-    public static void Set(Button b) => current = b;
+    public void Set(Button b) => current = b;
 
     /// <summary>Whether the player can reach and press the button now: on, interactable, visible and inside the canvas.</summary>
-    public static bool CanFocus(Button b)
+    public bool CanFocus(Button b)
     {
         if (b == null || !b.focusable || !b.interactable || !b.isActiveAndEnabled || b.removed) return false;
-        if (Engine.Suspended && !b.gameObject.RunsWhileSuspended()) return false;
+        if (b.gameObject.instance.Suspended && !b.gameObject.RunsWhileSuspended()) return false;
         if (modal != null && modal.activeInHierarchy && !Under(b.transform, modal.transform)) return false;
         Vector2 px = Canvas.ToPx(b.transform.position);
         if (px.X < 0 || px.X > Canvas.Width || px.Y < 0 || px.Y > Canvas.Height) return false;
@@ -63,9 +45,9 @@ public static class Focus
     }
 
     /// <summary>Whether any button on screen can take the focus (a round shows none while the yo-yo plays).</summary>
-    public static bool AnyFocusable()
+    public bool AnyFocusable(Widgets widgets)
     {
-        foreach (var b in UI.buttons) if (CanFocus(b)) return true;
+        foreach (var b in widgets.buttons) if (CanFocus(b)) return true;
         return false;
     }
 
@@ -85,26 +67,27 @@ public static class Focus
     }
 
     /// <summary>Once a frame, before the pointer is routed to the buttons.</summary>
-    internal static void Process()
+    internal void Process(EngineInstance run)
     {
-        Vector2 p = Input.pointerPx;
-        bool pointerUsed = (Input.pointerDown && Input.pointerPressHasPosition) || (lastPointer.X >= 0 && Vector2.DistanceSquared(p, lastPointer) > 4f);
+        var input = run.Controls;
+        Vector2 p = input.pointerPx;
+        bool pointerUsed = (input.pointerDown && input.pointerPressHasPosition) || (lastPointer.X >= 0 && Vector2.DistanceSquared(p, lastPointer) > 4f);
         lastPointer = p;
         if (pointerUsed) visible = false;
 
         if (current != null && !CanFocus(current)) current = null;
 
-        bool back = Input.shiftHeld;
+        bool back = input.shiftHeld;
         Vector2 dir = Vector2.Zero;
-        bool tab = Input.GetKeyDown(Key.Tab);
-        if (Input.GetKeyDown(Key.Up)) dir = new(0, -1);
-        else if (Input.GetKeyDown(Key.Down)) dir = new(0, 1);
-        else if (!keepLeftRight && Input.GetKeyDown(Key.Left)) dir = new(-1, 0);
-        else if (!keepLeftRight && Input.GetKeyDown(Key.Right)) dir = new(1, 0);
+        bool tab = input.GetKeyDown(Key.Tab);
+        if (input.GetKeyDown(Key.Up)) dir = new(0, -1);
+        else if (input.GetKeyDown(Key.Down)) dir = new(0, 1);
+        else if (!keepLeftRight && input.GetKeyDown(Key.Left)) dir = new(-1, 0);
+        else if (!keepLeftRight && input.GetKeyDown(Key.Right)) dir = new(1, 0);
 
         if (tab || dir != Vector2.Zero)
         {
-            Collect();
+            Collect(run.Widgets);
             if (candidates.Count == 0) return; // nothing to focus: the keys stay the scene's (a round taps with them)
             if (!visible || current == null)
             {
@@ -114,16 +97,16 @@ public static class Focus
             else if (tab) current = candidates[(candidates.IndexOf(current) + (back ? candidates.Count - 1 : 1)) % candidates.Count];
             else current = Nearest(current, dir) ?? current;
             visible = true;
-            Input.ConsumeKey(Key.Tab);
-            Input.ConsumeKey(Key.Up); Input.ConsumeKey(Key.Down);
-            if (!keepLeftRight) { Input.ConsumeKey(Key.Left); Input.ConsumeKey(Key.Right); }
+            input.ConsumeKey(Key.Tab);
+            input.ConsumeKey(Key.Up); input.ConsumeKey(Key.Down);
+            if (!keepLeftRight) { input.ConsumeKey(Key.Left); input.ConsumeKey(Key.Right); }
             return;
         }
 
-        if (visible && current != null && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
+        if (visible && current != null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
         {
-            Input.ConsumeKey(Key.Enter);
-            Input.ConsumeKey(Key.Space);
+            input.ConsumeKey(Key.Enter);
+            input.ConsumeKey(Key.Space);
             current.Click();
         }
     }
@@ -133,10 +116,10 @@ public static class Focus
 
     /// <summary>The focusable buttons in reading order: top to bottom, then left to right. A row is the buttons
     /// within <see cref="RowHeight"/> below its highest one, wherever on the screen it sits.</summary>
-    static void Collect()
+    void Collect(Widgets widgets)
     {
         candidates.Clear();
-        foreach (var b in UI.buttons) if (CanFocus(b)) candidates.Add(b);
+        foreach (var b in widgets.buttons) if (CanFocus(b)) candidates.Add(b);
         candidates.Sort(static (a, b) =>
         {
             Vector2 pa = Canvas.ToPx(a.transform.position), pb = Canvas.ToPx(b.transform.position);
@@ -161,7 +144,7 @@ public static class Focus
     });
 
     /// <summary>The button nearest in a direction (design pixels, y down): distance along it, sideways counting double.</summary>
-    static Button? Nearest(Button from, Vector2 dir)
+    Button? Nearest(Button from, Vector2 dir)
     {
         Vector2 o = Canvas.ToPx(from.transform.position);
         Button? best = null;
@@ -178,4 +161,41 @@ public static class Focus
         }
         return best;
     }
+}
+
+/// <summary>The focus of the run on the calling flow (<see cref="EngineInstance.Current"/>), and where its ring is drawn.</summary>
+public static class Focus
+{
+    /// <inheritdoc cref="FocusState.current"/>
+    public static Button? current => EngineInstance.Current.Focus.current;
+    /// <inheritdoc cref="FocusState.visible"/>
+    public static bool visible => EngineInstance.Current.Focus.visible;
+    /// <inheritdoc cref="FocusState.keepLeftRight"/>
+    public static bool keepLeftRight { get => EngineInstance.Current.Focus.keepLeftRight; set => EngineInstance.Current.Focus.keepLeftRight = value; }
+    /// <inheritdoc cref="FocusState.modal"/>
+    public static GameObject? modal { get => EngineInstance.Current.Focus.modal; set => EngineInstance.Current.Focus.modal = value; }
+
+    public static void Set(Button b) => EngineInstance.Current.Focus.Set(b);
+    /// <inheritdoc cref="FocusState.CanFocus"/>
+    public static bool CanFocus(Button b) => EngineInstance.Current.Focus.CanFocus(b);
+    /// <inheritdoc cref="FocusState.AnyFocusable"/>
+    public static bool AnyFocusable() { var run = EngineInstance.Current; return run.Focus.AnyFocusable(run.Widgets); }
+
+    /// <summary>The focus ring's gap outside what it rings, and its line's thickness, in design pixels.</summary>
+    public const float RingGap = 14, RingWidth = 9;
+
+    /// <summary>Where the ring round a button is drawn: its centre and the size of the rounded outline, in design
+    /// pixels (the line, <see cref="RingWidth"/> thick, is drawn on that outline): the button's own ring size if
+    /// it has one, else its hit area with <see cref="RingGap"/> all round.</summary>
+    public static (Vector2 centre, Vector2 size) RingOf(Button b)
+    {
+        Vector3 ls = b.transform.lossyScale;
+        bool own = b.ringSize != Vector2.Zero;
+        Vector2 s = own ? b.ringSize : b.size;
+        float w = s.X * MathF.Abs(ls.X) * Canvas.PixelsPerUnit, h = s.Y * MathF.Abs(ls.Y) * Canvas.PixelsPerUnit;
+        float gap = own ? 0 : 2 * RingGap;
+        return (Canvas.ToPx(b.transform.position), new Vector2(w + gap, h + gap));
+    }
+
+    /// <summary>Puts the focus on a button (a scene choosing where the ring starts).</summary>
 }

@@ -83,7 +83,7 @@ public static class PauseMenu
         selected = Row.Resume;
         confirmingQuit = false;
         dragging = -1;
-        lastPointer = Input.pointerPx;
+        lastPointer = PlayerInput.pointerPx;
         window = WindowNow();
         settling = 0;
         GameLog.Log("Paused");
@@ -102,53 +102,53 @@ public static class PauseMenu
     /// <summary>One host frame: the menu's, if it is open or opens now (the game is held), else the game's step.</summary>
     public static void StepOrHold()
     {
-        if (!isOpen && OpenAsked()) { Open(); ringVisible = Input.anyPadDown || !Input.pointerDown; Engine.Hold(); return; }
-        if (isOpen) { Handle(); Engine.Hold(); return; }
-        Engine.Step();
+        if (!isOpen && OpenAsked()) { Open(); ringVisible = PlayerInput.anyPadDown || !PlayerInput.pointerDown; SceneRuntime.Hold(); return; }
+        if (isOpen) { Handle(); SceneRuntime.Hold(); return; }
+        SceneRuntime.Step();
         // the game may ask for more steps per host frame (a replay watched at double speed); they count as one frame
-        for (int extra = StepsPerFrame() - 1; extra > 0 && !isOpen && !quitRequested; extra--) Engine.StepExtra();
+        for (int extra = StepsPerFrame() - 1; extra > 0 && !isOpen && !quitRequested; extra--) SceneRuntime.StepExtra();
     }
 
     /// <summary>Game steps per host frame while the menu is shut: 1, or more for a sped-up view (the game sets it).</summary>
     public static Func<int> StepsPerFrame = static () => 1;
 
     static bool OpenAsked() =>
-        Input.GetPadDown(PadButton.Start) || (Input.GetKeyDown(Key.Escape) && !InputPolicy.EscapeGoesBack());
+        PlayerInput.GetPadDown(PadButton.Start) || (PlayerInput.GetKeyDown(Key.Escape) && !InputPolicy.EscapeGoesBack());
 
     static void Handle()
     {
-        if (Input.GetPadDown(PadButton.Start) || Input.GetPadDown(PadButton.B) || Input.GetKeyDown(Key.Escape)) { Close(); return; }
+        if (PlayerInput.GetPadDown(PadButton.Start) || PlayerInput.GetPadDown(PadButton.B) || PlayerInput.GetKeyDown(Key.Escape)) { Close(); return; }
 
-        Vector2 p = Input.pointerPx;
-        if ((Input.pointerDown && Input.pointerPressHasPosition) || PointerMoved(p)) ringVisible = false;
+        Vector2 p = PlayerInput.pointerPx;
+        if ((PlayerInput.pointerDown && PlayerInput.pointerPressHasPosition) || PointerMoved(p)) ringVisible = false;
 
         if (confirmingQuit) { HandleQuestion(p); return; }
 
         int move = 0;
-        if (Input.GetKeyDown(Key.Up)) move = -1;
-        else if (Input.GetKeyDown(Key.Down)) move = 1;
-        else if (Input.GetKeyDown(Key.Tab)) move = Input.shiftHeld ? -1 : 1;
+        if (PlayerInput.GetKeyDown(Key.Up)) move = -1;
+        else if (PlayerInput.GetKeyDown(Key.Down)) move = 1;
+        else if (PlayerInput.GetKeyDown(Key.Tab)) move = PlayerInput.shiftHeld ? -1 : 1;
         if (move != 0)
         {
             if (ringVisible) selected = (Row)(((int)selected + move + RowCount) % RowCount);
             ringVisible = true;
             return;
         }
-        int change = Input.GetKeyDown(Key.Left) ? -1 : Input.GetKeyDown(Key.Right) ? 1 : 0;
+        int change = PlayerInput.GetKeyDown(Key.Left) ? -1 : PlayerInput.GetKeyDown(Key.Right) ? 1 : 0;
         if (change != 0)
         {
             ringVisible = true;
             Change(selected, change);
             return;
         }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        if (PlayerInput.GetKeyDown(Key.Enter) || PlayerInput.GetKeyDown(Key.Space))
         {
             ringVisible = true;
             Press(selected);
             return;
         }
 
-        if (Input.pointerDown && Input.pointerPressHasPosition)
+        if (PlayerInput.pointerDown && PlayerInput.pointerPressHasPosition)
         {
             int row = RowAt(p);
             if (row < 0) return;
@@ -156,29 +156,29 @@ public static class PauseMenu
             if (IsSlider(selected)) { dragging = row; SetFromPointer(selected, p.X); }
             else Press(selected);
         }
-        else if (dragging >= 0 && (Input.pointerHeld || Input.pointerUp)) SetFromPointer((Row)dragging, p.X); // the release point counts too
-        if (Input.pointerUp) dragging = -1;
+        else if (dragging >= 0 && (PlayerInput.pointerHeld || PlayerInput.pointerUp)) SetFromPointer((Row)dragging, p.X); // the release point counts too
+        if (PlayerInput.pointerUp) dragging = -1;
     }
 
     /// <summary>The quit question: any arrow or Tab goes to the other answer, Enter, Space or A press the chosen one,
     /// the mouse presses the one it clicks; Esc, Start and B (handled before) resume like KEEP PLAYING.</summary>
     static void HandleQuestion(Vector2 p)
     {
-        bool move = Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)
-                    || Input.GetKeyDown(Key.Tab);
+        bool move = PlayerInput.GetKeyDown(Key.Up) || PlayerInput.GetKeyDown(Key.Down) || PlayerInput.GetKeyDown(Key.Left) || PlayerInput.GetKeyDown(Key.Right)
+                    || PlayerInput.GetKeyDown(Key.Tab);
         if (move)
         {
             if (ringVisible) quitChoice = quitChoice == QuitChoice.Quit ? QuitChoice.KeepPlaying : QuitChoice.Quit;
             ringVisible = true;
             return;
         }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        if (PlayerInput.GetKeyDown(Key.Enter) || PlayerInput.GetKeyDown(Key.Space))
         {
             ringVisible = true;
             Answer(quitChoice);
             return;
         }
-        if (Input.pointerDown && Input.pointerPressHasPosition && ChoiceAt(p) is QuitChoice c)
+        if (PlayerInput.pointerDown && PlayerInput.pointerPressHasPosition && ChoiceAt(p) is QuitChoice c)
         {
             quitChoice = c;
             Answer(c);

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace YoyoBounce.Engine.UI;
 
 using YoyoBounce.Engine.Core;
-using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 
 public enum TextAlign { Center, Left, Right }
@@ -91,7 +90,7 @@ public sealed class Button : Component
     public Vector2 ringSize;
     public Action? onClick;
     internal bool pressedInside;
-    protected internal override void OnCreate() => UI.buttons.Add(this);
+    protected internal override void OnCreate() => gameObject.instance.Widgets.buttons.Add(this);
 
     public bool Contains(Vector3 world)
     {
@@ -121,7 +120,7 @@ public sealed class ScrollView : Component
     internal bool tracking, dragging;
     internal Vector2 pressPx, lastPx;
     public bool isDragging => dragging;
-    protected internal override void OnCreate() => UI.scrollViews.Add(this);
+    protected internal override void OnCreate() => gameObject.instance.Widgets.scrollViews.Add(this);
 
     public bool Contains(Vector3 world)
     {
@@ -138,25 +137,25 @@ public sealed class ScrollView : Component
     }
 }
 
-/// <summary>Routes the pointer to buttons and scroll views once per frame.</summary>
-public static class UI
+/// <summary>Routes the pointer to buttons and scroll views once per frame (one run's: <see cref="EngineInstance.Widgets"/>).</summary>
+public sealed class Widgets
 {
-    internal static readonly List<Button> buttons = new();
-    internal static readonly List<ScrollView> scrollViews = new();
-    static Button? pressed;
+    internal readonly List<Button> buttons = new();
+    internal readonly List<ScrollView> scrollViews = new();
+    Button? pressed;
 
-    internal static void Reset() { buttons.Clear(); scrollViews.Clear(); pressed = null; Focus.Reset(); PauseMenu.Reset(); }
-    internal static void SceneChanged() { pressed = null; Focus.SceneChanged(); }
-    internal static void RemoveDead()
+    internal void SceneChanged(FocusState focus) { pressed = null; focus.SceneChanged(); }
+    internal void RemoveDead()
     {
         buttons.RemoveAll(static b => b.removed || b.gameObject.isDestroyed);
         scrollViews.RemoveAll(static s => s.removed || s.gameObject.isDestroyed);
     }
 
     /// <summary>The topmost interactive button under a point (the one made last wins).</summary>
-    public static Button? ButtonAt(Vector3 world)
+    public static Button? ButtonAt(Vector3 world) => EngineInstance.Current.Widgets.ButtonAt(world, EngineInstance.Current.Suspended);
+
+    Button? ButtonAt(Vector3 world, bool overlayOnly)
     {
-        bool overlayOnly = Engine.Suspended;
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
             var b = buttons[i];
@@ -166,25 +165,26 @@ public static class UI
         return null;
     }
 
-    internal static void ProcessInput()
+    internal void ProcessInput(EngineInstance run)
     {
-        Focus.Process();
-        Vector3 w = Input.pointerWorld;
-        if (Input.pointerDown && Input.pointerPressHasPosition)
+        var input = run.Controls;
+        run.Focus.Process(run);
+        Vector3 w = input.pointerWorld;
+        if (input.pointerDown && input.pointerPressHasPosition)
         {
-            pressed = ButtonAt(w);
+            pressed = ButtonAt(w, run.Suspended);
             foreach (var s in scrollViews)
             {
                 if (!s.isActiveAndEnabled || !s.Contains(w)) continue;
-                s.tracking = true; s.dragging = false; s.pressPx = s.lastPx = Input.pointerPx;
+                s.tracking = true; s.dragging = false; s.pressPx = s.lastPx = input.pointerPx;
             }
         }
         foreach (var s in scrollViews)
         {
             if (!s.tracking) continue;
-            if (Engine.Suspended) { s.tracking = s.dragging = false; continue; }
+            if (run.Suspended) { s.tracking = s.dragging = false; continue; }
             if (!s.isActiveAndEnabled) { s.tracking = s.dragging = false; continue; }
-            Vector2 now = Input.pointerPx;
+            Vector2 now = input.pointerPx;
             if (!s.dragging && MathF.Abs(now.X - s.pressPx.X) >= s.dragThreshold)
             {
                 s.dragging = true;
@@ -194,13 +194,13 @@ public static class UI
             if (s.dragging && s.content != null)
                 s.content.anchoredPosition += new Vector2(now.X - s.lastPx.X, 0);
             s.lastPx = now;
-            if (Input.pointerUp)
+            if (input.pointerUp)
             {
                 if (s.dragging) s.onEndDrag?.Invoke();
                 s.tracking = s.dragging = false;
             }
         }
-        if (Input.pointerUp)
+        if (input.pointerUp)
         {
             var b = pressed;
             pressed = null;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Ads;
 
 using YoyoBounce.Engine.Core;
@@ -6,7 +7,6 @@ using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 using YoyoBounce.Store;
 
 /// <summary>
@@ -29,7 +29,7 @@ public class AdManager : Component
 
     /// <summary>The yo-yo of the ad whose call to action the player pressed: the store opens on it from the end
     /// screen, once no full-screen ad covers the game (from a round, once the round is over and its points are in).</summary>
-    public string storeVisit;
+    public string? storeVisit;
 
     /// <summary>Bottom (32) plus horizontal centre (2): where the banner sits for the whole run.</summary>
     public const int BannerAlignmentFlags = 34;
@@ -101,12 +101,12 @@ public class AdManager : Component
         {
             // end screens before the age gate is answered still count: the fifth of them is an attempt with
             // no ad asked for, so the count keeps its rhythm instead of running past the limit for good
-            if (instance == this && Engine.activeSceneName == GameScenes.End && deathCount >= deathCountAd) deathCount = 0;
+            if (instance == this && SceneRuntime.activeSceneName == GameScenes.End && deathCount >= deathCountAd) deathCount = 0;
             return;
         }
-        if (Engine.activeSceneName == GameScenes.End)
+        if (SceneRuntime.activeSceneName == GameScenes.End)
         {
-            if (storeVisit != null && !Engine.Suspended)
+            if (storeVisit != null && !SceneRuntime.Suspended)
             {
                 OpenStore(storeVisit);
                 return;
@@ -135,9 +135,9 @@ public class AdManager : Component
     {
         storeVisit = null;
         DataHandler.instance?.pointSave();
-        Prefs.SetString("lastLoadedScene", Engine.activeSceneName);
+        Prefs.SetString("lastLoadedScene", SceneRuntime.activeSceneName);
         StoreManager.showFirst = yoyo;
-        Engine.LoadScene(GameScenes.Store);
+        SceneRuntime.LoadScene(GameScenes.Store);
     }
 
     /// <summary>A call to action was pressed: remember what it promotes.</summary>
@@ -227,17 +227,16 @@ public class AdManager : Component
         GameLog.Log("Reward video advertising has been played finish, give rewards to the player.");
         isContinue = true;
         showContinue = false;
-        Engine.LoadScene(GameScenes.Game);
+        SceneRuntime.LoadScene(GameScenes.Game);
         var am = AudioManager.instance;
         if (am == null) return;
         am.slowMusicBool = false;
         // the countdown slowed the menu and game stems; they play at their own speed again
         foreach (var s in am.sounds)
         {
-            var clip = s?.source?.clip;
-            if (clip == null) continue;
+            if (s?.source is not { clip: { } clip } source) continue;
             if (clip.name.Contains("MM ", StringComparison.Ordinal) || clip.name.Contains("GM ", StringComparison.Ordinal))
-                s.source.pitch = 1;
+                source.pitch = 1;
         }
     }
 }

@@ -1,10 +1,10 @@
+#nullable enable
 namespace YoyoBounce.Ads;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The age gate's confirm key and consent pop-up. The age is stored under "A" on confirming; players under
@@ -16,15 +16,15 @@ public class ConfirmScript : Component
     public const int AgeOfConsent = 16;
 
     /// <summary>The entry display, found on the first frame at "Canvas/Input".</summary>
-    public TextLabel input;
+    public TextLabel? input;
     /// <summary>The dimming layer behind the pop-up.</summary>
-    public GameObject fade;
+    public GameObject? fade;
     /// <summary>The consent question with its two answers.</summary>
-    public GameObject popUp;
+    public GameObject? popUp;
     /// <summary>The age last confirmed.</summary>
     public int age;
 
-    public static TextLabel FindInput() => GameObject.Find("Canvas/Input")?.GetComponent<TextLabel>();
+    public static TextLabel? FindInput() => GameObject.Find("Canvas/Input")?.GetComponent<TextLabel>();
 
     protected override void OnFirstFrame() => input = FindInput() ?? input;
 
@@ -63,6 +63,6 @@ public class ConfirmScript : Component
             am.HybridMusicStart();
             am.ToEndFromGame();
         }
-        Engine.LoadScene(GameScenes.Menu);
+        SceneRuntime.LoadScene(GameScenes.Menu);
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Ads;
 
 using YoyoBounce.Engine.Animation;
@@ -6,7 +7,7 @@ using YoyoBounce.Engine.Core;
 /// <summary>The continue button shown after a miss: plays its press and asks for a rewarded video.</summary>
 public class ContinueButton : Component
 {
-    public Animator button;
+    public Animator? button;
 
     public void ShowAd()
     {

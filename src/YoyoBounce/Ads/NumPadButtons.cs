@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Ads;
 
 using YoyoBounce.Engine.Core;
@@ -13,7 +14,7 @@ public class NumPadButtons : Component
     /// <summary>The digit this key types.</summary>
     public int num;
     /// <summary>The entry display, found on the first frame at "Canvas/Input".</summary>
-    public TextLabel input;
+    public TextLabel? input;
 
     protected override void OnFirstFrame() => input = ConfirmScript.FindInput() ?? input;
 

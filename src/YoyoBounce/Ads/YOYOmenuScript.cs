@@ -1,9 +1,9 @@
+#nullable enable
 namespace YoyoBounce.Ads;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Audio;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The menu's consent check: a player with a stored age and consent answer goes on and the ad manager is
@@ -12,7 +12,7 @@ using YoyoBounce.Scenes;
 public class YOYOmenuScript : Component
 {
     /// <summary>The menu's ad-manager object (switched off in the scene until both answers exist).</summary>
-    public GameObject adManager;
+    public GameObject? adManager;
 
     protected override void OnFirstFrame()
     {
@@ -25,7 +25,7 @@ public class YOYOmenuScript : Component
         // no answers yet: the ad network keeps nothing about the player (an identifier from an earlier
         // consenting answer goes now, not when the network next starts)
         GameRun.Current.Ads?.SetUserConsent(false);
-        Engine.LoadScene(GameScenes.AgeVeri);
+        SceneRuntime.LoadScene(GameScenes.AgeVeri);
     }
 
     /// <summary>Both answers of the age gate are stored.</summary>

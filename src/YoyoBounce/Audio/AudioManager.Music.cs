@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 
 namespace YoyoBounce.Audio;
@@ -6,7 +7,6 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The music: menu and game stems started together pair by pair and cross-faded by volume alone (the
@@ -33,7 +33,7 @@ public partial class AudioManager
     protected override void OnFirstFrame()
     {
         if (instance != this) return;
-        if (Engine.activeSceneName != GameScenes.Store) HybridMusicStart();
+        if (SceneRuntime.activeSceneName != GameScenes.Store) HybridMusicStart();
     }
 
     protected override void OnFrame()
@@ -45,7 +45,7 @@ public partial class AudioManager
             settle = null;
             ResetStemPitch();
         }
-        string scene = Engine.activeSceneName;
+        string scene = SceneRuntime.activeSceneName;
         if (scene == GameScenes.Store && !inStore)
         {
             inStore = true;
@@ -60,7 +60,7 @@ public partial class AudioManager
         else if (scene != GameScenes.Store && inStore)
         {
             inStore = false;
-            StopCoroutine(playShopMusic);
+            if (playShopMusic != null) StopCoroutine(playShopMusic);
             CancelQueuedStems();
             MakeSoundStop("SM ");
             HybridMusicStart();
@@ -120,7 +120,7 @@ public partial class AudioManager
             {
                 // the next pair is placed on the sample where the watched stem ends, in the mixer's own time
                 // (and on the device's), so the join has no gap whatever the pitch or the main thread does
-                Sound next = QueueSound(menuStem, track);
+                Sound? next = QueueSound(menuStem, track);
                 QueueSound(gameStem, track);
                 if (next == null) yield break;
                 // at least one frame per stem, so a cycle of stems that never play cannot spin
@@ -139,14 +139,14 @@ public partial class AudioManager
             GameLog.Log("MUTING");
         }
         PlaySound("SM Intro");
-        Sound intro = FindSound("SM Intro");
+        Sound? intro = FindSound("SM Intro");
         if (intro == null) yield break;
         track = intro;
         while (true)
         {
             foreach (string name in ShopCycle)
             {
-                Sound next = QueueSound(name, track);
+                Sound? next = QueueSound(name, track);
                 if (next == null) yield break;
                 do yield return Look; while (next.source.isQueued);
                 track = next;
@@ -158,9 +158,9 @@ public partial class AudioManager
     /// Queues the named stem to start where <paramref name="after"/>'s stem ends (at once when that one is
     /// not playing); counted as played, as <see cref="PlaySound"/> counts. The entry, or none.
     /// </summary>
-    Sound QueueSound(string name, Sound after)
+    Sound? QueueSound(string name, Sound after)
     {
-        Sound s = FindSound(name);
+        Sound? s = FindSound(name);
         if (s == null) return null;
         s.plays++;
         played?.Add(name);
@@ -243,7 +243,7 @@ public partial class AudioManager
     internal const int SettleFrames = 6;
 
     /// <summary>The running fade of a slowed round's stems on the end screen; none when there is none.</summary>
-    Coroutine settle;
+    Coroutine? settle;
 
     /// <summary>
     /// The end screen's music: the stems play at their own speed again and cross-fade to the menu stems. After

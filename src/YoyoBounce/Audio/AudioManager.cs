@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Audio;
 
 using YoyoBounce.Engine.Audio;
@@ -16,10 +17,10 @@ public partial class AudioManager : Component
 {
     public Sound[] sounds = Array.Empty<Sound>();
     public static AudioManager instance { get => GameRun.Current.audioManager; set => GameRun.Current.audioManager = value; }
-    public Coroutine playShopMusic;
-    public Coroutine playHybridMusic;
-    public Coroutine endFadeIn;
-    public Coroutine endFadeOut;
+    public Coroutine? playShopMusic;
+    public Coroutine? playHybridMusic;
+    public Coroutine? endFadeIn;
+    public Coroutine? endFadeOut;
     public bool inStore;
     public float mainVol;
     public float gameVol;
@@ -32,15 +33,15 @@ public partial class AudioManager : Component
     public bool checkDone;
     public float slowMusicSpeed;
     public bool slowMusicBool;
-    public MixerSnapshot normal;
-    public MixerSnapshot perfect;
-    public Sound track;
+    public MixerSnapshot normal = null!; // linked by the scene builder
+    public MixerSnapshot perfect = null!; // linked by the scene builder
+    public Sound? track;
 
     /// <summary>When set, every sound the manager starts is written down here by name (tests and diagnostics).</summary>
-    internal List<string> played;
+    internal List<string>? played;
 
     /// <summary>The mixer the sources play through (made by the host; the scene's registry routes into its groups).</summary>
-    public static AudioMixer mixer => GameRun.Current.Audio?.mixer;
+    public static AudioMixer? mixer => GameRun.Current.Audio?.mixer;
 
 
     protected override void OnCreate()
@@ -50,14 +51,14 @@ public partial class AudioManager : Component
         DontDestroyOnLoad(gameObject);
         foreach (var s in sounds)
         {
-            s.source = mixer.CreateSource(s.master);
+            s.source = mixer!.CreateSource(s.master); // a started run has its mixer before the first scene loads
             s.source.clip = s.clip;
             s.source.volume = s.volume;
             s.source.outputAudioMixerGroup = s.master;
         }
     }
 
-    public Sound FindSound(string name)
+    public Sound? FindSound(string name)
     {
         foreach (var s in sounds) if (string.Equals(s.name, name, StringComparison.Ordinal)) return s;
         return null;
@@ -65,14 +66,14 @@ public partial class AudioManager : Component
 
     public void PlaySound(string name)
     {
-        Sound s = FindSound(name);
+        Sound? s = FindSound(name);
         if (s == null) return;
         s.plays++;
         played?.Add(name);
         // an effect asked for in a step where the player pressed something, or in the step after (a tap just
         // above the window is judged one step late), answers the press: the device starts it in its next
         // period, without the lead the sequenced sounds keep
-        bool atOnce = (Input.anyDown || pressedLastStep) && !IsStem(s);
+        bool atOnce = (PlayerInput.anyDown || pressedLastStep) && !IsStem(s);
         if (s.name == "Bounce")
         {
             if (atOnce) s.source.PlayOneShotAtOnce(s.source.clip);
@@ -87,7 +88,7 @@ public partial class AudioManager : Component
 
     protected override void OnLateFrame()
     {
-        if (instance == this) pressedLastStep = Input.anyDown;
+        if (instance == this) pressedLastStep = PlayerInput.anyDown;
     }
 
     static bool IsStem(Sound s) => ClipHas(s, "MM ") || ClipHas(s, "GM ") || ClipHas(s, "SM ");
@@ -99,7 +100,7 @@ public partial class AudioManager : Component
     /// </summary>
     public void PlayLayered(string name, float pitch, float volumeScale)
     {
-        Sound s = FindSound(name);
+        Sound? s = FindSound(name);
         if (s?.source == null) return;
         s.plays++;
         played?.Add(name);

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Audio;
 
 using YoyoBounce.Engine.Audio;
@@ -6,11 +7,11 @@ using YoyoBounce.Engine.Audio;
 [Serializable]
 public class Sound
 {
-    public AudioClip clip;
-    public string name;
+    public AudioClip? clip;
+    public string? name;
     public float volume;
-    public AudioSource source;
-    public MixerGroup master;
+    public AudioSource source = null!; // made by the AudioManager when it is created, before any sound plays
+    public MixerGroup? master;
     /// <summary>How many times the manager started this sound in the run (diagnostics and tests).</summary>
     [NonSerialized] internal int plays;
 }

@@ -1,15 +1,8 @@
-using System.Numerics;
-
+#nullable enable
 namespace YoyoBounce.Catalogue;
 
 using YoyoBounce.Content.Art;
 using YoyoBounce.Engine.Rendering;
-
-/// <summary>Draws a yo-yo's motif on the picture and gives the colour its hub shadow is mixed from.</summary>
-internal delegate Vector3 YoyoModel(Raster picture);
-
-/// <summary>Draws a yo-yo's own full-screen background picture (wrapping round, so it tiles).</summary>
-internal delegate void YoyoPicture(Raster picture);
 
 /// <summary>One yo-yo of the store: everything the game says about it in one row.</summary>
 public sealed class YoyoEntry
@@ -25,17 +18,17 @@ public sealed class YoyoEntry
     /// <summary>The face-on picture of the yo-yo.</summary>
     internal readonly YoyoModel model;
     /// <summary>The line under the name in our house ad; null for a yo-yo that is never advertised.</summary>
-    public readonly string adLine;
+    public readonly string? adLine;
     /// <summary>Its place in the house-ad rotation (1 comes first); 0 for none.</summary>
     public readonly int adTurn;
     /// <summary>Its own full-screen background picture; null for a yo-yo without one.</summary>
-    internal readonly YoyoPicture picture;
+    internal readonly YoyoPicture? picture;
     /// <summary>The sound its bounces make instead of the plain "Bounce" (also played when the store shows it);
     /// null for the plain one.</summary>
-    public readonly string bounceSound;
+    public readonly string? bounceSound;
 
-    internal YoyoEntry(string name, int tier, Color accent, Color background, YoyoModel model, int adTurn = 0, string adLine = null,
-        YoyoPicture picture = null, string bounceSound = null)
+    internal YoyoEntry(string name, int tier, Color accent, Color background, YoyoModel model, int adTurn = 0, string? adLine = null,
+        YoyoPicture? picture = null, string? bounceSound = null)
     {
         this.name = name; this.tier = tier; this.accent = accent; this.background = background; this.model = model;
         this.adTurn = adTurn; this.adLine = adLine; this.picture = picture; this.bounceSound = bounceSound;
@@ -98,7 +91,7 @@ public sealed class YoyoTable
     {
         All = rows;
         Names = Array.ConvertAll(rows, e => e.name);
-        BounceSounds = rows.Select(e => e.bounceSound).Where(s => s != null).Distinct().ToArray();
+        BounceSounds = rows.Select(e => e.bounceSound).OfType<string>().Distinct().ToArray();
     }
 
     /// <summary>This table with more rows after its own.</summary>
@@ -117,7 +110,7 @@ public sealed class YoyoTable
     };
 
     /// <summary>The place of the yo-yo of that name (any letter case), or -1.</summary>
-    public int IndexOf(string name)
+    public int IndexOf(string? name)
     {
         for (int i = 0; i < All.Length; i++)
             if (string.Equals(All[i].name, name, StringComparison.OrdinalIgnoreCase)) return i;
@@ -125,14 +118,14 @@ public sealed class YoyoTable
     }
 
     /// <summary>The yo-yo of that name (any letter case), or null.</summary>
-    public YoyoEntry Named(string name)
+    public YoyoEntry? Named(string? name)
     {
         int i = IndexOf(name);
         return i < 0 ? null : All[i];
     }
 
     /// <summary>The yo-yo of exactly that name (letter case too), or null.</summary>
-    public YoyoEntry Exactly(string name)
+    public YoyoEntry? Exactly(string name)
     {
         foreach (var e in All)
             if (e.name == name) return e;

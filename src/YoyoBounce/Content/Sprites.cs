@@ -1,10 +1,10 @@
+#nullable enable
 namespace YoyoBounce.Content;
 
 using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Content.Art;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// Every picture of the game as a sprite, made by our own code ahead of need or on first use, and kept for the run.
@@ -39,7 +39,7 @@ public static class Sprites
     public static Sprite YoyoModel(string name)
     {
         var yoyo = YoyoTable.Playing.For(name); // an unknown name shows the first yo-yo
-        return Get("yoyo:" + name.ToLowerInvariant(), 512, 512, 512f / 1.15f, () => YoyoArt.Model(yoyo, 512));
+        return Get("yoyo:" + name.ToLowerInvariant(), 512, 512, 512f / 1.15f, () => YoyoArt.Model(yoyo.model, 512));
     }
     public static Sprite Disc => Get("disc", 128, 128, 128, () => GameArt.Disc(128));
     public static Sprite Ring => Get("ring", 512, 512, 512f / 1.35f, () => GameArt.Ring(512, 0.06f));
@@ -57,12 +57,12 @@ public static class Sprites
     public static Sprite SceneTile(string scene) => Get("tile:" + scene, 256, 256, 100, () => BackgroundArt.SceneTile(scene, 256));
     public static Sprite Tier3(string name)
     {
-        var picture = BackgroundArt.PictureOf(name);
+        var picture = YoyoPictures.PictureOf(name);
         return Get("tier3:" + name, 512, 512, 100, () => BackgroundArt.Picture(picture, 512));
     }
 
     /// <summary>Every picture the game has (the warm-ups make them ahead of need: see <see cref="Warm"/>).</summary>
-    public static IEnumerable<Sprite> All(YoyoTable table = null)
+    public static IEnumerable<Sprite> All(YoyoTable? table = null)
     {
         yield return Disc; yield return Ring; yield return Capsule; yield return Glow; yield return ButtonFace;
         yield return Panel; yield return String; yield return Sparkle; yield return Confetti; yield return Coin;
@@ -112,7 +112,7 @@ public static class Sprites
     /// if it has asked (-1: it has not), then every picture but the ones only the store shows, the store's own
     /// tile (the store shows none: its background is the shown yo-yo's picture or the plain colour) and, once
     /// the age gate is answered, the age gate's own.</summary>
-    internal static List<Sprite> WarmList(string equipped, int near, bool ageGateAnswered, YoyoTable table = null)
+    internal static List<Sprite> WarmList(string equipped, int near, bool ageGateAnswered, YoyoTable? table = null)
     {
         table ??= YoyoTable.Playing;
         var leftOut = new HashSet<Sprite> { SceneTile(GameScenes.Store) };
@@ -176,7 +176,7 @@ public static class Sprites
     }
 
     /// <summary>The pictures of the carousel places within reach of <paramref name="index"/>, nearest first.</summary>
-    internal static List<Sprite> Near(int index, YoyoTable table = null)
+    internal static List<Sprite> Near(int index, YoyoTable? table = null)
     {
         var all = (table ?? YoyoTable.Playing).All;
         var near = new List<Sprite>();

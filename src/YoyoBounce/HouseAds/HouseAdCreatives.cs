@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.HouseAds;
 
 using YoyoBounce.Catalogue;
@@ -9,7 +10,7 @@ public sealed class HouseAdCreative
     /// <summary>The yo-yo's catalogue name (its model and its palette are found by it).</summary>
     public readonly string yoyo;
     public readonly string headline;
-    public readonly string tagline;
+    public readonly string? tagline;
     public readonly int tier;
     public readonly int price;
 
@@ -37,7 +38,7 @@ public static class HouseAdCreatives
     /// <summary>The ads of one table, made once (swapped in whole, so any thread reads a matching pair).</summary>
     sealed record Made(YoyoTable table, HouseAdCreative[] ads);
 
-    static Made made;
+    static Made? made;
 
     public static HouseAdCreative[] All
     {

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace YoyoBounce.HouseAds;
@@ -35,24 +37,24 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     /// <summary>Sets up the house network for this run: reads its settings, makes it the run's <see cref="GameRun.Ads"/>
     /// and hooks it to the start of every step. <paramref name="mode"/> is "normal", "ready" or "none".</summary>
-    public static void Install(string mode) => Install(mode, null);
+    public static void Install(string? mode) => Install(mode, null);
 
-    /// <summary>As <see cref="Install(string)"/>, with the settings given (null: read them from the files).</summary>
-    public static HouseAdNetwork Install(string mode, HouseAdSettings settings)
+    /// <summary>As <see cref="Install(string?)"/>, with the settings given (null: read them from the files).</summary>
+    public static HouseAdNetwork Install(string? mode, HouseAdSettings? settings)
     {
         if (settings == null)
         {
-            settings = HouseAdSettings.Load(out string warning);
+            settings = HouseAdSettings.Load(out string? warning);
             if (warning != null) GameLog.Warning(warning);
         }
         var net = new HouseAdNetwork(settings, ParseMode(mode));
-        if (GameRun.Current.HouseAds is { } old) Engine.BeforeStep -= old.Tick;
-        Engine.BeforeStep += net.Tick;
+        if (GameRun.Current.HouseAds is { } old) SceneRuntime.BeforeStep -= old.Tick;
+        SceneRuntime.BeforeStep += net.Tick;
         GameRun.Current.Ads = net;
         return net;
     }
 
-    public static Mode ParseMode(string mode)
+    public static Mode ParseMode(string? mode)
     {
         switch (mode)
         {
@@ -86,7 +88,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     List<Pending> queue = new(16), delivering = new(16);
     readonly Random random;
     readonly HouseAdOverlay overlay;
-    AdEventHandler onBanner, onInterstitial, onRewarded;
+    AdEventHandler? onBanner, onInterstitial, onRewarded;
     bool consent, underAge, doNotSell, logOutput;
     int rotation;
 
@@ -94,7 +96,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     public long step { get; private set; }
     public bool initialised { get; private set; }
     /// <summary>The identifier of a consenting player, or null.</summary>
-    public string Identifier { get; private set; }
+    public string? Identifier { get; private set; }
     public int bannerAlignment { get; private set; } = (int)BannerAlignment.BottomCenter;
     public bool bannerUp { get; private set; }
 
@@ -110,7 +112,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     public bool rewardEarned { get; private set; }
     bool suspendedByUs;
     // the ads on screen, and an interstitial whose call to action was pressed before it could close
-    HouseAdCreative bannerAd, fullScreenAd;
+    HouseAdCreative? bannerAd, fullScreenAd;
     bool closeAfterClick;
 
     public HouseAdNetwork(HouseAdSettings settings, Mode mode, int seed = 20251)
@@ -179,16 +181,16 @@ public sealed class HouseAdNetwork : IAdNetwork
     void LoadIdentifier()
     {
         // only a plain file is read (a link, FIFO or device at the name is not opened, and is replaced below)
-        if (SafeFile.TryRead(IdentifierPath, 4095, out byte[] stored) == ReadResult.Ok)
+        if (SafeFile.TryRead(IdentifierPath, 4095, out byte[]? stored) == ReadResult.Ok && stored != null)
         {
-            if (TryReadIdentifier(stored, out string id, out int next))
+            if (TryReadIdentifier(stored, out string? id, out int next))
             {
                 Identifier = id;
                 rotation = next % HouseAdCreatives.All.Length;
                 return;
             }
             // a damaged file is kept for a look, as the save files are, and a new identifier made
-            string copy = SafeFile.MoveAside(IdentifierPath);
+            string? copy = SafeFile.MoveAside(IdentifierPath);
             GameLog.Warning("Damaged house-ad identifier file " + IdentifierPath + " "
                 + (copy != null ? "moved aside to " + Path.GetFileName(copy) : "could not be moved aside") + "; a new identifier is made");
         }
@@ -203,7 +205,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// rotation; 0 when left out) is a whole number from 0. Anything else, bad UTF-8 and bad escapes included, is
     /// a damaged file: false.
     /// </summary>
-    internal static bool TryReadIdentifier(ReadOnlySpan<byte> data, out string id, out int next)
+    internal static bool TryReadIdentifier(ReadOnlySpan<byte> data, [NotNullWhen(true)] out string? id, out int next)
     {
         id = null;
         next = 0;
@@ -300,7 +302,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     public void Tick()
     {
         step++;
-        if (fullScreen != null && !overlay.FullScreenAlive) LoseFullScreen(); // its objects went away under it (a reset run)
+        if (fullScreen is { } shown && !overlay.FullScreenAlive) LoseFullScreen(shown); // its objects went away under it (a reset run)
         foreach (var s in slots)
         {
             if (s.loading && step >= s.loadDoneAt)
@@ -384,7 +386,7 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     void ShowFullScreen(AdFormat f)
     {
-        if (fullScreen != null && !overlay.FullScreenAlive) LoseFullScreen();
+        if (fullScreen is { } shown && !overlay.FullScreenAlive) LoseFullScreen(shown);
         if (fullScreen != null) { Queue(f, AdEventKind.ShowFailed, "Another ad is on screen"); return; }
         var slot = SlotOf(f);
         if (!initialised || !slot.ready) { Queue(f, AdEventKind.ShowFailed, "No ad has loaded yet"); return; }
@@ -392,7 +394,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         fullScreen = f;
         fullScreenShownAt = step;
         rewardEarned = false;
-        if (!Engine.Suspended) { Engine.Suspended = true; suspendedByUs = true; }
+        if (!SceneRuntime.Suspended) { SceneRuntime.Suspended = true; suspendedByUs = true; }
         var (ad, owned) = NextCreative();
         fullScreenAd = ad;
         overlay.ShowFullScreen(f, ad, owned);
@@ -400,7 +402,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     }
 
     /// <summary>The yo-yo of the ad whose call to action was pressed last (the game opens the store on it).</summary>
-    public string ClickedProduct { get; private set; }
+    public string? ClickedProduct { get; private set; }
 
     /// <summary>The player pressed an ad's call to action. An interstitial then goes as soon as its close button
     /// works, so the player goes on to the store; a rewarded video plays on for its reward.</summary>
@@ -437,9 +439,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     }
 
     /// <summary>The ad's objects are gone: forget it quietly and load its format again.</summary>
-    void LoseFullScreen()
+    void LoseFullScreen(AdFormat f)
     {
-        var f = fullScreen.Value;
         ForgetFullScreen();
         StartLoad(SlotOf(f));
     }
@@ -450,7 +451,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         fullScreenAd = null;
         closeAfterClick = false;
         overlay.HideFullScreen();
-        if (suspendedByUs) Engine.Suspended = false;
+        if (suspendedByUs) SceneRuntime.Suspended = false;
         suspendedByUs = false;
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace YoyoBounce.HouseAds;
@@ -29,17 +30,17 @@ public sealed class HouseAdOverlay
     public const string NonPersonalisedTag = "NON-PERSONALISED AD", PersonalisedTag = "AD";
 
     readonly HouseAdNetwork net;
-    GameObject banner, fullScreen;
+    GameObject? banner, fullScreen;
 
     public HouseAdOverlay(HouseAdNetwork net) => this.net = net;
 
     public bool FullScreenAlive => fullScreen != null && !fullScreen.isDestroyed;
-    public GameObject BannerObject => banner != null && !banner.isDestroyed ? banner : null;
-    public GameObject FullScreenObject => FullScreenAlive ? fullScreen : null;
+    public GameObject? BannerObject => banner != null && !banner.isDestroyed ? banner : null;
+    public GameObject? FullScreenObject => FullScreenAlive ? fullScreen : null;
 
     // ---- shared pieces ----
 
-    static Sprite white;
+    static Sprite? white;
     /// <summary>A plain white square for backdrops and strings.</summary>
     public static Sprite White => white ??= MakeWhite();
 
@@ -62,7 +63,7 @@ public sealed class HouseAdOverlay
 
     static GameObject Obj(string name, GameObject parent, float dx, float dy)
     {
-        var go = Engine.Make(name, parent);
+        var go = SceneRuntime.Make(name, parent);
         go.transform.localPosition = Off(dx, dy);
         return go;
     }
@@ -77,14 +78,14 @@ public sealed class HouseAdOverlay
         return img;
     }
 
-    static TextLabel Text(GameObject parent, string name, float dx, float dy, float size, string text, Color c, int order, TextAlign align = TextAlign.Center)
+    static TextLabel Text(GameObject parent, string name, float dx, float dy, float size, string? text, Color c, int order, TextAlign align = TextAlign.Center)
     {
         var l = Obj(name, parent, dx, dy).AddComponent<TextLabel>();
-        l.fontSize = size; l.text = text; l.color = c; l.sortingOrder = order; l.alignment = align;
+        l.fontSize = size; l.text = text ?? ""; // no line: an empty label l.color = c; l.sortingOrder = order; l.alignment = align;
         return l;
     }
 
-    static Button Btn(GameObject go, float w, float h, Action onClick)
+    static Button Btn(GameObject go, float w, float h, Action? onClick)
     {
         var b = go.AddComponent<Button>();
         b.size = new Vector2(Canvas.U(w), Canvas.U(h));
@@ -103,17 +104,17 @@ public sealed class HouseAdOverlay
         return sr;
     }
 
-    static (GameObject go, Animator anim, TextLabel caption) Cta(GameObject parent, float dx, float dy, float w, float h, float font, string text,
+    static (GameObject go, Animator anim, TextLabel caption, Button button) Cta(GameObject parent, float dx, float dy, float w, float h, float font, string text,
         Color accent, Color background, int order, Action onClick)
     {
         var go = Obj("Cta", parent, dx, dy);
         var anim = go.AddComponent<Animator>();
         anim.Trigger("Pressed", Clips.Press());
-        Btn(go, w, h, () => { anim.SetTrigger("Pressed"); onClick(); });
+        var button = Btn(go, w, h, () => { anim.SetTrigger("Pressed"); onClick(); });
         var face = Img(go, "Face", Content.Sprites.ButtonFace, 0, 0, w, h, accent, order);
         face.dropShadow = true;
         var caption = Text(go, "Caption", 0, 0, font, text, background, order + 1);
-        return (go, anim, caption);
+        return (go, anim, caption, button);
     }
 
     static void Tag(GameObject parent, float left, float dy, float height, float font, bool personalised, Color ink, Color pill, int order)
@@ -127,7 +128,7 @@ public sealed class HouseAdOverlay
 
     static GameObject Root(string name, bool runsWhileSuspended)
     {
-        var root = Engine.Make(name);
+        var root = SceneRuntime.Make(name);
         root.runsWhileSuspended = runsWhileSuspended;
         GameObject.DontDestroyOnLoad(root);
         return root;
@@ -155,7 +156,7 @@ public sealed class HouseAdOverlay
         Text(body, "Headline", -262, -24, 60, ad.headline, accent, o + 3, TextAlign.Left);
         Text(body, "Tagline", -262, 34, 26, ad.tagline, accent.WithAlpha(0.8f), o + 3, TextAlign.Left);
         var cta = Cta(body, 312, 0, 180, 84, 38, HouseAdCreative.CallToAction(owned, store: false), accent, bg, o + 4, () => net.Click(AdFormat.Banner));
-        cta.go.GetComponent<Button>().focusable = false;
+        cta.button.focusable = false;
         Tag(body, -BannerW / 2 + 24, -BannerOuterH / 2, 40, 22, net.Personalised, bg, accent, o + 6);
 
         var dismiss = Obj("Dismiss", body, BannerW / 2 - 4, -BannerH / 2 + 4);
@@ -282,7 +283,7 @@ public sealed class HouseAdOverlay
 /// <summary>The banner's motion: the yo-yo spins and the button breathes.</summary>
 internal sealed class HouseBannerView : Component
 {
-    public Transform yoyo, cta;
+    public Transform? yoyo, cta;
     float t;
 
     protected override void OnFrame()
@@ -306,15 +307,20 @@ internal sealed class HouseFullScreenView : Component
     // the film's layout, in design pixels from the canvas centre (y down)
     public const float TopY = -150, BandY = 300, StringTop = -400, BouncePeriod = 1.25f;
 
-    public HouseAdNetwork net;
+    public HouseAdNetwork? net;
     public bool video;
-    public Button close;
-    public GameObject closeIcon;
-    public TextLabel countdown, ctaCaption, perfect, rewardText, rewardSeconds;
-    public Transform yoyo, cta, shadow, band;
-    public Transform[] rings;
-    public Image[] sparkles;
-    public Image cord, progress;
+    public Button? close;
+    // made with the ad by the overlay: the close icon and countdown always, the poster's shadow, rings and
+    // sparkles for an interstitial, the film's band, PERFECT, progress bar and reward line for a video
+    public GameObject closeIcon = null!;
+    public TextLabel countdown = null!, perfect = null!, rewardText = null!, rewardSeconds = null!;
+    public TextLabel? ctaCaption;
+    public Transform yoyo = null!, shadow = null!, band = null!;
+    public Transform? cta;
+    public Transform[] rings = null!;
+    public Image[] sparkles = null!;
+    public Image progress = null!;
+    public Image? cord;
     public Color perfectInk;
     float t, perfectAlpha;
     bool earnedShown, bounced;

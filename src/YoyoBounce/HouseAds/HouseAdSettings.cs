@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text.Json;
 
@@ -37,17 +38,17 @@ public sealed class HouseAdSettings
     public static string OverridePath => Path.Combine(DataFolder.Path, FileName);
 
     /// <summary>The settings of this run from the usual two places; <paramref name="warning"/> is the one line to log, or null.</summary>
-    public static HouseAdSettings Load(out string warning) => Load(ShippedPath, OverridePath, out warning);
+    public static HouseAdSettings Load(out string? warning) => Load(ShippedPath, OverridePath, out warning);
 
     /// <summary>
     /// The shipped settings with the override's keys laid over them. A missing override is normal; a damaged
     /// one is ignored. A missing or damaged shipped file leaves the built-in numbers and no app key.
     /// </summary>
-    public static HouseAdSettings Load(string shippedPath, string overridePath, out string warning)
+    public static HouseAdSettings Load(string? shippedPath, string? overridePath, out string? warning)
     {
         var problems = new List<string>(2);
         var settings = new HouseAdSettings();
-        string shippedProblem = ReadInto(shippedPath, settings, out var shipped);
+        string? shippedProblem = ReadInto(shippedPath, settings, out var shipped);
         if (shipped != null) settings = shipped;
         else problems.Add(shippedProblem == null
             ? "the shipped ad settings file " + shippedPath + " is missing; using built-in defaults"
@@ -55,7 +56,7 @@ public sealed class HouseAdSettings
 
         if (overridePath != null && PosixFiles.KindOf(overridePath) != EntryKind.Missing)
         {
-            string problem = ReadInto(overridePath, settings, out var merged);
+            string? problem = ReadInto(overridePath, settings, out var merged);
             if (merged != null) settings = merged;
             else problems.Add("the ad settings file " + overridePath + " is damaged (" + (problem ?? "unreadable") + "); ignoring it");
         }
@@ -64,12 +65,12 @@ public sealed class HouseAdSettings
     }
 
     /// <summary>Reads a file's keys over a copy of <paramref name="baseline"/>. Null result: missing (and null problem) or damaged.</summary>
-    static string ReadInto(string path, HouseAdSettings baseline, out HouseAdSettings result)
+    static string? ReadInto(string? path, HouseAdSettings baseline, out HouseAdSettings? result)
     {
         result = null;
         if (path == null) return null;
         // only a plain file is read: a FIFO or a device at the name is never opened (it could block the start)
-        byte[] data;
+        byte[]? data;
         switch (SafeFile.TryRead(path, MaxBytes, out data))
         {
             case ReadResult.Missing: return null;
@@ -78,14 +79,14 @@ public sealed class HouseAdSettings
             case ReadResult.Failed: return "cannot be read";
         }
         var copy = baseline.Copy();
-        string problem = Parse(data, copy);
+        string? problem = Parse(data, copy);
         if (problem != null) return problem;
         result = copy;
         return null;
     }
 
     /// <summary>Applies the keys of one JSON object to <paramref name="into"/>; returns what is wrong, or null.</summary>
-    public static string Parse(ReadOnlySpan<byte> json, HouseAdSettings into)
+    public static string? Parse(ReadOnlySpan<byte> json, HouseAdSettings into)
     {
         JsonDocument doc;
         try
@@ -107,11 +108,11 @@ public sealed class HouseAdSettings
         }
     }
 
-    static string ApplyKeys(JsonElement root, HouseAdSettings into)
+    static string? ApplyKeys(JsonElement root, HouseAdSettings into)
     {
         foreach (var p in root.EnumerateObject())
         {
-            string problem = p.Name switch
+            string? problem = p.Name switch
             {
                 "appKey" => Text(p.Value, ref into.appKey),
                 "fillRate" => Number(p, 0, 1, ref into.fillRate),
@@ -126,16 +127,16 @@ public sealed class HouseAdSettings
         return null;
     }
 
-    static string Text(JsonElement v, ref string field)
+    static string? Text(JsonElement v, ref string field)
     {
         if (v.ValueKind != JsonValueKind.String) return "appKey must be a string";
-        string s = v.GetString();
+        string s = v.GetString() ?? ""; // a JSON string: never null
         if (s.Length > 200) return "appKey is too long";
         field = s;
         return null;
     }
 
-    static string Number(JsonProperty p, double min, double max, ref double field)
+    static string? Number(JsonProperty p, double min, double max, ref double field)
     {
         if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out double d) || double.IsNaN(d) || d < min || d > max)
             return p.Name + " must be a number from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture);

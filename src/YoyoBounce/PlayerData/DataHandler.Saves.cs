@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.PlayerData;
 
 using YoyoBounce.Catalogue;
@@ -23,7 +24,7 @@ public partial class DataHandler
 
     /// <summary>The current-yo-yo file record: the equipped yo-yo's name.</summary>
     [Serializable]
-    public class CurrentData { public string current; }
+    public class CurrentData { public string? current; }
 
     /// <summary>The high-score file record.</summary>
     [Serializable]
@@ -35,7 +36,7 @@ public partial class DataHandler
 
     /// <summary>The yo-yo list file record: the whole catalogue.</summary>
     [Serializable]
-    public class YoyoData { public YoyoList yoyoList; }
+    public class YoyoData { public required YoyoList yoyoList; }
 
     /// <summary>One row of the default catalogue.</summary>
     public readonly record struct CatalogueEntry(string name, int tier, bool isBought);
@@ -63,13 +64,13 @@ public partial class DataHandler
         }
     }
 
-    static SavePaths savePaths;
+    static SavePaths? savePaths;
 
     static SavePaths Paths
     {
         get
         {
-            SavePaths paths = savePaths;
+            SavePaths? paths = savePaths;
             string folder = DataFolder.Path;
             if (paths == null || !ReferenceEquals(paths.Folder, folder)) savePaths = paths = new SavePaths(folder);
             return paths;
@@ -143,7 +144,7 @@ public partial class DataHandler
 
     /// <summary>The equipped yo-yo as its save file holds it, read on any thread and touching nothing (null when
     /// none can be read): for making its picture while the window opens, ahead of <see cref="currentLoad"/>.</summary>
-    public static string PeekCurrent() => SaveFiles.Peek<string>(DataFolder.Path + CurrentFile, SaveCodec.TryDecodeCurrent);
+    public static string? PeekCurrent() => SaveFiles.Peek<string>(DataFolder.Path + CurrentFile, SaveCodec.TryDecodeCurrent);
 
     /// <summary>Only a score above the high score is saved; it also raises the new-high-score flag.</summary>
     public void HighScoreSave()
@@ -180,7 +181,7 @@ public partial class DataHandler
     /// <summary>Reads one record's file into its field; a missing or damaged file leaves the field as it is.</summary>
     static void Load<T>(string path, SaveFiles.Decoder<T> decode, ref T field)
     {
-        if (SaveFiles.Load(path, decode, out T value) == SaveLoadResult.Loaded) field = value;
+        if (SaveFiles.Load(path, decode, out T? value) == SaveLoadResult.Loaded && value != null) field = value;
     }
 
     /// <summary>
@@ -193,12 +194,12 @@ public partial class DataHandler
     /// </summary>
     public void LoadYoyos()
     {
-        SaveLoadResult result = SaveFiles.Load(yoyoSavePath, SaveCodec.TryDecodeYoyos, out YoyoList loaded);
-        if (result == SaveLoadResult.Loaded)
+        SaveLoadResult result = SaveFiles.Load(yoyoSavePath, SaveCodec.TryDecodeYoyos, out YoyoList? loaded);
+        if (result == SaveLoadResult.Loaded && loaded != null)
         {
             yoyoList = loaded;
             GameLog.Log("YOYOS LOADED");
-            string changes = Reconcile(yoyoList, YoyoTable.Playing);
+            string? changes = Reconcile(yoyoList, YoyoTable.Playing);
             if (changes != null) SaveReconciled(changes);
             return;
         }
@@ -211,7 +212,7 @@ public partial class DataHandler
     /// then it is saved. When no copy can be made the file is left as it is (the list is this run's).</summary>
     void SaveReconciled(string changes)
     {
-        string copy = SaveFiles.KeepCopy(yoyoSavePath);
+        string? copy = SaveFiles.KeepCopy(yoyoSavePath);
         if (copy == null)
         {
             GameLog.Warning("The yo-yo list " + yoyoSavePath + " was brought up to date with the game's yo-yos (" + changes
@@ -230,31 +231,30 @@ public partial class DataHandler
     /// never lost); a tier the store cannot price (outside 0 to 3) takes the table's; and every yo-yo of the table
     /// that the list lacks is added at the end, not owned. Owned flags, spellings and tiers in range stay as stored.
     /// </summary>
-    public static string Reconcile(YoyoList list, YoyoTable table)
+    public static string? Reconcile(YoyoList list, YoyoTable table)
     {
         var changes = new List<string>();
         var seen = new Dictionary<string, SingleYoyo>(StringComparer.OrdinalIgnoreCase);
         for (int i = 0; i < list.Count;)
         {
-            SingleYoyo y = list[i];
-            YoyoEntry row = y?.name == null ? null : table.Named(y.name);
-            if (row == null)
+            SingleYoyo? y = list[i];
+            if (y?.name is not { } name || table.Named(name) is not { } row)
             {
                 changes.Add(y?.name == null ? "dropped an entry without a name" : "dropped \"" + y.name + "\", not a yo-yo of the game");
                 list.RemoveAt(i);
                 continue;
             }
-            if (seen.TryGetValue(y.name, out SingleYoyo first))
+            if (seen.TryGetValue(name, out SingleYoyo? first))
             {
-                changes.Add("dropped a second \"" + y.name + "\"");
+                changes.Add("dropped a second \"" + name + "\"");
                 if (y.isBought && !first.isBought) first.isBought = true;
                 list.RemoveAt(i);
                 continue;
             }
-            seen.Add(y.name, y);
+            seen.Add(name, y);
             if (y.tier is < 0 or > 3)
             {
-                changes.Add("\"" + y.name + "\" had tier " + y.tier + ", now " + row.tier);
+                changes.Add("\"" + name + "\" had tier " + y.tier + ", now " + row.tier);
                 y.tier = row.tier;
             }
             i++;

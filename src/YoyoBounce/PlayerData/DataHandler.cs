@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.PlayerData;
 
 using YoyoBounce.Engine.Core;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 
 namespace YoyoBounce.PlayerData;
@@ -34,9 +35,9 @@ public static class SaveCheck
             "highscore/decoder " + (SaveCodec.TryDecodeInt32(data, SaveCodec.HighScoreClass, "highscore", out h) ? h.ToString(inv) : "-"),
             "version " + (SaveCodec.TryDecodeVersion(data, out float v) ? v.ToString("R", inv) : "-"),
             "version/decoder " + (SaveCodec.TryDecodeVersionWithDecoder(data, out v) ? v.ToString("R", inv) : "-"),
-            "current " + (SaveCodec.TryDecodeCurrent(data, out string c) ? Quote(c) : "-"),
+            "current " + (SaveCodec.TryDecodeCurrent(data, out string? c) ? Quote(c) : "-"),
             "current/decoder " + (SaveCodec.TryDecodeCurrentWithDecoder(data, out c) ? Quote(c) : "-"),
-            "yoyos " + (SaveCodec.TryDecodeYoyos(data, out YoyoList list) ? List(list) : "-"),
+            "yoyos " + (SaveCodec.TryDecodeYoyos(data, out YoyoList? list) ? List(list) : "-"),
         };
         return string.Join(" | ", parts);
     }
@@ -45,7 +46,7 @@ public static class SaveCheck
     {
         var inv = CultureInfo.InvariantCulture;
         var entries = new List<string>();
-        foreach (var y in list) entries.Add(Quote(y.name) + " " + (y.isBought ? "bought" : "not bought") + " tier " + y.tier.ToString(inv));
+        foreach (var y in list) entries.Add(Quote(y.name ?? "") + " " + (y.isBought ? "bought" : "not bought") + " tier " + y.tier.ToString(inv));
         return "capacity " + list.Capacity.ToString(inv) + " version " + list.Version.ToString(inv) + " [" + string.Join(", ", entries) + "]";
     }
 

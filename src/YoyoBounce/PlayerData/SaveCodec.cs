@@ -1,4 +1,6 @@
+#nullable enable
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Formats.Nrbf;
 using System.Text;
 using System.Text.Unicode;
@@ -263,31 +265,45 @@ public static class SaveCodec
     internal static bool TryDecodeVersionWithDecoder(ReadOnlySpan<byte> data, out float version)
         => TryDecodeMember(data, VersionClass, "version", static (root, member) => root.GetSingle(member), out version);
 
-    [ThreadStatic] static byte[] lastCurrentBytes;
-    [ThreadStatic] static string lastCurrent;
+    [ThreadStatic] static byte[]? lastCurrentBytes;
+    [ThreadStatic] static string? lastCurrent;
 
     /// <summary>Reads the equipped name. A null name or a missing member counts as a damaged file.</summary>
-    public static bool TryDecodeCurrent(ReadOnlySpan<byte> data, out string current)
+    public static bool TryDecodeCurrent(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out string current)
         => TryFastCurrent(data, out current) || TryDecodeCurrentWithDecoder(data, out current);
 
-    internal static bool TryDecodeCurrentWithDecoder(ReadOnlySpan<byte> data, out string current)
-        => TryDecodeMember(data, CurrentClass, "current", static (root, member) => root.GetString(member), out current)
-           && current != null;
+    internal static bool TryDecodeCurrentWithDecoder(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out string current)
+    {
+        if (TryDecodeMember(data, CurrentClass, "current", static (root, member) => root.GetString(member), out string? read) && read != null)
+        {
+            current = read;
+            return true;
+        }
+        current = null;
+        return false;
+    }
 
     /// <summary>
     /// Reads the catalogue. The list keeps the file's array length and change count. A list that is
     /// absent, declares a silly capacity, has a size outside its array, or holds an empty slot or an entry
     /// without a name within its size counts as a damaged file.
     /// </summary>
-    public static bool TryDecodeYoyos(ReadOnlySpan<byte> data, out YoyoList list)
-        => TryDecodeMember(data, YoyoClass, "yoyoList", static (root, member) => ReadList(root.GetClassRecord(member)), out list)
-           && list != null;
+    public static bool TryDecodeYoyos(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out YoyoList list)
+    {
+        if (TryDecodeMember(data, YoyoClass, "yoyoList", static (root, member) => ReadList(root.GetClassRecord(member)), out YoyoList? read) && read != null)
+        {
+            list = read;
+            return true;
+        }
+        list = null;
+        return false;
+    }
 
     /// <summary>The yo-yo list from its record, or null when it is not one the game could have written.</summary>
-    static YoyoList ReadList(ClassRecord listRecord)
+    static YoyoList? ReadList(ClassRecord? listRecord)
     {
         if (listRecord == null || !listRecord.HasMember("_items") || !listRecord.HasMember("_size") || !listRecord.HasMember("_version")) return null;
-        ArrayRecord array = listRecord.GetArrayRecord("_items");
+        ArrayRecord? array = listRecord.GetArrayRecord("_items");
         if (array == null || array.Rank != 1) return null;
         int capacity = array.Lengths[0];
         if (capacity < 0 || capacity > MaxListCapacity) return null;
@@ -295,7 +311,7 @@ public static class SaveCodec
         int version = listRecord.GetInt32("_version");
         if (size < 0 || size > capacity) return null;
         if (array is not SZArrayRecord<SerializationRecord> slots) return null;
-        SerializationRecord[] records = slots.GetArray(allowNulls: true);
+        SerializationRecord?[] records = slots.GetArray(allowNulls: true);
         if (records.Length != capacity) return null;
 
         var entries = new SingleYoyo[size];
@@ -303,7 +319,7 @@ public static class SaveCodec
         {
             if (records[i] is not ClassRecord entry) return null;
             if (!entry.HasMember("name") || !entry.HasMember("isBought") || !entry.HasMember("tier")) return null;
-            string name = entry.GetString("name");
+            string? name = entry.GetString("name");
             if (name == null) return null;
             entries[i] = new SingleYoyo { name = name, isBought = entry.GetBoolean("isBought"), tier = entry.GetInt32("tier") };
         }
@@ -318,10 +334,10 @@ public static class SaveCodec
     /// Decodes one stream whose root is the record class and reads its one member; a missing member, a member
     /// of another type or any other fault in the stream answers false with the default value.
     /// </summary>
-    static bool TryDecodeMember<T>(ReadOnlySpan<byte> data, string className, string member, Func<ClassRecord, string, T> read, out T value)
+    static bool TryDecodeMember<T>(ReadOnlySpan<byte> data, string className, string member, Func<ClassRecord, string, T> read, [MaybeNullWhen(false)] out T value)
     {
         value = default;
-        ClassRecord root = DecodeRoot(data, className);
+        ClassRecord? root = DecodeRoot(data, className);
         if (root == null) return false;
         try
         {
@@ -351,7 +367,7 @@ public static class SaveCodec
     /// Our own layout of the current-yo-yo file. The last name read is kept, so reading the same file again
     /// hands back the same string without allocating. Names that are not valid UTF-8 go to the decoder.
     /// </summary>
-    static bool TryFastCurrent(ReadOnlySpan<byte> data, out string current)
+    static bool TryFastCurrent(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out string current)
     {
         current = null;
         if (!data.StartsWith(CurrentPrefix)) return false;
@@ -381,7 +397,7 @@ public static class SaveCodec
     }
 
     /// <summary>Decodes one stream and answers its root when it is a class record of the given name, else null.</summary>
-    static ClassRecord DecodeRoot(ReadOnlySpan<byte> data, string className)
+    static ClassRecord? DecodeRoot(ReadOnlySpan<byte> data, string className)
     {
         if (data.Length == 0 || data.Length > MaxFileBytes) return null;
         try

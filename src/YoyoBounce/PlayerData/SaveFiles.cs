@@ -1,3 +1,6 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
+
 namespace YoyoBounce.PlayerData;
 
 using YoyoBounce.Engine.Diagnostics;
@@ -27,14 +30,14 @@ public enum SaveLoadResult
 /// </summary>
 internal static class SaveFiles
 {
-    public delegate bool Decoder<T>(ReadOnlySpan<byte> data, out T value);
+    public delegate bool Decoder<T>(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out T value);
 
     const int SmallFile = 1024;
 
-    [ThreadStatic] static byte[] small;
-    [ThreadStatic] static NrbfWriter writer;
-    [ThreadStatic] static HashSet<string> unreadable;
-    [ThreadStatic] static HashSet<string> stuck;
+    [ThreadStatic] static byte[]? small;
+    [ThreadStatic] static NrbfWriter? writer;
+    [ThreadStatic] static HashSet<string>? unreadable;
+    [ThreadStatic] static HashSet<string>? stuck;
 
     static HashSet<string> Unreadable => unreadable ??= new HashSet<string>(StringComparer.Ordinal);
 
@@ -49,13 +52,14 @@ internal static class SaveFiles
     /// remembered (the game's own load of the file does all that). Null when the file is missing, unreadable
     /// or damaged. For guesses made ahead of the load, such as which yo-yo the first frame shows.
     /// </summary>
-    public static T Peek<T>(string path, Decoder<T> decode) where T : class
+    public static T? Peek<T>(string path, Decoder<T> decode) where T : class
     {
         var buffer = new byte[SmallFile];
-        return SafeFile.TryRead(path, buffer, out int length) == ReadResult.Ok && decode(buffer.AsSpan(0, length), out T value) ? value : null;
+        return SafeFile.TryRead(path, buffer, out int length) == ReadResult.Ok && decode(buffer.AsSpan(0, length), out T? value) ? value : null;
     }
 
-    public static SaveLoadResult Load<T>(string path, Decoder<T> decode, out T value)
+    /// <remarks><paramref name="value"/> is the file's value when the answer is <see cref="SaveLoadResult.Loaded"/>, else the default.</remarks>
+    public static SaveLoadResult Load<T>(string path, Decoder<T> decode, [MaybeNull] out T value)
     {
         value = default;
         byte[] buffer = small ??= new byte[SmallFile];
@@ -63,7 +67,7 @@ internal static class SaveFiles
         ReadOnlySpan<byte> data = new(buffer, 0, length);
         if (read == ReadResult.TooLarge)
         {
-            read = SafeFile.TryRead(path, SaveCodec.MaxFileBytes, out byte[] whole);
+            read = SafeFile.TryRead(path, SaveCodec.MaxFileBytes, out byte[]? whole);
             data = whole;
         }
         switch (read)
@@ -133,9 +137,9 @@ internal static class SaveFiles
     /// <see cref="SafeFile.MaxCorruptCopies"/>; once all are taken the last is replaced), before the game writes
     /// something new over it. Answers the copy's path, or null when no copy could be made.
     /// </summary>
-    public static string KeepCopy(string path)
+    public static string? KeepCopy(string path)
     {
-        if (SafeFile.TryRead(path, SaveCodec.MaxFileBytes, out byte[] bytes) != ReadResult.Ok) return null;
+        if (SafeFile.TryRead(path, SaveCodec.MaxFileBytes, out byte[]? bytes) != ReadResult.Ok || bytes == null) return null;
         for (int i = 0; i < SafeFile.MaxCorruptCopies; i++)
         {
             string target = KeptName(path, i);
@@ -155,7 +159,7 @@ internal static class SaveFiles
 
     static void MoveAside(string path, string why)
     {
-        string copy = SafeFile.MoveAside(path);
+        string? copy = SafeFile.MoveAside(path);
         // one that has to stay where it is (a read-only folder, one this game may not write in) is said once, not
         // every time it is read again: the points label reads its file every frame
         if (copy == null && PosixFiles.KindOf(path) != EntryKind.Missing && !(stuck ??= new HashSet<string>(StringComparer.Ordinal)).Add(path)) return;

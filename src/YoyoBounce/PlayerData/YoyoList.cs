@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 
 namespace YoyoBounce.PlayerData;
@@ -101,7 +102,7 @@ public sealed class YoyoList : IList<SingleYoyo>, IReadOnlyList<SingleYoyo>
         if ((uint)index >= (uint)size) throw new ArgumentOutOfRangeException(nameof(index));
         size--;
         if (index < size) Array.Copy(items, index + 1, items, index, size - index);
-        items[size] = null;
+        items[size] = null!; // past the count: unused
         version++;
     }
 
@@ -119,7 +120,7 @@ public sealed class YoyoList : IList<SingleYoyo>, IReadOnlyList<SingleYoyo>
     public void CopyTo(SingleYoyo[] array, int arrayIndex) => Array.Copy(items, 0, array, arrayIndex, size);
 
     /// <summary>The first entry that matches, or null.</summary>
-    public SingleYoyo Find(Predicate<SingleYoyo> match)
+    public SingleYoyo? Find(Predicate<SingleYoyo> match)
     {
         for (int i = 0; i < size; i++)
             if (match(items[i])) return items[i];
@@ -157,7 +158,7 @@ public sealed class YoyoList : IList<SingleYoyo>, IReadOnlyList<SingleYoyo>
         readonly YoyoList list;
         readonly int version;
         int index;
-        SingleYoyo current;
+        SingleYoyo? current;
 
         internal Enumerator(YoyoList list)
         {
@@ -167,8 +168,8 @@ public sealed class YoyoList : IList<SingleYoyo>, IReadOnlyList<SingleYoyo>
             current = null;
         }
 
-        public readonly SingleYoyo Current => current;
-        readonly object IEnumerator.Current => current;
+        public readonly SingleYoyo Current => current!; // read after MoveNext answered true, as every enumerator is
+        readonly object IEnumerator.Current => Current;
 
         public bool MoveNext()
         {

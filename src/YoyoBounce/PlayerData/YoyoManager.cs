@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.PlayerData;
 
 using YoyoBounce.Engine.Core;
@@ -6,7 +7,7 @@ using YoyoBounce.Engine.Core;
 public class YoyoManager : Component
 {
     public GameObject[] Yoyos = Array.Empty<GameObject>();
-    string yoyoChoice;
+    string? yoyoChoice;
     bool foundYoyo;
 
     public bool found => foundYoyo;

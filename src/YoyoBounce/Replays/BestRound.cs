@@ -1,3 +1,6 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
+
 namespace YoyoBounce.Replays;
 
 using YoyoBounce.PlayerData;
@@ -10,15 +13,15 @@ public static class BestRound
     /// damaged: it is set aside like a damaged save, with a warning. One from another version of the game is
     /// left where it is (it is not damaged) but not offered.
     /// </summary>
-    public static Replay Load()
+    public static Replay? Load()
     {
-        return SaveFiles.Load(RoundRecorder.BestPath, TryDecode, out Replay r) == SaveLoadResult.Loaded && r.gameVersion == Replay.GameVersion ? r : null;
+        return SaveFiles.Load(RoundRecorder.BestPath, TryDecode, out Replay? r) == SaveLoadResult.Loaded && r != null && r.gameVersion == Replay.GameVersion ? r : null;
     }
 
-    static bool TryDecode(ReadOnlySpan<byte> data, out Replay replay)
+    static bool TryDecode(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out Replay replay)
     {
-        string why = Replay.Parse(data, out replay);
-        if (why == null) return true;
+        Replay.Parse(data, out Replay? parsed);
+        if (parsed != null) { replay = parsed; return true; }
         if (Replay.IsOtherVersion(data)) { replay = new Replay { gameVersion = "other" }; return true; }
         replay = null;
         return false;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text;
 
@@ -96,7 +97,7 @@ public sealed class Replay
     public byte[] ToBytes() => Encoding.UTF8.GetBytes(ToText());
 
     /// <summary>Why a file cannot be played, in the player's words, or null when it is a replay of this version.</summary>
-    public static string Parse(ReadOnlySpan<byte> bytes, out Replay replay)
+    public static string? Parse(ReadOnlySpan<byte> bytes, out Replay? replay)
     {
         replay = null;
         if (bytes.Length == 0) return "the file is empty";
@@ -108,25 +109,25 @@ public sealed class Replay
         int n = lines.Length;
         if (n > 0 && lines[n - 1].Length == 0) n--; // the last line's own line break
         int at = 0;
-        string Line() => at < n ? lines[at++].TrimEnd('\r') : null;
+        string? Line() => at < n ? lines[at++].TrimEnd('\r') : null;
         string Where() => "line " + at + ": ";
 
-        string head = Line();
+        string? head = Line();
         if (head == null || !head.StartsWith(Header + " ", StringComparison.Ordinal)) return "this is not a Yoyo Bounce replay";
         if (head != Header + " " + FormatVersion) return "the replay's format (" + head[(Header.Length + 1)..] + ") is not one this game reads (" + FormatVersion + ")";
-        string game = Value(Line(), "game");
+        string? game = Value(Line(), "game");
         if (game == null) return Where() + "expected \"game VERSION\"";
         if (game != GameVersion) return "the replay was made by version " + game + " of the game; this is version " + GameVersion;
         var r = new Replay { gameVersion = game };
-        string yoyo = Value(Line(), "yoyo");
-        string known = yoyo == null ? null : Array.Find(YoyoTable.Playing.Names, y => string.Equals(y, yoyo, StringComparison.Ordinal));
+        string? yoyo = Value(Line(), "yoyo");
+        string? known = yoyo == null ? null : Array.Find(YoyoTable.Playing.Names, y => string.Equals(y, yoyo, StringComparison.Ordinal));
         if (known == null) return Where() + "expected \"yoyo NAME\" with one of the game's yo-yos";
         r.yoyo = known;
-        string auto = Value(Line(), "autoplay");
+        string? auto = Value(Line(), "autoplay");
         if (auto is not ("0" or "1")) return Where() + "expected \"autoplay 0\" or \"autoplay 1\"";
         r.autoplay = auto == "1";
 
-        string line;
+        string? line;
         while ((line = Line()) != null && line.StartsWith("part ", StringComparison.Ordinal))
         {
             string[] p = line.Split(' ');
@@ -168,7 +169,7 @@ public sealed class Replay
         if (r.parts.Count == 0) return Where() + "expected \"part ...\"";
         if (r.parts[^1].endsWithContinue) return "the replay ends in the middle of a round";
         if (r.parts.Count > 2) return "a round is continued only once";
-        string score = Value(line, "score");
+        string? score = Value(line, "score");
         if (score == null || !Int(score, out r.score)) return Where() + "expected \"score N\"";
         if (Line() != null) return Where() + "more after the score";
         replay = r;
@@ -184,11 +185,11 @@ public sealed class Replay
         string[] lines = text.Split('\n');
         if (lines.Length < 3 || !lines[0].StartsWith(Header + " ", StringComparison.Ordinal)) return false;
         if (lines[0].TrimEnd('\r') != Header + " " + FormatVersion) return true;
-        string game = Value(lines[1].TrimEnd('\r'), "game");
+        string? game = Value(lines[1].TrimEnd('\r'), "game");
         return game != null && game != GameVersion;
     }
 
-    static string Value(string line, string key)
+    static string? Value(string? line, string key)
     {
         if (line == null || !line.StartsWith(key + " ", StringComparison.Ordinal)) return null;
         string v = line[(key.Length + 1)..];

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Replays;
 
 using YoyoBounce.Engine.Core;
@@ -11,8 +12,8 @@ using YoyoBounce.Engine.UI;
 /// </summary>
 public class ReplayControls : Component
 {
-    public ReplayPlayer player;
-    public TextLabel pauseCaption, speedCaption, status;
+    public ReplayPlayer? player;
+    public TextLabel? pauseCaption, speedCaption, status;
     /// <summary>Seconds the last picture stays up once the replay has played out.</summary>
     public float lingerSeconds = 2f;
     float lingered;
@@ -20,9 +21,9 @@ public class ReplayControls : Component
     protected override void OnFrame()
     {
         if (player == null) return;
-        if (Input.GetKeyDown(Key.Escape)) { player.Leave(); return; }
-        if (Input.GetKeyDown(Key.Space) || Input.GetPadDown(PadButton.X)) player.TogglePause();
-        if (Input.GetPadDown(PadButton.Y)) player.ToggleSpeed();
+        if (PlayerInput.GetKeyDown(Key.Escape)) { player.Leave(); return; }
+        if (PlayerInput.GetKeyDown(Key.Space) || PlayerInput.GetPadDown(PadButton.X)) player.TogglePause();
+        if (PlayerInput.GetPadDown(PadButton.Y)) player.ToggleSpeed();
         if (pauseCaption != null) pauseCaption.text = player.paused ? "PLAY" : "PAUSE";
         if (speedCaption != null) speedCaption.text = player.speed == 2 ? "1X" : "2X";
         if (status != null) status.text = player.done ? "END OF THE REPLAY" : player.paused ? "PAUSED" : player.speed == 2 ? "2X SPEED" : "";

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Replays;
 
 using YoyoBounce.Engine.Core;
@@ -7,7 +8,6 @@ using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// Plays a recorded round in the round's own scene: each part starts from the random state and score it was
@@ -21,9 +21,9 @@ public sealed class ReplayPlayer : RoundWatch
 {
     public readonly Replay replay;
     /// <summary>Called once when the replay has played to its end (or gone astray), with the player.</summary>
-    public Action<ReplayPlayer> finished;
+    public Action<ReplayPlayer>? finished;
     /// <summary>Builds what the scene shows of the replay (its mark and its controls) on each part's first frame.</summary>
-    public Action<ReplayPlayer> buildControls;
+    public Action<ReplayPlayer>? buildControls;
 
     public override bool replaying => true;
 
@@ -36,17 +36,17 @@ public sealed class ReplayPlayer : RoundWatch
     /// <summary>The score the replayed round reached (when done).</summary>
     public int reachedScore { get; private set; }
     /// <summary>The state the replayed round ended in (see <see cref="RoundWatch.StateOf"/>).</summary>
-    public string finalState { get; private set; }
+    public string? finalState { get; private set; }
     public bool matches => done && reachedScore == replay.score && partIndex == replay.parts.Count - 1 && !strayed;
 
     /// <summary>How many steps past its recorded end a part may run before the replay counts as gone astray.</summary>
     public const int Slack = 10 * Time.StepsPerSecond;
 
-    readonly RoundWatch before;
-    readonly string yoyoBefore;
+    readonly RoundWatch? before;
+    readonly string? yoyoBefore;
     readonly int scoreBefore;
     readonly bool hsBefore, addedBefore, continueBefore, showBefore = true;
-    yoyomovement yoyo;
+    yoyomovement? yoyo;
     int next;
     bool ready, strayed, continuing;
     long firstFrame;
@@ -65,7 +65,7 @@ public sealed class ReplayPlayer : RoundWatch
     /// <summary>Starts watching: the round scene loads at the end of this frame, at once, or as the host's first scene.</summary>
     public enum Load { AtFrameEnd, Now, ByTheHost }
 
-    public static ReplayPlayer Watch(Replay replay, Action<ReplayPlayer> finished, Action<ReplayPlayer> buildControls, Load load = Load.AtFrameEnd)
+    public static ReplayPlayer Watch(Replay replay, Action<ReplayPlayer>? finished, Action<ReplayPlayer>? buildControls, Load load = Load.AtFrameEnd)
     {
         var p = new ReplayPlayer(replay) { finished = finished, buildControls = buildControls };
         var run = GameRun.Current;
@@ -73,8 +73,8 @@ public sealed class ReplayPlayer : RoundWatch
         run.watchedYoyo = replay.yoyo;
         if (DataHandler.instance != null) DataHandler.instance.current = replay.yoyo;
         GameLog.Log("Replay: watching a round of " + replay.score + " with " + replay.yoyo);
-        if (load == Load.Now) Engine.LoadSceneNow(GameScenes.Game);
-        else if (load == Load.AtFrameEnd) Engine.LoadScene(GameScenes.Game);
+        if (load == Load.Now) SceneRuntime.LoadSceneNow(GameScenes.Game);
+        else if (load == Load.AtFrameEnd) SceneRuntime.LoadScene(GameScenes.Game);
         return p;
     }
 
@@ -92,9 +92,9 @@ public sealed class ReplayPlayer : RoundWatch
         }
         yoyo.foreverBounce = replay.autoplay;
         // the recording holds every tap the round had, its automatic start included
-        foreach (var auto in Engine.FindComponents<AutoTap>().ToList()) GameObject.Destroy(auto.gameObject);
+        foreach (var auto in SceneRuntime.FindComponents<AutoTap>().ToList()) GameObject.Destroy(auto.gameObject);
         // the round's own buttons only show what the recorded player pressed
-        foreach (var b in Engine.FindComponents<Button>())
+        foreach (var b in SceneRuntime.FindComponents<Button>())
             if (!Root(b.gameObject).survivesSceneLoads) { b.onClick = null; b.focusable = false; }
         firstFrame = Time.frameCount;
         next = 0;
@@ -149,7 +149,7 @@ public sealed class ReplayPlayer : RoundWatch
         if (ad != null) { ad.isContinue = true; ad.showContinue = false; }
         var am = AudioManager.instance;
         if (am != null) { am.slowMusicBool = false; am.ResetStemPitch(); }
-        Engine.LoadScene(GameScenes.Game);
+        SceneRuntime.LoadScene(GameScenes.Game);
     }
 
     public override void ReplayOver() => Finish();
@@ -170,7 +170,7 @@ public sealed class ReplayPlayer : RoundWatch
     {
         if (done) return;
         paused = on;
-        Engine.Suspended = on; // the round holds still; the replay's own controls go on
+        SceneRuntime.Suspended = on; // the round holds still; the replay's own controls go on
     }
 
     public void ToggleSpeed() => speed = speed == 1 ? 2 : 1;
@@ -179,7 +179,7 @@ public sealed class ReplayPlayer : RoundWatch
     public void Leave(string scene = GameScenes.Menu)
     {
         Restore();
-        Engine.LoadScene(scene);
+        SceneRuntime.LoadScene(scene);
     }
 
     /// <summary>Puts back what watching changed (the equipped yo-yo, the score and the round flags, the recorder).</summary>
@@ -189,7 +189,7 @@ public sealed class ReplayPlayer : RoundWatch
         if (run.roundWatch == this) run.roundWatch = before;
         run.watchedYoyo = null;
         paused = false;
-        Engine.Suspended = false;
+        SceneRuntime.Suspended = false;
         speed = 1;
         var dh = DataHandler.instance;
         if (dh != null)

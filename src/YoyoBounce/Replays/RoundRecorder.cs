@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Replays;
 
 using YoyoBounce.Catalogue;
@@ -19,8 +20,8 @@ public sealed class RoundRecorder : RoundWatch
     public const string BestFile = "/best.replay";
 
     /// <summary>The recording of the round being played (or of the last one), or none.</summary>
-    public Replay recording { get; private set; }
-    Replay.Part part;
+    public Replay? recording { get; private set; }
+    Replay.Part? part;
     long firstFrame;
     bool lastReady;
     bool overflowed;
@@ -32,11 +33,18 @@ public sealed class RoundRecorder : RoundWatch
     public override void RoundStarted(yoyomovement yoyo)
     {
         // a round still open (not ended) and a continue granted: this scene goes on with the same round
-        bool continues = AdManager.instance != null && AdManager.instance.isContinue && recording != null && part != null;
-        if (continues) part.endsWithContinue = true;
-        if (!continues)
+        Replay going;
+        bool continues;
+        if (AdManager.instance != null && AdManager.instance.isContinue && recording is { } open && part is { } last)
         {
-            recording = new Replay { yoyo = Canonical(DataHandler.instance?.current), autoplay = yoyo.foreverBounce };
+            last.endsWithContinue = true;
+            going = open;
+            continues = true;
+        }
+        else
+        {
+            going = recording = new Replay { yoyo = Canonical(DataHandler.instance?.current), autoplay = yoyo.foreverBounce };
+            continues = false;
             overflowed = false;
             inputs = 0;
             bounces = perfects = longestRun = 0;
@@ -45,11 +53,11 @@ public sealed class RoundRecorder : RoundWatch
         part = new Replay.Part
         {
             continued = continues,
-            startScore = continues ? DataHandler.instance.score : 0,
+            startScore = continues ? DataHandler.instance?.score ?? 0 : 0,
             randomState = state,
             randomInc = inc,
         };
-        recording.parts.Add(part);
+        going.parts.Add(part);
         firstFrame = Time.frameCount;
         lastReady = false;
     }
@@ -60,7 +68,7 @@ public sealed class RoundRecorder : RoundWatch
     {
         if (part == null) return live;
         part.steps = Step + 1;
-        if (live) Add(Replay.Kind.Tap);
+        if (live) Add(part, Replay.Kind.Tap);
         return live;
     }
 
@@ -69,20 +77,20 @@ public sealed class RoundRecorder : RoundWatch
         if (part != null && live != lastReady)
         {
             lastReady = live;
-            Add(live ? Replay.Kind.Ready : Replay.Kind.NotReady);
+            Add(part, live ? Replay.Kind.Ready : Replay.Kind.NotReady);
         }
         return live;
     }
 
     public override void EndPressed()
     {
-        if (part != null) Add(Replay.Kind.End);
+        if (part != null) Add(part, Replay.Kind.End);
     }
 
-    void Add(Replay.Kind kind)
+    void Add(Replay.Part into, Replay.Kind kind)
     {
         if (++inputs > Replay.MaxInputs) { overflowed = true; return; }
-        part.inputs.Add(new Replay.Input(Step, kind));
+        into.inputs.Add(new Replay.Input(Step, kind));
     }
 
     public override void Bounced(yoyomovement yoyo, bool perfect)
@@ -93,12 +101,12 @@ public sealed class RoundRecorder : RoundWatch
     }
 
     /// <summary>The state the last recorded round ended in (see <see cref="RoundWatch.StateOf"/>).</summary>
-    public string finalState { get; private set; }
+    public string? finalState { get; private set; }
 
     public override void RoundOver()
     {
         if (recording == null || part == null) return;
-        finalState = StateOf(Engine.FindComponent<yoyomovement>());
+        finalState = StateOf(SceneRuntime.FindComponent<yoyomovement>());
         part.endsWithContinue = false;
         var dh = DataHandler.instance;
         recording.score = dh.score;
@@ -118,9 +126,9 @@ public sealed class RoundRecorder : RoundWatch
         if (SaveFiles.Save(BestPath, bytes)) GameLog.Log("Best round kept: " + replay.score);
     }
 
-    static string Canonical(string name)
+    static string Canonical(string? name)
     {
-        string found = Array.Find(YoyoTable.Playing.Names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+        string? found = Array.Find(YoyoTable.Playing.Names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
         return found ?? "Default";
     }
 }

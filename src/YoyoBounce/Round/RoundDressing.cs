@@ -40,6 +40,6 @@ public class AutoTap : Component
     int frames;
     protected override void OnFrame()
     {
-        if (++frames == 30 && yoyo != null && !yoyo.start) Input.QueueTap();
+        if (++frames == 30 && yoyo != null && !yoyo.start) PlayerInput.QueueTap();
     }
 }

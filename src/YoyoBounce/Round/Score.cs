@@ -7,7 +7,6 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The end screen: the round's score with a growing-text effect, the music and mixer put back, the
@@ -54,8 +53,8 @@ public class Score : Component
     {
         StoreButton?.SetTrigger("Pressed");
         DataHandler.instance.pointSave();
-        Prefs.SetString(PreferenceKeys.LastLoadedScene, Engine.activeSceneName);
-        Engine.LoadScene(GameScenes.Store);
+        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.activeSceneName);
+        SceneRuntime.LoadScene(GameScenes.Store);
     }
 
     public void Restart()
@@ -65,12 +64,12 @@ public class Score : Component
         DataHandler.instance.pointSave();
         if (scoreText != null) scoreText.text = "";
         DataHandler.instance.score = 0;
-        Engine.LoadScene(GameScenes.Game);
+        SceneRuntime.LoadScene(GameScenes.Game);
     }
 
     public void Menu()
     {
         DataHandler.instance.pointSave();
-        Engine.LoadScene(GameScenes.Menu);
+        SceneRuntime.LoadScene(GameScenes.Menu);
     }
 }

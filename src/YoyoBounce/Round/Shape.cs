@@ -6,7 +6,6 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The menu's two big shape buttons: a press plays the button's animation, fills the screen with the
@@ -52,7 +51,7 @@ public class Shape : Component
         if (button1 != null) button1.interactable = false;
         pressed = true;
         storeButton?.SetTrigger("Pressed");
-        Prefs.SetString(PreferenceKeys.LastLoadedScene, Engine.activeSceneName);
+        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.activeSceneName);
         nextScene = GameScenes.Store;
         shape?.SetTrigger("Fill");
         if (!buttonClicked)
@@ -64,5 +63,5 @@ public class Shape : Component
     }
 
     /// <summary>Called at the end of the "Fill" animation.</summary>
-    public void NextScene() => Engine.LoadScene(nextScene);
+    public void NextScene() => SceneRuntime.LoadScene(nextScene);
 }

@@ -5,7 +5,6 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The target band: publishes the band centre <see cref="newPoint"/>, picks a new random centre at each
@@ -70,7 +69,7 @@ public class Target : Component
                     AdManager.instance.isContinue = false;
                     AudioManager.instance.slowMusicBool = false;
                     watch?.RoundOver();
-                    Engine.LoadScene(GameScenes.End);
+                    SceneRuntime.LoadScene(GameScenes.End);
                 }
             }
         }

@@ -57,7 +57,7 @@ public class TimingMeter : Component
     /// <summary>Builds the meter's pictures under a band object.</summary>
     public static TimingMeter Build(GameObject band, yoyomovement yoyo, float perfectZoneOffset, float perfectRadius)
     {
-        var go = Engine.Make("TimingHints", band);
+        var go = SceneRuntime.Make("TimingHints", band);
         go.transform.localPosition = new Vector3(X, 0, 0);
         var m = go.AddComponent<TimingMeter>();
         m.yoyo = yoyo;
@@ -69,7 +69,7 @@ public class TimingMeter : Component
 
     protected override void OnFirstFrame()
     {
-        pieces = Engine.Make("Pieces", gameObject);
+        pieces = SceneRuntime.Make("Pieces", gameObject);
         pieces.SetActive(false);
         Color[] pal = Palettes.Colour?.PaletteChoice();
         if (pal is { Length: >= 2 }) { accent = pal[0].WithAlpha(1); back = pal[1].WithAlpha(1); }
@@ -89,8 +89,8 @@ public class TimingMeter : Component
 
     SpriteRenderer Piece(string name, Sprite sprite, Vector2 size, int order)
     {
-        var go = Engine.Make(name, pieces);
-        var rim = Engine.Make("Rim", go).AddComponent<SpriteRenderer>();
+        var go = SceneRuntime.Make(name, pieces);
+        var rim = SceneRuntime.Make("Rim", go).AddComponent<SpriteRenderer>();
         rim.sprite = sprite == Sprites.Ring ? Sprites.Disc : sprite;
         rim.size = size + new Vector2(2 * Rim, 2 * Rim);
         rim.sortingOrder = order - 1;

@@ -110,8 +110,8 @@ public class yoyomovement : Component
         float r = normHitboxRadius;
         var watch = RoundWatch.current;
         // a replay takes its taps from the recording; once the watching has stopped nothing taps it any more
-        bool tapped = replayRound ? watch is { replaying: true } && watch.Tap(Input.anyDown)
-            : watch != null ? watch.Tap(Input.anyDown) : Input.anyDown;
+        bool tapped = replayRound ? watch is { replaying: true } && watch.Tap(PlayerInput.anyDown)
+            : watch != null ? watch.Tap(PlayerInput.anyDown) : PlayerInput.anyDown;
         tapOffset = y - c;
 
         isTouching = c - r < y && y < c + r;

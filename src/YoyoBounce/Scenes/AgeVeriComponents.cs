@@ -51,9 +51,9 @@ public class AgeGateKeys : Component
     {
         if (popUp != null && popUp.activeSelf) return;
         for (int d = 0; d <= 9; d++)
-            if (Input.GetKeyDown(Key.D0 + d)) digits[d]?.Click();
-        if (Input.GetKeyDown(Key.Backspace)) erase?.Click();
-        if (Input.GetKeyDown(Key.Enter)) confirm?.Click();
+            if (PlayerInput.GetKeyDown(Key.D0 + d)) digits[d]?.Click();
+        if (PlayerInput.GetKeyDown(Key.Backspace)) erase?.Click();
+        if (PlayerInput.GetKeyDown(Key.Enter)) confirm?.Click();
     }
 }
 

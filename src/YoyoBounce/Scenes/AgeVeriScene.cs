@@ -15,7 +15,7 @@ using YoyoBounce.HouseAds;
 /// confirm) and the consent pop-up over a dimming layer. The ad manager stays off here: nothing about ads
 /// is set up before the player has answered. Keys 0-9, Backspace and Enter work on a keyboard as well.
 /// </summary>
-public static class AgeVeriScene
+public sealed class AgeVeriScene : Scene
 {
     // layout in design pixels (origin top-left)
     const float TitleY = 300, SubtitleY = 410, DisplayY = 625, DisplayW = 600, DisplayH = 230;
@@ -23,7 +23,9 @@ public static class AgeVeriScene
     const int KeyOrder = 20, PopOrder = 60;
     const float AnswerY = 1250, AnswerW = 390, AnswerH = 150, AnswerStep = AnswerW + 40, AnswerFont = 58;
 
-    public static void Build()
+    public AgeVeriScene() : base(GameScenes.AgeVeri) { }
+
+    protected override void Build()
     {
         SceneKit.RunWide(adManagerActive: false);
         SceneKit.MainCamera();
@@ -39,7 +41,7 @@ public static class AgeVeriScene
         title.dropShadow = true;
         var subtitle = SceneKit.Label(canvas, "Subtitle", 540, SubtitleY, 46, "ENTER YOUR AGE TO PLAY");
 
-        var box = Engine.Make("InputBox", canvas);
+        var box = SceneRuntime.Make("InputBox", canvas);
         box.transform.position = Canvas.Px(540, DisplayY);
         var boxImg = box.AddComponent<Image>();
         boxImg.sprite = Sprites.ButtonFace;
@@ -49,12 +51,12 @@ public static class AgeVeriScene
         var placeholder = SceneKit.Label(canvas, "Placeholder", 540, DisplayY, 120, "AGE", 9);
         var input = SceneKit.Label(canvas, "Input", 540, DisplayY, 180, "", 10);
 
-        var gate = Engine.Make("Gate");
+        var gate = SceneRuntime.Make("Gate");
         var confirm = gate.AddComponent<ConfirmScript>();
         confirm.input = input;
 
         // the pad: 1 2 3 / 4 5 6 / 7 8 9 / erase 0 confirm
-        var pad = Engine.Make("Pad", canvas);
+        var pad = SceneRuntime.Make("Pad", canvas);
         var digitKeys = new Button[10];
         for (int d = 1; d <= 9; d++)
         {
@@ -70,7 +72,7 @@ public static class AgeVeriScene
         ok.button.onClick = () => { if (Covered(confirm)) return; ok.anim.SetTrigger("Pressed"); confirm.Confirm(); };
 
         // the dimming layer and the pop-up; while they are up the pad's keys take no presses (below)
-        var fade = Engine.Make("Fade", canvas);
+        var fade = SceneRuntime.Make("Fade", canvas);
         fade.transform.position = Canvas.Px(540, 960);
         var dim = fade.AddComponent<Image>();
         dim.sprite = HouseAdOverlay.White;
@@ -119,29 +121,29 @@ public static class AgeVeriScene
     static (GameObject obj, Button button, Animator anim) RoundKey(GameObject parent, string name, float x, float y, string caption, string icon,
         Material face, Material ink, Material shadow)
     {
-        var go = Engine.Make(name, parent);
+        var go = SceneRuntime.Make(name, parent);
         go.transform.position = Canvas.Px(x, y);
         var b = go.AddComponent<Button>();
         b.size = new Vector2(Canvas.U(KeySize), Canvas.U(KeySize));
         var anim = go.AddComponent<Animator>();
         anim.Trigger("Pressed", Clips.Press());
 
-        var sh = Engine.Make("Shadow", go);
+        var sh = SceneRuntime.Make("Shadow", go);
         sh.transform.localPosition = new Vector3(0, -Canvas.U(14), 0);
         var shImg = sh.AddComponent<Image>();
         shImg.sprite = Sprites.Disc; shImg.size = new Vector2(Canvas.U(KeySize), Canvas.U(KeySize)); shImg.material = shadow; shImg.sortingOrder = KeyOrder - 1;
 
-        var faceImg = Engine.Make("Face", go).AddComponent<Image>();
+        var faceImg = SceneRuntime.Make("Face", go).AddComponent<Image>();
         faceImg.sprite = Sprites.Disc; faceImg.size = new Vector2(Canvas.U(KeySize), Canvas.U(KeySize)); faceImg.material = face; faceImg.sortingOrder = KeyOrder;
 
         if (caption != null)
         {
-            var l = Engine.Make("Caption", go).AddComponent<TextLabel>();
+            var l = SceneRuntime.Make("Caption", go).AddComponent<TextLabel>();
             l.text = caption; l.fontSize = 110; l.material = ink; l.sortingOrder = KeyOrder + 1;
         }
         if (icon != null)
         {
-            var ic = Engine.Make("Icon", go).AddComponent<Image>();
+            var ic = SceneRuntime.Make("Icon", go).AddComponent<Image>();
             ic.sprite = Sprites.Icon(icon); ic.size = new Vector2(Canvas.U(96), Canvas.U(96)); ic.material = ink; ic.sortingOrder = KeyOrder + 1;
         }
         return (go, b, anim);
@@ -150,21 +152,21 @@ public static class AgeVeriScene
     static GameObject BuildPopUp(GameObject canvas, ConfirmScript confirm, Material face, Material ink, Material softFace, Material shadow,
         out TextLabel[] texts, out Image panel, out SpriteRenderer yoyo)
     {
-        var popUp = Engine.Make("PopUp", canvas);
+        var popUp = SceneRuntime.Make("PopUp", canvas);
         popUp.transform.position = Canvas.Px(540, 960);
         popUp.AddComponent<Animator>();
         popUp.AddComponent<AppearOnActivate>().clip = Clips.FadeIn(0.3f);
 
-        var sh = Engine.Make("Shadow", popUp);
+        var sh = SceneRuntime.Make("Shadow", popUp);
         sh.transform.position = Canvas.Px(540, 982);
         var shImg = sh.AddComponent<Image>();
         shImg.sprite = Sprites.Panel; shImg.size = new Vector2(Canvas.U(900), Canvas.U(1040)); shImg.material = shadow; shImg.sortingOrder = PopOrder;
-        var panelObj = Engine.Make("Panel", popUp);
+        var panelObj = SceneRuntime.Make("Panel", popUp);
         panelObj.transform.position = Canvas.Px(540, 960);
         panel = panelObj.AddComponent<Image>();
         panel.sprite = Sprites.Panel; panel.size = new Vector2(Canvas.U(900), Canvas.U(1040)); panel.sortingOrder = PopOrder + 1;
 
-        var y = Engine.Make("Yoyo", popUp);
+        var y = SceneRuntime.Make("Yoyo", popUp);
         y.transform.position = Canvas.Px(540, 575);
         yoyo = y.AddComponent<SpriteRenderer>();
         yoyo.ui = true; yoyo.sortingOrder = PopOrder + 2;

@@ -7,6 +7,7 @@ using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
+using YoyoBounce.Content;
 using YoyoBounce.Content.Art;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
@@ -26,11 +27,11 @@ public static class DesktopWiring
         GameSettings.Changed = ApplyVolumes;
         GameSettings.Load();
         // a replay being watched is not a round: keys and B do not tap, Esc and B leave it
-        InputPolicy.InRound = static () => Engine.activeSceneName == GameScenes.Game && !Watching;
-        InputPolicy.EscapeGoesBack = static () => Engine.activeSceneName == GameScenes.Store || (Engine.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
+        InputPolicy.InRound = static () => SceneRuntime.activeSceneName == GameScenes.Game && !Watching;
+        InputPolicy.EscapeGoesBack = static () => SceneRuntime.activeSceneName == GameScenes.Store || (SceneRuntime.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
         PauseMenu.StepsPerFrame = static () => GameRun.Current.roundWatch is ReplayPlayer { paused: false } p ? p.speed : 1;
         // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
-        InputPolicy.RoundRunning = static () => Engine.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
+        InputPolicy.RoundRunning = static () => SceneRuntime.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
         PauseMenu.Palette = EquippedPalette;
         PauseMenu.AskBeforeQuit = RoundAtStake;
         WindowIcon.Key = static () => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
@@ -42,9 +43,9 @@ public static class DesktopWiring
     /// menu's QUIT asks first. Before the first tap of a new round, or in a replay being watched, there is nothing to lose.</summary>
     static bool RoundAtStake()
     {
-        if (Engine.activeSceneName != GameScenes.Game || Watching) return false;
+        if (SceneRuntime.activeSceneName != GameScenes.Game || Watching) return false;
         if (DataHandler.instance is { score: > 0 }) return true;
-        return Engine.FindComponent<yoyomovement>() is { start: true };
+        return SceneRuntime.FindComponent<yoyomovement>() is { start: true };
     }
 
     static bool Watching => GameRun.Current.roundWatch is { replaying: true };
@@ -74,7 +75,7 @@ public static class DesktopWiring
     }
 
     /// <summary>The equipped yo-yo's model at an icon size, straight RGBA.</summary>
-    public static byte[] IconPixels(string yoyo, int size) => YoyoArt.Model(yoyo, size).rgba;
+    public static byte[] IconPixels(string yoyo, int size) => YoyoPictures.Model(yoyo, size).rgba;
 
     /// <summary>--write-icon: the Default yo-yo at 256 px as a PNG (the menu icon of an installed game).</summary>
     public static int WriteIcon(string path)
@@ -84,7 +85,7 @@ public static class DesktopWiring
             string full = Path.GetFullPath(path);
             SafeFile.RefuseAllButPlainFile(full);
             // A new file renamed into place: a link at the name is replaced, never written through.
-            SafeFile.WriteAtomic(full, PngWriter.Encode(YoyoArt.Model("Default", 256)));
+            SafeFile.WriteAtomic(full, PngWriter.Encode(YoyoPictures.Model("Default", 256)));
             Console.WriteLine("icon written: " + full);
             return 0;
         }

@@ -8,7 +8,6 @@ using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Content;
-using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 using YoyoBounce.Themes;
 
@@ -16,12 +15,14 @@ using YoyoBounce.Themes;
 /// The end screen: the round's score grows to fill the width, coins fly from it to the points, the high
 /// score (celebrated when it is new), and the retry, menu and store buttons. A banner may sit below them.
 /// </summary>
-public static class EndScene
+public sealed class EndScene : Scene
 {
     // where things sit, in design pixels
     const float ScoreY = 540, HeadlineY = 930, HighScoreY = 1030, PointsY = 1200, UnitY = 1285;
 
-    public static void Build()
+    public EndScene() : base(GameScenes.End) { }
+
+    protected override void Build()
     {
         SceneKit.RunWide();
         var (_, cam, _) = SceneKit.MainCamera();
@@ -30,7 +31,7 @@ public static class EndScene
         var ink = new Material("EndButtonInk");
         var canvas = SceneKit.CanvasRoot();
 
-        var scoreObj = Engine.Make("Score", canvas);
+        var scoreObj = SceneRuntime.Make("Score", canvas);
         scoreObj.transform.position = Canvas.Px(540, ScoreY);
         var scoreLabel = scoreObj.AddComponent<TextLabel>();
         scoreLabel.fontSize = 300;
@@ -49,7 +50,7 @@ public static class EndScene
         yosLabel.letterSpacing = 8;
 
         // the coins: they leave the score, pass the counting band and land on the points
-        var coinsObj = Engine.Make("Coins", canvas);
+        var coinsObj = SceneRuntime.Make("Coins", canvas);
         coinsObj.transform.position = Canvas.Px(540, ScoreY);
         var coins = coinsObj.AddComponent<ParticleSystem>();
         coins.sprite = Sprites.Coin;
@@ -72,12 +73,12 @@ public static class EndScene
         coins.ui = true;
         coins.gameObject.AddComponent<ParticleColor>();
 
-        var band = Engine.Make("CountBand", canvas);
+        var band = SceneRuntime.Make("CountBand", canvas);
         band.transform.position = Canvas.Px(540, 800);
         var bandArea = band.AddComponent<Collider>();
         bandArea.isTrigger = true;
         bandArea.size = new Vector2(12f, 0.6f);
-        var landing = Engine.Make("Landing", canvas);
+        var landing = SceneRuntime.Make("Landing", canvas);
         landing.transform.position = Canvas.Px(540, PointsY);
         var landArea = landing.AddComponent<Collider>();
         landArea.size = new Vector2(2.2f, 0.55f);
@@ -88,7 +89,7 @@ public static class EndScene
         transfer.Particles = coins; transfer.ps = coins; transfer.YOs = yos; transfer.YOsUnit = yosLabel; transfer.scoreText = scoreLabel;
 
         // the celebration of a new high score
-        var confetti = Engine.Make("Confetti", canvas).AddComponent<ParticleSystem>();
+        var confetti = SceneRuntime.Make("Confetti", canvas).AddComponent<ParticleSystem>();
         confetti.transform.position = Canvas.Px(540, -40);
         confetti.sprite = Sprites.Confetti;
         confetti.playOnAwake = false; confetti.looping = false;
@@ -98,7 +99,7 @@ public static class EndScene
         confetti.lifetime = new Vector2(2.4f, 3.6f); confetti.startSize = new Vector2(0.16f, 0.26f);
         confetti.angularSpeed = 540; confetti.fadeOut = true; confetti.sortingOrder = 60;
         confetti.gameObject.AddComponent<ParticleColor>();
-        var sparkle = Engine.Make("Sparkle", canvas).AddComponent<ParticleSystem>();
+        var sparkle = SceneRuntime.Make("Sparkle", canvas).AddComponent<ParticleSystem>();
         sparkle.transform.position = Canvas.Px(540, HeadlineY);
         sparkle.sprite = Sprites.Sparkle;
         sparkle.playOnAwake = false; sparkle.looping = false;
@@ -106,7 +107,7 @@ public static class EndScene
         sparkle.shapeRadius = 2.6f; sparkle.speed = new Vector2(0.2f, 0.8f); sparkle.lifetime = new Vector2(0.5f, 0.9f);
         sparkle.startSize = new Vector2(0.15f, 0.34f); sparkle.endSize = 0.1f; sparkle.angularSpeed = 200; sparkle.sortingOrder = 61;
         sparkle.color = Color.white;
-        var hs = Engine.Make("HighScoreLabel").AddComponent<HSlabel>();
+        var hs = SceneRuntime.Make("HighScoreLabel").AddComponent<HSlabel>();
         hs.highscoreLabel = headline; hs.HScore = hsNumber; hs.Confetti = confetti; hs.Sparkle = sparkle;
 
         // buttons
@@ -118,7 +119,7 @@ public static class EndScene
         score.StoreButton = store.anim;
         foreach (var b in new[] { retry.anim, menu.anim, store.anim }) { b.CaptureRest(); b.Play(Clips.SlideIn(SceneKit.BelowScreen * 0.4f, 0.55f)); }
 
-        var colours = Engine.Make("Colours").AddComponent<ColourManagerEnd>();
+        var colours = SceneRuntime.Make("Colours").AddComponent<ColourManagerEnd>();
         colours.Score = scoreLabel; colours.HighScoreLabel = headline; colours.HighScore = hsNumber; colours.button = face;
         colours.buttonText = ink; colours.spriteRenderer = background; colours.HighScoreTEXT = caption; colours.Yos = yos; colours.YosLabel = yosLabel;
         _ = cam;

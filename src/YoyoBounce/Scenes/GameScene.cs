@@ -16,7 +16,7 @@ using YoyoBounce.Themes;
 /// The round: the yo-yo with its perfect zone and string, the target band, the score, the first-play hint,
 /// the end and continue buttons, the countdown bar, the six particle systems and the camera shake.
 /// </summary>
-public static class GameScene
+public sealed class GameScene : Scene
 {
     // The round's tuning. A first round is gentle (a long, slow fall and a wide window); by 50 the fall is
     // brisk and the points per bounce have doubled; from 150 it is fast and the window is only a few frames.
@@ -29,7 +29,9 @@ public static class GameScene
     public const float YoyoStartY = 3.5f;
     public const float ZAngle = 140f;
 
-    public static void Build()
+    public GameScene() : base(GameScenes.Game) { }
+
+    protected override void Build()
     {
         SceneKit.RunWide();
         var (camObj, cam, camAnim) = SceneKit.MainCamera();
@@ -39,35 +41,35 @@ public static class GameScene
         var buttonText = new Material("RoundButtonText");
 
         // the yo-yo and its string
-        var yoyoObj = Engine.Make("Yoyo");
+        var yoyoObj = SceneRuntime.Make("Yoyo");
         yoyoObj.transform.position = new Vector3(0, YoyoStartY, 0);
         var yoyo = yoyoObj.AddComponent<yoyomovement>();
 
-        var outline = Engine.Make("Outline", yoyoObj).AddComponent<SpriteRenderer>();
+        var outline = SceneRuntime.Make("Outline", yoyoObj).AddComponent<SpriteRenderer>();
         outline.sprite = Sprites.Ring;
         outline.sortingOrder = 4;
         outline.transform.localScale = new Vector3(1.2f, 1.2f, 1);
         SceneKit.YoyoModels(yoyoObj, 5, 1.2f);
 
-        var zone = Engine.Make("PerfectZone", yoyoObj);
+        var zone = SceneRuntime.Make("PerfectZone", yoyoObj);
         zone.transform.localPosition = Vector3.Zero;
         zone.AddComponent<Perfect>().perfHitboxRadius = PerfHitboxRadius;
 
         SceneKit.String(yoyoObj, buttonMat);
 
         // the band
-        var bandObj = Engine.Make("Target");
+        var bandObj = SceneRuntime.Make("Target");
         bandObj.transform.position = new Vector3(0, BandStart, 0);
         var target = bandObj.AddComponent<Target>();
         target.yoyo = yoyo;
         target.min = BandMin; target.max = BandMax; target.moveSpeed = BandMoveSpeed;
-        var glowObj = Engine.Make("Window", bandObj);
+        var glowObj = SceneRuntime.Make("Window", bandObj);
         var glow = glowObj.AddComponent<SpriteRenderer>();
         glow.sprite = Sprites.Capsule;
         glow.size = new Vector2(6.6f, NormHitboxRadius * 2);
         glow.sortingOrder = 1;
         glowObj.AddComponent<BandGlow>().yoyo = yoyo;
-        var band = Engine.Make("Band", bandObj).AddComponent<SpriteRenderer>();
+        var band = SceneRuntime.Make("Band", bandObj).AddComponent<SpriteRenderer>();
         band.sprite = Sprites.Capsule;
         band.size = new Vector2(6.2f, 0.42f);
         band.sortingOrder = 2;
@@ -91,7 +93,7 @@ public static class GameScene
         // the canvas: the score in the corner beside the yo-yo's column, on a plate that keeps the pattern off it
         var canvas = SceneKit.CanvasRoot();
         var plateBox = RoundLayout.ScorePlate;
-        var plateObj = Engine.Make("ScorePlate", canvas);
+        var plateObj = SceneRuntime.Make("ScorePlate", canvas);
         plateObj.transform.position = Canvas.Px(plateBox.centreX, plateBox.centreY);
         var plate = plateObj.AddComponent<Image>();
         plate.sprite = Sprites.Panel;
@@ -106,12 +108,12 @@ public static class GameScene
 
         // the controls of a miss, one under the other; the yo-yo places them clear of the band when it misses
         var (barBox, contBox, endBox) = RoundLayout.MissControls(RoundLayout.MissControlsRestTop);
-        var timerObj = Engine.Make("TimerBar", canvas);
+        var timerObj = SceneRuntime.Make("TimerBar", canvas);
         timerObj.transform.position = Canvas.Px(barBox.centreX, barBox.centreY);
-        var timerBack = Engine.Make("Track", timerObj).AddComponent<Image>();
+        var timerBack = SceneRuntime.Make("Track", timerObj).AddComponent<Image>();
         timerBack.sprite = Sprites.ButtonFace; timerBack.size = new Vector2(Canvas.U(barBox.width), Canvas.U(barBox.height));
         timerBack.color = new Color(0, 0, 0, 0.22f); timerBack.sortingOrder = 18;
-        var timerBar = Engine.Make("Fill", timerObj).AddComponent<Image>();
+        var timerBar = SceneRuntime.Make("Fill", timerObj).AddComponent<Image>();
         timerBar.sprite = Sprites.ButtonFace; timerBar.size = new Vector2(Canvas.U(barBox.width), Canvas.U(barBox.height)); timerBar.sortingOrder = 19;
         var timerAnim = timerObj.AddComponent<Animator>();
         SceneKit.SlideOnScreen(timerAnim);
@@ -146,12 +148,12 @@ public static class GameScene
         yoyo.foreverBounce = GameRun.Current.Options.Autoplay;
         yoyo.MaxTime = 5;
 
-        var colours = Engine.Make("Colours").AddComponent<ColourManagerGame>();
+        var colours = SceneRuntime.Make("Colours").AddComponent<ColourManagerGame>();
         colours.YoyoOutline = outline; colours.YoyoTarget = band; colours.Score = score; colours.TimerBar = timerBar;
         colours.spriteRenderer = background; colours.Tap = tap; colours.ScorePlate = plate; colours.button = buttonMat; colours.buttonText = buttonText;
         glow.material = buttonMat;
 
-        if (GameRun.Current.Options.Autoplay) Engine.Make("Autoplay").AddComponent<AutoTap>().yoyo = yoyo;
+        if (GameRun.Current.Options.Autoplay) SceneRuntime.Make("Autoplay").AddComponent<AutoTap>().yoyo = yoyo;
         TimingMeter.Build(bandObj, yoyo, zone.transform.localPosition.Y, PerfHitboxRadius);
     }
 

@@ -36,7 +36,7 @@ public static class MenuExtras
 
     static GameObject BuildStats(GameObject canvas, Material face, Material ink, Shape shape)
     {
-        var statsHost = Engine.Make("Stats").AddComponent<StatsPanel>();
+        var statsHost = SceneRuntime.Make("Stats").AddComponent<StatsPanel>();
         var statsB = SceneKit.MakeButton(canvas, "StatsButton", LeftX, Y, W, H, "STATS", null, face, ink, null, 50);
         statsB.button.onClick = () => { if (!shape.buttonClicked) { statsB.anim.SetTrigger("Pressed"); statsHost.Open(); } };
         statsHost.opener = statsB.button;
@@ -53,14 +53,14 @@ public static class MenuExtras
     /// <summary>The panel: a card in the background colour, the title and rows in the accent, BACK at the foot.</summary>
     static void BuildPanel(GameObject canvas, StatsPanel host)
     {
-        var root = Engine.Make("StatsPanel", canvas);
+        var root = SceneRuntime.Make("StatsPanel", canvas);
         root.transform.position = Canvas.Px(540, 960);
-        var dim = Engine.Make("Dim", root).AddComponent<Image>();
+        var dim = SceneRuntime.Make("Dim", root).AddComponent<Image>();
         dim.sprite = Sprites.ButtonFace;
         dim.size = new System.Numerics.Vector2(Canvas.U(1080 * 6f), Canvas.U(1920 * 3f)); // the whole view, however wide the window
         dim.color = new Color(0.04f, 0.04f, 0.06f, 0.6f);
         dim.sortingOrder = 300;
-        var card = Engine.Make("Card", root).AddComponent<Image>();
+        var card = SceneRuntime.Make("Card", root).AddComponent<Image>();
         card.sprite = Sprites.Card;
         card.size = new System.Numerics.Vector2(Canvas.U(920), Canvas.U(1360));
         card.dropShadow = true;

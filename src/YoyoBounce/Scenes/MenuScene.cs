@@ -8,7 +8,6 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Content;
-using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 using YoyoBounce.Themes;
 
@@ -17,9 +16,11 @@ using YoyoBounce.Themes;
 /// shape buttons whose fill carries the player to the next scene, and the studio credit. The first scene
 /// of the game, so it carries the run-wide objects (its ad-manager object starts switched off).
 /// </summary>
-public static class MenuScene
+public sealed class MenuScene : Scene
 {
-    public static void Build()
+    public MenuScene() : base(GameScenes.Menu) { }
+
+    protected override void Build()
     {
         SceneKit.RunWide(adManagerActive: false);
         var adObj = FindRoot("AdManager");
@@ -29,7 +30,7 @@ public static class MenuScene
         var ink = new Material("MenuButtonInk");
 
         var canvas = SceneKit.CanvasRoot();
-        var titleObj = Engine.Make("Title", canvas);
+        var titleObj = SceneRuntime.Make("Title", canvas);
         titleObj.transform.position = Canvas.Px(540, 300);
         var title1 = SceneKit.Label(titleObj, "Yoyo", 540, 250, 210, "YOYO");
         var title2 = SceneKit.Label(titleObj, "Bounce", 540, 420, 128, "BOUNCE");
@@ -40,17 +41,17 @@ public static class MenuScene
         titleObj.AddComponent<StartAnim>();
 
         // the equipped yo-yo, hanging on its string
-        var yoyo = Engine.Make("MenuYoyo");
+        var yoyo = SceneRuntime.Make("MenuYoyo");
         yoyo.transform.position = Canvas.Px(540, 860);
-        var halo = Engine.Make("Halo", yoyo);
+        var halo = SceneRuntime.Make("Halo", yoyo);
         halo.transform.localScale = new Vector3(2.4f, 2.4f, 1);
         var haloSr = halo.AddComponent<SpriteRenderer>();
         haloSr.sprite = Sprites.Glow;
         haloSr.sortingOrder = 2;
-        var outline = Engine.Make("Outline", yoyo).AddComponent<SpriteRenderer>();
+        var outline = SceneRuntime.Make("Outline", yoyo).AddComponent<SpriteRenderer>();
         outline.sprite = Sprites.Ring;
         outline.sortingOrder = 4;
-        var models = Engine.Make("Spin", yoyo);
+        var models = SceneRuntime.Make("Spin", yoyo);
         models.transform.localScale = new Vector3(1.6f, 1.6f, 1);
         outline.transform.localScale = new Vector3(1.6f, 1.6f, 1);
         SceneKit.YoyoModels(models, 5);
@@ -58,14 +59,14 @@ public static class MenuScene
         SceneKit.String(yoyo, ink);
 
         // points
-        var pts = Engine.Make("Points", canvas).AddComponent<PtsLabel>();
+        var pts = SceneRuntime.Make("Points", canvas).AddComponent<PtsLabel>();
         pts.points = SceneKit.Label(canvas, "PointsNumber", 540, 1170, 120, "0");
         pts.YOs = SceneKit.Label(canvas, "PointsUnit", 540, 1262, 52, "YOs");
         pts.YOs.letterSpacing = 8;
 
         // the shape buttons and the fill
-        var shape = Engine.Make("Shapes").AddComponent<Shape>();
-        var fillObj = Engine.Make("Fill", canvas);
+        var shape = SceneRuntime.Make("Shapes").AddComponent<Shape>();
+        var fillObj = SceneRuntime.Make("Fill", canvas);
         var fillImg = fillObj.AddComponent<Image>();
         fillImg.sprite = Sprites.Disc;
         fillImg.size = new Vector2(Canvas.U(100), Canvas.U(100));
@@ -93,10 +94,10 @@ public static class MenuScene
         var credit = SceneKit.Label(canvas, "Credit", 540, 1872, 34, "A GAME BY THE YOYO BOUNCE STUDIO");
         credit.letterSpacing = 4;
 
-        var menu = Engine.Make("MenuScript").AddComponent<YOYOmenuScript>();
+        var menu = SceneRuntime.Make("MenuScript").AddComponent<YOYOmenuScript>();
         menu.adManager = adObj;
 
-        var colours = Engine.Make("Colours").AddComponent<ColourManagerMenu>();
+        var colours = SceneRuntime.Make("Colours").AddComponent<ColourManagerMenu>();
         colours.button = face; colours.buttonText = ink; colours.cam = cam;
         colours.YOYO = haloSr; colours.YoyoOutline = outline; colours.spriteRenderer = background;
         colours.OrvaneStudios = credit; colours.Yos = pts.points; colours.YosLabel = pts.YOs;
@@ -112,7 +113,7 @@ public static class MenuScene
     static GameObject FindRoot(string name)
     {
         GameObject found = null;
-        foreach (var go in Engine.Objects) if (go.name == name && go.transform.Parent == null && !go.isDestroyed) found = go;
+        foreach (var go in SceneRuntime.Objects) if (go.name == name && go.transform.Parent == null && !go.isDestroyed) found = go;
         return found;
     }
 

@@ -60,7 +60,7 @@ public static class ReplayScene
     /// </summary>
     static void BuildControls(ReplayPlayer player)
     {
-        var canvas = Engine.Make("ReplayControls");
+        var canvas = SceneRuntime.Make("ReplayControls");
         canvas.runsWhileSuspended = true; // the controls work while the round is paused
         var face = new Material("ReplayButtons");
         var ink = new Material("ReplayButtonInk");

@@ -25,23 +25,23 @@ public static class SceneKit
     /// the copies a later scene makes remove themselves.</summary>
     public static void RunWide(bool adManagerActive = true)
     {
-        Engine.Make("DataHandler").AddComponent<DataHandler>();
+        SceneRuntime.Make("DataHandler").AddComponent<DataHandler>();
 
-        var audioObj = Engine.Make("AudioManager");
+        var audioObj = SceneRuntime.Make("AudioManager");
         var am = audioObj.AddComponent<AudioManager>();
         SoundRegistry.Fill(am);
 
-        var pal = Engine.Make("Palettes").AddComponent<Palettes>();
+        var pal = SceneRuntime.Make("Palettes").AddComponent<Palettes>();
         pal.FillFromTable(yoyo => Sprites.Tier3(yoyo.name));
 
-        var adObj = Engine.Make("AdManager");
+        var adObj = SceneRuntime.Make("AdManager");
         adObj.AddComponent<AdManager>();
         adObj.SetActive(adManagerActive);
     }
 
     public static (GameObject obj, Camera cam, Animator shake) MainCamera()
     {
-        var go = Engine.Make("Main Camera");
+        var go = SceneRuntime.Make("Main Camera");
         var cam = go.AddComponent<Camera>();
         Camera.main = cam;
         var anim = go.AddComponent<Animator>();
@@ -64,7 +64,7 @@ public static class SceneKit
     /// <summary>The tiled layer behind everything that covers the view, still without its picture.</summary>
     public static SpriteRenderer Background()
     {
-        var go = Engine.Make("Background");
+        var go = SceneRuntime.Make("Background");
         go.transform.localPosition = new Vector3(0, 0, 50);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.drawMode = SpriteDrawMode.Tiled;
@@ -74,11 +74,11 @@ public static class SceneKit
         return sr;
     }
 
-    public static GameObject CanvasRoot() => Engine.Make("Canvas");
+    public static GameObject CanvasRoot() => SceneRuntime.Make("Canvas");
 
     public static TextLabel Label(GameObject parent, string name, float x, float y, float fontSize, string text, int order = 10)
     {
-        var go = Engine.Make(name, parent);
+        var go = SceneRuntime.Make(name, parent);
         go.transform.position = Canvas.Px(x, y);
         var l = go.AddComponent<TextLabel>();
         l.fontSize = fontSize;
@@ -90,7 +90,7 @@ public static class SceneKit
     /// <summary>The clickable part of every button: its object at a design pixel, its hit area and its "Pressed" animation.</summary>
     public static (GameObject obj, Button button, Animator anim) ButtonBase(GameObject parent, string name, float x, float y, float w, float h, Action onClick)
     {
-        var go = Engine.Make(name, parent);
+        var go = SceneRuntime.Make(name, parent);
         go.transform.position = Canvas.Px(x, y);
         var b = go.AddComponent<Button>();
         b.size = new Vector2(Canvas.U(w), Canvas.U(h));
@@ -112,7 +112,7 @@ public static class SceneKit
         float textX = 0;
         if (icon != null)
         {
-            var iconObj = Engine.Make("Icon", go);
+            var iconObj = SceneRuntime.Make("Icon", go);
             float iconSize = Math.Min(h * 0.55f, 120);
             float ix = caption == null ? 0 : -w / 2 + h * 0.55f;
             iconObj.transform.localPosition = new Vector3(Canvas.U(ix), 0, 0);
@@ -125,7 +125,7 @@ public static class SceneKit
         }
         if (caption != null)
         {
-            var capObj = Engine.Make("Caption", go);
+            var capObj = SceneRuntime.Make("Caption", go);
             capObj.transform.localPosition = new Vector3(Canvas.U(textX), 0, 0);
             label = capObj.AddComponent<TextLabel>();
             label.text = caption;
@@ -142,7 +142,7 @@ public static class SceneKit
         var (go, b, anim) = ButtonBase(parent, name, x, y, diameter, diameter, onClick);
         Face(go, Sprites.Disc, diameter, diameter, face);
         if (icon == null) return (go, b, anim);
-        var iconObj = Engine.Make("Icon", go);
+        var iconObj = SceneRuntime.Make("Icon", go);
         var ii = iconObj.AddComponent<Image>();
         ii.sprite = Sprites.Icon(icon);
         ii.size = new Vector2(Canvas.U(diameter * 0.46f), Canvas.U(diameter * 0.46f));
@@ -154,7 +154,7 @@ public static class SceneKit
     /// <summary>A button's face: the picture in the shared material, with its shadow, under the caption and icon.</summary>
     static void Face(GameObject button, Sprite sprite, float w, float h, Material face)
     {
-        var img = Engine.Make("Face", button).AddComponent<Image>();
+        var img = SceneRuntime.Make("Face", button).AddComponent<Image>();
         img.sprite = sprite;
         img.size = new Vector2(Canvas.U(w), Canvas.U(h));
         img.material = face;
@@ -165,9 +165,9 @@ public static class SceneKit
     /// <summary>The yo-yo's string: hangs 10 units above the yo-yo it follows (hidden for top-tier yo-yos).</summary>
     public static void String(GameObject yoyo, Material ink, int order = 3)
     {
-        var stringObj = Engine.Make("String");
+        var stringObj = SceneRuntime.Make("String");
         stringObj.AddComponent<stringMovement>().otherObject = yoyo;
-        var cord = Engine.Make("Cord", stringObj);
+        var cord = SceneRuntime.Make("Cord", stringObj);
         cord.transform.localPosition = new Vector3(-0.25f, 0, 0); // the string object sits at x 0.25; the cord hangs at the yo-yo's x
         var sr = cord.AddComponent<SpriteRenderer>();
         sr.sprite = Sprites.String;
@@ -191,13 +191,13 @@ public static class SceneKit
     /// <summary>One model per catalogue yo-yo under a parent; the yo-yo manager shows the equipped one.</summary>
     public static YoyoManager YoyoModels(GameObject parent, int order, float scale = 1f)
     {
-        var holder = Engine.Make("Models", parent);
+        var holder = SceneRuntime.Make("Models", parent);
         holder.transform.localScale = new Vector3(scale, scale, 1);
         string[] names = YoyoTable.Playing.Names;
         var models = new GameObject[names.Length];
         for (int i = 0; i < models.Length; i++)
         {
-            var m = Engine.Make(names[i], holder);
+            var m = SceneRuntime.Make(names[i], holder);
             var sr = m.AddComponent<SpriteRenderer>();
             sr.sprite = Sprites.YoyoModel(names[i]);
             sr.sortingOrder = order;
@@ -210,7 +210,7 @@ public static class SceneKit
 
     public static ParticleSystem Particles(GameObject parent, string name, Sprite sprite, Color color)
     {
-        var go = Engine.Make(name, parent);
+        var go = SceneRuntime.Make(name, parent);
         var ps = go.AddComponent<ParticleSystem>();
         ps.sprite = sprite;
         ps.startColor = color;

@@ -10,7 +10,7 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Content;
-using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
 using YoyoBounce.Store;
 
 /// <summary>
@@ -18,7 +18,7 @@ using YoyoBounce.Store;
 /// plates that the player drags (or steps with the arrow buttons and keys), the shown yo-yo's name on a
 /// name plate in its tier colour, its price, the BUY / USE button and the insufficient-funds message.
 /// </summary>
-public static class StoreScene
+public sealed class StoreScene : Scene
 {
 
     // where things sit, in design pixels (1080 x 1920, origin top-left)
@@ -34,7 +34,9 @@ public static class StoreScene
     /// <summary>The insufficient-funds message: a warning red that reads on the dark toast behind it.</summary>
     public static readonly Color Warning = Color.Hex("#FF6B5E");
 
-    public static void Build()
+    public StoreScene() : base(GameScenes.Store) { }
+
+    protected override void Build()
     {
         SceneKit.RunWide();
         SceneKit.MainCamera();
@@ -47,7 +49,7 @@ public static class StoreScene
         var plate = new Material("StorePlates");
         var canvas = SceneKit.CanvasRoot();
 
-        var storeObj = Engine.Make("Store");
+        var storeObj = SceneRuntime.Make("Store");
         var store = storeObj.AddComponent<StoreManager>();
         store.normal = Normal; store.epic = Epic; store.legendary = Legendary;
         store.buttonMat = face;
@@ -61,7 +63,7 @@ public static class StoreScene
         store.unMutedLogo = Icon(music.obj, "MusicOn", "music", 150 * 0.5f, ink).gameObject;
         store.mutedLogo = Icon(music.obj, "MusicOff", "music-off", 150 * 0.5f, ink).gameObject;
 
-        var balance = Engine.Make("Balance", canvas);
+        var balance = SceneRuntime.Make("Balance", canvas);
         balance.transform.position = Canvas.Px(540, TopBarY);
         Picture(balance, "Pill", Sprites.ButtonFace, 480, 124, 5, plate);
         var coin = Picture(balance, "Coin", Sprites.Coin, 80, 80, 7, face);
@@ -74,18 +76,18 @@ public static class StoreScene
         store.YosLabel = pts.YOs;
 
         // ---- the carousel: a fixed centre with its highlight, and the strip of plates that moves past it
-        var centreObj = Engine.Make("Centre", canvas);
+        var centreObj = SceneRuntime.Make("Centre", canvas);
         centreObj.transform.position = Canvas.Px(540, CarouselY);
         store.centre = centreObj.transform;
-        var glow = Engine.Make("Glow", centreObj).AddComponent<SpriteRenderer>();
+        var glow = SceneRuntime.Make("Glow", centreObj).AddComponent<SpriteRenderer>();
         glow.ui = true; glow.sprite = Sprites.Glow; glow.size = new Vector2(Canvas.U(980), Canvas.U(980)); glow.sortingOrder = 2;
-        var outline = Engine.Make("Outline", centreObj).AddComponent<SpriteRenderer>();
+        var outline = SceneRuntime.Make("Outline", centreObj).AddComponent<SpriteRenderer>();
         outline.ui = true; outline.sprite = Sprites.Ring; outline.size = new Vector2(Canvas.U(RingSize), Canvas.U(RingSize)); outline.sortingOrder = 3;
         store.YoyoOutline = outline;
 
-        var holder = Engine.Make("Carousel", canvas);
+        var holder = SceneRuntime.Make("Carousel", canvas);
         holder.transform.position = Canvas.Px(540, CarouselY + PanelY);
-        var panelObj = Engine.Make("Panel", holder);
+        var panelObj = SceneRuntime.Make("Panel", holder);
         panelObj.transform.anchoredPosition = new Vector2(0, PanelY);
         store.panel = panelObj.transform;
 
@@ -97,7 +99,7 @@ public static class StoreScene
         for (int i = 0; i < names.Length; i++)
         {
             // named after the yo-yo in capitals: the title shows the name as it stands
-            var b = Engine.Make(names[i].ToUpperInvariant(), panelObj);
+            var b = SceneRuntime.Make(names[i].ToUpperInvariant(), panelObj);
             b.transform.anchoredPosition = new Vector2(i * Spacing, 0);
             var img = b.AddComponent<Image>();
             img.sprite = Sprites.Disc;
@@ -111,14 +113,14 @@ public static class StoreScene
             int index = i;
             click.onClick = () => keys.StepTo(index);
 
-            var model = Engine.Make("Model", b).AddComponent<SpriteRenderer>();
+            var model = SceneRuntime.Make("Model", b).AddComponent<SpriteRenderer>();
             model.ui = true;
             model.sprite = Sprites.YoyoModel(names[i]);
             model.size = new Vector2(Canvas.U(ModelSize * 1.15f), Canvas.U(ModelSize * 1.15f)); // the picture leaves room for a glow ring
             model.sortingOrder = 12;
             models[i] = model.transform;
 
-            var badge = Engine.Make("Owned", b);
+            var badge = SceneRuntime.Make("Owned", b);
             badge.transform.localPosition = new Vector3(Canvas.U(196), Canvas.U(196), 0);
             var badgeDisc = Picture(badge, "Disc", Sprites.Disc, 112, 112, 14, face);
             badgeDisc.dropShadow = true;
@@ -136,12 +138,12 @@ public static class StoreScene
 
         var left = SceneKit.MakeRoundButton(canvas, "PreviousButton", 112, CarouselY, 108, "back", face, ink, () => keys.Step(-1));
         var right = SceneKit.MakeRoundButton(canvas, "NextButton", 968, CarouselY, 108, null, face, ink, () => keys.Step(1));
-        var nextIcon = Engine.Make("Icon", right.obj).AddComponent<SpriteRenderer>(); // the back arrow turned round
+        var nextIcon = SceneRuntime.Make("Icon", right.obj).AddComponent<SpriteRenderer>(); // the back arrow turned round
         nextIcon.ui = true; nextIcon.sprite = Sprites.Icon("back"); nextIcon.material = ink; nextIcon.sortingOrder = 21;
         nextIcon.size = new Vector2(Canvas.U(108 * 0.46f), Canvas.U(108 * 0.46f));
         nextIcon.transform.Rotate(0, 0, 180);
 
-        var dotsObj = Engine.Make("Dots", canvas);
+        var dotsObj = SceneRuntime.Make("Dots", canvas);
         dotsObj.transform.position = Canvas.Px(540, DotsY);
         var dots = new Image[names.Length];
         for (int i = 0; i < dots.Length; i++)
@@ -151,7 +153,7 @@ public static class StoreScene
         }
 
         // ---- the shown yo-yo: name plate and title, price or equipped tag
-        var titleObj = Engine.Make("Title", canvas);
+        var titleObj = SceneRuntime.Make("Title", canvas);
         titleObj.transform.position = Canvas.Px(540, TitleY);
         var namePlate = Picture(titleObj, "Plate", Sprites.ButtonFace, 860, 190, 8, null);
         var title = titleObj.AddComponent<TextLabel>();
@@ -170,7 +172,7 @@ public static class StoreScene
         store.title = title;
         store.TitleAnim = titleAnim;
 
-        var priceObj = Engine.Make("PriceLine", canvas);
+        var priceObj = SceneRuntime.Make("PriceLine", canvas);
         priceObj.transform.position = Canvas.Px(540, PriceY);
         var priceCoin = Picture(priceObj, "Coin", Sprites.Coin, 76, 76, 10, face);
         priceCoin.transform.localPosition = new Vector3(Canvas.U(-170), 0, 0);
@@ -179,7 +181,7 @@ public static class StoreScene
         store.Yos.letterSpacing = 4;
         store.Pricelabel = store.Price;
         store.PriceYos = store.Yos;
-        var equippedObj = Engine.Make("Equipped", canvas);
+        var equippedObj = SceneRuntime.Make("Equipped", canvas);
         equippedObj.transform.position = Canvas.Px(540, PriceY);
         var equippedCheck = Picture(equippedObj, "Check", Sprites.Icon("check"), 58, 58, 10, face);
         equippedCheck.transform.localPosition = new Vector3(Canvas.U(-196), 0, 0);
@@ -206,7 +208,7 @@ public static class StoreScene
         store.Text = main.caption;
 
         // ---- the insufficient-funds message on a dark toast
-        var toastObj = Engine.Make("Toast", canvas);
+        var toastObj = SceneRuntime.Make("Toast", canvas);
         toastObj.transform.position = Canvas.Px(540, ToastY);
         var toast = Picture(toastObj, "Pill", Sprites.ButtonFace, 800, 112, 30, null);
         toast.color = Color.Hex("#14101A").WithAlpha(0.86f);
@@ -219,12 +221,12 @@ public static class StoreScene
         store.insuffunds = funds;
 
         // the celebration of a buy: sparkles round the plate and confetti thrown up from it
-        var sparkles = Engine.Make("Sparkles", centreObj).AddComponent<ParticleSystem>();
+        var sparkles = SceneRuntime.Make("Sparkles", centreObj).AddComponent<ParticleSystem>();
         sparkles.ui = true; sparkles.sprite = Sprites.Sparkle; sparkles.playOnAwake = false; sparkles.looping = false; sparkles.rateOverTime = 0;
         sparkles.maxParticles = 64; sparkles.shapeRadius = Canvas.U(300); sparkles.speed = new Vector2(0.3f, 1.2f);
         sparkles.lifetime = new Vector2(0.5f, 1.1f); sparkles.startSize = new Vector2(0.16f, 0.4f); sparkles.endSize = 0.1f;
         sparkles.angularSpeed = 220; sparkles.secondColor = Color.white; sparkles.sortingOrder = 40;
-        var confetti = Engine.Make("Confetti", centreObj).AddComponent<ParticleSystem>();
+        var confetti = SceneRuntime.Make("Confetti", centreObj).AddComponent<ParticleSystem>();
         confetti.ui = true; confetti.sprite = Sprites.Confetti; confetti.playOnAwake = false; confetti.looping = false; confetti.rateOverTime = 0;
         confetti.maxParticles = 96; confetti.shapeRadius = Canvas.U(120); confetti.direction = Vector2.UnitY; confetti.spreadDegrees = 140;
         confetti.speed = new Vector2(6f, 11f); confetti.gravity = 9f; confetti.drag = 1.1f; confetti.lifetime = new Vector2(1.6f, 2.4f);
@@ -238,8 +240,10 @@ public static class StoreScene
         look.balanceCoin = coin; look.balanceNumber = pts.points; look.balanceUnit = pts.YOs;
 
         keys.store = store; keys.scroll = scroll; keys.mainButton = main.button; keys.backButton = back.button;
-        Focus.keepLeftRight = true; // Left and Right move the carousel; Up, Down and Tab move the focus
     }
+
+    /// <summary>Left and Right move the carousel while the store is up; Up, Down and Tab move the focus.</summary>
+    protected override void Loaded() => Focus.keepLeftRight = true;
 
     /// <summary>The store's "Buy": a short pop while the button fades out (with reduced motion, the fade alone).</summary>
     static AnimClip PopAway(float duration) => new("Buy", duration, u =>
@@ -252,7 +256,7 @@ public static class StoreScene
 
     static Image Picture(GameObject parent, string name, Sprite sprite, float w, float h, int order, Material material)
     {
-        var img = Engine.Make(name, parent).AddComponent<Image>();
+        var img = SceneRuntime.Make(name, parent).AddComponent<Image>();
         img.sprite = sprite;
         img.size = new Vector2(Canvas.U(w), Canvas.U(h));
         img.sortingOrder = order;
@@ -262,7 +266,7 @@ public static class StoreScene
 
     static TextLabel Text(GameObject parent, string name, float x, float y, float fontSize, string text, TextAlign align)
     {
-        var go = Engine.Make(name, parent);
+        var go = SceneRuntime.Make(name, parent);
         go.transform.localPosition = new Vector3(Canvas.U(x), Canvas.U(-y), 0);
         var l = go.AddComponent<TextLabel>();
         l.fontSize = fontSize;

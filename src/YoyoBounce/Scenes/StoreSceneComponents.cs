@@ -24,10 +24,10 @@ public class StoreKeys : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Left)) Step(-1);
-        if (Input.GetKeyDown(Key.Right)) Step(1);
-        if (Input.GetKeyDown(Key.Enter) && store.ButtonAnim != null && store.ButtonAnim.GetBool("OnScreen")) mainButton.Click();
-        if (Input.GetKeyDown(Key.Escape)) backButton.Click();
+        if (PlayerInput.GetKeyDown(Key.Left)) Step(-1);
+        if (PlayerInput.GetKeyDown(Key.Right)) Step(1);
+        if (PlayerInput.GetKeyDown(Key.Enter) && store.ButtonAnim != null && store.ButtonAnim.GetBool("OnScreen")) mainButton.Click();
+        if (PlayerInput.GetKeyDown(Key.Escape)) backButton.Click();
     }
 
     /// <summary>Moves the carousel toward the yo-yo at <paramref name="index"/>, one yo-yo at a time.</summary>

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace YoyoBounce.Stats;
@@ -34,11 +36,11 @@ public sealed class PlayStats
     public long SecondsPlayed => stepsPlayed / Time.StepsPerSecond;
 
     /// <summary>The yo-yo with the most rounds (the earlier one in the catalogue on a tie), or none before the first round.</summary>
-    public string MostPlayed
+    public string? MostPlayed
     {
         get
         {
-            string best = null;
+            string? best = null;
             long most = 0;
             foreach (string name in YoyoTable.Playing.Names)
                 if (roundsWith.TryGetValue(name, out long n) && n > most) { most = n; best = name; }
@@ -49,7 +51,7 @@ public sealed class PlayStats
     /// <summary>The statistics as the data folder holds them (none yet, or a damaged file: all zero).</summary>
     public static PlayStats Load()
     {
-        return SaveFiles.Load(FilePath, TryDecode, out PlayStats stats) == SaveLoadResult.Loaded ? stats : new PlayStats();
+        return SaveFiles.Load(FilePath, TryDecode, out PlayStats? stats) == SaveLoadResult.Loaded && stats != null ? stats : new PlayStats();
     }
 
     /// <summary>Counts an ended round and writes the file.</summary>
@@ -98,7 +100,7 @@ public sealed class PlayStats
     }
 
     /// <summary>Reads the file's bytes; false only when they are not a JSON object at all (the file is damaged).</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> data, out PlayStats stats)
+    public static bool TryDecode(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out PlayStats stats)
     {
         stats = null;
         JsonDocument doc;
@@ -111,7 +113,7 @@ public sealed class PlayStats
         }
     }
 
-    static bool Read(JsonElement root, out PlayStats stats)
+    static bool Read(JsonElement root, [MaybeNullWhen(false)] out PlayStats stats)
     {
         stats = null;
         {
@@ -131,7 +133,7 @@ public sealed class PlayStats
             if (root.TryGetProperty("roundsWith", out var with) && with.ValueKind == JsonValueKind.Object)
                 foreach (var p in with.EnumerateObject())
                 {
-                    string name = Array.Find(YoyoTable.Playing.Names, n => string.Equals(n, p.Name, StringComparison.Ordinal));
+                    string? name = Array.Find(YoyoTable.Playing.Names, n => string.Equals(n, p.Name, StringComparison.Ordinal));
                     long n = Number(p.Value);
                     if (name != null && n > 0) s.roundsWith[name] = n;
                 }

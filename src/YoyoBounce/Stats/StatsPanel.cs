@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 
 namespace YoyoBounce.Stats;
@@ -13,16 +14,16 @@ using YoyoBounce.Engine.UI;
 public class StatsPanel : Component
 {
     /// <summary>The panel's root (off while closed), its values in row order and its BACK button.</summary>
-    public GameObject panel;
+    public GameObject? panel;
     public TextLabel[] values = Array.Empty<TextLabel>();
-    public Button back;
+    public Button? back;
     /// <summary>The button that opened it, where the focus goes back to.</summary>
-    public Button opener;
+    public Button? opener;
 
     public bool isOpen => panel != null && panel.activeSelf;
 
     /// <summary>The menu's panel is open (Esc closes it rather than pausing).</summary>
-    public static bool IsOpen => Engine.FindComponent<StatsPanel>() is { isOpen: true };
+    public static bool IsOpen => SceneRuntime.FindComponent<StatsPanel>() is { isOpen: true };
 
     /// <summary>The rows' names, in order.</summary>
     public static readonly string[] RowNames = { "ROUNDS PLAYED", "BEST SCORE", "BEST PERFECT RUN", "PERFECT BOUNCES", "YOS EARNED", "TIME PLAYED", "MOST PLAYED" };
@@ -47,7 +48,7 @@ public class StatsPanel : Component
 
     protected override void OnFrame()
     {
-        if (isOpen && Input.GetKeyDown(Key.Escape)) Close();
+        if (isOpen && PlayerInput.GetKeyDown(Key.Escape)) Close();
     }
 
     /// <summary>The values as the rows show them.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Store;
 
 using YoyoBounce.Engine.Animation;
@@ -9,9 +10,9 @@ using YoyoBounce.Engine.UI;
 public class StoreButtonEvent : Component
 {
     /// <summary>The main button's controller (bool "OnScreen").</summary>
-    public Animator Button;
+    public Animator? Button;
     /// <summary>The main button's caption.</summary>
-    public TextLabel Text;
+    public TextLabel? Text;
 
     /// <summary>Empties the caption.</summary>
     public void TextOff()

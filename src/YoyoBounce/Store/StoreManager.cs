@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 
@@ -13,7 +14,6 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
 using YoyoBounce.Content;
 using YoyoBounce.PlayerData;
-using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
 
 /// <summary>
@@ -23,28 +23,28 @@ using YoyoBounce.Themes;
 /// </summary>
 public class StoreManager : Component
 {
-    public Material buttonMat;
-    public SpriteRenderer YoyoOutline;
+    public Material? buttonMat;
+    public SpriteRenderer? YoyoOutline;
     public Color normal, epic, legendary;
     /// <summary>The shown yo-yo: the name of the button nearest the centre.</summary>
-    public string Yoyo;
+    public string? Yoyo;
     /// <summary>The carousel strip; the drag and the glide move its anchored x.</summary>
-    public Transform panel;
+    public Transform panel = null!; // linked by the scene builder
     /// <summary>The yo-yo buttons on the strip, in carousel order, each named after its yo-yo.</summary>
     public Image[] bttn = Array.Empty<Image>();
     /// <summary>A fixed marker at the middle of the carousel.</summary>
-    public Transform centre;
+    public Transform centre = null!; // linked by the scene builder
     /// <summary>Per button: the centre's world x minus the button's.</summary>
     public float[] distReposition = Array.Empty<float>();
-    public Animator ButtonAnim;
-    public TextLabel title;
-    public Animator TitleAnim;
+    public Animator? ButtonAnim;
+    public TextLabel title = null!; // linked by the scene builder
+    public Animator? TitleAnim;
     /// <summary>The main button's caption, "USE" or "BUY".</summary>
-    public TextLabel Text;
-    public TextLabel Price;
-    public TextLabel Yos;
+    public TextLabel Text = null!; // linked by the scene builder
+    public TextLabel Price = null!; // linked by the scene builder
+    public TextLabel Yos = null!; // linked by the scene builder
     /// <summary>The palette of the shown yo-yo: accent, then background.</summary>
-    public Color[] currentColor;
+    public Color[]? currentColor;
     float[] distance = Array.Empty<float>();
     bool dragging;
     public int minButtonNum;
@@ -52,16 +52,16 @@ public class StoreManager : Component
     float lerpSpeed = 15;
     float constant;
     /// <summary>The store's background picture, drawn tiled.</summary>
-    public SpriteRenderer spriteRenderer;
-    public TextLabel YosNumber, YosLabel, Pricelabel, PriceYos;
+    public SpriteRenderer? spriteRenderer;
+    public TextLabel? YosNumber, YosLabel, Pricelabel, PriceYos;
     public float ratio;
     float height, width;
 
-    public TextLabel insuffunds;
-    public Animator backButton;
-    public GameObject unMutedLogo, mutedLogo;
+    public TextLabel insuffunds = null!; // linked by the scene builder
+    public Animator? backButton;
+    public GameObject? unMutedLogo, mutedLogo;
     /// <summary>The insufficient-funds message started last.</summary>
-    public Coroutine insuffundsSequence;
+    public Coroutine? insuffundsSequence;
 
     public const string InsufficientFunds = "INSUFFICIENT FUNDS";
 
@@ -69,7 +69,7 @@ public class StoreManager : Component
 
     /// <summary>The yo-yo the next store visit opens on instead of the equipped one (an ad's call to action sets it;
     /// the visit uses it up).</summary>
-    public static string showFirst { get => GameRun.Current.storeShowsFirst; set => GameRun.Current.storeShowsFirst = value; }
+    public static string? showFirst { get => GameRun.Current.storeShowsFirst; set => GameRun.Current.storeShowsFirst = value; }
 
     /// <summary>A drag of the carousel is in progress.</summary>
     public bool isDragging => dragging;
@@ -90,7 +90,7 @@ public class StoreManager : Component
         var data = DataHandler.instance;
         if (string.IsNullOrEmpty(data.current)) data.current = "Default"; // shown as equipped, not saved
         // a visit from an ad opens on the ad's yo-yo (when the store has it); any other on the equipped one
-        string first = showFirst;
+        string? first = showFirst;
         showFirst = null;
         if (first == null || !Array.Exists(bttn, b => string.Equals(b.gameObject.name, first, StringComparison.OrdinalIgnoreCase))) first = data.current;
         Yoyo = first;
@@ -174,7 +174,7 @@ public class StoreManager : Component
         string lower = shown.ToLowerInvariant();
         foreach (var entry in data.yoyoList)
         {
-            if (entry.name.ToLowerInvariant() != lower) continue;
+            if (entry.name?.ToLowerInvariant() != lower) continue;
             title.color = TextColor(entry.tier);
             TitleAnim?.SetBool("TitleOff", false);
             if (entry.name == data.current)
@@ -272,7 +272,7 @@ public class StoreManager : Component
         string shown = (Yoyo ?? "").ToLowerInvariant();
         foreach (var entry in data.yoyoList)
         {
-            if (entry.name.ToLowerInvariant() != shown) continue;
+            if (entry.name?.ToLowerInvariant() != shown) continue;
             int price = PriceCheck(entry.tier);
             if (entry.isBought)
             {
@@ -323,7 +323,7 @@ public class StoreManager : Component
     {
         backButton?.SetTrigger("Pressed");
         string scene = Prefs.GetString(PreferenceKeys.LastLoadedScene);
-        Engine.LoadScene(IsReturnScene(scene) ? scene : GameScenes.Menu);
+        SceneRuntime.LoadScene(IsReturnScene(scene) ? scene : GameScenes.Menu);
     }
 
     /// <summary>A scene the back button may return to: one of the game's scenes, but not the store (that would

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Themes;
 
 using YoyoBounce.Engine.Core;
@@ -7,19 +8,19 @@ using YoyoBounce.Engine.UI;
 /// <summary>Colours the end screen in the equipped yo-yo's palette, once, on its first frame.</summary>
 public class ColourManagerEnd : Component
 {
-    public TextLabel Score;
+    public TextLabel? Score;
     public Color TargetColour;
-    public TextLabel HighScoreLabel;
-    public TextLabel HighScore;
-    public Material button;
-    public SpriteRenderer spriteRenderer;
-    public TextLabel HighScoreTEXT;
-    public TextLabel Yos;
+    public TextLabel? HighScoreLabel;
+    public TextLabel? HighScore;
+    public Material? button;
+    public SpriteRenderer spriteRenderer = null!; // linked by the scene builder
+    public TextLabel? HighScoreTEXT;
+    public TextLabel? Yos;
     public float ratio;
     public float height, width;
-    public TextLabel YosLabel;
+    public TextLabel? YosLabel;
     /// <summary>Captions and icons on the buttons: drawn in the background colour on the accent face.</summary>
-    public Material buttonText;
+    public Material? buttonText;
 
     protected override void OnFirstFrame()
     {

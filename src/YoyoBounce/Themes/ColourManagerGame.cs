@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Themes;
 
 using YoyoBounce.Engine.Core;
@@ -8,18 +9,18 @@ using YoyoBounce.Engine.UI;
 /// softened behind the play, so the yo-yo, the band and the score read first.</summary>
 public class ColourManagerGame : Component
 {
-    public SpriteRenderer YoyoOutline;
-    public SpriteRenderer YoyoTarget;
+    public SpriteRenderer? YoyoOutline;
+    public SpriteRenderer? YoyoTarget;
     public Color TargetColour;
-    public TextLabel Score;
-    public Image TimerBar;
-    public SpriteRenderer spriteRenderer;
-    public TextLabel Tap;
+    public TextLabel? Score;
+    public Image? TimerBar;
+    public SpriteRenderer spriteRenderer = null!; // linked by the scene builder
+    public TextLabel? Tap;
     public float ratio, height, width;
     /// <summary>The round's buttons (end, continue): face in the accent, caption in the background colour.</summary>
-    public Material button, buttonText;
+    public Material? button, buttonText;
     /// <summary>The plate under the score: a shade of the background the accent reads on.</summary>
-    public Image ScorePlate;
+    public Image? ScorePlate;
 
     protected override void OnFirstFrame()
     {

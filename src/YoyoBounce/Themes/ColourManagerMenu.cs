@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Themes;
 
 using YoyoBounce.Engine.Core;
@@ -9,16 +10,16 @@ using YoyoBounce.Engine.UI;
 public class ColourManagerMenu : Component
 {
     public int counter;
-    public Material button;
-    public Camera cam;
-    public SpriteRenderer YOYO;
-    public SpriteRenderer YoyoOutline;
-    public SpriteRenderer spriteRenderer;
-    public TextLabel OrvaneStudios;
-    public TextLabel Yos, YosLabel;
+    public Material? button;
+    public Camera? cam;
+    public SpriteRenderer? YOYO;
+    public SpriteRenderer? YoyoOutline;
+    public SpriteRenderer spriteRenderer = null!; // linked by the scene builder
+    public TextLabel? OrvaneStudios;
+    public TextLabel? Yos, YosLabel;
     public float ratio, height, width;
     /// <summary>Captions and icons on the buttons, and the title: drawn in the background colour / accent.</summary>
-    public Material buttonText;
+    public Material? buttonText;
     public TextLabel[] accentLabels = Array.Empty<TextLabel>();
 
     protected override void OnFrame()

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Themes;
 
 using YoyoBounce.Catalogue;
@@ -64,7 +65,7 @@ public class Palettes : Component
     }
 
     /// <summary>The palette record of the yo-yo of that name (names compared in lower case), or null.</summary>
-    public SinglePalette PaletteNamed(string name)
+    public SinglePalette? PaletteNamed(string? name)
     {
         string lower = (name ?? "").ToLowerInvariant();
         foreach (var p in ColorPalettes)
@@ -73,7 +74,7 @@ public class Palettes : Component
     }
 
     /// <summary>The background record of the yo-yo of that name (names compared in lower case), or null.</summary>
-    public SingleBackground BackgroundNamed(string name)
+    public SingleBackground? BackgroundNamed(string? name)
     {
         string lower = (name ?? "").ToLowerInvariant();
         foreach (var b in Backgrounds)
@@ -82,7 +83,7 @@ public class Palettes : Component
     }
 
     /// <summary>The palette of the yo-yo of that name, or the first yo-yo's when none has it.</summary>
-    public Color[] PaletteOf(string name) => PaletteNamed(name)?.Colors ?? Palette1;
+    public Color[] PaletteOf(string? name) => PaletteNamed(name)?.Colors ?? Palette1;
 
     public Color[] PaletteChoice()
     {
@@ -90,7 +91,7 @@ public class Palettes : Component
         return PaletteOf(DataHandler.instance.current);
     }
 
-    public Sprite BackgroundChoice()
+    public Sprite? BackgroundChoice()
     {
         DataHandler.instance.currentLoad();
         return BackgroundNamed(DataHandler.instance.current)?.BackgroundSprite;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Themes;
 
 using YoyoBounce.Engine.Core;

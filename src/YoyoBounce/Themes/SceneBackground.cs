@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Themes;
 
 using YoyoBounce.Engine.Diagnostics;
@@ -12,7 +13,7 @@ public static class SceneBackground
     {
         string cur = (DataHandler.instance.current ?? "").ToLowerInvariant();
         foreach (var y in DataHandler.instance.yoyoList)
-            if (y.name.ToLowerInvariant() == cur && y.tier == 3)
+            if (y.name?.ToLowerInvariant() == cur && y.tier == 3)
                 spriteRenderer.sprite = Palettes.Colour.BackgroundChoice();
     }
 

@@ -186,7 +186,7 @@ public class AdManagerTests
             g.Log.Skip(before).ToArray());
 
         g.Step();
-        Assert.Equal("Game", Engine.activeSceneName);
+        Assert.Equal("Game", SceneRuntime.activeSceneName);
         Assert.Equal(builds + 1, AdTestScenes.BuildsOf("Game"));
         Assert.True(AdManager.instance.isContinue);
     }
@@ -207,7 +207,7 @@ public class AdManagerTests
         Assert.Same(first, AdManager.instance);
         Assert.Equal(3, first.deathCount);
         Assert.False(first.showContinue);
-        Assert.Single(Engine.FindComponents<AdManager>());
+        Assert.Single(SceneRuntime.FindComponents<AdManager>());
         Assert.Equal(1, g.Count("GDPR: True")); // the network is set up once per run
         Assert.Equal(1, ads.calls.Count(c => c == "Initialise"));
     }
@@ -233,7 +233,7 @@ public class AdManagerTests
         var ads = new FakeAds();
         using var g = AdTestScenes.StartAnswered("Game", ads);
         g.Step();
-        var obj = Engine.Make("Continue");
+        var obj = SceneRuntime.Make("Continue");
         var anim = obj.AddComponent<Animator>();
         var button = obj.AddComponent<ContinueButton>();
         button.button = anim;

@@ -18,22 +18,22 @@ public static class AdTestScenes
     public static void Register()
     {
         Builds.Clear();
-        Engine.RegisterScene("Menu", () =>
+        SceneRuntime.RegisterScene("Menu", () =>
         {
             Count("Menu");
             SceneKit.RunWide(adManagerActive: false);
             GameObject adObj = null;
-            foreach (var go in Engine.Objects)
+            foreach (var go in SceneRuntime.Objects)
                 if (go.name == "AdManager" && !go.isDestroyed && !go.survivesSceneLoads && !go.activeSelf) adObj = go;
-            Engine.Make("MenuScript").AddComponent<YOYOmenuScript>().adManager = adObj;
+            SceneRuntime.Make("MenuScript").AddComponent<YOYOmenuScript>().adManager = adObj;
         });
-        Engine.RegisterScene("End", () =>
+        SceneRuntime.RegisterScene("End", () =>
         {
             Count("End");
             SceneKit.RunWide();
-            Engine.Make("Visit").AddComponent<EndVisit>();
+            SceneRuntime.Make("Visit").AddComponent<EndVisit>();
         });
-        Engine.RegisterScene("Game", () =>
+        SceneRuntime.RegisterScene("Game", () =>
         {
             Count("Game");
             SceneKit.RunWide();
@@ -55,7 +55,7 @@ public static class AdTestScenes
     /// <summary>Loads a scene and runs its first frame.</summary>
     public static void Go(this TestGame g, string scene)
     {
-        Engine.LoadScene(scene);
+        SceneRuntime.LoadScene(scene);
         g.Step(); // the load happens at the end of this frame
         g.Step(); // the scene's first frame
     }

@@ -60,7 +60,7 @@ public class AgeGateTests
         Assert.Equal(age, Prefs.GetInt("A", -1));
         Assert.Equal(consent.HasValue, Prefs.HasKey("Consent"));
         if (consent.HasValue) Assert.Equal(consent.Value, Prefs.GetInt("Consent"));
-        Assert.Equal(scene, Engine.activeSceneName);
+        Assert.Equal(scene, SceneRuntime.activeSceneName);
         if (scene == "AgeVeri")
         {
             Assert.Equal(popUp, PopUp.activeSelf);
@@ -78,7 +78,7 @@ public class AgeGateTests
         Assert.False(Prefs.HasKey("Consent"));
         Assert.False(PopUp.activeSelf);
         Assert.False(Fade.activeSelf);
-        Assert.Equal("AgeVeri", Engine.activeSceneName);
+        Assert.Equal("AgeVeri", SceneRuntime.activeSceneName);
     }
 
     [Theory]
@@ -108,9 +108,9 @@ public class AgeGateTests
         foreach (var name in new[] { "Key1", "Erase", "Confirm" })
         {
             var px = Canvas.ToPx(PadKey(name).transform.position);
-            Input.PointerPress(px);
+            PlayerInput.PointerPress(px);
             g.Step();
-            Input.PointerRelease(px);
+            PlayerInput.PointerRelease(px);
             g.Step();
         }
         Assert.Equal("18", Display.text);
@@ -119,12 +119,12 @@ public class AgeGateTests
 
         // the answers themselves take taps
         var agree = Canvas.ToPx(GameObject.Find("Canvas/PopUp/Agree").transform.position);
-        Input.PointerPress(agree);
+        PlayerInput.PointerPress(agree);
         g.Step();
-        Input.PointerRelease(agree);
+        PlayerInput.PointerRelease(agree);
         g.Step();
         Assert.Equal(1, Prefs.GetInt("Consent", -1));
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
     }
 
     [Fact]
@@ -133,12 +133,12 @@ public class AgeGateTests
         using var g = OpenGate();
         foreach (var k in new[] { Key.D4, Key.D2, Key.D7, Key.Backspace, Key.Enter })
         {
-            Input.KeyPress(k);
+            PlayerInput.KeyPress(k);
             g.Step();
         }
         Assert.Equal(42, Prefs.GetInt("A"));
         Assert.True(PopUp.activeSelf);
-        Input.KeyPress(Key.D1); // the pad is covered: keys wait for the answer
+        PlayerInput.KeyPress(Key.D1); // the pad is covered: keys wait for the answer
         g.Step();
         Assert.Equal("42", Display.text);
     }
@@ -152,7 +152,7 @@ public class AgeGateTests
         Press(g, "17=");
         Assert.Empty(ads.calls);
         Press(g, "y");
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
         g.Step(); // the menu's first frame switches the ad manager on; its own first frame follows
         g.Step();
         Assert.NotNull(AdManager.instance);
@@ -174,7 +174,7 @@ public class AgeGateTests
             if (hasConsent) Prefs.SetInt("Consent", 1);
         });
         g.Step();
-        Assert.Equal("AgeVeri", Engine.activeSceneName);
+        Assert.Equal("AgeVeri", SceneRuntime.activeSceneName);
         Assert.Null(AdManager.instance);
         Assert.Equal(new[] { "SetUserConsent" }, ads.calls); // only told that nothing may be kept
         Assert.False(ads.consent);
@@ -189,7 +189,7 @@ public class AgeGateTests
         var ads = new FakeAds();
         using var g = AdTestScenes.Start("Menu", ads, () => { Prefs.SetInt("A", 30); Prefs.SetInt("Consent", 0); });
         g.Step(3);
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
         Assert.NotNull(AdManager.instance);
         Assert.Equal(1, g.Count("GDPR: False"));
         Assert.Equal(1, AdTestScenes.BuildsOf("Menu"));

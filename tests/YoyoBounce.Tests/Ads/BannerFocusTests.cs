@@ -16,9 +16,9 @@ public class BannerFocusTests
     {
         var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         HouseAdNetwork.Install("ready", new HouseAdSettings { appKey = "test-key", fillRate = 1, loadDelaySeconds = 0.1, retryDelaySeconds = 1, rewardedLengthSeconds = 2, interstitialCloseDelaySeconds = 1 });
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(20);
-        Engine.LoadSceneNow("End");
+        SceneRuntime.LoadSceneNow("End");
         g.Step(60);
         Assert.NotNull(GameObject.Find(HouseAdOverlay.BannerName));
         return g;
@@ -57,7 +57,7 @@ public class BannerFocusTests
         var stops = new List<Button>();
         for (int i = 0; i < 12; i++)
         {
-            Input.KeyPress(Key.Tab);
+            PlayerInput.KeyPress(Key.Tab);
             g.Step();
             if (Focus.current != null && !stops.Contains(Focus.current)) stops.Add(Focus.current);
         }

@@ -35,7 +35,7 @@ public class ConsentPopUpTests
     {
         using var g = new TestGame("AgeVeri");
         g.Step(2);
-        var dim = GameObject.Find("Canvas/Fade")?.GetComponent<Image>() ?? Engine.Objects.First(o => o.name == "Fade").GetComponent<Image>();
+        var dim = GameObject.Find("Canvas/Fade")?.GetComponent<Image>() ?? SceneRuntime.Objects.First(o => o.name == "Fade").GetComponent<Image>();
         // the window shows the design canvas letterboxed: this much of the design plane, round its centre
         float scale = Math.Min(w / Canvas.Width, h / Canvas.Height);
         float seenW = w / scale, seenH = h / scale;
@@ -56,7 +56,7 @@ public class ConsentPopUpTests
         g.Step();
         YoyoBounce.PlayerData.DataHandler.instance.current = equipped;
         YoyoBounce.PlayerData.DataHandler.instance.currentSave();
-        Engine.LoadSceneNow("AgeVeri");
+        SceneRuntime.LoadSceneNow("AgeVeri");
         g.Step(2);
         var confirm = TestGame.Find<YoyoBounce.Ads.ConfirmScript>();
         confirm.input.text = "30";

@@ -37,7 +37,7 @@ public class HouseAdNetworkTests
         AdTestScenes.Register();
         var net = HouseAdNetwork.Install(mode, settings);
         // a scene's ad manager registers its own handlers on its first frame; these come after
-        if (scene != null) { Engine.LoadSceneNow(scene); g.Step(); }
+        if (scene != null) { SceneRuntime.LoadSceneNow(scene); g.Step(); }
         var ev = new Events();
         ev.Attach(net);
         if (initialise) net.Initialise();
@@ -46,9 +46,9 @@ public class HouseAdNetworkTests
 
     static void Tap(TestGame g, Vector2 px)
     {
-        Input.PointerPress(px);
+        PlayerInput.PointerPress(px);
         g.Step();
-        Input.PointerRelease(px);
+        PlayerInput.PointerRelease(px);
         g.Step();
     }
 
@@ -102,7 +102,7 @@ public class HouseAdNetworkTests
             net.ShowInterstitial();
             g.Step();
             Assert.Equal(new[] { "Interstitial ShowFailed No ad has loaded yet" }, ev.seen);
-            Assert.False(Engine.Suspended);
+            Assert.False(SceneRuntime.Suspended);
         }
     }
 
@@ -176,7 +176,7 @@ public class HouseAdNetworkTests
         using (g)
         {
             int sceneClicks = 0;
-            var under = Engine.Make("SceneButton");
+            var under = SceneRuntime.Make("SceneButton");
             under.transform.position = Canvas.Px(540, 960);
             var b = under.AddComponent<Button>();
             b.size = new Vector2(20, 20);
@@ -186,7 +186,7 @@ public class HouseAdNetworkTests
 
             long frame = Time.frameCount;
             net.ShowInterstitial();
-            Assert.True(Engine.Suspended);
+            Assert.True(SceneRuntime.Suspended);
             g.Step(30);
             Assert.Equal(frame, Time.frameCount); // the game clock waits, and with it sequences and sound
             Tap(g, new Vector2(540, 960));
@@ -200,7 +200,7 @@ public class HouseAdNetworkTests
             Assert.Equal("", GameObject.Find(HouseAdOverlay.InterstitialName + "/Body/CloseCountdown").GetComponent<TextLabel>().text);
 
             Tap(g, Canvas.ToPx(close.transform.position));
-            Assert.False(Engine.Suspended);
+            Assert.False(SceneRuntime.Suspended);
             Assert.Null(GameObject.Find(HouseAdOverlay.InterstitialName));
             g.Step();
             Assert.Equal(new[] { "Interstitial Shown", "Interstitial Closed" }, ev.seen.Where(e => e.StartsWith("Interstitial") && !e.EndsWith("Loaded")).ToArray());
@@ -218,12 +218,12 @@ public class HouseAdNetworkTests
         {
             net.ShowRewardedVideo();
             int builds = AdTestScenes.BuildsOf("End");
-            Engine.LoadScene("End");
+            SceneRuntime.LoadScene("End");
             g.Step(10);
             Assert.Equal(builds, AdTestScenes.BuildsOf("End"));
             TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Close");
             g.Step();
-            Assert.Equal("End", Engine.activeSceneName);
+            Assert.Equal("End", SceneRuntime.activeSceneName);
             Assert.Equal(builds + 1, AdTestScenes.BuildsOf("End"));
         }
     }
@@ -258,7 +258,7 @@ public class HouseAdNetworkTests
                 ? new[] { "RewardedVideo Shown", "RewardedVideo Finished", "RewardedVideo Closed", "RewardedVideo Loaded" }
                 : new[] { "RewardedVideo Shown", "RewardedVideo Closed", "RewardedVideo Loaded" };
             Assert.Equal(expected, ev.seen);
-            Assert.False(Engine.Suspended);
+            Assert.False(SceneRuntime.Suspended);
         }
     }
 
@@ -275,9 +275,9 @@ public class HouseAdNetworkTests
             ev.seen.Clear();
             if (format == AdFormat.Interstitial) net.ShowInterstitial(); else net.ShowRewardedVideo();
             g.Step(steps - 1);
-            Assert.True(Engine.Suspended);
+            Assert.True(SceneRuntime.Suspended);
             g.Step();
-            Assert.False(Engine.Suspended);
+            Assert.False(SceneRuntime.Suspended);
             Assert.Equal(expected, ev.seen.Where(e => !e.EndsWith("Loaded")).ToArray());
         }
     }
@@ -310,7 +310,7 @@ public class HouseAdNetworkTests
             GameObject.Destroy(GameObject.Find(HouseAdOverlay.InterstitialName));
             g.Step(2);
             Assert.Null(net.fullScreen);
-            Assert.False(Engine.Suspended);
+            Assert.False(SceneRuntime.Suspended);
             Assert.True(net.IsInterstitialReady());
         }
     }
@@ -370,7 +370,7 @@ public class HouseAdNetworkTests
             net.ShowBanner();
             g.Go("End");
             Assert.NotNull(GameObject.Find(HouseAdOverlay.BannerName));
-            Assert.False(Engine.Suspended);
+            Assert.False(SceneRuntime.Suspended);
             net.HideBanner();
             g.Step();
             Assert.Null(GameObject.Find(HouseAdOverlay.BannerName));
@@ -454,7 +454,7 @@ public class HouseAdNetworkTests
     {
         using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         HouseAdNetwork.Install("ready", Settings(video: 2));
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         var yoyo = TestGame.Find<yoyomovement>();
         g.Tap();
@@ -466,10 +466,10 @@ public class HouseAdNetworkTests
         Assert.True(yoyo.ContinueButton.GetBool("OnScreen"));
 
         GameObject.Find("Canvas/ContinueButton").GetComponent<Button>().Click();
-        Assert.True(Engine.Suspended);
+        Assert.True(SceneRuntime.Suspended);
         g.Step(2 * 60 + 2);
         Assert.Equal(1, g.Count("Reward video advertising has been played finish, give rewards to the player."));
-        Assert.Equal("Game", Engine.activeSceneName);
+        Assert.Equal("Game", SceneRuntime.activeSceneName);
         Assert.Same(yoyo, TestGame.Find<yoyomovement>()); // the round waits behind the ad
         TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Close");
         g.Step(2);

@@ -75,18 +75,18 @@ public class HouseAdOfferTests
     {
         var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         var net = HouseAdNetwork.Install("ready", settings);
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         AdManager.instance.deathCount = visitsBefore;
         DataHandler.instance.score = 5;
-        Engine.LoadSceneNow("End");
+        SceneRuntime.LoadSceneNow("End");
         g.Step();
         return (g, net);
     }
 
     static void InTheStoreOn(TestGame g, string yoyo)
     {
-        g.StepUntil(() => Engine.activeSceneName == "Store" && TestGame.Find<StoreManager>() is { settled: true }, 600);
+        g.StepUntil(() => SceneRuntime.activeSceneName == "Store" && TestGame.Find<StoreManager>() is { settled: true }, 600);
         var store = TestGame.Find<StoreManager>();
         Assert.Equal(yoyo, store.Yoyo, ignoreCase: true);
         Assert.Equal(yoyo, store.title.text, ignoreCase: true);
@@ -113,9 +113,9 @@ public class HouseAdOfferTests
             Assert.Equal(points, DataHandler.instance.points);
             TestGame.Find<StoreManager>().Back();
             g.Step(2);
-            Assert.Equal("End", Engine.activeSceneName);
+            Assert.Equal("End", SceneRuntime.activeSceneName);
             g.Step(30);
-            Assert.Equal("End", Engine.activeSceneName); // the visit was used up
+            Assert.Equal("End", SceneRuntime.activeSceneName); // the visit was used up
         }
     }
 
@@ -149,7 +149,7 @@ public class HouseAdOfferTests
     {
         using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         var net = HouseAdNetwork.Install("ready", Settings(video: 2));
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         var yoyo = TestGame.Find<yoyomovement>();
         g.Tap();
@@ -166,13 +166,13 @@ public class HouseAdOfferTests
         Assert.True(net.rewardEarned);
         TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Close");
         g.Step(3);
-        Assert.Equal("Game", Engine.activeSceneName); // the continue comes first
+        Assert.Equal("Game", SceneRuntime.activeSceneName); // the continue comes first
         Assert.Equal(7, DataHandler.instance.score);
         g.Step(60);
-        Assert.Equal("Game", Engine.activeSceneName);
+        Assert.Equal("Game", SceneRuntime.activeSceneName);
 
         int points = DataHandler.instance.points;
-        Engine.LoadScene("End"); // the round is over
+        SceneRuntime.LoadScene("End"); // the round is over
         InTheStoreOn(g, shown);
         Assert.Equal(points + 7, DataHandler.instance.points); // the round's points came in first
     }

@@ -1,7 +1,7 @@
 namespace YoyoBounce.Tests.Catalogue;
 
 using YoyoBounce.Catalogue;
-using YoyoBounce.Content.Art;
+using YoyoBounce.Content;
 using YoyoBounce.HouseAds;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Store;
@@ -31,8 +31,8 @@ public class CatalogueTableTests
         if (name != "Default") Assert.NotSame(Palettes.Colour.Palette1, colours);
 
         // a picture of its own
-        var model = YoyoArt.Model(name, 48).rgba;
-        if (name != "Default") Assert.NotEqual(YoyoArt.Model("Default", 48).rgba, model);
+        var model = YoyoPictures.Model(name, 48).rgba;
+        if (name != "Default") Assert.NotEqual(YoyoPictures.Model("Default", 48).rgba, model);
 
         // the house ad sells it at the store's price; the yo-yo everybody owns is never advertised
         var store = TestGame.Find<StoreManager>();

@@ -11,7 +11,6 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
-using YoyoBounce.Scenes;
 using YoyoBounce.Store;
 using YoyoBounce.Themes;
 
@@ -40,9 +39,9 @@ public class ExtraYoyoTests
 
     static void Click(TestGame g, float x, float y)
     {
-        Input.PointerPress(new Vector2(x, y));
+        PlayerInput.PointerPress(new Vector2(x, y));
         g.Step();
-        Input.PointerRelease(new Vector2(x, y));
+        PlayerInput.PointerRelease(new Vector2(x, y));
         g.Step();
     }
 
@@ -51,7 +50,7 @@ public class ExtraYoyoTests
     {
         using var g = new TestGame(yoyos: Sixteen);
         TestGame.Consented();
-        Engine.LoadSceneNow(GameScenes.Menu);
+        SceneRuntime.LoadSceneNow(GameScenes.Menu);
         g.Step();
         var data = DataHandler.instance;
         // a first start: the game's yo-yos and the new one last, not owned
@@ -63,14 +62,14 @@ public class ExtraYoyoTests
 
         // menu -> store
         Click(g, 540, 1745);
-        g.StepUntil(() => Engine.activeSceneName == GameScenes.Store, 600);
+        g.StepUntil(() => SceneRuntime.activeSceneName == GameScenes.Store, 600);
         g.StepUntil(() => Store.settled, 600);
         Assert.Equal(Sixteen.Count, Store.bttn.Length);
         int coinPlays = 0;
         for (int i = 0; i < Sixteen.Count - 1; i++)
         {
             coinPlays = AudioManager.instance.FindSound("Bounce Coin").plays; // "Rich" shares it on the way
-            Input.KeyPress(Key.Right);
+            PlayerInput.KeyPress(Key.Right);
             g.Step();
             g.StepUntil(() => Store.settled, 600);
         }
@@ -82,7 +81,7 @@ public class ExtraYoyoTests
         Assert.Equal(1, AudioManager.instance.FindSound("Bounce Coin").plays - coinPlays); // its own sound as it comes to rest
 
         // buy it: the main button equips it at once
-        Input.KeyPress(Key.Enter);
+        PlayerInput.KeyPress(Key.Enter);
         g.Step();
         Assert.Equal(1000, data.points);
         Assert.Equal("Comet", data.current);
@@ -92,9 +91,9 @@ public class ExtraYoyoTests
         Assert.True(reread.yoyoList[^1].isBought);
 
         // store -> menu -> round, in the new yo-yo's colours, with its picture and without a string
-        Input.KeyPress(Key.Escape);
+        PlayerInput.KeyPress(Key.Escape);
         g.Step();
-        g.StepUntil(() => Engine.activeSceneName == GameScenes.Menu, 600);
+        g.StepUntil(() => SceneRuntime.activeSceneName == GameScenes.Menu, 600);
         g.Step(15);
         var own = AudioManager.instance.FindSound("Bounce Coin");
         int before = own.plays;
@@ -102,18 +101,18 @@ public class ExtraYoyoTests
         try
         {
             Click(g, 540, 1490);
-            g.StepUntil(() => Engine.activeSceneName == GameScenes.Game, 600);
+            g.StepUntil(() => SceneRuntime.activeSceneName == GameScenes.Game, 600);
             g.Step();
             Assert.Equal(Comet.background, Camera.main.backgroundColor);
             Assert.Same(Sprites.Tier3("Comet"), GameObject.Find("Background").GetComponent<SpriteRenderer>().sprite);
-            Assert.False(Engine.Objects.Select(o => o.GetComponent<stringMovement>()).Single(c => c != null).gameObject.activeSelf); // no string
+            Assert.False(SceneRuntime.Objects.Select(o => o.GetComponent<stringMovement>()).Single(c => c != null).gameObject.activeSelf); // no string
             g.StepUntil(() => data.score >= 3, 2000);
             Assert.True(own.plays - before >= 2); // every bounce is its own sound
             // a tap outside the window is a miss; the round ends once the countdown has run out
             TestGame.Find<yoyomovement>().foreverBounce = false;
         }
         finally { GameRun.Current.Options.Autoplay = false; }
-        g.StepUntil(() => Engine.activeSceneName == GameScenes.End, 3000);
+        g.StepUntil(() => SceneRuntime.activeSceneName == GameScenes.End, 3000);
         int score = data.score;
         g.Step(2);
         Assert.Equal(1000 + score, data.points);
@@ -129,7 +128,7 @@ public class ExtraYoyoTests
         byte[] stored = YoyoBounce.Tests.PlayerData.NrbfBuilder.YoyoFile(saved, 16, 17);
         File.WriteAllBytes(g.Dir + "/yoyos.dat", stored);
         TestGame.Consented();
-        Engine.LoadSceneNow(GameScenes.Store);
+        SceneRuntime.LoadSceneNow(GameScenes.Store);
         g.Step();
 
         var data = DataHandler.instance;

@@ -2,6 +2,7 @@ namespace YoyoBounce.Tests.Content;
 
 using YoyoBounce.Catalogue;
 using YoyoBounce.Engine.Rendering;
+using YoyoBounce.Content;
 using YoyoBounce.Content.Art;
 
 public class ArtBackgroundTests
@@ -98,7 +99,7 @@ public class ArtBackgroundTests
     public void TopTierPictureWrapsRoundExactly(string name)
     {
         const int size = 128, shift = 45;
-        AssertShiftedCopyMatches(BackgroundArt.Tier3(name, size), BackgroundArt.Tier3(name, size, shift), shift, shift);
+        AssertShiftedCopyMatches(YoyoPictures.Tier3(name, size), YoyoPictures.Tier3(name, size, shift), shift, shift);
     }
 
     [Theory]
@@ -133,7 +134,7 @@ public class ArtBackgroundTests
     [MemberData(nameof(TopTier))]
     public void TopTierPictureRepeatsWithoutASeamAndIsOpaque(string name)
     {
-        var p = BackgroundArt.Tier3(name, 256);
+        var p = YoyoPictures.Tier3(name, 256);
         AssertTiles(p);
         for (int i = 3; i < p.rgba.Length; i += 4) Assert.Equal(255, p.rgba[i]);
     }
@@ -143,7 +144,7 @@ public class ArtBackgroundTests
     public void TopTierPictureSitsQuietlyBehindTheAccent(string name)
     {
         // on average the picture is close to the palette's background, so accent buttons and labels still stand out
-        var p = BackgroundArt.Tier3(name, 256);
+        var p = YoyoPictures.Tier3(name, 256);
         double r = 0, g = 0, b = 0;
         int n = p.width * p.height;
         for (int i = 0; i < p.rgba.Length; i += 4) { r += p.rgba[i]; g += p.rgba[i + 1]; b += p.rgba[i + 2]; }
@@ -157,8 +158,8 @@ public class ArtBackgroundTests
     public void BackgroundsAreDeterministicAndUnknownNamesAreQuiet()
     {
         Assert.Equal(BackgroundArt.SceneTile("End", 128).rgba, BackgroundArt.SceneTile("End", 128).rgba);
-        Assert.Equal(BackgroundArt.Tier3("Tasty", 128).rgba, BackgroundArt.Tier3("Tasty", 128).rgba);
+        Assert.Equal(YoyoPictures.Tier3("Tasty", 128).rgba, YoyoPictures.Tier3("Tasty", 128).rgba);
         Assert.Equal(128, BackgroundArt.SceneTile("Nowhere", 128).width);
-        Assert.Equal(128, BackgroundArt.Tier3("Nobody", 128).width);
+        Assert.Equal(128, YoyoPictures.Tier3("Nobody", 128).width);
     }
 }

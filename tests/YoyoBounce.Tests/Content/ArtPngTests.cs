@@ -4,6 +4,7 @@ using System.Text;
 
 namespace YoyoBounce.Tests.Content;
 
+using YoyoBounce.Content;
 using YoyoBounce.Content.Art;
 
 public class ArtPngTests
@@ -80,7 +81,7 @@ public class ArtPngTests
     [InlineData(128, 128)]
     public void EncodedPictureDecodesToTheSamePixels(int w, int h)
     {
-        var p = YoyoArt.Model("Tasty", Math.Max(w, h));
+        var p = YoyoPictures.Model("Tasty", Math.Max(w, h));
         var pic = new Pixmap(w, h);
         for (int y = 0; y < h; y++) Array.Copy(p.rgba, y * p.width * 4, pic.rgba, y * w * 4, w * 4);
 

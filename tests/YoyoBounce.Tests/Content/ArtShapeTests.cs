@@ -1,6 +1,7 @@
 namespace YoyoBounce.Tests.Content;
 
 using YoyoBounce.Catalogue;
+using YoyoBounce.Content;
 using YoyoBounce.Content.Art;
 
 public class ArtShapeTests
@@ -163,9 +164,9 @@ public class ArtSizeTests
     public void EveryPictureCanBeMadeAtTinySizes(int s)
     {
         var made = new List<(Pixmap p, int w, int h)>();
-        foreach (var n in YoyoTable.BuiltIn.Names) made.Add((YoyoArt.Model(n, s), s, s));
+        foreach (var n in YoyoTable.BuiltIn.Names) made.Add((YoyoPictures.Model(n, s), s, s));
         foreach (var n in new[] { "Menu", "Game", "End", "Store", "AgeVeri" }) made.Add((BackgroundArt.SceneTile(n, s), s, s));
-        foreach (var n in new[] { "Shinobi", "Rich", "Tasty" }) made.Add((BackgroundArt.Tier3(n, s), s, s));
+        foreach (var n in new[] { "Shinobi", "Rich", "Tasty" }) made.Add((YoyoPictures.Tier3(n, s), s, s));
         foreach (var n in GameArt.IconNames) made.Add((GameArt.Icon(n, s), s, s));
         made.Add((GameArt.Disc(s), s, s));
         made.Add((GameArt.Ring(s, 0.06f), s, s));
@@ -189,7 +190,7 @@ public class ArtSizeTests
     public void APictureNeedsAtLeastOnePixel()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new Pixmap(0, 4));
-        Assert.Throws<ArgumentOutOfRangeException>(() => YoyoArt.Model("Default", 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => YoyoPictures.Model("Default", 0));
     }
 }
 
@@ -200,7 +201,7 @@ public class ArtDrawIntoTests
     {
         ("disc", 64, 64, () => GameArt.Disc(64)),
         ("capsule", 256, 32, () => GameArt.Capsule(256, 32)),
-        ("model", 96, 96, () => YoyoArt.Model("Honey", 96)),
+        ("model", 96, 96, () => YoyoPictures.Model("Honey", 96)),
         ("tile", 64, 64, () => BackgroundArt.SceneTile("Store", 64)),
     }.Select(t => new object[] { t.Item1, t.Item2, t.Item3, t.Item4 });
 

@@ -1,6 +1,7 @@
 namespace YoyoBounce.Tests.Content;
 
 using YoyoBounce.Catalogue;
+using YoyoBounce.Content;
 using YoyoBounce.Content.Art;
 
 public class ArtYoyoTests
@@ -34,7 +35,7 @@ public class ArtYoyoTests
     {
         foreach (int size in new[] { 64, 160 })
         {
-            var p = YoyoArt.Model(name, size);
+            var p = YoyoPictures.Model(name, size);
             Assert.Equal(size, p.width);
             Assert.Equal(size, p.height);
             Assert.Equal(size * size * 4, p.rgba.Length);
@@ -57,7 +58,7 @@ public class ArtYoyoTests
     [MemberData(nameof(AllNames))]
     public void OnlyTheTopTierHaveAGlowRing(string name)
     {
-        var p = YoyoArt.Model(name, 256);
+        var p = YoyoPictures.Model(name, 256);
         bool top = name is "Shinobi" or "Rich" or "Tasty";
         double mean = Enumerable.Range(0, 24).Average(k => AlphaAt(p, 1.06f, k * 15f));
         if (top) Assert.True(mean > 60, $"{name}: the glow ring is missing (mean alpha {mean:0})");
@@ -67,7 +68,7 @@ public class ArtYoyoTests
     [Fact]
     public void EveryModelLooksDifferent()
     {
-        var pictures = YoyoTable.BuiltIn.Names.Select(n => YoyoArt.Model(n, 96)).ToList();
+        var pictures = YoyoTable.BuiltIn.Names.Select(n => YoyoPictures.Model(n, 96)).ToList();
         for (int i = 0; i < pictures.Count; i++)
             for (int j = i + 1; j < pictures.Count; j++)
             {
@@ -82,7 +83,7 @@ public class ArtYoyoTests
     [MemberData(nameof(AllNames))]
     public void RenderingTwiceGivesTheSameBytes(string name)
     {
-        Assert.Equal(YoyoArt.Model(name, 128).rgba, YoyoArt.Model(name, 128).rgba);
+        Assert.Equal(YoyoPictures.Model(name, 128).rgba, YoyoPictures.Model(name, 128).rgba);
     }
 
     [Theory]
@@ -92,6 +93,6 @@ public class ArtYoyoTests
     [InlineData("", "Default")]
     public void NamesMatchWithoutRegardToCaseAndUnknownNamesGiveDefault(string asked, string expected)
     {
-        Assert.Equal(YoyoArt.Model(expected, 64).rgba, YoyoArt.Model(asked, 64).rgba);
+        Assert.Equal(YoyoPictures.Model(expected, 64).rgba, YoyoPictures.Model(asked, 64).rgba);
     }
 }

@@ -18,7 +18,7 @@ public class FocusAndPadTests
     static TestGame Open(string scene)
     {
         var g = new TestGame(beforeScene: TestGame.Consented);
-        Engine.LoadSceneNow(scene);
+        SceneRuntime.LoadSceneNow(scene);
         g.Step(40); // buttons that slide in are on screen by now
         return g;
     }
@@ -52,13 +52,13 @@ public class FocusAndPadTests
         using var g = Open("End");
         PauseMenuTests.Run("0 key Tab\n1 key Down\n", 2);
         Assert.Equal("MenuButton", Focused);
-        Input.shiftHeld = true;
+        PlayerInput.shiftHeld = true;
         try
         {
             PauseMenuTests.Run("0 key Tab\n", 1);
             Assert.Equal("RetryButton", Focused);
         }
-        finally { Input.shiftHeld = false; }
+        finally { PlayerInput.shiftHeld = false; }
     }
 
     [Theory]
@@ -68,13 +68,13 @@ public class FocusAndPadTests
     {
         using var g = Open(scene);
         PauseMenuTests.Run("0 key Tab\n", 1);
-        Input.shiftHeld = true;
+        PlayerInput.shiftHeld = true;
         try
         {
             PauseMenuTests.Run("0 key Tab\n", 1);
             Assert.Equal(last, Focused);
         }
-        finally { Input.shiftHeld = false; }
+        finally { PlayerInput.shiftHeld = false; }
     }
 
     /// <summary>Two buttons side by side whose centres are a little apart in height still make one row, wherever on
@@ -91,7 +91,7 @@ public class FocusAndPadTests
     public void Two_buttons_on_one_row_a_little_apart_in_height_go_left_to_right(float leftY, float rightY)
     {
         using var g = new TestGame();
-        Engine.RegisterScene("Row", () =>
+        SceneRuntime.RegisterScene("Row", () =>
         {
             foreach (var (name, x, y) in new[] { ("Right", 760f, rightY), ("Left", 320f, leftY) })
             {
@@ -100,7 +100,7 @@ public class FocusAndPadTests
                 go.AddComponent<Button>().size = new Vector2(1, 1);
             }
         });
-        Engine.LoadSceneNow("Row");
+        SceneRuntime.LoadSceneNow("Row");
         g.Step();
         PauseMenuTests.Run("0 key Tab\n", 1);
         Assert.Equal("Left", Focused);
@@ -116,7 +116,7 @@ public class FocusAndPadTests
     {
         using var g = Open("Menu");
         PauseMenuTests.Run("0 key Tab\n2 key Down\n4 " + press + "\n", 6);
-        g.StepUntil(() => Engine.activeSceneName == "Store", 120);
+        g.StepUntil(() => SceneRuntime.activeSceneName == "Store", 120);
         Assert.Equal("Menu", Prefs.GetString("lastLoadedScene"));
     }
 
@@ -126,7 +126,7 @@ public class FocusAndPadTests
         using var g = Open("End");
         PauseMenuTests.Run("0 key Tab\n1 key Down\n", 2);
         Assert.Equal("MenuButton", Focused);
-        Input.PointerMove(new Vector2(100, 100));
+        PlayerInput.PointerMove(new Vector2(100, 100));
         g.Step();
         Assert.Null(Focused);
         PauseMenuTests.Run("0 key Tab\n", 1); // the first key only shows the ring again
@@ -226,7 +226,7 @@ public class FocusAndPadTests
         PauseMenuTests.Run("0 key Tab\n", 1);
         Assert.Equal("Decline", Focused);
         PauseMenuTests.Run("0 key Space\n", 1);
-        g.StepUntil(() => Engine.activeSceneName == "Menu", 300);
+        g.StepUntil(() => SceneRuntime.activeSceneName == "Menu", 300);
         Assert.Equal((30, 0), (Prefs.GetInt("A"), Prefs.GetInt("Consent")));
     }
 }

@@ -1,6 +1,7 @@
 namespace YoyoBounce.Tests.Desktop;
 
 using YoyoBounce.Engine.Hosts;
+using YoyoBounce.Content;
 using YoyoBounce.Content.Art;
 using YoyoBounce.Scenes;
 public class IconTests
@@ -33,7 +34,7 @@ public class IconTests
         var (o, exit) = Program.Parse(new[] { "--write-icon", path }, TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, exit);
         Assert.Equal(0, DesktopWiring.WriteIcon(o.WriteIconPath));
-        Assert.Equal(PngWriter.Encode(YoyoArt.Model("Default", 256)), File.ReadAllBytes(path));
+        Assert.Equal(PngWriter.Encode(YoyoPictures.Model("Default", 256)), File.ReadAllBytes(path));
         Directory.Delete(Path.GetDirectoryName(path)!, true);
 
         var err = new StringWriter();
@@ -60,7 +61,7 @@ public class IconTests
 
             Assert.Equal("keep me", File.ReadAllText(outside));
             Assert.Null(new FileInfo(icon).LinkTarget);
-            Assert.Equal(PngWriter.Encode(YoyoArt.Model("Default", 256)), File.ReadAllBytes(icon));
+            Assert.Equal(PngWriter.Encode(YoyoPictures.Model("Default", 256)), File.ReadAllBytes(icon));
             Assert.Equal(1, DesktopWiring.WriteIcon(dir)); // a folder at the name is refused, not replaced
             Assert.True(Directory.Exists(dir));
         }

@@ -19,12 +19,12 @@ public class PauseMenuTests
     /// <summary>Runs a script through the headless host for a number of host frames; its frame numbers count from now.</summary>
     internal static void Run(string script, long frames)
     {
-        long now = Engine.HostFrame;
+        long now = SceneRuntime.HostFrame;
         var lines = script.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => { int sp = l.IndexOf(' '); return (long.Parse(l[..sp]) + now) + l[sp..]; }).ToArray();
         var (s, error) = InputScript.Parse(lines);
         Assert.Null(error);
-        HeadlessHost.Run(Engine.HostFrame + frames, s);
+        HeadlessHost.Run(SceneRuntime.HostFrame + frames, s);
     }
 
     static JsonElement PrefsFile(TestGame g) => JsonDocument.Parse(File.ReadAllText(Path.Combine(g.Dir, "prefs.json"))).RootElement;
@@ -110,7 +110,7 @@ public class PauseMenuTests
         var yoyo = TestGame.Find<yoyomovement>();
         Assert.False(PauseMenu.isOpen);
         Assert.False(yoyo.start);
-        Assert.Equal(2, Engine.HeldFrames);
+        Assert.Equal(2, SceneRuntime.HeldFrames);
         Assert.Equal(before + 4, Time.frameCount);
         Assert.Equal(1, g.Count("Paused"));
         Assert.Equal(1, g.Count("Resumed"));
@@ -144,7 +144,7 @@ public class PauseMenuTests
     static void HostFrame(Action window = null)
     {
         window?.Invoke();
-        HeadlessHost.Run(Engine.HostFrame + 1, null);
+        HeadlessHost.Run(SceneRuntime.HostFrame + 1, null);
     }
 
     [Theory]
@@ -155,7 +155,7 @@ public class PauseMenuTests
     {
         using var g = new TestGame("Game");
         g.Step();
-        Input.PointerMove(new System.Numerics.Vector2(900, 300));
+        PlayerInput.PointerMove(new System.Numerics.Vector2(900, 300));
         Run("0 pad Start\n1 key Down\n2 key Down\n3 key Down\n" + toggle, 5);
         if (toggle.Length == 0) GameSettings.SetFullscreen(true);
         Assert.True(GameSettings.fullscreen);
@@ -165,7 +165,7 @@ public class PauseMenuTests
         // screen is somewhere else on the letterboxed canvas from then on
         HostFrame();
         HostFrame(() => { Screen.width = 1920; Screen.height = 1080; });
-        HostFrame(() => Input.PointerMove(new System.Numerics.Vector2(1400, 80)));
+        HostFrame(() => PlayerInput.PointerMove(new System.Numerics.Vector2(1400, 80)));
         HostFrame();
         Assert.True(PauseMenu.ringVisible);
 
@@ -176,7 +176,7 @@ public class PauseMenuTests
 
         // once the window has settled the mouse hides the ring again
         for (int i = 0; i < PauseMenu.WindowSettleFrames; i++) HostFrame();
-        HostFrame(() => Input.PointerMove(new System.Numerics.Vector2(1300, 200)));
+        HostFrame(() => PlayerInput.PointerMove(new System.Numerics.Vector2(1300, 200)));
         Assert.False(PauseMenu.ringVisible);
     }
 
@@ -243,9 +243,9 @@ public class PauseMenuTests
         Run($"0 pad Start\n1 drag {PauseMenu.TrackX1} {y} {PauseMenu.TrackX0} {y} 4\n", 8);
         Assert.Equal(0, GameSettings.soundVolume);
         Assert.Equal(0f, GameRun.Current.Mix.Effects.volume);
-        long at = Engine.HostFrame;
+        long at = SceneRuntime.HostFrame;
         Run($"0 click 540 {PauseMenu.RowY(PauseMenu.Row.Quit)}\n", 1000);
         Assert.True(PauseMenu.quitRequested);
-        Assert.Equal(at + 1, Engine.HostFrame);
+        Assert.Equal(at + 1, SceneRuntime.HostFrame);
     }
 }

@@ -49,7 +49,7 @@ public class ShortClickTests
                 pending.AddPointer(told, px);
                 if (f.EndsWith('0')) continue;
                 pending.FeedStep();
-                Engine.Step();
+                SceneRuntime.Step();
             }
         }
 
@@ -95,7 +95,7 @@ public class ShortClickTests
     public void In_a_round_each_click_is_one_tap(string frames, int taps)
     {
         using var g = new TestGame(beforeScene: TestGame.Consented);
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step(40);
         new Window().Play(frames, new Vector2(540, 1200));
         int judged = g.Log.Count(l => l.StartsWith("Triggering failsafe", StringComparison.Ordinal));
@@ -106,10 +106,10 @@ public class ShortClickTests
     public void A_short_click_on_the_menu_start_button_starts_a_round()
     {
         using var g = new TestGame(beforeScene: TestGame.Consented);
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(40);
         new Window().Play("du", new Vector2(540, 1490));
-        g.StepUntil(() => Engine.activeSceneName == "Game", 240);
+        g.StepUntil(() => SceneRuntime.activeSceneName == "Game", 240);
     }
 
     [Fact]
@@ -120,10 +120,10 @@ public class ShortClickTests
         var w = new Window();
         w.Play("du0", KeyOne, thenGiveAll: false); // read, not yet given: the frame ran no step
         w.Feed();
-        Assert.True(Input.pointerDown && Input.pointerHeld && !Input.pointerUp);
-        Engine.Step();
+        Assert.True(PlayerInput.pointerDown && PlayerInput.pointerHeld && !PlayerInput.pointerUp);
+        SceneRuntime.Step();
         w.Feed();
-        Assert.True(Input.pointerUp && !Input.pointerDown && !Input.pointerHeld);
-        Engine.Step();
+        Assert.True(PlayerInput.pointerUp && !PlayerInput.pointerDown && !PlayerInput.pointerHeld);
+        SceneRuntime.Step();
     }
 }

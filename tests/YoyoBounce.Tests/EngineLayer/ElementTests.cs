@@ -26,15 +26,14 @@ public class ContactCounter : Component
 
 /// <summary>The engine's elements: transforms, particles and their contacts, buttons, scroll views, animations.</summary>
 [Collection("GameState")]
-public class ElementTests : IDisposable
+public class ElementTests
 {
-    public ElementTests() => Engine.Reset();
-    public void Dispose() => Engine.Reset();
+    public ElementTests() => new EngineInstance().MakeCurrent();
 
     static void Scene(Action build)
     {
-        Engine.RegisterScene("T", build);
-        Engine.LoadSceneNow("T");
+        SceneRuntime.RegisterScene("T", build);
+        SceneRuntime.LoadSceneNow("T");
     }
 
     [Fact]
@@ -52,7 +51,7 @@ public class ElementTests : IDisposable
         for (int i = 0; i < 30; i++)
         {
             parent.transform.Rotate(0, 0, 6);
-            Engine.Step();
+            SceneRuntime.Step();
         }
         Assert.True(Quaternion.Dot(start, child.transform.rotation) > 0.9999f);
         Vector3 p = child.transform.position; // 180 degrees round the parent: the position followed
@@ -84,11 +83,11 @@ public class ElementTests : IDisposable
             ps.triggers.Add(area);
             ps.colliders.Add(solid);
         });
-        for (int i = 0; i < 29; i++) Engine.Step();
+        for (int i = 0; i < 29; i++) SceneRuntime.Step();
         Assert.Equal(0, ps.particleCount);       // nothing before half a second
-        Engine.Step();
+        SceneRuntime.Step();
         Assert.Equal(1, ps.particleCount);
-        for (int i = 0; i < 120; i++) Engine.Step();
+        for (int i = 0; i < 120; i++) SceneRuntime.Step();
         Assert.Equal(4, counter.enteredTotal);    // four particles, each counted once although they stay inside for frames
         Assert.Equal(4, counter.collisionCalls);  // one landing per frame, the spacing is longer than a frame
         Assert.Equal(0, ps.particleCount);        // landed particles are gone
@@ -108,14 +107,14 @@ public class ElementTests : IDisposable
             b.size = new Vector2(2, 1);
             b.onClick = () => clicks++;
         });
-        Input.PointerPress(new Vector2(540, 960)); Engine.Step();
-        Input.PointerRelease(new Vector2(545, 965)); Engine.Step();
+        PlayerInput.PointerPress(new Vector2(540, 960)); SceneRuntime.Step();
+        PlayerInput.PointerRelease(new Vector2(545, 965)); SceneRuntime.Step();
         Assert.Equal(1, clicks);
-        Input.PointerPress(new Vector2(540, 960)); Engine.Step();
-        Input.PointerRelease(new Vector2(540, 100)); Engine.Step(); // released elsewhere
+        PlayerInput.PointerPress(new Vector2(540, 960)); SceneRuntime.Step();
+        PlayerInput.PointerRelease(new Vector2(540, 100)); SceneRuntime.Step(); // released elsewhere
         Assert.Equal(1, clicks);
         b.interactable = false;
-        Input.PointerPress(new Vector2(540, 960)); Input.PointerRelease(new Vector2(540, 960)); Engine.Step();
+        PlayerInput.PointerPress(new Vector2(540, 960)); PlayerInput.PointerRelease(new Vector2(540, 960)); SceneRuntime.Step();
         Assert.Equal(1, clicks);
     }
 
@@ -139,7 +138,7 @@ public class ElementTests : IDisposable
             b.onClick = () => log.Add("click");
         });
         var (script, _) = InputScript.Parse(new[] { "0 drag 700 960 400 960 10" });
-        for (long f = 0; f < 14; f++) { script.Apply(f); Engine.Step(); }
+        for (long f = 0; f < 14; f++) { script.Apply(f); SceneRuntime.Step(); }
         Assert.Equal(new[] { "begin", "end" }, log);
         Assert.Equal(-300f, content.transform.anchoredPosition.X, 2);
     }
@@ -158,7 +157,7 @@ public class ElementTests : IDisposable
             anim.Bool("OnScreen", Clips.SlideIn(new Vector3(0, -5, 0)), Clips.SlideOut(new Vector3(0, -5, 0)));
         });
         anim.SetTrigger("Go");
-        for (int i = 0; i < 60; i++) Engine.Step();
+        for (int i = 0; i < 60; i++) SceneRuntime.Step();
         Assert.Single(fired);
         Assert.InRange(fired[0], 14, 15);          // a quarter of a second in
         Assert.Equal(1f, anim.transform.localPosition.X, 3); // holds its end pose
@@ -166,7 +165,7 @@ public class ElementTests : IDisposable
         anim.SetBool("OnScreen", true);
         var playing = anim.current;
         Assert.NotNull(playing);
-        Engine.Step();
+        SceneRuntime.Step();
         anim.SetBool("OnScreen", true);            // no change: the clip is not restarted
         Assert.Same(playing, anim.current);
         Assert.True(anim.clipTime > 0);

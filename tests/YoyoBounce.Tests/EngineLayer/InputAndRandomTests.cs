@@ -33,12 +33,12 @@ public class InputScriptTests
     {
         var (script, _) = InputScript.Parse(new[] { "2 drag 100 500 500 500 4" });
         var seen = new List<(bool down, bool up, float x)>();
-        Engine.Reset();
+        new EngineInstance().MakeCurrent();
         for (long f = 0; f < 8; f++)
         {
             script.Apply(f);
-            seen.Add((Input.pointerDown, Input.pointerUp, Input.pointerPx.X));
-            Engine.Step();
+            seen.Add((PlayerInput.pointerDown, PlayerInput.pointerUp, PlayerInput.pointerPx.X));
+            SceneRuntime.Step();
         }
         Assert.True(seen[2].down);
         Assert.Equal(100, seen[2].x);
@@ -55,13 +55,13 @@ public class InputScriptTests
     public void A_scripted_key_is_down_for_its_frame_and_a_tap_unless_it_is_the_window_key(string key, bool tap)
     {
         var (script, _) = InputScript.Parse(new[] { "3 key " + key });
-        Assert.True(Input.TryParseKey(key, out Key k));
-        Engine.Reset();
-        for (long f = 0; f < 3; f++) { script.Apply(f); Engine.Step(); }
+        Assert.True(PlayerInput.TryParseKey(key, out Key k));
+        new EngineInstance().MakeCurrent();
+        for (long f = 0; f < 3; f++) { script.Apply(f); SceneRuntime.Step(); }
         script.Apply(3);
-        Assert.True(Input.GetKeyDown(k));
-        Assert.Equal(tap, Input.anyDown);
-        Engine.Step();
+        Assert.True(PlayerInput.GetKeyDown(k));
+        Assert.Equal(tap, PlayerInput.anyDown);
+        SceneRuntime.Step();
     }
 }
 

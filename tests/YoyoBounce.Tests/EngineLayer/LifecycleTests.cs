@@ -36,14 +36,14 @@ public class LifecycleTests : IDisposable
 {
     public LifecycleTests()
     {
-        Engine.Reset();
+        new EngineInstance().MakeCurrent();
         Recorder.calls.Clear();
         Singleton.instance = null;
     }
 
-    public void Dispose() { Engine.Reset(); Singleton.instance = null; }
+    public void Dispose() => Singleton.instance = null;
 
-    static void Scene(string name, Action build) => Engine.RegisterScene(name, build);
+    static void Scene(string name, Action build) => SceneRuntime.RegisterScene(name, build);
 
     [Fact]
     public void Hooks_run_in_order_and_an_inactive_object_is_created_only_when_switched_on()
@@ -56,16 +56,16 @@ public class LifecycleTests : IDisposable
             off.AddComponent<Recorder>().tagName = "off";
             off.SetActive(false);
         });
-        Engine.LoadSceneNow("A");
+        SceneRuntime.LoadSceneNow("A");
         Assert.Equal(new[] { "on:create", "on:activate" }, Recorder.calls);
-        Engine.Step();
+        SceneRuntime.Step();
         Assert.Equal(new[] { "on:create", "on:activate", "on:first", "on:frame", "on:late" }, Recorder.calls);
 
         Recorder.calls.Clear();
         off.SetActive(true);
         Assert.Equal(new[] { "off:create", "off:activate" }, Recorder.calls);
         Recorder.calls.Clear();
-        Engine.Step();
+        SceneRuntime.Step();
         Assert.Equal(new[] { "off:first", "on:frame", "off:frame", "on:late", "off:late" }, Recorder.calls);
     }
 
@@ -80,15 +80,15 @@ public class LifecycleTests : IDisposable
             s.value = built;
             var r = new GameObject("rec").AddComponent<Recorder>();
             r.tagName = "a" + built;
-            if (built == 1) r.onFrame = () => Engine.LoadScene("A");
+            if (built == 1) r.onFrame = () => SceneRuntime.LoadScene("A");
         });
-        Engine.LoadSceneNow("A");
+        SceneRuntime.LoadSceneNow("A");
         var first = Singleton.instance;
-        Engine.Step(); // a1 asks for a reload during its frame; its late hook still runs
+        SceneRuntime.Step(); // a1 asks for a reload during its frame; its late hook still runs
         Assert.Contains("a1:late", Recorder.calls);
         Assert.Same(first, Singleton.instance);
         Assert.Equal(1, Singleton.instance.value);
-        Assert.Single(Engine.FindComponents<Singleton>());
+        Assert.Single(SceneRuntime.FindComponents<Singleton>());
         Assert.Equal("a2", GameObject.Find("rec").GetComponent<Recorder>().tagName);
         Assert.True(first.gameObject.survivesSceneLoads);
     }
@@ -97,15 +97,15 @@ public class LifecycleTests : IDisposable
     public void A_scene_built_at_the_end_of_a_step_is_marked_unstepped_until_its_first_frames_have_run()
     {
         // a host draws between steps; a scene whose first frames have not run (colours, pictures) must not be drawn
-        Scene("A", () => new GameObject("rec").AddComponent<Recorder>().onFrame = () => Engine.LoadScene("B"));
+        Scene("A", () => new GameObject("rec").AddComponent<Recorder>().onFrame = () => SceneRuntime.LoadScene("B"));
         Scene("B", () => new GameObject("rec").AddComponent<Recorder>().tagName = "b");
-        Engine.LoadSceneNow("A");
-        Engine.Step();
-        Assert.Equal("B", Engine.activeSceneName);
-        Assert.True(Engine.SceneUnstepped);
+        SceneRuntime.LoadSceneNow("A");
+        SceneRuntime.Step();
+        Assert.Equal("B", SceneRuntime.activeSceneName);
+        Assert.True(SceneRuntime.SceneUnstepped);
         Assert.DoesNotContain("b:first", Recorder.calls);
-        Engine.Step();
-        Assert.False(Engine.SceneUnstepped);
+        SceneRuntime.Step();
+        Assert.False(SceneRuntime.SceneUnstepped);
         Assert.Contains("b:first", Recorder.calls);
     }
 
@@ -121,10 +121,10 @@ public class LifecycleTests : IDisposable
         {
             Scene("Start", () => new GameObject("s"));
             foreach (var name in registered.Split(',')) Scene(name, () => new GameObject(name));
-            Engine.LoadSceneNow("Start");
-            Engine.fallbackScenes = fallbacks.Split(',', StringSplitOptions.RemoveEmptyEntries);
-            Engine.LoadSceneNow("Nowhere");
-            Assert.Equal(expected, Engine.activeSceneName);
+            SceneRuntime.LoadSceneNow("Start");
+            SceneRuntime.fallbackScenes = fallbacks.Split(',', StringSplitOptions.RemoveEmptyEntries);
+            SceneRuntime.LoadSceneNow("Nowhere");
+            Assert.Equal(expected, SceneRuntime.activeSceneName);
             Assert.Contains(GameLog.Lines, l => l.Contains("\"Nowhere\" doesn't exist"));
         }
         finally { GameLog.KeepInMemory = false; }
@@ -141,11 +141,11 @@ public class LifecycleTests : IDisposable
             a.Trigger("Go", new AnimClip("clip", 0.1f, _ => (System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, 1f)).At(0.1f, () => fired++));
             a.SetTrigger("Go");
         });
-        Engine.LoadSceneNow("A");
-        Engine.Reset();
-        Engine.RegisterScene("B", () => new GameObject("b"));
-        Engine.LoadSceneNow("B");
-        for (int i = 0; i < 20; i++) Engine.Step();
+        SceneRuntime.LoadSceneNow("A");
+        new EngineInstance().MakeCurrent();
+        SceneRuntime.RegisterScene("B", () => new GameObject("b"));
+        SceneRuntime.LoadSceneNow("B");
+        for (int i = 0; i < 20; i++) SceneRuntime.Step();
         Assert.Equal(0, fired); // the old scene's animation event never runs into the new run
     }
 
@@ -158,7 +158,7 @@ public class LifecycleTests : IDisposable
             new GameObject("Input", canvas);
             new GameObject("Other", canvas).SetActive(false);
         });
-        Engine.LoadSceneNow("A");
+        SceneRuntime.LoadSceneNow("A");
         Assert.Equal("Input", GameObject.Find("Canvas/Input").name);
         Assert.Null(GameObject.Find("Canvas/Other")); // inactive objects are not found
         Assert.Null(GameObject.Find("Canvas/Missing"));
@@ -168,19 +168,18 @@ public class LifecycleTests : IDisposable
 public class Host : Component { }
 
 [Collection("GameState")]
-public class SequenceTests : IDisposable
+public class SequenceTests
 {
     readonly List<string> steps = new();
     Host host;
 
     public SequenceTests()
     {
-        Engine.Reset();
-        Engine.RegisterScene("A", () => host = new GameObject("host").AddComponent<Host>());
-        Engine.LoadSceneNow("A");
+        new EngineInstance().MakeCurrent();
+        SceneRuntime.RegisterScene("A", () => host = new GameObject("host").AddComponent<Host>());
+        SceneRuntime.LoadSceneNow("A");
     }
 
-    public void Dispose() => Engine.Reset();
 
     IEnumerator Seq(string name, float wait, int rounds)
     {
@@ -197,7 +196,7 @@ public class SequenceTests : IDisposable
     {
         host.StartCoroutine(Seq("s", 1f, 2));
         Assert.Equal(new[] { "s0@0" }, steps);
-        for (int i = 0; i < 130; i++) Engine.Step();
+        for (int i = 0; i < 130; i++) SceneRuntime.Step();
         // a one-second wait started in frame 0 resumes in frame 60, the next in frame 120
         Assert.Equal(new[] { "s0@0", "s1@60", "send@120" }, steps);
     }
@@ -206,7 +205,7 @@ public class SequenceTests : IDisposable
     public void A_wait_shorter_than_a_frame_resumes_on_the_next_frame()
     {
         host.StartCoroutine(Seq("w", 0.01f, 3));
-        for (int i = 0; i < 5; i++) Engine.Step();
+        for (int i = 0; i < 5; i++) SceneRuntime.Step();
         Assert.Equal(new[] { "w0@0", "w1@1", "w2@2", "wend@3" }, steps);
     }
 
@@ -216,19 +215,19 @@ public class SequenceTests : IDisposable
         var a = host.StartCoroutine(Seq("a", 0.1f, 100));
         host.StartCoroutine(Seq("b", 0.1f, 100));
         host.StopCoroutine(a);
-        for (int i = 0; i < 12; i++) Engine.Step();
+        for (int i = 0; i < 12; i++) SceneRuntime.Step();
         Assert.DoesNotContain(steps, s => s.StartsWith("a1"));
         Assert.Contains(steps, s => s.StartsWith("b1"));
         Assert.False(a.isRunning);
 
         host.StopAllCoroutines();
         int count = steps.Count;
-        for (int i = 0; i < 12; i++) Engine.Step();
+        for (int i = 0; i < 12; i++) SceneRuntime.Step();
         Assert.Equal(count, steps.Count);
 
         var c = host.StartCoroutine(Seq("c", 0.1f, 100));
         GameObject.Destroy(host.gameObject);
-        for (int i = 0; i < 12; i++) Engine.Step();
+        for (int i = 0; i < 12; i++) SceneRuntime.Step();
         Assert.False(c.isRunning);
         Assert.DoesNotContain(steps, s => s.StartsWith("c1"));
     }

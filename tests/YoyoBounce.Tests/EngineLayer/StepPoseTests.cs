@@ -7,10 +7,9 @@ using YoyoBounce.Engine.Rendering;
 
 /// <summary>Drawing between the last two steps: what is blended and what is shown as it stands.</summary>
 [Collection("GameState")]
-public class StepPoseTests : IDisposable
+public class StepPoseTests
 {
-    public StepPoseTests() { Engine.Reset(); StepPoses.Reset(); }
-    public void Dispose() { Engine.Reset(); StepPoses.Reset(); }
+    public StepPoseTests() => new EngineInstance().MakeCurrent();
 
     static Quaternion Z(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg * MathF.PI / 180f);
 

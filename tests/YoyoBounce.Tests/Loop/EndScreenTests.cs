@@ -19,14 +19,14 @@ public class EndScreenTests
     static TestGame EndAfter(int score, int pointsBefore = 0, Action before = null)
     {
         var g = new TestGame(beforeScene: before);
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         DataHandler.instance.points = pointsBefore;
         DataHandler.instance.pointSave();
         DataHandler.instance.score = score;
         DataHandler.instance.HighScoreSave();
         DataHandler.instance.HighScoreLoad();
-        Engine.LoadSceneNow("End");
+        SceneRuntime.LoadSceneNow("End");
         g.Step();
         return g;
     }
@@ -178,9 +178,9 @@ public class EndScreenTests
         int deaths = AdManager.instance.deathCount;
         EndScore.store();
         g.Step();
-        Assert.Equal("Store", Engine.activeSceneName);
+        Assert.Equal("Store", SceneRuntime.activeSceneName);
         Assert.Equal("End", Prefs.GetString("lastLoadedScene"));
-        Engine.LoadSceneNow("End");
+        SceneRuntime.LoadSceneNow("End");
         g.Step();
         Assert.Equal(6, DataHandler.instance.points);
         Assert.Empty(Transfer.Particles.Bursts);
@@ -204,7 +204,7 @@ public class EndScreenTests
         }
         Assert.Equal(scoreAfter, DataHandler.instance.score);
         g.Step();
-        Assert.Equal(scene, Engine.activeSceneName);
+        Assert.Equal(scene, SceneRuntime.activeSceneName);
         DataHandler.instance.points = 0;
         DataHandler.instance.pointLoad();
         Assert.Equal(50, DataHandler.instance.points);
@@ -227,13 +227,13 @@ public class EndScreenTests
     public void The_end_screen_resets_the_music_and_the_continue_flags()
     {
         using var g = new TestGame();
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         AudioManager.instance.slowMusicBool = true;
         foreach (var s in AudioManager.instance.sounds) s.source.pitch = 0.4f;
         AdManager.instance.showContinue = false;
         AdManager.instance.isContinue = true;
-        Engine.LoadSceneNow("End");
+        SceneRuntime.LoadSceneNow("End");
         g.Step();
         Assert.False(AudioManager.instance.slowMusicBool);
         Assert.True(AdManager.instance.showContinue);
@@ -252,7 +252,7 @@ public class EndScreenTests
         DataHandler.instance.highscore = best;
         DataHandler.instance.hsLabel = false;
         DataHandler.instance.HighScoreSave();
-        Engine.LoadSceneNow("End");
+        SceneRuntime.LoadSceneNow("End");
         int celebrations = AudioManager.instance.FindSound("Celebration").plays;
         g.Step();
         var hs = TestGame.Find<HSlabel>();
@@ -282,7 +282,7 @@ public class MenuTests
         Assert.False(AdManager.instance.isContinue);
         Assert.True(AdManager.instance.showContinue);
         Assert.False(Shapes.button2.interactable);
-        g.StepUntil(() => Engine.activeSceneName == "Game", 120);
+        g.StepUntil(() => SceneRuntime.activeSceneName == "Game", 120);
     }
 
     [Fact]
@@ -293,7 +293,7 @@ public class MenuTests
         Shapes.store();
         Assert.Equal("Menu", Prefs.GetString("lastLoadedScene"));
         Assert.False(Shapes.button1.interactable);
-        g.StepUntil(() => Engine.activeSceneName == "Store", 120);
+        g.StepUntil(() => SceneRuntime.activeSceneName == "Store", 120);
     }
 
     [Fact]
@@ -301,8 +301,8 @@ public class MenuTests
     {
         using var g = new TestGame("Menu", beforeScene: TestGame.Consented);
         g.Step();
-        Input.PointerPress(new Vector2(540, 1490));
-        Input.PointerRelease(new Vector2(540, 1490));
+        PlayerInput.PointerPress(new Vector2(540, 1490));
+        PlayerInput.PointerRelease(new Vector2(540, 1490));
         g.Step();
         Assert.Equal("Game", Shapes.nextScene);
         Assert.Contains("Pressed", Shapes.startButton.firedTriggers);
@@ -360,10 +360,10 @@ public class LabelAndStringTests
     public void The_string_hangs_ten_units_above_the_yoyo_and_top_tier_yoyos_hang_without_one(string equipped, bool shown)
     {
         using var g = new TestGame();
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         DataHandler.instance.current = equipped;
         g.Step();
-        var str = Engine.Objects.First(o => o.name == "String" && !o.isDestroyed);
+        var str = SceneRuntime.Objects.First(o => o.name == "String" && !o.isDestroyed);
         Assert.Equal(shown, str.activeSelf);
         if (!shown) return;
         var yoyo = TestGame.Find<yoyomovement>();

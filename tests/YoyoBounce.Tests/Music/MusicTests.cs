@@ -22,7 +22,7 @@ public class MusicTests
 
     static void Load(string scene)
     {
-        Engine.LoadSceneNow(scene);
+        SceneRuntime.LoadSceneNow(scene);
         Am.played ??= new List<string>();
     }
 
@@ -68,7 +68,7 @@ public class MusicTests
     public void A_bounce_the_player_caused_is_sent_to_the_device_at_once_and_the_stems_keep_their_lead(bool late)
     {
         using var g = new TestGame(null, beforeScene: TestGame.Consented);
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         // the device's side of the game's mixer, as a run with a sound device has it
         var queue = new MixerCommandQueue();
@@ -239,11 +239,11 @@ public class MusicTests
     {
         using var g = Open("Store");
         g.Step(30);
-        var host = Engine.Make("StoreHost").AddComponent<TestHost>();
+        var host = SceneRuntime.Make("StoreHost").AddComponent<TestHost>();
         host.StartCoroutine(Am.PlayShopBuy());
         g.Step(30); // 0.5 s: past the dip, the jingle plays
         Assert.Contains("Shop Buy", Am.played);
-        Engine.LoadSceneNow("End");
+        SceneRuntime.LoadSceneNow("End");
         g.Step(200);
         Assert.False(Am.inStore);
         Assert.False(S("SM A Mel").source.isPlaying);
@@ -275,7 +275,7 @@ public class MusicTests
     {
         using var g = Open("Menu");
         Sound Make(string clip, string name) => new() { clip = new AudioClip(clip, new float[96]), name = name, volume = 1 };
-        var am = Engine.FindComponent<AudioManager>();
+        var am = SceneRuntime.FindComponent<AudioManager>();
         var mid = Make("Calm MM loop", "a"); var noBlank = Make("MMintro", "b"); var effect = Make("Bounce", "Bounce");
         am.sounds = am.sounds.Concat(new[] { mid, noBlank, effect }).ToArray();
         foreach (var s in new[] { mid, noBlank, effect }) { s.source = AudioManager.mixer.CreateSource(); s.source.clip = s.clip; s.source.volume = 1; }
@@ -297,10 +297,10 @@ public class MusicTests
         using var g = Open("Menu");
         var first = Am;
         S("Bounce").source.pitch = 1.2f;
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         Assert.Same(first, AudioManager.instance);
-        Assert.Single(Engine.FindComponents<AudioManager>());
+        Assert.Single(SceneRuntime.FindComponents<AudioManager>());
         Assert.Equal(1.2f, S("Bounce").source.pitch);
     }
 }

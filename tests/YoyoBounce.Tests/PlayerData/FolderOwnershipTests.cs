@@ -119,7 +119,7 @@ public class FolderOwnershipTests
         string moved = g.Dir + ".moved";
         try
         {
-            Engine.LoadSceneNow("Menu");
+            SceneRuntime.LoadSceneNow("Menu");
             g.Step(2);
             var data = DataHandler.instance;
             Assert.True(File.Exists(g.Dir + DataHandler.YoyosFile)); // saving works while the folder is there
@@ -136,7 +136,7 @@ public class FolderOwnershipTests
                 data.SaveYoyos();
                 Prefs.SetInt("A", 40 + i); Prefs.Save();
                 GameRun.Current.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = i });
-                Engine.LoadSceneNow("Store");
+                SceneRuntime.LoadSceneNow("Store");
                 g.Step();
             }
 

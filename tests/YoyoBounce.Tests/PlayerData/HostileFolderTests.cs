@@ -224,13 +224,13 @@ public class HostileFolderTests
     public void PointsStopAtTheLargestValueInsteadOfWrapping(int before, int score, int after)
     {
         using var g = new TestGame();
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         var data = DataHandler.instance;
         data.points = before;
         data.pointSave();
         data.score = score;
-        Engine.LoadSceneNow("End");
+        SceneRuntime.LoadSceneNow("End");
         g.Step();
         var transfer = TestGame.Find<ParticleSystemScore>();
         Assert.Equal(after, data.points);
@@ -372,7 +372,7 @@ public class HostileFolderTests
     public void EveryFailingSaveWarnsAndThePlayerIsToldOnceOnScreen()
     {
         using var g = new TestGame();
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         // the folder goes away under the game and a file takes its name: no save can land
         Directory.Delete(g.Dir, recursive: true);
@@ -380,20 +380,20 @@ public class HostileFolderTests
         try
         {
             var data = DataHandler.instance;
-            Assert.False(SaveProblems.BannerVisible(Engine.HostFrame));
+            Assert.False(SaveProblems.BannerVisible(SceneRuntime.HostFrame));
             for (int i = 0; i < 3; i++) { data.points = i; data.pointSave(); }
             Assert.Equal(3, g.Log.Count(l => l.StartsWith("Could not write save file " + g.Dir + "/pts.dat")));
             Assert.Single(g.Log, l => l.StartsWith("Progress cannot be saved in this run"));
 
-            long first = Engine.HostFrame;
+            long first = SceneRuntime.HostFrame;
             Assert.True(SaveProblems.BannerVisible(first));
             g.Step(SaveProblems.BannerFrames - 1);
-            Assert.True(SaveProblems.BannerVisible(Engine.HostFrame));
+            Assert.True(SaveProblems.BannerVisible(SceneRuntime.HostFrame));
             g.Step();
-            Assert.False(SaveProblems.BannerVisible(Engine.HostFrame));
+            Assert.False(SaveProblems.BannerVisible(SceneRuntime.HostFrame));
             data.pointSave(); // a later failure does not bring it back
             g.Step(60);
-            Assert.False(SaveProblems.BannerVisible(Engine.HostFrame));
+            Assert.False(SaveProblems.BannerVisible(SceneRuntime.HostFrame));
         }
         finally
         {

@@ -2,6 +2,7 @@ namespace YoyoBounce.Tests.PlayerData;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
 
 /// <summary>
 /// What the player earns while saves fail (a full disk, a folder that cannot be written for a while) stays theirs:
@@ -66,7 +67,7 @@ public class UnsavedProgressTests
     public void The_menus_balance_shows_what_was_earned_and_the_next_scene_saves_it()
     {
         using var g = new TestGame(beforeScene: TestGame.Consented);
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(2);
         var data = DataHandler.instance;
         data.points = 779;
@@ -80,7 +81,7 @@ public class UnsavedProgressTests
         Assert.Equal(782, data.points);
         Assert.Equal("782", TestGame.Find<PtsLabel>().points.text);
 
-        Engine.LoadSceneNow("Store");
+        SceneRuntime.LoadSceneNow("Store");
         g.Step();
         var fresh = new DataHandler();
         fresh.pointLoad();

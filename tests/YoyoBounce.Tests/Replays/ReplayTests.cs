@@ -35,25 +35,25 @@ public class ReplayTests
         GameRun.Current.Options.Autoplay = plan.autoplay;
         HouseAdNetwork net = null;
         if (plan.continues) { net = HouseAdNetwork.Install("ready", new HouseAdSettings { rewardedLengthSeconds = 1 }); net.autoClose = true; }
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         var recorder = Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
         var bot = new RoundBot(plan, plan.bounces);
         bool continued = false;
-        for (int i = 0; i < 20000 && Engine.activeSceneName != "End"; i++)
+        for (int i = 0; i < 20000 && SceneRuntime.activeSceneName != "End"; i++)
         {
             bot.Before();
-            var yoyo = Engine.FindComponent<yoyomovement>();
+            var yoyo = SceneRuntime.FindComponent<yoyomovement>();
             if (plan.continues && !continued && yoyo is { countdown: true } && yoyo.ContinueButton.GetBool("OnScreen"))
             {
                 GameObject.Find("Canvas/ContinueButton").GetComponent<Button>().Click();
                 continued = true;
-                g.StepUntil(() => Engine.FindComponent<yoyomovement>() != yoyo, 600);
+                g.StepUntil(() => SceneRuntime.FindComponent<yoyomovement>() != yoyo, 600);
                 bot = new RoundBot(plan with { ending = Ending.FallsOut }, plan.afterContinue);
                 continue;
             }
-            Engine.Step();
+            SceneRuntime.Step();
         }
-        Assert.Equal("End", Engine.activeSceneName);
+        Assert.Equal("End", SceneRuntime.activeSceneName);
         Assert.Equal(plan.continues, continued);
         GameRun.Current.Options.Autoplay = false;
         return (recorder.recording, recorder.finalState, DataHandler.instance.score);
@@ -116,7 +116,6 @@ public class ReplayTests
         {
             Console.SetOut(oldOut);
             Directory.Delete(dir, true);
-            Engine.Reset();
         }
     }
 
@@ -146,12 +145,12 @@ public class ReplayTests
         // a player who has never played a round: watching one does not count as the first round either
         using var g = new TestGame(null, seed: 3, beforeScene: TestGame.Consented);
         File.WriteAllBytes(g.Dir + RoundRecorder.BestFile, replay.ToBytes());
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(5);
         var dh = DataHandler.instance;
         dh.current = "Jam"; dh.currentSave(); dh.points = 41; dh.pointSave();
         dh.highscore = 5000; dh.score = 17;
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(5);
         int deaths = AdManager.instance.deathCount;
         var before = Snapshot(g.Dir);
@@ -159,13 +158,13 @@ public class ReplayTests
         ReplayPlayer done = null;
         var p = ReplayPlayer.Watch(BestRound.Load(), x => done = x, null);
         g.Step(3);
-        Assert.Equal("Game", Engine.activeSceneName);
+        Assert.Equal("Game", SceneRuntime.activeSceneName);
         Assert.Equal("Default", dh.current); // the round's own yo-yo is shown, not the equipped one
         g.StepUntil(() => done != null, 20000);
         p.Leave();
         g.Step(5);
 
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
         Assert.Equal("Jam", dh.current);
         Assert.Equal(17, dh.score);
         Assert.Equal(5000, dh.highscore);
@@ -191,7 +190,7 @@ public class ReplayTests
         var am = YoyoBounce.Audio.AudioManager.instance;
         var game = am.sounds.Where(x => x.clip.name.StartsWith("GM ", StringComparison.Ordinal)).ToList();
         bool Slowed() => game.Any(x => x.source.isPlaying && x.source.volume > 0 && x.source.pitch < 1f);
-        g.StepUntil(() => done != null || (leaveInCountdown && Slowed() && Engine.FindComponent<yoyomovement>() is { countdown: true, end: false }), 20000);
+        g.StepUntil(() => done != null || (leaveInCountdown && Slowed() && SceneRuntime.FindComponent<yoyomovement>() is { countdown: true, end: false }), 20000);
         Assert.True(Slowed(), "the game stems were not slowed and heard at the replay's end");
         p.Leave();
         float before = game.Max(x => x.source.isPlaying ? Math.Max(0f, x.source.volume) : 0f);
@@ -205,7 +204,7 @@ public class ReplayTests
             Assert.True(before - now <= 0.5f * am.gameVol, $"frame {frames}: the game stems dropped from {before} to {now} at once");
             before = now;
         }
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
         Assert.All(game, x => Assert.Equal(1f, x.source.pitch));
         Assert.All(game, x => Assert.True(x.source.volume <= 0));
     }
@@ -221,9 +220,9 @@ public class ReplayTests
         string best = g.Dir + RoundRecorder.BestFile;
         int PlayOnce(int bounces)
         {
-            Engine.LoadSceneNow("Game");
+            SceneRuntime.LoadSceneNow("Game");
             var bot = new RoundBot(new RoundPlan(4, false, 0.5f, bounces, Ending.TapsTooEarly), bounces);
-            for (int i = 0; i < 20000 && Engine.activeSceneName != "End"; i++) { bot.Before(); Engine.Step(); }
+            for (int i = 0; i < 20000 && SceneRuntime.activeSceneName != "End"; i++) { bot.Before(); SceneRuntime.Step(); }
             return DataHandler.instance.score;
         }
         int first = PlayOnce(6);
@@ -275,7 +274,7 @@ public class ReplayTests
         using var g = new TestGame(null, beforeScene: TestGame.Consented);
         File.WriteAllBytes(g.Dir + RoundRecorder.BestFile, replay.ToBytes());
         YoyoBounce.Stats.PlayStats.CountRound(new YoyoBounce.Stats.PlayStats.Round(3, 3, 0, 0, 100, "Default"));
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(40);
         var start = GameObject.Find("Canvas/StartButton").transform.position;
         Assert.Equal(1490, YoyoBounce.Engine.Core.Canvas.ToPx(start).Y, 1); // the start button has not moved
@@ -287,7 +286,7 @@ public class ReplayTests
         g.Step(3);
         if (expected == "BestButton")
         {
-            Assert.Equal("Game", Engine.activeSceneName);
+            Assert.Equal("Game", SceneRuntime.activeSceneName);
             Assert.IsType<ReplayPlayer>(GameRun.Current.roundWatch);
         }
     }
@@ -301,7 +300,7 @@ public class ReplayTests
         var (replay, finalState, _) = Record(new RoundPlan(51, false, 0.25f, 12, Ending.TapsTooEarly));
         using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         File.WriteAllBytes(g.Dir + RoundRecorder.BestFile, replay.ToBytes());
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(40);
         var best = GameObject.Find("Canvas/BestButton").GetComponent<Button>();
         best.Click();
@@ -333,7 +332,7 @@ public class ReplayTests
         for (int i = 0; i < 60; i++) Frame(i % 3 == 0 ? "tap" : i % 3 == 1 ? "pad A" : "key Enter");
         Frame("key Space");
         Assert.True(player.paused);
-        var yoyo = Engine.FindComponent<yoyomovement>();
+        var yoyo = SceneRuntime.FindComponent<yoyomovement>();
         float y = yoyo.transform.position.Y;
         long frames = Time.frameCount;
         for (int i = 0; i < 30; i++) Frame(null);
@@ -359,10 +358,10 @@ public class ReplayTests
         Frame(leave);
         Frame(null);
         Assert.False(PauseMenu.isOpen);
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
         Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
         Assert.Equal(1, PauseMenu.StepsPerFrame());
-        Assert.False(Engine.Suspended);
+        Assert.False(SceneRuntime.Suspended);
     }
 
     [Fact]
@@ -379,7 +378,7 @@ public class ReplayTests
         Assert.True(done.matches); // the yo-yo changes the look and the sound, never the round
         p.Leave();
         g.Step(5);
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
         Assert.NotEqual("Shinobi", DataHandler.instance.current);
         Assert.True(AdManager.instance.showContinue);
         Assert.False(File.Exists(g.Dir + DataHandler.CurrentFile) && DataHandler.PeekCurrent() == "Shinobi");

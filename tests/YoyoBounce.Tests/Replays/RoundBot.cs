@@ -32,14 +32,14 @@ public sealed class RoundBot
     public void Before()
     {
         frame++;
-        var y = Engine.FindComponent<yoyomovement>();
+        var y = SceneRuntime.FindComponent<yoyomovement>();
         var band = Target.instance;
         if (y == null || band == null) return;
         if (y.bounce && !wasBouncing) bounces++;
         wasBouncing = y.bounce;
         if (!y.start)
         {
-            if (!plan.autoplay && frame % 20 == 0) Input.Tap();
+            if (!plan.autoplay && frame % 20 == 0) PlayerInput.Tap();
             return;
         }
         if (y.countdown)
@@ -53,9 +53,9 @@ public sealed class RoundBot
         float offset = y.transform.position.Y - band.newPoint;
         if (bounces < target)
         {
-            if (!plan.autoplay && MathF.Abs(offset) < plan.tapWithin) Input.Tap();
+            if (!plan.autoplay && MathF.Abs(offset) < plan.tapWithin) PlayerInput.Tap();
         }
-        else if (plan.ending != Ending.FallsOut && offset > 1.5f && offset < 1.6f + y.moveSpeedCurrent / 60f) Input.Tap();
-        else if (plan.ending != Ending.FallsOut && plan.autoplay && offset > 1f) Input.Tap(); // an automatic round ends with a tap that comes too early
+        else if (plan.ending != Ending.FallsOut && offset > 1.5f && offset < 1.6f + y.moveSpeedCurrent / 60f) PlayerInput.Tap();
+        else if (plan.ending != Ending.FallsOut && plan.autoplay && offset > 1f) PlayerInput.Tap(); // an automatic round ends with a tap that comes too early
     }
 }

@@ -30,7 +30,7 @@ public class ContinuedRoundTests
         using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         var net = HouseAdNetwork.Install("ready", new HouseAdSettings { rewardedLengthSeconds = 2 });
         net.autoClose = closesItself;
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         g.Tap();
         DataHandler.instance.score = 9;
@@ -67,7 +67,7 @@ public class ContinuedRoundTests
         using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         var net = HouseAdNetwork.Install("ready", new HouseAdSettings { rewardedLengthSeconds = 2 });
         net.autoClose = true;
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         g.Tap();
         DataHandler.instance.score = 9;
@@ -97,7 +97,7 @@ public class ContinuedRoundTests
         // while it is still up, and none goes quiet at once
         float before = game.Max(x => x.source.isPlaying ? Math.Max(0f, x.source.volume) : 0f);
         int frames = 0;
-        while (!(Engine.activeSceneName == "End" && game.All(x => x.source.pitch >= 1f)))
+        while (!(SceneRuntime.activeSceneName == "End" && game.All(x => x.source.pitch >= 1f)))
         {
             Assert.True(frames++ < 900, "the round never reached the end screen with its stems at their own speed");
             g.Step();
@@ -130,7 +130,7 @@ public class ContinuedRoundTests
         try
         {
             GameRun.Current.Options.Autoplay = true;
-            Engine.LoadSceneNow("Game");
+            SceneRuntime.LoadSceneNow("Game");
             AdManager.instance.isContinue = true;
             DataHandler.instance.score = score;
             g.Step();

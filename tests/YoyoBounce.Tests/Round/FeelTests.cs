@@ -25,7 +25,7 @@ public class FeelTests
     static TestGame StartRound(long seed = 1)
     {
         var g = new TestGame(null, seed: seed, beforeScene: () => Prefs.SetInt("HasPlayed", 69));
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         return g;
     }
@@ -153,7 +153,7 @@ public class FeelTests
         g.Tap();
         DataHandler.instance.score = score;
         Yoyo.End();
-        g.StepUntil(() => Engine.activeSceneName == "End", 600);
+        g.StepUntil(() => SceneRuntime.activeSceneName == "End", 600);
         g.Step(3);
         string file = Path.Combine(DataFolder.Path, "analytics.jsonl");
         var events = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("event").GetString() == "Game Over").ToList();
@@ -167,14 +167,14 @@ public class FeelTests
     public void Preferences_reach_the_disk_when_the_next_scene_loads()
     {
         using var g = new TestGame(null);
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step(); // the first round ever stores "HasPlayed"
         string prefs = Path.Combine(DataFolder.Path, "prefs.json");
         Assert.Equal(69, Prefs.GetInt("HasPlayed"));
         Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains("HasPlayed"));
-        Engine.LoadScene("End");
+        SceneRuntime.LoadScene("End");
         g.Step();
-        Assert.Equal("End", Engine.activeSceneName);
+        Assert.Equal("End", SceneRuntime.activeSceneName);
         using var doc = JsonDocument.Parse(File.ReadAllText(prefs));
         Assert.Equal(69, doc.RootElement.GetProperty("HasPlayed").GetInt32());
     }
@@ -187,11 +187,11 @@ public class FeelTests
         {
             using var g = new TestGame(null, autoplay: true, seed: seed, beforeScene: () => Prefs.SetInt("HasPlayed", 69));
             GameLog.Frame = 0;
-            Engine.LoadSceneNow("Game");
+            SceneRuntime.LoadSceneNow("Game");
             float centre = float.NaN;
             for (int frame = 0; frame < 1500; frame++)
             {
-                if (frame is 400 or 401 or 900) Input.Tap(); // taps that land wherever the yo-yo happens to be
+                if (frame is 400 or 401 or 900) PlayerInput.Tap(); // taps that land wherever the yo-yo happens to be
                 g.Step();
                 if (Target.instance != null && Target.instance.newPoint != centre)
                 {
@@ -200,7 +200,7 @@ public class FeelTests
                 }
             }
             run.AddRange(g.Log);
-            run.Add("score " + DataHandler.instance.score + " scene " + Engine.activeSceneName);
+            run.Add("score " + DataHandler.instance.score + " scene " + SceneRuntime.activeSceneName);
         }
         finally { GameRun.Current.Options.Autoplay = false; }
         return run;

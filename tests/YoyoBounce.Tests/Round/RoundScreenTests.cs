@@ -3,6 +3,7 @@ using System.Numerics;
 namespace YoyoBounce.Tests.Round;
 
 using YoyoBounce.Catalogue;
+using YoyoBounce.Content;
 using YoyoBounce.Content.Art;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
@@ -88,12 +89,12 @@ public class RoundScreenTests
         g.Step();
         DataHandler.instance.current = equipped;
         DataHandler.instance.currentSave();
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         var c = TestGame.Find<ColourManagerGame>();
         var plate = GameObject.Find("Canvas/ScorePlate")?.GetComponent<Image>();
         var entry = YoyoTable.BuiltIn.Named(equipped);
-        var picture = entry.tier == 3 ? BackgroundArt.Tier3(equipped, 64) : BackgroundArt.SceneTile("Game", 64);
+        var picture = entry.tier == 3 ? YoyoPictures.Tier3(equipped, 64) : BackgroundArt.SceneTile("Game", 64);
         float worst = WorstContrast(c.Score.color, plate, c.spriteRenderer, Camera.main.backgroundColor, picture);
         Assert.True(worst >= Legibility.LabelContrast, $"{equipped}: the score reads at {worst:0.00}:1 at worst");
     }
@@ -108,12 +109,12 @@ public class RoundScreenTests
         g.Step();
         DataHandler.instance.current = equipped;
         DataHandler.instance.currentSave();
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         var c = TestGame.Find<ColourManagerGame>();
         Assert.Same(Palettes.Colour.BackgroundChoice(), c.spriteRenderer.sprite);
         Color accent = YoyoTable.BuiltIn.Named(equipped).accent, clear = Camera.main.backgroundColor;
-        var px = BackgroundArt.Tier3(equipped, 64).pixels.Span;
+        var px = YoyoPictures.Tier3(equipped, 64).pixels.Span;
         Color tint = c.spriteRenderer.color;
         float loudest = 1, faintestAccent = float.MaxValue, faintestBand = float.MaxValue;
         for (int i = 0; i < px.Length; i += 4)
@@ -147,7 +148,7 @@ public class RoundScreenTests
     public void The_controls_after_a_miss_never_overlap_the_band_or_each_other(float bandY, float goal)
     {
         using var g = new TestGame(null, beforeScene: () => GameRun.Current.Ads = new FakeAds { rewardedReady = true });
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         GameRun.Current.Ads = new FakeAds { rewardedReady = true };
         g.Tap(); // the round starts
@@ -166,10 +167,10 @@ public class RoundScreenTests
         var atRest = new List<Box>();
         int endedAt = -1;
         // through the countdown; once it is over the band sinks out of view, and the controls fade before it goes far
-        for (int frame = 0; frame < 400 && Engine.activeSceneName == "Game"; frame++)
+        for (int frame = 0; frame < 400 && SceneRuntime.activeSceneName == "Game"; frame++)
         {
             g.Step();
-            if (Engine.activeSceneName != "Game") break;
+            if (SceneRuntime.activeSceneName != "Game") break;
             if (frame == 60) atRest.AddRange(new[] { bar, cont, end }.Select(i => BoxOf(i.transform, i.size)));
             if (Yoyo.end && endedAt < 0) endedAt = frame;
             if (endedAt >= 0)
@@ -186,7 +187,7 @@ public class RoundScreenTests
                 for (int j = i + 1; j < boxes.Length; j++)
                     Assert.False(boxes[i].Item2.Overlaps(boxes[j].Item2), $"frame {frame}: {boxes[i].Item1} overlaps {boxes[j].Item1}");
         }
-        Assert.Equal("End", Engine.activeSceneName);
+        Assert.Equal("End", SceneRuntime.activeSceneName);
         Assert.True(endedAt > 0);
         // at rest every control is on the canvas, clear of its edges
         Assert.Equal(3, atRest.Count);

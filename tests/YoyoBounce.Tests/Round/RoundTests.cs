@@ -19,7 +19,7 @@ public class RoundTests
     static TestGame StartRound(Action before = null)
     {
         var g = new TestGame(null, beforeScene: before);
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step(); // first frames
         return g;
     }
@@ -233,7 +233,7 @@ public class RoundTests
         try
         {
             GameRun.Current.Options.Autoplay = true;
-            Engine.LoadSceneNow("Game");
+            SceneRuntime.LoadSceneNow("Game");
             AdManager.instance.isContinue = true;
             DataHandler.instance.score = 40;
             g.Step();
@@ -340,7 +340,7 @@ public class RoundTests
         g.Tap();
         DataHandler.instance.score = 12;
         Yoyo.End();
-        g.StepUntil(() => Engine.activeSceneName == "End", 600);
+        g.StepUntil(() => SceneRuntime.activeSceneName == "End", 600);
         Assert.Equal(1, g.Count("Play Misclick Sound"));
         Assert.Equal(12, DataHandler.instance.highscore);
         Assert.True(DataHandler.instance.hsLabel);

@@ -17,17 +17,17 @@ public class TimingHintTests
     {
         using var g = new TestGame(null, seed: seed, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         GameSettings.SetTimingHints(hints);
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         var bot = new RoundBot(new RoundPlan(seed, false, 0.2f, 14, Ending.TapsTooEarly), 14);
-        var meter = Engine.FindComponent<TimingMeter>();
+        var meter = SceneRuntime.FindComponent<TimingMeter>();
         var recorder = (RoundRecorder)GameRun.Current.roundWatch;
         bool shown = false;
         List<(float, TimingMeter.Mark)> marks = null;
-        for (int i = 0; i < 20000 && Engine.activeSceneName != "End"; i++)
+        for (int i = 0; i < 20000 && SceneRuntime.activeSceneName != "End"; i++)
         {
             bot.Before();
-            Engine.Step();
-            if (Engine.activeSceneName == "Game")
+            SceneRuntime.Step();
+            if (SceneRuntime.activeSceneName == "Game")
             {
                 shown |= meter.gameObject.Child("Pieces")?.activeSelf == true;
                 marks = meter.Marks().ToList();
@@ -74,9 +74,9 @@ public class TimingHintTests
     public void The_pause_menu_turns_the_hints_on_in_the_middle_of_a_round_and_keeps_the_setting()
     {
         using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step(3);
-        var pieces = Engine.FindComponent<TimingMeter>().gameObject.Child("Pieces");
+        var pieces = SceneRuntime.FindComponent<TimingMeter>().gameObject.Child("Pieces");
         Assert.False(pieces.activeSelf);
         var (script, error) = InputScript.Parse(new[] { "0 pad Start", "1 key Down", "2 key Down", "3 key Down", "4 key Down", "5 key Down", "6 key Enter", "7 key Escape" });
         Assert.Null(error);

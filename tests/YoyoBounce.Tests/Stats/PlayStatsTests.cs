@@ -75,11 +75,11 @@ public class PlayStatsTests
         var perfects = 0;
         foreach (var (within, bounces) in new[] { (0.06f, 6), (0.5f, 4) })
         {
-            Engine.LoadSceneNow("Game");
+            SceneRuntime.LoadSceneNow("Game");
             var bot = new RoundBot(new RoundPlan(8, false, within, bounces, Ending.TapsTooEarly), bounces);
             int before = g.Count("PERFECT!");
-            for (int i = 0; i < 20000 && Engine.activeSceneName != "End"; i++) { bot.Before(); Engine.Step(); }
-            Assert.Equal("End", Engine.activeSceneName);
+            for (int i = 0; i < 20000 && SceneRuntime.activeSceneName != "End"; i++) { bot.Before(); SceneRuntime.Step(); }
+            Assert.Equal("End", SceneRuntime.activeSceneName);
             scores.Add(DataHandler.instance.score);
             perfects += g.Count("PERFECT!") - before;
         }
@@ -113,39 +113,39 @@ public class PlayStatsTests
     public void The_panel_opens_from_the_menu_by_mouse_and_by_keys_and_esc_closes_it_without_pausing()
     {
         using var g = new TestGame(null, beforeScene: TestGame.Consented);
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(2);
         Assert.Null(GameObject.Find("Canvas/StatsButton")); // a new player's menu is as it always was
         PlayStats.CountRound(new PlayStats.Round(33, 5, 2, 2, 120, "Default"));
-        Engine.LoadSceneNow("Menu");
+        SceneRuntime.LoadSceneNow("Menu");
         g.Step(5);
-        var panel = Engine.FindComponent<StatsPanel>();
+        var panel = SceneRuntime.FindComponent<StatsPanel>();
         var statsButton = GameObject.Find("Canvas/StatsButton").GetComponent<Button>();
         var start = GameObject.Find("Canvas/StartButton");
         Assert.True(statsButton.transform.position.X < start.transform.position.X); // beside the start button, which stays where it was
 
-        Input.PointerPress(Canvas.ToPx(statsButton.transform.position));
-        Input.PointerRelease(Canvas.ToPx(statsButton.transform.position));
+        PlayerInput.PointerPress(Canvas.ToPx(statsButton.transform.position));
+        PlayerInput.PointerRelease(Canvas.ToPx(statsButton.transform.position));
         g.Step();
         Assert.True(panel.isOpen);
         Assert.Equal("33", panel.values[1].text);
-        Input.KeyPress(Key.Escape);
+        PlayerInput.KeyPress(Key.Escape);
         PauseMenu.StepOrHold();
         Assert.False(PauseMenu.isOpen);
         Assert.False(panel.isOpen);
 
         // keys: the ring walks to STATS, Enter opens it, the ring sits on BACK, Enter closes it
         Assert.Same(statsButton, Focus.current); // the focus goes back to the button that opened the panel
-        for (int i = 0; i < 6 && (i == 0 || Focus.current != statsButton); i++) { Input.KeyPress(Key.Tab); g.Step(); }
+        for (int i = 0; i < 6 && (i == 0 || Focus.current != statsButton); i++) { PlayerInput.KeyPress(Key.Tab); g.Step(); }
         Assert.Same(statsButton, Focus.current);
         Assert.True(Focus.visible, "ring after tab");
-        Input.KeyPress(Key.Enter);
+        PlayerInput.KeyPress(Key.Enter);
         g.Step();
         Assert.True(panel.isOpen);
         Assert.Same(panel.back, Focus.current);
-        Input.PadPress(PadButton.A);
+        PlayerInput.PadPress(PadButton.A);
         g.Step();
         Assert.False(panel.isOpen);
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
     }
 }

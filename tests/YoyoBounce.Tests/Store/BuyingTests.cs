@@ -107,7 +107,7 @@ public class BuyingTests
         using var rig = StoreRig.Open(points: points, owned: owned == null ? null : new[] { owned });
         rig.ShowYoyo(yoyo);
         rig.g.Step(40); // the button has slid in
-        var tag = Engine.Objects.First(o => o.name == "Equipped" && !o.isDestroyed);
+        var tag = SceneRuntime.Objects.First(o => o.name == "Equipped" && !o.isDestroyed);
         Assert.False(tag.activeSelf);
         rig.Key(Key.Enter);
         Assert.Equal(yoyo, D.current);
@@ -134,7 +134,7 @@ public class BuyingTests
         rig.g.Step(5); // still in the dip
         S.Back();
         rig.g.Step();
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
         Assert.False(jingle.isRunning);
         rig.g.Step(150);
         Assert.Equal(jingles, shopBuy.plays);
@@ -268,7 +268,7 @@ public class BuyingTests
         S.Back();
         Assert.Equal("Pressed", S.backButton.firedTriggers[^1]);
         rig.g.Step();
-        Assert.Equal(scene, Engine.activeSceneName);
+        Assert.Equal(scene, SceneRuntime.activeSceneName);
     }
 
     [Fact]
@@ -277,7 +277,7 @@ public class BuyingTests
         using var rig = StoreRig.Open(before: () => Prefs.SetInt("lastLoadedScene", 3));
         S.Back();
         rig.g.Step();
-        Assert.Equal("Menu", Engine.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
     }
 
     [Fact]
@@ -286,7 +286,7 @@ public class BuyingTests
         using var rig = StoreRig.Open(before: () => Prefs.SetString("lastLoadedScene", "End"));
         rig.Key(Key.Escape);
         rig.g.Step();
-        Assert.Equal("End", Engine.activeSceneName);
+        Assert.Equal("End", SceneRuntime.activeSceneName);
     }
 
     [Theory]

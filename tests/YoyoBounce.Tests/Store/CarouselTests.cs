@@ -9,6 +9,7 @@ using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
 using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
 
@@ -42,7 +43,7 @@ public class CarouselTests
         using var rig = StoreRig.Open(current: "Apples", owned: new[] { "Apples" });
         Assert.Equal(-1400f, PanelX);
         // the same visit again, with the second button renamed before the store's first frame
-        Engine.LoadSceneNow("Store");
+        SceneRuntime.LoadSceneNow("Store");
         S.bttn[1].gameObject.name = "BUBBLE";
         rig.g.Step();
         Assert.Equal(0f, S.panelScale);
@@ -284,18 +285,18 @@ public class CarouselTests
     {
         using var rig = StoreRig.Open();
         var s = S;
-        Input.PointerPress(new Vector2(700, 760));
+        PlayerInput.PointerPress(new Vector2(700, 760));
         rig.g.Step();
-        Input.PointerMove(new Vector2(600, 760));
+        PlayerInput.PointerMove(new Vector2(600, 760));
         rig.g.Step();
         Assert.True(s.isDragging);
         Assert.Equal("", s.title.text);
         Assert.Equal(-100f, PanelX);
-        Input.PointerMove(new Vector2(560, 760));
+        PlayerInput.PointerMove(new Vector2(560, 760));
         rig.g.Step(30); // held: the glide waits for the finger
         Assert.Equal(-140f, PanelX);
         Assert.False(s.settled);
-        Input.PointerRelease(new Vector2(560, 760));
+        PlayerInput.PointerRelease(new Vector2(560, 760));
         rig.g.Step();
         Assert.False(s.isDragging);
         rig.g.StepUntil(() => s.settled);
@@ -336,9 +337,9 @@ public class CarouselTests
         using var rig = StoreRig.Open();
         void Click(float x, float y)
         {
-            Input.PointerPress(new Vector2(x, y));
+            PlayerInput.PointerPress(new Vector2(x, y));
             rig.g.Step();
-            Input.PointerRelease(new Vector2(x, y));
+            PlayerInput.PointerRelease(new Vector2(x, y));
             rig.g.Step();
         }
         Click(968, 760); // the next arrow
@@ -368,9 +369,9 @@ public class StoreFrameTests
         rig.g.Step(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
-        Input.PointerPress(new System.Numerics.Vector2(700, 760));
+        PlayerInput.PointerPress(new System.Numerics.Vector2(700, 760));
         rig.g.Step();
-        Input.PointerMove(new System.Numerics.Vector2(600, 760));
+        PlayerInput.PointerMove(new System.Numerics.Vector2(600, 760));
         rig.g.Step(2);
         before = GC.GetAllocatedBytesForCurrentThread();
         rig.g.Step(60); // held

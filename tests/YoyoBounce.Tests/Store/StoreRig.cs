@@ -43,7 +43,7 @@ sealed class StoreRig : IDisposable
         catalogue?.Invoke(d.yoyoList);
         d.SaveYoyos();
         before?.Invoke();
-        Engine.LoadSceneNow("Store");
+        SceneRuntime.LoadSceneNow("Store");
         GameLog.ClearMemory();
         GameRun.Current.Analytics = rig.events;
         rig.g.Step();
@@ -67,20 +67,20 @@ sealed class StoreRig : IDisposable
     /// <summary>A drag with the pointer, from one design pixel to another over some frames.</summary>
     public void Drag(float fromX, float toX, float y = 760, int frames = 12)
     {
-        Input.PointerPress(new Vector2(fromX, y));
+        PlayerInput.PointerPress(new Vector2(fromX, y));
         g.Step();
         for (int i = 1; i <= frames; i++)
         {
-            Input.PointerMove(new Vector2(fromX + (toX - fromX) * i / frames, y));
+            PlayerInput.PointerMove(new Vector2(fromX + (toX - fromX) * i / frames, y));
             g.Step();
         }
-        Input.PointerRelease(new Vector2(toX, y));
+        PlayerInput.PointerRelease(new Vector2(toX, y));
         g.Step();
     }
 
     public void Key(Key k)
     {
-        Input.KeyPress(k);
+        PlayerInput.KeyPress(k);
         g.Step();
     }
 

@@ -73,10 +73,10 @@ public class PalettesTests
     {
         using var g = Ready();
         var first = P;
-        Engine.LoadSceneNow("End");
+        SceneRuntime.LoadSceneNow("End");
         g.Step();
         Assert.Same(first, Palettes.Colour);
-        Assert.Single(Engine.FindComponents<Palettes>());
+        Assert.Single(SceneRuntime.FindComponents<Palettes>());
         Assert.Equal(YoyoTable.BuiltIn.Names, first.ColorPalettes.Select(p => p.name));
         Assert.Equal(YoyoTable.BuiltIn.All.Where(e => e.hasPicture).Select(e => e.name), first.Backgrounds.Select(b => b.name));
         Assert.Equal(new[] { "Shinobi", "Rich", "Tasty" }, first.Backgrounds.Select(b => b.name).Take(3));
@@ -100,7 +100,7 @@ public class PalettesTests
     {
         using var g = new TestGame();
         Screen.width = w; Screen.height = h;
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         var c = TestGame.Find<ColourManagerGame>();
         Assert.Equal(ratio, c.ratio);
@@ -119,13 +119,13 @@ public class PalettesTests
     public void Top_tier_yoyos_bring_their_picture_and_others_keep_the_scene_picture(string equipped, string scene)
     {
         using var g = new TestGame(beforeScene: TestGame.Consented);
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         DataHandler.instance.current = equipped;
         DataHandler.instance.currentSave();
-        Engine.LoadSceneNow(scene);
+        SceneRuntime.LoadSceneNow(scene);
         g.Step(2);
-        var bg = Engine.Objects.First(o => o.name == "Background" && !o.isDestroyed).GetComponent<SpriteRenderer>();
+        var bg = SceneRuntime.Objects.First(o => o.name == "Background" && !o.isDestroyed).GetComponent<SpriteRenderer>();
         if (equipped == "Rich") Assert.Same(Sprites.Tier3("Rich"), bg.sprite);
         else Assert.Same(Sprites.SceneTile(scene), bg.sprite);
         Assert.Equal(SpriteDrawMode.Tiled, bg.drawMode);
@@ -135,10 +135,10 @@ public class PalettesTests
     public void The_band_and_hint_are_drawn_at_068_the_score_and_particles_opaque()
     {
         using var g = new TestGame();
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         Palettes.Colour.Palette1[0] = new Color(0.2f, 0.4f, 0.6f, 0.5f); // whatever the palette's own alpha
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         var c = TestGame.Find<ColourManagerGame>();
         Assert.Equal(0.68f, c.YoyoTarget.color.a);
@@ -153,10 +153,10 @@ public class PalettesTests
     public void The_end_screen_draws_its_score_at_068_and_its_other_labels_as_stored()
     {
         using var g = new TestGame();
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         Palettes.Colour.Palette1[0] = new Color(0.9f, 0.8f, 0.1f, 0.75f);
-        Engine.LoadSceneNow("End");
+        SceneRuntime.LoadSceneNow("End");
         g.Step();
         var c = TestGame.Find<ColourManagerEnd>();
         Assert.Equal(0.68f, c.Score.color.a);
@@ -171,13 +171,13 @@ public class PalettesTests
     public void Every_particle_of_a_system_coloured_by_the_palette_is_born_in_the_accent(string scene)
     {
         using var g = new TestGame();
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         var accent = new Color(0.2f, 0.4f, 0.6f, 0.5f);
         Palettes.Colour.Palette1[0] = accent;
-        Engine.LoadSceneNow(scene);
+        SceneRuntime.LoadSceneNow(scene);
         g.Step();
-        var systems = Engine.FindComponents<ParticleColor>().Select(c => c.GetComponent<ParticleSystem>()).ToList();
+        var systems = SceneRuntime.FindComponents<ParticleColor>().Select(c => c.GetComponent<ParticleSystem>()).ToList();
         Assert.NotEmpty(systems);
         foreach (var ps in systems)
         {
@@ -201,13 +201,13 @@ public class PalettesTests
     public void The_background_covers_the_view_in_any_window_with_its_pattern_at_its_own_scale(string scene, string equipped, int w, int h)
     {
         using var g = new TestGame(beforeScene: TestGame.Consented);
-        Engine.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow("Game");
         g.Step();
         Equip(equipped);
         Screen.width = w; Screen.height = h;
-        Engine.LoadSceneNow(scene);
+        SceneRuntime.LoadSceneNow(scene);
         g.Step(12); // the menu colours over its first ten frames
-        var bg = Engine.Objects.First(o => o.name == "Background" && !o.isDestroyed).GetComponent<SpriteRenderer>();
+        var bg = SceneRuntime.Objects.First(o => o.name == "Background" && !o.isDestroyed).GetComponent<SpriteRenderer>();
         // the colourers' own size stays as they set it
         Assert.Equal(10.8f, bg.size.X, 4);
         Assert.Equal(10.8f * h / w, bg.size.Y, 3);

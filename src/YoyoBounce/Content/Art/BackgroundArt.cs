@@ -1,9 +1,7 @@
+#nullable enable
 using System.Numerics;
 
 namespace YoyoBounce.Content.Art;
-
-using YoyoBounce.Catalogue;
-using YoyoBounce.Scenes;
 
 /// <summary>
 /// The tiled background pictures. Every one is drawn with wrap-around, so it repeats without a seam.
@@ -102,19 +100,6 @@ public static class BackgroundArt
         }
         r.MultiplyAlpha(PatternAlpha);
         return r.ToPixmap();
-    }
-
-    /// <summary>The full-colour picture of a top-tier yo-yo of the run's table (any letter case): "Shinobi" shuriken,
-    /// "Rich" coins, "Tasty" sweets. A name without a picture gives the first yo-yo's picture of the table.</summary>
-    public static Pixmap Tier3(string name, int size) => Tier3(name, size, 0);
-
-    internal static Pixmap Tier3(string name, int size, int shift) => Picture(PictureOf(name), size, shift);
-
-    /// <summary>The picture of the yo-yo of that name in the run's table, or the first picture of the table.</summary>
-    internal static YoyoPicture PictureOf(string name)
-    {
-        var table = YoyoTable.Playing;
-        return table.Named(name)?.picture ?? table.All.First(e => e.hasPicture).picture;
     }
 
     /// <summary>A yo-yo's own picture, size x size, its origin moved by shift pixels right and down.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace YoyoBounce.Content.Art;
@@ -9,7 +10,7 @@ namespace YoyoBounce.Content.Art;
 public sealed class Pixmap
 {
     public readonly int width, height;
-    readonly byte[] array;
+    readonly byte[]? array;
 
     /// <summary>All width x height x 4 bytes: an array of the picture's own, or the buffer it was drawn into.</summary>
     public readonly Memory<byte> pixels;
@@ -29,7 +30,7 @@ public sealed class Pixmap
         if (into.Length != w * h * 4) throw new ArgumentException("the buffer does not match the size", nameof(into));
         width = w; height = h;
         pixels = into;
-        if (MemoryMarshal.TryGetArray<byte>(into, out var seg) && seg.Offset == 0 && seg.Count == seg.Array.Length) array = seg.Array;
+        if (MemoryMarshal.TryGetArray<byte>(into, out var seg) && seg.Array is { } whole && seg.Offset == 0 && seg.Count == whole.Length) array = whole;
     }
 
     /// <summary>The pixels as an array: the picture's own, or a copy of the buffer it was drawn into.</summary>

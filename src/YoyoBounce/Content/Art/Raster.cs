@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -362,7 +363,7 @@ internal sealed class Raster
     /// <summary>1 for coverage from the distance at the pixel centre; 4 for 4x4 samples near edges.</summary>
     public int supersample = 1;
     /// <summary>When set, every fill is limited to this shape.</summary>
-    public Sdf clip;
+    public Sdf? clip;
 
     readonly List<Cmd> cmds = new();
 
@@ -406,7 +407,7 @@ internal sealed class Raster
             };
             blur *= fk;
         }
-        Func<float, float, float> clipD = null;
+        Func<float, float, float>? clipD = null;
         if (clip != null) { s = new Sdf(s.d, s.box.Intersect(clip.box)); clipD = clip.d; }
         float feather = MathF.Max(1f, blur * scale);
         bool smooth = blur * scale > 1f;
@@ -428,7 +429,7 @@ internal sealed class Raster
     /// <summary>Scales the opacity of everything drawn so far (a whole pattern drawn opaque, then made faint at once).</summary>
     public void MultiplyAlpha(float k) => cmds.Add(new Cmd { fade = true, opacity = k, px0 = 0, py0 = 0, px1 = width, py1 = height });
 
-    void Record(Func<float, float, float> d, Func<float, float, float> clipD, ArtPaint p, ArtBox b, float sx, float sy, float feather, bool smooth, float opacity, ArtBlend blend)
+    void Record(Func<float, float, float> d, Func<float, float, float>? clipD, ArtPaint p, ArtBox b, float sx, float sy, float feather, bool smooth, float opacity, ArtBlend blend)
     {
         int px0, py0, px1, py1;
         if (b.IsAll) { px0 = 0; py0 = 0; px1 = width; py1 = height; if (sx != 0 || sy != 0) return; }
@@ -449,8 +450,9 @@ internal sealed class Raster
 
     sealed class Cmd
     {
-        public Func<float, float, float> d, clipD;
-        public ArtPaint p;
+        // the shape and paint of a fill; a fade (MultiplyAlpha) has neither
+        public Func<float, float, float>? d, clipD;
+        public ArtPaint? p;
         public bool solid;
         public Vector4 colour;
         public float sx, sy, feather, opacity;
@@ -538,22 +540,24 @@ internal sealed class Raster
     void RunBlock(Cmd c, float[] tb, int x0, int y0, int tw, int bx0, int by0, int bx1, int by1)
     {
         float inv = 1f / scale, sx = c.sx, sy = c.sy;
-        var d = c.d;
+        var d = c.d!; // fills only come here, and every fill has its shape and paint
         float cx = (bx0 + bx1) * 0.5f, cy = (by0 + by1) * 0.5f;
         float halfDiag = 0.5f * MathF.Sqrt((bx1 - bx0) * (bx1 - bx0) + (by1 - by0) * (by1 - by0));
         float ucx = (cx - ox) * inv - sx, ucy = (cy - oy) * inv - sy;
         float dc = d(ucx, ucy) * scale;
         float limit = halfDiag * 1.05f + MathF.Max(c.feather * 0.5f, 1.3f);
         if (dc > limit) return;
-        bool full = dc < -limit, clipping = false;
+        bool full = dc < -limit;
+        // the clip's shape where the block crosses its edge; none where the block lies wholly inside it
+        Func<float, float, float>? clipping = null;
         if (c.clipD != null)
         {
             // the clip keeps its own crisp edge whatever the fill's blur
             float dk = c.clipD(ucx, ucy) * scale, lk = halfDiag * 1.05f + 1.3f;
             if (dk > lk) return;
-            clipping = dk >= -lk;
+            if (dk >= -lk) clipping = c.clipD;
         }
-        var p = c.p;
+        var p = c.p!;
         bool solid = c.solid;
         Vector4 sc = c.colour;
         float opacity = c.opacity;
@@ -566,9 +570,9 @@ internal sealed class Raster
                 float ux = (px + 0.5f - ox) * inv - sx;
                 float cov = full ? 1f : Cover(d, ux, uy, c.feather, c.smooth, c.n);
                 if (cov <= 0f) continue;
-                if (clipping)
+                if (clipping != null)
                 {
-                    cov *= Cover(c.clipD, ux, uy, 1f, false, c.n);
+                    cov *= Cover(clipping, ux, uy, 1f, false, c.n);
                     if (cov <= 0f) continue;
                 }
                 cov *= opacity;

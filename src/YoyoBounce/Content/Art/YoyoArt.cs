@@ -1,8 +1,7 @@
+#nullable enable
 using System.Numerics;
 
 namespace YoyoBounce.Content.Art;
-
-using YoyoBounce.Catalogue;
 
 /// <summary>
 /// The fifteen yo-yos, seen face-on: the outer disc with its rim and rim highlight, the inner face with the
@@ -16,15 +15,11 @@ public static class YoyoArt
     const float Face = 0.78f; // radius of the inner face
     const float HubR = 0.22f;
 
-    /// <summary>The yo-yo of that name in the run's table (any letter case; an unknown name gives the table's first),
-    /// size x size pixels, transparent outside.</summary>
-    public static Pixmap Model(string name, int size) => Model(YoyoTable.Playing.For(name), size);
-
-    /// <summary>The yo-yo of that row, size x size pixels, transparent outside.</summary>
-    public static Pixmap Model(YoyoEntry yoyo, int size)
+    /// <summary>The yo-yo that model draws, size x size pixels, transparent outside.</summary>
+    internal static Pixmap Model(YoyoModel model, int size)
     {
         var r = Raster.Centered(size, size, Half);
-        Vector3 matte = yoyo.model(r);
+        Vector3 matte = model(r);
         return r.ToPixmap(matte);
     }
 
@@ -38,7 +33,7 @@ public static class YoyoArt
     static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
 
     /// <summary>The outer disc: a dark edge, the rim with its light falling from the top left, the step down to the face.</summary>
-    static void Body(Raster r, Vector4 light, Vector4 dark, Vector4 edge, ArtPaint rimPaint = null)
+    static void Body(Raster r, Vector4 light, Vector4 dark, Vector4 edge, ArtPaint? rimPaint = null)
     {
         r.Fill(Sdf.Circle(0, 0, 1f), edge);
         r.Fill(Sdf.Circle(0, 0, 0.968f), rimPaint ?? Ink.Linear(-0.6f, -0.8f, 0.6f, 0.8f, (0f, light), (1f, dark)));

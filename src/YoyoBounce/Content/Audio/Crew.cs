@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Content.Audio;
 
 /// <summary>
@@ -17,7 +18,7 @@ internal static class Crew
         var items = new[] { first.item, second.item, third.item };
         var thens = new[] { first.then, second.then, third.then };
         counts[0] = first.count;
-        Exception failure = null;
+        Exception? failure = null;
         int phase = 0;
 
         using var barrier = new Barrier(workers, _ =>

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Content.Audio;
 
 using YoyoBounce.Engine.Audio;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Content.Audio;
 
 /// <summary>

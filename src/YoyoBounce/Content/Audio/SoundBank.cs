@@ -1,3 +1,4 @@
+#nullable enable
 namespace YoyoBounce.Content.Audio;
 
 using YoyoBounce.Engine.Audio;
@@ -55,9 +56,9 @@ public static class SoundBank
     /// </summary>
     internal sealed class Group
     {
-        public int[] clips;
-        public MusicScore shared;
-        public MusicScore[] own;
+        public required int[] clips;
+        public MusicScore? shared;
+        public required MusicScore[] own;
         public int frames;
 
         /// <summary>Frames of the longest note of the group's scores (what a renderer's scratch must hold).</summary>
@@ -182,7 +183,7 @@ public static class SoundBank
         readonly int layer;
         readonly float gain;
 
-        [ThreadStatic] static float[] scratch;
+        [ThreadStatic] static float[]? scratch;
 
         public ScoreClip(Group group, int layer, float gain)
         {

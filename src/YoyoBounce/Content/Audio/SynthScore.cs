@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -55,7 +56,7 @@ internal sealed class MusicScore
     /// <summary>Random spread of note levels, as a fraction.</summary>
     public float levelJitter;
     /// <summary>Gain over one beat for notes marked <see cref="Note.duck"/> (side-chain pumping), or none.</summary>
-    public float[] duck;
+    public float[]? duck;
 
     readonly uint seedBase;
 
@@ -163,8 +164,8 @@ internal static class ScoreRenderer
     /// <summary>Frames every thread's scratch holds (the longest note to render), set before rendering starts.</summary>
     internal static int scratchFrames;
 
-    [ThreadStatic] static float[] scratchL;
-    [ThreadStatic] static float[] scratchR;
+    [ThreadStatic] static float[]? scratchL;
+    [ThreadStatic] static float[]? scratchR;
 
     /// <summary>Mixes every note that sounds in [w0, w1) into <paramref name="buf"/> (interleaved stereo), whose
     /// first frame is the clip's frame <paramref name="origin"/>.</summary>
@@ -177,22 +178,22 @@ internal static class ScoreRenderer
             ref readonly Note n = ref notes[k];
             if (n.start >= w1 || n.start + n.length <= w0) continue;
             int count = Math.Min(n.length, w1 - n.start);
-            if (scratchL == null || scratchL.Length < count)
+            float[]? left = scratchL, right = scratchR;
+            if (left == null || right == null || left.Length < count)
             {
                 // room for the longest note in one go, so a thread allocates its scratch once
                 int size = Math.Max(count, Math.Max(scratchFrames, 1 << 12));
-                scratchL = new float[size];
-                scratchR = new float[size];
+                scratchL = left = new float[size];
+                scratchR = right = new float[size];
             }
-            bool stereo = Voices.Render(in n, scratchL, scratchR, count);
-            Mix(in n, score, buf, origin, stereo ? scratchR : scratchL, Math.Max(0, w0 - n.start), count);
+            bool stereo = Voices.Render(in n, left, right, count);
+            Mix(in n, score, buf, origin, left, stereo ? right : left, Math.Max(0, w0 - n.start), count);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Mix(in Note n, MusicScore score, float[] buf, int origin, float[] right, int from, int count)
+    static void Mix(in Note n, MusicScore score, float[] buf, int origin, float[] left, float[] right, int from, int count)
     {
-        float[] left = scratchL;
         float angle = (n.pan + 1f) * (MathF.PI / 4f);
         float gl = MathF.Cos(angle) * 1.41421356f * n.amp;
         float gr = MathF.Sin(angle) * 1.41421356f * n.amp;

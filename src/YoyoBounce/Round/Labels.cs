@@ -1,18 +1,19 @@
-namespace YoyoBounce.PlayerData;
+#nullable enable
+namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
-using YoyoBounce.Scenes;
+using YoyoBounce.PlayerData;
 
 /// <summary>The end screen's high score, celebrated after a record round.</summary>
 public class HSlabel : Component
 {
-    public TextLabel highscoreLabel;
-    public TextLabel HScore;
-    public ParticleSystem Confetti;
-    public ParticleSystem Sparkle;
+    public TextLabel? highscoreLabel;
+    public TextLabel? HScore;
+    public ParticleSystem? Confetti;
+    public ParticleSystem? Sparkle;
 
     protected override void OnFirstFrame()
     {
@@ -30,8 +31,8 @@ public class HSlabel : Component
 /// <summary>The YO balance with its unit word, kept up to date from the points file every frame.</summary>
 public class PtsLabel : Component
 {
-    public TextLabel points;
-    public TextLabel YOs;
+    public TextLabel? points;
+    public TextLabel? YOs;
 
     protected override void OnFrame()
     {
@@ -40,5 +41,5 @@ public class PtsLabel : Component
         points?.SetNumber(DataHandler.instance.points);
     }
 
-    public void Play() => Engine.LoadScene(GameScenes.Game);
+    public void Play() => SceneRuntime.LoadScene(GameScenes.Game);
 }

@@ -15,43 +15,36 @@ public enum Key
 
 /// <summary>
 /// Input as the game logic sees it in one frame: whether any key, mouse button or touch went down, the
-/// pointer (mouse or touch) in design pixels, and the keys pressed. Hosts feed it before each step.
+/// pointer (mouse or touch) in design pixels, and the keys pressed. Hosts feed it before each step. Each run
+/// has its own (<see cref="EngineInstance.Controls"/>).
 /// </summary>
-public static partial class Input
+public sealed partial class InputState
 {
-    static readonly bool[] keysDown = new bool[(int)Key.F11 + 1];
+    readonly bool[] keysDown = new bool[(int)Key.F11 + 1];
 
     /// <summary>Any key, mouse button or touch went down this frame.</summary>
-    public static bool anyDown { get; private set; }
+    public bool anyDown { get; private set; }
     /// <summary>The pointer went down / up this frame; it is held between.</summary>
-    public static bool pointerDown { get; private set; }
-    public static bool pointerUp { get; private set; }
-    public static bool pointerHeld { get; private set; }
+    public bool pointerDown { get; private set; }
+    public bool pointerUp { get; private set; }
+    public bool pointerHeld { get; private set; }
     /// <summary>Whether this frame's press came with a position (a tap from a script or a key has none).</summary>
-    public static bool pointerPressHasPosition { get; private set; }
+    public bool pointerPressHasPosition { get; private set; }
     /// <summary>Pointer position in design pixels, origin top-left, y down.</summary>
-    public static Vector2 pointerPx { get; private set; } = new(Canvas.Width / 2, Canvas.Height / 2);
-    public static Vector3 pointerWorld => Canvas.Px(pointerPx.X, pointerPx.Y);
+    public Vector2 pointerPx { get; private set; } = new(Canvas.Width / 2, Canvas.Height / 2);
+    public Vector3 pointerWorld => Canvas.Px(pointerPx.X, pointerPx.Y);
 
-    public static bool GetKeyDown(Key k) => keysDown[(int)k];
+    public bool GetKeyDown(Key k) => keysDown[(int)k];
 
-    public static void Reset()
-    {
-        queuedTap = false;
-        EndStep();
-        pointerHeld = false;
-        pointerPx = new(Canvas.Width / 2, Canvas.Height / 2);
-    }
-
-    static bool queuedTap;
+    bool queuedTap;
 
     /// <summary>A press without a position ("tap anywhere").</summary>
-    public static void Tap() => anyDown = true;
+    public void Tap() => anyDown = true;
 
     /// <summary>A press without a position that arrives with the next frame (automatic play uses it).</summary>
-    public static void QueueTap() => queuedTap = true;
+    public void QueueTap() => queuedTap = true;
 
-    public static void PointerPress(Vector2 px)
+    public void PointerPress(Vector2 px)
     {
         pointerPx = px;
         pointerDown = true;
@@ -60,16 +53,16 @@ public static partial class Input
         anyDown = true;
     }
 
-    public static void PointerMove(Vector2 px) => pointerPx = px;
+    public void PointerMove(Vector2 px) => pointerPx = px;
 
-    public static void PointerRelease(Vector2 px)
+    public void PointerRelease(Vector2 px)
     {
         pointerPx = px;
         pointerUp = true;
         pointerHeld = false;
     }
 
-    public static void KeyPress(Key k)
+    public void KeyPress(Key k)
     {
         if (k == Key.None) return;
         keysDown[(int)k] = true;
@@ -77,24 +70,54 @@ public static partial class Input
     }
 
     /// <summary>Marks a key as pressed without making it a tap (a controller's D-pad acting as the arrows).</summary>
-    internal static void KeyPressNoTap(Key k)
+    internal void KeyPressNoTap(Key k)
     {
         if (k != Key.None) keysDown[(int)k] = true;
     }
 
     /// <summary>Takes a key out of this frame (the focus ring has used it), so no one else acts on it too.</summary>
-    public static void ConsumeKey(Key k)
+    public void ConsumeKey(Key k)
     {
         if (k != Key.None) keysDown[(int)k] = false;
     }
 
-    internal static void EndStep()
+    internal void EndStep()
     {
         anyDown = pointerDown = pointerUp = pointerPressHasPosition = false;
         Array.Clear(keysDown);
         EndPadStep();
         if (queuedTap) { queuedTap = false; anyDown = true; }
     }
+}
+
+/// <summary>The input of the run on the calling flow (<see cref="EngineInstance.Current"/>): the entry points
+/// the game's components, the hosts and the tests use.</summary>
+public static partial class PlayerInput
+{
+    /// <inheritdoc cref="InputState.anyDown"/>
+    public static bool anyDown => EngineInstance.Current.Controls.anyDown;
+    /// <inheritdoc cref="InputState.pointerDown"/>
+    public static bool pointerDown => EngineInstance.Current.Controls.pointerDown;
+    public static bool pointerUp => EngineInstance.Current.Controls.pointerUp;
+    public static bool pointerHeld => EngineInstance.Current.Controls.pointerHeld;
+    /// <inheritdoc cref="InputState.pointerPressHasPosition"/>
+    public static bool pointerPressHasPosition => EngineInstance.Current.Controls.pointerPressHasPosition;
+    /// <inheritdoc cref="InputState.pointerPx"/>
+    public static Vector2 pointerPx => EngineInstance.Current.Controls.pointerPx;
+    public static Vector3 pointerWorld => EngineInstance.Current.Controls.pointerWorld;
+
+    public static bool GetKeyDown(Key k) => EngineInstance.Current.Controls.GetKeyDown(k);
+    /// <inheritdoc cref="InputState.Tap"/>
+    public static void Tap() => EngineInstance.Current.Controls.Tap();
+    /// <inheritdoc cref="InputState.QueueTap"/>
+    public static void QueueTap() => EngineInstance.Current.Controls.QueueTap();
+    public static void PointerPress(Vector2 px) => EngineInstance.Current.Controls.PointerPress(px);
+    public static void PointerMove(Vector2 px) => EngineInstance.Current.Controls.PointerMove(px);
+    public static void PointerRelease(Vector2 px) => EngineInstance.Current.Controls.PointerRelease(px);
+    public static void KeyPress(Key k) => EngineInstance.Current.Controls.KeyPress(k);
+    /// <inheritdoc cref="InputState.ConsumeKey"/>
+    public static void ConsumeKey(Key k) => EngineInstance.Current.Controls.ConsumeKey(k);
+    internal static void EndStep() => EngineInstance.Current.Controls.EndStep();
 
     public static bool TryParseKey(string name, out Key key)
     {

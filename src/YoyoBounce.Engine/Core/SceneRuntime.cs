@@ -2,64 +2,42 @@ namespace YoyoBounce.Engine.Core;
 
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Diagnostics;
-using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Particles;
-using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
 
 /// <summary>
 /// The scene runtime: the objects of the run, the scene loader and the frame step. Everything runs on the
 /// main thread; a host (window or headless) calls <see cref="Step"/> once per fixed 1/60 s frame.
 /// </summary>
-public static class Engine
+public sealed partial class EngineInstance
 {
-    static readonly List<GameObject> objects = new(256);
-    static readonly List<Component> components = new(256);
-    static readonly List<Component> pendingCreate = new(64);
-    static readonly List<GameObject> destroyQueue = new(32);
-    static readonly Dictionary<string, Action> scenes = new();
-    static readonly List<Component> iter = new(256);
-    static long serialCounter;
-    static string? pendingScene;
-    static bool building;
-
     /// <summary>Run once per frame before the components (the ad network delivers its events here).</summary>
-    public static event Action? BeforeStep;
+    public event Action? BeforeStep;
     /// <summary>Run once per frame after everything else (the audio manager renders the mix here).</summary>
-    public static event Action? AfterStep;
+    public event Action? AfterStep;
 
-    public static string activeSceneName { get; private set; } = "";
+    public string activeSceneName { get; private set; } = "";
     /// <summary>Where a load goes when asked for a name that does not exist: the first of these that is
     /// registered (the game gives them; with none registered the load is dropped). A new run has none.</summary>
-    public static string[] fallbackScenes = Array.Empty<string>();
-    public static IReadOnlyList<GameObject> Objects => objects;
+    public string[] fallbackScenes = Array.Empty<string>();
+    public IReadOnlyList<GameObject> Objects => objects;
 
     /// <summary>
     /// While set (a full-screen ad is up), the game is frozen: only objects marked
     /// <see cref="GameObject.runsWhileSuspended"/> (the overlay) get their hooks, animations, particles and
     /// clicks; the game's sequences, physics and scene loads wait.
     /// </summary>
-    public static bool Suspended;
+    public bool Suspended;
 
-    internal static long NextSerial() => ++serialCounter;
+    internal long NextSerial() => ++serialCounter;
 
-    /// <summary>Forgets every object, scene and sequence: a fresh run (tests use it between cases).</summary>
-    public static void Reset()
-    {
-        objects.Clear(); components.Clear(); pendingCreate.Clear(); destroyQueue.Clear();
-        scenes.Clear(); Coroutines.Clear(); Time.Reset(); Input.Reset();
-        Particles.Clear(); Physics.Clear(); Animators.all.Clear(); UI.Reset(); Camera.main = null;
-        pendingScene = null; activeSceneName = ""; fallbackScenes = Array.Empty<string>(); building = false; SceneUnstepped = false; Suspended = false; SuspendedFrames = 0; HeldFrames = 0; ExtraSteps = 0; InExtraStep = false;
-        BeforeStep = null; AfterStep = null; SceneLoaded = null;
-    }
+    public void RegisterScene(string name, Action build) => scenes[name] = build;
+    public bool HasScene(string name) => name != null && scenes.ContainsKey(name);
+    public IEnumerable<string> SceneNames => scenes.Keys;
 
-    public static void RegisterScene(string name, Action build) => scenes[name] = build;
-    public static bool HasScene(string name) => name != null && scenes.ContainsKey(name);
-    public static IEnumerable<string> SceneNames => scenes.Keys;
+    internal void Register(GameObject go) => objects.Add(go);
 
-    internal static void Register(GameObject go) => objects.Add(go);
-
-    internal static void ComponentAdded(Component c)
+    internal void ComponentAdded(Component c)
     {
         c.order = components.Count;
         components.Add(c);
@@ -67,7 +45,7 @@ public static class Engine
         if (!building) FlushCreated();
     }
 
-    internal static void ActiveChanged(GameObject go)
+    internal void ActiveChanged(GameObject go)
     {
         if (go.activeInHierarchy)
         {
@@ -78,14 +56,14 @@ public static class Engine
         else ForEachInTree(go, static c => { if (c.created) c.OnDeactivate(); });
     }
 
-    static void ForEachInTree(GameObject go, Action<Component> act)
+    void ForEachInTree(GameObject go, Action<Component> act)
     {
         foreach (var c in go.components) if (!c.removed) act(c);
         foreach (var ch in go.transform.children) if (ch.gameObject.activeSelf) ForEachInTree(ch.gameObject, act);
     }
 
     /// <summary>Creates the components whose objects are now active: OnCreate, then OnActivate.</summary>
-    internal static void FlushCreated()
+    internal void FlushCreated()
     {
         for (int i = 0; i < pendingCreate.Count; i++)
         {
@@ -100,10 +78,10 @@ public static class Engine
         }
     }
 
-    internal static void QueueDestroy(GameObject go) => destroyQueue.Add(go);
+    internal void QueueDestroy(GameObject go) => destroyQueue.Add(go);
 
     /// <summary>Asks for a scene; it takes effect at the end of the frame.</summary>
-    public static void LoadScene(string name)
+    public void LoadScene(string name)
     {
         if (!HasScene(name))
         {
@@ -116,13 +94,13 @@ public static class Engine
     }
 
     /// <summary>Loads a scene now (hosts use it for the first scene).</summary>
-    public static void LoadSceneNow(string name)
+    public void LoadSceneNow(string name)
     {
         LoadScene(name);
         ApplyPendingLoad();
     }
 
-    static void ApplyPendingLoad()
+    void ApplyPendingLoad()
     {
         if (pendingScene == null) return;
         string name = pendingScene;
@@ -136,7 +114,7 @@ public static class Engine
         }
         RemoveDestroyed();
         activeSceneName = name;
-        UI.SceneChanged();
+        Widgets.SceneChanged(Focus);
         building = true;
         try { scenes[name](); }
         finally { building = false; }
@@ -147,12 +125,12 @@ public static class Engine
 
     /// <summary>A scene was built since the last step: its first frames have not run yet (the scene colours
     /// itself, takes its pictures and places its pieces there), so a host must step it before drawing it.</summary>
-    public static bool SceneUnstepped { get; private set; }
+    public bool SceneUnstepped { get; private set; }
 
     /// <summary>Raised after a scene has been built (the preference store saves here).</summary>
-    public static event Action<string>? SceneLoaded;
+    public event Action<string>? SceneLoaded;
 
-    static void RemoveDestroyed()
+    void RemoveDestroyed()
     {
         if (destroyQueue.Count == 0) return;
         foreach (var go in destroyQueue)
@@ -166,13 +144,13 @@ public static class Engine
         for (int i = 0; i < components.Count; i++) components[i].order = i;
         Particles.RemoveDead();
         Physics.RemoveDead();
-        UI.RemoveDead();
+        Widgets.RemoveDead();
     }
 
     /// <summary>One fixed frame of game logic.</summary>
-    public static void Step()
+    public void Step()
     {
-        GameLog.Frame = Time.frameCount;
+        GameLog.Frame = frameCount;
         SceneUnstepped = false;
         BeforeStep?.Invoke();
         FlushCreated();
@@ -188,13 +166,13 @@ public static class Engine
             c.started = true;
             c.OnFirstFrame();
         }
-        UI.ProcessInput();
+        Widgets.ProcessInput(this);
         foreach (var c in iter)
             if (c.started && c.isActiveAndEnabled) c.OnFrame();
 
         if (!frozen)
         {
-            Coroutines.Tick(Time.time);
+            Sequences.Tick(time);
             Physics.Tick();
         }
         Animators.Tick(frozen);
@@ -206,29 +184,29 @@ public static class Engine
         AfterStep?.Invoke();
         RemoveDestroyed();
         if (!frozen) ApplyPendingLoad();
-        Input.EndStep();
-        if (!frozen) Time.frameCount++;
+        Controls.EndStep();
+        if (!frozen) frameCount++;
         else SuspendedFrames++;
     }
 
     /// <summary>Frames stepped while suspended (they do not advance the game clock).</summary>
-    public static long SuspendedFrames { get; private set; }
+    public long SuspendedFrames { get; private set; }
 
     /// <summary>Frames the host held the whole game in (the pause menu): nothing ran, the frame's input was used up.</summary>
-    public static long HeldFrames { get; private set; }
+    public long HeldFrames { get; private set; }
 
     /// <summary>A host frame in which the game does not run at all (paused); its input is dropped.</summary>
-    public static void Hold()
+    public void Hold()
     {
-        Input.EndStep();
+        Controls.EndStep();
         HeldFrames++;
     }
 
     /// <summary>Steps run on top of a host frame's own (a sped-up view); they are not host frames.</summary>
-    public static long ExtraSteps { get; private set; }
+    public long ExtraSteps { get; private set; }
 
     /// <summary>One more game step inside the same host frame, with no new input (a sped-up view).</summary>
-    public static void StepExtra()
+    public void StepExtra()
     {
         ExtraSteps++;
         InExtraStep = true;
@@ -237,12 +215,12 @@ public static class Engine
     }
 
     /// <summary>The step running is one of <see cref="StepExtra"/>'s (the sound keeps to real time and skips it).</summary>
-    public static bool InExtraStep { get; private set; }
+    public bool InExtraStep { get; private set; }
 
     /// <summary>Every frame the host has stepped, held ones included: what --frames, scripts and screenshots count.</summary>
-    public static long HostFrame => Time.frameCount + SuspendedFrames + HeldFrames - ExtraSteps;
+    public long HostFrame => frameCount + SuspendedFrames + HeldFrames - ExtraSteps;
 
-    internal static GameObject? FindByPath(string path)
+    internal GameObject? FindByPath(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         string[] parts = path.Split('/');
@@ -259,16 +237,70 @@ public static class Engine
     }
 
     /// <summary>All live components of a type (tests and hosts).</summary>
-    public static T? FindComponent<T>() where T : class
+    public T? FindComponent<T>() where T : class
     {
         foreach (var c in components) if (c is T t && !c.removed && !c.gameObject.isDestroyed) return t;
         return null;
     }
 
-    public static IEnumerable<T> FindComponents<T>() where T : class
+    public IEnumerable<T> FindComponents<T>() where T : class
     {
         foreach (var c in components) if (c is T t && !c.removed && !c.gameObject.isDestroyed) yield return t;
     }
+
+}
+
+/// <summary>
+/// The scene runtime of the run on the calling flow (<see cref="EngineInstance.Current"/>): the entry points the
+/// game's scenes, components and tests use.
+/// </summary>
+public static class SceneRuntime
+{
+    /// <inheritdoc cref="EngineInstance.BeforeStep"/>
+    public static event Action? BeforeStep { add => EngineInstance.Current.BeforeStep += value; remove => EngineInstance.Current.BeforeStep -= value; }
+    /// <inheritdoc cref="EngineInstance.AfterStep"/>
+    public static event Action? AfterStep { add => EngineInstance.Current.AfterStep += value; remove => EngineInstance.Current.AfterStep -= value; }
+    /// <inheritdoc cref="EngineInstance.SceneLoaded"/>
+    public static event Action<string>? SceneLoaded { add => EngineInstance.Current.SceneLoaded += value; remove => EngineInstance.Current.SceneLoaded -= value; }
+
+    public static string activeSceneName => EngineInstance.Current.activeSceneName;
+    /// <inheritdoc cref="EngineInstance.fallbackScenes"/>
+    public static string[] fallbackScenes { get => EngineInstance.Current.fallbackScenes; set => EngineInstance.Current.fallbackScenes = value; }
+    public static IReadOnlyList<GameObject> Objects => EngineInstance.Current.Objects;
+    /// <inheritdoc cref="EngineInstance.Suspended"/>
+    public static bool Suspended { get => EngineInstance.Current.Suspended; set => EngineInstance.Current.Suspended = value; }
+
+    public static void RegisterScene(string name, Action build) => EngineInstance.Current.RegisterScene(name, build);
+    public static bool HasScene(string name) => EngineInstance.Current.HasScene(name);
+    public static IEnumerable<string> SceneNames => EngineInstance.Current.SceneNames;
+
+    /// <inheritdoc cref="EngineInstance.LoadScene"/>
+    public static void LoadScene(string name) => EngineInstance.Current.LoadScene(name);
+    /// <inheritdoc cref="EngineInstance.LoadSceneNow"/>
+    public static void LoadSceneNow(string name) => EngineInstance.Current.LoadSceneNow(name);
+    /// <inheritdoc cref="EngineInstance.SceneUnstepped"/>
+    public static bool SceneUnstepped => EngineInstance.Current.SceneUnstepped;
+
+    /// <inheritdoc cref="EngineInstance.Step"/>
+    public static void Step() => EngineInstance.Current.Step();
+    /// <inheritdoc cref="EngineInstance.SuspendedFrames"/>
+    public static long SuspendedFrames => EngineInstance.Current.SuspendedFrames;
+    /// <inheritdoc cref="EngineInstance.HeldFrames"/>
+    public static long HeldFrames => EngineInstance.Current.HeldFrames;
+    /// <inheritdoc cref="EngineInstance.Hold"/>
+    public static void Hold() => EngineInstance.Current.Hold();
+    /// <inheritdoc cref="EngineInstance.ExtraSteps"/>
+    public static long ExtraSteps => EngineInstance.Current.ExtraSteps;
+    /// <inheritdoc cref="EngineInstance.StepExtra"/>
+    public static void StepExtra() => EngineInstance.Current.StepExtra();
+    /// <inheritdoc cref="EngineInstance.InExtraStep"/>
+    public static bool InExtraStep => EngineInstance.Current.InExtraStep;
+    /// <inheritdoc cref="EngineInstance.HostFrame"/>
+    public static long HostFrame => EngineInstance.Current.HostFrame;
+
+    /// <inheritdoc cref="EngineInstance.FindComponent"/>
+    public static T? FindComponent<T>() where T : class => EngineInstance.Current.FindComponent<T>();
+    public static IEnumerable<T> FindComponents<T>() where T : class => EngineInstance.Current.FindComponents<T>();
 
     /// <summary>Makes a scene object; a shorthand for the scene builders.</summary>
     public static GameObject Make(string name, GameObject? parent = null) => new(name, parent);
