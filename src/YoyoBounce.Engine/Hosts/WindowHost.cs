@@ -139,7 +139,7 @@ public static class WindowHost
         // raylib's pressed keys and buttons hold only until its next read of the window's events: each read is
         // taken into the pending input exactly once
         bool polled = true;
-        bool ReadInput()
+        bool ReadInput(bool newFrame)
         {
             if (!polled)
             {
@@ -148,7 +148,7 @@ public static class WindowHost
             }
             polled = false;
             habits.PollInput();
-            reader.Collect(pending, renderer);
+            reader.Collect(pending, renderer, newFrame);
             return pending.HasPress || habits.HasPress;
         }
 
@@ -190,7 +190,7 @@ public static class WindowHost
 
                 NativeLog.Drain();
                 habits.Poll(); // fullscreen, focus loss, pointer, icon
-                ReadInput();
+                ReadInput(newFrame: true);
                 cfg.Audio?.Pause(PauseMenu.isOpen);
 
                 int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
@@ -227,7 +227,7 @@ public static class WindowHost
                     FirstFrameDrawn?.Invoke();
                 }
                 else if (run.frameCount == 4 * Time.StepsPerSecond) StartupTrace.Mark("four seconds in");
-                ranAhead = cfg.Uncapped || quit ? 0 : wait.Wait(ReadInput, MayStepAhead, Step);
+                ranAhead = cfg.Uncapped || quit ? 0 : wait.Wait(() => ReadInput(newFrame: false), MayStepAhead, Step);
             }
         }
         finally
@@ -267,7 +267,7 @@ public static class WindowHost
         readonly List<ButtonEdge> edges = new(8);
         readonly List<PointerEdge> told = new(8);
 
-        public void Collect(PendingInput pending, Renderer2D renderer)
+        public void Collect(PendingInput pending, Renderer2D renderer, bool newFrame)
         {
             Vector2 px = renderer.Scale > 0 ? renderer.DesignFromWindow(R.GetMousePosition()) : new Vector2(Canvas.Width / 2, Canvas.Height / 2);
             bool polledPress = R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right) || R.IsMouseButtonPressed(MB.Middle);
@@ -275,7 +275,7 @@ public static class WindowHost
             edges.Clear();
             native?.Read(edges);
             told.Clear();
-            clicks.Frame(polledPress, polledRelease, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges), told);
+            clicks.Frame(polledPress, polledRelease, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges), told, newFrame);
             pending.AddPointer(told, px);
             int k = R.GetKeyPressed();
             while (k != 0)
