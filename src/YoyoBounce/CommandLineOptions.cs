@@ -20,8 +20,8 @@ internal static class CommandLineOptions
     /// <param name="KeepsWindowShut">a run that names it does not open a window at the display's rate (help,
     /// a headless run, a tool, a set drawing rate), so the window waits for the line to be read</param>
     /// <param name="LooksRight">the quick look at its value; null for an option that takes none</param>
-    public sealed record Definition(string Name, Takes Takes, string Description, string HelpName = null,
-        bool KeepsWindowShut = false, Func<string, bool> LooksRight = null)
+    public sealed record Definition(string Name, Takes Takes, string Description, string? HelpName = null,
+        bool KeepsWindowShut = false, Func<string, bool>? LooksRight = null)
     {
         public Option<bool> Flag() => Check(Takes.Nothing, new Option<bool>(Name) { Description = Description });
         public Option<string> Text() => Check(Takes.Text, new Option<string>(Name) { Description = Description, HelpName = HelpName });
@@ -83,7 +83,7 @@ internal static class CommandLineOptions
     public static readonly string[] HelpAndVersion = { "--help", "-h", "/h", "-?", "/?", "--version" };
 
     /// <summary>The option called exactly <paramref name="name"/>, or null.</summary>
-    public static Definition Named(string name)
+    public static Definition? Named(string name)
     {
         foreach (var d in All)
             if (d.Name == name) return d;

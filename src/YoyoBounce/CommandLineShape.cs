@@ -27,7 +27,7 @@ internal static class CommandLineShape
             string v = args[++i];
             if (v.StartsWith('-') && v != "-") return false; // an option where its value belongs, or a negative number
             if (option.Takes != CommandLineOptions.Takes.RepeatedText && !seen.Add(a)) return false;
-            if (!option.LooksRight(v)) return false;
+            if (option.LooksRight != null && !option.LooksRight(v)) return false;
         }
         return true;
     }

@@ -83,12 +83,12 @@ public static class CommandLineWords
     /// <summary>The one option a mistyped <paramref name="token"/> most likely meant: the start of its name
     /// ("--fram"), or its name with at most two letters wrong, missing or extra ("--frmaes", "--FRAMES"); none
     /// when nothing is that close, or two are equally close.</summary>
-    internal static string Nearest(string token, IEnumerable<Option> options)
+    internal static string? Nearest(string token, IEnumerable<Option> options)
     {
         string word = token.ToLowerInvariant();
         int cut = word.IndexOfAny(new[] { '=', ':' });
         if (cut > 0) word = word[..cut];
-        string best = null;
+        string? best = null;
         int bestDistance = int.MaxValue;
         bool tie = false;
         foreach (var option in options)

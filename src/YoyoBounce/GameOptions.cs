@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace YoyoBounce;
@@ -10,35 +11,37 @@ using YoyoBounce.Engine.Storage;
 /// <summary>The checked options of one run.</summary>
 public sealed class GameOptions
 {
-    public string DataDir;
+    public string? DataDir;
     public bool Headless;
     public long? Frames;
-    public string Scene;
+    public string? Scene;
     public bool Autoplay;
-    public string InputPath;
-    public InputScript Script;
+    public string? InputPath;
+    public InputScript? Script;
     public long? Seed;
     public readonly List<(long frame, string path)> Screenshots = new();
     public int? WindowWidth, WindowHeight;
     public bool Uncapped;
     /// <summary>Window host: frames drawn per second instead of the display's refresh.</summary>
     public int? Fps;
-    public string RecordAudio;
+    public string? RecordAudio;
     public string Ads = "normal";
-    public string FontPath;
+    public string? FontPath;
     public bool Verbose;
     public bool LogFrames;
+    /// <summary>The debug log is kept in memory only, not in a file (the tests read it back).</summary>
+    public bool LogInMemory;
     /// <summary>Write the icon PNG here and exit (the Linux install's menu icon).</summary>
-    public string WriteIconPath;
+    public string? WriteIconPath;
     /// <summary>--replay: the file, and the replay read from it.</summary>
-    public string ReplayPath;
-    public Replays.Replay Replay;
+    public string? ReplayPath;
+    public Replays.Replay? Replay;
     /// <summary>A check, not the game: read the files of this folder with every save reader, print the answers
     /// and exit (see SaveCheck).</summary>
-    public string ReadSavesDir;
+    public string? ReadSavesDir;
 
     /// <summary>Checks the options against each other and the file system; returns what is wrong, or null.</summary>
-    public string Check(string window, IEnumerable<string> screenshots)
+    public string? Check(string? window, IEnumerable<string> screenshots)
     {
         if (Frames is <= 0) return "--frames needs a positive number of frames";
         if (Fps is < 1 or > 1000) return "--fps wants a drawing rate from 1 to 1000 frames a second, not " + Fps;
@@ -58,7 +61,7 @@ public sealed class GameOptions
         }
         foreach (var s in screenshots)
         {
-            if (!TryParseScreenshot(s, out long f, out string shotPath))
+            if (!TryParseScreenshot(s, out long f, out string? shotPath))
                 return "--screenshot wants FRAME:PATH (e.g. 120:shot.png), not \"" + s + "\"";
             Screenshots.Add((f, shotPath));
         }
@@ -67,20 +70,20 @@ public sealed class GameOptions
         foreach (var (_, shotPath) in Screenshots)
             if (NamedFiles.WriteProblem(shotPath, folderMayBeMade: true) is { } shotProblem) return "--screenshot: " + shotProblem;
         // the font is read and looked over here, before the font loader ever sees it: a damaged one would crash it
-        if (FontPath != null && FontFile.Read(FontPath, out string fontProblem) == null) return "--font: " + fontProblem;
+        if (FontPath != null && FontFile.Read(FontPath, out string? fontProblem) == null) return "--font: " + fontProblem;
         if (RecordAudio != null && NamedFiles.WriteProblem(RecordAudio) is { } recordProblem) return "--record-audio: " + recordProblem;
         if (ReplayPath != null)
         {
-            string why = ReadReplay(ReplayPath, out Replay);
+            string? why = ReadReplay(ReplayPath, out Replay);
             if (why != null) return "--replay " + ReplayPath + ": " + why;
         }
         if (InputPath != null)
         {
             if (NamedFiles.ReadProblem(InputPath) is { } inputProblem) return "--input: " + inputProblem;
             List<string> lines;
-            switch (NamedFiles.Read(InputPath, MaxScriptBytes, out byte[] bytes))
+            switch (NamedFiles.Read(InputPath, MaxScriptBytes, out byte[]? bytes))
             {
-                case ReadResult.Ok: lines = Lines(bytes); break;
+                case ReadResult.Ok when bytes != null: lines = Lines(bytes); break;
                 case ReadResult.TooLarge: return "--input: the script is larger than 16 MiB";
                 case ReadResult.Missing: return "--input: no file at \"" + InputPath + "\"";
                 default: return "--input: cannot read \"" + InputPath + "\"";
@@ -93,13 +96,13 @@ public sealed class GameOptions
     }
 
     /// <summary>Reads a replay file (a plain file, as every file the options name); what is wrong with it, or null.</summary>
-    static string ReadReplay(string path, out Replays.Replay replay)
+    static string? ReadReplay(string path, out Replays.Replay? replay)
     {
         replay = null;
         if (NamedFiles.ReadProblem(path) is { } problem) return problem;
-        switch (NamedFiles.Read(path, Replays.Replay.MaxBytes, out byte[] bytes))
+        switch (NamedFiles.Read(path, Replays.Replay.MaxBytes, out byte[]? bytes))
         {
-            case ReadResult.Ok: return Replays.Replay.Parse(bytes, out replay);
+            case ReadResult.Ok when bytes != null: return Replays.Replay.Parse(bytes, out replay);
             case ReadResult.TooLarge: return "the file is larger than " + Replays.Replay.MaxBytes / 1024 + " KiB";
             case ReadResult.Missing: return "no file at \"" + path + "\"";
             default: return "cannot read \"" + path + "\"";
@@ -113,7 +116,7 @@ public sealed class GameOptions
     {
         var lines = new List<string>();
         using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        string line;
+        string? line;
         while ((line = reader.ReadLine()) != null) lines.Add(line);
         return lines;
     }
@@ -131,7 +134,7 @@ public sealed class GameOptions
     }
 
     /// <summary>A screenshot as the command line gives it: FRAME:PATH.</summary>
-    public static bool TryParseScreenshot(string v, out long frame, out string path)
+    public static bool TryParseScreenshot(string v, out long frame, [NotNullWhen(true)] out string? path)
     {
         frame = 0;
         path = null;

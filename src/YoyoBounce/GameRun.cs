@@ -15,6 +15,7 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Replays;
 using YoyoBounce.Round;
 using YoyoBounce.Scenes;
+using YoyoBounce.Settings;
 using YoyoBounce.Themes;
 using YoyoBounce.Engine.Core;
 
@@ -48,37 +49,54 @@ public sealed class GameRun
     /// <summary>An empty run that stands in until one starts on its instance.</summary>
     bool unstarted;
     /// <summary>The mixer, the sound device (if any) and the recorder (with --record-audio).</summary>
-    public AudioSystem Audio { get; private set; }
+    public AudioSystem? Audio { get; private set; }
     /// <summary>The ad network in use (the house network, or a test's); none: no ads.</summary>
-    public IAdNetwork Ads;
+    public IAdNetwork? Ads;
     /// <summary>The analytics service in use; none: events go nowhere.</summary>
-    public IAnalytics Analytics;
+    public IAnalytics? Analytics;
 
     /// <summary>The yo-yos this run plays with: the game's own unless the run was given another table.</summary>
     public YoyoTable Yoyos { get; private set; } = YoyoTable.BuiltIn;
 
+    /// <summary>The sounds of this run, in registry order.</summary>
+    public SoundTable Sounds { get; private set; } = SoundTable.BuiltIn;
+
     /// <summary>The groups and snapshots of this run's mixer.</summary>
-    public SoundRegistry.MixerSetup Mix { get; private set; }
+    public SoundRegistry.MixerSetup? Mix { get; private set; }
 
     // where the Parts' run-wide instance fields point
-    internal DataHandler dataHandler;
-    internal AudioManager audioManager;
-    internal AdManager adManager;
-    internal Target target;
-    internal Palettes palettes;
+    // (the first scene makes the data handler, the sound and the palettes before any other component runs, and
+    // nothing but start-up code asks for them sooner; every scene makes its ad manager too; only the band comes and goes with the round)
+    internal DataHandler dataHandler = null!;
+    internal AudioManager audioManager = null!;
+    internal AdManager adManager = null!;
+    internal Target? target;
+    internal Palettes palettes = null!;
     internal int scoreValue;
-    internal string storeShowsFirst;
+    internal string? storeShowsFirst;
     /// <summary>Who watches the rounds: the recorder of real rounds, or the player of a replay.</summary>
-    internal RoundWatch roundWatch;
+    internal RoundWatch? roundWatch;
     /// <summary>While a replay is watched, the yo-yo it was played with stands in for the equipped one.</summary>
-    internal string watchedYoyo;
+    internal string? watchedYoyo;
     /// <summary>The exit code the run ends with (a replay checked without a window sets it).</summary>
     internal int exitCode;
+    /// <summary>How far this run's pictures have been made ahead of need.</summary>
+    internal readonly Sprites.PictureWarmUp spriteWarmUp = new();
+    /// <summary>Save files this run found but could not read (never written over in it), and damaged ones that
+    /// could not be moved aside (said once).</summary>
+    internal readonly HashSet<string> unreadableSaves = new(StringComparer.Ordinal), stuckSaves = new(StringComparer.Ordinal);
+    /// <summary>The save files' paths in this run's data folder.</summary>
+    internal DataHandler.SavePaths? savePaths;
+
+    /// <summary>The player's settings, read from the preference store when the run starts.</summary>
+    public GameSettings Settings { get; } = new();
+    /// <summary>The pause menu (none before the run starts).</summary>
+    public PauseMenu? PauseMenu { get; internal set; }
 
     GameRun(GameOptions options, EngineInstance engine) { Options = options; Engine = engine; }
 
     /// <summary>The house network, when that is the one in use.</summary>
-    public HouseAdNetwork HouseAds => Ads as HouseAdNetwork;
+    public HouseAdNetwork? HouseAds => Ads as HouseAdNetwork;
 
     /// <summary>Sends an analytics event to this run's service; never throws. Nothing is sent while a replay is
     /// watched: a recorded round is not a round played.</summary>
@@ -105,14 +123,16 @@ public sealed class GameRun
     /// signals; 0, or the exit code to stop with.</summary>
     public static int Open(GameOptions o)
     {
-        string unusable = DataFolder.Use(o.DataDir, "YoyoBounce");
+        // the run about to start plays on an instance no run has played on: its folder, lock and log are opened there
+        if (EngineInstance.CurrentOrNull is { Owner: GameRun { unstarted: false } }) new EngineInstance().MakeCurrent();
+        string? unusable = DataFolder.Use(o.DataDir, "YoyoBounce");
         if (unusable != null)
         {
             Console.Error.WriteLine("yoyobounce: " + (o.DataDir != null ? "--data-dir: " : "") + unusable);
             return 2;
         }
         // one game per data folder: a second one would lose the first one's points
-        var locked = DataFolderLock.Acquire(DataFolder.Path, out string lockProblem);
+        var locked = DataFolderLock.Acquire(DataFolder.Path, out string? lockProblem);
         if (locked == DataFolderLock.Outcome.Busy)
         {
             Console.Error.WriteLine("yoyobounce: another Yoyo Bounce is already running with the data folder " + DataFolder.Path
@@ -137,7 +157,7 @@ public sealed class GameRun
 
     /// <summary>Runs a game whose folder and log are open; <paramref name="prepared"/>: its run was started
     /// on a worker while the window opened (<paramref name="prepareFailure"/> is what it threw, if anything).</summary>
-    public static int Run(GameOptions o, bool prepared, System.Runtime.ExceptionServices.ExceptionDispatchInfo prepareFailure)
+    public static int Run(GameOptions o, bool prepared, System.Runtime.ExceptionServices.ExceptionDispatchInfo? prepareFailure)
     {
         int rc = 0;
         try
@@ -189,32 +209,35 @@ public sealed class GameRun
     static void WarmOnce()
     {
         WindowHost.FirstFrameDrawn -= WarmOnce;
-        SoundBank.MakeAhead(SoundRegistry.Specs, firstFrame: false);
-        string equipped = DataHandler.instance?.current;
+        SoundBank.MakeAhead(SoundRegistry.SpecsOf(Current.Sounds), firstFrame: false);
+        string? equipped = DataHandler.instance?.current;
         bool answered = YOYOmenuScript.AgeGateAnswered;
         _ = Task.Run(() => Sprites.Warm(equipped, answered));
     }
 
     /// <summary>A new run: everything before the first scene, shared by the hosts, the tests and the benchmarks.
     /// The run before it on the calling flow is ended first. The run plays on the flow's engine instance when no
-    /// run has played on it yet (the data folder and the log were opened there for it), otherwise on a new one;
-    /// either way it is made the flow's current one. <paramref name="deviceAfter"/>: the sound device waits for it (the early
+    /// run has played on it yet (the data folder and the log were opened there for it), otherwise on a new one
+    /// that goes on with the folder and the log of the one before; either way it is made the flow's current one. <paramref name="deviceAfter"/>: the sound device waits for it (the early
     /// window's turn at the display).</summary>
-    public static GameRun Start(GameOptions o, bool wantDevice, Task deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
+    public static GameRun Start(GameOptions o, bool wantDevice, Task? deviceAfter = null) => Start(o, wantDevice, YoyoTable.BuiltIn, deviceAfter);
 
-    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/>.</summary>
-    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task deviceAfter = null)
+    /// <summary>A new run that plays with the yo-yos of <paramref name="yoyos"/> (and the sounds of <paramref name="sounds"/>,
+    /// the game's own when none is given).</summary>
+    internal static GameRun Start(GameOptions o, bool wantDevice, YoyoTable yoyos, Task? deviceAfter = null, SoundTable? sounds = null)
     {
         End();
-        var engine = EngineInstance.CurrentOrNull is { Owner: null or GameRun { unstarted: true } } fresh ? fresh : new EngineInstance();
+        var was = EngineInstance.CurrentOrNull;
+        var engine = was is { Owner: null or GameRun { unstarted: true } } ? was : EngineInstance.After(was);
         engine.MakeCurrent();
+        // the folder the start-up opened already, or the one a run made without it is given, and its log
+        engine.UseStorage(o.DataDir, o.LogInMemory);
         // a run without a sound device has no window either: it has the headless host's screen
         if (!wantDevice) (engine.ScreenWidth, engine.ScreenHeight) = (HeadlessHost.Width, HeadlessHost.Height);
-        engine.RunStarting();
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
         if (DataFolderLock.Stopped is { } stopped) SaveProblems.Report(stopped); // and at once when nothing can be
         FailedOutputs.Reset();
-        var run = new GameRun(o, engine) { Yoyos = yoyos };
+        var run = new GameRun(o, engine) { Yoyos = yoyos, Sounds = sounds ?? SoundTable.BuiltIn };
         engine.Owner = run;
         Prefs.Own(PreferenceKeys.Game);
         Prefs.Own(PreferenceKeys.Settings);
@@ -224,7 +247,7 @@ public sealed class GameRun
         // the first scene waits for the scores only if they are not ready yet, and makes any picture it needs on the spot
         _ = Task.Run(() =>
         {
-            var specs = SoundRegistry.Specs;
+            var specs = SoundRegistry.SpecsOf(run.Sounds);
             // what the first frame plays is made now; the rest waits for the first frame (see WarmOnce)
             if (wantDevice) SoundBank.MakeAhead(specs, firstFrame: true);
         });
@@ -248,11 +271,11 @@ public sealed class GameRun
         SceneRegistry.RegisterAll();
         HouseAdNetwork.Install(o.Ads);
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
-        if (o.Headless) run.HouseAds.autoClose = true;
+        if (o.Headless && run.HouseAds is { } houseAds) houseAds.autoClose = true;
         run.Analytics = new AnalyticsFile();
         // a replay watched at double speed runs two steps a frame; the sound stays in real time (one step of
         // sound a frame), so the device is never fed faster than it plays
-        engine.AfterStep += () => { if (!engine.InExtraStep) run.Audio.Step(); };
+        engine.AfterStep += () => { if (!engine.InExtraStep) run.Audio?.Step(); };
         engine.SceneLoaded += _ =>
         {
             // while a replay is watched the equipped yo-yo in memory is the replay's: nothing is saved until it is put back

@@ -1,6 +1,6 @@
 namespace YoyoBounce;
 
-using YoyoBounce.Engine.Storage;
+using YoyoBounce.Settings;
 
 /// <summary>
 /// Every key the game keeps in the preference store, each written here once. The strings are what players'
@@ -19,9 +19,9 @@ public static class PreferenceKeys
     /// <summary>The scene that opened the store (where its back button returns).</summary>
     public const string LastLoadedScene = "lastLoadedScene";
 
-    /// <summary>The pause menu's settings (stored by <see cref="GameSettings"/>).</summary>
-    public const string MusicVolume = GameSettings.MusicVolumeKey, SoundVolume = GameSettings.SoundVolumeKey,
-        Fullscreen = GameSettings.FullscreenKey, ReduceMotion = GameSettings.ReduceMotionKey, TimingHints = GameSettings.TimingHintsKey;
+    /// <summary>The pause menu's settings (stored by <see cref="GameSettings"/>), under a "settings." prefix of their own.</summary>
+    public const string MusicVolume = "settings.musicVolume", SoundVolume = "settings.soundVolume",
+        Fullscreen = "settings.fullscreen", ReduceMotion = "settings.reduceMotion", TimingHints = "settings.timingHints";
 
     /// <summary>The game's own keys, always saved whatever else prefs.json holds.</summary>
     public static readonly string[] Game = { MutedMusic, HasPlayed, Age, Consent, LastLoadedScene };

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 using System.CommandLine.Help;
 
 namespace YoyoBounce;
@@ -19,7 +20,7 @@ public static class Program
         // for it from its first frame), never with the default action half way through start-up
         ShutdownSignals.Install();
         StartupTrace.Mark("main");
-        if (OpensWindowEarly(args, out int? width, out int? height, out string dataDir)) return RunWithEarlyWindow(args, width, height, dataDir);
+        if (OpensWindowEarly(args, out int? width, out int? height, out string? dataDir)) return RunWithEarlyWindow(args, width, height, dataDir);
         var (options, exit) = Parse(args, Console.Out, Console.Error);
         StartupTrace.Mark("command line parsed");
         if (options == null) return exit;
@@ -30,7 +31,7 @@ public static class Program
             ShutdownSignals.Uninstall();
             if (asked) return 0;
             if (options.ReadSavesDir != null) return SaveCheck.Run(options.ReadSavesDir, Console.Out);
-            return DesktopWiring.WriteIcon(options.WriteIconPath);
+            if (options.WriteIconPath != null) return DesktopWiring.WriteIcon(options.WriteIconPath);
         }
         return GameRun.Run(options);
     }
@@ -44,7 +45,7 @@ public static class Program
     {
         int font = Array.IndexOf(args, CommandLineOptions.Font.Name);
         WindowHost.PrepareEarly(font >= 0 && font + 1 < args.Length ? args[font + 1] : null);
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo prepareFailure = null;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? prepareFailure = null;
         var ((options, exit), prepared) = OpenWindowWhileSettingUp(
             () => WindowHost.OpenEarly(width, height, dataDir, GameRun.Title),
             windowDone =>
@@ -91,7 +92,7 @@ public static class Program
     /// run, no test tool, no set drawing rate)? And the window size and data folder it names, if it names them
     /// plainly (otherwise the remembered size is used and the real size is set once the line is read).
     /// </summary>
-    internal static bool OpensWindowEarly(string[] args, out int? width, out int? height, out string dataDir)
+    internal static bool OpensWindowEarly(string[] args, out int? width, out int? height, [NotNullWhen(true)] out string? dataDir)
     {
         width = height = null;
         dataDir = null;
@@ -115,7 +116,7 @@ public static class Program
     /// Parses and checks the command line. Gives the options to run with, or none and the exit code
     /// (0 after --help, 2 for a bad option or a bad input script, with the reason written to <paramref name="err"/>).
     /// </summary>
-    public static (GameOptions options, int exit) Parse(string[] args, TextWriter output, TextWriter err)
+    public static (GameOptions? options, int exit) Parse(string[] args, TextWriter output, TextWriter err)
     {
         var dataDir = CommandLineOptions.DataDir.Text();
         var headless = CommandLineOptions.Headless.Flag();
@@ -161,7 +162,7 @@ public static class Program
         var optionNames = new HashSet<string>(root.Options.SelectMany(op => op.Aliases.Prepend(op.Name)), StringComparer.Ordinal);
         foreach (Option<string> op in root.Options.OfType<Option<string>>())
         {
-            string v = parsed.GetValue(op);
+            string? v = parsed.GetValue(op);
             if (v != null && optionNames.Contains(v))
             {
                 err.WriteLine("yoyobounce: " + op.Name + " needs a value, not the option " + v);
@@ -189,7 +190,7 @@ public static class Program
             ReplayPath = parsed.GetValue(replay),
             ReadSavesDir = parsed.GetValue(readSaves),
         };
-        string problem = o.Check(parsed.GetValue(window), parsed.GetValue(screenshot) ?? Array.Empty<string>());
+        string? problem = o.Check(parsed.GetValue(window), parsed.GetValue(screenshot) ?? Array.Empty<string>());
         if (problem != null)
         {
             err.WriteLine("yoyobounce: " + problem);

@@ -1,6 +1,7 @@
 namespace YoyoBounce.Tests;
 
 using YoyoBounce.Catalogue;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Services;
@@ -20,18 +21,16 @@ public sealed class TestGame : IDisposable
     public readonly EngineInstance Engine;
 
     /// <param name="yoyos">the yo-yos the run plays with; the game's own when none is given</param>
-    public TestGame(string scene = null, bool autoplay = false, long seed = 1, Action beforeScene = null, YoyoTable yoyos = null)
+    /// <param name="sounds">the sounds the run plays with; the game's own when none is given</param>
+    public TestGame(string scene = null, bool autoplay = false, long seed = 1, Action beforeScene = null, YoyoTable yoyos = null,
+        SoundTable sounds = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "yb-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        // the run starts on this instance, made current on the test's flow
+        // the run starts on this instance, made current on the test's flow, with its folder and an in-memory log
         Engine = new EngineInstance();
         Engine.MakeCurrent();
-        DataFolder.Path = Dir;
-        GameLog.Close();
-        GameLog.KeepInMemory = true;
-        GameLog.ClearMemory();
-        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay }, wantDevice: false, yoyos ?? YoyoTable.BuiltIn);
+        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay, DataDir = Dir, LogInMemory = true }, wantDevice: false, yoyos ?? YoyoTable.BuiltIn, sounds: sounds);
         GameRun.Current.Ads = null;
         beforeScene?.Invoke();
         if (scene != null) SceneRuntime.LoadSceneNow(scene);
@@ -91,12 +90,7 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        using (Enter())
-        {
-            GameRun.End();
-            GameLog.KeepInMemory = false;
-            GameLog.ClearMemory();
-        }
+        using (Enter()) GameRun.End();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

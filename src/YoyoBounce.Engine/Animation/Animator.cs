@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace YoyoBounce.Engine.Animation;
 
-using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.Core;
 
 /// <summary>
@@ -163,7 +162,7 @@ public static class Clips
         return (Vector3.Zero, new Vector3(s, s, 1), 1f);
     });
 
-    /// <summary>A bigger pop (the store's "Buy").</summary>
+    /// <summary>A bigger pop, named "Buy" (a purchase confirmed).</summary>
     public static AnimClip Pop(float duration = 0.4f) => new("Buy", duration, u =>
     {
         float s = 1f + 0.25f * MathF.Sin(u * MathF.PI) * (1 - u);
@@ -173,12 +172,12 @@ public static class Clips
     /// <summary>"OnScreen" true: slides in from an offset (below the screen) to rest with ease-out-back, or with a
     /// plain ease-out that never passes its rest when <paramref name="overshoot"/> is off (something sits just beyond it).</summary>
     public static AnimClip SlideIn(Vector3 from, float duration = 0.4f, bool overshoot = true) => new("SlideIn", duration, u =>
-        GameSettings.reduceMotion ? (from * (Gentle * (1 - EaseOutCubic(u))), One, EaseOutCubic(u)) // reduced motion: a short rise while it fades in
+        GamePolicy.Current.ReduceMotion ? (from * (Gentle * (1 - EaseOutCubic(u))), One, EaseOutCubic(u)) // reduced motion: a short rise while it fades in
         : (from * (1 - (overshoot ? EaseOutBack(u) : EaseOutCubic(u))), One, 1f));
 
     /// <summary>"OnScreen" false: slides out to an offset.</summary>
     public static AnimClip SlideOut(Vector3 to, float duration = 0.25f) => new("SlideOut", duration, u =>
-        GameSettings.reduceMotion ? (u >= 1f ? to : to * (Gentle * u), One, 1 - u) // reduced motion: fades where it is, then goes away
+        GamePolicy.Current.ReduceMotion ? (u >= 1f ? to : to * (Gentle * u), One, 1 - u) // reduced motion: fades where it is, then goes away
         : (to * EaseInCubic(u), One, 1f));
 
     /// <summary>How much of a slide's way the reduced-motion slides travel.</summary>
@@ -189,7 +188,7 @@ public static class Clips
     {
         float x = Math.Min(1f, u);
         // reduced motion: the shape covers the screen at once and fades in instead of sweeping over it
-        if (GameSettings.reduceMotion) return (Vector3.Zero, new Vector3(toScale, toScale, 1), x * x * (3 - 2 * x));
+        if (GamePolicy.Current.ReduceMotion) return (Vector3.Zero, new Vector3(toScale, toScale, 1), x * x * (3 - 2 * x));
         float e = x < 0.5f ? 4 * x * x * x : 1 - MathF.Pow(-2 * x + 2, 3) / 2;
         float s = fromScale + (toScale - fromScale) * e;
         return (Vector3.Zero, new Vector3(s, s, 1), 1f);
@@ -200,7 +199,7 @@ public static class Clips
     {
         var clip = new AnimClip("camShake", duration, u =>
         {
-            float a = GameSettings.reduceMotion ? 0f : amplitude * (1 - u) * (1 - u); // reduced motion: no shake
+            float a = GamePolicy.Current.ReduceMotion ? 0f : amplitude * (1 - u) * (1 - u); // reduced motion: no shake
             return (new Vector3(a * MathF.Sin(u * 71f), a * MathF.Cos(u * 53f), 0), One, 1f);
         });
         clip.holdEnd = false;
@@ -215,6 +214,6 @@ public static class Clips
         return (Vector3.Zero, new Vector3(s, s, 1), u);
     });
 
-    /// <summary>A gentle idle bob (menu yo-yo).</summary>
+    /// <summary>A gentle idle bob (something waiting on a title screen).</summary>
     public static AnimClip Still() => new("Still", 0f, _ => (Vector3.Zero, One, 1f));
 }

@@ -22,7 +22,7 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>The run's sound; <paramref name="deviceAfter"/>: the device opens only once it has completed
     /// (see <see cref="AudioOutput.Open"/>).</summary>
-    public AudioSystem(bool wantDevice, string recordPath, Task? deviceAfter = null)
+    public AudioSystem(bool wantDevice, string? recordPath, Task? deviceAfter = null)
     {
         // a run in real time makes the music ahead of the voices; a headless one makes it as it goes
         ClipStream.makeAhead = wantDevice;

@@ -93,7 +93,7 @@ internal static unsafe class SdlDevice
     // the device's thread asks once for real-time scheduling
     [ThreadStatic] static bool scheduled;
 
-    /// <summary>Where the system allows it (Linux, with the right to), the device's thread is scheduled round-robin
+    /// <summary>Where the system allows it (Linux, with the right to), the device's thread is scheduled as real time (SCHED_RR)
     /// at a low real-time priority, as sound servers schedule theirs: on a busy machine a thread of the ordinary
     /// kind can wait longer than a 5 ms buffer lasts. Elsewhere, or when refused, it stays as SDL made it. The
     /// kernel keeps real-time threads to 95% of a core, so even a stuck one cannot take the machine.</summary>

@@ -62,7 +62,7 @@ internal sealed class SendReverb
                 int d = combDelays[k] + c * Spread;
                 int i = c * Combs + k;
                 combDelay[i] = d;
-                // -60 dB after DecaySeconds: each pass round the loop loses 60 dB * d / (rate * T)
+                // -60 dB after DecaySeconds: each pass around the loop loses 60 dB * d / (rate * T)
                 feedback[i] = MathF.Pow(10f, -3f * d / (AudioClip.Rate * DecaySeconds));
                 comb[i] = new float[CombRing + Guard];
             }

@@ -49,6 +49,16 @@ public sealed partial class EngineInstance
     /// <summary>Where every object stood after the last two steps, and the blend of the next drawing.</summary>
     internal readonly StepPoseState Poses = new();
 
-    /// <summary>A run starts on this instance: the pause menu, which the process has one of, starts shut.</summary>
-    public void RunStarting() => PauseMenu.Reset();
+    /// <summary>The instance for the next run on a flow where a run has already played: a new one, which goes on
+    /// with what the game opened once for all its runs rather than for one (<see cref="CarryOver"/>).</summary>
+    public static EngineInstance After(EngineInstance? before)
+    {
+        var next = new EngineInstance();
+        if (before != null) next.CarryOver(before);
+        return next;
+    }
+
+    /// <summary>What the next run takes from the one before it on the same flow (the storage side: the data folder
+    /// it holds and the debug log it writes).</summary>
+    partial void CarryOver(EngineInstance before);
 }

@@ -6,7 +6,7 @@ using YoyoBounce.Engine.Rendering;
 /// <summary>
 /// With YB_TRACE_PACING=1 the window host writes one line per drawn frame to standard error (the wall
 /// clock in Unix milliseconds, the steps run before it, the blend, and the drawn height of the object the
-/// game names in <see cref="TracedObject"/> when there is one), and a line when a press is read from the window and when the step that judges it starts.
+/// game names in its <see cref="GamePolicy.TracedObject"/> when there is one), and a line when a press is read from the window and when the step that judges it starts.
 /// The benchmarks read these lines to measure pacing and input delay.
 /// </summary>
 public static class PacingTrace
@@ -15,15 +15,12 @@ public static class PacingTrace
 
     static double UnixMs => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
 
-    /// <summary>The path of the object whose drawn height each frame line reports (the game gives it).</summary>
-    public static string TracedObject = "";
-
-    static Transform? traced;
-
     public static void Frame(int steps, float alpha)
     {
         if (!On) return;
-        if (traced == null || traced.gameObject.isDestroyed) traced = GameObject.Find(TracedObject)?.transform;
+        var run = EngineInstance.Current;
+        ref Transform? traced = ref run.pacingTraced;
+        if (traced == null || traced.gameObject.isDestroyed) traced = GameObject.Find(GamePolicy.Current.TracedObject)?.transform;
         string y = traced != null && traced.gameObject.activeInHierarchy ? StepPoses.Position(traced).Y.ToString("0.00000", System.Globalization.CultureInfo.InvariantCulture) : "-";
         Console.Error.WriteLine(FormattableString.Invariant($"[pace] {UnixMs:0.000} steps={steps} alpha={alpha:0.000} y={y}"));
     }

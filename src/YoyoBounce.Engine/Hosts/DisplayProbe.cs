@@ -17,6 +17,7 @@ using YoyoBounce.Engine.Core;
 /// </summary>
 internal static class DisplayProbe
 {
+    // process-wide: the display is the process's, whichever run asks
     static readonly Ahead<bool> answer = new(Ask);
 
     /// <summary>Looks for the display on a worker, so the answer is there when the window opens.</summary>

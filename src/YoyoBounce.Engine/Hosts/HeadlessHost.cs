@@ -4,7 +4,7 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 
-/// <summary>No window, no sound device: steps the fixed clock as fast as it can, with scripted input (the pause menu works as in the window, undrawn).</summary>
+/// <summary>No window, no sound device: steps the fixed clock as fast as it can, with scripted input (the game's held menu works as in the window, undrawn).</summary>
 public static class HeadlessHost
 {
     /// <summary>The screen a headless run has, in pixels: the design canvas at full size.</summary>
@@ -12,7 +12,7 @@ public static class HeadlessHost
 
     /// <summary>Runs the run on the calling flow (<see cref="EngineInstance.Current"/>) until <paramref name="frames"/>
     /// host frames have gone by or it quits; each frame is stepped inside that run.</summary>
-    public static void Run(long? frames, InputScript script)
+    public static void Run(long? frames, InputScript? script)
     {
         var run = EngineInstance.Current;
         run.ScreenWidth = Width; run.ScreenHeight = Height;
@@ -21,9 +21,9 @@ public static class HeadlessHost
         {
             using (run.Enter())
             {
-                if (PauseMenu.quitRequested) break;
+                if (run.policy.QuitRequested) break;
                 script?.Apply(run.HostFrame);
-                PauseMenu.StepOrHold();
+                HeldMenu.StepOrHold();
             }
         }
     }

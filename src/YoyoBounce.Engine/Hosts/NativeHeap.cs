@@ -11,6 +11,7 @@ namespace YoyoBounce.Engine.Hosts;
 /// </summary>
 public static class NativeHeap
 {
+    // process-wide: the C library's heap is the process's
     static volatile bool unavailable = !OperatingSystem.IsLinux();
 
     public static void GiveBack()

@@ -9,9 +9,13 @@ namespace YoyoBounce.Engine.Hosts;
 /// </summary>
 public static class ShutdownSignals
 {
+    // process-wide: a signal is sent to the process, not to one of its runs
     static readonly List<PosixSignalRegistration> registrations = new();
     static volatile bool requested;
     static int received;
+    // the runs that have the hook installed (runs side by side in one process share it; the last one out removes it)
+    static int users;
+    static readonly Lock gate = new();
 
     /// <summary>A signal has asked the game to quit; the hosts check it every frame.</summary>
     public static bool Requested => requested;
@@ -19,9 +23,20 @@ public static class ShutdownSignals
     /// <summary>The signal that asked, for the log.</summary>
     public static PosixSignal? Signal { get; private set; }
 
+    /// <summary>Whether the hook is in place (some run has it installed).</summary>
+    internal static bool Installed { get { lock (gate) return registrations.Count > 0; } }
+
     public static void Install()
     {
-        if (registrations.Count > 0) return;
+        lock (gate)
+        {
+            if (users++ > 0) return;
+            Register();
+        }
+    }
+
+    static void Register()
+    {
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             try { registrations.Add(PosixSignalRegistration.Create(signal, Handle)); }
@@ -40,12 +55,17 @@ public static class ShutdownSignals
     /// <summary>Asks for the quit as a signal would (tests, and the hosts' own checks).</summary>
     public static void Request() => requested = true;
 
+    /// <summary>One run is done with the hook; it goes, and a signal that came is forgotten, once no run has it.</summary>
     public static void Uninstall()
     {
-        foreach (var r in registrations) r.Dispose();
-        registrations.Clear();
-        requested = false;
-        received = 0;
-        Signal = null;
+        lock (gate)
+        {
+            if (users == 0 || --users > 0) return;
+            foreach (var r in registrations) r.Dispose();
+            registrations.Clear();
+            requested = false;
+            received = 0;
+            Signal = null;
+        }
     }
 }

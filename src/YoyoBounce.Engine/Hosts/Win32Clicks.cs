@@ -18,7 +18,7 @@ internal sealed unsafe partial class Win32Clicks : INativeClicks
         MButtonDown = 0x0207, MButtonUp = 0x0208, MButtonDblClk = 0x0209;
     const int Capacity = 64;
 
-    // one window at a time: the procedure is a plain function and finds its state here
+    // process-wide: the process has one native window, whose procedure is a plain function and finds its state here
     static IntPtr hwnd, before;
     static readonly ButtonEdge[] noted = new ButtonEdge[Capacity];
     static int count;

@@ -9,15 +9,13 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Engine.Storage;
-using YoyoBounce.Engine.UI;
 
 /// <summary>
 /// What a desktop window does besides the game, once a display frame: controllers (polled every frame, so
-/// one plugged in mid-game just works), fullscreen following the setting, the pause menu on focus loss,
-/// Shift for Shift+Tab, the pointer hidden while a round runs, and the window icon following the equipped
-/// yo-yo. The window host calls <see cref="Poll"/> every display frame, <see cref="PollInput"/> after each read of
-/// the window's events and <see cref="Feed"/> before each step.
+/// one plugged in mid-game just works), fullscreen following the setting, the game's held menu opened on focus loss,
+/// Shift for Shift+Tab, the pointer hidden while the game says it is not needed, and the window icon following
+/// what the game says it shows. The window host calls <see cref="Poll"/> every display frame, <see cref="PollInput"/>
+/// after each read of the window's events and <see cref="Feed"/> before each step.
 /// </summary>
 public sealed class WindowHabits
 {
@@ -40,17 +38,18 @@ public sealed class WindowHabits
 
     public void Poll()
     {
-        if (GameSettings.fullscreen != Screen.fullScreen)
+        var policy = GamePolicy.Current;
+        if (policy.Fullscreen != Screen.fullScreen)
         {
             R.ToggleBorderlessWindowed();
-            Screen.fullScreen = GameSettings.fullscreen;
+            Screen.fullScreen = policy.Fullscreen;
         }
 
         bool focused = R.IsWindowFocused();
-        if (wasFocused == true && !focused) PauseMenu.Open(); // lost focus
+        if (wasFocused == true && !focused) policy.Menu?.Open(); // lost focus
         wasFocused = focused;
 
-        bool hide = InputPolicy.RoundRunning() && !PauseMenu.isOpen && !SceneRuntime.Suspended;
+        bool hide = policy.HidePointer && policy.Menu is not { isOpen: true } && !SceneRuntime.Suspended;
         if (hide != cursorHidden)
         {
             cursorHidden = hide;
@@ -121,17 +120,13 @@ public sealed class WindowHabits
 }
 
 /// <summary>
-/// The window's icon: the equipped yo-yo's model drawn by the game's own art at 16 to 256 pixels, made on a
-/// worker thread and handed to the window whenever the equipped yo-yo changes. The game says what to draw
-/// through <see cref="Key"/> and <see cref="Pixels"/>.
+/// The window's icon, drawn by the game's own art at 16 to 256 pixels, made on a worker thread and handed to
+/// the window whenever what it shows changes. The game says what to draw through its policy
+/// (<see cref="GamePolicy.IconKey"/> and <see cref="GamePolicy.IconPixels"/>).
 /// </summary>
 public sealed class WindowIcon
 {
     public static readonly int[] Sizes = { 16, 24, 32, 48, 64, 128, 256 };
-    /// <summary>What the icon shows (the equipped yo-yo's name); the icon is remade when it changes.</summary>
-    public static Func<string?> Key = static () => null;
-    /// <summary>Straight (not premultiplied) RGBA pixels of the icon for a key at a size.</summary>
-    public static Func<string, int, byte[]>? Pixels;
 
     string? shown;
     Task<(string key, byte[][] pixels)>? making;
@@ -146,11 +141,12 @@ public sealed class WindowIcon
             else GameLog.Warning("Window: could not make the icon: " + making.Exception?.GetBaseException().Message);
             making = null;
         }
-        if (Pixels == null || ++frames % 30 != 0) return; // half a second is soon enough for an icon, and start-up has the cores first
-        string? key = Key();
+        var policy = GamePolicy.Current;
+        var make = policy.IconPixels;
+        if (make == null || ++frames % 30 != 0) return; // half a second is soon enough for an icon, and start-up has the cores first
+        string? key = policy.IconKey;
         if (key == null || key == shown) return;
         shown = key;
-        var make = Pixels;
         making = Task.Run(() => (key, Sizes.Select(s => make(key, s)).ToArray()));
     }
 

@@ -37,7 +37,8 @@ public static class WindowHost
         public readonly List<(long frame, string path)> Screenshots = new();
     }
 
-    /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here).</summary>
+    /// <summary>Raised once the first frame is on screen (start-up work that can wait starts here). Process-wide:
+    /// the process has one native window.</summary>
     public static event Action? FirstFrameDrawn;
 
     /// <summary>What opening the window early needs and can be had on workers meanwhile: whether there is a display,
@@ -166,10 +167,10 @@ public static class WindowHost
             pending.FeedStep();
             habits.Feed();
             cfg.Script?.Apply(run.HostFrame);
-            if (PlayerInput.GetKeyDown(Key.F11)) GameSettings.SetFullscreen(!GameSettings.fullscreen); // F11, pressed or scripted
-            PauseMenu.StepOrHold(); // the game's step, or a frame the pause menu holds
+            if (PlayerInput.GetKeyDown(Key.F11)) run.policy.ToggleFullscreen(); // F11, pressed or scripted
+            HeldMenu.StepOrHold(); // the game's step, or a frame the game's menu holds
             StepPoses.Capture();
-            if (PauseMenu.quitRequested) { quit = true; return false; }
+            if (run.policy.QuitRequested) { quit = true; return false; }
             if (cfg.Frames.HasValue && run.HostFrame >= cfg.Frames.Value) { quit = true; return false; }
             if (shotIndex < shots.Count && run.HostFrame >= shots[shotIndex].frame && !run.SceneUnstepped) return false;
             return true;
@@ -191,11 +192,11 @@ public static class WindowHost
                 NativeLog.Drain();
                 habits.Poll(); // fullscreen, focus loss, pointer, icon
                 ReadInput(newFrame: true);
-                cfg.Audio?.Pause(PauseMenu.isOpen);
+                cfg.Audio?.Pause(HeldMenu.isOpen);
 
                 int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
                 // a scene loaded by the last step is stepped once more before it is drawn, never shown unstepped
-                for (int i = 0; i < steps || (run.SceneUnstepped && !PauseMenu.isOpen); i++)
+                for (int i = 0; i < steps || (run.SceneUnstepped && !HeldMenu.isOpen); i++)
                 {
                     if (i >= steps) { pacer.StepAhead(); steps++; }
                     if (!Step()) break;
@@ -208,7 +209,7 @@ public static class WindowHost
                 PacingTrace.Frame(steps + ranAhead, run.Poses.Alpha); // a step run ahead belongs to the frame it was run for
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
-                if (PauseMenu.isOpen) renderer.DrawPauseMenu();
+                if (run.policy.Menu is { isOpen: true } menu) menu.Draw(renderer);
                 if (SaveProblems.BannerVisible(run.HostFrame)) renderer.DrawNotice(SaveProblems.BannerText);
                 if (shotDue)
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
@@ -281,7 +282,7 @@ public static class WindowHost
             while (k != 0)
             {
                 Key mapped = Map((KK)k);
-                pending.Add(mapped == Key.None ? PendingInput.Kind.AnyKey : PendingInput.Kind.Key, px, mapped); // Esc goes on: the pause menu or the store takes it
+                pending.Add(mapped == Key.None ? PendingInput.Kind.AnyKey : PendingInput.Kind.Key, px, mapped); // Esc goes on: the game's held menu or the scene takes it
                 k = R.GetKeyPressed();
             }
         }

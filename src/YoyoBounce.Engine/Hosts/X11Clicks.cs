@@ -161,6 +161,7 @@ internal sealed unsafe partial class X11Clicks : INativeClicks
 
     // X errors on our connection (a window that went away while it was looked at) are ours to ignore; the
     // default handler would end the process. Errors on any other connection go on to the handler before.
+    // Process-wide: Xlib has one error handler for the whole process.
     static IntPtr ours;
     static delegate* unmanaged<IntPtr, IntPtr, int> before;
     static bool catching;

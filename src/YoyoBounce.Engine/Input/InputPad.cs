@@ -22,9 +22,9 @@ public sealed partial class InputState
     /// <summary>
     /// A controller button went down. A face button or a trigger is a tap, as any key is; the D-pad (and the
     /// left stick, which the window host turns into D-pad presses) acts as the arrow keys without tapping;
-    /// A also acts as Enter and B as Esc (which is "back" or "pause" wherever Esc is), except while
-    /// <see cref="InputPolicy.InRound"/> holds: there B is only a tap, so a round is never paused by accident.
-    /// Start is left to the pause menu.
+    /// A also acts as Enter and B as Esc (which is "back" or "pause" wherever Esc is), except where the game says
+    /// keys tap (<see cref="GamePolicy.KeysTap"/>): there B is only a tap, so play is never paused by accident.
+    /// Start is left to the game's held menu (a pause menu).
     /// </summary>
     public void PadPress(PadButton b)
     {
@@ -34,7 +34,7 @@ public sealed partial class InputState
         {
             case PadButton.A: KeyPress(Key.Enter); break;
             case PadButton.B:
-                if (InputPolicy.InRound()) Tap();
+                if (GamePolicy.Current.KeysTap) Tap();
                 else KeyPress(Key.Escape);
                 break;
             case PadButton.X: case PadButton.Y: case PadButton.LT: case PadButton.RT: Tap(); break;
@@ -70,14 +70,3 @@ public static partial class PlayerInput
     }
 }
 
-/// <summary>
-/// What the engine's input needs to know about the game, set by the game at start-up: whether a round is
-/// being played (every key and face button taps there), whether Esc means "back" on this screen rather than
-/// "pause", and whether the round is running (the pointer is hidden then).
-/// </summary>
-public static class InputPolicy
-{
-    public static Func<bool> InRound = static () => false;
-    public static Func<bool> EscapeGoesBack = static () => false;
-    public static Func<bool> RoundRunning = static () => false;
-}

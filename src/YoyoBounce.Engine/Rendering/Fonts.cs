@@ -117,6 +117,7 @@ public sealed class Fonts : IDisposable
         return true;
     }
 
+    // process-wide: the fonts installed on the machine are the same for every run
     static readonly Ahead<string?> found = new(Find);
 
     /// <summary>Looks for the system's font on a worker (when none is <paramref name="requested"/>), so opening the

@@ -96,6 +96,7 @@ public sealed unsafe class PixelMemory
     {
         const int ProtReadWrite = 0x1 | 0x2, MapPrivateAnonymous = 0x02 | 0x20;
         static readonly nint Failed = -1;
+        // process-wide: whether the system gives the process pages of its own
         static volatile bool unavailable = !OperatingSystem.IsLinux();
 
         public static bool Available => !unavailable;

@@ -229,7 +229,7 @@ public sealed partial class Renderer2D : IDisposable
 
     internal static bool OutOfView(Vector2 centre, float w, float h, float windowW, float windowH)
     {
-        float r = 0.5f * MathF.Sqrt(w * w + h * h) + 2f; // the circle round the quad, whatever its angle, and a pixel of filtering
+        float r = 0.5f * MathF.Sqrt(w * w + h * h) + 2f; // the circle around the quad, whatever its angle, and a pixel of filtering
         return centre.X + r < 0 || centre.Y + r < 0 || centre.X - r > windowW || centre.Y - r > windowH;
     }
 

@@ -4,22 +4,22 @@ using RRect = Raylib_cs.Rectangle;
 
 namespace YoyoBounce.Engine.Rendering;
 
-using YoyoBounce.Engine.Storage;
+using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.UI;
 
-/// <summary>The focus ring round the focused button, and the pause menu over the dimmed scene.</summary>
+/// <summary>The focus ring around the focused button, and the menus drawn over the scene (<see cref="MenuPanel"/> and its widgets).</summary>
 public sealed partial class Renderer2D
 {
     const float RingGap = Focus.RingGap, RingWidth = Focus.RingWidth; // design pixels
 
-    /// <summary>The ring sits just outside the button, in the colour of the button's own face (the palette's accent).</summary>
+    /// <summary>The ring sits just outside the button, in the colour of the button's own face (else the game's <see cref="GamePolicy.RingColour"/>).</summary>
     void DrawFocusRing()
     {
         var b = Focus.current;
-        if (!Focus.visible || b == null || !Focus.CanFocus(b) || PauseMenu.isOpen) return;
+        if (!Focus.visible || b == null || !Focus.CanFocus(b) || HeldMenu.isOpen) return;
         var (c, size) = Focus.RingOf(b);
-        bool round = MathF.Abs(size.X - size.Y) < 0.03f * Math.Max(size.X, size.Y);
-        Ring(c, size.X, size.Y, round ? 1f : 0.62f, RingWidth, FaceColour(b));
+        bool circular = MathF.Abs(size.X - size.Y) < 0.03f * Math.Max(size.X, size.Y);
+        Ring(c, size.X, size.Y, circular ? 1f : 0.62f, RingWidth, FaceColour(b));
     }
 
     static Color FaceColour(Button b)
@@ -27,7 +27,7 @@ public sealed partial class Renderer2D
         foreach (var c in b.gameObject.components) if (c is Image img && img.dropShadow) return Tint(img).WithAlpha(1);
         foreach (var t in b.transform.children)
             foreach (var c in t.gameObject.components) if (c is Image img && img.dropShadow) return Tint(img).WithAlpha(1);
-        return PauseMenu.Palette().accent;
+        return b.gameObject.instance.policy.RingColour;
     }
 
     /// <summary>A rounded outline centred on a design pixel; roundness 1 makes a square a circle.</summary>
@@ -58,106 +58,91 @@ public sealed partial class Renderer2D
         TextsDrawn++;
     }
 
+    /// <summary>A filled circle centred on a design pixel, its radius in design pixels.</summary>
+    void Disc(Vector2 centre, float radius, Color fill) => R.DrawCircleV(Win(centre), radius * scale, ToR(fill));
+
+    /// <summary>Darkens the whole window (a menu over the scene), blending straight rather than premultiplied.</summary>
+    void Dim(Color shade)
+    {
+        SetPremultiplied(false);
+        R.DrawRectangle(0, 0, R.GetScreenWidth(), R.GetScreenHeight(), ToR(shade));
+    }
+
     static readonly string[] Percent = Enumerable.Range(0, 101).Select(i => i + "%").ToArray();
 
     /// <summary>
-    /// The pause menu in the equipped palette: the scene dimmed, a panel in the background colour with a soft
-    /// shadow, the rows as accent buttons with background-coloured lettering, the selected one ringed while
-    /// keys or a controller are in use.
+    /// A menu over the dimmed scene, in the game's two colours: a panel in the background colour with a soft
+    /// shadow, its title, lines and hint in the accent, the rows as accent buttons with background-coloured
+    /// lettering (a quiet row outlined instead), and the ring on the chosen row while it shows.
     /// </summary>
-    public void DrawPauseMenu()
+    public void DrawMenu(MenuPanel panel, FocusRing ring, Color accent, Color background)
     {
-        var (accent, back) = PauseMenu.Palette();
-        accent = accent.WithAlpha(1); back = back.WithAlpha(1);
-        SetPremultiplied(false);
-        R.DrawRectangle(0, 0, R.GetScreenWidth(), R.GetScreenHeight(), ToR(new Color(0.04f, 0.04f, 0.06f, 0.62f)));
+        accent = accent.WithAlpha(1); background = background.WithAlpha(1);
+        Dim(new Color(0.04f, 0.04f, 0.06f, 0.62f));
+        Box(panel.x - 4, panel.y + 22, panel.width + 8, panel.height + 8, accent.Shade(0.3f).WithAlpha(0.3f), 0.12f);
+        Box(panel.x, panel.y, panel.width, panel.height, background, 0.12f);
+        float cx = panel.centreX;
+        Label(panel.title, cx, panel.titleY, panel.titleSize, accent, TextAlign.Center);
+        for (int i = 0; i < panel.lines.Length; i++)
+            Label(panel.lines[i], cx, panel.linesY + i * panel.lineGap, panel.lineSize, accent, TextAlign.Center);
 
-        const float px = PauseMenu.PanelX, py = PauseMenu.PanelY, pw = PauseMenu.PanelW, ph = PauseMenu.PanelH;
-        Box(px - 4, py + 22, pw + 8, ph + 8, accent.Shade(0.3f).WithAlpha(0.3f), 0.12f);
-        Box(px, py, pw, ph, back, 0.12f);
-        if (PauseMenu.confirmingQuit)
+        var list = panel.list;
+        for (int i = 0; i < list.rows.Count; i++)
         {
-            DrawQuitQuestion(accent, back);
-            return;
-        }
-        Label("PAUSED", 540, PauseMenu.TitleY, 124, accent, TextAlign.Center);
-
-        for (int i = 0; i < PauseMenu.RowCount; i++)
-        {
-            var row = (PauseMenu.Row)i;
-            float y = PauseMenu.RowY(row);
-            bool quiet = row == PauseMenu.Row.Quit; // QUIT is drawn as an outline: it is not what most players want
-            Color ink = MenuButton(y, quiet, accent, back);
+            var row = list.rows[i];
+            float y = list.RowY(i);
+            Color ink = RowFace(list, y, row.quiet, accent, background);
             switch (row)
             {
-                case PauseMenu.Row.Resume: Label("RESUME", 540, y, 64, ink, TextAlign.Center); break;
-                case PauseMenu.Row.Quit: Label("QUIT", 540, y, 60, ink, TextAlign.Center); break;
-                case PauseMenu.Row.Music: Slider("MUSIC", GameSettings.musicVolume, y, ink, accent); break;
-                case PauseMenu.Row.Sound: Slider("SOUND", GameSettings.soundVolume, y, ink, accent); break;
-                case PauseMenu.Row.Fullscreen: Switch("FULLSCREEN", GameSettings.fullscreen, y, ink, accent); break;
-                case PauseMenu.Row.ReduceMotion: Switch("REDUCE MOTION", GameSettings.reduceMotion, y, ink, accent); break;
-                case PauseMenu.Row.TimingHints: Switch("TIMING HINTS", GameSettings.timingHints, y, ink, accent); break;
+                case MenuSlider s: Slider(list, s, y, ink, accent); break;
+                case MenuToggle t: Toggle(list, t, y, ink, accent); break;
+                default: Label(row.label, list.centreX, y, row.labelSize, ink, TextAlign.Center); break;
             }
-            if (PauseMenu.ringVisible && PauseMenu.selected == row)
-                Ring(new Vector2(540, y), PauseMenu.RowW + 2 * RingGap, PauseMenu.RowH + 2 * RingGap, 0.62f, RingWidth, accent);
+            if (ring.visible && list.selected == i) DrawFocusRing(list, y, accent);
         }
-        Label("ESC OR START TO GO ON", 540, PauseMenu.HintY, 40, accent.WithAlpha(0.8f), TextAlign.Center);
+        Label(panel.hint, cx, panel.hintY, panel.hintSize, accent.WithAlpha(0.8f), TextAlign.Center);
     }
 
-    /// <summary>A row-sized button of the menu, filled or (quiet) outlined; gives the colour of its lettering.</summary>
-    Color MenuButton(float y, bool quiet, Color accent, Color back)
+    /// <summary>The focus ring around a row of a list, just outside it.</summary>
+    void DrawFocusRing(ButtonList list, float y, Color ink) =>
+        Ring(new Vector2(list.centreX, y), list.width + 2 * RingGap, list.rowHeight + 2 * RingGap, 0.62f, RingWidth, ink);
+
+    /// <summary>A row's face with its shadow, filled or (quiet) outlined; gives the colour of its lettering.</summary>
+    Color RowFace(ButtonList list, float y, bool quiet, Color accent, Color background)
     {
-        float top = y - PauseMenu.RowH / 2;
-        Box(PauseMenu.RowX, top + 12, PauseMenu.RowW, PauseMenu.RowH, accent.Shade(0.3f).WithAlpha(quiet ? 0.12f : 0.26f));
+        float top = y - list.rowHeight / 2;
+        Box(list.x, top + 12, list.width, list.rowHeight, accent.Shade(0.3f).WithAlpha(quiet ? 0.12f : 0.26f));
         if (quiet)
         {
-            Box(PauseMenu.RowX, top, PauseMenu.RowW, PauseMenu.RowH, back);
-            Ring(new Vector2(540, y), PauseMenu.RowW - 6, PauseMenu.RowH - 6, 0.5f, 6, accent);
+            Box(list.x, top, list.width, list.rowHeight, background);
+            Ring(new Vector2(list.centreX, y), list.width - 6, list.rowHeight - 6, 0.5f, 6, accent);
         }
-        else Box(PauseMenu.RowX, top, PauseMenu.RowW, PauseMenu.RowH, accent);
-        return quiet ? accent : back;
+        else Box(list.x, top, list.width, list.rowHeight, accent);
+        return quiet ? accent : background;
     }
 
-    static readonly PauseMenu.QuitChoice[] QuitChoices = Enum.GetValues<PauseMenu.QuitChoice>();
-
-    /// <summary>What QUIT asks during a round: the round would end with its points, KEEP PLAYING first and filled.</summary>
-    void DrawQuitQuestion(Color accent, Color back)
+    void Slider(ButtonList list, MenuSlider s, float y, Color ink, Color accent)
     {
-        Label("QUIT?", 540, PauseMenu.TitleY, 124, accent, TextAlign.Center);
-        Label("THE ROUND ENDS HERE", 540, PauseMenu.QuestionY, 52, accent, TextAlign.Center);
-        Label("AND ITS POINTS ARE LOST", 540, PauseMenu.QuestionY + PauseMenu.QuestionGap, 52, accent, TextAlign.Center);
-        foreach (var c in QuitChoices)
-        {
-            float y = PauseMenu.ChoiceY(c);
-            bool quiet = c == PauseMenu.QuitChoice.Quit;
-            Color ink = MenuButton(y, quiet, accent, back);
-            Label(quiet ? "QUIT" : "KEEP PLAYING", 540, y, quiet ? 60 : 64, ink, TextAlign.Center);
-            if (PauseMenu.ringVisible && PauseMenu.quitChoice == c)
-                Ring(new Vector2(540, y), PauseMenu.RowW + 2 * RingGap, PauseMenu.RowH + 2 * RingGap, 0.62f, RingWidth, accent);
-        }
-        Label("ESC OR START TO GO ON", 540, PauseMenu.HintY, 40, accent.WithAlpha(0.8f), TextAlign.Center);
-    }
-
-    void Slider(string name, int value, float y, Color ink, Color accent)
-    {
-        Label(name, PauseMenu.RowX + 48, y, 54, ink, TextAlign.Left);
-        const float x0 = PauseMenu.TrackX0, x1 = PauseMenu.TrackX1, th = 18;
-        float f = Math.Clamp(value, 0, 100) / 100f, kx = x0 + (x1 - x0) * f;
+        int value = Math.Clamp(s.value(), 0, 100);
+        Label(s.label, list.x + 48, y, s.labelSize, ink, TextAlign.Left);
+        float x0 = list.trackX0, x1 = list.trackX1;
+        const float th = 18;
+        float f = value / 100f, kx = x0 + (x1 - x0) * f;
         Box(x0 - th / 2, y - th / 2, x1 - x0 + th, th, ink.WithAlpha(0.35f), 1f);
         Box(x0 - th / 2, y - th / 2, kx - x0 + th, th, ink, 1f);
-        Vector2 k = Win(new Vector2(kx, y));
-        R.DrawCircleV(k, 30 * scale, ToR(ink));
-        R.DrawCircleV(k, 14 * scale, ToR(accent));
-        Label(Percent[Math.Clamp(value, 0, 100)], PauseMenu.RowX + PauseMenu.RowW - 36, y, 44, ink, TextAlign.Right);
+        var knob = new Vector2(kx, y);
+        Disc(knob, 30, ink);
+        Disc(knob, 14, accent);
+        Label(Percent[value], list.x + list.width - 36, y, 44, ink, TextAlign.Right);
     }
 
-    void Switch(string name, bool on, float y, Color ink, Color accent)
+    void Toggle(ButtonList list, MenuToggle t, float y, Color ink, Color accent)
     {
-        Label(name, PauseMenu.RowX + 48, y, name.Length > 11 ? 48 : 54, ink, TextAlign.Left);
+        bool on = t.value();
+        Label(t.label, list.x + 48, y, t.labelSize, ink, TextAlign.Left);
         const float w = 150, h = 76;
-        float x = PauseMenu.RowX + PauseMenu.RowW - 40 - w;
+        float x = list.x + list.width - 40 - w;
         Box(x, y - h / 2, w, h, on ? ink : ink.WithAlpha(0.35f), 1f);
-        Vector2 k = Win(new Vector2(on ? x + w - h / 2 : x + h / 2, y));
-        R.DrawCircleV(k, (h / 2 - 9) * scale, ToR(on ? accent : ink));
+        Disc(new Vector2(on ? x + w - h / 2 : x + h / 2, y), h / 2 - 9, on ? accent : ink);
     }
 }

@@ -87,7 +87,7 @@ public sealed class Sprite
     }
 
     /// <summary>Window pixels per world unit in the window pictures are drawn in, 0 before it is known (the renderer
-    /// sets it on every frame).</summary>
+    /// sets it on every frame). Process-wide: the process has one native window, and the pictures made for it are shared.</summary>
     public static volatile float windowPixelsPerUnit;
 
     /// <summary>How much larger than its own size a picture may be drawn and still find its levels in a chain made
@@ -95,15 +95,8 @@ public sealed class Sprite
     const float AheadMargin = 2f;
 
     /// <summary>The first level of a chain made ahead: what the picture takes drawn at up to twice its own size in
-    /// the window known now (the full size while no window is known).</summary>
-    int aheadLevel
-    {
-        get
-        {
-            float px = windowPixelsPerUnit;
-            return px > 0 ? LevelFor(pixelsPerUnit / (px * AheadMargin)) : 0;
-        }
-    }
+    /// a window of <paramref name="px"/> pixels per unit (the full size while no window is known, 0).</summary>
+    int AheadLevel(float px) => px > 0 ? LevelFor(pixelsPerUnit / (px * AheadMargin)) : 0;
 
     /// <summary>The premultiplied pixels of mip levels <see cref="firstLevel"/> down to 1 x 1 (each level a 2x2
     /// average of the one above), laid one after the other as the GPU upload wants them.</summary>
@@ -161,14 +154,17 @@ public sealed class Sprite
     /// <summary>Makes the chain ahead of the upload, from the level the window is likely to take (on whichever
     /// thread asks first: the warm-ups ask on worker threads, so the window never generates mipmaps), unless
     /// one is made already; nothing once the picture is on the GPU (then null).</summary>
-    public MipChain? Prepare()
+    public MipChain? Prepare() => Prepare(windowPixelsPerUnit);
+
+    /// <summary>The same, for a window of <paramref name="windowScale"/> pixels per world unit.</summary>
+    internal MipChain? Prepare(float windowScale)
     {
         lock (gate)
         {
             if (uploaded) return null; // the window has it already
             var held = ahead;
             if (held != null) return held;
-            var made = MakeChain(aheadLevel);
+            var made = MakeChain(AheadLevel(windowScale));
             Interlocked.Exchange(ref ahead, made); // a full fence: the upload's release below sees it, or this sees the upload
             if (!uploaded) return made;
             // went up while this was being made: not kept
@@ -288,6 +284,7 @@ public sealed class Sprite
 static class PixelScratch
 {
     const int MaxSpare = 4;
+    // process-wide: a pool of the process's memory, handed to whichever thread makes a picture
     static readonly List<PixelMemory> spare = new();
 
     public static PixelMemory Rent(int length)

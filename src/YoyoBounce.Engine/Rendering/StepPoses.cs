@@ -39,7 +39,7 @@ internal sealed class StepPoseState
 public static class StepPoses
 {
     /// <summary>World units an object may move in one step and still be blended: a sixth of the screen's
-    /// height; the fastest thing in the game, the yo-yo at its top speed, moves well under a unit a step.</summary>
+    /// height; the fastest thing in the game, at its top speed, moves well under a unit a step.</summary>
     public const float JumpLimit = 2f;
 
     /// <summary>Degrees an object may turn in one step and still be blended.</summary>

@@ -11,9 +11,9 @@ using YoyoBounce.Engine.Input;
 /// the arrows (and a controller's D-pad and stick) go to the nearest one in that direction, Enter, Space or
 /// the controller's A press the focused one. A key shows the focus ring; moving or pressing the mouse hides
 /// it. The keys the ring uses are taken out of the frame, so a scene's own key handling never acts on them
-/// twice; while no ring shows, Enter and Space go to the scene as before (and in a round every key taps).
+/// twice; while no ring shows, Enter and Space go to the scene as before (and where the game says keys tap, they tap).
 /// A button can opt out with <see cref="Button.focusable"/>; a scene can keep Left and Right for itself
-/// (the store's carousel) with <see cref="keepLeftRight"/>.
+/// (a carousel of its own) with <see cref="keepLeftRight"/>.
 /// </summary>
 public sealed class FocusState
 {
@@ -44,7 +44,7 @@ public sealed class FocusState
         return Shown(b.gameObject) > 0.2f;
     }
 
-    /// <summary>Whether any button on screen can take the focus (a round shows none while the yo-yo plays).</summary>
+    /// <summary>Whether any button on screen can take the focus (a scene may show none while it is being played).</summary>
     public bool AnyFocusable(Widgets widgets)
     {
         foreach (var b in widgets.buttons) if (CanFocus(b)) return true;
@@ -88,7 +88,7 @@ public sealed class FocusState
         if (tab || dir != Vector2.Zero)
         {
             Collect(run.Widgets);
-            if (candidates.Count == 0) return; // nothing to focus: the keys stay the scene's (a round taps with them)
+            if (candidates.Count == 0) return; // nothing to focus: the keys stay the scene's (it may tap with them)
             if (!visible || current == null)
             {
                 // the first key only shows where the focus is
@@ -184,9 +184,9 @@ public static class Focus
     /// <summary>The focus ring's gap outside what it rings, and its line's thickness, in design pixels.</summary>
     public const float RingGap = 14, RingWidth = 9;
 
-    /// <summary>Where the ring round a button is drawn: its centre and the size of the rounded outline, in design
+    /// <summary>Where the ring around a button is drawn: its centre and the size of the rounded outline, in design
     /// pixels (the line, <see cref="RingWidth"/> thick, is drawn on that outline): the button's own ring size if
-    /// it has one, else its hit area with <see cref="RingGap"/> all round.</summary>
+    /// it has one, else its hit area with <see cref="RingGap"/> on every side.</summary>
     public static (Vector2 centre, Vector2 size) RingOf(Button b)
     {
         Vector3 ls = b.transform.lossyScale;

@@ -58,6 +58,7 @@ public sealed class TextLabel : Renderer
 public static class NumberText
 {
     const int CacheSize = 100_000;
+    // a cache of constants: the same digits for every run
     static readonly string[] cache = new string[CacheSize];
     public static string Of(int n)
     {
@@ -86,7 +87,7 @@ public sealed class Button : Component
     /// <summary>Hit area in world units, centred on the object.</summary>
     public Vector2 size = new(1, 1);
     /// <summary>The outline the focus ring follows, in world units, when the button's face is smaller than its hit
-    /// area (a small close button with room round it for a finger); zero: the hit area and the usual gap.</summary>
+    /// area (a small close button with room around it for a finger); zero: the hit area and the usual gap.</summary>
     public Vector2 ringSize;
     public Action? onClick;
     internal bool pressedInside;

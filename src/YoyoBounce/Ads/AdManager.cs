@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Ads;
 
 using YoyoBounce.Engine.Core;
@@ -35,7 +34,7 @@ public class AdManager : Component
     public const int BannerAlignmentFlags = 34;
 
 
-    static IAdNetwork Network => GameRun.Current.Ads;
+    static IAdNetwork? Network => GameRun.Current.Ads;
 
     protected override void OnCreate()
     {

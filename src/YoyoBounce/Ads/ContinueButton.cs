@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Ads;
 
 using YoyoBounce.Engine.Animation;

@@ -1,9 +1,9 @@
-#nullable enable
 namespace YoyoBounce.Ads;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
 
 /// <summary>One key of the age gate's number pad: types its digit into the entry display (at most three digits).
 /// The erase key uses the same component.</summary>
@@ -22,12 +22,12 @@ public class NumPadButtons : Component
     {
         if (input != null && input.text.Length <= MaxDigits - 1) input.text += NumberText.Of(num);
         // a key that is refused still clicks
-        AudioManager.instance?.PlaySound("Bounce");
+        AudioManager.instance?.PlaySound(Sounds.Bounce);
     }
 
     public void Erase()
     {
         if (input != null && input.text.Length > 0) input.text = input.text[..^1];
-        AudioManager.instance?.PlaySound("Bounce");
+        AudioManager.instance?.PlaySound(Sounds.Bounce);
     }
 }

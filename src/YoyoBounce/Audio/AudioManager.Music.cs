@@ -1,8 +1,8 @@
-#nullable enable
 using System.Collections;
 
 namespace YoyoBounce.Audio;
 
+using YoyoBounce.Content.Audio;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
@@ -22,8 +22,9 @@ public partial class AudioManager
     static readonly Wait JingleDip = new(0.4f);
     static readonly Wait JingleLength = new(2f);
 
-    static readonly (string menu, string game)[] HybridCycle = { ("MM A", "GM A"), ("MM A", "GM A"), ("MM B", "GM B") };
-    static readonly string[] ShopCycle = { "SM A Mel", "SM B Mel Full", "SM A Mel", "SM A No Mel", "SM A Mel", "SM B Mel No End", "SM A Solo", "SM A No Mel" };
+    static readonly (SoundId menu, SoundId game)[] HybridCycle = { (Sounds.MmA, Sounds.GmA), (Sounds.MmA, Sounds.GmA), (Sounds.MmB, Sounds.GmB) };
+    static readonly SoundId[] ShopCycle =
+        { Sounds.SmAMel, Sounds.SmBMelFull, Sounds.SmAMel, Sounds.SmANoMel, Sounds.SmAMel, Sounds.SmBMelNoEnd, Sounds.SmASolo, Sounds.SmANoMel };
 
     static bool Muted => Prefs.GetInt(PreferenceKeys.MutedMusic) == 1;
     static bool IsMenuStem(Sound s) => ClipHas(s, "MM ");
@@ -54,7 +55,7 @@ public partial class AudioManager
             if (playHybridMusic != null) StopCoroutine(playHybridMusic);
             CancelQueuedStems();
             MakeSoundVolume("SM ", shopVol);
-            PlaySound("G Trans");
+            PlaySound(Sounds.GTrans);
             playShopMusic = StartCoroutine(PlayShopMusic());
         }
         else if (scene != GameScenes.Store && inStore)
@@ -110,9 +111,9 @@ public partial class AudioManager
             GameLog.Log("MUTING");
         }
         yield return IntroDelay;
-        PlaySound("MM Intro");
-        PlaySound("GM Intro");
-        track = FindSound("MM Intro");
+        PlaySound(Sounds.MmIntro);
+        PlaySound(Sounds.GmIntro);
+        track = FindSound(Sounds.MmIntro);
         if (track == null) yield break;
         while (true)
         {
@@ -138,15 +139,15 @@ public partial class AudioManager
             Prefs.SetInt(PreferenceKeys.MutedMusic, 1);
             GameLog.Log("MUTING");
         }
-        PlaySound("SM Intro");
-        Sound? intro = FindSound("SM Intro");
+        PlaySound(Sounds.SmIntro);
+        Sound? intro = FindSound(Sounds.SmIntro);
         if (intro == null) yield break;
         track = intro;
         while (true)
         {
-            foreach (string name in ShopCycle)
+            foreach (SoundId stem in ShopCycle)
             {
-                Sound? next = QueueSound(name, track);
+                Sound? next = QueueSound(stem, track);
                 if (next == null) yield break;
                 do yield return Look; while (next.source.isQueued);
                 track = next;
@@ -155,15 +156,15 @@ public partial class AudioManager
     }
 
     /// <summary>
-    /// Queues the named stem to start where <paramref name="after"/>'s stem ends (at once when that one is
-    /// not playing); counted as played, as <see cref="PlaySound"/> counts. The entry, or none.
+    /// Queues the stem to start where <paramref name="after"/>'s stem ends (at once when that one is
+    /// not playing); counted as played, as <see cref="PlaySound(SoundId)"/> counts. The entry, or none.
     /// </summary>
-    Sound? QueueSound(string name, Sound after)
+    Sound? QueueSound(SoundId stem, Sound after)
     {
-        Sound? s = FindSound(name);
+        Sound? s = Find(stem.name);
         if (s == null) return null;
         s.plays++;
-        played?.Add(name);
+        played?.Add(stem.name);
         s.source.PlayAfter(after.source);
         return s;
     }
@@ -182,7 +183,7 @@ public partial class AudioManager
             foreach (var s in sounds) if (IsShopStem(s)) StartCoroutine(FadeOut(s, smFadeOutSpeed));
             yield return JingleDip;
         }
-        PlaySound("Shop Buy");
+        PlaySound(Sounds.ShopBuy);
         yield return JingleLength;
         if (!Muted)
             foreach (var s in sounds) if (IsShopStem(s)) StartCoroutine(FadeIn(s, smFadeInSpeed, shopVol));

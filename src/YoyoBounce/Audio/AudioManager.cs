@@ -1,6 +1,6 @@
-#nullable enable
 namespace YoyoBounce.Audio;
 
+using YoyoBounce.Content.Audio;
 using YoyoBounce.Engine.Audio;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
@@ -11,7 +11,8 @@ using YoyoBounce.Engine.Storage;
 /// Owns every sound of the game: one audio source per registered sound, played by name; the music
 /// families told apart by the prefix in the clip's name; the music mute; and the mixer's normal and
 /// reverb ("perfect") states. One instance lives for the run. The music sequencing is in
-/// AudioManager.Music.cs.
+/// AudioManager.Music.cs. The game's code names its sounds by their handles (<see cref="Sounds"/>); the
+/// operations that take a name are there for names that come from outside the code.
 /// </summary>
 public partial class AudioManager : Component
 {
@@ -58,23 +59,49 @@ public partial class AudioManager : Component
         }
     }
 
-    public Sound? FindSound(string name)
+    /// <summary>The first registry entry of that exact name, or none.</summary>
+    public Sound? FindSound(string name) => Find(name);
+
+    /// <summary>The registry entry of a sound, or none when the registry lacks it.</summary>
+    public Sound? FindSound(SoundId sound) => Find(sound.name);
+
+    Sound? Find(string? name)
     {
         foreach (var s in sounds) if (string.Equals(s.name, name, StringComparison.Ordinal)) return s;
         return null;
     }
 
-    public void PlaySound(string name)
+    /// <summary>Plays the sound of that exact name; a name the registry does not hold plays nothing (one debug line says so).</summary>
+    public void PlaySound(string name) => PlayNamed(name);
+
+    /// <summary>Plays a sound of the game.</summary>
+    public void PlaySound(SoundId sound) => PlayNamed(sound.name);
+
+    void PlayNamed(string name)
     {
-        Sound? s = FindSound(name);
-        if (s == null) return;
+        Sound? s = Find(name);
+        if (s == null) Unknown(name);
+        else Play(s, name);
+    }
+
+    /// <summary>Names asked for that the registry does not hold, each said once in the debug log.</summary>
+    HashSet<string>? unknown;
+
+    void Unknown(string name)
+    {
+        unknown ??= new HashSet<string>(StringComparer.Ordinal);
+        if (unknown.Add(name ?? "")) GameLog.Log("no sound named \"" + name + "\"");
+    }
+
+    void Play(Sound s, string name)
+    {
         s.plays++;
         played?.Add(name);
         // an effect asked for in a step where the player pressed something, or in the step after (a tap just
         // above the window is judged one step late), answers the press: the device starts it in its next
         // period, without the lead the sequenced sounds keep
         bool atOnce = (PlayerInput.anyDown || pressedLastStep) && !IsStem(s);
-        if (s.name == "Bounce")
+        if (s.name == Sounds.Bounce.name)
         {
             if (atOnce) s.source.PlayOneShotAtOnce(s.source.clip);
             else s.source.PlayOneShot(s.source.clip);
@@ -98,17 +125,17 @@ public partial class AudioManager : Component
     /// share <paramref name="volumeScale"/> of its volume; its source keeps the pitch it had (the end screen's
     /// count-up ticks with it).
     /// </summary>
-    public void PlayLayered(string name, float pitch, float volumeScale)
+    public void PlayLayered(SoundId sound, float pitch, float volumeScale)
     {
-        Sound? s = FindSound(name);
+        Sound? s = Find(sound.name);
         if (s?.source == null) return;
         s.plays++;
-        played?.Add(name);
+        played?.Add(sound.name);
         float keep = s.source.pitch;
         s.source.pitch = pitch;
         s.source.PlayOneShot(s.source.clip, volumeScale);
         s.source.pitch = keep;
-        if (s.name == "Bounce") GameLog.Log("play one shot");
+        if (s.name == Sounds.Bounce.name) GameLog.Log("play one shot");
     }
 
     static bool ClipHas(Sound s, string part) => s.source?.clip != null && s.source.clip.name.Contains(part, StringComparison.Ordinal);
@@ -150,7 +177,7 @@ public partial class AudioManager : Component
     /// <summary>A sample of the effects' level on the device alone (the pause menu's sound slider moved; the game is held).</summary>
     public void PreviewEffects()
     {
-        var s = FindSound("Bounce");
+        var s = FindSound(Sounds.Bounce);
         if (s?.source != null && s.clip != null) GameRun.Current.Audio?.Preview(s.source, s.clip);
     }
 

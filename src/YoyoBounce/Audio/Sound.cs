@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Audio;
 
 using YoyoBounce.Engine.Audio;

@@ -1,7 +1,7 @@
-#nullable enable
 namespace YoyoBounce.Catalogue;
 
 using YoyoBounce.Content.Art;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.Engine.Rendering;
 
 /// <summary>One yo-yo of the store: everything the game says about it in one row.</summary>
@@ -25,10 +25,10 @@ public sealed class YoyoEntry
     internal readonly YoyoPicture? picture;
     /// <summary>The sound its bounces make instead of the plain "Bounce" (also played when the store shows it);
     /// null for the plain one.</summary>
-    public readonly string? bounceSound;
+    public readonly SoundId? bounceSound;
 
     internal YoyoEntry(string name, int tier, Color accent, Color background, YoyoModel model, int adTurn = 0, string? adLine = null,
-        YoyoPicture? picture = null, string? bounceSound = null)
+        YoyoPicture? picture = null, SoundId? bounceSound = null)
     {
         this.name = name; this.tier = tier; this.accent = accent; this.background = background; this.model = model;
         this.adTurn = adTurn; this.adLine = adLine; this.picture = picture; this.bounceSound = bounceSound;
@@ -69,11 +69,11 @@ public sealed class YoyoTable
         new("Jam",       2, Hex("#FF5C8A"), Hex("#3B0A24"), YoyoArt.Jam, 9, "SPREAD THE SPIN"),                      // raspberry on deep berry
         // the three top-tier yo-yos: a background picture and a bounce sound of their own
         new("Shinobi",   3, Hex("#E63946"), Hex("#0D1B2A"), YoyoArt.Shinobi, 3, "NO STRING. ALL STEALTH.",           // blade red on midnight
-            BackgroundArt.Shinobi, "Bounce Shuriken"),
+            BackgroundArt.Shinobi, Sounds.BounceShuriken),
         new("Rich",      3, Hex("#F2C14E"), Hex("#0B3D2E"), YoyoArt.Rich, 6, "SOLID GOLD BOUNCES",                   // gold on deep bottle green
-            BackgroundArt.Rich, "Bounce Coin"),
+            BackgroundArt.Rich, Sounds.BounceCoin),
         new("Tasty",     3, Hex("#FF7AA2"), Hex("#3E2217"), YoyoArt.Tasty, 10, "GOOD ENOUGH TO EAT",                 // strawberry icing on chocolate
-            BackgroundArt.Tasty, "Bounce Munch"));
+            BackgroundArt.Tasty, Sounds.BounceMunch));
 
     /// <summary>The table of the run being played.</summary>
     public static YoyoTable Playing => GameRun.Current.Yoyos;
@@ -85,13 +85,13 @@ public sealed class YoyoTable
     public readonly string[] Names;
 
     /// <summary>The yo-yos' own bounce sounds, each once, in catalogue order.</summary>
-    public readonly string[] BounceSounds;
+    public readonly SoundId[] BounceSounds;
 
     internal YoyoTable(params YoyoEntry[] rows)
     {
         All = rows;
         Names = Array.ConvertAll(rows, e => e.name);
-        BounceSounds = rows.Select(e => e.bounceSound).OfType<string>().Distinct().ToArray();
+        BounceSounds = rows.Select(e => e.bounceSound).OfType<SoundId>().Distinct().ToArray();
     }
 
     /// <summary>This table with more rows after its own.</summary>
@@ -136,5 +136,5 @@ public sealed class YoyoTable
     public YoyoEntry For(string name) => Named(name) ?? All[0];
 
     /// <summary>The sound a bounce of the yo-yo of exactly that name makes: its own, else the plain "Bounce".</summary>
-    public string BounceSoundOf(string name) => Exactly(name)?.bounceSound ?? "Bounce";
+    public SoundId BounceSoundOf(string name) => Exactly(name)?.bounceSound ?? Sounds.Bounce;
 }

@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.PlayerData;
 
 /// <summary>The unit word beside a number of points: "YO" for exactly one, "YOs" for every other number, 0 included.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.PlayerData;
 
 /// <summary>One catalogue entry: a yo-yo's name, whether the player owns it, and its tier (0 to 3).</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.PlayerData;
 
 using YoyoBounce.Engine.Core;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Replays;
 
 using YoyoBounce.Engine.Core;

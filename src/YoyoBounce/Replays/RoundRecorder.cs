@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Replays;
 
 using YoyoBounce.Catalogue;

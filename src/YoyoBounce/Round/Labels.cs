@@ -1,10 +1,10 @@
-#nullable enable
 namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.PlayerData;
 
 /// <summary>The end screen's high score, celebrated after a record round.</summary>
@@ -23,7 +23,7 @@ public class HSlabel : Component
             Sparkle?.Play();
             Confetti?.Play();
             if (highscoreLabel != null) highscoreLabel.text = "NEW HIGHSCORE!";
-            AudioManager.instance.PlaySound("Celebration");
+            AudioManager.instance.PlaySound(Sounds.Celebration);
         }
     }
 }

@@ -10,16 +10,16 @@ using YoyoBounce.Engine.Core;
 /// </summary>
 public class MissControls : Component
 {
-    public Animator bar, cont, end;
+    public Animator? bar, cont, end;
     /// <summary>Where the group went at the last miss, and whether that was over the band.</summary>
     public float top = RoundLayout.MissControlsRestTop;
     public bool aboveBand;
     /// <summary>The controls' "OnScreen" clips: in from below, in where they stand, and away below.</summary>
-    public AnimClip slideIn, appear, slideOut;
+    public AnimClip? slideIn, appear, slideOut;
     /// <summary>Once the round is over the band sinks out of view through wherever the controls are: they fade
     /// where they stand first (END's fade is its press).</summary>
-    public AnimClip away;
-    public yoyomovement yoyo;
+    public AnimClip? away;
+    public yoyomovement? yoyo;
     bool gone;
 
     protected override void OnFrame()
@@ -42,7 +42,7 @@ public class MissControls : Component
         Put(end, endBox);
     }
 
-    void Put(Animator anim, Box box)
+    void Put(Animator? anim, Box box)
     {
         if (anim == null) return;
         anim.SetRestPosition(Canvas.Px(box.centreX, box.centreY));

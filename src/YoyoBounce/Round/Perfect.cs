@@ -5,7 +5,7 @@ using YoyoBounce.Engine.Core;
 /// <summary>The perfect zone hung under the yo-yo: tells the yo-yo every frame whether it lies inside the perfect window.</summary>
 public class Perfect : Component
 {
-    public yoyomovement yoyoScript;
+    public yoyomovement? yoyoScript;
     public float perfHitboxRadius;
 
     protected override void OnFirstFrame()

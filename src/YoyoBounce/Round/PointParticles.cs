@@ -5,6 +5,7 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
 
@@ -16,17 +17,17 @@ using YoyoBounce.PlayerData;
 /// </summary>
 public class ParticleSystemScore : Component
 {
-    public ParticleSystem Particles;
-    public ParticleSystem ps;
+    public ParticleSystem Particles = null!; // linked by the scene builder
+    public ParticleSystem ps = null!; // linked by the scene builder
     public int count;
-    public TextLabel YOs;
+    public TextLabel? YOs;
     /// <summary>The unit word beside the points label; it follows the number shown.</summary>
-    public TextLabel YOsUnit;
+    public TextLabel? YOsUnit;
     public int spawnCount;
     public float decreaseRate;
     public int Score;
     public List<Particle> enter = new();
-    public TextLabel scoreText;
+    public TextLabel? scoreText;
 
     /// <summary>The count-up's ticks: each coin past the score label owes one.</summary>
     public readonly CountUpTicks ticks = new();
@@ -51,11 +52,11 @@ public class ParticleSystemScore : Component
             data.scoreAdded = true;
         }
         // every bounce sound ticks high as the coins go by
-        SetPitch("Bounce", 1.5f);
-        foreach (var name in YoyoTable.Playing.BounceSounds) SetPitch(name, 1.5f);
+        SetPitch(Sounds.Bounce, 1.5f);
+        foreach (var sound in YoyoTable.Playing.BounceSounds) SetPitch(sound, 1.5f);
     }
 
-    static void SetPitch(string sound, float pitch)
+    static void SetPitch(SoundId sound, float pitch)
     {
         var s = AudioManager.instance.FindSound(sound);
         if (s?.source != null) s.source.pitch = pitch;
@@ -130,7 +131,7 @@ public sealed class CountUpTicks
     public readonly record struct Tick(double at, float pitch, float level);
 
     /// <summary>When set, every tick that sounds is written down here (tests and diagnostics).</summary>
-    internal List<Tick> history;
+    internal List<Tick>? history;
 
     readonly double[] endsAt = new double[MaxVoices];
     int owed, wait, coins, played, degree = 1;
@@ -145,7 +146,7 @@ public sealed class CountUpTicks
     }
 
     /// <summary>Once a frame: plays the next tick owed, when it is due and a voice is free.</summary>
-    public void Step(double now, string sound)
+    public void Step(double now, SoundId sound)
     {
         if (wait > 0) { wait--; return; }
         if (owed == 0) return;
@@ -181,7 +182,7 @@ public sealed class CountUpTicks
 /// <summary>A diagnostic listener: logs when particles of its system enter its trigger.</summary>
 public class ParticleDetection : Component
 {
-    public ParticleSystem ps;
+    public ParticleSystem? ps;
     protected override void OnActivate() => ps = GetComponent<ParticleSystem>();
     protected override void OnParticleTrigger() => GameLog.Log("holyshit o shit");
 }

@@ -7,10 +7,10 @@ using YoyoBounce.Engine.Rendering;
 /// <summary>The hit window glows faintly while the yo-yo is inside it.</summary>
 public class BandGlow : Component
 {
-    public yoyomovement yoyo;
+    public yoyomovement? yoyo;
     public float maxAlpha = 0.16f;
     float level;
-    SpriteRenderer sr;
+    SpriteRenderer? sr;
 
     protected override void OnFirstFrame() => sr = GetComponent<SpriteRenderer>();
 
@@ -36,7 +36,7 @@ public class Pulse : Component
 /// <summary>In automatic mode, gives the round its first tap so it starts by itself.</summary>
 public class AutoTap : Component
 {
-    public yoyomovement yoyo;
+    public yoyomovement? yoyo;
     int frames;
     protected override void OnFrame()
     {

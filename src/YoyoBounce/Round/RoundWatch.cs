@@ -9,7 +9,7 @@ namespace YoyoBounce.Round;
 public abstract class RoundWatch
 {
     /// <summary>The watcher of this run's rounds, or none.</summary>
-    public static RoundWatch current => GameRun.Current.roundWatch;
+    public static RoundWatch? current => GameRun.Current.roundWatch;
 
     /// <summary>The round plays from a recording: the player's own presses never reach it and nothing is kept.</summary>
     public virtual bool replaying => false;
@@ -40,7 +40,7 @@ public abstract class RoundWatch
     /// bounces, the band's height and centre, the frame and the random source. Two plays of a round that
     /// end alike end with the same line.
     /// </summary>
-    public static string StateOf(yoyomovement yoyo)
+    public static string StateOf(yoyomovement? yoyo)
     {
         var ci = System.Globalization.CultureInfo.InvariantCulture;
         var band = Target.instance;

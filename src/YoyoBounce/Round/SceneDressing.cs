@@ -4,12 +4,13 @@ using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.PlayerData;
 
 /// <summary>Hangs the string 10 units above the yo-yo; top-tier yo-yos hang without one.</summary>
 public class stringMovement : Component
 {
-    public GameObject otherObject;
+    public GameObject otherObject = null!; // linked by the scene builder
     public float yPosition;
     public float offSet;
 
@@ -17,7 +18,7 @@ public class stringMovement : Component
     {
         string cur = (DataHandler.instance.current ?? "").ToLowerInvariant();
         foreach (var y in DataHandler.instance.yoyoList)
-            if (y.name.ToLowerInvariant() == cur && y.tier == 3)
+            if (y.name?.ToLowerInvariant() == cur && y.tier == 3)
                 gameObject.SetActive(false);
     }
 
@@ -31,7 +32,7 @@ public class stringMovement : Component
 /// <summary>Plays the intro slam sound once.</summary>
 public class StartAnim : Component
 {
-    public Animator anim;
+    public Animator? anim;
     public bool introPlayed;
 
     protected override void OnFirstFrame() => anim = GetComponent<Animator>();
@@ -39,7 +40,7 @@ public class StartAnim : Component
     protected override void OnFrame()
     {
         if (introPlayed) return;
-        AudioManager.instance.PlaySound("Intro Slam");
+        AudioManager.instance.PlaySound(Sounds.IntroSlam);
         GameLog.Log("Play Intro Slam Sound");
         introPlayed = true;
     }

@@ -15,10 +15,10 @@ using YoyoBounce.PlayerData;
 public class Score : Component
 {
     public static int scoreValue { get => GameRun.Current.scoreValue; set => GameRun.Current.scoreValue = value; }
-    public TextLabel scoreText;
+    public TextLabel? scoreText;
     public float speed = 1;
-    public Animator StoreButton;
-    public Animator RetryButton;
+    public Animator? StoreButton;
+    public Animator? RetryButton;
 
 
     protected override void OnFirstFrame()

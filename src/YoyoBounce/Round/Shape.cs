@@ -6,6 +6,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
 
 /// <summary>
 /// The menu's two big shape buttons: a press plays the button's animation, fills the screen with the
@@ -13,13 +14,14 @@ using YoyoBounce.Audio;
 /// </summary>
 public class Shape : Component
 {
-    public Animator shape;
+    public Animator? shape;
     public bool pressed;
-    public Animator startButton;
-    public Animator storeButton;
-    public string nextScene;
-    public Button button1;
-    public Button button2;
+    public Animator? startButton;
+    public Animator? storeButton;
+    /// <summary>The scene the pressed button leads to; none before a press.</summary>
+    public string? nextScene;
+    public Button? button1;
+    public Button? button2;
     public bool buttonClicked;
 
     protected override void OnFirstFrame()
@@ -42,7 +44,7 @@ public class Shape : Component
         {
             buttonClicked = true;
             AudioManager.instance.StartCoroutine(AudioManager.instance.ToGameFromMenu());
-            AudioManager.instance.PlaySound("M Trans");
+            AudioManager.instance.PlaySound(Sounds.MTrans);
         }
     }
 
@@ -58,10 +60,10 @@ public class Shape : Component
         {
             buttonClicked = true;
             AudioManager.instance.ToShopFromMenu();
-            AudioManager.instance.PlaySound("M Trans");
+            AudioManager.instance.PlaySound(Sounds.MTrans);
         }
     }
 
     /// <summary>Called at the end of the "Fill" animation.</summary>
-    public void NextScene() => SceneRuntime.LoadScene(nextScene);
+    public void NextScene() => SceneRuntime.LoadScene(nextScene ?? ""); // none chosen: the engine warns and falls back
 }

@@ -4,6 +4,7 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.PlayerData;
 
 /// <summary>
@@ -13,10 +14,10 @@ using YoyoBounce.PlayerData;
 /// </summary>
 public class Target : Component
 {
-    public static Target instance { get => GameRun.Current.target; set => GameRun.Current.target = value; }
+    public static Target? instance { get => GameRun.Current.target; set => GameRun.Current.target = value; }
     public bool playMisclickBool = true;
     public bool moveOnce;
-    public yoyomovement yoyo;
+    public yoyomovement yoyo = null!; // linked by the scene builder
     public float speed;
     public float acceleration;
     public float newPoint;
@@ -49,7 +50,7 @@ public class Target : Component
             if (playMisclickBool)
             {
                 AudioManager.instance.normal.TransitionTo(0.01f);
-                AudioManager.instance.PlaySound("Misclick");
+                AudioManager.instance.PlaySound(Sounds.Misclick);
                 GameLog.Log("Play Misclick Sound");
                 playMisclickBool = false;
             }

@@ -4,7 +4,6 @@ namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Engine.Storage;
 using YoyoBounce.Content;
 using YoyoBounce.Themes;
 
@@ -26,7 +25,7 @@ public class TimingMeter : Component
     public const float X = (RoundLayout.ColumnHalfWidth + 45) / -Canvas.PixelsPerUnit;
     const float Rim = 0.035f;
 
-    public yoyomovement yoyo;
+    public yoyomovement? yoyo;
     /// <summary>The perfect zone's own height under the yo-yo (its window is tested on the zone, not the yo-yo).</summary>
     public float perfectZoneOffset;
     public float perfectRadius;
@@ -34,8 +33,8 @@ public class TimingMeter : Component
     readonly float[] offsets = new float[Kept];
     readonly Mark[] kinds = new Mark[Kept];
     int count, newest = -1;
-    SpriteRenderer track, perfectSpan;
-    GameObject pieces;
+    SpriteRenderer track = null!, perfectSpan = null!; // made on the first frame, with the pieces they hang on
+    GameObject? pieces;
     readonly SpriteRenderer[] dashes = new SpriteRenderer[Kept];
     readonly SpriteRenderer[] dots = new SpriteRenderer[Kept];
     readonly SpriteRenderer[] rings = new SpriteRenderer[Kept];
@@ -71,7 +70,7 @@ public class TimingMeter : Component
     {
         pieces = SceneRuntime.Make("Pieces", gameObject);
         pieces.SetActive(false);
-        Color[] pal = Palettes.Colour?.PaletteChoice();
+        Color[]? pal = Palettes.Colour?.PaletteChoice();
         if (pal is { Length: >= 2 }) { accent = pal[0].WithAlpha(1); back = pal[1].WithAlpha(1); }
         float r = yoyo != null ? yoyo.normHitboxRadius : 0.6f;
         track = Piece("Track", Sprites.ButtonFace, new Vector2(0.04f, 2 * r), 4);
@@ -124,7 +123,7 @@ public class TimingMeter : Component
     {
         if (pieces == null) return;
         // the setting can change from the pause menu in the middle of a round; the marks are kept meanwhile
-        bool on = GameSettings.timingHints;
+        bool on = GameRun.Current.Settings.timingHints;
         if (pieces.activeSelf != on) { pieces.SetActive(on); dirty = true; }
         if (!dirty || !on) return;
         dirty = false;

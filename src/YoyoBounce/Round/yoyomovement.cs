@@ -9,6 +9,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
 
@@ -19,12 +20,12 @@ using YoyoBounce.PlayerData;
 /// </summary>
 public class yoyomovement : Component
 {
-    public ParticleSystem One;
-    public ParticleSystem Two;
-    public ParticleSystem Four;
-    public ParticleSystem Six;
-    public ParticleSystem Sparkle;
-    public ParticleSystem Perfect;
+    public ParticleSystem? One;
+    public ParticleSystem? Two;
+    public ParticleSystem? Four;
+    public ParticleSystem? Six;
+    public ParticleSystem? Sparkle;
+    public ParticleSystem? Perfect;
     public bool playBounceBool = true;
     public bool start;
     public bool bounce;
@@ -34,24 +35,25 @@ public class yoyomovement : Component
     public bool move;
     public bool tap;
     public bool end;
-    public TextLabel Score;
-    public Animator Screen;
-    public Animator camAnim;
+    public TextLabel? Score;
+    public Animator? Screen;
+    public Animator? camAnim;
     public int perfectCount;
     public float MaxTime = 5;
     public float timeleft;
     public bool countdown;
-    public Animator ContinueButton;
-    public Animator EndButton;
-    public Image timerBar;
-    public Animator timerBarAnim;
+    public Animator? ContinueButton;
+    public Animator? EndButton;
+    public Image? timerBar;
+    public Animator? timerBarAnim;
     public float normHitboxRadius;
     public bool isTouching;
     public bool isPerfect;
     public bool triggerBounceFailsafe;
-    public int[] scoreLandmarks;
-    public float[] accLandmarks;
-    public int[] scoreGainedLandmarks;
+    // the three landmark tables, filled in by the scene builder
+    public int[] scoreLandmarks = null!;
+    public float[] accLandmarks = null!;
+    public int[] scoreGainedLandmarks = null!;
     public int indexRef;
     public float moveSpeedCurrent;
     public float acc;
@@ -60,10 +62,10 @@ public class yoyomovement : Component
     public int okScoreIncrease;
     public bool foreverBounce;
     public bool foreverBounced;
-    public TextLabel Tap;
+    public TextLabel? Tap;
     public int catchUpCountDown;
     /// <summary>Places the miss controls clear of the band before they come on screen.</summary>
-    public MissControls missControls;
+    public MissControls? missControls;
 
     protected override void OnFirstFrame()
     {
@@ -90,7 +92,7 @@ public class yoyomovement : Component
 
         Score?.SetNumber(DataHandler.instance.score);
 
-        AudioManager.instance.PlaySound("G Trans");
+        AudioManager.instance.PlaySound(Sounds.GTrans);
         AudioManager.instance.checkDone = false;
 
         moveSpeedCurrent = 0;
@@ -105,8 +107,9 @@ public class yoyomovement : Component
 
     protected override void OnFrame()
     {
+        if (Target.instance is not { } band) return; // no band to bounce on: nothing to judge
         float y = transform.position.Y;
-        float c = Target.instance.newPoint;
+        float c = band.newPoint;
         float r = normHitboxRadius;
         var watch = RoundWatch.current;
         // a replay takes its taps from the recording; once the watching has stopped nothing taps it any more
@@ -189,14 +192,14 @@ public class yoyomovement : Component
         }
     }
 
-    static readonly Dictionary<string, string> currentLines = new();
+    // process-wide: the same text for a name in every run; runs on other threads may make their lines at once
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> currentLines = new();
 
     /// <summary>The "current = " line of a yo-yo name, made once per name so a bounce allocates nothing.</summary>
     static string CurrentLine(string current)
     {
         current ??= "";
-        if (!currentLines.TryGetValue(current, out var line)) currentLines[current] = line = "current = " + current;
-        return line;
+        return currentLines.TryGetValue(current, out var line) ? line : currentLines.GetOrAdd(current, "current = " + current);
     }
 
     public void Down()
@@ -262,17 +265,17 @@ public class yoyomovement : Component
 
         if (playBounceBool)
         {
-            string name = BounceSoundFor(DataHandler.instance.current);
-            Sound s = AudioManager.instance.FindSound(name);
+            SoundId sound = BounceSoundFor(DataHandler.instance.current);
+            Sound? s = AudioManager.instance.FindSound(sound);
             if (s?.source != null) s.source.pitch = GameRandom.Range(0.65f, 1.35f);
-            AudioManager.instance.PlaySound(name);
+            AudioManager.instance.PlaySound(sound);
             GameLog.Log(CurrentLine(DataHandler.instance.current));
             playBounceBool = false;
         }
     }
 
     /// <summary>The bounce sound of the equipped yo-yo, by exact (case-sensitive) name: its own, or the plain one.</summary>
-    public static string BounceSoundFor(string current) => YoyoTable.Playing.BounceSoundOf(current);
+    public static SoundId BounceSoundFor(string current) => YoyoTable.Playing.BounceSoundOf(current);
 
     void Miss()
     {
@@ -370,5 +373,5 @@ public class yoyomovement : Component
     bool replayRound;
 
     /// <summary>The timing hints along the band, when the player has them on; none otherwise.</summary>
-    public TimingMeter meter;
+    public TimingMeter? meter;
 }

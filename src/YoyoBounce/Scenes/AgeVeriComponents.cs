@@ -14,7 +14,7 @@ using YoyoBounce.Themes;
 /// <summary>Plays a clip each time its object is switched on (the pop-up and its dimming layer).</summary>
 public class AppearOnActivate : Component
 {
-    public AnimClip clip;
+    public AnimClip? clip;
     protected override void OnActivate()
     {
         var anim = GetComponent<Animator>();
@@ -32,7 +32,7 @@ public class Spin : Component
 /// <summary>Shows a faint "AGE" in the empty display.</summary>
 public class AgeEntryView : Component
 {
-    public TextLabel input, placeholder;
+    public TextLabel input = null!, placeholder = null!; // linked by the scene builder
     protected override void OnFrame()
     {
         bool empty = input.text.Length == 0;
@@ -43,9 +43,9 @@ public class AgeEntryView : Component
 /// <summary>The age gate on a keyboard: the digit keys, Backspace to erase and Enter to confirm, as presses of the pad's keys.</summary>
 public class AgeGateKeys : Component
 {
-    public Button[] digits;
-    public Button erase, confirm;
-    public GameObject popUp;
+    public Button[] digits = null!; // linked by the scene builder
+    public Button? erase, confirm;
+    public GameObject? popUp;
 
     protected override void OnFrame()
     {
@@ -60,13 +60,13 @@ public class AgeGateKeys : Component
 /// <summary>Colours the age gate in the equipped yo-yo's palette on its first frame.</summary>
 public class AgeVeriColours : Component
 {
-    public SpriteRenderer background;
-    public Material face, ink, softFace, shadow;
-    public TextLabel[] accentLabels;
-    public TextLabel placeholder;
-    public TextLabel[] popTexts;
-    public Image popPanel;
-    public SpriteRenderer popYoyo;
+    public SpriteRenderer? background;
+    public Material face = null!, ink = null!, softFace = null!, shadow = null!; // linked by the scene builder
+    public TextLabel[] accentLabels = null!; // linked by the scene builder
+    public TextLabel placeholder = null!; // linked by the scene builder
+    public TextLabel[] popTexts = null!; // linked by the scene builder
+    public Image popPanel = null!; // linked by the scene builder
+    public SpriteRenderer popYoyo = null!; // linked by the scene builder
 
     protected override void OnFirstFrame()
     {

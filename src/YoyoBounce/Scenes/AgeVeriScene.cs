@@ -118,7 +118,7 @@ public sealed class AgeVeriScene : Scene
     }
 
     /// <summary>A round key: a soft shadow, a disc face, and a number or an icon.</summary>
-    static (GameObject obj, Button button, Animator anim) RoundKey(GameObject parent, string name, float x, float y, string caption, string icon,
+    static (GameObject obj, Button button, Animator anim) RoundKey(GameObject parent, string name, float x, float y, string? caption, string? icon,
         Material face, Material ink, Material shadow)
     {
         var go = SceneRuntime.Make(name, parent);
@@ -186,7 +186,8 @@ public sealed class AgeVeriScene : Scene
         decline.button.onClick = () => { decline.anim.SetTrigger("Pressed"); confirm.NotConsent(); };
         var agree = SceneKit.MakeButton(popUp, "Agree", 540 + AnswerStep / 2, AnswerY, AnswerW, AnswerH, "AGREE", null, face, ink, null, AnswerFont);
         agree.button.onClick = () => { agree.anim.SetTrigger("Pressed"); confirm.Consent(); };
-        decline.caption.maxWidth = agree.caption.maxWidth = AnswerW - 48;
+        if (agree.caption != null) agree.caption.maxWidth = AnswerW - 48;
+        if (decline.caption != null) decline.caption.maxWidth = AnswerW - 48;
         RaiseAbove(agree.obj, PopOrder);
         RaiseAbove(decline.obj, PopOrder);
         return popUp;

@@ -1,9 +1,6 @@
 namespace YoyoBounce.Scenes;
 
-using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Core;
-using YoyoBounce.Engine.Hosts;
-using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
@@ -13,31 +10,54 @@ using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 using YoyoBounce.Replays;
+using YoyoBounce.Settings;
 using YoyoBounce.Stats;
 using YoyoBounce.Themes;
 
 /// <summary>
-/// What the engine's desktop parts need from the game: the settings turned into mixer gains, which screen
-/// is the round and where Esc means "back", the palette of the pause menu, and the window icon.
+/// A run's wiring to the engine: its settings read and turned into mixer gains, its pause menu (which screen
+/// is the round, where Esc means "back", the palette), and the <see cref="GamePolicy"/> handed to its engine
+/// instance (where keys tap, the settings the window and the motion follow, the window icon).
 /// </summary>
 public static class DesktopWiring
 {
     public static void Install()
     {
-        GameSettings.Changed = ApplyVolumes;
-        GameSettings.Load();
-        // a replay being watched is not a round: keys and B do not tap, Esc and B leave it
-        InputPolicy.InRound = static () => SceneRuntime.activeSceneName == GameScenes.Game && !Watching;
-        InputPolicy.EscapeGoesBack = static () => SceneRuntime.activeSceneName == GameScenes.Store || (SceneRuntime.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
-        PauseMenu.StepsPerFrame = static () => GameRun.Current.roundWatch is ReplayPlayer { paused: false } p ? p.speed : 1;
-        // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
-        InputPolicy.RoundRunning = static () => SceneRuntime.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
-        PauseMenu.Palette = EquippedPalette;
-        PauseMenu.AskBeforeQuit = RoundAtStake;
-        WindowIcon.Key = static () => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
-        WindowIcon.Pixels = IconPixels;
-        PacingTrace.TracedObject = "Yoyo"; // YB_TRACE_PACING follows the yo-yo of the round
+        var run = GameRun.Current;
+        run.Settings.Changed = ApplyVolumes;
+        run.Settings.Load();
+        run.PauseMenu = new PauseMenu(run.Settings, RoundAtStake, EscapeGoesBack, EquippedPalette);
+        run.Engine.policy = new Policy(run);
     }
+
+    /// <summary>What the engine asks of this game, for one run: the round is where keys tap and the pointer
+    /// hides, a replay watched fast takes more steps a frame, the settings the window and the motion follow, and
+    /// the pause menu.</summary>
+    sealed class Policy : GamePolicy
+    {
+        readonly GameRun run;
+        public Policy(GameRun run) => this.run = run;
+
+        // a replay being watched is not a round: keys and B do not tap, Esc and B leave it
+        public override bool KeysTap => SceneRuntime.activeSceneName == GameScenes.Game && !Watching;
+        // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
+        public override bool HidePointer => SceneRuntime.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
+        public override int StepsPerFrame => run.roundWatch is ReplayPlayer { paused: false } p ? p.speed : 1;
+        public override bool Fullscreen => run.Settings.fullscreen;
+        public override void ToggleFullscreen() => run.Settings.SetFullscreen(!run.Settings.fullscreen);
+        public override bool ReduceMotion => run.Settings.reduceMotion;
+        public override Color RingColour => EquippedPalette().accent;
+        public override IHeldMenu? Menu => run.PauseMenu;
+        public override bool QuitRequested => run.PauseMenu?.quitRequested ?? false;
+        // the window's icon is the equipped yo-yo
+        public override string IconKey => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
+        public override Func<string, int, byte[]> IconPixels { get; } = DesktopWiring.IconPixels;
+        public override string TracedObject => "Yoyo"; // YB_TRACE_PACING follows the yo-yo of the round
+    }
+
+    /// <summary>Esc means "back" in the store, in a replay being watched and over the statistics panel; elsewhere it pauses.</summary>
+    static bool EscapeGoesBack() =>
+        SceneRuntime.activeSceneName == GameScenes.Store || (SceneRuntime.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
 
     /// <summary>Quitting now would end a round that has begun or carries points (a continued one): the pause
     /// menu's QUIT asks first. Before the first tap of a new round, or in a replay being watched, there is nothing to lose.</summary>
@@ -56,11 +76,12 @@ public static class DesktopWiring
     {
         var mix = GameRun.Current.Mix;
         if (mix == null) return;
-        mix.Music.volume = GameSettings.Gain(GameSettings.musicVolume);
-        float effects = GameSettings.Gain(GameSettings.soundVolume);
+        var settings = GameRun.Current.Settings;
+        mix.Music.volume = GameSettings.Gain(settings.musicVolume);
+        float effects = GameSettings.Gain(settings.soundVolume);
         bool soundMoved = effects != mix.Effects.volume;
         mix.Effects.volume = effects;
-        if (!PauseMenu.isOpen) return;
+        if (GameRun.Current.PauseMenu is not { isOpen: true }) return;
         // the game is held: the new levels go to the device now, and a moved sound slider plays a sample of itself
         GameRun.Current.Audio?.SyncHeld();
         if (soundMoved) AudioManager.instance?.PreviewEffects();

@@ -157,7 +157,7 @@ public sealed class GameScene : Scene
         TimingMeter.Build(bandObj, yoyo, zone.transform.localPosition.Y, PerfHitboxRadius);
     }
 
-    static void Points(ParticleSystem ps, float sizeMin, float sizeMax, string text)
+    static void Points(ParticleSystem ps, float sizeMin, float sizeMax, string? text)
     {
         ps.direction = Vector2.UnitY; ps.spreadDegrees = 70; ps.speed = new Vector2(2.2f, 3.6f);
         ps.lifetime = new Vector2(0.5f, 0.8f); ps.startSize = new Vector2(sizeMin, sizeMax);

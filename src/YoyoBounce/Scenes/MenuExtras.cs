@@ -29,7 +29,8 @@ public static class MenuExtras
         {
             if (shape.buttonClicked) return;
             bestB.anim.SetTrigger("Pressed");
-            shape.button1.interactable = shape.button2.interactable = false;
+            if (shape.button2 != null) shape.button2.interactable = false;
+            if (shape.button1 != null) shape.button1.interactable = false;
             ReplayScene.WatchBest();
         };
     }
@@ -92,14 +93,14 @@ public static class MenuExtras
 /// <summary>Colours the statistics panel in the equipped palette when it first opens.</summary>
 public class StatsPanelColours : Component
 {
-    public Image card;
-    public TextLabel title;
-    public TextLabel[] names, values;
-    public Material face, ink;
+    public Image card = null!; // linked by the scene builder
+    public TextLabel title = null!; // linked by the scene builder
+    public TextLabel[] names = null!, values = null!; // linked by the scene builder
+    public Material face = null!, ink = null!; // linked by the scene builder
 
     protected override void OnFirstFrame()
     {
-        Color[] p = Themes.Palettes.Colour?.PaletteChoice();
+        Color[]? p = Themes.Palettes.Colour?.PaletteChoice();
         Color accent = p is { Length: >= 2 } ? p[0].WithAlpha(1) : Color.white;
         Color back = p is { Length: >= 2 } ? p[1].WithAlpha(1) : Color.black;
         card.color = back;

@@ -110,9 +110,9 @@ public sealed class MenuScene : Scene
         fill.SetRestPosition(fillObj.transform.Parent == null ? at : fillObj.transform.Parent.InverseTransformPoint(at));
     }
 
-    static GameObject FindRoot(string name)
+    static GameObject? FindRoot(string name)
     {
-        GameObject found = null;
+        GameObject? found = null;
         foreach (var go in SceneRuntime.Objects) if (go.name == name && go.transform.Parent == null && !go.isDestroyed) found = go;
         return found;
     }
@@ -128,7 +128,7 @@ public sealed class MenuScene : Scene
 /// <summary>The menu yo-yo's idle motion: a slow spin and a gentle bob.</summary>
 public class MenuYoyoMotion : Component
 {
-    public Transform spin;
+    public Transform? spin;
     Vector3 rest;
     protected override void OnFirstFrame() => rest = transform.localPosition;
     protected override void OnFrame()

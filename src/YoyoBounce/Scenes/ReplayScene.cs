@@ -2,7 +2,6 @@ namespace YoyoBounce.Scenes;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Engine.UI;
 using YoyoBounce.Replays;
 using YoyoBounce.Round;
 
@@ -25,18 +24,19 @@ public static class ReplayScene
     /// can, prints the score it reached and whether it is the recorded one, and ends the run (exit 0 or 3).</summary>
     public static void FromCommandLine(GameOptions o)
     {
+        if (o.Replay is not { } replay) return; // read and checked with the command line: there is one whenever --replay is given
         if (o.Headless)
         {
-            ReplayPlayer.Watch(o.Replay, p =>
+            ReplayPlayer.Watch(replay, p =>
             {
                 Console.WriteLine("replay: the round reached " + p.reachedScore + "; the file records " + p.replay.score
                     + (p.matches ? ": they match" : ": they differ"));
                 GameRun.Current.exitCode = p.matches ? 0 : ReplayDiffers;
                 p.Restore();
-                PauseMenu.RequestQuit();
+                GameRun.Current.PauseMenu?.RequestQuit();
             }, null, ReplayPlayer.Load.Now);
         }
-        else ReplayPlayer.Watch(o.Replay, null, BuildControls, ReplayPlayer.Load.ByTheHost);
+        else ReplayPlayer.Watch(replay, null, BuildControls, ReplayPlayer.Load.ByTheHost);
     }
 
     /// <summary>A replay checked without a window that the run stopped before its end (--frames, a signal):

@@ -88,7 +88,7 @@ public static class SceneKit
     }
 
     /// <summary>The clickable part of every button: its object at a design pixel, its hit area and its "Pressed" animation.</summary>
-    public static (GameObject obj, Button button, Animator anim) ButtonBase(GameObject parent, string name, float x, float y, float w, float h, Action onClick)
+    public static (GameObject obj, Button button, Animator anim) ButtonBase(GameObject parent, string name, float x, float y, float w, float h, Action? onClick)
     {
         var go = SceneRuntime.Make(name, parent);
         go.transform.position = Canvas.Px(x, y);
@@ -101,14 +101,14 @@ public static class SceneKit
     }
 
     /// <summary>A rounded button: shadow, face in the shared material, a caption and/or an icon.</summary>
-    public static (GameObject obj, Button button, Animator anim, TextLabel caption) MakeButton(
-        GameObject parent, string name, float x, float y, float w, float h, string caption, string icon,
-        Material face, Material text, Action onClick, float fontSize = 72)
+    public static (GameObject obj, Button button, Animator anim, TextLabel? caption) MakeButton(
+        GameObject parent, string name, float x, float y, float w, float h, string? caption, string? icon,
+        Material face, Material text, Action? onClick, float fontSize = 72)
     {
         var (go, b, anim) = ButtonBase(parent, name, x, y, w, h, onClick);
         Face(go, Sprites.ButtonFace, w, h, face);
 
-        TextLabel label = null;
+        TextLabel? label = null;
         float textX = 0;
         if (icon != null)
         {
@@ -137,7 +137,7 @@ public static class SceneKit
     }
 
     /// <summary>A round "shape" button: a disc face in the shared material with an icon (none when <paramref name="icon"/> is null).</summary>
-    public static (GameObject obj, Button button, Animator anim) MakeRoundButton(GameObject parent, string name, float x, float y, float diameter, string icon, Material face, Material ink, Action onClick)
+    public static (GameObject obj, Button button, Animator anim) MakeRoundButton(GameObject parent, string name, float x, float y, float diameter, string? icon, Material face, Material ink, Action? onClick)
     {
         var (go, b, anim) = ButtonBase(parent, name, x, y, diameter, diameter, onClick);
         Face(go, Sprites.Disc, diameter, diameter, face);
@@ -208,7 +208,7 @@ public static class SceneKit
         return manager;
     }
 
-    public static ParticleSystem Particles(GameObject parent, string name, Sprite sprite, Color color)
+    public static ParticleSystem Particles(GameObject parent, string name, Sprite? sprite, Color color)
     {
         var go = SceneRuntime.Make(name, parent);
         var ps = go.AddComponent<ParticleSystem>();

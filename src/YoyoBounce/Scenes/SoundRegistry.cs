@@ -8,21 +8,23 @@ using YoyoBounce.Content.Audio;
 /// <summary>The audio manager's registry and editor values: every sound by name, its volume and group.</summary>
 public static class SoundRegistry
 {
-    static IReadOnlyList<SoundSpec> built;
+    static IReadOnlyList<SoundSpec>? built;
     static readonly object gate = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SoundTable, IReadOnlyList<SoundSpec>> others = new();
 
-    /// <summary>The sounds of the game, made once per run (startup warms this on a worker thread).</summary>
-    public static IReadOnlyList<SoundSpec> Specs
+    /// <summary>The sounds of the game, made once (startup warms this on a worker thread).</summary>
+    public static IReadOnlyList<SoundSpec> Specs => SpecsOf(SoundTable.BuiltIn);
+
+    /// <summary>The sounds of a table, made once for it.</summary>
+    public static IReadOnlyList<SoundSpec> SpecsOf(SoundTable table)
     {
-        get
+        lock (gate)
         {
-            lock (gate)
-            {
-                if (built != null) return built;
-                built = SoundBank.Build();
-                StartupTrace.Mark("sounds made");
-                return built;
-            }
+            if (table != SoundTable.BuiltIn) return others.GetValue(table, SoundBank.Build);
+            if (built != null) return built;
+            built = SoundBank.Build();
+            StartupTrace.Mark("sounds made");
+            return built;
         }
     }
 
@@ -38,17 +40,17 @@ public static class SoundRegistry
 
     public static void Fill(AudioManager am)
     {
-        var specs = Specs;
-        var mix = GameRun.Current.Mix;
+        var specs = SpecsOf(GameRun.Current.Sounds);
+        var mix = GameRun.Current.Mix!; // a started run sets its mixer up before the first scene is built
         am.sounds = new Sound[specs.Count];
         for (int i = 0; i < specs.Count; i++)
         {
             var s = specs[i];
             am.sounds[i] = new Sound { clip = s.clip, name = s.registryName, volume = s.volume, master = s.isMusic ? mix.Music : mix.Effects };
         }
-        am.mainVol = VolumeOf("MM A", 0.8f);
-        am.gameVol = VolumeOf("GM A", 0.8f);
-        am.shopVol = VolumeOf("SM A Mel", 0.8f);
+        am.mainVol = VolumeOf(specs, Sounds.MmA, 0.8f);
+        am.gameVol = VolumeOf(specs, Sounds.GmA, 0.8f);
+        am.shopVol = VolumeOf(specs, Sounds.SmAMel, 0.8f);
         am.mmFadeOutSpeed = 0.08f; am.mmFadeInSpeed = 0.08f;
         am.gmFadeOutSpeed = 0.08f; am.gmFadeInSpeed = 0.1f;
         am.smFadeOutSpeed = 0.15f; am.smFadeInSpeed = 0.06f;
@@ -57,9 +59,9 @@ public static class SoundRegistry
         am.perfect = mix.PerfectState;
     }
 
-    static float VolumeOf(string name, float fallback)
+    static float VolumeOf(IReadOnlyList<SoundSpec> specs, SoundId sound, float fallback)
     {
-        foreach (var s in Specs) if (s.registryName == name) return s.volume;
+        foreach (var s in specs) if (s.registryName == sound.name) return s.volume;
         return fallback;
     }
 }

@@ -7,7 +7,6 @@ using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.Rendering;
-using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Content;
 using YoyoBounce.Round;
@@ -191,7 +190,7 @@ public sealed class StoreScene : Scene
 
         // ---- the main button: slides in with "BUY" or "USE", pops on a buy
         var main = SceneKit.MakeButton(canvas, "MainButton", 540, MainButtonY, 580, 184, "BUY", null, face, ink, store.StoreButton, 88);
-        main.caption.letterSpacing = 10;
+        if (main.caption != null) main.caption.letterSpacing = 10;
         var events = main.obj.AddComponent<StoreButtonEvent>();
         events.Button = main.anim;
         events.Text = main.caption;
@@ -205,7 +204,7 @@ public sealed class StoreScene : Scene
         main.anim.SetBool("OnScreen", false);
         main.anim.Snap(slideOut);
         store.ButtonAnim = main.anim;
-        store.Text = main.caption;
+        store.Text = main.caption!; // a button made with a caption has its label
 
         // ---- the insufficient-funds message on a dark toast
         var toastObj = SceneRuntime.Make("Toast", canvas);
@@ -248,13 +247,13 @@ public sealed class StoreScene : Scene
     /// <summary>The store's "Buy": a short pop while the button fades out (with reduced motion, the fade alone).</summary>
     static AnimClip PopAway(float duration) => new("Buy", duration, u =>
     {
-        float s = GameSettings.reduceMotion ? 1f : 1f + 0.14f * MathF.Sin(MathF.Min(1f, u * 1.5f) * MathF.PI * 0.5f);
+        float s = GameRun.Current.Settings.reduceMotion ? 1f : 1f + 0.14f * MathF.Sin(MathF.Min(1f, u * 1.5f) * MathF.PI * 0.5f);
         return (Vector3.Zero, new Vector3(s, s, 1), 1f - Clips.EaseInCubic(u));
     });
 
     static Image Icon(GameObject parent, string name, string icon, float size, Material ink) => Picture(parent, name, Sprites.Icon(icon), size, size, 21, ink);
 
-    static Image Picture(GameObject parent, string name, Sprite sprite, float w, float h, int order, Material material)
+    static Image Picture(GameObject parent, string name, Sprite sprite, float w, float h, int order, Material? material)
     {
         var img = SceneRuntime.Make(name, parent).AddComponent<Image>();
         img.sprite = sprite;

@@ -18,9 +18,9 @@ using YoyoBounce.Store;
 /// </summary>
 public class StoreKeys : Component
 {
-    public StoreManager store;
-    public ScrollView scroll;
-    public Button mainButton, backButton;
+    public StoreManager store = null!; // linked by the scene builder
+    public ScrollView scroll = null!; // linked by the scene builder
+    public Button mainButton = null!, backButton = null!; // linked by the scene builder
 
     protected override void OnFrame()
     {
@@ -52,24 +52,24 @@ public class StoreKeys : Component
 /// </summary>
 public class StoreLook : Component
 {
-    public StoreManager store;
-    public Material ink, plate;
-    public SpriteRenderer glow;
+    public StoreManager store = null!; // linked by the scene builder
+    public Material ink = null!, plate = null!; // linked by the scene builder
+    public SpriteRenderer glow = null!; // linked by the scene builder
     public Transform[] models = Array.Empty<Transform>();
     public GameObject[] badges = Array.Empty<GameObject>();
     public Image[] dots = Array.Empty<Image>();
-    public Image namePlate, priceCoin, toast;
-    public GameObject equipped;
-    public Animator toastAnim;
-    public Button previous, next;
-    public Image balanceCoin;
-    public TextLabel balanceNumber, balanceUnit;
-    public ParticleSystem sparkles, confetti;
+    public Image namePlate = null!, priceCoin = null!, toast = null!; // linked by the scene builder
+    public GameObject equipped = null!; // linked by the scene builder
+    public Animator toastAnim = null!; // linked by the scene builder
+    public Button previous = null!, next = null!; // linked by the scene builder
+    public Image balanceCoin = null!; // linked by the scene builder
+    public TextLabel balanceNumber = null!, balanceUnit = null!; // linked by the scene builder
+    public ParticleSystem? sparkles, confetti;
 
     SingleYoyo[] entries = Array.Empty<SingleYoyo>();
     bool[] owned = Array.Empty<bool>();
-    Coroutine shownMessage;
-    AnimClip shake;
+    Coroutine? shownMessage;
+    AnimClip? shake;
 
     protected override void OnFirstFrame()
     {

@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Store;
 
 using YoyoBounce.Engine.Animation;

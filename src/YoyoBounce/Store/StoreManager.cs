@@ -1,4 +1,3 @@
-#nullable enable
 using System.Collections;
 using System.Numerics;
 
@@ -13,6 +12,7 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
 using YoyoBounce.Content;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Themes;
 
@@ -109,9 +109,9 @@ public class StoreManager : Component
 
         ShowMusicIcons();
 
-        foreach (var name in YoyoTable.Playing.BounceSounds)
+        foreach (var sound in YoyoTable.Playing.BounceSounds)
         {
-            var s = AudioManager.instance.FindSound(name);
+            var s = AudioManager.instance.FindSound(sound);
             if (s?.source != null) s.source.pitch = 1;
         }
     }
@@ -278,7 +278,7 @@ public class StoreManager : Component
             {
                 data.current = entry.name;
                 data.currentSave();
-                AudioManager.instance.PlaySound("Bounce");
+                AudioManager.instance.PlaySound(Sounds.Bounce);
                 ButtonAnim?.SetTrigger("Pressed");
             }
             else if (data.points < price)

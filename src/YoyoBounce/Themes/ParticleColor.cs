@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Themes;
 
 using YoyoBounce.Engine.Core;

@@ -5,6 +5,7 @@ namespace YoyoBounce.Tests.Catalogue;
 using YoyoBounce.Catalogue;
 using YoyoBounce.Content;
 using YoyoBounce.Content.Art;
+using YoyoBounce.Content.Audio;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
@@ -31,7 +32,7 @@ public class ExtraYoyoTests
     static void CometSky(Raster r) => r.Fill(Sdf.Circle(4, 4, 2.5f), Ink.Hex("#1C2A66"));
 
     static readonly YoyoEntry Comet = new("Comet", 3, Color.Hex("#8FD8FF"), Color.Hex("#0E1430"), CometModel,
-        picture: CometSky, bounceSound: "Bounce Coin");
+        picture: CometSky, bounceSound: Sounds.BounceCoin);
 
     static readonly YoyoTable Sixteen = YoyoTable.BuiltIn.With(Comet);
 

@@ -296,8 +296,10 @@ public class SoundDeterminismTests
     public void KeptGainsAreTheMeasuredOnes()
     {
         WholeSounds.Build(SoundBank.WindowFrames, out var measured);
-        string now = string.Join(", ", measured.Select(g => g.ToString(System.Globalization.CultureInfo.InvariantCulture) + "f"));
-        Assert.True(measured.SequenceEqual(SoundBank.Gains), "a clip's notes changed; the gains are now: " + now);
+        // the rows whose kept gain is not the measured one, each with the value to give it
+        string now = string.Join(", ", Enumerable.Range(0, measured.Length).Where(i => measured[i] != SoundBank.Gains[i])
+            .Select(i => $"\"{SoundBank.names[i]}\" {measured[i].ToString(System.Globalization.CultureInfo.InvariantCulture)}f"));
+        Assert.True(measured.SequenceEqual(SoundBank.Gains), "a sound's notes changed; give these rows of Sounds.cs their measured gains: " + now);
     }
 }
 

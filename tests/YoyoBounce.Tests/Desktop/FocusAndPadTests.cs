@@ -149,7 +149,7 @@ public class FocusAndPadTests
         PauseMenuTests.Run("0 " + press + "\n", 1);
         Assert.True(TestGame.Find<yoyomovement>().start);
         Assert.Null(Focused);
-        Assert.False(PauseMenu.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.isOpen);
     }
 
     [Theory]
@@ -167,13 +167,13 @@ public class FocusAndPadTests
     public void After_a_miss_the_pointer_shows_and_the_keys_reach_the_round_buttons()
     {
         using var g = Open("Game");
-        Assert.True(InputPolicy.RoundRunning());
+        Assert.True(GamePolicy.Current.HidePointer);
         PauseMenuTests.Run("0 tap\n", 1);
-        g.StepUntil(() => !InputPolicy.RoundRunning(), 900); // no more taps: the yo-yo drops out and the buttons come up
+        g.StepUntil(() => !GamePolicy.Current.HidePointer, 900); // no more taps: the yo-yo drops out and the buttons come up
         PauseMenuTests.Run("0 key Tab\n", 1);
         Assert.Equal("EndButton", Focused);
         using var menu = Open("Menu");
-        Assert.False(InputPolicy.RoundRunning());
+        Assert.False(GamePolicy.Current.HidePointer);
     }
 
     [Theory]

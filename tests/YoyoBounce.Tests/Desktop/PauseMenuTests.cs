@@ -2,12 +2,12 @@ using System.Text.Json;
 
 namespace YoyoBounce.Tests.Desktop;
 
+using YoyoBounce.Settings;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
-using YoyoBounce.Engine.UI;
 using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
@@ -40,7 +40,7 @@ public class PauseMenuTests
             // Down, A: reduce motion; B closes
             Run("0 pad Start\n1 pad Down\n2 pad Left\n3 pad Left\n4 pad Left\n5 pad Down\n6 key Left\n7 key Left\n8 key Left\n9 key Left\n10 key Left\n"
                 + "11 key Down\n12 key Right\n13 key Down\n14 pad A\n15 pad B\n", 20);
-            Assert.False(PauseMenu.isOpen);
+            Assert.False(GameRun.Current.PauseMenu.isOpen);
             var p = PrefsFile(g);
             Assert.Equal(70, p.GetProperty("settings.musicVolume").GetInt32());
             Assert.Equal(50, p.GetProperty("settings.soundVolume").GetInt32());
@@ -53,10 +53,10 @@ public class PauseMenuTests
         }
         using (var g = new TestGame(beforeScene: null))
         {
-            Assert.Equal(100, GameSettings.musicVolume); // a fresh folder: the defaults
+            Assert.Equal(100, GameRun.Current.Settings.musicVolume); // a fresh folder: the defaults
             File.WriteAllText(Path.Combine(g.Dir, "prefs.json"), saved);
             GameRun.Start(new GameOptions { Seed = 1 }, wantDevice: false);
-            Assert.Equal((70, 50, true, true), (GameSettings.musicVolume, GameSettings.soundVolume, GameSettings.fullscreen, GameSettings.reduceMotion));
+            Assert.Equal((70, 50, true, true), (GameRun.Current.Settings.musicVolume, GameRun.Current.Settings.soundVolume, GameRun.Current.Settings.fullscreen, GameRun.Current.Settings.reduceMotion));
             Assert.Equal(0.49f, GameRun.Current.Mix.Music.volume, 4);
             Assert.Equal(0.25f, GameRun.Current.Mix.Effects.volume, 4);
             Assert.Equal(1, Prefs.GetInt("mutedMusic"));
@@ -72,7 +72,7 @@ public class PauseMenuTests
         using var g = new TestGame();
         File.WriteAllText(Path.Combine(g.Dir, "prefs.json"), json);
         GameRun.Start(new GameOptions { Seed = 1 }, wantDevice: false);
-        Assert.Equal((music, sound), (GameSettings.musicVolume, GameSettings.soundVolume));
+        Assert.Equal((music, sound), (GameRun.Current.Settings.musicVolume, GameRun.Current.Settings.soundVolume));
         Assert.Equal(GameSettings.Gain(music), GameRun.Current.Mix.Music.volume);
     }
 
@@ -81,7 +81,7 @@ public class PauseMenuTests
     {
         using var g = new TestGame("Menu");
         g.Step(30);
-        GameSettings.SetMusicVolume(40);
+        GameRun.Current.Settings.SetMusicVolume(40);
         var stem = AudioManager.instance.FindSound("MM A");
         AudioManager.instance.ToggleMuteMusic();
         g.Step(30);
@@ -108,7 +108,7 @@ public class PauseMenuTests
         long before = Time.frameCount;
         Run(script, 6);
         var yoyo = TestGame.Find<yoyomovement>();
-        Assert.False(PauseMenu.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.isOpen);
         Assert.False(yoyo.start);
         Assert.Equal(2, SceneRuntime.HeldFrames);
         Assert.Equal(before + 4, Time.frameCount);
@@ -125,7 +125,7 @@ public class PauseMenuTests
         using var g = new TestGame(scene);
         g.Step();
         Run("0 key Escape\n", 1);
-        Assert.Equal(pauses, PauseMenu.isOpen);
+        Assert.Equal(pauses, GameRun.Current.PauseMenu.isOpen);
     }
 
     [Fact]
@@ -134,10 +134,10 @@ public class PauseMenuTests
         using var g = new TestGame("Game");
         g.Step();
         Run("0 pad B\n", 1);
-        Assert.False(PauseMenu.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.isOpen);
         Assert.True(TestGame.Find<yoyomovement>().start);
         Run("0 pad Start\n", 1);
-        Assert.True(PauseMenu.isOpen);
+        Assert.True(GameRun.Current.PauseMenu.isOpen);
     }
 
     /// <summary>One host frame, after the window host would have done <paramref name="window"/> (a new size, the pointer re-read).</summary>
@@ -157,9 +157,9 @@ public class PauseMenuTests
         g.Step();
         PlayerInput.PointerMove(new System.Numerics.Vector2(900, 300));
         Run("0 pad Start\n1 key Down\n2 key Down\n3 key Down\n" + toggle, 5);
-        if (toggle.Length == 0) GameSettings.SetFullscreen(true);
-        Assert.True(GameSettings.fullscreen);
-        Assert.Equal((PauseMenu.Row.Fullscreen, true), (PauseMenu.selected, PauseMenu.ringVisible));
+        if (toggle.Length == 0) GameRun.Current.Settings.SetFullscreen(true);
+        Assert.True(GameRun.Current.Settings.fullscreen);
+        Assert.Equal((PauseMenu.Row.Fullscreen, true), (GameRun.Current.PauseMenu.selected, GameRun.Current.PauseMenu.ringVisible));
 
         // the window grows to the monitor a frame later; the mouse has not moved, but the same spot on the
         // screen is somewhere else on the letterboxed canvas from then on
@@ -167,17 +167,17 @@ public class PauseMenuTests
         HostFrame(() => { Screen.width = 1920; Screen.height = 1080; });
         HostFrame(() => PlayerInput.PointerMove(new System.Numerics.Vector2(1400, 80)));
         HostFrame();
-        Assert.True(PauseMenu.ringVisible);
+        Assert.True(GameRun.Current.PauseMenu.ringVisible);
 
         Run("0 key Down\n1 key Enter\n", 2);
-        Assert.Equal(PauseMenu.Row.ReduceMotion, PauseMenu.selected);
-        Assert.True(GameSettings.reduceMotion);
-        Assert.True(GameSettings.fullscreen); // not switched back
+        Assert.Equal(PauseMenu.Row.ReduceMotion, GameRun.Current.PauseMenu.selected);
+        Assert.True(GameRun.Current.Settings.reduceMotion);
+        Assert.True(GameRun.Current.Settings.fullscreen); // not switched back
 
         // once the window has settled the mouse hides the ring again
         for (int i = 0; i < PauseMenu.WindowSettleFrames; i++) HostFrame();
         HostFrame(() => PlayerInput.PointerMove(new System.Numerics.Vector2(1300, 200)));
-        Assert.False(PauseMenu.ringVisible);
+        Assert.False(GameRun.Current.PauseMenu.ringVisible);
     }
 
     [Theory]
@@ -197,20 +197,20 @@ public class PauseMenuTests
         g.Tap(); // the round has begun
         var yoyo = TestGame.Find<yoyomovement>();
         Run("0 pad Start\n1 key Up\n2 key Enter\n", 3); // Up from RESUME comes round to QUIT
-        Assert.True(PauseMenu.isOpen);
-        Assert.True(PauseMenu.confirmingQuit);
-        Assert.Equal(PauseMenu.QuitChoice.KeepPlaying, PauseMenu.quitChoice);
-        Assert.False(PauseMenu.quitRequested);
+        Assert.True(GameRun.Current.PauseMenu.isOpen);
+        Assert.True(GameRun.Current.PauseMenu.confirmingQuit);
+        Assert.Equal(PauseMenu.QuitChoice.KeepPlaying, GameRun.Current.PauseMenu.quitChoice);
+        Assert.False(GameRun.Current.PauseMenu.quitRequested);
 
         long frame = Time.frameCount;
         answer = answer.Replace("QUIT", PauseMenu.ChoiceY(PauseMenu.QuitChoice.Quit).ToString(System.Globalization.CultureInfo.InvariantCulture))
                        .Replace("KEEP", PauseMenu.ChoiceY(PauseMenu.QuitChoice.KeepPlaying).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Run(answer, 6);
-        Assert.Equal(quits, PauseMenu.quitRequested);
+        Assert.Equal(quits, GameRun.Current.PauseMenu.quitRequested);
         Assert.Equal(quits ? 1 : 0, g.Count("Quit from the pause menu"));
         if (quits) return;
-        Assert.False(PauseMenu.isOpen);
-        Assert.False(PauseMenu.confirmingQuit);
+        Assert.False(GameRun.Current.PauseMenu.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.confirmingQuit);
         Assert.Same(yoyo, TestGame.Find<yoyomovement>());
         Assert.True(yoyo.start);
         Assert.True(Time.frameCount > frame); // the round goes on
@@ -230,8 +230,8 @@ public class PauseMenuTests
         DataHandler.instance.score = score;
         bool atStake = scene == "Game" && score > 0;
         Run("0 pad Start\n1 key Up\n2 key Enter\n", 3);
-        Assert.Equal(!atStake, PauseMenu.quitRequested);
-        Assert.Equal(atStake, PauseMenu.confirmingQuit);
+        Assert.Equal(!atStake, GameRun.Current.PauseMenu.quitRequested);
+        Assert.Equal(atStake, GameRun.Current.PauseMenu.confirmingQuit);
     }
 
     [Fact]
@@ -241,11 +241,11 @@ public class PauseMenuTests
         g.Step();
         float y = PauseMenu.RowY(PauseMenu.Row.Sound);
         Run($"0 pad Start\n1 drag {PauseMenu.TrackX1} {y} {PauseMenu.TrackX0} {y} 4\n", 8);
-        Assert.Equal(0, GameSettings.soundVolume);
+        Assert.Equal(0, GameRun.Current.Settings.soundVolume);
         Assert.Equal(0f, GameRun.Current.Mix.Effects.volume);
         long at = SceneRuntime.HostFrame;
         Run($"0 click 540 {PauseMenu.RowY(PauseMenu.Row.Quit)}\n", 1000);
-        Assert.True(PauseMenu.quitRequested);
+        Assert.True(GameRun.Current.PauseMenu.quitRequested);
         Assert.Equal(at + 1, SceneRuntime.HostFrame);
     }
 }

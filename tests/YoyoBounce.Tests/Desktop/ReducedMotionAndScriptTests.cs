@@ -4,7 +4,6 @@ namespace YoyoBounce.Tests.Desktop;
 
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Input;
-using YoyoBounce.Engine.Storage;
 [Collection("GameState")]
 public class ReducedMotionAndScriptTests
 {
@@ -38,13 +37,13 @@ public class ReducedMotionAndScriptTests
         bool fill = name == "fill";
         var clip = Make(name);
         float full = Sweep(clip, fill);
-        GameSettings.SetReduceMotion(true);
+        GameRun.Current.Settings.SetReduceMotion(true);
         float reduced = Sweep(clip, fill); // the same clip, read as it plays
         Assert.True(full > 0.2f, name + " moves with full motion");
         Assert.True(reduced <= full * 0.05f, name + " sweeps " + reduced + " of " + full);
         // where it ends is where it would have ended: on screen, off screen, covering the screen
         var (endFull, scaleFull, _) = clip.pose(1f);
-        GameSettings.SetReduceMotion(false);
+        GameRun.Current.Settings.SetReduceMotion(false);
         var (end, scale, _) = clip.pose(1f);
         Assert.Equal(end, endFull);
         Assert.Equal(scale, scaleFull);

@@ -2,6 +2,8 @@ using System.Diagnostics;
 
 namespace YoyoBounce.Tests.EngineLayer;
 
+using YoyoBounce.Engine.Hosts;
+
 /// <summary>
 /// SIGTERM, SIGINT and SIGHUP quit the game the way closing the window does, whenever they come: the game ends
 /// its frame, saves and exits 0. Whole processes, since a signal's default action ends the process.
@@ -112,5 +114,20 @@ public class QuitSignalTests
         {
             GameProcess.Remove(dir);
         }
+    }
+}
+
+/// <summary>The process's one signal hook, shared by the runs in it.</summary>
+public class SignalHookTests
+{
+    [Fact]
+    public void A_run_that_ends_leaves_the_hook_in_place_for_a_run_still_going()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        ShutdownSignals.Install();
+        ShutdownSignals.Install();
+        ShutdownSignals.Uninstall();
+        try { Assert.True(ShutdownSignals.Installed); }
+        finally { ShutdownSignals.Uninstall(); }
     }
 }

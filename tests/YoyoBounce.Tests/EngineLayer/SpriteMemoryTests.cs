@@ -172,25 +172,19 @@ public class SpriteMemoryTests
     [InlineData(2f, 2)]
     public void A_chain_made_ahead_starts_where_the_window_takes_the_picture_drawn_up_to_twice_its_size(float windowPixelsPerUnit, int first)
     {
-        float was = Sprite.windowPixelsPerUnit;
-        try
+        byte[] px = Noise(64, 64, 9);
+        var s = new Sprite("ahead", 64, 64, px, 32);
+        var ahead = s.Prepare(windowPixelsPerUnit);
+        Assert.Equal(first, ahead.firstLevel);
+        var whole = new Sprite("whole", 64, 64, px, 32).gpuPixels;
+        Assert.Equal(whole.length - OffsetOf(64, 64, first), ahead!.length);
+        // drawn larger than that, the picture goes up from a finer level made then, and the same bytes result
+        for (int level = 0; level < whole.levels; level++)
         {
-            Sprite.windowPixelsPerUnit = windowPixelsPerUnit;
-            byte[] px = Noise(64, 64, 9);
-            var s = new Sprite("ahead", 64, 64, px, 32);
-            var ahead = s.Prepare();
-            Assert.Equal(first, ahead.firstLevel);
-            var whole = new Sprite("whole", 64, 64, px, 32).gpuPixels;
-            Assert.Equal(whole.length - OffsetOf(64, 64, first), ahead!.length);
-            // drawn larger than that, the picture goes up from a finer level made then, and the same bytes result
-            for (int level = 0; level < whole.levels; level++)
-            {
-                using var up = s.ForUpload(level);
-                Assert.Equal(level >= first, ReferenceEquals(ahead, up.chain));
-                Assert.Equal(whole.bytes[OffsetOf(64, 64, level)..].ToArray(), up.bytes.ToArray());
-            }
+            using var up = s.ForUpload(level);
+            Assert.Equal(level >= first, ReferenceEquals(ahead, up.chain));
+            Assert.Equal(whole.bytes[OffsetOf(64, 64, level)..].ToArray(), up.bytes.ToArray());
         }
-        finally { Sprite.windowPixelsPerUnit = was; }
     }
     [Fact]
     public void A_picture_on_the_GPU_is_not_made_ahead_again()

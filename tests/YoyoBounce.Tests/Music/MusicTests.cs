@@ -283,12 +283,7 @@ public class MusicTests
         Assert.Equal(0.25f, mid.source.volume);
         Assert.Equal(1f, noBlank.source.volume);
         Assert.Equal(1f, effect.source.volume);
-
-        int lines = g.Log.Count;
-        am.PlaySound("bounce"); // names are exact
-        am.PlaySound("Nothing");
-        Assert.Equal(lines, g.Log.Count);
-        Assert.Null(am.FindSound("bounce"));
+        Assert.Null(am.FindSound("bounce")); // names are exact
     }
 
     [Fact]

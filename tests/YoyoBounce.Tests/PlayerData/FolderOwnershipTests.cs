@@ -16,16 +16,8 @@ public class FolderOwnershipTests
     static (int rc, string err) RunGame(GameOptions options)
     {
         var err = new StringWriter();
-        TextWriter oldErr = Console.Error;
-        Console.SetError(err);
-        try
-        {
+        using (ConsoleCapture.Error(err))
             return (GameRun.Run(options), err.ToString());
-        }
-        finally
-        {
-            Console.SetError(oldErr);
-        }
     }
 
     [Fact]

@@ -247,20 +247,14 @@ public class HostileFolderTests
         using var folder = new SaveFolder();
         File.WriteAllText(Path.Combine(folder.Path, "debug.log"), "the first game's log\n");
         var err = new StringWriter();
-        TextWriter oldErr = Console.Error;
         // the first game: a lock on its own open file, as another process holds it
         using (var first = PosixFiles.TryLock(Path.Combine(folder.Path, DataFolderLock.FileName)))
         {
             Assert.NotNull(first);
-            Console.SetError(err);
-            try
+            using (ConsoleCapture.Error(err))
             {
                 int rc = GameRun.Run(new GameOptions { DataDir = folder.Path, Headless = true, Frames = 10 });
                 Assert.Equal(GameRun.AlreadyRunning, rc);
-            }
-            finally
-            {
-                Console.SetError(oldErr);
             }
         }
         Assert.Contains("another Yoyo Bounce is already running with the data folder " + folder.Path, err.ToString());
@@ -291,17 +285,9 @@ public class HostileFolderTests
     public void ADataFolderThatCannotBeOneIsAClearMessageAndCode2(string dir, string message)
     {
         var err = new StringWriter();
-        TextWriter oldErr = Console.Error;
         string before = DataFolder.Path;
-        Console.SetError(err);
-        try
-        {
+        using (ConsoleCapture.Error(err))
             Assert.Equal(2, GameRun.Run(new GameOptions { DataDir = dir, Headless = true, Frames = 1 }));
-        }
-        finally
-        {
-            Console.SetError(oldErr);
-        }
         string text = err.ToString();
         Assert.StartsWith("yoyobounce: --data-dir: ", text);
         Assert.Contains(message, text);

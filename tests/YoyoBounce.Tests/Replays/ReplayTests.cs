@@ -98,23 +98,20 @@ public class ReplayTests
     {
         string dir = Directory.CreateTempSubdirectory("yb-replay-cli-").FullName;
         string file = Path.Combine(dir, "round.replay");
-        TextWriter oldOut = Console.Out;
         try
         {
             File.WriteAllBytes(file, replay.ToBytes());
             var (o, parseExit) = Program.Parse(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", file }.Concat(more).ToArray(), TextWriter.Null, TextWriter.Null);
             Assert.Equal(0, parseExit);
             var output = new StringWriter();
-            Console.SetOut(output);
-            int exit = GameRun.Run(o);
-            Console.SetOut(oldOut);
+            int exit;
+            using (ConsoleCapture.Output(output)) exit = GameRun.Run(o);
             foreach (var kept in new[] { "highscore.dat", "stats.json", "best.replay", "pts.dat", "analytics.jsonl" })
                 Assert.False(File.Exists(Path.Combine(dir, "data", kept)), kept + " was written by watching a replay");
             return (exit, output.ToString());
         }
         finally
         {
-            Console.SetOut(oldOut);
             Directory.Delete(dir, true);
         }
     }
@@ -279,7 +276,7 @@ public class ReplayTests
         var start = GameObject.Find("Canvas/StartButton").transform.position;
         Assert.Equal(1490, YoyoBounce.Engine.Core.Canvas.ToPx(start).Y, 1); // the start button has not moved
         var (script, _) = YoyoBounce.Engine.Input.InputScript.Parse(presses.Split('|').Select((p, i) => (i * 2) + " " + p).ToArray());
-        for (int f = 0; f < presses.Split('|').Length * 2; f++) { script.Apply(f); PauseMenu.StepOrHold(); }
+        for (int f = 0; f < presses.Split('|').Length * 2; f++) { script.Apply(f); HeldMenu.StepOrHold(); }
         Assert.True(Focus.visible);
         Assert.Equal(expected, Focus.current?.gameObject.name);
         Focus.current.Click();
@@ -325,7 +322,7 @@ public class ReplayTests
                 Assert.Null(error);
                 script.Apply(0);
             }
-            PauseMenu.StepOrHold();
+            HeldMenu.StepOrHold();
         }
 
         // the player's own presses never reach the round
@@ -357,10 +354,10 @@ public class ReplayTests
         }
         Frame(leave);
         Frame(null);
-        Assert.False(PauseMenu.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.isOpen);
         Assert.Equal("Menu", SceneRuntime.activeSceneName);
         Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
-        Assert.Equal(1, PauseMenu.StepsPerFrame());
+        Assert.Equal(1, GamePolicy.Current.StepsPerFrame);
         Assert.False(SceneRuntime.Suspended);
     }
 

@@ -268,7 +268,7 @@ public class RoundTests
     [InlineData("", "Bounce")]
     public void The_bounce_sound_follows_the_equipped_name_exactly(string current, string sound)
     {
-        Assert.Equal(sound, yoyomovement.BounceSoundFor(current));
+        Assert.Equal(sound, yoyomovement.BounceSoundFor(current).name);
         using var g = StartRound();
         DataHandler.instance.current = current;
         g.Tap();

@@ -16,7 +16,7 @@ public class TimingHintTests
     static (List<(float offset, TimingMeter.Mark kind)> marks, List<string> judged, string state, bool shown) Play(bool hints, long seed = 12)
     {
         using var g = new TestGame(null, seed: seed, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
-        GameSettings.SetTimingHints(hints);
+        GameRun.Current.Settings.SetTimingHints(hints);
         SceneRuntime.LoadSceneNow("Game");
         var bot = new RoundBot(new RoundPlan(seed, false, 0.2f, 14, Ending.TapsTooEarly), 14);
         var meter = SceneRuntime.FindComponent<TimingMeter>();
@@ -34,7 +34,7 @@ public class TimingHintTests
             }
         }
         var judged = g.Log.Where(l => l is "OK" or "PERFECT!" || l.StartsWith("Failsafe triggered", StringComparison.Ordinal)).ToList();
-        GameSettings.SetTimingHints(false);
+        GameRun.Current.Settings.SetTimingHints(false);
         return (marks, judged, recorder.finalState, shown);
     }
 
@@ -62,7 +62,7 @@ public class TimingHintTests
     [Fact]
     public void The_hints_are_off_by_default_and_never_change_what_a_tap_scores()
     {
-        using (new TestGame()) Assert.False(GameSettings.timingHints);
+        using (new TestGame()) Assert.False(GameRun.Current.Settings.timingHints);
         var on = Play(hints: true);
         var off = Play(hints: false);
         Assert.False(off.shown); // the round looks as it always did
@@ -80,10 +80,10 @@ public class TimingHintTests
         Assert.False(pieces.activeSelf);
         var (script, error) = InputScript.Parse(new[] { "0 pad Start", "1 key Down", "2 key Down", "3 key Down", "4 key Down", "5 key Down", "6 key Enter", "7 key Escape" });
         Assert.Null(error);
-        for (long f = 0; f < 10; f++) { script.Apply(f); PauseMenu.StepOrHold(); }
-        Assert.True(GameSettings.timingHints);
-        Assert.Equal(1, Prefs.GetInt(GameSettings.TimingHintsKey));
+        for (long f = 0; f < 10; f++) { script.Apply(f); HeldMenu.StepOrHold(); }
+        Assert.True(GameRun.Current.Settings.timingHints);
+        Assert.Equal(1, Prefs.GetInt(PreferenceKeys.TimingHints));
         Assert.True(pieces.activeSelf);
-        GameSettings.SetTimingHints(false);
+        GameRun.Current.Settings.SetTimingHints(false);
     }
 }

@@ -130,8 +130,8 @@ public class PlayStatsTests
         Assert.True(panel.isOpen);
         Assert.Equal("33", panel.values[1].text);
         PlayerInput.KeyPress(Key.Escape);
-        PauseMenu.StepOrHold();
-        Assert.False(PauseMenu.isOpen);
+        HeldMenu.StepOrHold();
+        Assert.False(GameRun.Current.PauseMenu.isOpen);
         Assert.False(panel.isOpen);
 
         // keys: the ring walks to STATS, Enter opens it, the ring sits on BACK, Enter closes it

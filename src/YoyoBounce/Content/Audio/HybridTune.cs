@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Content.Audio;
 
 using YoyoBounce.Engine.Audio;

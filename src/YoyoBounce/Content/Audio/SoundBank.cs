@@ -1,4 +1,3 @@
-#nullable enable
 namespace YoyoBounce.Content.Audio;
 
 using YoyoBounce.Engine.Audio;
@@ -7,8 +6,8 @@ using YoyoBounce.Engine.Audio;
 public sealed record SoundSpec(string registryName, AudioClip clip, float volume, bool isMusic);
 
 /// <summary>
-/// Every sound of the game, made at start-up by our synthesiser: the effects, then the menu ("MM "),
-/// game ("GM ") and shop ("SM ") stems. Each clip's name is its registry name.
+/// Every sound of a sound table (the game's own: <see cref="Sounds"/>), made at start-up by our synthesiser: the
+/// effects, then the menu ("MM "), game ("GM ") and shop ("SM ") stems. Each clip's name is its registry name.
 /// Clips are rendered in parallel, one window of a clip per work item; the result is the same on every run.
 /// </summary>
 public static class SoundBank
@@ -37,18 +36,11 @@ public static class SoundBank
     /// <summary>Frames of one parallel work item.</summary>
     internal const int WindowFrames = 96000;
 
-    internal static readonly string[] names =
-    {
-        "Bounce", "Bounce Shuriken", "Bounce Coin", "Bounce Munch", "G Trans", "M Trans",
-        "Intro Slam", "Misclick", "Celebration", "Shop Buy",
-        "MM Intro", "MM A", "MM B",
-        "GM Intro", "GM A", "GM B",
-        "SM Intro", "SM A Mel", "SM B Mel Full", "SM A No Mel", "SM B Mel No End", "SM A Solo",
-    };
+    /// <summary>The registry names of the game's sounds, in registry order.</summary>
+    internal static string[] names => SoundTable.BuiltIn.names;
 
-    const int FirstStem = 10;
-
-    internal static bool IsMusic(int clip) => clip >= FirstStem;
+    /// <summary>Whether the game's sound at a registry place is a music stem.</summary>
+    internal static bool IsMusic(int clip) => SoundTable.BuiltIn.IsMusic(clip);
 
     /// <summary>
     /// Clips rendered together: an optional part they all share (rendered once, then copied) and each
@@ -65,98 +57,90 @@ public static class SoundBank
         public int longestNote => Math.Max(shared?.longestNote ?? 0, own.Max(o => o.longestNote));
     }
 
-    static Group One(int clip, Func<string, MusicScore> make)
+    static Group One(SoundTable table, int clip)
     {
-        var s = make(names[clip]);
+        var s = table.All[clip].score(table.names[clip]);
         return new Group { clips = new[] { clip }, own = new[] { s }, frames = s.frames };
     }
 
-    static Group Shared(MusicScore shared, params (int clip, Func<string, MusicScore> make)[] layers)
+    static Group Shared(SoundTable table, SharedScore part, int[] layers)
     {
+        var shared = part.score(part.name);
         var own = new MusicScore[layers.Length];
         for (int i = 0; i < layers.Length; i++)
         {
-            own[i] = layers[i].make(names[layers[i].clip]);
+            own[i] = table.All[layers[i]].score(table.names[layers[i]]);
             if (own[i].frames != shared.frames) throw new InvalidOperationException("layers of a group must be equally long");
         }
-        return new Group { clips = layers.Select(l => l.clip).ToArray(), shared = shared, own = own, frames = shared.frames };
+        return new Group { clips = layers, shared = shared, own = own, frames = shared.frames };
     }
 
-    internal static readonly Func<Group>[] plan =
+    /// <summary>
+    /// How a table's sounds are rendered, one group at a time in the order of their first sound: each sound on its
+    /// own, except the stems that share a part, which make one group with it, in registry order.
+    /// </summary>
+    internal static Func<Group>[] PlanOf(SoundTable table)
     {
-        () => One(0, SoundEffects.Bounce),
-        () => One(1, SoundEffects.Shuriken),
-        () => One(2, SoundEffects.Coin),
-        () => One(3, SoundEffects.Munch),
-        () => One(4, SoundEffects.GTrans),
-        () => One(5, SoundEffects.MTrans),
-        () => One(6, SoundEffects.IntroSlam),
-        () => One(7, SoundEffects.Misclick),
-        () => One(8, SoundEffects.Celebration),
-        () => One(9, SoundEffects.ShopBuy),
-        () => One(10, n => HybridTune.Menu(n, HybridTune.Part.Intro)),
-        () => One(11, n => HybridTune.Menu(n, HybridTune.Part.A)),
-        () => One(12, n => HybridTune.Menu(n, HybridTune.Part.B)),
-        () => One(13, n => HybridTune.Game(n, HybridTune.Part.Intro)),
-        () => One(14, n => HybridTune.Game(n, HybridTune.Part.A)),
-        () => One(15, n => HybridTune.Game(n, HybridTune.Part.B)),
-        () => One(16, ShopTune.Intro),
-        () => Shared(ShopTune.ARhythm("SM A"),
-            (17, n => ShopTune.Layer(n, ShopTune.Part.AMel)),
-            (19, n => ShopTune.Layer(n, ShopTune.Part.ANoMel)),
-            (21, n => ShopTune.Layer(n, ShopTune.Part.ASolo))),
-        () => Shared(ShopTune.BShare("SM B"),
-            (18, n => ShopTune.Layer(n, ShopTune.Part.BFull)),
-            (20, n => ShopTune.Layer(n, ShopTune.Part.BNoEnd))),
-    };
+        var plan = new List<Func<Group>>();
+        var done = new HashSet<SharedScore>();
+        for (int i = 0; i < table.Count; i++)
+        {
+            var part = table.All[i].shared;
+            int clip = i;
+            if (part == null) plan.Add(() => One(table, clip));
+            else if (done.Add(part))
+            {
+                int[] layers = Enumerable.Range(0, table.Count).Where(k => table.All[k].shared == part).ToArray();
+                plan.Add(() => Shared(table, part, layers));
+            }
+        }
+        return plan.ToArray();
+    }
+
+    /// <summary>The render plan of the game's sounds.</summary>
+    internal static readonly Func<Group>[] plan = PlanOf(SoundTable.BuiltIn);
 
     /// <summary>
     /// Makes every registry entry, in registry order. Nothing is rendered here: every clip is streamed, its
     /// samples made a second at a time as it plays (a range of a clip always renders the same), so a run's
     /// start-up only writes the scores. <see cref="MakeAhead"/> has the first seconds made before they are needed.
     /// </summary>
-    public static IReadOnlyList<SoundSpec> Build()
+    public static IReadOnlyList<SoundSpec> Build() => Build(SoundTable.BuiltIn);
+
+    /// <summary>The same for the sounds of <paramref name="table"/>.</summary>
+    public static IReadOnlyList<SoundSpec> Build(SoundTable table)
     {
-        var clips = new AudioClip[names.Length];
+        var clips = new AudioClip[table.Count];
         int scratch = 0;
-        foreach (var make in plan)
+        foreach (var make in table == SoundTable.BuiltIn ? plan : PlanOf(table))
         {
             var grp = make();
             scratch = Math.Max(scratch, grp.longestNote);
             for (int c = 0; c < grp.clips.Length; c++)
             {
                 int i = grp.clips[c];
-                clips[i] = new AudioClip(names[i], new ScoreClip(grp, c, Gains[i]));
+                clips[i] = new AudioClip(table.names[i], new ScoreClip(grp, c, table.gains[i]));
             }
         }
         ScoreRenderer.scratchFrames = Math.Max(ScoreRenderer.scratchFrames, scratch);
-        return Specs(clips);
+        return Specs(table, clips);
     }
 
-    internal static SoundSpec[] Specs(AudioClip[] clips)
+    internal static SoundSpec[] Specs(AudioClip[] clips) => Specs(SoundTable.BuiltIn, clips);
+
+    static SoundSpec[] Specs(SoundTable table, AudioClip[] clips)
     {
-        var specs = new SoundSpec[names.Length];
+        var specs = new SoundSpec[table.Count];
         for (int i = 0; i < specs.Length; i++)
-            specs[i] = new SoundSpec(names[i], clips[i], IsMusic(i) ? MusicVolume : EffectVolume, IsMusic(i));
+        {
+            bool music = table.IsMusic(i);
+            specs[i] = new SoundSpec(table.names[i], clips[i], music ? MusicVolume : EffectVolume, music);
+        }
         return specs;
     }
 
-    /// <summary>
-    /// The gain of each clip, in registry order, that puts an effect's peak at <see cref="EffectPeakDb"/> and a
-    /// stem at <see cref="MusicRmsDb"/> (never a sample above <see cref="Ceiling"/>): measured over the whole
-    /// clip, which a streamed clip never has at once, so they are kept here. A change to a clip's notes changes
-    /// its gain: the sound tests measure every clip and fail, giving the new values, until this table is brought
-    /// up to date.
-    /// </summary>
-    internal static readonly float[] Gains =
-    {
-        0.553769f, 0.19856337f, 0.67383975f, 0.32350135f,              // Bounce, Bounce Shuriken, Bounce Coin, Bounce Munch
-        0.47320643f, 0.32343385f, 0.32020602f, 0.3842137f,             // G Trans, M Trans, Intro Slam, Misclick
-        0.39736038f, 0.31671882f,                                      // Celebration, Shop Buy
-        0.86419135f, 0.5345278f, 0.5274226f,                           // MM Intro, A, B
-        0.6951128f, 0.54606086f, 0.5949103f,                           // GM Intro, A, B
-        0.80804116f, 0.6628522f, 0.66225797f, 0.8303702f, 0.7101138f, 0.7867104f, // SM Intro, A Mel, B Mel Full, A No Mel, B Mel No End, A Solo
-    };
+    /// <summary>The gain of each of the game's clips, in registry order (kept in the rows of <see cref="Sounds"/>).</summary>
+    internal static float[] Gains => SoundTable.BuiltIn.gains;
 
     /// <summary>
     /// Has the sound worker make the first second of every clip of <paramref name="specs"/> ahead of need:
@@ -168,7 +152,7 @@ public static class SoundBank
     /// </summary>
     public static void MakeAhead(IReadOnlyList<SoundSpec> specs, bool firstFrame)
     {
-        var order = firstFrame ? specs.Where(s => s.registryName == "Intro Slam")
+        var order = firstFrame ? specs.Where(s => s.registryName == Sounds.IntroSlam.name)
             : specs.Where(s => !s.isMusic).Concat(specs.Where(s => s.registryName.EndsWith(" Intro", StringComparison.Ordinal))).Concat(specs);
         foreach (var s in order) s.clip.stream?.MakeFirstAhead();
     }

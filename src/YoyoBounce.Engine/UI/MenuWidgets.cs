@@ -1,0 +1,219 @@
+using System.Numerics;
+
+namespace YoyoBounce.Engine.UI;
+
+using YoyoBounce.Engine.Core;
+using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
+
+// The widgets a menu drawn over the held game is made of (a pause menu, a question): a panel with a title, a
+// few lines of text and a hint, a button list whose rows are buttons, sliders and toggles, and the focus ring
+// on the chosen row. The game builds its menus from them, with its own texts, layout and actions; the
+// window host draws them through Renderer2D.DrawMenu. Every position and size is in design pixels
+// (1080 x 1920, origin top-left).
+
+/// <summary>One row of a <see cref="ButtonList"/>, as wide and as tall as the list's rows.</summary>
+public abstract class MenuRow
+{
+    /// <summary>The lettering on the row.</summary>
+    public string label = "";
+    /// <summary>The lettering's size in design pixels.</summary>
+    public float labelSize = 54;
+    /// <summary>Drawn as an outline in the accent instead of filled: a row most players do not want.</summary>
+    public bool quiet;
+
+    /// <summary>Enter, Space, a controller's A, or a click on the row.</summary>
+    public virtual void Press() { }
+
+    /// <summary>Left (-1) or Right (+1) on the row.</summary>
+    public virtual void Change(int dir) { }
+}
+
+/// <summary>A button: its lettering centred on the row; pressing it runs <see cref="pressed"/>.</summary>
+public sealed class MenuButton : MenuRow
+{
+    public Action? pressed;
+    public override void Press() => pressed?.Invoke();
+}
+
+/// <summary>
+/// A percentage from 0 to 100: its name on the left, a track with a knob, the value on the right. Left and
+/// Right go to the next multiple of <see cref="step"/> that way; the pointer sets it along the list's track
+/// (pressed on the row, then dragged), in steps of <see cref="pointerStep"/>. Pressing it does nothing.
+/// </summary>
+public sealed class MenuSlider : MenuRow
+{
+    public Func<int> value = static () => 0;
+    public Action<int> set = static _ => { };
+    public int step = 10, pointerStep = 5;
+
+    public override void Change(int dir) => set(Snap(value(), dir, step));
+
+    /// <summary>The next multiple of <paramref name="step"/> from <paramref name="v"/> in a direction (a value the
+    /// pointer left between two steps goes to the nearer one that way).</summary>
+    public static int Snap(int v, int dir, int step)
+    {
+        int down = v / step * step;
+        return dir < 0 ? (down == v ? v - step : down) : down + step;
+    }
+
+    /// <summary>Sets the value from a place along the track, 0 at its left end and 1 at its right.</summary>
+    public void SetFromTrack(float fraction)
+    {
+        float f = Math.Clamp(fraction, 0, 1);
+        set((int)MathF.Round(f * (100 / pointerStep)) * pointerStep);
+    }
+}
+
+/// <summary>A switch: its name on the left, the switch on the right. Pressing it turns it over; Left turns it off, Right on.</summary>
+public sealed class MenuToggle : MenuRow
+{
+    public Func<bool> value = static () => false;
+    public Action<bool> set = static _ => { };
+
+    public override void Press() => set(!value());
+    public override void Change(int dir) => set(dir > 0);
+}
+
+/// <summary>
+/// The ring on a menu's chosen row. It shows while keys or a controller are in use, and a press or a real
+/// move of the mouse hides it. For <see cref="WindowSettleFrames"/> frames after the window changes (a
+/// resize, the fullscreen switch) the pointer is only re-read: the same mouse position lands elsewhere on
+/// the resized canvas, which is not the mouse being used.
+/// </summary>
+public sealed class FocusRing
+{
+    public const int WindowSettleFrames = 30;
+
+    /// <summary>The ring shows.</summary>
+    public bool visible;
+
+    Vector2 lastPointer = new(-1, -1);
+    (int w, int h, bool fullscreen) window;
+    int settling;
+
+    /// <summary>Starts following the pointer afresh from where it is (the menu opens).</summary>
+    public void Restart(Vector2 pointer)
+    {
+        lastPointer = pointer;
+        window = WindowNow();
+        settling = 0;
+    }
+
+    /// <summary>One frame's pointer: a press with a position, or a move, hides the ring.</summary>
+    public void FollowPointer(Vector2 p)
+    {
+        if ((PlayerInput.pointerDown && PlayerInput.pointerPressHasPosition) || PointerMoved(p)) visible = false;
+    }
+
+    static (int, int, bool) WindowNow() => (Screen.width, Screen.height, GamePolicy.Current.Fullscreen);
+
+    /// <summary>Whether the mouse moved since the last frame; a change of the window restarts the settling.</summary>
+    bool PointerMoved(Vector2 p)
+    {
+        var now = WindowNow();
+        if (now != window) { window = now; settling = WindowSettleFrames; }
+        bool moved = settling == 0 && lastPointer.X >= 0 && Vector2.DistanceSquared(p, lastPointer) > 4f;
+        if (settling > 0) settling--;
+        lastPointer = p;
+        return moved;
+    }
+}
+
+/// <summary>
+/// A column of rows, one chosen. Up and Down (Tab and Shift+Tab, a controller's D-pad) walk it, from the last row on to the first and back; the
+/// first such key only shows the ring. Left and Right change the chosen row, or walk the list too where its
+/// rows change nothing (<see cref="sidewaysWalks"/>). Enter, Space or A press the chosen row. The mouse
+/// chooses and presses the row it clicks, and drags a slider it pressed until it is let go.
+/// </summary>
+public sealed class ButtonList
+{
+    public readonly List<MenuRow> rows = new();
+    /// <summary>The rows' left edge and width, their height, the centre line of the first and the distance from one centre line to the next.</summary>
+    public float x, width, rowHeight, firstY, gap;
+    /// <summary>Where the sliders' track runs, left end to right end.</summary>
+    public float trackX0, trackX1;
+    /// <summary>Left and Right walk the list as Up and Down do.</summary>
+    public bool sidewaysWalks;
+    /// <summary>The chosen row.</summary>
+    public int selected;
+
+    int dragging = -1;
+
+    public float centreX => x + width / 2;
+
+    /// <summary>The centre line of a row.</summary>
+    public float RowY(int i) => firstY + i * gap;
+
+    /// <summary>The row under a design pixel, or -1.</summary>
+    public int RowAt(Vector2 px)
+    {
+        if (px.X < x || px.X > x + width) return -1;
+        for (int i = 0; i < rows.Count; i++)
+            if (MathF.Abs(px.Y - RowY(i)) <= rowHeight / 2) return i;
+        return -1;
+    }
+
+    /// <summary>Lets go of a slider being dragged (the menu opens or closes).</summary>
+    public void Release() => dragging = -1;
+
+    /// <summary>One frame's keys and pointer (at <paramref name="p"/>) while the list is shown.</summary>
+    public void Handle(FocusRing ring, Vector2 p)
+    {
+        if (rows.Count == 0) return;
+        int move = PlayerInput.GetKeyDown(Key.Up) ? -1 : PlayerInput.GetKeyDown(Key.Down) ? 1 : PlayerInput.GetKeyDown(Key.Tab) ? (PlayerInput.shiftHeld ? -1 : 1) : 0;
+        int change = PlayerInput.GetKeyDown(Key.Left) ? -1 : PlayerInput.GetKeyDown(Key.Right) ? 1 : 0;
+        if (move == 0 && sidewaysWalks) (move, change) = (change, 0);
+        if (move != 0)
+        {
+            if (ring.visible) selected = (selected + move + rows.Count) % rows.Count;
+            ring.visible = true;
+            return;
+        }
+        if (change != 0)
+        {
+            ring.visible = true;
+            rows[selected].Change(change);
+            return;
+        }
+        if (PlayerInput.GetKeyDown(Key.Enter) || PlayerInput.GetKeyDown(Key.Space))
+        {
+            ring.visible = true;
+            rows[selected].Press();
+            return;
+        }
+
+        if (PlayerInput.pointerDown && PlayerInput.pointerPressHasPosition)
+        {
+            int row = RowAt(p);
+            if (row < 0) return;
+            selected = row;
+            if (rows[row] is MenuSlider s) { dragging = row; s.SetFromTrack(TrackFraction(p.X)); }
+            else rows[row].Press();
+        }
+        else if (dragging >= 0 && (PlayerInput.pointerHeld || PlayerInput.pointerUp) && rows[dragging] is MenuSlider held)
+            held.SetFromTrack(TrackFraction(p.X)); // the release point counts too
+        if (PlayerInput.pointerUp) dragging = -1;
+    }
+
+    float TrackFraction(float px) => (px - trackX0) / (trackX1 - trackX0);
+}
+
+/// <summary>
+/// A panel over the dimmed scene: a title, a few lines of text under it, a <see cref="ButtonList"/> and a
+/// hint at its foot, all centred on the panel. Drawn in two colours the game gives: the accent (the
+/// lettering, filled rows, the ring) and the background (the panel, the lettering on filled rows).
+/// </summary>
+public sealed class MenuPanel
+{
+    public float x, y, width, height;
+    public string title = "";
+    public float titleY, titleSize = 124;
+    public string[] lines = Array.Empty<string>();
+    public float linesY, lineGap, lineSize = 52;
+    public string hint = "";
+    public float hintY, hintSize = 40;
+    public readonly ButtonList list = new();
+
+    public float centreX => x + width / 2;
+}
