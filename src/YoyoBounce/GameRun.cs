@@ -31,16 +31,16 @@ public sealed class GameRun
 {
     /// <summary>The run being played on the calling flow: the one that owns the current engine instance. Before a
     /// run starts there, an empty run with no sound, no ad network and no analytics.</summary>
-    public static GameRun Current
+    public static GameRun Current => Of(EngineInstance.Current);
+
+    /// <summary>The run that owns <paramref name="engine"/> (a component's own, read in its frame hooks without asking
+    /// the calling flow); an engine no run has started on gets the empty run, as <see cref="Current"/> does.</summary>
+    internal static GameRun Of(EngineInstance engine)
     {
-        get
-        {
-            var engine = EngineInstance.Current;
-            if (engine.Owner is GameRun run) return run;
-            var empty = new GameRun(new GameOptions(), engine) { unstarted = true };
-            engine.Owner = empty;
-            return empty;
-        }
+        if (engine.Owner is GameRun run) return run;
+        var empty = new GameRun(new GameOptions(), engine) { unstarted = true };
+        engine.Owner = empty;
+        return empty;
     }
 
     public readonly GameOptions Options;

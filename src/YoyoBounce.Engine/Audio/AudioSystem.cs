@@ -12,6 +12,8 @@ public sealed class AudioSystem : IDisposable
     public readonly AudioMixer mixer = new();
     readonly float[] buffer = new float[AudioMixer.FramesPerStep * 2];
     readonly AudioOutput output;
+    /// <summary>The run this sound is made for (a full-screen ad there holds it).</summary>
+    readonly EngineInstance run = EngineInstance.Current;
     WavRecorder? recorder;
     bool paused;
     long lastStep;
@@ -48,8 +50,9 @@ public sealed class AudioSystem : IDisposable
     public void Step()
     {
         // a full-screen ad holds the game's sound as well as its logic (its sound fades out meanwhile)
-        bool hold = paused || SceneRuntime.Suspended;
-        output.Hold(Level());
+        bool suspended = run.Suspended;
+        bool hold = paused || suspended;
+        output.Hold(Level(suspended));
         if (hold)
         {
             lastStep = 0;
@@ -77,9 +80,9 @@ public sealed class AudioSystem : IDisposable
         return parts.Length == 2 && long.TryParse(parts[0], out long f) && int.TryParse(parts[1], out int ms) && ms is > 0 and <= 5000 ? (f, ms) : (-1, 0);
     }
 
-    static void InjectedStall()
+    void InjectedStall()
     {
-        if (stallAt.frame >= 0 && Time.frameCount == stallAt.frame) Thread.Sleep(stallAt.ms);
+        if (stallAt.frame >= 0 && run.frameCount == stallAt.frame) Thread.Sleep(stallAt.ms);
     }
 
     void NoteStall()
@@ -97,7 +100,8 @@ public sealed class AudioSystem : IDisposable
     public const float PauseDuckDb = -12f;
     static readonly float PauseDuck = MathF.Pow(10f, PauseDuckDb / 20f);
 
-    float Level() => SceneRuntime.Suspended ? 0f : paused ? PauseDuck : 1f;
+    float Level() => Level(run.Suspended);
+    float Level(bool suspended) => suspended ? 0f : paused ? PauseDuck : 1f;
 
     /// <summary>The host's pause (the pause menu), every host frame: the device ducks and the menu's changes reach it.</summary>
     public void Pause(bool value)

@@ -42,6 +42,10 @@ public abstract class Component
 
     public bool isActiveAndEnabled => enabled && !removed && gameObject.activeInHierarchy;
 
+    /// <summary>The run this component's object was made in: what its hooks read every frame (the clock, input,
+    /// preferences) without asking the calling flow which run it is on.</summary>
+    protected EngineInstance Run => gameObject.instance;
+
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnActivate() { }
     protected internal virtual void OnDeactivate() { }

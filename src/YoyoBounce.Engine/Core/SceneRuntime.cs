@@ -150,7 +150,7 @@ public sealed partial class EngineInstance
     /// <summary>One fixed frame of game logic.</summary>
     public void Step()
     {
-        GameLog.Frame = frameCount;
+        Log.Frame = frameCount;
         SceneUnstepped = false;
         BeforeStep?.Invoke();
         FlushCreated();

@@ -102,22 +102,23 @@ public sealed class ParticleSystem : Renderer
     {
         if (pool == null) pool = new Particle[Math.Max(1, maxParticles)];
         Vector3 origin = transform.position;
+        var random = Run.Random; // the random source of the run this system plays in
         for (int i = 0; i < n; i++)
         {
             if (count >= pool.Length) return;
             ref Particle p = ref pool[count++];
             Vector2 dir = alternateMirror && (nextId & 1) == 1 ? new Vector2(-direction.X, direction.Y) : direction;
-            float ang = MathF.Atan2(dir.Y, dir.X) + (Rand() - 0.5f) * spreadDegrees * MathF.PI / 180f;
-            float sp = Lerp(speed, Rand());
-            float r = shapeRadius * MathF.Sqrt(Rand());
-            float a2 = Rand() * MathF.Tau;
+            float ang = MathF.Atan2(dir.Y, dir.X) + (Rand(random) - 0.5f) * spreadDegrees * MathF.PI / 180f;
+            float sp = Lerp(speed, Rand(random));
+            float r = shapeRadius * MathF.Sqrt(Rand(random));
+            float a2 = Rand(random) * MathF.Tau;
             p.position = new Vector2(origin.X + r * MathF.Cos(a2), origin.Y + r * MathF.Sin(a2));
             p.velocity = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * sp;
             p.age = 0;
-            p.lifetime = Math.Max(0.01f, Lerp(lifetime, Rand()));
-            p.size = Lerp(startSize, Rand());
-            p.rotation = Rand() * 360f;
-            p.angularVelocity = (Rand() * 2 - 1) * angularSpeed;
+            p.lifetime = Math.Max(0.01f, Lerp(lifetime, Rand(random)));
+            p.size = Lerp(startSize, Rand(random));
+            p.rotation = Rand(random) * 360f;
+            p.angularVelocity = (Rand(random) * 2 - 1) * angularSpeed;
             p.color = secondColor.HasValue && (nextId & 1) == 1 ? secondColor.Value : startColor;
             p.insideMask = 0;
             p.collided = false;
@@ -126,7 +127,7 @@ public sealed class ParticleSystem : Renderer
     }
 
     static float Lerp(Vector2 range, float u) => range.X + (range.Y - range.X) * u;
-    static float Rand() => GameRandom.Next() / (float)uint.MaxValue;
+    static float Rand(RandomStream random) => random.Next() / (float)uint.MaxValue;
 
     /// <summary>The particles that entered a trigger area in this contact; written back with <see cref="SetTriggerParticles"/>.</summary>
     public int GetTriggerParticles(List<Particle> into)

@@ -63,8 +63,9 @@ public class AdManager : Component
     void StartWhenAnswered()
     {
         if (networkStarted) return;
-        var net = Network;
-        if (!(Prefs.HasKey(PreferenceKeys.Age) && Prefs.HasKey(PreferenceKeys.Consent)))
+        var net = GameRun.Of(Run).Ads;
+        var prefs = Run.Prefs;
+        if (!(prefs.HasKey(PreferenceKeys.Age) && prefs.HasKey(PreferenceKeys.Consent)))
         {
             if (!waiting) net?.SetUserConsent(false);
             waiting = true;
@@ -95,17 +96,18 @@ public class AdManager : Component
 
     protected override void OnFrame()
     {
-        if (!networkStarted && instance == this) StartWhenAnswered();
+        var game = GameRun.Of(Run);
+        if (!networkStarted && game.adManager == this) StartWhenAnswered();
         if (!networkStarted)
         {
             // end screens before the age gate is answered still count: the fifth of them is an attempt with
             // no ad asked for, so the count keeps its rhythm instead of running past the limit for good
-            if (instance == this && SceneRuntime.activeSceneName == GameScenes.End && deathCount >= deathCountAd) deathCount = 0;
+            if (game.adManager == this && Run.activeSceneName == GameScenes.End && deathCount >= deathCountAd) deathCount = 0;
             return;
         }
-        if (SceneRuntime.activeSceneName == GameScenes.End)
+        if (Run.activeSceneName == GameScenes.End)
         {
-            if (storeVisit != null && !SceneRuntime.Suspended)
+            if (storeVisit != null && !Run.Suspended)
             {
                 OpenStore(storeVisit);
                 return;

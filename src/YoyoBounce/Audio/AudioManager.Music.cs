@@ -26,7 +26,7 @@ public partial class AudioManager
     static readonly SoundId[] ShopCycle =
         { Sounds.SmAMel, Sounds.SmBMelFull, Sounds.SmAMel, Sounds.SmANoMel, Sounds.SmAMel, Sounds.SmBMelNoEnd, Sounds.SmASolo, Sounds.SmANoMel };
 
-    static bool Muted => Prefs.GetInt(PreferenceKeys.MutedMusic) == 1;
+    bool Muted => Run.Prefs.GetInt(PreferenceKeys.MutedMusic) == 1;
     static bool IsMenuStem(Sound s) => ClipHas(s, "MM ");
     static bool IsGameStem(Sound s) => ClipHas(s, "GM ");
     static bool IsShopStem(Sound s) => ClipHas(s, "SM ");
@@ -39,14 +39,14 @@ public partial class AudioManager
 
     protected override void OnFrame()
     {
-        if (instance != this) return;
+        if (GameRun.Of(Run).audioManager != this) return;
         // a fade of slowed stems that was stopped half-way still leaves them at their own speed
         if (settle != null && !settle.isRunning)
         {
             settle = null;
             ResetStemPitch();
         }
-        string scene = SceneRuntime.activeSceneName;
+        string scene = Run.activeSceneName;
         if (scene == GameScenes.Store && !inStore)
         {
             inStore = true;

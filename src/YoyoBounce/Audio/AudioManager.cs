@@ -4,7 +4,6 @@ using YoyoBounce.Content.Audio;
 using YoyoBounce.Engine.Audio;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
-using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Storage;
 
 /// <summary>
@@ -100,7 +99,7 @@ public partial class AudioManager : Component
         // an effect asked for in a step where the player pressed something, or in the step after (a tap just
         // above the window is judged one step late), answers the press: the device starts it in its next
         // period, without the lead the sequenced sounds keep
-        bool atOnce = (PlayerInput.anyDown || pressedLastStep) && !IsStem(s);
+        bool atOnce = (Run.Controls.anyDown || pressedLastStep) && !IsStem(s);
         if (s.name == Sounds.Bounce.name)
         {
             if (atOnce) s.source.PlayOneShotAtOnce(s.source.clip);
@@ -115,7 +114,7 @@ public partial class AudioManager : Component
 
     protected override void OnLateFrame()
     {
-        if (instance == this) pressedLastStep = PlayerInput.anyDown;
+        if (GameRun.Of(Run).audioManager == this) pressedLastStep = Run.Controls.anyDown;
     }
 
     static bool IsStem(Sound s) => ClipHas(s, "MM ") || ClipHas(s, "GM ") || ClipHas(s, "SM ");

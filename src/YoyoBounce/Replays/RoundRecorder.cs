@@ -21,6 +21,8 @@ public sealed class RoundRecorder : RoundWatch
     /// <summary>The recording of the round being played (or of the last one), or none.</summary>
     public Replay? recording { get; private set; }
     Replay.Part? part;
+    /// <summary>The run whose rounds this records (its clock counts the steps).</summary>
+    readonly EngineInstance run = EngineInstance.Current;
     long firstFrame;
     bool lastReady;
     bool overflowed;
@@ -57,11 +59,11 @@ public sealed class RoundRecorder : RoundWatch
             randomInc = inc,
         };
         going.parts.Add(part);
-        firstFrame = Time.frameCount;
+        firstFrame = run.frameCount;
         lastReady = false;
     }
 
-    int Step => (int)Math.Min(int.MaxValue, Time.frameCount - firstFrame);
+    int Step => (int)Math.Min(int.MaxValue, run.frameCount - firstFrame);
 
     public override bool Tap(bool live)
     {

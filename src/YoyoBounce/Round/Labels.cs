@@ -36,9 +36,10 @@ public class PtsLabel : Component
 
     protected override void OnFrame()
     {
-        DataHandler.instance.pointLoad();
-        if (YOs != null) YOs.text = PointsUnit.Of(DataHandler.instance.points);
-        points?.SetNumber(DataHandler.instance.points);
+        var data = GameRun.Of(Run).dataHandler;
+        data.pointLoad();
+        if (YOs != null) YOs.text = PointsUnit.Of(data.points);
+        points?.SetNumber(data.points);
     }
 
     public void Play() => SceneRuntime.LoadScene(GameScenes.Game);

@@ -15,9 +15,10 @@ public class Perfect : Component
 
     protected override void OnFrame()
     {
-        if (yoyoScript == null || Target.instance == null) return;
+        var band = GameRun.Of(Run).target;
+        if (yoyoScript == null || band == null) return;
         float y = transform.position.Y;
-        float c = Target.instance.newPoint;
+        float c = band.newPoint;
         yoyoScript.isPerfect = c - perfHitboxRadius < y && y < c + perfHitboxRadius;
     }
 }

@@ -74,7 +74,11 @@ public class ParticleSystemScore : Component
         ps.SetTriggerParticles(enter);
     }
 
-    protected override void OnFrame() => ticks.Step(Time.time, yoyomovement.BounceSoundFor(DataHandler.instance.current));
+    protected override void OnFrame()
+    {
+        var game = GameRun.Of(Run);
+        ticks.Step(Run.time, game.Yoyos.BounceSoundOf(game.dataHandler.current));
+    }
 
     protected override void OnParticleCollision(GameObject other)
     {

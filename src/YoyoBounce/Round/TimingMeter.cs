@@ -123,7 +123,7 @@ public class TimingMeter : Component
     {
         if (pieces == null) return;
         // the setting can change from the pause menu in the middle of a round; the marks are kept meanwhile
-        bool on = GameRun.Current.Settings.timingHints;
+        bool on = GameRun.Of(Run).Settings.timingHints;
         if (pieces.activeSelf != on) { pieces.SetActive(on); dirty = true; }
         if (!dirty || !on) return;
         dirty = false;

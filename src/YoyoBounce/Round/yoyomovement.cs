@@ -3,7 +3,6 @@ namespace YoyoBounce.Round;
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
-using YoyoBounce.Engine.Input;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
@@ -107,14 +106,16 @@ public class yoyomovement : Component
 
     protected override void OnFrame()
     {
-        if (Target.instance is not { } band) return; // no band to bounce on: nothing to judge
+        var game = GameRun.Of(Run);
+        if (game.target is not { } band) return; // no band to bounce on: nothing to judge
         float y = transform.position.Y;
         float c = band.newPoint;
         float r = normHitboxRadius;
-        var watch = RoundWatch.current;
+        var watch = game.roundWatch;
+        bool live = Run.Controls.anyDown;
         // a replay takes its taps from the recording; once the watching has stopped nothing taps it any more
-        bool tapped = replayRound ? watch is { replaying: true } && watch.Tap(PlayerInput.anyDown)
-            : watch != null ? watch.Tap(PlayerInput.anyDown) : PlayerInput.anyDown;
+        bool tapped = replayRound ? watch is { replaying: true } && watch.Tap(live)
+            : watch != null ? watch.Tap(live) : live;
         tapOffset = y - c;
 
         isTouching = c - r < y && y < c + r;

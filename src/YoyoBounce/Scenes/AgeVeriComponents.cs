@@ -50,10 +50,11 @@ public class AgeGateKeys : Component
     protected override void OnFrame()
     {
         if (popUp != null && popUp.activeSelf) return;
+        var input = Run.Controls;
         for (int d = 0; d <= 9; d++)
-            if (PlayerInput.GetKeyDown(Key.D0 + d)) digits[d]?.Click();
-        if (PlayerInput.GetKeyDown(Key.Backspace)) erase?.Click();
-        if (PlayerInput.GetKeyDown(Key.Enter)) confirm?.Click();
+            if (input.GetKeyDown(Key.D0 + d)) digits[d]?.Click();
+        if (input.GetKeyDown(Key.Backspace)) erase?.Click();
+        if (input.GetKeyDown(Key.Enter)) confirm?.Click();
     }
 }
 

@@ -133,7 +133,7 @@ public class MenuYoyoMotion : Component
     protected override void OnFirstFrame() => rest = transform.localPosition;
     protected override void OnFrame()
     {
-        float t = (float)Time.time;
+        float t = (float)Run.time;
         spin?.Rotate(0, 0, -90f * Time.deltaTime);
         transform.localPosition = rest + new Vector3(0, 0.08f * MathF.Sin(t * 1.7f), 0);
     }

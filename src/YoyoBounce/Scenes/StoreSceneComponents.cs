@@ -24,10 +24,11 @@ public class StoreKeys : Component
 
     protected override void OnFrame()
     {
-        if (PlayerInput.GetKeyDown(Key.Left)) Step(-1);
-        if (PlayerInput.GetKeyDown(Key.Right)) Step(1);
-        if (PlayerInput.GetKeyDown(Key.Enter) && store.ButtonAnim != null && store.ButtonAnim.GetBool("OnScreen")) mainButton.Click();
-        if (PlayerInput.GetKeyDown(Key.Escape)) backButton.Click();
+        var input = Run.Controls;
+        if (input.GetKeyDown(Key.Left)) Step(-1);
+        if (input.GetKeyDown(Key.Right)) Step(1);
+        if (input.GetKeyDown(Key.Enter) && store.ButtonAnim != null && store.ButtonAnim.GetBool("OnScreen")) mainButton.Click();
+        if (input.GetKeyDown(Key.Escape)) backButton.Click();
     }
 
     /// <summary>Moves the carousel toward the yo-yo at <paramref name="index"/>, one yo-yo at a time.</summary>
