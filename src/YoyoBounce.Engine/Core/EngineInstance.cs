@@ -23,9 +23,18 @@ public sealed partial class EngineInstance
         {
             var e = current.Value;
             if (e == null) current.Value = e = new EngineInstance();
+#if DEBUG
+            e.lookups++;
+#endif
             return e;
         }
     }
+
+#if DEBUG
+    /// <summary>How many times code has asked the calling flow for this instance (debug builds only). Each ask costs
+    /// a look through the flow's context: a frame hook reads its own run instead, and the tests hold a step to a few.</summary>
+    internal long lookups;
+#endif
 
     /// <summary>The instance the calling flow works on, without making one.</summary>
     public static EngineInstance? CurrentOrNull => current.Value;
