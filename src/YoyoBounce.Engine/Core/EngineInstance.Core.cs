@@ -16,7 +16,11 @@ public sealed partial class EngineInstance
     readonly List<Component> pendingCreate = new(64);
     readonly List<GameObject> destroyQueue = new(32);
     readonly Dictionary<string, Action> scenes = new();
-    readonly List<Component> iter = new(256);
+    // the components a step calls, in a slot each: storing into a struct's field is a plain store, where a
+    // Component[] (a List's too) checks every element's type on the way in, for every component every step
+    struct StepSlot { public Component c; }
+    StepSlot[] iter = new StepSlot[256];
+    int iterCount;
     long serialCounter;
     string? pendingScene;
     bool building;

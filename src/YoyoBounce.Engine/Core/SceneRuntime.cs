@@ -156,19 +156,45 @@ public sealed partial class EngineInstance
         FlushCreated();
 
         bool frozen = Suspended;
-        iter.Clear();
+        if (stepping) throw new InvalidOperationException("a step cannot run inside another step");
+        stepping = true;
+        try { StepComponents(frozen); }
+        finally { stepping = false; }
+        AfterStep?.Invoke();
+        RemoveDestroyed();
+        if (!frozen) ApplyPendingLoad();
+        Controls.EndStep();
+        if (!frozen) frameCount++;
+        else SuspendedFrames++;
+    }
+
+    bool stepping;
+
+    void StepComponents(bool frozen)
+    {
+        Array.Clear(iter, 0, iterCount); // last step's, so nothing gone from the scene is kept
+        iterCount = 0;
         foreach (var c in components)
-            if (!frozen || c.gameObject.RunsWhileSuspended()) iter.Add(c);
-        // first frames, then every frame, in creation order
-        foreach (var c in iter)
         {
+            if (frozen && !c.gameObject.RunsWhileSuspended()) continue;
+            if (iterCount == iter.Length) Array.Resize(ref iter, iter.Length * 2);
+            iter[iterCount++].c = c;
+        }
+        int n = iterCount;
+        // first frames, then every frame, in creation order
+        for (int i = 0; i < n; i++)
+        {
+            var c = iter[i].c;
             if (c.started || !c.created || !c.isActiveAndEnabled) continue;
             c.started = true;
             c.OnFirstFrame();
         }
         Widgets.ProcessInput(this);
-        foreach (var c in iter)
+        for (int i = 0; i < n; i++)
+        {
+            var c = iter[i].c;
             if (c.started && c.isActiveAndEnabled) c.OnFrame();
+        }
 
         if (!frozen)
         {
@@ -178,15 +204,11 @@ public sealed partial class EngineInstance
         Animators.Tick(frozen);
         Particles.Tick(frozen);
 
-        foreach (var c in iter)
+        for (int i = 0; i < n; i++)
+        {
+            var c = iter[i].c;
             if (c.started && c.isActiveAndEnabled) c.OnLateFrame();
-
-        AfterStep?.Invoke();
-        RemoveDestroyed();
-        if (!frozen) ApplyPendingLoad();
-        Controls.EndStep();
-        if (!frozen) frameCount++;
-        else SuspendedFrames++;
+        }
     }
 
     /// <summary>Frames stepped while suspended (they do not advance the game clock).</summary>

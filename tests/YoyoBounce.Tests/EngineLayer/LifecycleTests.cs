@@ -70,6 +70,36 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Every_component_of_a_crowded_scene_gets_its_hooks_in_creation_order()
+    {
+        const int count = 700; // more than a step holds room for at first
+        Scene("Crowd", () =>
+        {
+            for (int i = 0; i < count; i++) new GameObject("o" + i).AddComponent<Recorder>().tagName = "c" + i;
+        });
+        SceneRuntime.LoadSceneNow("Crowd");
+        Recorder.calls.Clear();
+        SceneRuntime.Step();
+        var frames = Enumerable.Range(0, count).Select(i => "c" + i + ":frame");
+        Assert.Equal(frames, Recorder.calls.Where(c => c.EndsWith(":frame")));
+        Assert.Equal(count * 3, Recorder.calls.Count);
+    }
+
+    [Fact]
+    public void A_step_asked_for_inside_a_step_fails_and_the_next_step_runs_as_usual()
+    {
+        Recorder r = null;
+        Scene("Nested", () => r = new GameObject("r").AddComponent<Recorder>());
+        SceneRuntime.LoadSceneNow("Nested");
+        r.onFrame = () => SceneRuntime.Step();
+        Assert.Throws<InvalidOperationException>(() => SceneRuntime.Step());
+        r.onFrame = null;
+        Recorder.calls.Clear();
+        SceneRuntime.Step();
+        Assert.Equal(new[] { "r:frame", "r:late" }, Recorder.calls);
+    }
+
+    [Fact]
     public void A_scene_load_takes_effect_at_the_end_of_the_frame_and_survivors_stay_while_copies_remove_themselves()
     {
         int built = 0;
