@@ -264,6 +264,7 @@ public static class SaveCodec
     internal static bool TryDecodeVersionWithDecoder(ReadOnlySpan<byte> data, out float version)
         => TryDecodeMember(data, VersionClass, "version", static (root, member) => root.GetSingle(member), out version);
 
+    // per thread, not per run: the last name read and the bytes it was read from, a pure cache of the decoding
     [ThreadStatic] static byte[]? lastCurrentBytes;
     [ThreadStatic] static string? lastCurrent;
 
