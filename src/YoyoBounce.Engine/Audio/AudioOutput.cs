@@ -97,7 +97,7 @@ public sealed class AudioOutput : IDisposable
     }
 
     /// <summary>Which native device plays: SDL3's (a 5 ms period), else raylib's.</summary>
-    public string deviceName { get; private set; } = "none";
+    public string DeviceName { get; private set; } = "none";
 
     bool TryOpenDevice()
     {
@@ -112,12 +112,12 @@ public sealed class AudioOutput : IDisposable
         {
             sdl = true;
             StarvedAfter();
-            deviceName = "SDL3 " + SdlDevice.Driver();
+            DeviceName = "SDL3 " + SdlDevice.Driver();
             playingSince = Stopwatch.GetTimestamp();
             return true;
         }
         if (!TryOpenRaylib()) return false;
-        deviceName = "raylib";
+        DeviceName = "raylib";
         return true;
     }
 
@@ -294,7 +294,7 @@ public sealed class AudioOutput : IDisposable
             if (device.holdLevel == 0) Thread.Sleep(Math.Min(buffered + 10, 120));
         }
         if (device != null && (HasDevice || device.renderedFrames > 0))
-            GameLog.Log(Figures(device) + "; " + deviceName + (sdl ? " (period asked " + (SdlDevice.period * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms)" : ""));
+            GameLog.Log(Figures(device) + "; " + DeviceName + (sdl ? " (period asked " + (SdlDevice.period * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms)" : ""));
         CloseNative();
         HasDevice = false;
     }

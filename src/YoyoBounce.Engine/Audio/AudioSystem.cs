@@ -9,7 +9,7 @@ using YoyoBounce.Engine.Core;
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
-    public readonly AudioMixer mixer = new();
+    public readonly AudioMixer Mixer = new();
     readonly float[] buffer = new float[AudioMixer.FramesPerStep * 2];
     readonly AudioOutput output;
     WavRecorder? recorder;
@@ -25,8 +25,8 @@ public sealed class AudioSystem : IDisposable
     public AudioSystem(bool wantDevice, string? recordPath, Task? deviceAfter = null)
     {
         // a run in real time makes the music ahead of the voices; a headless one makes it as it goes
-        ClipStream.makeAhead = wantDevice;
-        output = AudioOutput.Open(wantDevice, mixer, deviceAfter);
+        ClipStream.MakeAhead = wantDevice;
+        output = AudioOutput.Open(wantDevice, Mixer, deviceAfter);
         if (recordPath == null) return;
         try
         {
@@ -62,10 +62,10 @@ public sealed class AudioSystem : IDisposable
         // recording's, and without a recording nobody hears it, so it only moves on
         if (recorder != null)
         {
-            mixer.Render(buffer);
+            Mixer.Render(buffer);
             recorder.Write(buffer);
         }
-        else mixer.Advance(AudioMixer.FramesPerStep);
+        else Mixer.Advance(AudioMixer.FramesPerStep);
     }
 
     // YB_STALL=FRAME:MS (the device-sound check): the main thread stops for MS milliseconds at that game frame
@@ -79,7 +79,7 @@ public sealed class AudioSystem : IDisposable
 
     static void InjectedStall()
     {
-        if (stallAt.frame >= 0 && Time.frameCount == stallAt.frame) Thread.Sleep(stallAt.ms);
+        if (stallAt.frame >= 0 && Time.FrameCount == stallAt.frame) Thread.Sleep(stallAt.ms);
     }
 
     void NoteStall()

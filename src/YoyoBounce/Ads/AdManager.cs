@@ -28,7 +28,7 @@ public class AdManager : Component
 
     /// <summary>The yo-yo of the ad whose call to action the player pressed: the store opens on it from the end
     /// screen, once no full-screen ad covers the game (from a round, once the round is over and its points are in).</summary>
-    public string? storeVisit;
+    public string? StoreVisit;
 
     /// <summary>Bottom (32) plus horizontal centre (2): where the banner sits for the whole run.</summary>
     public const int BannerAlignmentFlags = 34;
@@ -38,9 +38,9 @@ public class AdManager : Component
 
     protected override void OnCreate()
     {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        if (instance != null && instance != this) { Destroy(GameObject); return; }
         instance = this;
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnFirstFrame()
@@ -51,7 +51,7 @@ public class AdManager : Component
     }
 
     /// <summary>The ad network has been given its privacy settings and started.</summary>
-    public bool networkStarted { get; private set; }
+    public bool NetworkStarted { get; private set; }
     bool waiting;
 
     /// <summary>
@@ -62,7 +62,7 @@ public class AdManager : Component
     /// </summary>
     void StartWhenAnswered()
     {
-        if (networkStarted) return;
+        if (NetworkStarted) return;
         var net = Network;
         if (!(Prefs.HasKey(PreferenceKeys.Age) && Prefs.HasKey(PreferenceKeys.Consent)))
         {
@@ -70,7 +70,7 @@ public class AdManager : Component
             waiting = true;
             return;
         }
-        networkStarted = true;
+        NetworkStarted = true;
         GenerateInitSettings();
         if (net == null) return;
         net.Initialise();
@@ -95,19 +95,19 @@ public class AdManager : Component
 
     protected override void OnFrame()
     {
-        if (!networkStarted && instance == this) StartWhenAnswered();
-        if (!networkStarted)
+        if (!NetworkStarted && instance == this) StartWhenAnswered();
+        if (!NetworkStarted)
         {
             // end screens before the age gate is answered still count: the fifth of them is an attempt with
             // no ad asked for, so the count keeps its rhythm instead of running past the limit for good
-            if (instance == this && SceneRuntime.activeSceneName == GameScenes.End && deathCount >= deathCountAd) deathCount = 0;
+            if (instance == this && SceneRuntime.ActiveSceneName == GameScenes.End && deathCount >= deathCountAd) deathCount = 0;
             return;
         }
-        if (SceneRuntime.activeSceneName == GameScenes.End)
+        if (SceneRuntime.ActiveSceneName == GameScenes.End)
         {
-            if (storeVisit != null && !SceneRuntime.Suspended)
+            if (StoreVisit != null && !SceneRuntime.Suspended)
             {
-                OpenStore(storeVisit);
+                OpenStore(StoreVisit);
                 return;
             }
             if (!shownBanner)
@@ -132,17 +132,17 @@ public class AdManager : Component
     /// remembered for the store's back button.</summary>
     void OpenStore(string yoyo)
     {
-        storeVisit = null;
+        StoreVisit = null;
         DataHandler.instance?.pointSave();
-        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.activeSceneName);
-        StoreManager.showFirst = yoyo;
+        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.ActiveSceneName);
+        StoreManager.ShowFirst = yoyo;
         SceneRuntime.LoadScene(GameScenes.Store);
     }
 
     /// <summary>A call to action was pressed: remember what it promotes.</summary>
     void NoteClick()
     {
-        if (Network?.ClickedProduct is { Length: > 0 } yoyo) storeVisit = yoyo;
+        if (Network?.ClickedProduct is { Length: > 0 } yoyo) StoreVisit = yoyo;
     }
 
     /// <summary>Whether the ad network has a rewarded video ready to show now.</summary>
@@ -233,9 +233,9 @@ public class AdManager : Component
         // the countdown slowed the menu and game stems; they play at their own speed again
         foreach (var s in am.sounds)
         {
-            if (s?.source is not { clip: { } clip } source) continue;
-            if (clip.name.Contains("MM ", StringComparison.Ordinal) || clip.name.Contains("GM ", StringComparison.Ordinal))
-                source.pitch = 1;
+            if (s?.source is not { Clip: { } clip } source) continue;
+            if (clip.Name.Contains("MM ", StringComparison.Ordinal) || clip.Name.Contains("GM ", StringComparison.Ordinal))
+                source.Pitch = 1;
         }
     }
 }

@@ -22,7 +22,7 @@ public class HSlabel : Component
         {
             Sparkle?.Play();
             Confetti?.Play();
-            if (highscoreLabel != null) highscoreLabel.text = "NEW HIGHSCORE!";
+            if (highscoreLabel != null) highscoreLabel.Text = "NEW HIGHSCORE!";
             AudioManager.instance.PlaySound(Sounds.Celebration);
         }
     }
@@ -37,7 +37,7 @@ public class PtsLabel : Component
     protected override void OnFrame()
     {
         DataHandler.instance.pointLoad();
-        if (YOs != null) YOs.text = PointsUnit.Of(DataHandler.instance.points);
+        if (YOs != null) YOs.Text = PointsUnit.Of(DataHandler.instance.points);
         points?.SetNumber(DataHandler.instance.points);
     }
 

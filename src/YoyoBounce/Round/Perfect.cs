@@ -10,13 +10,13 @@ public class Perfect : Component
 
     protected override void OnFirstFrame()
     {
-        yoyoScript = transform.Parent?.gameObject.GetComponent<yoyomovement>();
+        yoyoScript = Transform.Parent?.GameObject.GetComponent<yoyomovement>();
     }
 
     protected override void OnFrame()
     {
         if (yoyoScript == null || Target.instance == null) return;
-        float y = transform.position.Y;
+        float y = Transform.Position.Y;
         float c = Target.instance.newPoint;
         yoyoScript.isPerfect = c - perfHitboxRadius < y && y < c + perfHitboxRadius;
     }

@@ -3,20 +3,20 @@ namespace YoyoBounce.Round;
 using YoyoBounce.Engine.Core;
 
 /// <summary>A rectangle of the design canvas in design pixels (origin top-left, y down).</summary>
-public readonly record struct Box(float left, float top, float width, float height)
+public readonly record struct Box(float Left, float Top, float width, float height)
 {
-    public float right => left + width;
-    public float bottom => top + height;
-    public float centreX => left + width / 2;
-    public float centreY => top + height / 2;
+    public float Right => Left + width;
+    public float Bottom => Top + height;
+    public float CentreX => Left + width / 2;
+    public float CentreY => Top + height / 2;
 
     public static Box Centred(float x, float y, float width, float height) => new(x - width / 2, y - height / 2, width, height);
 
     /// <summary>Whether the two share any area (touching edges do not count).</summary>
-    public bool Overlaps(Box o) => left < o.right && o.left < right && top < o.bottom && o.top < bottom;
+    public bool Overlaps(Box o) => Left < o.Right && o.Left < Right && Top < o.Bottom && o.Top < Bottom;
 
     /// <summary>The box grown by <paramref name="by"/> pixels on every side.</summary>
-    public Box Grown(float by) => new(left - by, top - by, width + 2 * by, height + 2 * by);
+    public Box Grown(float by) => new(Left - by, Top - by, width + 2 * by, height + 2 * by);
 }
 
 /// <summary>
@@ -44,7 +44,7 @@ public static class RoundLayout
 
     /// <summary>The place the right-hand corner offers (the same size as the score's, mirrored): free for a
     /// small read-out of the round.</summary>
-    public static Box RightCorner => new(Canvas.Width - ScorePlate.right, EdgeY, ScorePlate.width, ScorePlate.height);
+    public static Box RightCorner => new(Canvas.Width - ScorePlate.Right, EdgeY, ScorePlate.width, ScorePlate.height);
 
     // ---- the band ----
 
@@ -74,14 +74,14 @@ public static class RoundLayout
     public const float MissControlsRestTop = Canvas.Height - EdgeY - 40 - MissControlsHeight;
 
     /// <summary>The highest the group may go: under the score.</summary>
-    public static float MissControlsCeiling => ScorePlate.bottom + 24;
+    public static float MissControlsCeiling => ScorePlate.Bottom + 24;
 
     /// <summary>The three controls when the group's top is at <paramref name="top"/>.</summary>
     public static (Box bar, Box cont, Box end) MissControls(float top)
     {
         var bar = new Box(Canvas.Width / 2 - BarWidth / 2, top, BarWidth, BarHeight);
-        var cont = new Box(Canvas.Width / 2 - ContinueWidth / 2, bar.bottom + BarToContinue, ContinueWidth, ContinueHeight);
-        var end = new Box(Canvas.Width / 2 - EndWidth / 2, cont.bottom + ContinueToEnd, EndWidth, EndHeight);
+        var cont = new Box(Canvas.Width / 2 - ContinueWidth / 2, bar.Bottom + BarToContinue, ContinueWidth, ContinueHeight);
+        var end = new Box(Canvas.Width / 2 - EndWidth / 2, cont.Bottom + ContinueToEnd, EndWidth, EndHeight);
         return (bar, cont, end);
     }
 
@@ -95,11 +95,11 @@ public static class RoundLayout
         var keepOut = BandStrip(bandWorldY1, bandWorldY2).Grown(BandClearance);
         float floor = Canvas.Height - EdgeY, ceiling = MissControlsCeiling;
         aboveBand = false;
-        if (MissControlsRestTop >= keepOut.bottom || MissControlsRestTop + MissControlsHeight <= keepOut.top) return MissControlsRestTop;
-        if (keepOut.bottom + MissControlsHeight <= floor) return keepOut.bottom;
+        if (MissControlsRestTop >= keepOut.Bottom || MissControlsRestTop + MissControlsHeight <= keepOut.Top) return MissControlsRestTop;
+        if (keepOut.Bottom + MissControlsHeight <= floor) return keepOut.Bottom;
         aboveBand = true;
-        if (keepOut.top - MissControlsHeight >= ceiling) return keepOut.top - MissControlsHeight;
-        aboveBand = keepOut.top - ceiling > floor - keepOut.bottom;
+        if (keepOut.Top - MissControlsHeight >= ceiling) return keepOut.Top - MissControlsHeight;
+        aboveBand = keepOut.Top - ceiling > floor - keepOut.Bottom;
         return aboveBand ? ceiling : floor - MissControlsHeight;
     }
 }

@@ -24,7 +24,7 @@ public static class AdTestScenes
             SceneKit.RunWide(adManagerActive: false);
             GameObject adObj = null;
             foreach (var go in SceneRuntime.Objects)
-                if (go.name == "AdManager" && !go.isDestroyed && !go.survivesSceneLoads && !go.activeSelf) adObj = go;
+                if (go.Name == "AdManager" && !go.IsDestroyed && !go.SurvivesSceneLoads && !go.ActiveSelf) adObj = go;
             SceneRuntime.Make("MenuScript").AddComponent<YOYOmenuScript>().adManager = adObj;
         });
         SceneRuntime.RegisterScene("End", () =>

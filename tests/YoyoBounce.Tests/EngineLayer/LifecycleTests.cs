@@ -25,9 +25,9 @@ public class Singleton : Component
     public int value;
     protected internal override void OnCreate()
     {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        if (instance != null && instance != this) { Destroy(GameObject); return; }
         instance = this;
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
     }
 }
 
@@ -90,7 +90,7 @@ public class LifecycleTests : IDisposable
         Assert.Equal(1, Singleton.instance.value);
         Assert.Single(SceneRuntime.FindComponents<Singleton>());
         Assert.Equal("a2", GameObject.Find("rec").GetComponent<Recorder>().tagName);
-        Assert.True(first.gameObject.survivesSceneLoads);
+        Assert.True(first.GameObject.SurvivesSceneLoads);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class LifecycleTests : IDisposable
         Scene("B", () => new GameObject("rec").AddComponent<Recorder>().tagName = "b");
         SceneRuntime.LoadSceneNow("A");
         SceneRuntime.Step();
-        Assert.Equal("B", SceneRuntime.activeSceneName);
+        Assert.Equal("B", SceneRuntime.ActiveSceneName);
         Assert.True(SceneRuntime.SceneUnstepped);
         Assert.DoesNotContain("b:first", Recorder.calls);
         SceneRuntime.Step();
@@ -120,9 +120,9 @@ public class LifecycleTests : IDisposable
         Scene("Start", () => new GameObject("s"));
         foreach (var name in registered.Split(',')) Scene(name, () => new GameObject(name));
         SceneRuntime.LoadSceneNow("Start");
-        SceneRuntime.fallbackScenes = fallbacks.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        SceneRuntime.FallbackScenes = fallbacks.Split(',', StringSplitOptions.RemoveEmptyEntries);
         SceneRuntime.LoadSceneNow("Nowhere");
-        Assert.Equal(expected, SceneRuntime.activeSceneName);
+        Assert.Equal(expected, SceneRuntime.ActiveSceneName);
         Assert.Contains(GameLog.Lines, l => l.Contains("\"Nowhere\" doesn't exist"));
     }
 
@@ -155,7 +155,7 @@ public class LifecycleTests : IDisposable
             new GameObject("Other", canvas).SetActive(false);
         });
         SceneRuntime.LoadSceneNow("A");
-        Assert.Equal("Input", GameObject.Find("Canvas/Input").name);
+        Assert.Equal("Input", GameObject.Find("Canvas/Input").Name);
         Assert.Null(GameObject.Find("Canvas/Other")); // inactive objects are not found
         Assert.Null(GameObject.Find("Canvas/Missing"));
     }
@@ -181,10 +181,10 @@ public class SequenceTests
     {
         for (int i = 0; i < rounds; i++)
         {
-            steps.Add(name + i + "@" + Time.frameCount);
+            steps.Add(name + i + "@" + Time.FrameCount);
             yield return new Wait(wait);
         }
-        steps.Add(name + "end@" + Time.frameCount);
+        steps.Add(name + "end@" + Time.FrameCount);
     }
 
     [Fact]
@@ -214,7 +214,7 @@ public class SequenceTests
         for (int i = 0; i < 12; i++) SceneRuntime.Step();
         Assert.DoesNotContain(steps, s => s.StartsWith("a1"));
         Assert.Contains(steps, s => s.StartsWith("b1"));
-        Assert.False(a.isRunning);
+        Assert.False(a.IsRunning);
 
         host.StopAllCoroutines();
         int count = steps.Count;
@@ -222,9 +222,9 @@ public class SequenceTests
         Assert.Equal(count, steps.Count);
 
         var c = host.StartCoroutine(Seq("c", 0.1f, 100));
-        GameObject.Destroy(host.gameObject);
+        GameObject.Destroy(host.GameObject);
         for (int i = 0; i < 12; i++) SceneRuntime.Step();
-        Assert.False(c.isRunning);
+        Assert.False(c.IsRunning);
         Assert.DoesNotContain(steps, s => s.StartsWith("c1"));
     }
 }

@@ -126,10 +126,10 @@ public class HostileFolderTests
                 GameLog.Close();
                 break;
             case "analytics":
-                new AnalyticsFile { folder = dir }.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 5 });
+                new AnalyticsFile { Folder = dir }.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 5 });
                 break;
             case "house-ad identifier":
-                var net = HouseAdNetwork.Install("ready", new HouseAdSettings { appKey = "test-key", fillRate = 1 });
+                var net = HouseAdNetwork.Install("ready", new HouseAdSettings { AppKey = "test-key", FillRate = 1 });
                 net.SetUserConsent(true);
                 net.SetUnderAgeOfConsent(false);
                 net.SetDoNotSell(false);
@@ -237,7 +237,7 @@ public class HostileFolderTests
         data.points = 0;
         data.pointLoad();
         Assert.Equal(after, data.points);
-        g.StepUntil(() => transfer.Particles.particleCount == 0 && transfer.spawnCount == 0, 900);
+        g.StepUntil(() => transfer.Particles.ParticleCount == 0 && transfer.spawnCount == 0, 900);
         Assert.Equal(after, transfer.count);
     }
 

@@ -79,7 +79,7 @@ public class UnsavedProgressTests
         roomAgain();
         g.Step(5);
         Assert.Equal(782, data.points);
-        Assert.Equal("782", TestGame.Find<PtsLabel>().points.text);
+        Assert.Equal("782", TestGame.Find<PtsLabel>().points.Text);
 
         SceneRuntime.LoadSceneNow("Store");
         g.Step();

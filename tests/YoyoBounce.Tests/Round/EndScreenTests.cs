@@ -27,7 +27,7 @@ public class EndScreenTests
         var plate = GameObject.Find("Canvas/ScorePlate")?.GetComponent<Image>();
         var entry = YoyoTable.BuiltIn.Named(equipped);
         var picture = entry.tier == 3 ? YoyoPictures.Tier3(equipped, 64) : BackgroundArt.SceneTile("End", 64);
-        float worst = RoundScreenTests.WorstContrast(c.Score.color, plate, c.spriteRenderer, Camera.main.backgroundColor, picture);
+        float worst = RoundScreenTests.WorstContrast(c.Score.Color, plate, c.spriteRenderer, Camera.Main.BackgroundColor, picture);
         Assert.True(worst >= Legibility.LabelContrast, $"{equipped}: the end screen's score reads at {worst:0.00}:1 at worst");
     }
 }
