@@ -12,7 +12,6 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 
 /// <summary>Keyboard focus and the controller, through scripted input in headless runs.</summary>
-[Collection("GameState")]
 public class FocusAndPadTests
 {
     static TestGame Open(string scene)

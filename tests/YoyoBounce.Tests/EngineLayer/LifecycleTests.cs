@@ -31,7 +31,6 @@ public class Singleton : Component
     }
 }
 
-[Collection("GameState")]
 public class LifecycleTests : IDisposable
 {
     public LifecycleTests()
@@ -163,7 +162,6 @@ public class LifecycleTests : IDisposable
 
 public class Host : Component { }
 
-[Collection("GameState")]
 public class SequenceTests
 {
     readonly List<string> steps = new();

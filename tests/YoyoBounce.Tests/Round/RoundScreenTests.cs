@@ -13,7 +13,6 @@ using YoyoBounce.Round;
 using YoyoBounce.Themes;
 
 /// <summary>What the player watches all round: the score, the yo-yo, the band, the controls after a miss.</summary>
-[Collection("GameState")]
 public class RoundScreenTests
 {
     static yoyomovement Yoyo => TestGame.Find<yoyomovement>();
