@@ -353,6 +353,7 @@ public class CarouselTests
     }
 }
 
+[Collection("SoundBudget")]
 public class StoreFrameTests
 {
     [Fact]
