@@ -259,7 +259,6 @@ public sealed class GameRun
             string first = o.Scene ?? GameScenes.DefaultFirst;
             // the equipped yo-yo is read ahead of the data handler's own load, only to make its model in time
             _ = Task.Run(() => Sprites.WarmFirstScreen(first, DataHandler.PeekCurrent() ?? "Default"));
-            _ = Task.Run(SaveCodec.WarmUp); // the first frame reads the yo-yo list
             WindowHost.FirstFrameDrawn += WarmOnce;
         }
         StartupTrace.Mark("workers started");

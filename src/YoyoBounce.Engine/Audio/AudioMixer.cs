@@ -203,6 +203,8 @@ public sealed class AudioMixer
             if (queued[i].follower == s && queued[i].leader == leader) queued.RemoveAt(i); // queued anew
         tap?.Queued(s, leader);
         queued.Add((s, leader, s.clip));
+        // a stem waits the rest of the one before it: its first second is made meanwhile, not as it starts
+        if (ClipStream.makeAhead) s.clip?.stream?.MakeFirstAhead();
     }
 
     internal void Unqueue(AudioSource s, bool tell)

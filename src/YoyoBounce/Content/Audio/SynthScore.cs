@@ -43,7 +43,7 @@ internal sealed class MusicScore
     public readonly string name;
     public readonly int frames;
     public readonly int framesPerBeat;
-    public readonly List<Note> notes = new(1024);
+    public readonly List<Note> notes = new();
     /// <summary>Frames of the longest note so far.</summary>
     public int longestNote;
     public Rng rng;
