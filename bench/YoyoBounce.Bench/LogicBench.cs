@@ -25,10 +25,9 @@ public static class LogicBench
 
     static void Start(string scene)
     {
-        DataFolder.Path = NewFolder();
         GameLog.Close();
         GameLog.KeepInMemory = false;
-        GameRun.Start(new GameOptions { Seed = 3, Autoplay = true }, wantDevice: false);
+        GameRun.Start(new GameOptions { Seed = 3, Autoplay = true, DataDir = NewFolder() }, wantDevice: false);
         Prefs.SetInt("HasPlayed", 69);
         SceneRuntime.LoadSceneNow(scene);
     }

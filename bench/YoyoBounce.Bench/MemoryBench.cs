@@ -23,9 +23,9 @@ public static class MemoryBench
     /// <summary>The breakdown, in this process (no window needed).</summary>
     public static void Breakdown()
     {
-        DataFolder.Path = Path.Combine(Path.GetTempPath(), "yb-mem-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder.Path);
-        GameRun.Start(new GameOptions { Seed = 5 }, wantDevice: false);
+        string folder = Path.Combine(Path.GetTempPath(), "yb-mem-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        GameRun.Start(new GameOptions { Seed = 5, DataDir = folder }, wantDevice: false);
         SceneRuntime.LoadSceneNow(GameScenes.Menu);
         for (int i = 0; i < 120; i++) SceneRuntime.Step();
         long heap = GC.GetTotalMemory(forceFullCollection: true);

@@ -111,11 +111,10 @@ public static class SoakBench
         string dir = Path.Combine(Path.GetTempPath(), "yb-soak-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         r.Folder = dir;
-        DataFolder.Path = dir;
-        GameLog.Close();
-        GameLog.KeepInMemory = false;
-        GameLog.Open(DataFolder.Path);
-        GameRun.Start(new GameOptions { Seed = seed, Autoplay = false }, wantDevice: false);
+        // the soak's run plays on an instance of its own, whose log is opened before the run starts on it
+        new EngineInstance().MakeCurrent();
+        GameLog.Open(dir); // the soak reads its debug.log afterwards
+        GameRun.Start(new GameOptions { Seed = seed, Autoplay = false, DataDir = dir }, wantDevice: false);
         if (GameRun.Current.Ads == null) HouseAdNetwork.Install("normal");
         if (GameRun.Current.Analytics == null) GameRun.Current.Analytics = new AnalyticsFile();
         SceneRuntime.LoadSceneNow(GameScenes.DefaultFirst);

@@ -64,9 +64,9 @@ public static class WindowBench
     static void FrameTimes(bool quick)
     {
         int frames = quick ? 300 : 2000;
-        DataFolder.Path = Path.Combine(Path.GetTempPath(), "yb-wbench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder.Path);
-        GameRun.Start(new GameOptions { Seed = 5, Autoplay = true }, wantDevice: false);
+        string folder = Path.Combine(Path.GetTempPath(), "yb-wbench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        GameRun.Start(new GameOptions { Seed = 5, Autoplay = true, DataDir = folder }, wantDevice: false);
         Prefs.SetInt("HasPlayed", 69);
         Prefs.SetInt("A", 30);
         Prefs.SetInt("Consent", 1);

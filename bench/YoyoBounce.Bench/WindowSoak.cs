@@ -102,9 +102,9 @@ public static class WindowSoak
     static bool Run(double minutes, int seed, TextWriter log)
     {
         string dir = Path.Combine(Path.GetTempPath(), "yb-window-soak-" + Guid.NewGuid().ToString("N")[..8]);
+        // the soak's run plays on an instance of its own, whose folder and log are opened before the run starts on it
+        new EngineInstance().MakeCurrent();
         DataFolder.Use(dir, "YoyoBounce");
-        GameLog.Close();
-        GameLog.KeepInMemory = false;
         GameLog.Open(DataFolder.Path);
         GameRun.Start(new GameOptions { Seed = seed }, wantDevice: true);
         bool device = GameRun.Current.Audio.HasDevice;

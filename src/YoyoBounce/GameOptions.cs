@@ -29,6 +29,8 @@ public sealed class GameOptions
     public string? FontPath;
     public bool Verbose;
     public bool LogFrames;
+    /// <summary>The debug log is kept in memory only, not in a file (the tests read it back).</summary>
+    public bool LogInMemory;
     /// <summary>Write the icon PNG here and exit (the Linux install's menu icon).</summary>
     public string? WriteIconPath;
     /// <summary>--replay: the file, and the replay read from it.</summary>

@@ -80,6 +80,13 @@ public sealed class GameRun
     internal string? watchedYoyo;
     /// <summary>The exit code the run ends with (a replay checked without a window sets it).</summary>
     internal int exitCode;
+    /// <summary>How far this run's pictures have been made ahead of need.</summary>
+    internal readonly Sprites.PictureWarmUp spriteWarmUp = new();
+    /// <summary>Save files this run found but could not read (never written over in it), and damaged ones that
+    /// could not be moved aside (said once).</summary>
+    internal readonly HashSet<string> unreadableSaves = new(StringComparer.Ordinal), stuckSaves = new(StringComparer.Ordinal);
+    /// <summary>The save files' paths in this run's data folder.</summary>
+    internal DataHandler.SavePaths? savePaths;
 
     /// <summary>The player's settings, read from the preference store when the run starts.</summary>
     public GameSettings Settings { get; } = new();
@@ -116,6 +123,8 @@ public sealed class GameRun
     /// signals; 0, or the exit code to stop with.</summary>
     public static int Open(GameOptions o)
     {
+        // the run about to start plays on an instance no run has played on: its folder, lock and log are opened there
+        if (EngineInstance.CurrentOrNull is { Owner: GameRun { unstarted: false } }) new EngineInstance().MakeCurrent();
         string? unusable = DataFolder.Use(o.DataDir, "YoyoBounce");
         if (unusable != null)
         {
@@ -221,6 +230,8 @@ public sealed class GameRun
         var was = EngineInstance.CurrentOrNull;
         var engine = was is { Owner: null or GameRun { unstarted: true } } ? was : EngineInstance.After(was);
         engine.MakeCurrent();
+        // the folder the start-up opened already, or the one a run made without it is given, and its log
+        engine.UseStorage(o.DataDir, o.LogInMemory);
         // a run without a sound device has no window either: it has the headless host's screen
         if (!wantDevice) (engine.ScreenWidth, engine.ScreenHeight) = (HeadlessHost.Width, HeadlessHost.Height);
         SaveProblems.Reset(); // "progress cannot be saved" is said once per run
@@ -248,7 +259,6 @@ public sealed class GameRun
             string first = o.Scene ?? GameScenes.DefaultFirst;
             // the equipped yo-yo is read ahead of the data handler's own load, only to make its model in time
             _ = Task.Run(() => Sprites.WarmFirstScreen(first, DataHandler.PeekCurrent() ?? "Default"));
-            _ = Task.Run(SaveCodec.WarmUp); // the first frame reads the yo-yo list
             WindowHost.FirstFrameDrawn += WarmOnce;
         }
         StartupTrace.Mark("workers started");

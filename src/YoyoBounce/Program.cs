@@ -19,6 +19,7 @@ public static class Program
         // first of all: a SIGTERM or Ctrl+C from here on quits the way closing the window does (the run checks
         // for it from its first frame), never with the default action half way through start-up
         ShutdownSignals.Install();
+        NativeHeap.ShareArenas(); // before any worker starts
         StartupTrace.Mark("main");
         if (OpensWindowEarly(args, out int? width, out int? height, out string? dataDir)) return RunWithEarlyWindow(args, width, height, dataDir);
         var (options, exit) = Parse(args, Console.Out, Console.Error);

@@ -1,5 +1,6 @@
 namespace YoyoBounce.Fuzz;
 
+using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
 
@@ -8,7 +9,7 @@ using YoyoBounce.Engine.Storage;
 /// worker's own and the store is opened there. Checks: opening never throws; a file that was moved aside
 /// is gone from its place; the store can then save (with one more key) without throwing, and the file it
 /// wrote opens cleanly and saves again byte for byte the same, so every entry kept from the input is
-/// written and read back unchanged. The store is static state: one worker only.
+/// written and read back unchanged. Each worker is a run of its own (its own store and log), so they run side by side.
 /// </summary>
 public sealed class FuzzTargetPrefs : FuzzTarget
 {
@@ -17,8 +18,6 @@ public sealed class FuzzTargetPrefs : FuzzTarget
     public override string Name => "prefs";
 
     public override string Description => "prefs.json through Prefs.Open, then a save, a reopen and a second save that must match";
-
-    public override bool Parallel => false;
 
     public override int MaxInputBytes => Prefs.MaxBytes + 4096;
 
@@ -42,15 +41,16 @@ public sealed class FuzzTargetPrefs : FuzzTarget
     sealed class Worker : FuzzWorker
     {
         readonly string folder, file, corrupt;
-        readonly bool keptInMemory;
+        readonly EngineInstance run = new();
+        readonly EngineInstance.Scope entered;
 
         public Worker(string scratch)
         {
             folder = scratch;
             file = Path.Combine(folder, Prefs.FileName);
             corrupt = file + SafeFile.CorruptSuffix;
-            keptInMemory = GameLog.KeepInMemory;
-            GameLog.KeepInMemory = true; // the store's warning names what was wrong
+            run.UseStorage(folder, logInMemory: true); // the store's warning names what was wrong
+            entered = run.Enter(); // the worker's thread works on this run until the worker is done
             Prefs.Own(ProbeKey); // a key of the program's own: kept however large the file's other entries are
         }
 
@@ -93,8 +93,7 @@ public sealed class FuzzTargetPrefs : FuzzTarget
         public override void Dispose()
         {
             Prefs.Close();
-            GameLog.ClearMemory();
-            GameLog.KeepInMemory = keptInMemory;
+            entered.Dispose();
         }
     }
 }

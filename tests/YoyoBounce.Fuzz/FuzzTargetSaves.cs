@@ -102,6 +102,8 @@ public sealed class FuzzTargetSaves : FuzzTarget
             bool c2 = SaveCodec.TryDecodeCurrentWithDecoder(input, out string current2);
             if (c != c2 || current != current2) throw new FuzzViolation($"equipped name: reader says {c}/{Show(current)}, decoder alone {c2}/{Show(current2)}");
             if (c && current == null) throw new FuzzViolation("equipped name read as null");
+            bool y2 = SaveCodec.TryDecodeYoyosWithDecoder(input, out YoyoList list2);
+            if (y != y2 || (y && !SameList(list, list2))) throw new FuzzViolation($"yo-yo list: reader says {y}, decoder alone {y2}, or they read different lists");
 
             // what was read writes back and reads back the same
             if (p && (!SaveCodec.TryDecodePoints(SaveCodec.Encode(new DataHandler.PointData { points = points }), out int back) || back != points))
@@ -111,6 +113,14 @@ public sealed class FuzzTargetSaves : FuzzTarget
             if (y) CheckList(list);
 
             return 1 | (p ? 2 : 0) | (h ? 4 : 0) | (v ? 8 : 0) | (c ? 16 : 0) | (y ? 32 + (Math.Min(list.Count, 20) << 6) : 0);
+        }
+
+        static bool SameList(YoyoList a, YoyoList b)
+        {
+            if (a.Count != b.Count || a.Capacity != b.Capacity || a.Version != b.Version) return false;
+            for (int i = 0; i < a.Count; i++)
+                if (a[i].name != b[i].name || a[i].isBought != b[i].isBought || a[i].tier != b[i].tier) return false;
+            return true;
         }
 
         static void CheckList(YoyoList list)

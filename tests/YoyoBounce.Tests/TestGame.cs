@@ -27,14 +27,10 @@ public sealed class TestGame : IDisposable
     {
         Dir = Path.Combine(Path.GetTempPath(), "yb-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        // the run starts on this instance, made current on the test's flow
+        // the run starts on this instance, made current on the test's flow, with its folder and an in-memory log
         Engine = new EngineInstance();
         Engine.MakeCurrent();
-        DataFolder.Path = Dir;
-        GameLog.Close();
-        GameLog.KeepInMemory = true;
-        GameLog.ClearMemory();
-        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay }, wantDevice: false, yoyos ?? YoyoTable.BuiltIn, sounds: sounds);
+        GameRun.Start(new GameOptions { Seed = seed, Autoplay = autoplay, DataDir = Dir, LogInMemory = true }, wantDevice: false, yoyos ?? YoyoTable.BuiltIn, sounds: sounds);
         GameRun.Current.Ads = null;
         beforeScene?.Invoke();
         if (scene != null) SceneRuntime.LoadSceneNow(scene);
@@ -94,12 +90,7 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        using (Enter())
-        {
-            GameRun.End();
-            GameLog.KeepInMemory = false;
-            GameLog.ClearMemory();
-        }
+        using (Enter()) GameRun.End();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

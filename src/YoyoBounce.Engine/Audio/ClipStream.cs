@@ -121,7 +121,8 @@ public sealed class ClipStream
         if ((uint)k < (uint)chunks.Length && Volatile.Read(ref chunks[k].data) == null) StreamWorker.Ask(this, k);
     }
 
-    /// <summary>Makes the first chunk on the worker thread, behind what it is doing (a window run asks this of every clip).</summary>
+    /// <summary>Makes the first chunk on the worker thread, behind what it is doing (a window run asks this of the clips
+    /// that can start at any moment, and of a stem as it is queued to follow another).</summary>
     public void MakeFirstAhead() => Ahead(0);
 
     internal void Make(int k)

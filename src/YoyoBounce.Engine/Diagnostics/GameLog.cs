@@ -2,47 +2,80 @@ using System.Text;
 
 namespace YoyoBounce.Engine.Diagnostics;
 
+using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Storage;
 
 /// <summary>
-/// The debug log: plain lines for diagnostics, written to debug.log in the data folder (new each run),
+/// The debug log of the run that is current on the calling flow (see <see cref="DebugLog"/>): the game's
+/// components and the engine write through here; each call goes to that one run's log.
+/// </summary>
+public static class GameLog
+{
+    /// <summary>The most one debug.log holds before it is turned over to <see cref="OlderSuffix"/>.</summary>
+    public const int MaxBytes = DebugLog.MaxBytes;
+    public const string OlderSuffix = DebugLog.OlderSuffix;
+    public const string FileName = DebugLog.FileName;
+
+    static DebugLog Run => EngineInstance.Current.Log;
+
+    /// <summary>Echo every line to standard error.</summary>
+    public static bool Verbose { get => Run.Verbose; set => Run.Verbose = value; }
+    /// <summary>Prefix each line with the frame number and a tab.</summary>
+    public static bool LogFrames { get => Run.LogFrames; set => Run.LogFrames = value; }
+    /// <summary>Keep the lines in memory (tests turn this on; the game leaves it off so memory stays flat).</summary>
+    public static bool KeepInMemory { get => Run.KeepInMemory; set => Run.KeepInMemory = value; }
+    /// <summary>The frame number shown by <see cref="LogFrames"/>; set by the engine every step.</summary>
+    public static long Frame { get => Run.Frame; set => Run.Frame = value; }
+
+    public static IReadOnlyList<string> Lines => Run.Lines;
+
+    /// <inheritdoc cref="DebugLog.Open"/>
+    public static void Open(string folder) => Run.Open(folder);
+    public static void Close() => Run.Close();
+    public static void ClearMemory() => Run.ClearMemory();
+    public static void Log(string line) => Run.Log(line);
+    public static void Warning(string line) => Run.Warning(line);
+}
+
+/// <summary>
+/// One run's debug log: plain lines for diagnostics, written to debug.log in the data folder (new each run),
 /// optionally echoed to standard error and prefixed with the frame number for timing checks.
 /// The player never sees it. Tests read the lines back through <see cref="Lines"/>.
 /// The file is bounded: once it holds <see cref="MaxBytes"/>, it becomes debug.log.1 (replacing the one before)
 /// and a new debug.log goes on, so a run's log never takes more than twice that.
 /// </summary>
-public static class GameLog
+public sealed class DebugLog
 {
     /// <summary>The most one debug.log holds before it is turned over to <see cref="OlderSuffix"/>.</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
     public const string OlderSuffix = ".1";
 
     /// <summary>The bound in use (the tests make it small).</summary>
-    internal static long limit = MaxBytes;
+    internal long limit = MaxBytes;
 
-    static StreamWriter? writer;
-    static string? filePath;
-    static long written;
-    static readonly List<string> lines = new();
-    static readonly StringBuilder sb = new();
+    StreamWriter? writer;
+    string? filePath;
+    long written;
+    readonly List<string> lines = new();
+    readonly StringBuilder sb = new();
 
     /// <summary>Echo every line to standard error.</summary>
-    public static bool Verbose;
+    public bool Verbose;
     /// <summary>Prefix each line with the frame number and a tab.</summary>
-    public static bool LogFrames;
+    public bool LogFrames;
     /// <summary>Keep the lines in memory (tests turn this on; the game leaves it off so memory stays flat).</summary>
-    public static bool KeepInMemory;
+    public bool KeepInMemory;
     /// <summary>The frame number shown by <see cref="LogFrames"/>; set by the engine every step.</summary>
-    public static long Frame;
+    public long Frame;
 
-    public static IReadOnlyList<string> Lines => lines;
+    public IReadOnlyList<string> Lines => lines;
 
     /// <summary>
     /// Starts a new debug.log in the given folder (whatever was at the name is replaced, never followed if it
     /// is a link). Without a call, lines go nowhere but memory/stderr. When the log cannot be made (a read-only
     /// folder, a folder in its place) the game runs on without it and says so once on standard error.
     /// </summary>
-    public static void Open(string folder)
+    public void Open(string folder)
     {
         Close();
         string path = Path.Combine(folder, FileName);
@@ -57,7 +90,7 @@ public static class GameLog
         }
     }
 
-    static void StartFile(string path)
+    void StartFile(string path)
     {
         var fs = new FileStream(SafeFile.CreateFresh(path), FileAccess.Write, 1);
         writer = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
@@ -66,7 +99,7 @@ public static class GameLog
     }
 
     /// <summary>The log is full: it becomes the older copy and a new one starts. False when that could not be done.</summary>
-    static bool TurnOver()
+    bool TurnOver()
     {
         try
         {
@@ -86,7 +119,7 @@ public static class GameLog
 
     public const string FileName = "debug.log";
 
-    public static void Close()
+    public void Close()
     {
         try { writer?.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -94,13 +127,13 @@ public static class GameLog
         filePath = null;
     }
 
-    public static void ClearMemory() => lines.Clear();
+    public void ClearMemory() => lines.Clear();
 
-    public static void Log(string line) => Write(line);
+    public void Log(string line) => Write(line);
 
-    public static void Warning(string line) => Write(line);
+    public void Warning(string line) => Write(line);
 
-    static void Write(string line)
+    void Write(string line)
     {
         line ??= "";
         if (KeepInMemory) lines.Add(line);

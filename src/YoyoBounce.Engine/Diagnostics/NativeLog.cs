@@ -14,6 +14,8 @@ namespace YoyoBounce.Engine.Diagnostics;
 public static unsafe class NativeLog
 {
     static readonly object gate = new();
+    // process-wide: the native libraries are loaded once per process and take one message hook each; the
+    // messages go to the log of whichever run drains them (the one the window host steps)
     static bool installed;
     static readonly ConcurrentQueue<string> pending = new();
     const int MaxPending = 1000; // a library that cannot stop talking does not fill the memory

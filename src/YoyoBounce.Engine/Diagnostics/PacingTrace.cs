@@ -15,11 +15,11 @@ public static class PacingTrace
 
     static double UnixMs => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
 
-    static Transform? traced;
-
     public static void Frame(int steps, float alpha)
     {
         if (!On) return;
+        var run = EngineInstance.Current;
+        ref Transform? traced = ref run.pacingTraced;
         if (traced == null || traced.gameObject.isDestroyed) traced = GameObject.Find(GamePolicy.Current.TracedObject)?.transform;
         string y = traced != null && traced.gameObject.activeInHierarchy ? StepPoses.Position(traced).Y.ToString("0.00000", System.Globalization.CultureInfo.InvariantCulture) : "-";
         Console.Error.WriteLine(FormattableString.Invariant($"[pace] {UnixMs:0.000} steps={steps} alpha={alpha:0.000} y={y}"));

@@ -3,6 +3,7 @@ namespace YoyoBounce.Engine.Diagnostics;
 /// <summary>Start-up checkpoints written to standard error when YB_TRACE_STARTUP=1 (finding where start-up time goes).</summary>
 public static class StartupTrace
 {
+    // process-wide: the process's start-up, read from its environment and its start time
     static readonly bool on = Environment.GetEnvironmentVariable("YB_TRACE_STARTUP") == "1";
     // read only when tracing: the process's figures come from the process machinery, which a game does not load
     static readonly DateTime start = on ? ProcessStart() : default;

@@ -4,6 +4,7 @@ using System.Text.Json;
 
 namespace YoyoBounce.Engine.Services;
 
+using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
 
@@ -44,13 +45,14 @@ public sealed class AnalyticsFile : IAnalytics
 
     /// <summary>The clock the events are stamped with (tests set their own).</summary>
     public Func<DateTime> utcNow = static () => DateTime.UtcNow;
-    /// <summary>The folder the file lives in; null means the data folder of the moment.</summary>
+    /// <summary>The folder the file lives in; null means the data folder of the run the service was made in.</summary>
     public string? folder;
 
+    readonly EngineInstance run = EngineInstance.Current;
     readonly ArrayBufferWriter<byte> buffer = new(256);
     bool warned;
 
-    public string FilePath => Path.Combine(folder ?? DataFolder.Path, FileName);
+    public string FilePath => Path.Combine(folder ?? run.Folder.Path, FileName);
 
     public void CustomEvent(string name, IDictionary<string, object>? values)
     {
@@ -90,7 +92,7 @@ public sealed class AnalyticsFile : IAnalytics
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // analytics never stops the game; say so once per run
-            if (!warned) GameLog.Warning("Could not write " + FileName + ": " + e.Message);
+            if (!warned) run.Log.Warning("Could not write " + FileName + ": " + e.Message);
             warned = true;
         }
     }

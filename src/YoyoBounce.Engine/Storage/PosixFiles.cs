@@ -37,6 +37,7 @@ public static class PosixFiles
         _ => 0,
     };
 
+    // process-wide: whether this system's C library has the calls, learnt once from the first that is missing
     static bool native = OperatingSystem.IsLinux() && O_NOFOLLOW != 0;
 
     /// <summary>The native calls are there (Linux on a known architecture with a C library that has statx).</summary>

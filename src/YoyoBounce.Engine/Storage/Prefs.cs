@@ -5,10 +5,42 @@ using System.Text.Unicode;
 
 namespace YoyoBounce.Engine.Storage;
 
-using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Core;
 
 /// <summary>
-/// The preference store: ints and strings by key, kept in memory and written to prefs.json in the data
+/// The preference store of the run that is current on the calling flow (see <see cref="PreferenceStore"/>).
+/// </summary>
+public static class Prefs
+{
+    public const string FileName = PreferenceStore.FileName;
+    public const int MaxBytes = PreferenceStore.MaxBytes;
+
+    static PreferenceStore Run => EngineInstance.Current.Prefs;
+
+    /// <inheritdoc cref="PreferenceStore.Dirty"/>
+    public static bool Dirty => Run.Dirty;
+    /// <inheritdoc cref="PreferenceStore.FilePath"/>
+    public static string? FilePath => Run.FilePath;
+    /// <inheritdoc cref="PreferenceStore.Open"/>
+    public static void Open(string folder) => Run.Open(folder);
+    /// <inheritdoc cref="PreferenceStore.Close"/>
+    public static void Close() => Run.Close();
+    /// <inheritdoc cref="PreferenceStore.Own"/>
+    public static void Own(params string[] keys) => Run.Own(keys);
+    public static bool HasKey(string key) => Run.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => Run.GetInt(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Run.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Run.SetInt(key, value);
+    /// <inheritdoc cref="PreferenceStore.SetString"/>
+    public static void SetString(string key, string value) => Run.SetString(key, value);
+    public static void DeleteKey(string key) => Run.DeleteKey(key);
+    public static void DeleteAll() => Run.DeleteAll();
+    /// <inheritdoc cref="PreferenceStore.Save"/>
+    public static void Save() => Run.Save();
+}
+
+/// <summary>
+/// One run's preference store: ints and strings by key, kept in memory and written to prefs.json in the data
 /// folder as one JSON object (<c>{"volume": 80, "seen": 1, "lastScreen": "Title"}</c>). Reads come from
 /// memory and do not allocate. <see cref="Save"/> writes the file atomically; the engine calls it on
 /// scene loads and at exit, and the game may force it. A key holds either an int or a string:
@@ -19,10 +51,14 @@ using YoyoBounce.Engine.Diagnostics;
 /// The file written never exceeds 64 KiB: when it would, entries that no one has claimed with <see cref="Own"/>
 /// are left out (largest first, with a warning), so the keys the game owns are always saved.
 /// </summary>
-public static class Prefs
+public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
     public const int MaxBytes = 64 * 1024;
+
+    readonly EngineInstance run;
+
+    internal PreferenceStore(EngineInstance run) => this.run = run;
 
     readonly struct Entry
     {
@@ -35,21 +71,21 @@ public static class Prefs
         public bool IsText => Text != null;
     }
 
-    static readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    static readonly HashSet<string> owned = new(StringComparer.Ordinal);
-    static readonly ArrayBufferWriter<byte> output = new(1024);
-    static readonly List<string> sortedKeys = new();
-    static string? filePath;
-    static bool unreadable;
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    readonly HashSet<string> owned = new(StringComparer.Ordinal);
+    readonly ArrayBufferWriter<byte> output = new(1024);
+    readonly List<string> sortedKeys = new();
+    string? filePath;
+    bool unreadable;
 
     /// <summary>There are changes that <see cref="Save"/> has not written yet.</summary>
-    public static bool Dirty { get; private set; }
+    public bool Dirty { get; private set; }
 
     /// <summary>Full path of prefs.json, or null while the store is not backed by a folder.</summary>
-    public static string? FilePath => filePath;
+    public string? FilePath => filePath;
 
     /// <summary>Loads the store from prefs.json in <paramref name="folder"/> (empty when there is none) and saves there from now on.</summary>
-    public static void Open(string folder)
+    public void Open(string folder)
     {
         entries.Clear();
         Dirty = false;
@@ -62,7 +98,7 @@ public static class Prefs
                 return;
             case ReadResult.Failed:
                 // it may hold the player's answers: never written over in this run
-                GameLog.Warning("Could not read preferences file " + filePath + ": it is kept as it is and not saved over in this run");
+                run.Log.Warning("Could not read preferences file " + filePath + ": it is kept as it is and not saved over in this run");
                 unreadable = true;
                 return;
             case ReadResult.NotAFile:
@@ -82,7 +118,7 @@ public static class Prefs
     }
 
     /// <summary>Forgets the folder and every entry: the store lives in memory only until the next <see cref="Open"/>.</summary>
-    public static void Close()
+    public void Close()
     {
         entries.Clear();
         filePath = null;
@@ -90,28 +126,28 @@ public static class Prefs
     }
 
     /// <summary>Claims <paramref name="keys"/> as keys the program uses: they are kept whatever else has to give way
-    /// when the file would be too large (claims last for the process).</summary>
-    public static void Own(params string[] keys)
+    /// when the file would be too large (claims last for the run).</summary>
+    public void Own(params string[] keys)
     {
         lock (owned)
             foreach (string key in keys)
                 if (key != null) owned.Add(key);
     }
 
-    static bool IsOwned(string key)
+    bool IsOwned(string key)
     {
         lock (owned) return owned.Contains(key);
     }
 
-    public static bool HasKey(string key) => key != null && entries.ContainsKey(key);
+    public bool HasKey(string key) => key != null && entries.ContainsKey(key);
 
-    public static int GetInt(string key, int defaultValue = 0)
+    public int GetInt(string key, int defaultValue = 0)
         => key != null && entries.TryGetValue(key, out Entry e) && !e.IsText ? e.Number : defaultValue;
 
-    public static string GetString(string key, string defaultValue = "")
+    public string GetString(string key, string defaultValue = "")
         => key != null && entries.TryGetValue(key, out Entry e) && e.IsText ? e.Text! : defaultValue;
 
-    public static void SetInt(string key, int value)
+    public void SetInt(string key, int value)
     {
         if (key == null) return;
         if (entries.TryGetValue(key, out Entry old) && !old.IsText && old.Number == value) return;
@@ -120,7 +156,7 @@ public static class Prefs
     }
 
     /// <summary>Stores a string; null is stored as the empty string.</summary>
-    public static void SetString(string key, string value)
+    public void SetString(string key, string value)
     {
         if (key == null) return;
         value ??= "";
@@ -129,12 +165,12 @@ public static class Prefs
         Dirty = true;
     }
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
         if (key != null && entries.Remove(key)) Dirty = true;
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
         if (entries.Count == 0) return;
         entries.Clear();
@@ -142,12 +178,12 @@ public static class Prefs
     }
 
     /// <summary>Writes the store to prefs.json when it has changes. Without a folder, or when the write fails (a warning), the changes stay pending.</summary>
-    public static void Save()
+    public void Save()
     {
         if (!Dirty || filePath == null) return;
         if (unreadable)
         {
-            SaveProblems.Report(FileName + " could not be read");
+            run.SaveProblems.Report(FileName + " could not be read");
             return;
         }
 
@@ -159,8 +195,8 @@ public static class Prefs
         }
         if (output.WrittenCount > MaxBytes)
         {
-            GameLog.Warning("Preferences not saved: " + filePath + " would be larger than " + MaxBytes / 1024 + " KiB");
-            SaveProblems.Report("preferences too large to save");
+            run.Log.Warning("Preferences not saved: " + filePath + " would be larger than " + MaxBytes / 1024 + " KiB");
+            run.SaveProblems.Report("preferences too large to save");
             return;
         }
         try
@@ -170,13 +206,13 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.Warning("Could not write preferences file " + filePath + ": " + e.Message);
-            SaveProblems.Report("could not write " + FileName);
+            run.Log.Warning("Could not write preferences file " + filePath + ": " + e.Message);
+            run.SaveProblems.Report("could not write " + FileName);
         }
     }
 
     /// <summary>Writes every entry, keys in order, into <see cref="output"/>.</summary>
-    static void Serialise()
+    void Serialise()
     {
         output.ResetWrittenCount();
         using var json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
@@ -199,7 +235,7 @@ public static class Prefs
     /// large on their own are their largest texts left out too (an int is never what is too large). Each is
     /// dropped from the store and named in one warning.
     /// </summary>
-    static void LeaveOutUntilItFits()
+    void LeaveOutUntilItFits()
     {
         long size = output.WrittenCount;
         var dropped = new List<string>();
@@ -222,7 +258,7 @@ public static class Prefs
         var names = new System.Text.StringBuilder();
         for (int i = 0; i < dropped.Count && i < 5; i++) names.Append(i == 0 ? "" : ", ").Append('"').Append(dropped[i]).Append('"');
         if (dropped.Count > 5) names.Append(" and ").Append(dropped.Count - 5).Append(" more");
-        GameLog.Warning("Preferences: " + filePath + " would be larger than " + MaxBytes / 1024 + " KiB, so "
+        run.Log.Warning("Preferences: " + filePath + " would be larger than " + MaxBytes / 1024 + " KiB, so "
             + dropped.Count + (dropped.Count == 1 ? " entry was" : " entries were") + " left out: " + names);
     }
 
@@ -234,7 +270,7 @@ public static class Prefs
     }
 
     /// <summary>Fills the store from the file's bytes; answers what was wrong, or null when all was sound.</summary>
-    static string? Parse(byte[] data)
+    string? Parse(byte[] data)
     {
         JsonDocument doc;
         try
@@ -294,10 +330,10 @@ public static class Prefs
         }
     }
 
-    static void Damaged(string why)
+    void Damaged(string why)
     {
         string? copy = SafeFile.MoveAside(filePath!);
-        GameLog.Warning("Damaged preferences file " + filePath + " (" + why + ") "
+        run.Log.Warning("Damaged preferences file " + filePath + " (" + why + ") "
             + (copy != null ? "moved aside to " + Path.GetFileName(copy) : "could not be moved aside"));
     }
 }

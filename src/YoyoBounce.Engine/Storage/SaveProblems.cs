@@ -1,13 +1,36 @@
 namespace YoyoBounce.Engine.Storage;
 
-using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Core;
+
+/// <summary>Whether the progress of the run that is current on the calling flow can be kept (see <see cref="SaveStatus"/>).</summary>
+public static class SaveProblems
+{
+    /// <summary>The banner's words.</summary>
+    public const string BannerText = SaveStatus.BannerText;
+
+    /// <summary>How long the banner stays up: five seconds of frames.</summary>
+    public const int BannerFrames = SaveStatus.BannerFrames;
+
+    /// <summary>Some write of the player's data has failed in this run.</summary>
+    public static bool Any => EngineInstance.Current.SaveProblems.Any;
+
+    /// <summary>What failed first, for the log and the tests.</summary>
+    public static string? First => EngineInstance.Current.SaveProblems.First;
+
+    public static void Report(string what) => EngineInstance.Current.SaveProblems.Report(what);
+
+    /// <inheritdoc cref="SaveStatus.BannerVisible"/>
+    public static bool BannerVisible(long frame) => EngineInstance.Current.SaveProblems.BannerVisible(frame);
+
+    public static void Reset() => EngineInstance.Current.SaveProblems.Reset();
+}
 
 /// <summary>
-/// Keeps track of whether the player's progress can be kept. Every writer of the data folder reports a
+/// Keeps track of whether one run's progress can be kept. Every writer of the data folder reports a
 /// failed write here (after its own warning in the log); the window then shows a small banner once, for a
 /// few seconds, so the player knows this run is not being saved. The game itself plays on.
 /// </summary>
-public static class SaveProblems
+public sealed class SaveStatus
 {
     /// <summary>The banner's words.</summary>
     public const string BannerText = "PROGRESS CANNOT BE SAVED";
@@ -15,34 +38,37 @@ public static class SaveProblems
     /// <summary>How long the banner stays up: five seconds of frames.</summary>
     public const int BannerFrames = 5 * 60;
 
-    static long shownFrom = -1;
+    readonly EngineInstance run;
+    long shownFrom = -1;
+
+    internal SaveStatus(EngineInstance run) => this.run = run;
 
     /// <summary>Some write of the player's data has failed in this run.</summary>
-    public static bool Any { get; private set; }
+    public bool Any { get; private set; }
 
     /// <summary>What failed first, for the log and the tests.</summary>
-    public static string? First { get; private set; }
+    public string? First { get; private set; }
 
-    public static void Report(string what)
+    public void Report(string what)
     {
         if (Any) return;
         Any = true;
         First = what;
-        GameLog.Warning("Progress cannot be saved in this run: " + what);
+        run.Log.Warning("Progress cannot be saved in this run: " + what);
     }
 
     /// <summary>
     /// Whether the banner shows on the frame drawn at <paramref name="frame"/>: from the first frame asked after
     /// a problem, for <see cref="BannerFrames"/> frames, and never again in the run.
     /// </summary>
-    public static bool BannerVisible(long frame)
+    public bool BannerVisible(long frame)
     {
         if (!Any) return false;
         if (shownFrom < 0) shownFrom = frame;
         return frame - shownFrom < BannerFrames && frame >= shownFrom;
     }
 
-    public static void Reset()
+    public void Reset()
     {
         Any = false;
         First = null;

@@ -11,6 +11,8 @@ using YoyoBounce.Content.Art;
 /// </summary>
 public static class Sprites
 {
+    // process-wide: the pictures are the same for every run (a yo-yo of a table other than the game's own is
+    // kept apart by its table), and the window they go up to is the process's one
     static readonly Dictionary<string, Sprite> cache = new();
     static readonly object gate = new();
 
@@ -37,8 +39,9 @@ public static class Sprites
     // Sizes: a yo-yo is about 1 world unit across (160 design pixels); its picture is 512 pixels.
     public static Sprite YoyoModel(string name)
     {
-        var yoyo = YoyoTable.Playing.For(name); // an unknown name shows the first yo-yo
-        return Get("yoyo:" + name.ToLowerInvariant(), 512, 512, 512f / 1.15f, () => YoyoArt.Model(yoyo.model, 512));
+        var table = YoyoTable.Playing;
+        var yoyo = table.For(name); // an unknown name shows the first yo-yo
+        return Get("yoyo:" + name.ToLowerInvariant() + TableMark(table), 512, 512, 512f / 1.15f, () => YoyoArt.Model(yoyo.model, 512));
     }
     public static Sprite Disc => Get("disc", 128, 128, 128, () => GameArt.Disc(128));
     public static Sprite Ring => Get("ring", 512, 512, 512f / 1.35f, () => GameArt.Ring(512, 0.06f));
@@ -54,6 +57,11 @@ public static class Sprites
     public static Sprite Coin => Get("coin", 96, 96, 96, () => GameArt.Coin(96));
     public static Sprite Icon(string name) => Get("icon:" + name, 128, 128, 160, () => GameArt.Icon(name, 128));
     public static Sprite SceneTile(string scene) => Get("tile:" + scene, 256, 256, 100, () => BackgroundArt.SceneTile(scene, 256));
+    /// <summary>Nothing for the game's own yo-yos; for another table (a test's), a mark of that table, so a yo-yo
+    /// of the same name in another run's table is never shown with this one's colours.</summary>
+    static string TableMark(YoyoTable table)
+        => ReferenceEquals(table, YoyoTable.BuiltIn) ? "" : "@" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(table).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static Sprite Tier3(string name)
     {
         var picture = YoyoPictures.PictureOf(name);
@@ -80,13 +88,21 @@ public static class Sprites
         MakeAhead(first, inFlight: first.Count); // the first frame waits for these: all at once, as they are small
     }
 
-    /// <summary>Pictures are made ahead of need on worker threads (a window run); off: only when first drawn.</summary>
-    public static volatile bool makeAhead;
+    /// <summary>One run's warm-up of the pictures: whether it makes them ahead, how far it has got, and the
+    /// store's carousel places it has been asked about.</summary>
+    internal sealed class PictureWarmUp
+    {
+        /// <summary>Pictures are made ahead of need on worker threads (a window run); off: only when first drawn.</summary>
+        public volatile bool makeAhead;
+        public readonly object gate = new();
+        public bool started;
+        /// <summary>The carousel place the store asked about before the start-up warm-up began (-1: none).</summary>
+        public int nearBeforeWarm = -1;
+        public int nearAsked = -1, nearMaking = -1;
+    }
 
-    static readonly object warmGate = new();
-    static bool warmStarted;
-    /// <summary>The carousel place the store asked about before the start-up warm-up began (-1: none).</summary>
-    static int nearBeforeWarm = -1;
+    /// <summary>Pictures are made ahead of need on worker threads in this run (a window run); off: only when first drawn.</summary>
+    public static bool makeAhead => GameRun.Current.spriteWarmUp.makeAhead;
 
     /// <summary>Makes the pictures' pixels, spread over the cores: every one but the yo-yo models other than the
     /// equipped one (<paramref name="equipped"/>) and the top-tier yo-yos' backgrounds other than its own, which
@@ -98,7 +114,8 @@ public static class Sprites
     {
         NativeHeap.GiveBack(); // the first frame is up: what its fonts and textures freed in the C heap goes back
         int near;
-        lock (warmGate) { warmStarted = true; near = nearBeforeWarm; }
+        var run = GameRun.Current.spriteWarmUp;
+        lock (run.gate) { run.started = true; near = run.nearBeforeWarm; }
         MakeAhead(WarmList(equipped, near, ageGateAnswered));
     }
 
@@ -131,8 +148,6 @@ public static class Sprites
     /// place and a fling a few, each taking longer than the pictures of the next places take to make.</summary>
     public const int CarouselReach = 3;
 
-    static int nearAsked = -1, nearMaking = -1;
-
     /// <summary>
     /// The store's carousel shows the yo-yo at <paramref name="index"/> of the table: the models of the places
     /// within <see cref="CarouselReach"/> of it, and the backgrounds of the top-tier ones among them, are made in
@@ -141,13 +156,14 @@ public static class Sprites
     /// </summary>
     public static void WarmNear(int index)
     {
-        if (!makeAhead) return;
-        lock (warmGate)
+        var run = GameRun.Current.spriteWarmUp;
+        if (!run.makeAhead) return;
+        lock (run.gate)
         {
-            if (!warmStarted) { nearBeforeWarm = index; return; }
-            nearAsked = index;
-            if (nearMaking >= 0) return; // the worker takes the new place when it is done
-            nearMaking = index;
+            if (!run.started) { run.nearBeforeWarm = index; return; }
+            run.nearAsked = index;
+            if (run.nearMaking >= 0) return; // the worker takes the new place when it is done
+            run.nearMaking = index;
         }
         _ = Task.Run(() =>
         {
@@ -158,18 +174,18 @@ public static class Sprites
                 while (true)
                 {
                     MakeAhead(Near(at).Where(s => !s.isUploaded).ToList());
-                    lock (warmGate)
+                    lock (run.gate)
                     {
                         // the worker stops under the same lock that a new place is asked under, so none is lost
-                        if (nearAsked == at) { nearMaking = -1; done = true; return; }
-                        at = nearMaking = nearAsked;
+                        if (run.nearAsked == at) { run.nearMaking = -1; done = true; return; }
+                        at = run.nearMaking = run.nearAsked;
                     }
                 }
             }
             finally
             {
                 // a picture that failed to be made is made, or fails, when it is drawn; the next place starts a worker
-                if (!done) lock (warmGate) nearMaking = -1;
+                if (!done) lock (run.gate) run.nearMaking = -1;
             }
         });
     }
@@ -198,12 +214,8 @@ public static class Sprites
         if (models.Count > 0) _ = Task.Run(() => MakeAhead(models, inFlight: 1));
     }
 
-    /// <summary>A new run: its warm-up has not begun.</summary>
-    public static void NewRun(bool ahead)
-    {
-        lock (warmGate) { warmStarted = false; nearBeforeWarm = -1; }
-        makeAhead = ahead;
-    }
+    /// <summary>A new run: its warm-up has not begun; <paramref name="ahead"/>: it makes the pictures ahead of need.</summary>
+    public static void NewRun(bool ahead) => GameRun.Current.spriteWarmUp.makeAhead = ahead;
 
     /// <summary>Pictures made ahead at once: each holds a buffer of its straight pixels while its chain is made,
     /// and each rasterises over all the cores by itself, so a few at a time keep the cores busy.</summary>

@@ -37,6 +37,7 @@ public static class HouseAdCreatives
     /// <summary>The ads of one table, made once (swapped in whole, so any thread reads a matching pair).</summary>
     sealed record Made(YoyoTable table, HouseAdCreative[] ads);
 
+    // process-wide: a cache of the ads of the last table asked about, made again for another run's table
     static Made? made;
 
     public static HouseAdCreative[] All

@@ -8,10 +8,6 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 
-// the simulated network draws its fills from a fixed-seed System.Random of its own, apart from GameRandom,
-// so loading ads never shifts the numbers the round draws
-#pragma warning disable RS0030
-
 /// <summary>The three ad formats.</summary>
 public enum AdFormat { Banner, Interstitial, RewardedVideo }
 
@@ -85,7 +81,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     public readonly Mode mode;
     readonly Slot[] slots = { new(AdFormat.Banner), new(AdFormat.Interstitial), new(AdFormat.RewardedVideo) };
     List<Pending> queue = new(16), delivering = new(16);
-    readonly Random random;
+    /// <summary>The fills' own random stream, split from the run's: loading ads never shifts the numbers the round draws.</summary>
+    readonly RandomStream random;
     readonly HouseAdOverlay overlay;
     AdEventHandler? onBanner, onInterstitial, onRewarded;
     bool consent, underAge, doNotSell, logOutput;
@@ -114,11 +111,15 @@ public sealed class HouseAdNetwork : IAdNetwork
     HouseAdCreative? bannerAd, fullScreenAd;
     bool closeAfterClick;
 
-    public HouseAdNetwork(HouseAdSettings settings, Mode mode, int seed = 20251)
+    /// <summary>The purpose the fills' stream is split from the run's with.</summary>
+    const ulong FillStream = 20251;
+
+    /// <param name="random">where the fills are drawn from; none: a stream split from the current run's random source</param>
+    public HouseAdNetwork(HouseAdSettings settings, Mode mode, RandomStream? random = null)
     {
         this.settings = settings ?? new HouseAdSettings();
         this.mode = mode;
-        random = new Random(seed);
+        this.random = random ?? EngineInstance.Current.Random.Split(FillStream);
         overlay = new HouseAdOverlay(this);
     }
 
@@ -307,7 +308,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             if (s.loading && step >= s.loadDoneAt)
             {
                 s.loading = false;
-                if (random.NextDouble() < settings.fillRate) { s.ready = true; Queue(s.format, AdEventKind.Loaded, ""); PrepareNextCreatives(); }
+                if (random.Unit() < settings.fillRate) { s.ready = true; Queue(s.format, AdEventKind.Loaded, ""); PrepareNextCreatives(); }
                 else { Queue(s.format, AdEventKind.LoadFailed, "No fill"); s.retryAt = step + Math.Max(1, Steps(settings.retryDelaySeconds)); }
             }
             else if (!s.loading && !s.ready && s.retryAt >= 0 && step >= s.retryAt) StartLoad(s);

@@ -39,6 +39,7 @@ public sealed class HouseAdOverlay
 
     // ---- shared pieces ----
 
+    // process-wide: a constant picture, the same for every run (the window it goes up to is the process's one)
     static Sprite? white;
     /// <summary>A plain white square for backdrops and strings.</summary>
     public static Sprite White => white ??= MakeWhite();

@@ -49,7 +49,7 @@ public partial class DataHandler
         Array.ConvertAll(table.All, e => new CatalogueEntry(e.name, e.tier, e == table.All[0]));
 
     /// <summary>The four file paths for one data folder, rebuilt only when the folder changes.</summary>
-    sealed class SavePaths
+    internal sealed class SavePaths
     {
         public readonly string Folder, Points, Current, HighScore, Version;
 
@@ -63,15 +63,14 @@ public partial class DataHandler
         }
     }
 
-    static SavePaths? savePaths;
-
     static SavePaths Paths
     {
         get
         {
-            SavePaths? paths = savePaths;
+            var run = GameRun.Current;
+            SavePaths? paths = run.savePaths;
             string folder = DataFolder.Path;
-            if (paths == null || !ReferenceEquals(paths.Folder, folder)) savePaths = paths = new SavePaths(folder);
+            if (paths == null || !ReferenceEquals(paths.Folder, folder)) run.savePaths = paths = new SavePaths(folder);
             return paths;
         }
     }

@@ -11,8 +11,9 @@ namespace YoyoBounce.PlayerData;
 /// order objects are met, the one library record, the list's "_items", "_size", "_version"). Reading goes
 /// through Microsoft's safe decoder, System.Formats.Nrbf, which builds records and never our types: it
 /// accepts any valid stream whose root is the record class and takes the members by name. The records
-/// with one number, and the equipped name, also have a fast path for the exact layout we write (the points
-/// label reads its file every frame); it gives the same answers as the decoder.
+/// with one number, the equipped name and the yo-yo list also have a fast path for the exact layout we
+/// write (the points label reads its file every frame; the game's own files never need the decoder at
+/// all); it gives the same answers as the decoder.
 /// </summary>
 public static class SaveCodec
 {
@@ -32,8 +33,6 @@ public static class SaveCodec
     public const int MaxFileBytes = 64 * 1024;
     /// <summary>Largest backing array a yo-yo list may declare (the catalogue has fifteen entries).</summary>
     public const int MaxListCapacity = 1 << 16;
-
-    static readonly PayloadOptions DecoderOptions = new();
 
     // Canonical bytes before the value of each one-member record, for the fast path.
     static readonly byte[] PointPrefix = ValuePrefix(PointClass, "points", NrbfWriter.PrimitiveInt32);
@@ -91,35 +90,18 @@ public static class SaveCodec
     /// </summary>
     internal static void Write(NrbfWriter w, DataHandler.YoyoData record)
     {
-        RecordHead(w, YoyoClass, "yoyoList");
-        w.Byte(NrbfWriter.TypeSystemClass);
-        w.String(ListClass);
-        w.Int32(LibraryId);
-
         YoyoList list = record.yoyoList;
         if (list == null)
         {
+            RecordHead(w, YoyoClass, "yoyoList");
+            w.Byte(NrbfWriter.TypeSystemClass);
+            w.String(ListClass);
+            w.Int32(LibraryId);
             w.Byte(NrbfWriter.ObjectNull);
             w.End();
             return;
         }
-        w.Reference(3);
-
-        w.Byte(NrbfWriter.SystemClassWithMembersAndTypes);
-        w.Int32(3);
-        w.String(ListClass);
-        w.Int32(3);
-        w.String("_items");
-        w.String("_size");
-        w.String("_version");
-        w.Byte(NrbfWriter.TypeClass);
-        w.Byte(NrbfWriter.TypePrimitive);
-        w.Byte(NrbfWriter.TypePrimitive);
-        w.String(EntryArrayClass);
-        w.Int32(LibraryId);
-        w.Byte(NrbfWriter.PrimitiveInt32);
-        w.Byte(NrbfWriter.PrimitiveInt32);
-        w.Reference(4);
+        ListHead(w);
         w.Int32(list.Count);
         w.Int32(list.Version);
 
@@ -187,6 +169,33 @@ public static class SaveCodec
         w.End();
     }
 
+    /// <summary>Every yo-yo list file up to its size and change count: the record with its one member (the list,
+    /// object 3), the list's class with its three members and the reference to its array (4).</summary>
+    static void ListHead(NrbfWriter w)
+    {
+        RecordHead(w, YoyoClass, "yoyoList");
+        w.Byte(NrbfWriter.TypeSystemClass);
+        w.String(ListClass);
+        w.Int32(LibraryId);
+        w.Reference(3);
+
+        w.Byte(NrbfWriter.SystemClassWithMembersAndTypes);
+        w.Int32(3);
+        w.String(ListClass);
+        w.Int32(3);
+        w.String("_items");
+        w.String("_size");
+        w.String("_version");
+        w.Byte(NrbfWriter.TypeClass);
+        w.Byte(NrbfWriter.TypePrimitive);
+        w.Byte(NrbfWriter.TypePrimitive);
+        w.String(EntryArrayClass);
+        w.Int32(LibraryId);
+        w.Byte(NrbfWriter.PrimitiveInt32);
+        w.Byte(NrbfWriter.PrimitiveInt32);
+        w.Reference(4);
+    }
+
     /// <summary>Header, library and the record class (object id 1) with its one member's name: how every save file begins.</summary>
     static void RecordHead(NrbfWriter w, string className, string member)
     {
@@ -227,18 +236,6 @@ public static class SaveCodec
 
     // ---------------------------------------------------------------- reading
 
-    /// <summary>
-    /// Writes and reads back a first start's catalogue in memory. The catalogue's reader is the one reader that
-    /// needs the record decoder, whose first use costs several milliseconds; a window run does this on a worker
-    /// while the window opens, so the first frame's load of the real file does not pay for it.
-    /// </summary>
-    public static void WarmUp()
-    {
-        var list = new YoyoList();
-        foreach (var entry in DataHandler.DefaultCatalogue) list.Add(new SingleYoyo { name = entry.name, isBought = entry.isBought, tier = entry.tier });
-        _ = TryDecodeYoyos(Encode(new DataHandler.YoyoData { yoyoList = list }), out _);
-    }
-
     public static bool TryDecodePoints(ReadOnlySpan<byte> data, out int points)
     {
         if (TryFastInt32(data, PointPrefix, out points)) return true;
@@ -264,6 +261,7 @@ public static class SaveCodec
     internal static bool TryDecodeVersionWithDecoder(ReadOnlySpan<byte> data, out float version)
         => TryDecodeMember(data, VersionClass, "version", static (root, member) => root.GetSingle(member), out version);
 
+    // per thread, not per run: the last name read and the bytes it was read from, a pure cache of the decoding
     [ThreadStatic] static byte[]? lastCurrentBytes;
     [ThreadStatic] static string? lastCurrent;
 
@@ -288,6 +286,9 @@ public static class SaveCodec
     /// without a name within its size counts as a damaged file.
     /// </summary>
     public static bool TryDecodeYoyos(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out YoyoList list)
+        => TryFastYoyos(data, out list) || TryDecodeYoyosWithDecoder(data, out list);
+
+    internal static bool TryDecodeYoyosWithDecoder(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out YoyoList list)
     {
         if (TryDecodeMember(data, YoyoClass, "yoyoList", static (root, member) => ReadList(root.GetClassRecord(member)), out YoyoList? read) && read != null)
         {
@@ -296,6 +297,105 @@ public static class SaveCodec
         }
         list = null;
         return false;
+    }
+
+    static readonly byte[] ListPrefix = BuildListPrefix();
+
+    static byte[] BuildListPrefix()
+    {
+        var w = new NrbfWriter(512);
+        ListHead(w);
+        return w.ToArray();
+    }
+
+    /// <summary>
+    /// Our own layout of the yo-yo list file, read without the decoder (which the game's own files then never
+    /// need: it is the largest part of reading the saves, in time and in memory). The entries are read where
+    /// the writer puts them, and the list is kept only if writing it gives back exactly these bytes; anything
+    /// else (a hand-made file, another writer's layout, a damaged one) goes to the decoder.
+    /// </summary>
+    static bool TryFastYoyos(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out YoyoList list)
+    {
+        list = null;
+        if (data.Length > MaxFileBytes || !data.StartsWith(ListPrefix)) return false;
+        var r = new FastReader(data, ListPrefix.Length);
+        int size = r.Int32(), version = r.Int32();
+        // the array record: its id, single-dimensional, rank 1, its length, then its element class
+        if (!r.Skip(1 + 4 + 1 + 4)) return false;
+        int capacity = r.Int32();
+        if (!r.ok || size <= 0 || size > capacity || capacity > MaxListCapacity) return false;
+        if (!r.Skip(1 + 1 + EntryClass.Length + 4) || !r.Skip(5L * size)) return false; // element class, a reference per entry
+        int spare = capacity - size; // then the spare slots' null run
+        if (!r.Skip(spare == 0 ? 0 : spare == 1 ? 1 : spare <= 255 ? 2 : 5)) return false;
+        var entries = new SingleYoyo[size];
+        for (int i = 0; i < size; i++)
+        {
+            // the first entry carries the class and its members, the others refer to it
+            if (!r.Skip(i == 0 ? EntryHeadLength : 1 + 4 + 4) || r.Byte() != NrbfWriter.BinaryObjectString || !r.Skip(4)) return false;
+            string? name = r.Text();
+            if (name == null) return false;
+            entries[i] = new SingleYoyo { name = name, isBought = r.Byte() != 0, tier = r.Int32() };
+        }
+        if (!r.ok) return false;
+        var read = YoyoList.Restore(capacity, version, entries);
+        if (!data.SequenceEqual(Encode(new DataHandler.YoyoData { yoyoList = read }))) return false;
+        list = read;
+        return true;
+    }
+
+    /// <summary>Bytes of the first entry's record head: its record type and id, its class name, the three member
+    /// names, their types (two of them primitives) and the library's id.</summary>
+    static readonly int EntryHeadLength = 1 + 4 + (1 + EntryClass.Length) + 4 + (1 + 4) + (1 + 8) + (1 + 4) + 3 + 2 + 4;
+
+    /// <summary>Reads forwards through a save file; past its end it reads zeros and is no longer <see cref="ok"/>.</summary>
+    ref struct FastReader
+    {
+        readonly ReadOnlySpan<byte> data;
+        int at;
+        public bool ok;
+
+        public FastReader(ReadOnlySpan<byte> data, int at)
+        {
+            this.data = data;
+            this.at = at;
+            ok = true;
+        }
+
+        public bool Skip(long count)
+        {
+            if (!ok || count > data.Length - at) return ok = false;
+            at += (int)count;
+            return true;
+        }
+
+        public byte Byte()
+        {
+            if (!Skip(1)) return 0;
+            return data[at - 1];
+        }
+
+        public int Int32()
+        {
+            if (!Skip(4)) return 0;
+            return BinaryPrimitives.ReadInt32LittleEndian(data.Slice(at - 4));
+        }
+
+        /// <summary>A length-prefixed UTF-8 string, or none when it is cut short or not valid UTF-8.</summary>
+        public string? Text()
+        {
+            int count = 0;
+            for (int shift = 0; ; shift += 7)
+            {
+                if (shift > 28) return null;
+                byte b = Byte();
+                if (!ok) return null;
+                count |= (b & 0x7F) << shift;
+                if (b < 0x80) break;
+            }
+            if (count < 0 || !Skip(count)) return null;
+            ReadOnlySpan<byte> text = data.Slice(at - count, count);
+            return Utf8.IsValid(text) ? Encoding.UTF8.GetString(text) : null;
+        }
     }
 
     /// <summary>The yo-yo list from its record, or null when it is not one the game could have written.</summary>
@@ -395,14 +495,26 @@ public static class SaveCodec
         return true;
     }
 
+    /// <summary>The decoder's settings, made on its first use: the library is loaded only for a file the fast paths do not read.</summary>
+    static class Decoder
+    {
+        public static readonly PayloadOptions Options = new();
+    }
+
+    [ThreadStatic] static int decodes;
+
+    /// <summary>Streams this thread has handed to the decoder (the game's own files never need it).</summary>
+    internal static int DecodesOnThisThread => decodes;
+
     /// <summary>Decodes one stream and answers its root when it is a class record of the given name, else null.</summary>
     static ClassRecord? DecodeRoot(ReadOnlySpan<byte> data, string className)
     {
         if (data.Length == 0 || data.Length > MaxFileBytes) return null;
+        decodes++;
         try
         {
             using var stream = new MemoryStream(data.ToArray(), writable: false);
-            SerializationRecord root = NrbfDecoder.Decode(stream, DecoderOptions);
+            SerializationRecord root = NrbfDecoder.Decode(stream, Decoder.Options);
             if (root is ClassRecord record && record.TypeName.FullName == className) return record;
             return null;
         }

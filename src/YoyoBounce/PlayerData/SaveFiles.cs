@@ -33,15 +33,26 @@ internal static class SaveFiles
 
     const int SmallFile = 1024;
 
+    // per thread, not per run: buffers reused from one read or write to the next, holding nothing between them
     [ThreadStatic] static byte[]? small;
     [ThreadStatic] static NrbfWriter? writer;
-    [ThreadStatic] static HashSet<string>? unreadable;
-    [ThreadStatic] static HashSet<string>? stuck;
 
-    static HashSet<string> Unreadable => unreadable ??= new HashSet<string>(StringComparer.Ordinal);
+    /// <summary>The file at <paramref name="path"/> was found but could not be read in this run, so it must not be written.</summary>
+    public static bool IsHeld(string path)
+    {
+        var unreadable = GameRun.Current.unreadableSaves;
+        lock (unreadable) return unreadable.Contains(path);
+    }
 
-    /// <summary>The file at <paramref name="path"/> was found but could not be read, so it must not be written.</summary>
-    public static bool IsHeld(string path) => unreadable != null && unreadable.Contains(path);
+    static bool Note(HashSet<string> set, string path)
+    {
+        lock (set) return set.Add(path);
+    }
+
+    static void Forget(HashSet<string> set, string path)
+    {
+        lock (set) set.Remove(path);
+    }
 
     /// <summary>A writer whose buffer is reused from save to save.</summary>
     public static NrbfWriter Writer => writer ??= new NrbfWriter();
@@ -69,28 +80,29 @@ internal static class SaveFiles
             read = SafeFile.TryRead(path, SaveCodec.MaxFileBytes, out byte[]? whole);
             data = whole;
         }
+        var run = GameRun.Current;
         switch (read)
         {
             case ReadResult.Missing:
-                unreadable?.Remove(path);
-                stuck?.Remove(path);
+                Forget(run.unreadableSaves, path);
+                Forget(run.stuckSaves, path);
                 return SaveLoadResult.Missing;
             case ReadResult.Failed:
-                if (Unreadable.Add(path)) GameLog.Warning("Could not read save file " + path + ": it is kept as it is and not saved over in this run");
+                if (Note(run.unreadableSaves, path)) GameLog.Warning("Could not read save file " + path + ": it is kept as it is and not saved over in this run");
                 return SaveLoadResult.Unreadable;
             case ReadResult.NotAFile:
-                unreadable?.Remove(path);
+                Forget(run.unreadableSaves, path);
                 MoveAside(path, "not a plain file");
                 return SaveLoadResult.Damaged;
             case ReadResult.TooLarge:
-                unreadable?.Remove(path);
+                Forget(run.unreadableSaves, path);
                 MoveAside(path, "larger than " + SaveCodec.MaxFileBytes / 1024 + " KiB");
                 return SaveLoadResult.Damaged;
         }
-        unreadable?.Remove(path);
+        Forget(run.unreadableSaves, path);
         if (decode(data, out value))
         {
-            stuck?.Remove(path);
+            Forget(run.stuckSaves, path);
             return SaveLoadResult.Loaded;
         }
         value = default;
@@ -161,7 +173,7 @@ internal static class SaveFiles
         string? copy = SafeFile.MoveAside(path);
         // one that has to stay where it is (a read-only folder, one this game may not write in) is said once, not
         // every time it is read again: the points label reads its file every frame
-        if (copy == null && PosixFiles.KindOf(path) != EntryKind.Missing && !(stuck ??= new HashSet<string>(StringComparer.Ordinal)).Add(path)) return;
+        if (copy == null && PosixFiles.KindOf(path) != EntryKind.Missing && !Note(GameRun.Current.stuckSaves, path)) return;
         GameLog.Warning(copy != null
             ? "Damaged save file " + path + " (" + why + ") moved aside to " + Path.GetFileName(copy)
             : "Damaged save file " + path + " (" + why + ") could not be moved aside" + (PosixFiles.KindOf(path) == EntryKind.Missing ? "; it was removed" : ""));

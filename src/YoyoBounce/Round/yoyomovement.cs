@@ -192,14 +192,14 @@ public class yoyomovement : Component
         }
     }
 
-    static readonly Dictionary<string, string> currentLines = new();
+    // process-wide: the same text for a name in every run; runs on other threads may make their lines at once
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> currentLines = new();
 
     /// <summary>The "current = " line of a yo-yo name, made once per name so a bounce allocates nothing.</summary>
     static string CurrentLine(string current)
     {
         current ??= "";
-        if (!currentLines.TryGetValue(current, out var line)) currentLines[current] = line = "current = " + current;
-        return line;
+        return currentLines.TryGetValue(current, out var line) ? line : currentLines.GetOrAdd(current, "current = " + current);
     }
 
     public void Down()

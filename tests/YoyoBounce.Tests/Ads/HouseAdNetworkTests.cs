@@ -68,6 +68,39 @@ public class HouseAdNetworkTests
         }
     }
 
+    /// <summary>At a fill rate between none and all, which loads find an ad follows the run's seed: the same seed
+    /// gives the same fills, another seed others, and drawing them never moves the numbers the round draws.</summary>
+    [Fact]
+    public void Partial_fills_follow_the_runs_seed_and_leave_its_numbers_alone()
+    {
+        List<string> Fills(long seed)
+        {
+            var g = new TestGame(seed: seed);
+            using (g)
+            {
+                var net = HouseAdNetwork.Install("normal", Settings(fill: 0.5, load: 0.05, retry: 0.05));
+                var ev = new Events();
+                ev.Attach(net);
+                var before = GameRandom.State;
+                net.Initialise();
+                for (int i = 0; i < 600; i++)
+                {
+                    g.Step();
+                    // a loaded format is shown so that it loads again
+                    if (net.IsInterstitialReady()) net.ShowInterstitial();
+                    if (net.fullScreen != null && net.canClose) net.CloseFullScreen();
+                }
+                Assert.Equal(before, GameRandom.State);
+                return ev.seen;
+            }
+        }
+        var first = Fills(1);
+        Assert.Contains(first, e => e.EndsWith("Loaded"));
+        Assert.Contains(first, e => e.EndsWith("LoadFailed No fill"));
+        Assert.Equal(first, Fills(1));
+        Assert.NotEqual(first, Fills(2));
+    }
+
     [Theory]
     [InlineData(0.5)]
     [InlineData(2)]

@@ -1,7 +1,7 @@
 namespace YoyoBounce.Tests.Audio;
 
 using YoyoBounce.Engine.Audio;
-using YoyoBounce.Engine.Diagnostics;
+using YoyoBounce.Engine.Core;
 
 /// <summary>The sound-device output without a device.</summary>
 [Collection("GameState")]
@@ -10,9 +10,9 @@ public class AudioOutputTests
     [Fact]
     public void Without_a_device_the_output_is_silent_and_says_so_once()
     {
-        GameLog.KeepInMemory = true;
-        GameLog.ClearMemory();
-        try
+        var run = new EngineInstance();
+        run.UseStorage(null, logInMemory: true);
+        using (run.Enter())
         {
             using var output = AudioOutput.Open(wantDevice: false);
             Assert.False(output.HasDevice);
@@ -21,12 +21,7 @@ public class AudioOutputTests
             output.StepDone();
             output.Hold(1f);
             output.Dispose();
-            Assert.Equal(new[] { "Audio: no sound device, the game runs silently" }, GameLog.Lines);
         }
-        finally
-        {
-            GameLog.KeepInMemory = false;
-            GameLog.ClearMemory();
-        }
+        Assert.Equal(new[] { "Audio: no sound device, the game runs silently" }, run.Log.Lines);
     }
 }

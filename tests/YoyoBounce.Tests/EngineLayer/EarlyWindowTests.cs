@@ -1,5 +1,6 @@
 namespace YoyoBounce.Tests.EngineLayer;
 
+using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
 
 /// <summary>The first look at the command line that decides whether the window opens while the rest is read.</summary>
@@ -90,5 +91,34 @@ public class EarlyWindowTests
         else Assert.Equal(7, Program.OpenWindowWhileSettingUp(OpenWindow, SetUp));
         Assert.True(SpinWait.SpinUntil(() => !double.IsNaN(Volatile.Read(ref deviceAt)), TimeSpan.FromSeconds(10)));
         Assert.True(deviceAt >= windowDoneAt, $"the device opened at {deviceAt:0.0} ms, the window was done at {windowDoneAt:0.0} ms");
+    }
+
+    /// <summary>The run set up on the worker while the window opens is the one the window's thread plays: its data
+    /// folder, its log and its preferences, not a fresh run's.</summary>
+    [Fact]
+    public void The_thread_that_opened_the_window_goes_on_with_the_run_the_worker_set_up()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "yb-early-" + Guid.NewGuid().ToString("N"));
+        (string path, bool logged, int pref) seen = default;
+        // a thread of its own with no run yet, as the game's main thread is at start-up
+        Thread main;
+        using (ExecutionContext.SuppressFlow())
+        {
+            main = new Thread(() =>
+            {
+                Program.OpenWindowWhileSettingUp(() => { }, _ =>
+                {
+                    DataFolder.Path = folder;
+                    GameLog.KeepInMemory = true;
+                    GameLog.Log("set up on the worker");
+                    Prefs.SetInt("Seen", 3);
+                    return 0;
+                });
+                seen = (DataFolder.Path, GameLog.Lines.Contains("set up on the worker"), Prefs.GetInt("Seen"));
+            });
+            main.Start();
+        }
+        main.Join();
+        Assert.Equal((folder, true, 3), seen);
     }
 }

@@ -1,5 +1,6 @@
 namespace YoyoBounce.Tests.EngineLayer;
 
+using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Hosts;
 using YoyoBounce.Engine.Storage;
@@ -18,8 +19,7 @@ public sealed class FailedOutputTests : IDisposable
     public FailedOutputTests()
     {
         FailedOutputs.Reset();
-        GameLog.KeepInMemory = true;
-        GameLog.ClearMemory();
+        EngineInstance.Current.UseStorage(null, logInMemory: true);
     }
 
     public void Dispose()

@@ -79,4 +79,22 @@ public class RandomTests
         Assert.True(a.Min() < 0.66f && a.Max() > 1.34f);
         Assert.Equal(3f, GameRandom.Range(3f, 3f));
     }
+
+    /// <summary>A split stream draws numbers of its own: the same from the same place and purpose, others for
+    /// another purpose, and the stream it came from goes on as if it had never been split.</summary>
+    [Fact]
+    public void A_split_stream_repeats_with_its_seed_and_never_moves_the_one_it_came_from()
+    {
+        static uint[] Draw(RandomStream r) => Enumerable.Range(0, 64).Select(_ => r.Next()).ToArray();
+        var run = new RandomStream(7);
+        var untouched = Draw(new RandomStream(7));
+        var ads = Draw(run.Split(20251));
+        Assert.Equal(untouched, Draw(run));
+        Assert.Equal(ads, Draw(new RandomStream(7).Split(20251)));
+        Assert.NotEqual(ads, Draw(new RandomStream(7).Split(1)));
+        Assert.NotEqual(ads, Draw(new RandomStream(8).Split(20251)));
+        Assert.NotEqual(untouched, ads);
+        var unit = new RandomStream(3);
+        Assert.All(Enumerable.Range(0, 4000).Select(_ => unit.Unit()), u => Assert.InRange(u, 0.0, 0.9999999999));
+    }
 }

@@ -116,18 +116,14 @@ public class LifecycleTests : IDisposable
     [InlineData("Game", "", "Start")]              // no fallback given: the load is dropped
     public void Loading_a_scene_that_does_not_exist_logs_a_warning_and_falls_back(string registered, string fallbacks, string expected)
     {
-        GameLog.KeepInMemory = true; GameLog.ClearMemory();
-        try
-        {
-            Scene("Start", () => new GameObject("s"));
-            foreach (var name in registered.Split(',')) Scene(name, () => new GameObject(name));
-            SceneRuntime.LoadSceneNow("Start");
-            SceneRuntime.fallbackScenes = fallbacks.Split(',', StringSplitOptions.RemoveEmptyEntries);
-            SceneRuntime.LoadSceneNow("Nowhere");
-            Assert.Equal(expected, SceneRuntime.activeSceneName);
-            Assert.Contains(GameLog.Lines, l => l.Contains("\"Nowhere\" doesn't exist"));
-        }
-        finally { GameLog.KeepInMemory = false; }
+        EngineInstance.Current.UseStorage(null, logInMemory: true);
+        Scene("Start", () => new GameObject("s"));
+        foreach (var name in registered.Split(',')) Scene(name, () => new GameObject(name));
+        SceneRuntime.LoadSceneNow("Start");
+        SceneRuntime.fallbackScenes = fallbacks.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        SceneRuntime.LoadSceneNow("Nowhere");
+        Assert.Equal(expected, SceneRuntime.activeSceneName);
+        Assert.Contains(GameLog.Lines, l => l.Contains("\"Nowhere\" doesn't exist"));
     }
 
     [Fact]

@@ -37,13 +37,37 @@ public class FastPathTests
         ["highscore"] = (d => Int(SaveCodec.TryDecodeHighScore(d, out int v), v), d => Int(SaveCodec.TryDecodeInt32(d, SaveCodec.HighScoreClass, "highscore", out int v), v)),
         ["version"] = (d => Float(SaveCodec.TryDecodeVersion(d, out float v), v), d => Float(SaveCodec.TryDecodeVersionWithDecoder(d, out float v), v)),
         ["current"] = (d => (SaveCodec.TryDecodeCurrent(d, out string v), v), d => (SaveCodec.TryDecodeCurrentWithDecoder(d, out string v), v)),
+        ["yoyos"] = (d => (SaveCodec.TryDecodeYoyos(d, out YoyoList v), Show(v)), d => (SaveCodec.TryDecodeYoyosWithDecoder(d, out YoyoList v), Show(v))),
     };
+
+    /// <summary>A yo-yo list as everything its file keeps: the array's length, the change count and each entry.</summary>
+    static string Show(YoyoList list) => list == null ? null
+        : list.Capacity + "/" + list.Version + ":" + string.Join(",", list.Select(e => e.name + (e.isBought ? "+" : "-") + e.tier));
+
+    /// <summary>Yo-yo lists by what their value says: "catalogue" (a first start's), then "removed N" (the
+    /// catalogue less its entry N: a spare slot), "bought N" (entry N owned), "renamed NAME" (the first
+    /// entry so named), "grown N" (N entries more than the catalogue).</summary>
+    static YoyoList List(string value)
+    {
+        var list = new YoyoList();
+        foreach (var e in DataHandler.DefaultCatalogue) list.Add(new SingleYoyo { name = e.name, isBought = e.isBought, tier = e.tier });
+        var w = value.Split(' ', 2);
+        switch (w[0])
+        {
+            case "removed": list.RemoveAt(int.Parse(w[1])); break;
+            case "bought": list[int.Parse(w[1])].isBought = true; break;
+            case "renamed": list[0].name = w[1]; break;
+            case "grown": for (int i = 0; i < int.Parse(w[1]); i++) list.Add(new SingleYoyo { name = "Extra" + i, tier = 3 }); break;
+        }
+        return list;
+    }
 
     static byte[] Canonical(string kind, string value) => kind switch
     {
         "points" => NrbfBuilder.IntRecord("DataHandler+PointData", "points", int.Parse(value)),
         "highscore" => NrbfBuilder.IntRecord("DataHandler+HighScoreData", "highscore", int.Parse(value)),
         "version" => NrbfBuilder.FloatRecord("DataHandler+VersionData", "version", float.Parse(value, System.Globalization.CultureInfo.InvariantCulture)),
+        "yoyos" => SaveCodec.Encode(new DataHandler.YoyoData { yoyoList = List(value) }),
         _ => NrbfBuilder.CurrentRecord(value),
     };
 
@@ -55,6 +79,12 @@ public class FastPathTests
     [InlineData("current", "Shinobi")]
     [InlineData("current", "")]
     [InlineData("current", "Ünï")]
+    [InlineData("yoyos", "catalogue")]
+    [InlineData("yoyos", "removed 3")]
+    [InlineData("yoyos", "bought 0")]
+    [InlineData("yoyos", "renamed Ünï")]
+    [InlineData("yoyos", "renamed ")]
+    [InlineData("yoyos", "grown 300")]
     public void The_fast_path_agrees_with_the_decoder_on_every_one_byte_change(string kind, string value)
     {
         var (fast, slow) = Readers[kind];
@@ -63,8 +93,24 @@ public class FastPathTests
             var (fastOk, a) = fast(data);
             var (slowOk, b) = slow(data);
             Assert.Equal(slowOk, fastOk);
-            if (slowOk || kind == "current") Assert.Equal(b, a); // the name readers also agree on what a failed read leaves
+            if (slowOk || kind is "current" or "yoyos") Assert.Equal(b, a); // the name and list readers also agree on what a failed read leaves
         }
+    }
+
+    [Theory]
+    [InlineData("catalogue")]
+    [InlineData("removed 0")]
+    [InlineData("bought 14")]
+    [InlineData("renamed Ünï")]
+    [InlineData("grown 300")]
+    public void The_games_own_yoyo_list_is_read_without_the_decoder(string value)
+    {
+        var list = List(value);
+        byte[] file = SaveCodec.Encode(new DataHandler.YoyoData { yoyoList = list });
+        int before = SaveCodec.DecodesOnThisThread;
+        Assert.True(SaveCodec.TryDecodeYoyos(file, out YoyoList read));
+        Assert.Equal(before, SaveCodec.DecodesOnThisThread);
+        Assert.Equal(Show(list), Show(read));
     }
 
     [Fact]

@@ -1,12 +1,13 @@
 namespace YoyoBounce.Tests.PlayerData;
 
+using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.PlayerData;
 
 /// <summary>
-/// A fresh temporary data folder for one test: points <see cref="DataFolder.Path"/> at it, keeps the debug
-/// log in memory, and removes everything again afterwards.
+/// A fresh temporary data folder for one test: the run is given it as its data folder, with its debug log
+/// kept in memory, and everything is removed again afterwards.
 /// </summary>
 public sealed class SaveFolder : IDisposable
 {
@@ -15,9 +16,7 @@ public sealed class SaveFolder : IDisposable
     public SaveFolder()
     {
         Path = Directory.CreateTempSubdirectory("yoyo-saves-").FullName;
-        DataFolder.Path = Path;
-        GameLog.KeepInMemory = true;
-        GameLog.ClearMemory();
+        EngineInstance.Current.UseStorage(Path, logInMemory: true);
     }
 
     /// <summary>Full path of a save file, given its name with the leading "/" ("/pts.dat").</summary>
@@ -33,8 +32,6 @@ public sealed class SaveFolder : IDisposable
     public void Dispose()
     {
         Prefs.Close();
-        GameLog.ClearMemory();
-        GameLog.KeepInMemory = false;
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
     }

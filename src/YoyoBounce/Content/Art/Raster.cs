@@ -479,6 +479,7 @@ internal sealed class Raster
 
     public Pixmap ToPixmap() => ToPixmap(Vector3.One);
 
+    // per thread, not per run: the buffer of the picture this thread is making, set only while it makes it
     [ThreadStatic] static Memory<byte> target;
 
     /// <summary>

@@ -115,6 +115,9 @@ public static class SoundBank
         foreach (var make in table == SoundTable.BuiltIn ? plan : PlanOf(table))
         {
             var grp = make();
+            // the scores are written: they are kept for the run (the music is made from them as it plays), at their own size
+            grp.shared?.notes.TrimExcess();
+            foreach (var own in grp.own) own.notes.TrimExcess();
             scratch = Math.Max(scratch, grp.longestNote);
             for (int c = 0; c < grp.clips.Length; c++)
             {
@@ -143,19 +146,22 @@ public static class SoundBank
     internal static float[] Gains => SoundTable.BuiltIn.gains;
 
     /// <summary>
-    /// Has the sound worker make the first second of every clip of <paramref name="specs"/> ahead of need:
-    /// with <paramref name="firstFrame"/>, the one sound a first frame plays (the title's slam), otherwise the
-    /// effects, then the intros (the menu and the game start theirs a moment after they open), then the rest of
-    /// the music. A window run asks for the first as it sets up and for the rest once its first frame is up, so
-    /// the window opens with next to nothing made beside it. A clip played before its first second is made
-    /// makes it on the spot.
+    /// Has the sound worker make the first second of the clips of <paramref name="specs"/> that can start at any
+    /// moment, ahead of need: with <paramref name="firstFrame"/>, the one sound a first frame plays (the title's
+    /// slam), otherwise the effects, then the intros (the menu, the game and the store start theirs a moment
+    /// after they open). A window run asks for the first as it sets up and for the rest once its first frame is
+    /// up, so the window opens with next to nothing made beside it. The other stems only ever start where the
+    /// stem before them ends: the mixer has their first second made when they are queued, a whole stem ahead
+    /// (<see cref="AudioSource.PlayAfter"/>). A clip played before its first second is made makes it on the spot.
     /// </summary>
     public static void MakeAhead(IReadOnlyList<SoundSpec> specs, bool firstFrame)
     {
-        var order = firstFrame ? specs.Where(s => s.registryName == Sounds.IntroSlam.name)
-            : specs.Where(s => !s.isMusic).Concat(specs.Where(s => s.registryName.EndsWith(" Intro", StringComparison.Ordinal))).Concat(specs);
-        foreach (var s in order) s.clip.stream?.MakeFirstAhead();
+        foreach (var s in AheadOrder(specs, firstFrame)) s.clip.stream?.MakeFirstAhead();
     }
+
+    internal static IEnumerable<SoundSpec> AheadOrder(IReadOnlyList<SoundSpec> specs, bool firstFrame) => firstFrame
+        ? specs.Where(s => s.registryName == Sounds.IntroSlam.name)
+        : specs.Where(s => !s.isMusic).Concat(specs.Where(s => s.registryName.EndsWith(" Intro", StringComparison.Ordinal)));
 
     /// <summary>
     /// A clip's samples, a range at a time: its group's shared part, then its own notes, at its gain, exactly as

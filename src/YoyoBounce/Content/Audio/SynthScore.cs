@@ -43,7 +43,7 @@ internal sealed class MusicScore
     public readonly string name;
     public readonly int frames;
     public readonly int framesPerBeat;
-    public readonly List<Note> notes = new(1024);
+    public readonly List<Note> notes = new();
     /// <summary>Frames of the longest note so far.</summary>
     public int longestNote;
     public Rng rng;
@@ -161,8 +161,10 @@ internal static class ScoreRenderer
     public const int EdgeOut = 240;
 
     /// <summary>Frames every thread's scratch holds (the longest note to render), set before rendering starts.</summary>
+    // process-wide: a size only ever raised to the longest note of the game's own scores, the same for every run
     internal static int scratchFrames;
 
+    // per thread, not per run: scratch for the note being rendered, holding nothing between notes
     [ThreadStatic] static float[]? scratchL;
     [ThreadStatic] static float[]? scratchR;
 
