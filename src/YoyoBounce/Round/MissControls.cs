@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Animation;
@@ -17,8 +19,12 @@ public class MissControls : Component
     public bool inPlace;
     /// <summary>The size the group is drawn at: 1, or smaller where the band and the yo-yo leave it no room.</summary>
     public float scale = 1;
-    /// <summary>The controls' "OnScreen" clips: in from below, in where they stand, and away below.</summary>
-    public AnimClip? slideIn, appear, slideOut;
+    /// <summary>The controls' "OnScreen" clips: in from below and away below (made for the way each control has
+    /// to go), and in where they stand.</summary>
+    public Func<Vector3, AnimClip>? slideIn, slideOut;
+    public AnimClip? appear;
+    /// <summary>How far below its place a control waits off screen, at least (world units).</summary>
+    public float belowScreen = 9;
     /// <summary>Once the round is over the band sinks out of view through wherever the controls are: they fade
     /// where they stand first (END's fade is its press).</summary>
     public AnimClip? away;
@@ -51,9 +57,13 @@ public class MissControls : Component
     {
         if (anim == null) return;
         anim.SetRestPosition(Canvas.Px(box.centreX, box.centreY));
-        anim.SetRestScale(new System.Numerics.Vector3(scale, scale, 1));
+        anim.SetRestScale(new Vector3(scale, scale, 1));
         if (slideIn == null || appear == null || slideOut == null) return;
-        anim.Bool("OnScreen", inPlace ? appear : slideIn, slideOut);
-        anim.Snap(slideOut);
+        // a control placed high waits further down, so that none of it shows until it is called for
+        float way = Math.Max(belowScreen, Canvas.U(Canvas.Height - box.top) + 0.5f);
+        var away = new Vector3(0, -way, 0);
+        var outClip = slideOut(away);
+        anim.Bool("OnScreen", inPlace ? appear : slideIn(away), outClip);
+        anim.Snap(outClip);
     }
 }

@@ -131,18 +131,22 @@ public class RoundScreenTests
         Assert.True(faintestBand >= 2f, $"{equipped}: the band reads at only {faintestBand:0.00}:1 on the picture");
     }
 
-    public static TheoryData<float, float, float> MissPlaces()
+    public static TheoryData<float, float, float, bool> MissPlaces()
     {
-        var d = new TheoryData<float, float, float>();
+        var d = new TheoryData<float, float, float, bool>();
         const float fellOut = -6.5f;
         void Add(float bandY, float goal)
         {
             // a fall out of view, and taps out of the window with the yo-yo over the band and under it
-            d.Add(bandY, goal, fellOut);
-            foreach (float off in new[] { 3f, 1f, -0.8f, -2f, -3.5f })
+            // (with a continue offered, and without one: CONTINUE then stays out of sight)
+            foreach (bool offered in new[] { true, false })
             {
-                float y = goal + off;
-                if (y <= Scenes.GameScene.YoyoStartY && y > -6 && MathF.Abs(y - bandY) > 0.7f) d.Add(bandY, goal, y);
+                d.Add(bandY, goal, fellOut, offered);
+                foreach (float off in new[] { 3f, 1f, -0.8f, -2f, -3.5f })
+                {
+                    float y = goal + off;
+                    if (y <= Scenes.GameScene.YoyoStartY && y > -6 && MathF.Abs(y - bandY) > 0.7f) d.Add(bandY, goal, y, offered);
+                }
             }
         }
         // wherever the band can stand, from its lowest centre to its highest
@@ -156,14 +160,14 @@ public class RoundScreenTests
 
     [Theory]
     [MemberData(nameof(MissPlaces))]
-    public void The_controls_after_a_miss_never_overlap_the_band_the_yoyo_or_each_other(float bandY, float goal, float yoyoY)
+    public void The_controls_after_a_miss_never_overlap_the_band_the_yoyo_or_each_other(float bandY, float goal, float yoyoY, bool offered)
     {
         using var g = new TestGame(null, beforeScene: () => GameRun.Current.Ads = new FakeAds { rewardedReady = true });
         SceneRuntime.LoadSceneNow("Game");
         g.Step();
         GameRun.Current.Ads = new FakeAds { rewardedReady = true };
         g.Tap(); // the round starts
-        DataHandler.instance.score = 4;
+        DataHandler.instance.score = offered ? 4 : 0;
         var band = Target.instance;
         band.transform.position = new Vector3(0, bandY, 0);
         band.newPoint = goal;
@@ -183,7 +187,7 @@ public class RoundScreenTests
             g.Step();
         }
         Assert.True(yoyo.countdown);
-        Assert.True(yoyo.ContinueButton.GetBool("OnScreen"));
+        Assert.Equal(offered, yoyo.ContinueButton.GetBool("OnScreen"));
         var atRest = new List<Box>();
         int endedAt = -1;
         // through the countdown; once it is over the band sinks out of view, and the controls fade before it goes far
@@ -195,13 +199,15 @@ public class RoundScreenTests
             if (yoyo.end && endedAt < 0) endedAt = frame;
             if (endedAt >= 0 && frame - endedAt >= 10)
             {
-                Assert.All(new[] { bar, cont, end }, i => Assert.True(Shown(i) <= 0.001f, i.gameObject.name + " still shows"));
+                Assert.All(new[] { bar, cont, end }, i => Assert.True(Shown(i) <= 0.001f || OnCanvas(BoxOf(i.transform, i.size)).height == 0, i.transform.Parent.gameObject.name + " still shows"));
                 continue;
             }
+            if (!offered)
+                Assert.True(OnCanvas(BoxOf(cont.transform, cont.size, 20)).height == 0, $"band at {bandY}, yo-yo missed at {yoyoY}, frame {frame}: CONTINUE, not offered, shows at {BoxOf(cont.transform, cont.size, 20)}");
             var strip = BoxOf(glow.transform, glow.size);
             var yoyoBox = OnCanvas(BoxOf(ring.transform, ring.sprite.worldSize));
             var boxes = new[] { ("the bar", bar, BoxOf(bar.transform, bar.size)), ("CONTINUE", cont, BoxOf(cont.transform, cont.size, 20)), ("END", end, BoxOf(end.transform, end.size, 20)) }
-                .Where(b => Shown(b.Item2) > 0.02f).Select(b => (b.Item1, b.Item3)).ToArray();
+                .Where(b => Shown(b.Item2) > 0.02f && OnCanvas(b.Item3).height > 0).Select(b => (b.Item1, b.Item3)).ToArray();
             foreach (var (name, box) in boxes)
             {
                 if (endedAt < 0)
@@ -216,6 +222,7 @@ public class RoundScreenTests
         Assert.True(endedAt > 0);
         // at rest every control is on the canvas, clear of its edges
         Assert.Equal(3, atRest.Count);
+        if (!offered) atRest.RemoveAt(1);
         foreach (var box in atRest)
             Assert.True(box.top >= RoundLayout.EdgeY && box.bottom <= Canvas.Height - RoundLayout.EdgeY, $"a control at {box}");
     }
