@@ -11,7 +11,6 @@ using YoyoBounce.Round;
 using YoyoBounce.Themes;
 
 /// <summary>What the player reads on the end screen, over whatever picture the equipped yo-yo brings.</summary>
-[Collection("GameState")]
 public class EndScreenTests
 {
     [Theory]

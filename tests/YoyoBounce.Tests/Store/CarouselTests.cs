@@ -353,7 +353,7 @@ public class CarouselTests
     }
 }
 
-[Collection("SoundBudget")]
+[Collection("ProcessSound")]
 public class StoreFrameTests
 {
     [Fact]
