@@ -67,6 +67,14 @@ public sealed class Animator : Component
         Transform.LocalPosition = localPosition;
     }
 
+    /// <summary>Sets the scale the object rests at (its pose scales are from here).</summary>
+    public void SetRestScale(Vector3 localScale)
+    {
+        if (!restCaptured) CaptureRest();
+        restScale = localScale;
+        Transform.LocalScale = localScale;
+    }
+
     protected internal override void OnCreate()
     {
         if (!restCaptured) CaptureRest();

@@ -130,9 +130,10 @@ public sealed class GameScene : Scene
 
         var missControls = canvas.AddComponent<MissControls>();
         missControls.Bar = timerAnim; missControls.Cont = cont.anim; missControls.end = endB.anim;
-        missControls.SlideIn = Clips.SlideIn(SceneKit.BelowScreen, 0.45f, overshoot: false); // the band may sit just above
+        missControls.SlideIn = away => Clips.SlideIn(away, 0.45f, overshoot: false); // the band may sit just above
         missControls.Appear = Clips.FadeIn(0.3f);
-        missControls.SlideOut = Clips.SlideOut(SceneKit.BelowScreen, 0.3f);
+        missControls.SlideOut = away => Clips.SlideOut(away, 0.3f);
+        missControls.BelowScreen = -SceneKit.BelowScreen.Y;
         missControls.Away = Clips.FadeOut(0.15f);
         missControls.yoyo = yoyo;
         yoyo.MissControls = missControls;
