@@ -84,6 +84,11 @@ public static class PressLatencyBench
         p.WaitForExit();
         Thread.Sleep(300);
         cap.Stop();
+        // which device played, with which period, and whether it was opened again meanwhile
+        string log = Path.Combine(data, "debug.log");
+        if (File.Exists(log))
+            foreach (var line in File.ReadLines(log).Where(l => l.StartsWith("Audio: ", StringComparison.Ordinal) || l.Contains("] Audio: ", StringComparison.Ordinal)))
+                Console.WriteLine("  " + (line.Length > 160 ? line[..160] + " ..." : line));
         try { Directory.Delete(data, true); } catch (IOException) { }
 
         var lat = new List<double>();

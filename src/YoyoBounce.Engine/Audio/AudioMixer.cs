@@ -439,6 +439,43 @@ public sealed class AudioMixer
         if (o != null) Finish(o, n, g, dg);
     }
 
+    /// <summary>The count of voices started so far (their serials run up from it): the voices a later
+    /// <see cref="MixStartedInto"/> mixes are those started after it.</summary>
+    internal long voiceSerial => serial;
+
+    /// <summary>
+    /// The device's replica, when it has already rendered frames it has not handed out yet and a sound the player
+    /// caused comes: the voices started since <paramref name="sinceSerial"/> (not the fade-outs of the sounds they
+    /// cut, which go on from the next block) are mixed into those frames as they are (<paramref name="into"/>,
+    /// already through the master gain and the limiter) at the mix's master gain and the limiter's present
+    /// level, and moved on by as much, so they sound at once rather than after the block. The reverb hears them
+    /// from the next block on.
+    /// </summary>
+    internal unsafe void MixStartedInto(long sinceSerial, Span<float> into)
+    {
+        int n = into.Length / 2;
+        if (n == 0) return;
+        float* tmp = stackalloc float[2 * BlockFrames];
+        for (int done = 0; done < n;)
+        {
+            int m = Math.Min(BlockFrames, n - done);
+            new Span<float>(tmp, 2 * m).Clear();
+            bool any = false;
+            for (int i = activeCount - 1; i >= 0; i--)
+            {
+                var v = active[i];
+                if (v.serial <= sinceSerial || v.fading) continue;
+                any = true;
+                Follow(v);
+                if (!v.Mix(tmp, m)) Deactivate(v);
+            }
+            if (!any) return;
+            float g = masterRamp.value * limiterGain;
+            for (int k = 0; k < 2 * m; k++) into[2 * done + k] = SoftClip(into[2 * done + k] + tmp[k] * g);
+            done += m;
+        }
+    }
+
     void AdvanceTransition(int n)
     {
         if (target == null) return;

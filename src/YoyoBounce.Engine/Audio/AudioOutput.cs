@@ -214,30 +214,23 @@ public sealed class AudioOutput : IDisposable
     void StarvedAfter() => device!.starvedAfter = Math.Max(0.012, 2.5 * SdlDevice.period / (double)AudioClip.Rate);
 
     /// <summary>The longest period SDL3's device is asked for when its shorter ones keep starving (about 21 ms).</summary>
-    public const int LongestPeriodFrames = 1024;
-    int starvedSeen;
-    long starvedSince;
+    public const int LongestPeriodFrames = DevicePeriod.LongestFrames;
+    DevicePeriod? periods;
 
     /// <summary>
-    /// A device whose thread keeps being held up longer than its buffer lasts (a busy machine, a slow sound
-    /// server) plays silence each time: after three such calls within ten seconds it is opened again with twice
-    /// the period, up to <see cref="LongestPeriodFrames"/>, and the log says so. A quiet machine keeps 5 ms.
+    /// SDL3's device is opened again with a longer period when it keeps going without sound, and with a shorter
+    /// one again once it has gone a while without (see <see cref="DevicePeriod"/>); the log says so each time.
     /// </summary>
     void Widen(long now)
     {
+        double seconds = now / (double)Stopwatch.Frequency;
+        periods ??= new DevicePeriod(SdlDevice.period, seconds);
         int starved = device!.starvedCalls;
-        if (starved == starvedSeen) return;
-        if (starvedSince == 0 || (now - starvedSince) > 10 * Stopwatch.Frequency)
-        {
-            starvedSince = now;
-            starvedSeen = starved - 1; // this burst counts from the first call of it
-        }
-        if (starved - starvedSeen < 3 || SdlDevice.period >= LongestPeriodFrames) return;
-        int next = Math.Min(LongestPeriodFrames, SdlDevice.period * 2);
+        int was = SdlDevice.period;
+        int next = periods.Next(seconds, starved);
+        if (next == 0 || next == was) return;
         SdlDevice.Close();
         device.Reopened();
-        starvedSeen = device.starvedCalls;
-        starvedSince = 0;
         if (!SdlDevice.Open(SdlFeed, next))
         {
             sdl = false;
@@ -246,8 +239,9 @@ public sealed class AudioOutput : IDisposable
         }
         playingSince = Stopwatch.GetTimestamp();
         StarvedAfter();
-        GameLog.Warning("Audio: the sound device went without sound " + starved + " times; asked again for a period of "
-            + (next * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        string ms = (next * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        if (next > was) GameLog.Warning("Audio: the sound device went without sound " + starved + " times; asked again for a period of " + ms + " ms");
+        else GameLog.Log("Audio: the sound device kept up for " + periods.quietSeconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s; asked again for a period of " + ms + " ms");
     }
 
     void Lose()

@@ -165,6 +165,7 @@ internal sealed class DeviceMixer
         int frames = dst.Length / 2;
         NotePeriod(frames, now);
         Drain(now);
+        if (atOnceCount > 0 && blockLeft > 0) StartAtOnceInBlock(now);
         int done = 0;
         while (done < frames)
         {
@@ -175,6 +176,22 @@ internal sealed class DeviceMixer
             blockLeft -= n;
             done += n;
         }
+    }
+
+    /// <summary>
+    /// A sound the player caused, come while frames of the last block are still to hand out (up to a block, 5 ms):
+    /// it starts in them, at the start of this call, instead of after them.
+    /// </summary>
+    void StartAtOnceInBlock(long now)
+    {
+        long before = mixer.voiceSerial;
+        for (int i = 0; i < atOnceCount; i++)
+        {
+            Apply(in atOnce[i], now);
+            atOnce[i] = default;
+        }
+        atOnceCount = 0;
+        mixer.MixStartedInto(before, block.AsSpan(2 * blockAt, 2 * blockLeft));
     }
 
     /// <summary>

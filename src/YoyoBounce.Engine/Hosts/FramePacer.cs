@@ -26,9 +26,15 @@ public sealed class FramePacer
     public const int MaxSteps = 15;
 
     readonly double period;
-    double acc, last, slack;
-    int ahead;
-    bool started;
+    // what the frames so far leave: time not yet stepped, the last frame's start, the rounding kept back, and
+    // the steps the host ran before the pacer asked for them
+    struct State
+    {
+        public double acc, last, slack;
+        public int ahead;
+        public bool started;
+    }
+    State state;
 
     /// <param name="displayHz">The rate the host draws at (the display's refresh, or --fps); 0 or less when unknown
     /// (frame lengths are then taken as measured).</param>
@@ -44,56 +50,73 @@ public sealed class FramePacer
     /// The first frame always gets one step, so the first picture shows a stepped scene.</summary>
     public int Advance(double now)
     {
-        if (!started)
+        int steps = Next(ref state, now, period, out double fraction);
+        Alpha = (float)fraction;
+        return steps;
+    }
+
+    /// <summary>Whether a frame starting at <paramref name="at"/> would run a step of its own (one not already run
+    /// ahead), without counting that frame: the host may then run that step before the frame, as soon as a press
+    /// comes, since the frame would run it anyway.</summary>
+    public bool StepDue(double at)
+    {
+        var copy = state;
+        return copy.started && Next(ref copy, at, period, out _) > 0;
+    }
+
+    static int Next(ref State s, double now, double period, out double fraction)
+    {
+        if (!s.started)
         {
-            started = true;
-            last = now;
+            s.started = true;
+            s.last = now;
             // half a step of headroom either way, so a slack hand-back never lands exactly on a step boundary
-            acc = Step / 2;
-            Alpha = (float)(acc / Step);
+            s.acc = Step / 2;
+            fraction = s.acc / Step;
             return 1;
         }
-        double dt = Math.Max(0, now - last);
-        last = now;
+        double dt = Math.Max(0, now - s.last);
+        s.last = now;
         if (period > 0)
         {
             double n = Math.Round(dt / period);
             if (n >= 1 && Math.Abs(dt - n * period) <= Tolerance * period)
             {
-                slack += dt - n * period;
+                s.slack += dt - n * period;
                 dt = n * period;
             }
-            if (Math.Abs(slack) >= period / 2)
+            if (Math.Abs(s.slack) >= period / 2)
             {
-                dt += slack;
-                slack = 0;
+                dt += s.slack;
+                s.slack = 0;
             }
         }
-        acc += dt;
+        s.acc += dt;
         // the small epsilon keeps a sum of exact periods (1/60 + 1/60 ...) from falling just short of a step
-        int steps = (int)Math.Floor((acc + 1e-9) / Step);
+        int steps = (int)Math.Floor((s.acc + 1e-9) / Step);
         if (steps > MaxSteps)
         {
             steps = MaxSteps;
-            acc = Step / 2;
+            s.acc = Step / 2;
         }
-        else acc = Math.Max(0, acc - steps * Step);
-        int repaid = Math.Min(steps, ahead);
+        else s.acc = Math.Max(0, s.acc - steps * Step);
+        int repaid = Math.Min(steps, s.ahead);
         steps -= repaid;
-        ahead -= repaid;
-        Alpha = (float)Math.Clamp(acc / Step, 0, 1);
+        s.ahead -= repaid;
+        // a step still run ahead is drawn as the last step, not past it
+        fraction = Math.Clamp(s.acc / Step - s.ahead, 0, 1);
         return steps;
     }
 
     /// <summary>The host ran one step more than <see cref="Advance"/> asked for (a scene just built is stepped
     /// before it is drawn); the next frames run one step fewer, so logic stays with real time.</summary>
-    public void StepAhead() => ahead++;
+    public void StepAhead() => state.ahead++;
 
     /// <summary>After a pause: the time that went by is not played, the phase is kept.</summary>
     public void Resume(double now)
     {
-        if (!started) return;
-        last = now;
-        slack = 0;
+        if (!state.started) return;
+        state.last = now;
+        state.slack = 0;
     }
 }

@@ -22,6 +22,17 @@ internal sealed class PendingInput
 
     public int Count => items.Count;
 
+    /// <summary>A press of the pointer or a key waits for a step.</summary>
+    public bool HasPress
+    {
+        get
+        {
+            foreach (var p in items)
+                if (p.kind is Kind.Press or Kind.Key or Kind.AnyKey) return true;
+            return false;
+        }
+    }
+
     public void Add(Kind kind, Vector2 px, Key key = Key.None) => items.Add(new(kind, px, key));
 
     /// <summary>The pointer of one drawn frame: where it is, and its presses and releases in order.</summary>

@@ -14,7 +14,8 @@ using YoyoBounce.Engine.Rendering;
 /// What a desktop window does besides the game, once a display frame: controllers (polled every frame, so
 /// one plugged in mid-game just works), fullscreen following the setting, the game's held menu opened on focus loss,
 /// Shift for Shift+Tab, the pointer hidden while the game says it is not needed, and the window icon following
-/// what the game says it shows. The window host calls <see cref="Poll"/> every display frame and <see cref="Feed"/> before each step.
+/// what the game says it shows. The window host calls <see cref="Poll"/> every display frame, <see cref="PollInput"/>
+/// after each read of the window's events and <see cref="Feed"/> before each step.
 /// </summary>
 public sealed class WindowHabits
 {
@@ -48,9 +49,6 @@ public sealed class WindowHabits
         if (wasFocused == true && !focused) policy.Menu?.Open(); // lost focus
         wasFocused = focused;
 
-        PlayerInput.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
-        PollPads();
-
         bool hide = policy.HidePointer && policy.Menu is not { isOpen: true } && !SceneRuntime.Suspended;
         if (hide != cursorHidden)
         {
@@ -59,6 +57,17 @@ public sealed class WindowHabits
         }
         icon.Update();
     }
+
+    /// <summary>The keys and controllers as the window's last read of its events left them: called once after
+    /// each read (a controller's press is seen only by the first look after the read that brought it).</summary>
+    public void PollInput()
+    {
+        PlayerInput.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
+        PollPads();
+    }
+
+    /// <summary>A controller's press waits for the next step.</summary>
+    public bool HasPress => pending.Count > 0;
 
     void PollPads()
     {

@@ -118,7 +118,8 @@ public static class WindowHost
         // as under Xvfb) or the one asked for; logic stays at 60 steps a second whatever it is
         int hz = cfg.Fps ?? R.GetMonitorRefreshRate(R.GetCurrentMonitor());
         if (hz <= 0) hz = Time.StepsPerSecond;
-        if (!cfg.Uncapped) R.SetTargetFPS(hz);
+        // the frames are paced here, not by raylib's limiter, so that the window's events can be read while a frame
+        // waits (FrameWait): a vsync display holds the frame in its swap, and the wait after it is then nothing
         var pacer = new FramePacer(cfg.Uncapped ? 0 : hz);
 
         StartupTrace.Mark("window open");
@@ -133,6 +134,24 @@ public static class WindowHost
         int shotIndex = 0;
         var habits = new WindowHabits();
         var clock = Stopwatch.StartNew();
+        double ClockNow() => clock.Elapsed.TotalSeconds;
+        var wait = new FrameWait(pacer, ClockNow, FrameWait.Sleep);
+
+        // raylib's pressed keys and buttons hold only until its next read of the window's events: each read is
+        // taken into the pending input exactly once
+        bool polled = true;
+        bool ReadInput(bool newFrame)
+        {
+            if (!polled)
+            {
+                R.PollInputEvents();
+                polled = true;
+            }
+            polled = false;
+            habits.PollInput();
+            reader.Collect(pending, renderer, newFrame);
+            return pending.HasPress || habits.HasPress;
+        }
 
         // the run this window shows: the one on the calling flow; every frame is stepped and drawn inside it
         var run = EngineInstance.Current;
@@ -140,17 +159,39 @@ public static class WindowHost
         run.LoadSceneNow(cfg.FirstScene);
         StartupTrace.Mark("first scene built");
         bool quit = false, firstDrawn = false;
+
+        // one step with the input waiting for it; false once the frame must stop stepping (the run quits, or a
+        // picture of this step is to be taken)
+        bool Step()
+        {
+            pending.FeedStep();
+            habits.Feed();
+            cfg.Script?.Apply(run.HostFrame);
+            if (PlayerInput.GetKeyDown(Key.F11)) run.policy.ToggleFullscreen(); // F11, pressed or scripted
+            HeldMenu.StepOrHold(); // the game's step, or a frame the game's menu holds
+            StepPoses.Capture();
+            if (run.policy.QuitRequested) { quit = true; return false; }
+            if (cfg.Frames.HasValue && run.HostFrame >= cfg.Frames.Value) { quit = true; return false; }
+            if (shotIndex < shots.Count && run.HostFrame >= shots[shotIndex].frame && !run.SceneUnstepped) return false;
+            return true;
+        }
+        // a step run while the frame waits must not be one the frame itself has to end on (the last, or one to take a
+        // picture of), nor the first frame's
+        bool MayStepAhead() => firstDrawn && !run.SceneUnstepped
+            && !(cfg.Frames.HasValue && run.HostFrame + 1 >= cfg.Frames.Value)
+            && !(shotIndex < shots.Count && run.HostFrame + 1 >= shots[shotIndex].frame);
         try
         {
+            int ranAhead = 0;
             while (!quit && !R.WindowShouldClose() && !ShutdownSignals.Requested)
             {
                 using var entered = run.Enter();
-                double now = clock.Elapsed.TotalSeconds;
+                double now = ClockNow();
                 run.ScreenWidth = R.GetScreenWidth(); run.ScreenHeight = R.GetScreenHeight();
 
                 NativeLog.Drain();
-                habits.Poll(); // fullscreen, focus loss, controllers, pointer, icon
-                reader.Collect(pending, renderer);
+                habits.Poll(); // fullscreen, focus loss, pointer, icon
+                ReadInput(newFrame: true);
                 cfg.Audio?.Pause(HeldMenu.isOpen);
 
                 int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
@@ -158,22 +199,14 @@ public static class WindowHost
                 for (int i = 0; i < steps || (run.SceneUnstepped && !HeldMenu.isOpen); i++)
                 {
                     if (i >= steps) { pacer.StepAhead(); steps++; }
-                    pending.FeedStep();
-                    habits.Feed();
-                    cfg.Script?.Apply(run.HostFrame);
-                    if (PlayerInput.GetKeyDown(Key.F11)) run.policy.ToggleFullscreen(); // F11, pressed or scripted
-                    HeldMenu.StepOrHold(); // the game's step, or a frame the game's menu holds
-                    StepPoses.Capture();
-                    if (run.policy.QuitRequested) { quit = true; break; }
-                    if (cfg.Frames.HasValue && run.HostFrame >= cfg.Frames.Value) { quit = true; break; }
-                    if (shotIndex < shots.Count && run.HostFrame >= shots[shotIndex].frame && !run.SceneUnstepped) break;
+                    if (!Step()) break;
                 }
 
                 if (!firstDrawn) StartupTrace.Mark("first step done");
                 bool shotDue = shotIndex < shots.Count && run.HostFrame >= shots[shotIndex].frame;
                 // screenshots show the step itself, so they stay the same from run to run
                 run.Poses.Alpha = cfg.Uncapped || shotDue ? 1 : pacer.Alpha;
-                PacingTrace.Frame(steps, run.Poses.Alpha);
+                PacingTrace.Frame(steps + ranAhead, run.Poses.Alpha); // a step run ahead belongs to the frame it was run for
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
                 if (run.policy.Menu is { isOpen: true } menu) menu.Draw(renderer);
@@ -185,7 +218,8 @@ public static class WindowHost
                     SaveScreenshot(shots[shotIndex].path);
                     shotIndex++;
                 }
-                R.EndDrawing();
+                R.EndDrawing(); // swaps, and reads the window's events
+                polled = true;
                 if (!firstDrawn)
                 {
                     firstDrawn = true;
@@ -194,6 +228,7 @@ public static class WindowHost
                     FirstFrameDrawn?.Invoke();
                 }
                 else if (run.frameCount == 4 * Time.StepsPerSecond) StartupTrace.Mark("four seconds in");
+                ranAhead = cfg.Uncapped || quit ? 0 : wait.Wait(() => ReadInput(newFrame: false), MayStepAhead, Step);
             }
         }
         finally
@@ -233,7 +268,7 @@ public static class WindowHost
         readonly List<ButtonEdge> edges = new(8);
         readonly List<PointerEdge> told = new(8);
 
-        public void Collect(PendingInput pending, Renderer2D renderer)
+        public void Collect(PendingInput pending, Renderer2D renderer, bool newFrame)
         {
             Vector2 px = renderer.Scale > 0 ? renderer.DesignFromWindow(R.GetMousePosition()) : new Vector2(Canvas.Width / 2, Canvas.Height / 2);
             bool polledPress = R.IsMouseButtonPressed(MB.Left) || R.IsMouseButtonPressed(MB.Right) || R.IsMouseButtonPressed(MB.Middle);
@@ -241,7 +276,7 @@ public static class WindowHost
             edges.Clear();
             native?.Read(edges);
             told.Clear();
-            clicks.Frame(polledPress, polledRelease, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges), told);
+            clicks.Frame(polledPress, polledRelease, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges), told, newFrame);
             pending.AddPointer(told, px);
             int k = R.GetKeyPressed();
             while (k != 0)

@@ -26,13 +26,15 @@ public sealed class PointerClicks
     long frame;
 
     /// <summary>
-    /// One drawn frame: whether the polled buttons went down or up since the last frame, and the platform's
-    /// button events for the window since the last frame, oldest first. Adds this frame's presses and releases
-    /// to <paramref name="into"/>, in order.
+    /// One read of the window's events: whether the polled buttons went down or up since the last read, and the
+    /// platform's button events for the window since the last read, oldest first. Adds the presses and releases
+    /// to <paramref name="into"/>, in order. The first read of a drawn frame is <paramref name="newFrame"/>; the
+    /// window may read again while the frame waits, and such reads belong to the frame before (the two sides are
+    /// matched within drawn frames, however often they are read).
     /// </summary>
-    public void Frame(bool polledPress, bool polledRelease, ReadOnlySpan<ButtonEdge> native, List<PointerEdge> into)
+    public void Frame(bool polledPress, bool polledRelease, ReadOnlySpan<ButtonEdge> native, List<PointerEdge> into, bool newFrame = true)
     {
-        frame++;
+        if (newFrame) frame++;
         Expire(nativePresses); Expire(polledPresses); Expire(nativeReleases); Expire(polledReleases);
         foreach (var e in native)
         {

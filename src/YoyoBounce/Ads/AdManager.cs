@@ -134,7 +134,7 @@ public class AdManager : Component
     {
         storeVisit = null;
         DataHandler.instance?.pointSave();
-        Prefs.SetString("lastLoadedScene", SceneRuntime.activeSceneName);
+        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.activeSceneName);
         StoreManager.showFirst = yoyo;
         SceneRuntime.LoadScene(GameScenes.Store);
     }

@@ -280,6 +280,9 @@ public partial class AudioManager
         for (int k = 1; k <= SettleFrames; k++)
         {
             yield return null;
+            // the round is over: a slow-down its last frame asked for once more (a watched round being left
+            // during its countdown still runs that frame) does not outlast it
+            slowMusicBool = false;
             float x = 1f - k / (float)SettleFrames;
             for (int i = 0; i < sounds.Length; i++)
                 if (from[i] > 0) sounds[i].source.volume = from[i] * x * x;

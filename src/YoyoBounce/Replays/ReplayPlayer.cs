@@ -203,9 +203,10 @@ public sealed class ReplayPlayer : RoundWatch
         if (am != null)
         {
             am.slowMusicBool = false;
-            am.ResetStemPitch();
             am.normal?.TransitionTo(0.01f);
-            am.ToEndFromGame(); // back to the menu's music, as after a round
+            // back to the menu's music as after a round: stems a countdown left slowed fade out still slowed before
+            // they play at their own speed again
+            am.EndOfRoundMusic();
         }
     }
 }

@@ -31,6 +31,13 @@ public sealed class EndScene : Scene
         var ink = new Material("EndButtonInk");
         var canvas = SceneKit.CanvasRoot();
 
+        // the plate the big score reads on, whatever picture is behind it
+        var plateObj = SceneRuntime.Make("ScorePlate", canvas);
+        plateObj.transform.position = Canvas.Px(540, ScoreY);
+        var plate = plateObj.AddComponent<Image>();
+        plate.sprite = Sprites.Panel;
+        plate.sortingOrder = 9;
+
         var scoreObj = SceneRuntime.Make("Score", canvas);
         scoreObj.transform.position = Canvas.Px(540, ScoreY);
         var scoreLabel = scoreObj.AddComponent<TextLabel>();
@@ -39,6 +46,8 @@ public sealed class EndScene : Scene
         scoreLabel.dropShadow = true;
         var score = scoreObj.AddComponent<YoyoBounce.Round.Score>();
         score.scoreText = scoreLabel;
+        var fit = plateObj.AddComponent<ScorePlate>();
+        fit.label = scoreLabel; fit.plate = plate;
 
         var caption = SceneKit.Label(canvas, "ScoreCaption", 540, 190, 64, "SCORE");
         caption.letterSpacing = 12;
@@ -120,7 +129,7 @@ public sealed class EndScene : Scene
         foreach (var b in new[] { retry.anim, menu.anim, store.anim }) { b.CaptureRest(); b.Play(Clips.SlideIn(SceneKit.BelowScreen * 0.4f, 0.55f)); }
 
         var colours = SceneRuntime.Make("Colours").AddComponent<ColourManagerEnd>();
-        colours.Score = scoreLabel; colours.HighScoreLabel = headline; colours.HighScore = hsNumber; colours.button = face;
+        colours.Score = scoreLabel; colours.ScorePlate = plate; colours.HighScoreLabel = headline; colours.HighScore = hsNumber; colours.button = face;
         colours.buttonText = ink; colours.spriteRenderer = background; colours.HighScoreTEXT = caption; colours.Yos = yos; colours.YosLabel = yosLabel;
         _ = cam;
     }

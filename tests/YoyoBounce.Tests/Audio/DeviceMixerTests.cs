@@ -283,6 +283,39 @@ public class DeviceMixerTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sound_the_player_caused_starts_on_the_first_frame_of_the_next_call_not_after_the_block_rendered_before(bool oneShot)
+    {
+        // the device's calls (10 ms) end part way into the game's 256-frame blocks: what the call after holds of
+        // that block was rendered before the press came
+        var rig = new Rig();
+        var src = rig.game.CreateSource();
+        src.clip = pluck;
+        rig.Wait(0.05);
+        rig.Run(70);
+        var handed = new List<int>();
+        for (int k = 0; k < 8; k++)
+        {
+            rig.Step(_ => { if (oneShot) src.PlayOneShotAtOnce(pluck); else src.PlayAtOnce(); });
+            handed.Add(rig.heard.Count / 2); // the next call's first frame
+            rig.Wait(1.0 / 60);
+            rig.Run(19 + k % 3); // the pluck (12 steps) has died away; the next press comes at another point of the grid
+        }
+        var heard = rig.heard.ToArray();
+        var pcm = pluck.pcm;
+        for (int k = 0; k < handed.Count; k++)
+        {
+            int at = handed[k];
+            Assert.True(heard[2 * at - 2] == 0 && heard[2 * at - 1] == 0, $"press {k}: sound before its call");
+            // the pluck's own first samples, at full level, from the call's first frame
+            for (int i = 0; i < 64; i++)
+                Assert.True(Math.Abs(heard[2 * at + i] - pcm[i] * AudioClip.SampleScale) < 1e-6,
+                    $"press {k} (call at device frame {at}): sample {i} is {heard[2 * at + i]}, the pluck's {pcm[i] * AudioClip.SampleScale}");
+        }
+    }
+
+    [Theory]
     [InlineData(MixerCommandKind.Play)]
     [InlineData(MixerCommandKind.OneShot)]
     internal void A_pitch_set_then_a_play_at_once_in_one_step_keep_their_order_in_the_drained_queue(MixerCommandKind play)

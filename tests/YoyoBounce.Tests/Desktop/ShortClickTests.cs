@@ -31,22 +31,27 @@ public class ShortClickTests
         {
             foreach (string f in (thenGiveAll ? frames + " . . . ." : frames).Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                edges.Clear();
-                bool polledPress = false, polledRelease = false;
-                foreach (char c in f)
+                // reads within one drawn frame (the window reads again while the frame waits) are split by |
+                var reads = f.TrimEnd('0').Split('|');
+                for (int r = 0; r < reads.Length; r++)
                 {
-                    switch (c)
+                    edges.Clear();
+                    bool polledPress = false, polledRelease = false;
+                    foreach (char c in reads[r])
                     {
-                        case 'd': edges.Add(new ButtonEdge(1, true)); break;
-                        case 'u': edges.Add(new ButtonEdge(1, false)); break;
-                        case 'w': edges.Add(new ButtonEdge(4, true)); edges.Add(new ButtonEdge(4, false)); break;
-                        case 'P': polledPress = true; break;
-                        case 'R': polledRelease = true; break;
+                        switch (c)
+                        {
+                            case 'd': edges.Add(new ButtonEdge(1, true)); break;
+                            case 'u': edges.Add(new ButtonEdge(1, false)); break;
+                            case 'w': edges.Add(new ButtonEdge(4, true)); edges.Add(new ButtonEdge(4, false)); break;
+                            case 'P': polledPress = true; break;
+                            case 'R': polledRelease = true; break;
+                        }
                     }
+                    told.Clear();
+                    clicks.Frame(polledPress, polledRelease, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges), told, newFrame: r == 0);
+                    pending.AddPointer(told, px);
                 }
-                told.Clear();
-                clicks.Frame(polledPress, polledRelease, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges), told);
-                pending.AddPointer(told, px);
                 if (f.EndsWith('0')) continue;
                 pending.FeedStep();
                 SceneRuntime.Step();
@@ -92,6 +97,9 @@ public class ShortClickTests
     [InlineData("dP uR", 1)]
     [InlineData("du . . du", 2)]
     [InlineData("du dP . uR", 2)]
+    [InlineData(".|d|.|.|P . . u|.|.|.|R", 1)] // read every millisecond while frames wait: the two sides a few reads apart
+    [InlineData(".|P|.|.|.|d . . .|R|.|.|u", 1)]
+    [InlineData("d|.|.|.|u . .|d|.|.|.|P . . .|u|.|.|R", 2)]
     public void In_a_round_each_click_is_one_tap(string frames, int taps)
     {
         using var g = new TestGame(beforeScene: TestGame.Consented);

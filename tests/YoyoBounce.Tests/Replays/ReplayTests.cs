@@ -172,6 +172,40 @@ public class ReplayTests
         Assert.False(Prefs.HasKey("HasPlayed"));
     }
 
+    [Theory]
+    [InlineData(false, false)] // the recorded round runs out to its end, and the menu comes back
+    [InlineData(true, false)]  // a continued round, the same
+    [InlineData(false, true)]  // LEAVE pressed while the recorded round counts down after its miss
+    public void Leaving_a_replay_after_its_miss_fades_the_slowed_game_stems_out_before_they_play_at_their_own_speed(bool continues, bool leaveInCountdown)
+    {
+        var plan = continues ? new RoundPlan(9, false, 0.4f, 8, Ending.FallsOut, continues: true, afterContinue: 7) : new RoundPlan(1, false, 0.5f, 6, Ending.FallsOut);
+        var (recorded, _, _) = Record(plan);
+        using var g = new TestGame(null, seed: 777, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        ReplayPlayer done = null;
+        var p = ReplayPlayer.Watch(recorded, x => done = x, null, ReplayPlayer.Load.Now);
+        g.Step();
+        var am = YoyoBounce.Audio.AudioManager.instance;
+        var game = am.sounds.Where(x => x.clip.name.StartsWith("GM ", StringComparison.Ordinal)).ToList();
+        bool Slowed() => game.Any(x => x.source.isPlaying && x.source.volume > 0 && x.source.pitch < 1f);
+        g.StepUntil(() => done != null || (leaveInCountdown && Slowed() && SceneRuntime.FindComponent<yoyomovement>() is { countdown: true, end: false }), 20000);
+        Assert.True(Slowed(), "the game stems were not slowed and heard at the replay's end");
+        p.Leave();
+        float before = game.Max(x => x.source.isPlaying ? Math.Max(0f, x.source.volume) : 0f);
+        for (int frames = 0; frames < 120; frames++)
+        {
+            g.Step();
+            foreach (var x in game)
+                if (x.source.isPlaying && x.source.pitch >= 1f)
+                    Assert.True(x.source.volume <= 0, $"frame {frames}: {x.clip.name} plays at its own speed at volume {x.source.volume}");
+            float now = game.Max(x => x.source.isPlaying ? Math.Max(0f, x.source.volume) : 0f);
+            Assert.True(before - now <= 0.5f * am.gameVol, $"frame {frames}: the game stems dropped from {before} to {now} at once");
+            before = now;
+        }
+        Assert.Equal("Menu", SceneRuntime.activeSceneName);
+        Assert.All(game, x => Assert.Equal(1f, x.source.pitch));
+        Assert.All(game, x => Assert.True(x.source.volume <= 0));
+    }
+
     static string Snapshot(string dir) => string.Join("\n", Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal)
         .Where(f => !f.EndsWith("debug.log", StringComparison.Ordinal))
         .Select(f => Path.GetFileName(f) + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));

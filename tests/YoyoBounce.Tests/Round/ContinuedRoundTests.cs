@@ -57,6 +57,59 @@ public class ContinuedRoundTests
         Assert.Equal(9, DataHandler.instance.score);
     }
 
+    [Theory]
+    [InlineData(true, true)]   // continued, then the second countdown runs out
+    [InlineData(true, false)]  // continued, then END pressed during the second countdown
+    [InlineData(false, true)]  // a plain miss whose countdown runs out
+    [InlineData(false, false)] // a plain miss, END pressed
+    public void After_the_last_miss_of_a_round_the_game_stems_fade_out_still_slowed_before_they_play_at_their_own_speed(bool continued, bool runsOut)
+    {
+        using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        var net = HouseAdNetwork.Install("ready", new HouseAdSettings { rewardedLengthSeconds = 2 });
+        net.autoClose = true;
+        SceneRuntime.LoadSceneNow("Game");
+        g.Step();
+        g.Tap();
+        DataHandler.instance.score = 9;
+        var am = AudioManager.instance;
+        // the round is under way: the game stems are the ones heard
+        am.MakeSoundVolume("GM ", am.gameVol);
+        am.MakeSoundVolume("MM ", 0);
+        var yoyo = Yoyo;
+        if (continued)
+        {
+            yoyo.transform.position = new Vector3(0, -6.5f, 0);
+            g.Step(40);
+            GameObject.Find("Canvas/ContinueButton").GetComponent<Button>().Click();
+            g.StepUntil(() => net.rewardEarned, 400);
+            g.StepUntil(() => !ReferenceEquals(Yoyo, yoyo), 60);
+            yoyo = Yoyo;
+            g.Step(60);
+            g.Tap(); // the continued round's first tap
+        }
+        g.Step(20);
+        yoyo.transform.position = new Vector3(0, -6.5f, 0); // out of view: the (last) miss
+        g.Step(40);
+        var game = am.sounds.Where(x => x.clip.name.StartsWith("GM ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(game, x => x.source.isPlaying && x.source.volume > 0 && x.source.pitch < 1f);
+        if (!runsOut) GameObject.Find("Canvas/EndButton").GetComponent<Button>().Click();
+        // frame by frame, to the end screen and through its start: no game stem is heard at its own speed
+        // while it is still up, and none goes quiet at once
+        float before = game.Max(x => x.source.isPlaying ? Math.Max(0f, x.source.volume) : 0f);
+        int frames = 0;
+        while (!(SceneRuntime.activeSceneName == "End" && game.All(x => x.source.pitch >= 1f)))
+        {
+            Assert.True(frames++ < 900, "the round never reached the end screen with its stems at their own speed");
+            g.Step();
+            foreach (var x in game)
+                if (x.source.isPlaying && x.source.pitch >= 1f)
+                    Assert.True(x.source.volume <= 0, $"frame {frames}: {x.clip.name} plays at its own speed at volume {x.source.volume}");
+            float now = game.Max(x => x.source.isPlaying ? Math.Max(0f, x.source.volume) : 0f);
+            Assert.True(before - now <= 0.5f * am.gameVol, $"frame {frames}: the game stems dropped from {before} to {now} at once");
+            before = now;
+        }
+    }
+
     /// <summary>The fall acceleration of the round's tuning at a score, from the landmark table.</summary>
     static float TunedAcc(int segmentOf, int at)
     {

@@ -59,7 +59,7 @@ public class RoundScreenTests
 
     /// <summary>The worst contrast of a label over a tiled picture: every pixel of the picture as the renderer
     /// draws it (its tint over the camera's colour), then the plate under the label, if there is one.</summary>
-    static float WorstContrast(Color ink, Image plate, SpriteRenderer background, Color clear, Pixmap picture)
+    internal static float WorstContrast(Color ink, Image plate, SpriteRenderer background, Color clear, Pixmap picture)
     {
         float worst = float.MaxValue;
         var px = picture.pixels.Span;

@@ -150,7 +150,7 @@ public class PalettesTests
     }
 
     [Fact]
-    public void The_end_screen_draws_its_score_at_068_and_its_other_labels_as_stored()
+    public void The_end_screen_draws_its_score_opaque_and_its_other_labels_as_stored()
     {
         using var g = new TestGame();
         SceneRuntime.LoadSceneNow("Game");
@@ -159,7 +159,7 @@ public class PalettesTests
         SceneRuntime.LoadSceneNow("End");
         g.Step();
         var c = TestGame.Find<ColourManagerEnd>();
-        Assert.Equal(0.68f, c.Score.color.a);
+        Assert.Equal(1f, c.Score.color.a); // the screen's headline: at full strength, on its plate
         Assert.Equal(0.75f, c.HighScore.color.a);
         Assert.Equal(0.75f, c.YosLabel.color.a);
         Assert.Equal(new Color(0.9f, 0.8f, 0.1f, 0.75f), c.button.GetColor("_AmbientColor"));
