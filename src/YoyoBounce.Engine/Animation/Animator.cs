@@ -67,6 +67,14 @@ public sealed class Animator : Component
         transform.localPosition = localPosition;
     }
 
+    /// <summary>Sets the scale the object rests at (its pose scales are from here).</summary>
+    public void SetRestScale(Vector3 localScale)
+    {
+        if (!restCaptured) CaptureRest();
+        restScale = localScale;
+        transform.localScale = localScale;
+    }
+
     protected internal override void OnCreate()
     {
         if (!restCaptured) CaptureRest();

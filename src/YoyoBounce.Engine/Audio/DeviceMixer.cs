@@ -135,9 +135,13 @@ internal sealed class DeviceMixer
     /// <summary>The longest a call for sound took to answer (after the device's first second), in Stopwatch ticks.</summary>
     public long slowestFill;
 
+    /// <summary>The device is about to be closed and opened again (another period): its output glides to silence
+    /// as under a full-screen ad, and its mix waits there, whatever the hold asks, until this is cleared.</summary>
+    public volatile bool quiet;
+
     void FillHeld(Span<float> dst, long now)
     {
-        float target = holdTarget;
+        float target = quiet ? 0f : holdTarget;
         if (target == 0f && holdGain == 0f)
         {
             // faded out under a full-screen ad: the device's mix waits where it is, as the game's does, so the

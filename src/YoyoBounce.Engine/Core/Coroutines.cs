@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace YoyoBounce.Engine.Core;
 
-using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>A wait of a number of game seconds inside a timed sequence: <c>yield return new Wait(0.1f)</c>.
 /// Sequences that wait often keep one in a static field so that a wait allocates nothing.</summary>
@@ -59,7 +58,7 @@ public sealed class Coroutines
         try { more = co.routine.MoveNext(); }
         catch (Exception e)
         {
-            GameLog.Warning("A timed sequence failed: " + e.Message);
+            co.host.gameObject.instance.Log.Warning("A timed sequence failed: " + e.Message);
             more = false;
         }
         if (co.stopped) return;

@@ -1,7 +1,6 @@
 namespace YoyoBounce.Engine.Core;
 
 using YoyoBounce.Engine.Animation;
-using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.UI;
 
@@ -86,7 +85,7 @@ public sealed partial class EngineInstance
         if (!HasScene(name))
         {
             string? fb = Array.Find(fallbackScenes, HasScene);
-            GameLog.Warning("Scene \"" + name + "\" doesn't exist; loading \"" + fb + "\" instead");
+            Log.Warning("Scene \"" + name + "\" doesn't exist; loading \"" + fb + "\" instead");
             if (fb == null) return;
             name = fb;
         }
@@ -150,7 +149,7 @@ public sealed partial class EngineInstance
     /// <summary>One fixed frame of game logic.</summary>
     public void Step()
     {
-        GameLog.Frame = frameCount;
+        Log.Frame = frameCount;
         SceneUnstepped = false;
         BeforeStep?.Invoke();
         FlushCreated();

@@ -223,7 +223,7 @@ public static class WindowHost
                 if (!firstDrawn)
                 {
                     firstDrawn = true;
-                    GameLog.Log("First frame drawn");
+                    run.Log.Log("First frame drawn");
                     StartupTrace.Mark("first frame drawn");
                     FirstFrameDrawn?.Invoke();
                 }

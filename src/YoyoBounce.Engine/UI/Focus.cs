@@ -10,7 +10,7 @@ using YoyoBounce.Engine.Input;
 /// Keyboard and controller focus over the scene's buttons. Tab (Shift+Tab back) walks them in reading order,
 /// the arrows (and a controller's D-pad and stick) go to the nearest one in that direction, Enter, Space or
 /// the controller's A press the focused one. A key shows the focus ring; moving or pressing the mouse hides
-/// it. The keys the ring uses are taken out of the frame, so a scene's own key handling never acts on them
+/// it (the pointer re-read after the window changes is not a move: see <see cref="PointerWatch"/>). The keys the ring uses are taken out of the frame, so a scene's own key handling never acts on them
 /// twice; while no ring shows, Enter and Space go to the scene as before (and where the game says keys tap, they tap).
 /// A button can opt out with <see cref="Button.focusable"/>; a scene can keep Left and Right for itself
 /// (a carousel of its own) with <see cref="keepLeftRight"/>.
@@ -26,7 +26,9 @@ public sealed class FocusState
     /// <summary>While this object is on, only the buttons under it take the focus (a pop-up over the scene; reset on every scene load).</summary>
     public GameObject? modal;
 
-    Vector2 lastPointer = new(-1, -1);
+    /// <summary>The mouse as the ring sees it: a real move hides the ring, the pointer re-read after a resize or
+    /// the fullscreen switch does not.</summary>
+    readonly PointerWatch pointer = new();
     readonly List<Button> candidates = new(32);
 
     internal void SceneChanged() { current = null; keepLeftRight = false; modal = null; }
@@ -71,9 +73,8 @@ public sealed class FocusState
     {
         var input = run.Controls;
         Vector2 p = input.pointerPx;
-        bool pointerUsed = (input.pointerDown && input.pointerPressHasPosition) || (lastPointer.X >= 0 && Vector2.DistanceSquared(p, lastPointer) > 4f);
-        lastPointer = p;
-        if (pointerUsed) visible = false;
+        bool moved = pointer.Moved(p);
+        if ((input.pointerDown && input.pointerPressHasPosition) || moved) visible = false;
 
         if (current != null && !CanFocus(current)) current = null;
 

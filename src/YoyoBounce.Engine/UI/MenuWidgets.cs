@@ -76,47 +76,63 @@ public sealed class MenuToggle : MenuRow
 }
 
 /// <summary>
-/// The ring on a menu's chosen row. It shows while keys or a controller are in use, and a press or a real
-/// move of the mouse hides it. For <see cref="WindowSettleFrames"/> frames after the window changes (a
-/// resize, the fullscreen switch) the pointer is only re-read: the same mouse position lands elsewhere on
-/// the resized canvas, which is not the mouse being used.
+/// Whether the mouse is being used: a real move of it. For <see cref="WindowSettleFrames"/> frames after the
+/// window changes (a resize, the fullscreen switch) the pointer is only re-read: the same mouse position lands
+/// elsewhere on the resized canvas, which is not the mouse being used.
 /// </summary>
-public sealed class FocusRing
+public sealed class PointerWatch
 {
     public const int WindowSettleFrames = 30;
 
-    /// <summary>The ring shows.</summary>
-    public bool visible;
-
     Vector2 lastPointer = new(-1, -1);
     (int w, int h, bool fullscreen) window;
+    bool windowKnown;
     int settling;
 
-    /// <summary>Starts following the pointer afresh from where it is (the menu opens).</summary>
+    /// <summary>Starts following the pointer afresh from where it is.</summary>
     public void Restart(Vector2 pointer)
     {
         lastPointer = pointer;
         window = WindowNow();
+        windowKnown = true;
         settling = 0;
-    }
-
-    /// <summary>One frame's pointer: a press with a position, or a move, hides the ring.</summary>
-    public void FollowPointer(Vector2 p)
-    {
-        if ((PlayerInput.pointerDown && PlayerInput.pointerPressHasPosition) || PointerMoved(p)) visible = false;
     }
 
     static (int, int, bool) WindowNow() => (Screen.width, Screen.height, GamePolicy.Current.Fullscreen);
 
     /// <summary>Whether the mouse moved since the last frame; a change of the window restarts the settling.</summary>
-    bool PointerMoved(Vector2 p)
+    public bool Moved(Vector2 p)
     {
         var now = WindowNow();
-        if (now != window) { window = now; settling = WindowSettleFrames; }
+        if (!windowKnown) { window = now; windowKnown = true; }
+        else if (now != window) { window = now; settling = WindowSettleFrames; }
         bool moved = settling == 0 && lastPointer.X >= 0 && Vector2.DistanceSquared(p, lastPointer) > 4f;
         if (settling > 0) settling--;
         lastPointer = p;
         return moved;
+    }
+}
+
+/// <summary>
+/// The ring on a menu's chosen row. It shows while keys or a controller are in use, and a press or a real
+/// move of the mouse hides it (see <see cref="PointerWatch"/>: not the pointer re-read after the window changes).
+/// </summary>
+public sealed class FocusRing
+{
+    public const int WindowSettleFrames = PointerWatch.WindowSettleFrames;
+
+    /// <summary>The ring shows.</summary>
+    public bool visible;
+
+    readonly PointerWatch pointer = new();
+
+    /// <summary>Starts following the pointer afresh from where it is (the menu opens).</summary>
+    public void Restart(Vector2 pointer) => this.pointer.Restart(pointer);
+
+    /// <summary>One frame's pointer: a press with a position, or a move, hides the ring.</summary>
+    public void FollowPointer(Vector2 p)
+    {
+        if ((PlayerInput.pointerDown && PlayerInput.pointerPressHasPosition) || pointer.Moved(p)) visible = false;
     }
 }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace YoyoBounce.Round;
 
 using YoyoBounce.Engine.Animation;
@@ -5,17 +7,24 @@ using YoyoBounce.Engine.Core;
 
 /// <summary>
 /// Puts the controls a miss brings up (the countdown bar, CONTINUE and END) where the band leaves room for
-/// them, just before they come on screen. Under the band they slide up from below; over it they appear in
-/// place, so they never cross the band on their way.
+/// them and the sinking yo-yo leaves them clear, just before they come on screen. With nothing under them they
+/// slide up from below; over the band or the yo-yo they appear in place, so they never cross either on their way.
 /// </summary>
 public class MissControls : Component
 {
     public Animator? bar, cont, end;
-    /// <summary>Where the group went at the last miss, and whether that was over the band.</summary>
+    /// <summary>Where the group went at the last miss, and whether it appeared there in place (the band or the
+    /// yo-yo lies under it, and sliding up from below would cross them).</summary>
     public float top = RoundLayout.MissControlsRestTop;
-    public bool aboveBand;
-    /// <summary>The controls' "OnScreen" clips: in from below, in where they stand, and away below.</summary>
-    public AnimClip? slideIn, appear, slideOut;
+    public bool inPlace;
+    /// <summary>The size the group is drawn at: 1, or smaller where the band and the yo-yo leave it no room.</summary>
+    public float scale = 1;
+    /// <summary>The controls' "OnScreen" clips: in from below and away below (made for the way each control has
+    /// to go), and in where they stand.</summary>
+    public Func<Vector3, AnimClip>? slideIn, slideOut;
+    public AnimClip? appear;
+    /// <summary>How far below its place a control waits off screen, at least (world units).</summary>
+    public float belowScreen = 9;
     /// <summary>Once the round is over the band sinks out of view through wherever the controls are: they fade
     /// where they stand first (END's fade is its press).</summary>
     public AnimClip? away;
@@ -30,13 +39,15 @@ public class MissControls : Component
             if (anim != null && anim.GetBool("OnScreen")) anim.Play(away);
     }
 
-    /// <summary>Places the group clear of the band, wherever it is now and wherever it is gliding to.</summary>
+    /// <summary>Places the group clear of the band, wherever it is now and wherever it is gliding to, and of
+    /// the yo-yo as it sinks from where it missed.</summary>
     public void Place()
     {
         var band = Target.instance;
         float y = band != null ? band.transform.position.Y : 0, goal = band != null ? band.newPoint : y;
-        top = RoundLayout.MissControlsTop(y, goal, out aboveBand);
-        var (barBox, contBox, endBox) = RoundLayout.MissControls(top);
+        if (yoyo != null) (top, scale) = RoundLayout.MissControlsPlace(y, goal, yoyo.transform.position.Y, out inPlace);
+        else { top = RoundLayout.MissControlsTop(y, goal, out inPlace); scale = 1; }
+        var (barBox, contBox, endBox) = RoundLayout.MissControls(top, scale);
         Put(bar, barBox);
         Put(cont, contBox);
         Put(end, endBox);
@@ -46,8 +57,13 @@ public class MissControls : Component
     {
         if (anim == null) return;
         anim.SetRestPosition(Canvas.Px(box.centreX, box.centreY));
+        anim.SetRestScale(new Vector3(scale, scale, 1));
         if (slideIn == null || appear == null || slideOut == null) return;
-        anim.Bool("OnScreen", aboveBand ? appear : slideIn, slideOut);
-        anim.Snap(slideOut);
+        // a control placed high waits further down, so that none of it shows until it is called for
+        float way = Math.Max(belowScreen, Canvas.U(Canvas.Height - box.top) + 0.5f);
+        var away = new Vector3(0, -way, 0);
+        var outClip = slideOut(away);
+        anim.Bool("OnScreen", inPlace ? appear : slideIn(away), outClip);
+        anim.Snap(outClip);
     }
 }

@@ -130,9 +130,10 @@ public sealed class GameScene : Scene
 
         var missControls = canvas.AddComponent<MissControls>();
         missControls.bar = timerAnim; missControls.cont = cont.anim; missControls.end = endB.anim;
-        missControls.slideIn = Clips.SlideIn(SceneKit.BelowScreen, 0.45f, overshoot: false); // the band may sit just above
+        missControls.slideIn = away => Clips.SlideIn(away, 0.45f, overshoot: false); // the band may sit just above
         missControls.appear = Clips.FadeIn(0.3f);
-        missControls.slideOut = Clips.SlideOut(SceneKit.BelowScreen, 0.3f);
+        missControls.slideOut = away => Clips.SlideOut(away, 0.3f);
+        missControls.belowScreen = -SceneKit.BelowScreen.Y;
         missControls.away = Clips.FadeOut(0.15f);
         missControls.yoyo = yoyo;
         yoyo.missControls = missControls;

@@ -11,7 +11,6 @@ using YoyoBounce.HouseAds;
 
 /// <summary>The advertising controller against a scripted network: privacy flags, the end-screen banner and
 /// interstitial, the event log lines and the rewarded continue.</summary>
-[Collection("GameState")]
 public class AdManagerTests
 {
     static void Answers(int? age, int? consent)

@@ -12,8 +12,11 @@ using YoyoBounce.Scenes;
 /// </summary>
 public static class AdTestScenes
 {
-    /// <summary>How many times each stand-in scene was built.</summary>
-    public static readonly Dictionary<string, int> Builds = new();
+    // kept per run: tests side by side each count their own run's builds
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineInstance, Dictionary<string, int>> builds = new();
+
+    /// <summary>How many times each stand-in scene was built in the current run.</summary>
+    static Dictionary<string, int> Builds => builds.GetValue(EngineInstance.Current, static _ => new());
 
     public static void Register()
     {

@@ -10,7 +10,6 @@ using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 
 /// <summary>The age gate played through its own keys, and the menu's consent check.</summary>
-[Collection("GameState")]
 public class AgeGateTests
 {
     static TestGame OpenGate(IAdNetwork net = null)

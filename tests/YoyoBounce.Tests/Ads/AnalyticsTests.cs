@@ -6,7 +6,6 @@ using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 
 /// <summary>The embedded analytics service: one JSON object per line in analytics.jsonl, and it never stops the game.</summary>
-[Collection("GameState")]
 public class AnalyticsTests
 {
     static readonly DateTime At = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc);

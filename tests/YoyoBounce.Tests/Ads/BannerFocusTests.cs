@@ -9,7 +9,6 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.HouseAds;
 
 /// <summary>The end screen's banner for keys and controllers: one stop, and a ring that fits the close button.</summary>
-[Collection("GameState")]
 public class BannerFocusTests
 {
     static TestGame EndWithBanner()

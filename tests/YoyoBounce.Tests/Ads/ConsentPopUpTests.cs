@@ -6,7 +6,6 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.Themes;
 
 /// <summary>The consent question's two answers carry the same weight.</summary>
-[Collection("GameState")]
 public class ConsentPopUpTests
 {
     sealed record Answer(Button button, Image face, TextLabel caption);

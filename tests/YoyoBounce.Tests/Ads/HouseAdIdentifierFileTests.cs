@@ -6,7 +6,6 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.HouseAds;
 
 /// <summary>The house-ad network's identifier file of a consenting adult, as a damaged or hand-edited copy leaves it.</summary>
-[Collection("GameState")]
 public class HouseAdIdentifierFileTests
 {
     const string GoodId = "0123456789abcdef0123456789abcdef";

@@ -14,7 +14,6 @@ using YoyoBounce.Round;
 
 /// <summary>The embedded house-ad network: loading, modes, the overlays, the pause of the game while a
 /// full-screen ad is up, privacy, and its settings files.</summary>
-[Collection("GameState")]
 public class HouseAdNetworkTests
 {
     static HouseAdSettings Settings(double fill = 1, double load = 1, double retry = 2, double video = 3, double closeDelay = 2)

@@ -13,7 +13,6 @@ using YoyoBounce.Round;
 using YoyoBounce.Store;
 
 /// <summary>What the house ads offer the player, and where their calls to action lead: the store, on the ad's yo-yo.</summary>
-[Collection("GameState")]
 public class HouseAdOfferTests
 {
     static HouseAdSettings Settings(double closeDelay = 2, double video = 2)

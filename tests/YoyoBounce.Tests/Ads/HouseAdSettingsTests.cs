@@ -3,7 +3,6 @@ namespace YoyoBounce.Tests.Ads;
 using YoyoBounce.HouseAds;
 
 /// <summary>The house network's settings: the shipped file, the data folder's override, and damaged files.</summary>
-[Collection("GameState")]
 public class HouseAdSettingsTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "yb-adsettings-" + Guid.NewGuid().ToString("N"));

@@ -443,6 +443,34 @@ public class DeviceMixerTests
     }
 
     [Fact]
+    public void A_device_about_to_be_opened_again_glides_to_silence_and_its_mix_waits_there_even_under_the_pause_menu()
+    {
+        var rig = new Rig();
+        var src = rig.game.CreateSource();
+        src.clip = Sine(3f, 440f, 0.3f, "long");
+        rig.Wait(0.05);
+        rig.Run(20, s => { if (s == 1) src.Play(); });
+        int quietAt = rig.heard.Count / 2;
+        rig.device.holdTarget = 0.25f; // the pause menu opens meanwhile: the closing still wins
+        rig.device.quiet = true;
+        rig.Wait(0.05);
+        long mixed = rig.device.renderedFrames;
+        rig.Wait(0.1);
+        Assert.Equal(0f, rig.device.holdLevel);
+        Assert.Equal(mixed, rig.device.renderedFrames); // silent, the mix waits where it is
+        int backAt = rig.heard.Count / 2;
+        rig.device.quiet = false;
+        rig.device.holdTarget = 1;
+        rig.Run(20);
+        var h = rig.heard.ToArray();
+        float own = 0;
+        for (int i = 2 * (quietAt - 4800); i < 2 * quietAt - 2; i += 2) own = MathF.Max(own, MathF.Abs(h[i + 2] - h[i]));
+        for (int i = 2 * quietAt; i < 2 * (backAt + 4800); i += 2)
+            Assert.True(MathF.Abs(h[i + 2] - h[i]) <= own * 1.02f, $"a jump of {MathF.Abs(h[i + 2] - h[i])} at frame {i / 2} (the tone's own {own})");
+        Assert.All(h.AsSpan(2 * (quietAt + 2400), 2 * (backAt - quietAt - 2400)).ToArray(), x => Assert.Equal(0f, x));
+    }
+
+    [Fact]
     public void A_call_for_sound_that_comes_far_later_than_the_period_counts_as_starved()
     {
         var rig = new Rig();

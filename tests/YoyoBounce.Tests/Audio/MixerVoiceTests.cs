@@ -225,7 +225,6 @@ public class MixerVoiceTests
 }
 
 /// <summary>The one-shot pool. A dropped one-shot writes a warning to the debug log, hence the collection.</summary>
-[Collection("GameState")]
 public class MixerPoolTests
 {
     [Fact]

@@ -10,7 +10,7 @@ using YoyoBounce.Engine.Audio;
 /// only the clips that can start at any moment; a stem that follows another is made as it is queued. In the
 /// collection that runs alone: the worker's switch is the whole process's.
 /// </summary>
-[Collection("GameState")]
+[Collection("ProcessSound")]
 public class StemAheadTests
 {
     sealed class Ramp : IClipRenderer

@@ -8,7 +8,6 @@ using YoyoBounce.Store;
 using YoyoBounce.Themes;
 
 /// <summary>Every yo-yo a first start saves is one the rest of the game knows: its palette, its picture and its house ad.</summary>
-[Collection("GameState")]
 public class CatalogueTableTests
 {
     public static IEnumerable<object[]> FirstStartCatalogue() => DataHandler.DefaultCatalogue.Select(e => new object[] { e.name, e.tier });

@@ -19,7 +19,6 @@ using YoyoBounce.Themes;
 /// A sixteenth yo-yo that only these tests know, given to one run as a row of its table with its own art: it is
 /// bought, equipped and played with like the game's own, with no other change anywhere.
 /// </summary>
-[Collection("GameState")]
 public class ExtraYoyoTests
 {
     static Vector3 CometModel(Raster r)

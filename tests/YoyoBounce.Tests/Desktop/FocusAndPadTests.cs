@@ -5,6 +5,7 @@ namespace YoyoBounce.Tests.Desktop;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
@@ -12,7 +13,6 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 
 /// <summary>Keyboard focus and the controller, through scripted input in headless runs.</summary>
-[Collection("GameState")]
 public class FocusAndPadTests
 {
     static TestGame Open(string scene)
@@ -59,6 +59,40 @@ public class FocusAndPadTests
             Assert.Equal("RetryButton", Focused);
         }
         finally { PlayerInput.shiftHeld = false; }
+    }
+
+    [Theory]
+    [InlineData("Menu", "F11", "StartButton", "StoreButton")]
+    [InlineData("Menu", "resize", "StartButton", "StoreButton")]
+    [InlineData("End", "F11", "RetryButton", "MenuButton")]
+    [InlineData("End", "resize", "RetryButton", "MenuButton")]
+    [InlineData("Store", "F11", "BackButton", "NextButton")]
+    [InlineData("Store", "resize", "BackButton", "NextButton")]
+    public void The_ring_stays_on_its_button_when_the_window_changes_and_leaves_with_the_mouse(string scene, string change, string ringed, string next)
+    {
+        using var g = Open(scene);
+        PlayerInput.PointerMove(new Vector2(900, 300));
+        g.Step();
+        PauseMenuTests.Run("0 key Tab\n", 1);
+        Assert.Equal(ringed, Focused);
+
+        // the window changes a frame later; the mouse has not moved, but the same spot on the screen is
+        // somewhere else on the letterboxed canvas from then on
+        if (change == "F11") GameRun.Current.Settings.SetFullscreen(true);
+        g.Step();
+        Screen.width = change == "F11" ? 1920 : 800; Screen.height = change == "F11" ? 1080 : 1200;
+        g.Step();
+        PlayerInput.PointerMove(new Vector2(1400, 80));
+        g.Step(2);
+        Assert.Equal(ringed, Focused);
+        PauseMenuTests.Run("0 key Down\n", 1); // the ring showed all along: the key moves it on
+        Assert.Equal(next, Focused);
+
+        // once the window has settled the mouse hides the ring again
+        g.Step(FocusRing.WindowSettleFrames);
+        PlayerInput.PointerMove(new Vector2(1300, 200));
+        g.Step();
+        Assert.Null(Focused);
     }
 
     [Theory]

@@ -13,7 +13,6 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 
 /// <summary>The pause menu and its settings: opened, driven and closed through host frames, kept in prefs.json.</summary>
-[Collection("GameState")]
 public class PauseMenuTests
 {
     /// <summary>Runs a script through the headless host for a number of host frames; its frame numbers count from now.</summary>

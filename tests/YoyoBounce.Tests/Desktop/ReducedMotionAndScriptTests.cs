@@ -4,7 +4,6 @@ namespace YoyoBounce.Tests.Desktop;
 
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Input;
-[Collection("GameState")]
 public class ReducedMotionAndScriptTests
 {
     public static TheoryData<string> ClipNames => new() { "shake", "slide in", "slide out", "fill" };

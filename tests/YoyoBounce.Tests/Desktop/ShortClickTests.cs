@@ -13,7 +13,6 @@ using YoyoBounce.Round;
 /// events for the window, merged, queued and given to the steps as the window host does. A click must count
 /// once however short it is, and however the two sides see it.
 /// </summary>
-[Collection("GameState")]
 public class ShortClickTests
 {
     /// <summary>Plays drawn frames written as words, one a frame: d / u the platform's left button down / up,

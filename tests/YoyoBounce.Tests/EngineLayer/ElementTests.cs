@@ -25,7 +25,6 @@ public class ContactCounter : Component
 }
 
 /// <summary>The engine's elements: transforms, particles and their contacts, buttons, scroll views, animations.</summary>
-[Collection("GameState")]
 public class ElementTests
 {
     public ElementTests() => new EngineInstance().MakeCurrent();

@@ -3,7 +3,6 @@ namespace YoyoBounce.Tests.EngineLayer;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 
-[Collection("GameState")]
 public class InputScriptTests
 {
     [Theory]

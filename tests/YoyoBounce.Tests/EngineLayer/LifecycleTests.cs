@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace YoyoBounce.Tests.EngineLayer;
 
@@ -9,7 +10,10 @@ using YoyoBounce.Engine.Diagnostics;
 /// <summary>A component that writes down every hook the engine calls.</summary>
 public class Recorder : Component
 {
-    public static readonly List<string> calls = new();
+    // kept per run: tests side by side each read their own run's hooks
+    static readonly ConditionalWeakTable<EngineInstance, List<string>> made = new();
+    /// <summary>The hooks called in the current run, in order.</summary>
+    public static List<string> calls => made.GetValue(EngineInstance.Current, static _ => new());
     public string tagName = "r";
     public Action onFrame;
     protected internal override void OnCreate() => calls.Add(tagName + ":create");
@@ -21,7 +25,13 @@ public class Recorder : Component
 
 public class Singleton : Component
 {
-    public static Singleton instance;
+    // one per run, as the game's run-wide components are
+    static readonly ConditionalWeakTable<EngineInstance, Singleton> ofRun = new();
+    public static Singleton instance
+    {
+        get => ofRun.TryGetValue(EngineInstance.Current, out var s) ? s : null;
+        set { if (value == null) ofRun.Remove(EngineInstance.Current); else ofRun.AddOrUpdate(EngineInstance.Current, value); }
+    }
     public int value;
     protected internal override void OnCreate()
     {
@@ -31,7 +41,6 @@ public class Singleton : Component
     }
 }
 
-[Collection("GameState")]
 public class LifecycleTests : IDisposable
 {
     public LifecycleTests()
@@ -163,7 +172,6 @@ public class LifecycleTests : IDisposable
 
 public class Host : Component { }
 
-[Collection("GameState")]
 public class SequenceTests
 {
     readonly List<string> steps = new();

@@ -10,7 +10,6 @@ using YoyoBounce.Engine.UI;
 /// The engine's menu widgets on their own, in a menu that is not the game's (three rows, a sideways list):
 /// nothing in them may depend on the pause menu's seven rows or its layout.
 /// </summary>
-[Collection("GameState")]
 public class MenuWidgetTests
 {
     sealed class TestMenu : IHeldMenu

@@ -6,7 +6,6 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
 
 /// <summary>Drawing between the last two steps: what is blended and what is shown as it stands.</summary>
-[Collection("GameState")]
 public class StepPoseTests
 {
     public StepPoseTests() => new EngineInstance().MakeCurrent();

@@ -12,7 +12,6 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 
 /// <summary>The end screen, the menu's buttons, the coin transfer, the labels and the string.</summary>
-[Collection("GameState")]
 public class EndScreenTests
 {
     /// <summary>Opens the end screen after a round that scored <paramref name="score"/>.</summary>
@@ -263,7 +262,6 @@ public class EndScreenTests
     }
 }
 
-[Collection("GameState")]
 public class MenuTests
 {
     static Shape Shapes => TestGame.Find<Shape>();
@@ -324,7 +322,6 @@ public class MenuTests
     }
 }
 
-[Collection("GameState")]
 public class LabelAndStringTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 
 /// <summary>The sound registry and the music sequencing on the audio manager.</summary>
-[Collection("GameState")]
 public class MusicTests
 {
     static AudioManager Am => AudioManager.instance;

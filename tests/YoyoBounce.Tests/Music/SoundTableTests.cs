@@ -6,7 +6,6 @@ using YoyoBounce.Content.Audio;
 using YoyoBounce.Scenes;
 
 /// <summary>The sound table: a sound is one row, and the registry, the render plan and the gains follow from it.</summary>
-[Collection("GameState")]
 public class SoundTableTests
 {
     /// <summary>A sound only these tests know: the coin's notes and level under a name of its own.</summary>

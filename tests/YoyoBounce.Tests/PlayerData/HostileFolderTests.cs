@@ -17,7 +17,6 @@ using YoyoBounce.Round;
 /// a temporary name, a second game, a path that is no folder, a window size from another screen. Nothing may
 /// hang, nothing may be written outside the folder, and saving goes on.
 /// </summary>
-[Collection("GameState")]
 public class HostileFolderTests
 {
     const string Outside = "outside-the-folder";

@@ -9,7 +9,6 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.PlayerData;
 
 /// <summary>The two files the game only ever adds to, debug.log and analytics.jsonl, stay within their bounds.</summary>
-[Collection("GameState")]
 public class LogBoundTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using YoyoBounce.Round;
 /// What the player earns while saves fail (a full disk, a folder that cannot be written for a while) stays theirs:
 /// the old files are never read back over it, and it reaches the files once saving works again.
 /// </summary>
-[Collection("GameState")]
 public class UnsavedProgressTests
 {
     /// <summary>Saves fail until the returned action is run: the folder is put away and a file takes its name.</summary>

@@ -5,7 +5,6 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Replays;
 
 /// <summary>Replay files: what a sound one holds, and every kind of broken one refused with its reason.</summary>
-[Collection("GameState")]
 public class ReplayFileTests
 {
     static readonly string Good =

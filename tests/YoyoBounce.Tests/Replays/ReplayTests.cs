@@ -11,7 +11,6 @@ using YoyoBounce.Replays;
 using YoyoBounce.Round;
 
 /// <summary>Real rounds recorded and played again: the same score and the same final state, and nothing kept.</summary>
-[Collection("GameState")]
 public class ReplayTests
 {
     public static TheoryData<RoundPlan> Plans() => new()

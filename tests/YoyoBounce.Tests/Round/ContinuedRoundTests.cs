@@ -13,7 +13,6 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 
 /// <summary>A round continued after a rewarded video: the music comes back, the speed ramps back up.</summary>
-[Collection("GameState")]
 public class ContinuedRoundTests
 {
     static yoyomovement Yoyo => TestGame.Find<yoyomovement>();

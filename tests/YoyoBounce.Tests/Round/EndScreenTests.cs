@@ -7,10 +7,10 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.PlayerData;
+using YoyoBounce.Round;
 using YoyoBounce.Themes;
 
 /// <summary>What the player reads on the end screen, over whatever picture the equipped yo-yo brings.</summary>
-[Collection("GameState")]
 public class EndScreenTests
 {
     [Theory]
@@ -29,5 +29,38 @@ public class EndScreenTests
         var picture = entry.tier == 3 ? YoyoPictures.Tier3(equipped, 64) : BackgroundArt.SceneTile("End", 64);
         float worst = RoundScreenTests.WorstContrast(c.Score.color, plate, c.spriteRenderer, Camera.main.backgroundColor, picture);
         Assert.True(worst >= Legibility.LabelContrast, $"{equipped}: the end screen's score reads at {worst:0.00}:1 at worst");
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(42)]
+    [InlineData(1234)]
+    [InlineData(99999)]
+    public void The_plate_covers_the_grown_score_and_keeps_clear_of_the_caption_and_the_best_score(int score)
+    {
+        using var g = new TestGame("Game");
+        g.Step();
+        DataHandler.instance.score = score;
+        SceneRuntime.LoadSceneNow("End");
+        g.Step(120); // the score has grown to its full size
+        var label = GameObject.Find("Canvas/Score").GetComponent<TextLabel>();
+        var plate = GameObject.Find("Canvas/ScorePlate").GetComponent<Image>();
+        Assert.True(label.fontSize >= 800);
+        Assert.True(plate.enabled);
+        Box PlateBox() => Box.Centred(Canvas.ToPx(plate.transform.position).X, Canvas.ToPx(plate.transform.position).Y,
+            plate.size.X * Canvas.PixelsPerUnit, plate.size.Y * Canvas.PixelsPerUnit);
+        var p = PlateBox();
+        // the digits: as wide as a bold face draws them, narrowed to the label's limit, and as tall as its capitals
+        float digitsW = MathF.Min(label.maxWidth, label.text.Length * 0.55f * label.fontSize);
+        var digits = Box.Centred(Canvas.ToPx(label.transform.position).X, Canvas.ToPx(label.transform.position).Y, digitsW, 0.7f * label.fontSize);
+        Assert.True(p.left <= digits.left && p.right >= digits.right && p.top <= digits.top && p.bottom >= digits.bottom, $"the plate {p} leaves the digits {digits} uncovered");
+        Assert.True(p.left >= 0 && p.right <= Canvas.Width, $"the plate {p} runs off the screen");
+        foreach (var name in new[] { "Canvas/ScoreCaption", "Canvas/Headline" })
+        {
+            var l = GameObject.Find(name).GetComponent<TextLabel>();
+            var c = Canvas.ToPx(l.transform.position);
+            var box = Box.Centred(c.X, c.Y, 600, 0.7f * l.fontSize);
+            Assert.False(p.Overlaps(box), $"the plate {p} covers {name} {box}");
+        }
     }
 }

@@ -17,7 +17,6 @@ using YoyoBounce.Round;
 /// band's glide, the spin, the countdown bar, the score label, the "Game Over" event, the preferences
 /// written on a scene change, and the same run from the same seed and taps.
 /// </summary>
-[Collection("GameState")]
 public class FeelTests
 {
     static yoyomovement Yoyo => TestGame.Find<yoyomovement>();

@@ -11,7 +11,6 @@ using YoyoBounce.Round;
 using YoyoBounce.Scenes;
 
 /// <summary>The round, played headlessly with scripted taps.</summary>
-[Collection("GameState")]
 public class RoundTests
 {
     static yoyomovement Yoyo => TestGame.Find<yoyomovement>();

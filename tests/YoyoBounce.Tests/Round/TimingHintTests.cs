@@ -9,7 +9,6 @@ using YoyoBounce.Round;
 using YoyoBounce.Tests.Replays;
 
 /// <summary>The timing hints: where the last ten taps met the yo-yo, off until the player turns them on.</summary>
-[Collection("GameState")]
 public class TimingHintTests
 {
     /// <summary>Plays a scripted round with the hints on or off; gives the meter's marks and the round's final state.</summary>

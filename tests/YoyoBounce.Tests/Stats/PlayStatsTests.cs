@@ -9,7 +9,6 @@ using YoyoBounce.Stats;
 using YoyoBounce.Tests.Replays;
 
 /// <summary>The statistics: counted from real rounds, repaired when read, shown on the menu's panel.</summary>
-[Collection("GameState")]
 public class PlayStatsTests
 {
     public static TheoryData<string, string> Repaired() => new()

@@ -9,7 +9,6 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Store;
 
 /// <summary>The store's main button (equip, buy, too few YOs), its animations, the back and music buttons.</summary>
-[Collection("GameState")]
 public class BuyingTests
 {
     static StoreManager S => StoreRig.S;

@@ -14,7 +14,6 @@ using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
 
 /// <summary>The store's carousel: placement on entry, the nearest yo-yo, the glide and what an arrival shows.</summary>
-[Collection("GameState")]
 public class CarouselTests
 {
     static StoreManager S => StoreRig.S;
@@ -354,7 +353,7 @@ public class CarouselTests
     }
 }
 
-[Collection("GameState")]
+[Collection("ProcessSound")]
 public class StoreFrameTests
 {
     [Fact]

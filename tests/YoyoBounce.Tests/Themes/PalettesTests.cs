@@ -12,7 +12,6 @@ using YoyoBounce.Round;
 using YoyoBounce.Themes;
 
 /// <summary>The palette tables and the scene colourers.</summary>
-[Collection("GameState")]
 public class PalettesTests
 {
     static Palettes P => Palettes.Colour;
