@@ -32,10 +32,12 @@ public static class LogicBench
         SceneRuntime.LoadSceneNow(scene);
     }
 
-    public static void Run(bool quick)
+    public static void Run(bool quick) => Run(quick ? 20_000 : 200_000);
+
+    static void Run(int n)
     {
         Start(GameScenes.Game);
-        int warm = 5000, n = quick ? 20_000 : 200_000; // a long warm-up lets the runtime finish compiling the hot paths
+        int warm = 5000; // a long warm-up lets the runtime finish compiling the hot paths
         for (int i = 0; i < warm; i++) SceneRuntime.Step();
         var sw = new Stopwatch(); // made before the count starts: the stopwatch itself is an allocation
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -48,6 +50,17 @@ public static class LogicBench
         Report.Add("logic step time (autoplay round)", us, "us/step", "< 50", us < 50);
         Report.Add("logic bytes allocated per step", perStep, "B/step", "0", bytes == 0, "total " + bytes + " B over " + n + " steps");
         GameRun.End();
+    }
+
+    /// <summary>The step figures only, <c>--repeat N</c> times over (5 unless told), each time on a fresh run of
+    /// <c>--steps S</c> counted steps (as many as the report's unless told).</summary>
+    public static void Repeat(bool quick, string[] args)
+    {
+        int at = Array.IndexOf(args, "--repeat");
+        int times = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int t) && t > 0 ? t : 5;
+        at = Array.IndexOf(args, "--steps");
+        int steps = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int s) && s > 0 ? s : quick ? 20_000 : 200_000;
+        for (int i = 0; i < times; i++) Run(steps);
     }
 
     /// <summary>Plays rounds that end: bounces by itself, misses on purpose after a while, retries from the end screen.</summary>

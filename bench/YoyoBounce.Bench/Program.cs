@@ -15,6 +15,8 @@ public static class Program
         // the save loop the crash test kills, in a process of its own
         if (args.Contains(SaveTorture.Option)) return SaveTorture.Command(args);
         bool quick = args.Contains("--quick");
+        // the logic step figures alone, measured again and again (--logic [--repeat N]): to compare two builds in turn
+        if (args.Contains("--logic")) { LogicBench.Repeat(quick, args); return 0; }
         // the quality gates: fuzzing of every reader of outside input, the soak run and the crash test
         if (args.Contains("--fuzz")) return FuzzBench.Command(args);
         if (args.Contains("--soak-window")) return WindowSoak.Command(args);
