@@ -20,7 +20,7 @@ public static class DeviceLatencyBench
         var src = mixer.CreateSource(fx);
         var d = new float[2 * 2400];
         for (int i = 0; i < 2400; i++) d[2 * i] = d[2 * i + 1] = 0.2f * MathF.Sin(i * 0.07f) * (1 - i / 2400f);
-        src.clip = new AudioClip("Bounce", d);
+        src.Clip = new AudioClip("Bounce", d);
         using var output = AudioOutput.Open(true, mixer);
         if (!output.HasDevice)
         {
@@ -35,7 +35,7 @@ public static class DeviceLatencyBench
         double next = clock.Elapsed.TotalSeconds;
         for (int s = 0; s < steps && output.HasDevice; s++)
         {
-            if (s % 10 == 5) src.PlayOneShot(src.clip);
+            if (s % 10 == 5) src.PlayOneShot(src.Clip);
             output.StepDone();
             mixer.Render(buf);
             next += 1.0 / 60;

@@ -68,13 +68,13 @@ public static class LogicBench
     {
         for (long i = 0; i < steps; i++)
         {
-            string scene = SceneRuntime.activeSceneName;
+            string scene = SceneRuntime.ActiveSceneName;
             if (scene == GameScenes.Game)
             {
                 var yo = SceneRuntime.FindComponent<yoyomovement>();
                 if (yo != null && yo.start && !yo.countdown && !yo.isTouching && DataHandler.instance.score >= 25 + (int)(i % 7)) PlayerInput.Tap();
             }
-            else if (scene == GameScenes.End && Time.frameCount % 90 == 0) PlayerInput.Tap();
+            else if (scene == GameScenes.End && Time.FrameCount % 90 == 0) PlayerInput.Tap();
             SceneRuntime.Step();
         }
     }

@@ -31,19 +31,19 @@ public static class MemoryBench
         long heap = GC.GetTotalMemory(forceFullCollection: true);
 
         var clips = SoundRegistry.Specs.Select(s => s.clip).Distinct().ToList();
-        long clipBytes = clips.Sum(c => c.bytes);
-        long floatBytes = clips.Sum(c => (long)c.frames * 2 * sizeof(float));
-        long wholeBytes = clips.Sum(c => (long)c.frames * 2 * sizeof(short));
+        long clipBytes = clips.Sum(c => c.Bytes);
+        long floatBytes = clips.Sum(c => (long)c.Frames * 2 * sizeof(float));
+        long wholeBytes = clips.Sum(c => (long)c.Frames * 2 * sizeof(short));
         Report.Add("memory: managed heap, menu running (headless)", heap / MB, "MB", "note", true, $"after a full collection; the sound clips are {clipBytes / MB:0.0} MB of it, no pictures made");
         Report.Add("memory: sound clips as held", clipBytes / MB, "MB", "note", true,
-            $"{clips.Count} clips, {clips.Sum(c => (long)c.frames) / (double)AudioClip.Rate:0.0} s in all, 16-bit, {clips.Count(c => c.stream != null)} of them streamed a second at a time "
+            $"{clips.Count} clips, {clips.Sum(c => (long)c.Frames) / (double)AudioClip.Rate:0.0} s in all, 16-bit, {clips.Count(c => c.Stream != null)} of them streamed a second at a time "
             + $"(held: the seconds played so far, of at most {ClipStream.Budget} beyond each clip's first); held whole they were {wholeBytes / MB:0.0} MB, as 32-bit floats {floatBytes / MB:0.0} MB");
 
         var sprites = Sprites.All().ToList();
-        long straight = sprites.Sum(s => (long)s.width * s.height * 4);
+        long straight = sprites.Sum(s => (long)s.Width * s.Height * 4);
         long chains = 0;
         foreach (var s in sprites)
-            using (var up = s.ForUpload(0)) chains += up.chain.length; // made for the count and freed at once
+            using (var up = s.ForUpload(0)) chains += up.Chain.Length; // made for the count and freed at once
         Report.Add("memory: pictures with mip chains, full size", chains / MB, "MB", "note", true,
             $"{sprites.Count} pictures: their GL textures in a 1080x1920 window (in a 540x960 one most start a level down, a quarter of it); "
             + $"each chain is on the CPU only until its upload, outside the collector's heap, and handed back the moment it is up; one made for the upload (or ahead, in a small window) holds only the levels the window takes; "

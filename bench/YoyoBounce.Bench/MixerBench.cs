@@ -32,17 +32,17 @@ public static class MixerBench
         for (int i = 0; i < Stems; i++)
         {
             var s = mixer.CreateSource(music);
-            s.clip = Tone("Stem " + i, stemSeconds, 110f * (1 + i % 7), rng);
-            s.volume = 0.05f;
+            s.Clip = Tone("Stem " + i, stemSeconds, 110f * (1 + i % 7), rng);
+            s.Volume = 0.05f;
             s.Play();
             stems[i] = s;
         }
         var bounce = mixer.CreateSource(effects);
-        bounce.clip = Tone("Bounce", 0.5f, 660f, rng);
-        bounce.volume = 0.3f;
+        bounce.Clip = Tone("Bounce", 0.5f, 660f, rng);
+        bounce.Volume = 0.3f;
         var slam = mixer.CreateSource(effects);
-        slam.clip = Tone("Intro Slam", 1.5f, 220f, rng);
-        slam.volume = 0.3f;
+        slam.Clip = Tone("Intro Slam", 1.5f, 220f, rng);
+        slam.Volume = 0.3f;
 
         var buffer = new float[2 * AudioMixer.FramesPerStep];
         int steps = quick ? 1200 : 12000;
@@ -68,17 +68,17 @@ public static class MixerBench
         for (int k = 0; k < stems.Length; k++)
         {
             var s = stems[k];
-            s.pitch = !slowing ? 1f : s.pitch > 0.5f ? s.pitch - 0.004f : 1f;
-            if (!s.isPlaying) s.Play();
+            s.Pitch = !slowing ? 1f : s.Pitch > 0.5f ? s.Pitch - 0.004f : 1f;
+            if (!s.IsPlaying) s.Play();
         }
         if (i % OneShotEvery == 0)
         {
-            bounce.pitch = 0.65f + 0.7f * (float)rng.NextDouble();
-            bounce.PlayOneShot(bounce.clip);
+            bounce.Pitch = 0.65f + 0.7f * (float)rng.NextDouble();
+            bounce.PlayOneShot(bounce.Clip);
         }
         if (i % 120 == 0)
         {
-            slam.pitch = 1.5f;
+            slam.Pitch = 1.5f;
             slam.Play();
         }
         mixer.Render(buffer);

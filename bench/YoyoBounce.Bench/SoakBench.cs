@@ -135,10 +135,10 @@ public static class SoakBench
         {
             for (; i < steps + overtime; i++)
             {
-                if (i >= steps && SceneRuntime.activeSceneName == "Menu" && !SceneRuntime.Suspended && i - enteredAt > 2 * Time.StepsPerSecond) break;
+                if (i >= steps && SceneRuntime.ActiveSceneName == "Menu" && !SceneRuntime.Suspended && i - enteredAt > 2 * Time.StepsPerSecond) break;
                 player.BeforeStep();
                 SceneRuntime.Step();
-                string scene = SceneRuntime.activeSceneName;
+                string scene = SceneRuntime.ActiveSceneName;
                 if (scene != lastScene) { lastScene = scene; enteredAt = i; }
                 else if (i - enteredAt == 2 * Time.StepsPerSecond && !SceneRuntime.Suspended)
                 {

@@ -55,7 +55,7 @@ public sealed class SoakPlayer
     public void BeforeStep()
     {
         step++;
-        string now = SceneRuntime.activeSceneName ?? "";
+        string now = SceneRuntime.ActiveSceneName ?? "";
         if (now != scene) Enter(now);
         StepsIn[scene] = StepsIn.GetValueOrDefault(scene) + 1;
         LongestStay = Math.Max(LongestStay, step - sceneSince);
@@ -226,16 +226,16 @@ public sealed class SoakPlayer
         if (step - adSince < 90 || step % 60 != 0) return;
         foreach (var b in SceneRuntime.FindComponents<Button>())
         {
-            if (b.gameObject.name != "Close" || !b.isActiveAndEnabled) continue;
-            if (RootOf(b.gameObject).name.StartsWith("HouseAd", StringComparison.Ordinal)) { Click(b); return; }
+            if (b.GameObject.Name != "Close" || !b.IsActiveAndEnabled) continue;
+            if (RootOf(b.GameObject).Name.StartsWith("HouseAd", StringComparison.Ordinal)) { Click(b); return; }
         }
     }
 
     static GameObject RootOf(GameObject go)
     {
-        var t = go.transform;
+        var t = go.Transform;
         while (t.Parent != null) t = t.Parent;
-        return t.gameObject;
+        return t.GameObject;
     }
 
     // ---- input
@@ -254,7 +254,7 @@ public sealed class SoakPlayer
 
     void Click(Button b)
     {
-        Vector2 at = Canvas.ToPx(b.transform.position);
+        Vector2 at = Canvas.ToPx(b.Transform.Position);
         PlayerInput.PointerPress(at);
         PlayerInput.PointerRelease(at);
         Clicks++;
@@ -264,7 +264,7 @@ public sealed class SoakPlayer
     {
         foreach (var b in SceneRuntime.FindComponents<Button>())
         {
-            if (b.gameObject.name != name || !b.interactable || !b.isActiveAndEnabled) continue;
+            if (b.GameObject.Name != name || !b.Interactable || !b.IsActiveAndEnabled) continue;
             Click(b);
             return true;
         }
@@ -277,7 +277,7 @@ public sealed class SoakPlayer
     {
         candidates.Clear();
         foreach (var b in SceneRuntime.FindComponents<Button>())
-            if (b.interactable && b.isActiveAndEnabled && b.onClick != null && b.gameObject.name != except) candidates.Add(b);
+            if (b.Interactable && b.IsActiveAndEnabled && b.OnClick != null && b.GameObject.Name != except) candidates.Add(b);
         if (candidates.Count > 0) Click(candidates[random.Next(candidates.Count)]);
     }
 

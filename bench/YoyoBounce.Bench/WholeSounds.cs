@@ -112,7 +112,7 @@ internal static class WholeSounds
                 if (IsMusic(i))
                 {
                     double rms = Math.Sqrt(sums[i] / Math.Max(1, buffers[i].Length));
-                    float target = MusicRmsDb + (SoundTable.BuiltIn.All[i].family == SoundFamily.Menu ? MenuTrimDb : 0f);
+                    float target = MusicRmsDb + (SoundTable.BuiltIn.All[i].Family == SoundFamily.Menu ? MenuTrimDb : 0f);
                     g = (float)(Math.Pow(10, target / 20.0) / (MusicVolume * Math.Max(rms, 1e-9)));
                 }
                 else g = (float)(Math.Pow(10, (names[i] == Sounds.IntroSlam.name ? SlamPeakDb : EffectPeakDb) / 20.0) / EffectVolume) / peak;

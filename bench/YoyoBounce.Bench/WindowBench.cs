@@ -72,7 +72,7 @@ public static class WindowBench
         Prefs.SetInt("Consent", 1);
         R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         R.InitWindow(540, 960, "bench");
-        Screen.width = 540; Screen.height = 960;
+        Screen.Width = 540; Screen.Height = 960;
         var fonts = new Fonts(null);
         var renderer = new Renderer2D(fonts);
         var tex = R.LoadRenderTexture(1, 1); // wakes the GL state the same way in both loops
@@ -94,8 +94,8 @@ public static class WindowBench
                 game += sw.Elapsed.TotalMilliseconds;
                 renderer.Recording = null;
                 quads += renderer.QuadsDrawn; texts += renderer.TextsDrawn;
-                var cam = Camera.main;
-                var clear = cam == null ? new RColor(0, 0, 0, 255) : new RColor((byte)(cam.backgroundColor.r * 255), (byte)(cam.backgroundColor.g * 255), (byte)(cam.backgroundColor.b * 255), (byte)255);
+                var cam = Camera.Main;
+                var clear = cam == null ? new RColor(0, 0, 0, 255) : new RColor((byte)(cam.BackgroundColor.R * 255), (byte)(cam.BackgroundColor.G * 255), (byte)(cam.BackgroundColor.B * 255), (byte)255);
                 sw.Restart();
                 R.BeginDrawing();
                 R.ClearBackground(clear);

@@ -146,7 +146,7 @@ public static class WindowSoak
             lastAt = sampled ? clock.Elapsed.TotalMilliseconds : now;
         };
         Sample();
-        long chunksLateBefore = YoyoBounce.Engine.Audio.ClipStream.chunksMadeLate;
+        long chunksLateBefore = YoyoBounce.Engine.Audio.ClipStream.ChunksMadeLate;
         try
         {
             var cfg = new WindowHost.Config { FirstScene = GameScenes.DefaultFirst, Frames = steps, Width = 540, Height = 960, Audio = GameRun.Current.Audio };
@@ -162,7 +162,7 @@ public static class WindowSoak
         Sample();
         Prefs.Save();
         long lateSounds = GameRun.Current.Audio.LateSounds;
-        long lateChunks = YoyoBounce.Engine.Audio.ClipStream.chunksMadeLate - chunksLateBefore;
+        long lateChunks = YoyoBounce.Engine.Audio.ClipStream.ChunksMadeLate - chunksLateBefore;
         GameRun.End();
         GameLog.Close();
         Prefs.Close();

@@ -102,7 +102,7 @@ public sealed class GameRun
     /// watched: a recorded round is not a round played.</summary>
     public void CustomEvent(string name, IDictionary<string, object> values)
     {
-        if (roundWatch is { replaying: true }) return;
+        if (roundWatch is { Replaying: true }) return;
         global::YoyoBounce.Engine.Services.Analytics.Send(Analytics, name, values);
     }
 
@@ -264,13 +264,13 @@ public sealed class GameRun
         StartupTrace.Mark("workers started");
         run.Audio = new AudioSystem(wantDevice, o.RecordAudio, deviceAfter);
         StartupTrace.Mark("audio device");
-        run.Mix = SoundRegistry.SetUpMixer(run.Audio.mixer);
+        run.Mix = SoundRegistry.SetUpMixer(run.Audio.Mixer);
         DesktopWiring.Install();
         run.roundWatch = new RoundRecorder();
         SceneRegistry.RegisterAll();
         HouseAdNetwork.Install(o.Ads);
         // a headless run has nobody to close a full-screen ad: it closes itself once it has run its course
-        if (o.Headless && run.HouseAds is { } houseAds) houseAds.autoClose = true;
+        if (o.Headless && run.HouseAds is { } houseAds) houseAds.AutoClose = true;
         run.Analytics = new AnalyticsFile();
         // a replay watched at double speed runs two steps a frame; the sound stays in real time (one step of
         // sound a frame), so the device is never fed faster than it plays

@@ -47,13 +47,13 @@ public sealed class FuzzTargetAds : FuzzTarget
                 if (problem.Length == 0) throw new FuzzViolation("an empty problem text");
                 return Shape(problem);
             }
-            Check(settings.appKey != null && settings.appKey.Length <= 200, "appKey");
-            Check(settings.fillRate is >= 0 and <= 1, "fillRate");
-            Check(settings.loadDelaySeconds is >= 0 and <= 3600, "loadDelaySeconds");
-            Check(settings.retryDelaySeconds is >= 0.1 and <= 3600, "retryDelaySeconds");
-            Check(settings.rewardedLengthSeconds is >= 0.5 and <= 600, "rewardedLengthSeconds");
-            Check(settings.interstitialCloseDelaySeconds is >= 0 and <= 60, "interstitialCloseDelaySeconds");
-            return 2 | (settings.appKey.Length == 0 ? 0 : 4);
+            Check(settings.AppKey != null && settings.AppKey.Length <= 200, "appKey");
+            Check(settings.FillRate is >= 0 and <= 1, "fillRate");
+            Check(settings.LoadDelaySeconds is >= 0 and <= 3600, "loadDelaySeconds");
+            Check(settings.RetryDelaySeconds is >= 0.1 and <= 3600, "retryDelaySeconds");
+            Check(settings.RewardedLengthSeconds is >= 0.5 and <= 600, "rewardedLengthSeconds");
+            Check(settings.InterstitialCloseDelaySeconds is >= 0 and <= 60, "interstitialCloseDelaySeconds");
+            return 2 | (settings.AppKey.Length == 0 ? 0 : 4);
         }
 
         static void Check(bool ok, string what)

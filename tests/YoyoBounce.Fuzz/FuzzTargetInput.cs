@@ -76,22 +76,22 @@ public sealed class FuzzTargetInput : FuzzTarget
             int kinds = 0;
             foreach (var e in script.Events)
             {
-                if (e.frame < last) throw new FuzzViolation("events out of frame order");
-                last = e.frame;
-                if (e.frame < 0 || e.frame > 1L << 40) throw new FuzzViolation("an event at frame " + e.frame);
-                kinds |= 1 << (int)e.kind;
-                switch (e.kind)
+                if (e.Frame < last) throw new FuzzViolation("events out of frame order");
+                last = e.Frame;
+                if (e.Frame < 0 || e.Frame > 1L << 40) throw new FuzzViolation("an event at frame " + e.Frame);
+                kinds |= 1 << (int)e.Kind;
+                switch (e.Kind)
                 {
                     case InputScript.Kind.Click:
-                        InCanvas(e.from);
+                        InCanvas(e.From);
                         break;
                     case InputScript.Kind.Drag:
-                        InCanvas(e.from);
-                        InCanvas(e.to);
-                        if (e.duration < 1 || e.duration > 36000) throw new FuzzViolation("a drag of " + e.duration + " frames");
+                        InCanvas(e.From);
+                        InCanvas(e.To);
+                        if (e.Duration < 1 || e.Duration > 36000) throw new FuzzViolation("a drag of " + e.Duration + " frames");
                         break;
                     case InputScript.Kind.Key:
-                        if (e.key == Key.None) throw new FuzzViolation("a key event without a key");
+                        if (e.Key == Key.None) throw new FuzzViolation("a key event without a key");
                         break;
                 }
             }

@@ -49,7 +49,7 @@ public sealed class FuzzTargetReplay : FuzzTarget
                 string text = r.ToText();
                 if (Replay.Parse(System.Text.Encoding.UTF8.GetBytes(text), out Replay again) != null || again.ToText() != text)
                     throw new FuzzViolation("a replay read and written again does not read back the same");
-                return 1 + r.parts.Count;
+                return 1 + r.Parts.Count;
             }
             if (r != null) throw new FuzzViolation("a refused replay came with a replay");
             return 100 + Shape(why);
@@ -90,13 +90,13 @@ public sealed class FuzzTargetStats : FuzzTarget
             ReaderBytes = Allocated() - before;
             Accepted = ok;
             if (!ok) return s == null ? 0 : throw new FuzzViolation("a refused file came with statistics");
-            if (s.rounds < 0 || s.bestScore < 0 || s.bounces < 0 || s.perfectBounces < 0 || s.perfectBounces > s.bounces || s.yosEarned < 0 || s.stepsPlayed < 0
-                || s.roundsWith.Values.Any(v => v <= 0))
+            if (s.Rounds < 0 || s.BestScore < 0 || s.Bounces < 0 || s.PerfectBounces < 0 || s.PerfectBounces > s.Bounces || s.YosEarned < 0 || s.StepsPlayed < 0
+                || s.RoundsWith.Values.Any(v => v <= 0))
                 throw new FuzzViolation("a value out of its bounds was kept");
             byte[] written = s.ToBytes();
             if (!PlayStats.TryDecode(written, out PlayStats again) || !again.ToBytes().AsSpan().SequenceEqual(written))
                 throw new FuzzViolation("the statistics read back differently from what was written");
-            return 1 + s.roundsWith.Count;
+            return 1 + s.RoundsWith.Count;
         }
     }
 }

@@ -84,7 +84,7 @@ public sealed class TestGame : IDisposable
     {
         var b = GameObject.Find(path)?.GetComponent<Button>();
         Assert.NotNull(b);
-        Assert.True(b.interactable, path + " does not take clicks yet");
+        Assert.True(b.Interactable, path + " does not take clicks yet");
         b.Click();
     }
 

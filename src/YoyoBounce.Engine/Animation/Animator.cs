@@ -5,27 +5,27 @@ namespace YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Core;
 
 /// <summary>
-/// A small tweened clip: over <see cref="duration"/> game seconds it drives an offset and a scale of its
+/// A small tweened clip: over <see cref="Duration"/> game seconds it drives an offset and a scale of its
 /// object (and optionally an alpha), and fires animation events at set moments.
 /// </summary>
 public sealed class AnimClip
 {
-    public string name;
-    public float duration;
+    public string Name;
+    public float Duration;
     /// <summary>Given the clip's progress 0..1, the object's offset from its rest position (world units),
     /// its scale factor and its alpha factor.</summary>
-    public Func<float, (Vector3 offset, Vector3 scale, float alpha)> pose;
-    public readonly List<(float time, Action action)> events = new();
+    public Func<float, (Vector3 offset, Vector3 scale, float alpha)> Pose;
+    public readonly List<(float time, Action action)> Events = new();
     /// <summary>The clip holds its last pose when it ends (a slide on screen stays on screen).</summary>
-    public bool holdEnd = true;
+    public bool HoldEnd = true;
 
     public AnimClip(string name, float duration, Func<float, (Vector3, Vector3, float)> pose)
     {
-        this.name = name; this.duration = duration; this.pose = pose;
+        this.Name = name; this.Duration = duration; this.Pose = pose;
     }
 
     /// <summary>Adds an animation event that calls a game operation at a moment of the clip.</summary>
-    public AnimClip At(float time, Action action) { events.Add((time, action)); return this; }
+    public AnimClip At(float time, Action action) { Events.Add((time, action)); return this; }
 }
 
 /// <summary>
@@ -44,11 +44,11 @@ public sealed class Animator : Component
     Vector3 restPosition, restScale = Vector3.One;
     bool restCaptured;
     /// <summary>The alpha factor of the current pose; renderers on this object and its children multiply by it.</summary>
-    public float alpha = 1f;
+    public float Alpha = 1f;
 
-    public AnimClip? current => playing;
-    public float clipTime => t;
-    public IReadOnlyList<string> firedTriggers => triggersFired;
+    public AnimClip? Current => playing;
+    public float ClipTime => t;
+    public IReadOnlyList<string> FiredTriggers => triggersFired;
 
     public Animator Trigger(string name, AnimClip clip) { onTrigger[name] = clip; return this; }
     public Animator Bool(string name, AnimClip whenTrue, AnimClip whenFalse) { onBool[name] = (whenTrue, whenFalse); return this; }
@@ -56,7 +56,7 @@ public sealed class Animator : Component
     /// <summary>Sets where the object rests (its pose offsets are from here). Called after the object is placed.</summary>
     public void CaptureRest()
     {
-        restPosition = transform.localPosition; restScale = transform.localScale; restCaptured = true;
+        restPosition = Transform.LocalPosition; restScale = Transform.LocalScale; restCaptured = true;
     }
 
     /// <summary>Moves the rest position only (the fill starting from whichever button was pressed).</summary>
@@ -64,13 +64,21 @@ public sealed class Animator : Component
     {
         if (!restCaptured) CaptureRest();
         restPosition = localPosition;
-        transform.localPosition = localPosition;
+        Transform.LocalPosition = localPosition;
+    }
+
+    /// <summary>Sets the scale the object rests at (its pose scales are from here).</summary>
+    public void SetRestScale(Vector3 localScale)
+    {
+        if (!restCaptured) CaptureRest();
+        restScale = localScale;
+        Transform.LocalScale = localScale;
     }
 
     protected internal override void OnCreate()
     {
         if (!restCaptured) CaptureRest();
-        gameObject.instance.Animators.all.Add(this);
+        GameObject.instance.Animators.all.Add(this);
     }
 
     public void SetTrigger(string name)
@@ -99,21 +107,21 @@ public sealed class Animator : Component
     {
         if (!restCaptured) CaptureRest();
         playing = null;
-        Apply(clip.pose(1f));
+        Apply(clip.Pose(1f));
     }
 
     public void Play(AnimClip clip)
     {
         if (!restCaptured) CaptureRest();
         playing = clip; t = 0; nextEvent = 0;
-        Apply(clip.pose(0f));
+        Apply(clip.Pose(0f));
     }
 
     void Apply((Vector3 offset, Vector3 scale, float alpha) p)
     {
-        transform.localPosition = restPosition + p.offset;
-        transform.localScale = restScale * p.scale;
-        alpha = p.alpha;
+        Transform.LocalPosition = restPosition + p.offset;
+        Transform.LocalScale = restScale * p.scale;
+        Alpha = p.alpha;
     }
 
     internal void Advance(float dt)
@@ -121,16 +129,16 @@ public sealed class Animator : Component
         var clip = playing;
         if (clip == null) return;
         t += dt;
-        float u = clip.duration <= 0 ? 1f : Math.Min(1f, t / clip.duration);
-        if (clip.holdEnd || u < 1f) Apply(clip.pose(u));
+        float u = clip.Duration <= 0 ? 1f : Math.Min(1f, t / clip.Duration);
+        if (clip.HoldEnd || u < 1f) Apply(clip.Pose(u));
         else Apply((Vector3.Zero, Vector3.One, 1f));
-        while (nextEvent < clip.events.Count && clip.events[nextEvent].time <= t + 1e-5f)
+        while (nextEvent < clip.Events.Count && clip.Events[nextEvent].time <= t + 1e-5f)
         {
-            var act = clip.events[nextEvent++].action;
+            var act = clip.Events[nextEvent++].action;
             act?.Invoke();
             if (playing != clip) return; // the event started another clip
         }
-        if (u >= 1f && nextEvent >= clip.events.Count) playing = null;
+        if (u >= 1f && nextEvent >= clip.Events.Count) playing = null;
     }
 }
 
@@ -140,9 +148,9 @@ public sealed class Animators
     internal readonly List<Animator> all = new();
     internal void Tick(bool frozen = false)
     {
-        all.RemoveAll(static a => a.removed || a.gameObject.isDestroyed);
+        all.RemoveAll(static a => a.removed || a.GameObject.IsDestroyed);
         for (int i = 0; i < all.Count; i++)
-            if (all[i].isActiveAndEnabled && (!frozen || all[i].gameObject.RunsWhileSuspended())) all[i].Advance(Time.deltaTime);
+            if (all[i].IsActiveAndEnabled && (!frozen || all[i].GameObject.RunsWhileSuspended())) all[i].Advance(Time.DeltaTime);
     }
 }
 
@@ -202,7 +210,7 @@ public static class Clips
             float a = GamePolicy.Current.ReduceMotion ? 0f : amplitude * (1 - u) * (1 - u); // reduced motion: no shake
             return (new Vector3(a * MathF.Sin(u * 71f), a * MathF.Cos(u * 53f), 0), One, 1f);
         });
-        clip.holdEnd = false;
+        clip.HoldEnd = false;
         return clip;
     }
 

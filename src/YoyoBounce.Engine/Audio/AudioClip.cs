@@ -3,7 +3,7 @@ namespace YoyoBounce.Engine.Audio;
 /// <summary>
 /// A sound as 16-bit PCM, interleaved stereo (L, R, L, R ...) at the game's one rate. Everything the mixer
 /// plays is one of these; the synthesiser in content/ makes them all. A short sound is held whole
-/// (<see cref="pcm"/>); a long one (the music) is streamed: its samples are made a second at a time as it
+/// (<see cref="Pcm"/>); a long one (the music) is streamed: its samples are made a second at a time as it
 /// plays (<see cref="ClipStream"/>), and the mixer plays both the same, sample for sample.
 ///
 /// The synthesiser works in floats; a clip keeps each sample as the nearest step of 1/32768 (16-bit, half
@@ -20,13 +20,13 @@ public sealed class AudioClip
     public const float SampleScale = 1f / 32768f;
 
     /// <summary>The clip's own name; music families are told apart by a prefix in it ("MM ", "GM ", "SM ").</summary>
-    public readonly string name;
+    public readonly string Name;
 
     /// <summary>Interleaved stereo samples in steps of <see cref="SampleScale"/> (-32768 .. 32767); none for a streamed clip.</summary>
-    public readonly short[]? pcm;
+    public readonly short[]? Pcm;
 
     /// <summary>Where a streamed clip's samples come from; none for a clip held whole.</summary>
-    public readonly ClipStream? stream;
+    public readonly ClipStream? Stream;
 
     /// <summary>Stores the samples (nominally -1..1; beyond the 16-bit range they are clamped).</summary>
     public AudioClip(string name, float[] interleavedStereo)
@@ -34,10 +34,10 @@ public sealed class AudioClip
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(interleavedStereo);
         if ((interleavedStereo.Length & 1) != 0) throw new ArgumentException("stereo clips hold an even number of samples", nameof(interleavedStereo));
-        this.name = name;
-        pcm = new short[interleavedStereo.Length];
-        Quantise(interleavedStereo, 1f, pcm);
-        frames = pcm.Length / 2;
+        this.Name = name;
+        Pcm = new short[interleavedStereo.Length];
+        Quantise(interleavedStereo, 1f, Pcm);
+        Frames = Pcm.Length / 2;
     }
 
     /// <summary>A clip of samples already in 16-bit steps (the clip keeps the array).</summary>
@@ -46,18 +46,18 @@ public sealed class AudioClip
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(interleavedStereo);
         if ((interleavedStereo.Length & 1) != 0) throw new ArgumentException("stereo clips hold an even number of samples", nameof(interleavedStereo));
-        this.name = name;
-        pcm = interleavedStereo;
-        frames = pcm.Length / 2;
+        this.Name = name;
+        Pcm = interleavedStereo;
+        Frames = Pcm.Length / 2;
     }
 
     /// <summary>A streamed clip: its samples are made by <paramref name="renderer"/> as they are played.</summary>
     public AudioClip(string name, IClipRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(name);
-        this.name = name;
-        stream = new ClipStream(renderer);
-        frames = stream.frames;
+        this.Name = name;
+        Stream = new ClipStream(renderer);
+        Frames = Stream.Frames;
     }
 
     /// <summary>Each sample times <paramref name="gain"/> (rounded to a float first), stored as the nearest 16-bit step.
@@ -74,26 +74,26 @@ public sealed class AudioClip
     }
 
     /// <summary>Number of stereo frames.</summary>
-    public readonly int frames;
+    public readonly int Frames;
 
     /// <summary>Length in seconds.</summary>
-    public float length => frames / (float)Rate;
+    public float Length => Frames / (float)Rate;
 
     /// <summary>Bytes the samples take in memory now (a streamed clip: the chunks it holds).</summary>
-    public long bytes => pcm != null ? pcm.LongLength * sizeof(short) : stream!.heldBytes;
+    public long Bytes => Pcm != null ? Pcm.LongLength * sizeof(short) : Stream!.HeldBytes;
 
     /// <summary>Every 16-bit sample of the clip (a new array each call, made whole for a streamed clip: for checks
     /// and measurements, not for playing).</summary>
-    public short[] CopySamples() => pcm != null ? (short[])pcm.Clone() : stream!.RenderAll();
+    public short[] CopySamples() => Pcm != null ? (short[])Pcm.Clone() : Stream!.RenderAll();
 
     /// <summary>The stored samples as floats (a new array each call: for checks and measurements, not for playing).</summary>
     public float[] Decode()
     {
-        var samples = pcm ?? stream!.RenderAll();
+        var samples = Pcm ?? Stream!.RenderAll();
         var f = new float[samples.Length];
         for (int i = 0; i < f.Length; i++) f[i] = samples[i] * SampleScale;
         return f;
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

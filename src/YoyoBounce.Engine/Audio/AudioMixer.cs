@@ -56,16 +56,16 @@ public sealed class AudioMixer
     long transitionFrames, transitionDone;
 
     /// <summary>Linear gain of the whole mix (after the master group's volume), default 1.</summary>
-    public float masterVolume = 1;
+    public float MasterVolume = 1;
 
-    /// <summary>The group that snapshots' <see cref="MixerSnapshot.musicDuckDb"/> acts on. The first group
+    /// <summary>The group that snapshots' <see cref="MixerSnapshot.MusicDuckDb"/> acts on. The first group
     /// named "Music" (any case) becomes it; it may be set to any group.</summary>
-    public MixerGroup? musicGroup;
+    public MixerGroup? MusicGroup;
 
     public AudioMixer(int maxOneShotVoices = 48)
     {
         if (maxOneShotVoices < 1) throw new ArgumentOutOfRangeException(nameof(maxOneShotVoices));
-        master = new MixerGroup(this, "Master", null);
+        Master = new MixerGroup(this, "Master", null);
         oneShots = new MixerVoice[maxOneShotVoices];
         for (int i = 0; i < oneShots.Length; i++) oneShots[i] = new MixerVoice();
         fades = new MixerVoice[FadeVoices];
@@ -75,34 +75,34 @@ public sealed class AudioMixer
     }
 
     /// <summary>The group every other group feeds; its volume scales the whole mix.</summary>
-    public MixerGroup master { get; }
+    public MixerGroup Master { get; }
 
     /// <summary>The groups made so far, in order (the master group not included).</summary>
-    public IReadOnlyList<MixerGroup> childGroups => groups;
+    public IReadOnlyList<MixerGroup> ChildGroups => groups;
 
     /// <summary>The snapshots made so far, in order.</summary>
-    public IReadOnlyList<MixerSnapshot> snapshots => snapshotList;
+    public IReadOnlyList<MixerSnapshot> Snapshots => snapshotList;
 
     /// <summary>The target of the last transition; the first snapshot made until then; none before any.</summary>
-    public MixerSnapshot snapshot => target;
+    public MixerSnapshot Snapshot => target;
 
     /// <summary>The reverb send level at this moment of mixer time (follows transitions).</summary>
-    public float reverbSend => send;
+    public float ReverbSend => send;
 
     /// <summary>The music group's snapshot gain in decibels at this moment of mixer time.</summary>
-    public float musicDuckDb => duckDb;
+    public float MusicDuckDb => duckDb;
 
     /// <summary>Frames rendered since the mixer was made.</summary>
-    public long renderedFrames { get; private set; }
+    public long RenderedFrames { get; private set; }
 
     /// <summary>Voices sounding now: sources' own clips, one-shots and short fade-outs.</summary>
-    public int activeVoices => activeCount;
+    public int ActiveVoices => activeCount;
 
     public MixerGroup CreateGroup(string name)
     {
-        var g = new MixerGroup(this, name ?? "", master);
+        var g = new MixerGroup(this, name ?? "", Master);
         groups.Add(g);
-        if (musicGroup == null && string.Equals(g.name, "Music", StringComparison.OrdinalIgnoreCase)) musicGroup = g;
+        if (MusicGroup == null && string.Equals(g.Name, "Music", StringComparison.OrdinalIgnoreCase)) MusicGroup = g;
         tap?.Created(g);
         return g;
     }
@@ -117,7 +117,7 @@ public sealed class AudioMixer
             target = s;
             transitionFrames = transitionDone = 0;
             send = Send(s);
-            SetDuck(s.musicDuckDb);
+            SetDuck(s.MusicDuckDb);
             sendRamp.Jump(send);
         }
         return s;
@@ -130,7 +130,7 @@ public sealed class AudioMixer
     public void TransitionTo(MixerSnapshot to, float seconds)
     {
         ArgumentNullException.ThrowIfNull(to);
-        if (to.mixer != this) throw new ArgumentException("the snapshot belongs to another mixer", nameof(to));
+        if (to.Mixer != this) throw new ArgumentException("the snapshot belongs to another mixer", nameof(to));
         tap?.Transitioned(to, seconds);
         target = to;
         long frames = seconds > 0 ? (long)Math.Round(seconds * (double)AudioClip.Rate) : 0;
@@ -138,7 +138,7 @@ public sealed class AudioMixer
         {
             transitionFrames = transitionDone = 0;
             send = Send(to);
-            SetDuck(to.musicDuckDb);
+            SetDuck(to.MusicDuckDb);
             return;
         }
         fromSend = send;
@@ -150,7 +150,7 @@ public sealed class AudioMixer
     /// <summary>A new source playing into <paramref name="output"/> (none: the master group).</summary>
     public AudioSource CreateSource(MixerGroup? output = null)
     {
-        if (output != null && output.mixer != this) throw new ArgumentException("the group belongs to another mixer", nameof(output));
+        if (output != null && output.Mixer != this) throw new ArgumentException("the group belongs to another mixer", nameof(output));
         var s = new AudioSource(this, output);
         int need = oneShots.Length + fades.Length + ++sourceCount;
         if (need > active.Length) Array.Resize(ref active, Math.Max(need, active.Length * 2));
@@ -165,11 +165,11 @@ public sealed class AudioMixer
         tap?.Played(s, atOnce);
         var v = s.voice;
         if (v.active) Release(v);
-        var clip = s.clip;
+        var clip = s.Clip;
         if (clip == null) return;
         v.Begin(clip);
-        v.gain.Jump(SourceGain(s.volume, s.outputAudioMixerGroup));
-        v.pitch.Jump(Pitch(s.pitch));
+        v.gain.Jump(SourceGain(s.Volume, s.OutputAudioMixerGroup));
+        v.pitch.Jump(Pitch(s.Pitch));
         Activate(v);
     }
 
@@ -180,7 +180,7 @@ public sealed class AudioMixer
     int endedCount;
 
     /// <summary>Sources started where the clip of the one they were queued after ended.</summary>
-    public long chainedStarts { get; private set; }
+    public long ChainedStarts { get; private set; }
 
     internal bool IsQueued(AudioSource s)
     {
@@ -191,10 +191,10 @@ public sealed class AudioMixer
     internal void QueueAfter(AudioSource s, AudioSource leader)
     {
         ArgumentNullException.ThrowIfNull(leader);
-        if (leader.mixer != this) throw new ArgumentException("the source belongs to another mixer", nameof(leader));
+        if (leader.Mixer != this) throw new ArgumentException("the source belongs to another mixer", nameof(leader));
         // a leader that is itself waiting to start is followed once it has started and ended (a stem queued
         // after itself, twice in a row, makes such a chain); one that will not sound again starts this at once
-        if (!leader.isPlaying && !IsQueued(leader))
+        if (!leader.IsPlaying && !IsQueued(leader))
         {
             PlaySource(s, false);
             return;
@@ -202,9 +202,9 @@ public sealed class AudioMixer
         for (int i = queued.Count - 1; i >= 0; i--)
             if (queued[i].follower == s && queued[i].leader == leader) queued.RemoveAt(i); // queued anew
         tap?.Queued(s, leader);
-        queued.Add((s, leader, s.clip));
+        queued.Add((s, leader, s.Clip));
         // a stem waits the rest of the one before it: its first second is made meanwhile, not as it starts
-        if (ClipStream.makeAhead) s.clip?.stream?.MakeFirstAhead();
+        if (ClipStream.MakeAhead) s.Clip?.Stream?.MakeFirstAhead();
     }
 
     internal void Unqueue(AudioSource s, bool tell)
@@ -239,10 +239,10 @@ public sealed class AudioMixer
                 var v = f.voice;
                 if (v.active) Release(v);
                 if (clip == null) continue;
-                chainedStarts++;
+                ChainedStarts++;
                 v.Begin(clip);
-                v.gain.Jump(SourceGain(f.volume, f.outputAudioMixerGroup));
-                v.pitch.Jump(Pitch(f.pitch));
+                v.gain.Jump(SourceGain(f.Volume, f.OutputAudioMixerGroup));
+                v.pitch.Jump(Pitch(f.Pitch));
                 Activate(v);
                 if (!v.Mix(o == null ? null : o + 2 * at, n - at))
                 {
@@ -301,9 +301,9 @@ public sealed class AudioMixer
         }
         v.owner = s;
         v.main = false;
-        v.fixedVolume = Volume(s.volume) * Volume(volumeScale);
-        v.fixedPitch = Pitch(s.pitch);
-        v.fixedGroup = s.outputAudioMixerGroup;
+        v.fixedVolume = Volume(s.Volume) * Volume(volumeScale);
+        v.fixedPitch = Pitch(s.Pitch);
+        v.fixedGroup = s.OutputAudioMixerGroup;
         v.Begin(c);
         v.gain.Jump(GroupGain(v.fixedGroup) * v.fixedVolume);
         v.pitch.Jump(v.fixedPitch);
@@ -348,13 +348,13 @@ public sealed class AudioMixer
 
     static float Volume(float v) => v > 0 ? MathF.Min(v, 16f) : 0f;
     static float Pitch(float p) => p > 0 ? MathF.Min(p, MaxPitch) : 0f;
-    static float Send(MixerSnapshot s) => s.reverbSend > 0 ? MathF.Min(s.reverbSend, 1f) : 0f;
+    static float Send(MixerSnapshot s) => s.ReverbSend > 0 ? MathF.Min(s.ReverbSend, 1f) : 0f;
 
     float GroupGain(MixerGroup? g)
     {
-        if (g == null || g == master) return 1f;
-        float gain = Volume(g.volume);
-        if (g == musicGroup) gain *= duckGain;
+        if (g == null || g == Master) return 1f;
+        float gain = Volume(g.Volume);
+        if (g == MusicGroup) gain *= duckGain;
         return gain;
     }
 
@@ -394,7 +394,7 @@ public sealed class AudioMixer
             RenderBlock(o == null ? null : o + 2 * done, n);
             done += n;
         }
-        renderedFrames += frames;
+        RenderedFrames += frames;
     }
 
     /// <summary>A voice's gain and pitch glide to what its source (or, for a one-shot, its group) asks now.</summary>
@@ -403,8 +403,8 @@ public sealed class AudioMixer
         if (v.main)
         {
             var s = v.owner!; // a main voice always belongs to its source
-            v.gain.To(SourceGain(s.volume, s.outputAudioMixerGroup));
-            v.pitch.To(Pitch(s.pitch));
+            v.gain.To(SourceGain(s.Volume, s.OutputAudioMixerGroup));
+            v.pitch.To(Pitch(s.Pitch));
         }
         else if (!v.fading)
         {
@@ -434,7 +434,7 @@ public sealed class AudioMixer
         float s0 = sendRamp.Advance(n, out float ds);
         if (o != null && (s0 > 0 || ds != 0 || !reverb.idle)) reverb.Process(o, n, s0, ds);
 
-        masterRamp.To(Volume(master.volume) * Volume(masterVolume));
+        masterRamp.To(Volume(Master.Volume) * Volume(MasterVolume));
         float g = masterRamp.Advance(n, out float dg);
         if (o != null) Finish(o, n, g, dg);
     }
@@ -484,12 +484,12 @@ public sealed class AudioMixer
         {
             float t = (float)((double)transitionDone / transitionFrames);
             send = fromSend + (Send(target) - fromSend) * t;
-            SetDuck(fromDuckDb + (target.musicDuckDb - fromDuckDb) * t);
+            SetDuck(fromDuckDb + (target.MusicDuckDb - fromDuckDb) * t);
         }
         else
         {
             send = Send(target);
-            SetDuck(target.musicDuckDb);
+            SetDuck(target.MusicDuckDb);
         }
     }
 

@@ -97,7 +97,7 @@ public sealed class AudioOutput : IDisposable
     }
 
     /// <summary>Which native device plays: SDL3's (a 5 ms period), else raylib's.</summary>
-    public string deviceName { get; private set; } = "none";
+    public string DeviceName { get; private set; } = "none";
 
     bool TryOpenDevice()
     {
@@ -112,12 +112,12 @@ public sealed class AudioOutput : IDisposable
         {
             sdl = true;
             StarvedAfter();
-            deviceName = "SDL3 " + SdlDevice.Driver();
+            DeviceName = "SDL3 " + SdlDevice.Driver();
             playingSince = Stopwatch.GetTimestamp();
             return true;
         }
         if (!TryOpenRaylib()) return false;
-        deviceName = "raylib";
+        DeviceName = "raylib";
         return true;
     }
 
@@ -224,11 +224,27 @@ public sealed class AudioOutput : IDisposable
     void Widen(long now)
     {
         double seconds = now / (double)Stopwatch.Frequency;
+        if (reopenTo != 0) { Reopen(now); return; }
         periods ??= new DevicePeriod(SdlDevice.period, seconds);
-        int starved = device!.starvedCalls;
-        int was = SdlDevice.period;
-        int next = periods.Next(seconds, starved);
-        if (next == 0 || next == was) return;
+        int next = periods.Next(seconds, device!.starvedCalls);
+        if (next == 0 || next == SdlDevice.period) return;
+        // the device fades out first (30 ms, on its own thread) and is opened again once it is silent
+        reopenTo = next;
+        reopenAsked = now;
+        device.quiet = true;
+    }
+
+    int reopenTo;
+    long reopenAsked;
+
+    /// <summary>A new period asked for: once the device's output has glided to silence (or a device that stopped
+    /// calling has had 100 ms), it is closed and opened again with it, and glides back up.</summary>
+    void Reopen(long now)
+    {
+        var device = this.device!;
+        if (device.holdLevel > 0 && now - reopenAsked < Stopwatch.Frequency / 10) return;
+        int next = reopenTo, was = SdlDevice.period, starved = device.starvedCalls;
+        reopenTo = 0;
         SdlDevice.Close();
         device.Reopened();
         if (!SdlDevice.Open(SdlFeed, next))
@@ -237,11 +253,12 @@ public sealed class AudioOutput : IDisposable
             Lose();
             return;
         }
+        device.quiet = false;
         playingSince = Stopwatch.GetTimestamp();
         StarvedAfter();
         string ms = (next * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
         if (next > was) GameLog.Warning("Audio: the sound device went without sound " + starved + " times; asked again for a period of " + ms + " ms");
-        else GameLog.Log("Audio: the sound device kept up for " + periods.quietSeconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s; asked again for a period of " + ms + " ms");
+        else GameLog.Log("Audio: the sound device kept up for " + periods!.quietSeconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s; asked again for a period of " + ms + " ms");
     }
 
     void Lose()
@@ -261,6 +278,7 @@ public sealed class AudioOutput : IDisposable
     public void Hold(float level)
     {
         if (!HasDevice) return;
+        if (reopenTo != 0 && sdl) Reopen(Stopwatch.GetTimestamp()); // also while the game is held
         bool held = level < 1f;
         device!.holdTarget = level;
         if (held == paused) return;
@@ -294,7 +312,7 @@ public sealed class AudioOutput : IDisposable
             if (device.holdLevel == 0) Thread.Sleep(Math.Min(buffered + 10, 120));
         }
         if (device != null && (HasDevice || device.renderedFrames > 0))
-            GameLog.Log(Figures(device) + "; " + deviceName + (sdl ? " (period asked " + (SdlDevice.period * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms)" : ""));
+            GameLog.Log(Figures(device) + "; " + DeviceName + (sdl ? " (period asked " + (SdlDevice.period * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms)" : ""));
         CloseNative();
         HasDevice = false;
     }

@@ -9,7 +9,7 @@ using YoyoBounce.Engine.Core;
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
-    public readonly AudioMixer mixer = new();
+    public readonly AudioMixer Mixer = new();
     readonly float[] buffer = new float[AudioMixer.FramesPerStep * 2];
     readonly AudioOutput output;
     /// <summary>The run this sound is made for (a full-screen ad there holds it).</summary>
@@ -27,8 +27,8 @@ public sealed class AudioSystem : IDisposable
     public AudioSystem(bool wantDevice, string? recordPath, Task? deviceAfter = null)
     {
         // a run in real time makes the music ahead of the voices; a headless one makes it as it goes
-        ClipStream.makeAhead = wantDevice;
-        output = AudioOutput.Open(wantDevice, mixer, deviceAfter);
+        ClipStream.MakeAhead = wantDevice;
+        output = AudioOutput.Open(wantDevice, Mixer, deviceAfter);
         if (recordPath == null) return;
         try
         {
@@ -65,10 +65,10 @@ public sealed class AudioSystem : IDisposable
         // recording's, and without a recording nobody hears it, so it only moves on
         if (recorder != null)
         {
-            mixer.Render(buffer);
+            Mixer.Render(buffer);
             recorder.Write(buffer);
         }
-        else mixer.Advance(AudioMixer.FramesPerStep);
+        else Mixer.Advance(AudioMixer.FramesPerStep);
     }
 
     // YB_STALL=FRAME:MS (the device-sound check): the main thread stops for MS milliseconds at that game frame
@@ -82,7 +82,7 @@ public sealed class AudioSystem : IDisposable
 
     void InjectedStall()
     {
-        if (stallAt.frame >= 0 && run.frameCount == stallAt.frame) Thread.Sleep(stallAt.ms);
+        if (stallAt.frame >= 0 && run.FrameCount == stallAt.frame) Thread.Sleep(stallAt.ms);
     }
 
     void NoteStall()

@@ -4,7 +4,7 @@ namespace YoyoBounce.Engine.Audio;
 public interface IClipRenderer
 {
     /// <summary>The clip's length in stereo frames.</summary>
-    int frames { get; }
+    int Frames { get; }
 
     /// <summary>
     /// Writes the frames [<paramref name="start"/>, <paramref name="start"/> + <paramref name="count"/>), a
@@ -43,33 +43,33 @@ public sealed class ClipStream
 
     /// <summary>Chunks are made ahead of the voices on the worker thread (a run in real time); off: each is made when
     /// a voice first needs it (a headless run, which plays faster than any worker could keep ahead).</summary>
-    public static volatile bool makeAhead;
+    public static volatile bool MakeAhead;
 
     static long madeLate;
 
     /// <summary>Chunks a voice entered before the worker had made them, in a run that makes them ahead (each one
     /// was made on the spot, on the mixing thread).</summary>
-    public static long chunksMadeLate => Interlocked.Read(ref madeLate);
+    public static long ChunksMadeLate => Interlocked.Read(ref madeLate);
 
     readonly IClipRenderer renderer;
     readonly Chunk[] chunks;
     readonly object renderGate = new();
 
-    public readonly int frames;
+    public readonly int Frames;
 
     internal ClipStream(IClipRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
         this.renderer = renderer;
-        frames = renderer.frames;
-        if (frames <= 0) throw new ArgumentException("a streamed clip needs at least one frame", nameof(renderer));
-        chunks = new Chunk[(frames + ChunkFrames - 1) / ChunkFrames];
+        Frames = renderer.Frames;
+        if (Frames <= 0) throw new ArgumentException("a streamed clip needs at least one frame", nameof(renderer));
+        chunks = new Chunk[(Frames + ChunkFrames - 1) / ChunkFrames];
         for (int k = 0; k < chunks.Length; k++) chunks[k] = new Chunk(this, k);
         ChunkBudget.Prepare();
     }
 
     /// <summary>Number of chunks of the clip.</summary>
-    public int chunkCount => chunks.Length;
+    public int ChunkCount => chunks.Length;
 
     /// <summary>The first frame of chunk <paramref name="k"/>'s array (it covers <see cref="SpanFrames"/> frames from there).</summary>
     internal static int FirstFrame(int k) => k * ChunkFrames - Before;
@@ -87,7 +87,7 @@ public sealed class ClipStream
     internal Chunk Enter(int k)
     {
         var c = chunks[k];
-        if (makeAhead && Volatile.Read(ref c.data) == null) Interlocked.Increment(ref madeLate);
+        if (MakeAhead && Volatile.Read(ref c.data) == null) Interlocked.Increment(ref madeLate);
         while (true)
         {
             lock (ChunkBudget.gate)
@@ -133,9 +133,9 @@ public sealed class ClipStream
             if (Volatile.Read(ref c.data) != null) return;
             // a first chunk is held for good, outside the budget: a clip shorter than a chunk (an effect) holds
             // only its own frames and the reach past them
-            var data = k == 0 ? new short[2 * Math.Min(SpanFrames, Before + frames + After)] : ChunkBudget.Array();
+            var data = k == 0 ? new short[2 * Math.Min(SpanFrames, Before + Frames + After)] : ChunkBudget.Array();
             int first = FirstFrame(k);
-            int from = Math.Max(0, first), to = Math.Min(frames, first + SpanFrames);
+            int from = Math.Max(0, first), to = Math.Min(Frames, first + SpanFrames);
             data.AsSpan(0, 2 * (from - first)).Clear();
             data.AsSpan(2 * (to - first)).Clear();
             if (to > from) renderer.Render(from, to - from, data.AsSpan(2 * (from - first), 2 * (to - from)));
@@ -151,17 +151,17 @@ public sealed class ClipStream
     /// <summary>Every sample of the clip, made for the call and not kept (checks and measurements).</summary>
     internal short[] RenderAll()
     {
-        var all = new short[2L * frames];
-        for (int from = 0; from < frames; from += ChunkFrames)
+        var all = new short[2L * Frames];
+        for (int from = 0; from < Frames; from += ChunkFrames)
         {
-            int count = Math.Min(ChunkFrames, frames - from);
+            int count = Math.Min(ChunkFrames, Frames - from);
             renderer.Render(from, count, all.AsSpan(2 * from, 2 * count));
         }
         return all;
     }
 
     /// <summary>Bytes of the chunks in memory now (held, or let go but still being played).</summary>
-    public long heldBytes
+    public long HeldBytes
     {
         get
         {

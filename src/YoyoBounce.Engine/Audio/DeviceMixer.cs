@@ -70,7 +70,7 @@ internal sealed class DeviceMixer
     public double bandLow = 0.004, bandHigh = 0.016;
 
     /// <summary>Frames handed to the device so far.</summary>
-    public long renderedFrames => mixer.renderedFrames - blockLeft;
+    public long renderedFrames => mixer.RenderedFrames - blockLeft;
 
     /// <summary>Device frame minus game frame; meaningful once <see cref="isSynced"/>.</summary>
     public long frameOffset => offset;
@@ -89,7 +89,7 @@ internal sealed class DeviceMixer
     public double leastSlack { get; private set; } = double.MaxValue;
 
     /// <summary>Stems started where the one before ended (queued joins), and those queued only after it had ended here.</summary>
-    public long joins => mixer.chainedStarts;
+    public long joins => mixer.ChainedStarts;
     public long lateJoins { get; private set; }
 
     /// <summary>Commands that came after their frame and were played at once.</summary>
@@ -135,9 +135,13 @@ internal sealed class DeviceMixer
     /// <summary>The longest a call for sound took to answer (after the device's first second), in Stopwatch ticks.</summary>
     public long slowestFill;
 
+    /// <summary>The device is about to be closed and opened again (another period): its output glides to silence
+    /// as under a full-screen ad, and its mix waits there, whatever the hold asks, until this is cleared.</summary>
+    public volatile bool quiet;
+
     void FillHeld(Span<float> dst, long now)
     {
-        float target = holdTarget;
+        float target = quiet ? 0f : holdTarget;
         if (target == 0f && holdGain == 0f)
         {
             // faded out under a full-screen ad: the device's mix waits where it is, as the game's does, so the
@@ -202,7 +206,7 @@ internal sealed class DeviceMixer
     /// </summary>
     void RenderBlock(long now)
     {
-        long at = mixer.renderedFrames;
+        long at = mixer.RenderedFrames;
         // what the player caused starts now, without the lead
         for (int i = 0; i < atOnceCount; i++)
         {
@@ -462,7 +466,7 @@ internal sealed class DeviceMixer
         {
             case MixerCommandKind.CreateGroup:
                 var g = mixer.CreateGroup(c.name!);
-                g.volume = c.a;
+                g.Volume = c.a;
                 groups.Add(g);
                 break;
             case MixerCommandKind.CreateSnapshot:
@@ -470,49 +474,49 @@ internal sealed class DeviceMixer
                 break;
             case MixerCommandKind.CreateSource:
                 var s = mixer.CreateSource(Group(c.other));
-                s.volume = c.a;
-                s.pitch = c.b;
+                s.Volume = c.a;
+                s.Pitch = c.b;
                 sources.Add(s);
                 started.Add((0, 0, 0));
                 break;
             case MixerCommandKind.SetSource:
                 if (Source(c.target) is { } src)
                 {
-                    src.outputAudioMixerGroup = Group(c.other);
-                    src.volume = c.a;
-                    src.pitch = c.b;
+                    src.OutputAudioMixerGroup = Group(c.other);
+                    src.Volume = c.a;
+                    src.Pitch = c.b;
                     if (c.b != 1f) started[c.target] = (0, 0, 0);
                 }
                 break;
             case MixerCommandKind.SetGroup:
-                if (Group(c.target) is { } grp) grp.volume = c.a;
+                if (Group(c.target) is { } grp) grp.Volume = c.a;
                 break;
             case MixerCommandKind.SetSnapshot:
                 if (Snap(c.target) is { } snap)
                 {
-                    snap.reverbSend = c.a;
-                    snap.musicDuckDb = c.b;
+                    snap.ReverbSend = c.a;
+                    snap.MusicDuckDb = c.b;
                 }
                 break;
             case MixerCommandKind.SetMaster:
-                mixer.masterVolume = c.a;
-                mixer.master.volume = c.b;
-                mixer.musicGroup = c.other == -1 ? mixer.master : Group(c.other);
+                mixer.MasterVolume = c.a;
+                mixer.Master.Volume = c.b;
+                mixer.MusicGroup = c.other == -1 ? mixer.Master : Group(c.other);
                 break;
             case MixerCommandKind.Play:
                 if (Source(c.target) is { } p)
                 {
-                    p.clip = c.clip;
+                    p.Clip = c.clip;
                     p.Play();
-                    started[c.target] = (c.frame, mixer.renderedFrames, c.clip != null && p.pitch == 1f ? c.clip.frames : 0);
+                    started[c.target] = (c.frame, mixer.RenderedFrames, c.clip != null && p.Pitch == 1f ? c.clip.Frames : 0);
                     if (c.clip != null) NoteLatency(c, now);
                 }
                 break;
             case MixerCommandKind.Queue:
                 if (Source(c.target) is { } f && Source(c.other) is { } leader)
                 {
-                    f.clip = c.clip;
-                    if (!leader.isPlaying && !leader.isQueued)
+                    f.Clip = c.clip;
+                    if (!leader.IsPlaying && !leader.IsQueued)
                     {
                         lateCommands++; // the leader ended here before the game queued this
                         lateJoins++;
@@ -544,7 +548,7 @@ internal sealed class DeviceMixer
     /// then pauses, so what the game sends meanwhile waits for the device, not for us.</summary>
     void NoteLatency(in MixerCommand c, long now)
     {
-        if (mixer.renderedFrames - syncedAt < AudioClip.Rate) return;
+        if (mixer.RenderedFrames - syncedAt < AudioClip.Rate) return;
         // nor is the catching up after a late start: the device's steps come closer together until it keeps its lead
         if (catchingUp || !caughtUp) return;
         double s = Math.Max(0, (now - c.time) / TicksPerSecond);

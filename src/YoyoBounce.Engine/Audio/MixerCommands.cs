@@ -27,7 +27,7 @@ internal enum MixerCommandKind : byte
 
 /// <summary>
 /// One change of the game's mixer, as the device's mixer replays it: stamped with the game mixer's frame
-/// (<see cref="AudioMixer.renderedFrames"/> when it happened, so always a step boundary in the game) and the
+/// (<see cref="AudioMixer.RenderedFrames"/> when it happened, so always a step boundary in the game) and the
 /// wall-clock moment it was sent.
 /// </summary>
 internal struct MixerCommand
@@ -125,8 +125,8 @@ internal sealed class MixerTap
     {
         this.mixer = mixer;
         this.queue = queue;
-        foreach (var g in mixer.childGroups) Created(g);
-        foreach (var s in mixer.snapshots) Created(s);
+        foreach (var g in mixer.ChildGroups) Created(g);
+        foreach (var s in mixer.Snapshots) Created(s);
     }
 
     /// <summary>Commands that did not fit in the queue (the device stopped taking them).</summary>
@@ -144,7 +144,7 @@ internal sealed class MixerTap
         var cmd = new MixerCommand
         {
             kind = kind, target = target, other = other, a = a, b = b, c = c, d = d, clip = clip, name = name,
-            frame = mixer.renderedFrames, time = clock(), atOnce = atOnce,
+            frame = mixer.RenderedFrames, time = clock(), atOnce = atOnce,
         };
         if (queue.TryPush(cmd)) return;
         dropped++;
@@ -152,21 +152,21 @@ internal sealed class MixerTap
         overflowed = true;
     }
 
-    int GroupId(MixerGroup? g) => g == null || g == mixer.master ? -1 : groups.IndexOf(g);
+    int GroupId(MixerGroup? g) => g == null || g == mixer.Master ? -1 : groups.IndexOf(g);
     int SnapId(MixerSnapshot s) => snaps.IndexOf(s);
 
     public void Created(MixerGroup g)
     {
         groups.Add(g);
-        sentGroups.Add(g.volume);
-        Push(MixerCommandKind.CreateGroup, groups.Count - 1, a: g.volume, name: g.name);
+        sentGroups.Add(g.Volume);
+        Push(MixerCommandKind.CreateGroup, groups.Count - 1, a: g.Volume, name: g.Name);
     }
 
     public void Created(MixerSnapshot s)
     {
         snaps.Add(s);
-        sentSnaps.Add((s.reverbSend, s.musicDuckDb));
-        Push(MixerCommandKind.CreateSnapshot, snaps.Count - 1, a: s.reverbSend, b: s.musicDuckDb, name: s.name);
+        sentSnaps.Add((s.ReverbSend, s.MusicDuckDb));
+        Push(MixerCommandKind.CreateSnapshot, snaps.Count - 1, a: s.ReverbSend, b: s.MusicDuckDb, name: s.Name);
     }
 
     /// <summary>A source's index; one made before the tap was attached is introduced to the device on first use.</summary>
@@ -181,22 +181,22 @@ internal sealed class MixerTap
     {
         sourceIds[s] = sources.Count;
         sources.Add(s);
-        int g = GroupId(s.outputAudioMixerGroup);
-        sentSources.Add((s.volume, s.pitch, g));
-        Push(MixerCommandKind.CreateSource, sources.Count - 1, g, s.volume, s.pitch);
+        int g = GroupId(s.OutputAudioMixerGroup);
+        sentSources.Add((s.Volume, s.Pitch, g));
+        Push(MixerCommandKind.CreateSource, sources.Count - 1, g, s.Volume, s.Pitch);
     }
 
     public void Played(AudioSource s, bool atOnce = false)
     {
         Sync();
-        Push(MixerCommandKind.Play, Id(s), clip: s.clip, atOnce: atOnce);
+        Push(MixerCommandKind.Play, Id(s), clip: s.Clip, atOnce: atOnce);
     }
 
     public void Queued(AudioSource s, AudioSource leader)
     {
         Sync();
         int leaderId = Id(leader);
-        Push(MixerCommandKind.Queue, Id(s), leaderId, clip: s.clip);
+        Push(MixerCommandKind.Queue, Id(s), leaderId, clip: s.Clip);
     }
 
     public void Unqueued(AudioSource s)
@@ -245,31 +245,31 @@ internal sealed class MixerTap
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            int g = GroupId(s.outputAudioMixerGroup);
-            var now = (s.volume, s.pitch, g);
+            int g = GroupId(s.OutputAudioMixerGroup);
+            var now = (s.Volume, s.Pitch, g);
             if (now.Equals(sentSources[i])) continue;
             sentSources[i] = now;
-            Push(MixerCommandKind.SetSource, i, g, s.volume, s.pitch);
+            Push(MixerCommandKind.SetSource, i, g, s.Volume, s.Pitch);
         }
         for (int i = 0; i < groups.Count; i++)
         {
-            float v = groups[i].volume;
+            float v = groups[i].Volume;
             if (v.Equals(sentGroups[i])) continue;
             sentGroups[i] = v;
             Push(MixerCommandKind.SetGroup, i, a: v);
         }
         for (int i = 0; i < snaps.Count; i++)
         {
-            var now = (snaps[i].reverbSend, snaps[i].musicDuckDb);
+            var now = (snaps[i].ReverbSend, snaps[i].MusicDuckDb);
             if (now.Equals(sentSnaps[i])) continue;
             sentSnaps[i] = now;
-            Push(MixerCommandKind.SetSnapshot, i, a: now.reverbSend, b: now.musicDuckDb);
+            Push(MixerCommandKind.SetSnapshot, i, a: now.ReverbSend, b: now.MusicDuckDb);
         }
-        var m = (mixer.masterVolume, mixer.master.volume, mixer.musicGroup == null ? -2 : GroupId(mixer.musicGroup));
+        var m = (mixer.MasterVolume, mixer.Master.Volume, mixer.MusicGroup == null ? -2 : GroupId(mixer.MusicGroup));
         if (!m.Equals(sentMaster))
         {
             sentMaster = m;
-            Push(MixerCommandKind.SetMaster, 0, m.Item3, m.masterVolume, m.Item2);
+            Push(MixerCommandKind.SetMaster, 0, m.Item3, m.MasterVolume, m.Item2);
         }
     }
 }

@@ -8,25 +8,25 @@ namespace YoyoBounce.Engine.Audio;
 public sealed class MixerGroup
 {
     /// <summary>The group's name ("Master" for the master group).</summary>
-    public string name;
+    public string Name;
 
     /// <summary>Linear gain of everything routed here (1 = unchanged, 0 = silent).</summary>
-    public float volume = 1;
+    public float Volume = 1;
 
     /// <summary>The master group, or none for the master group itself.</summary>
-    public MixerGroup? parent { get; }
+    public MixerGroup? Parent { get; }
 
     /// <summary>The mixer this group belongs to.</summary>
-    public AudioMixer mixer { get; }
+    public AudioMixer Mixer { get; }
 
     internal MixerGroup(AudioMixer mixer, string name, MixerGroup? parent)
     {
-        this.mixer = mixer;
-        this.name = name;
-        this.parent = parent;
+        this.Mixer = mixer;
+        this.Name = name;
+        this.Parent = parent;
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }
 
 /// <summary>
@@ -37,24 +37,24 @@ public sealed class MixerGroup
 public sealed class MixerSnapshot
 {
     /// <summary>The snapshot's name ("normal", "perfect" ...).</summary>
-    public string name;
+    public string Name;
 
     /// <summary>How much of the mix is sent into the reverb, 0 (dry) to 1.</summary>
-    public float reverbSend;
+    public float ReverbSend;
 
     /// <summary>Gain in decibels applied to the mixer's music group (0 = unchanged, negative = quieter).</summary>
-    public float musicDuckDb;
+    public float MusicDuckDb;
 
     /// <summary>The mixer this snapshot belongs to.</summary>
-    public AudioMixer mixer { get; }
+    public AudioMixer Mixer { get; }
 
     internal MixerSnapshot(AudioMixer mixer, string name, float reverbSend, float musicDuckDb)
     {
-        this.mixer = mixer;
-        this.name = name;
-        this.reverbSend = reverbSend;
-        this.musicDuckDb = musicDuckDb;
+        this.Mixer = mixer;
+        this.Name = name;
+        this.ReverbSend = reverbSend;
+        this.MusicDuckDb = musicDuckDb;
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

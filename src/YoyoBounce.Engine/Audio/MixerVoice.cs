@@ -99,11 +99,11 @@ internal sealed class MixerVoice
     public void Begin(AudioClip clip)
     {
         LetGo();
-        samples = clip.pcm;
-        stream = clip.stream;
+        samples = clip.Pcm;
+        stream = clip.Stream;
         firstFrame = 0;
         passed = -1;
-        frames = clip.frames;
+        frames = clip.Frames;
         pos = 0;
         fading = false;
     }
@@ -197,7 +197,7 @@ internal sealed class MixerVoice
         samples = next.data; // the chunk keeps its samples while a voice plays it
         passed = k;
         firstFrame = ClipStream.FirstFrame(k);
-        if (ClipStream.makeAhead) stream.Ahead(k + 1);
+        if (ClipStream.MakeAhead) stream.Ahead(k + 1);
     }
 
     /// <summary>The voice no longer plays its streamed chunk (it moved on, or ended).</summary>
@@ -216,7 +216,7 @@ internal sealed class MixerVoice
         int k = (int)((pos >> 32) / ClipStream.ChunkFrames);
         if (k == passed) return;
         passed = k;
-        if (ClipStream.makeAhead) stream!.Ahead(k);
+        if (ClipStream.MakeAhead) stream!.Ahead(k);
     }
 
     /// <summary>A voice that is fully silent only moves its position (muted music still ends on time).</summary>

@@ -77,7 +77,6 @@ internal static unsafe class SdlDevice
     static void Feed(IntPtr userdata, SDL_AudioStream* s, int additional, int total)
     {
         if (additional <= 0) return;
-        if (!scheduled) Schedule();
         var f = fill;
         while (additional > 0)
         {
@@ -89,34 +88,6 @@ internal static unsafe class SdlDevice
             additional -= frames * 8;
         }
     }
-
-    // the device's thread asks once for real-time scheduling
-    [ThreadStatic] static bool scheduled;
-
-    /// <summary>Where the system allows it (Linux, with the right to), the device's thread is scheduled as real time (SCHED_RR)
-    /// at a low real-time priority, as sound servers schedule theirs: on a busy machine a thread of the ordinary
-    /// kind can wait longer than a 5 ms buffer lasts. Elsewhere, or when refused, it stays as SDL made it. The
-    /// kernel keeps real-time threads to 95% of a core, so even a stuck one cannot take the machine.</summary>
-    static void Schedule()
-    {
-        scheduled = true;
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("YB_AUDIO_REALTIME") == "0") return;
-        try
-        {
-            var param = new SchedParam { priority = 10 };
-            realtime = SchedSetScheduler(0, SchedRoundRobin | SchedResetOnFork, ref param) == 0;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    /// <summary>The device's thread runs with real-time scheduling.</summary>
-    public static bool realtime { get; private set; }
-
-    const int SchedRoundRobin = 2, SchedResetOnFork = 0x40000000;
-    struct SchedParam { public int priority; }
-
-    [DllImport("libc", EntryPoint = "sched_setscheduler")]
-    static extern int SchedSetScheduler(int pid, int policy, ref SchedParam param);
 
     public static void Close()
     {

@@ -27,10 +27,10 @@ public sealed class WavRecorder : IDisposable
     long framesSinceFixup;
 
     /// <summary>The file being written.</summary>
-    public string path { get; }
+    public string Path { get; }
 
     /// <summary>Frames written so far.</summary>
-    public long frames => dataBytes / BytesPerFrame;
+    public long Frames => dataBytes / BytesPerFrame;
 
     /// <summary>Creates (or replaces) the file at <paramref name="path"/>; throws when it cannot be created. Only a
     /// plain file is replaced: a folder, a FIFO or a device there is an <see cref="IOException"/>, and a link there is
@@ -38,7 +38,7 @@ public sealed class WavRecorder : IDisposable
     public WavRecorder(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        this.path = path;
+        this.Path = path;
         SafeFile.RefuseAllButPlainFile(path);
         var handle = SafeFile.CreateFresh(path);
         try

@@ -31,20 +31,20 @@ using YoyoBounce.Engine.Particles;
 /// </summary>
 public abstract class Component
 {
-    public GameObject gameObject { get; internal set; } = null!; // set by AddComponent before any hook runs
-    public Transform transform => gameObject.transform;
+    public GameObject GameObject { get; internal set; } = null!; // set by AddComponent before any hook runs
+    public Transform Transform => GameObject.Transform;
     internal bool created, started, removed;
     internal int order;
     internal List<Coroutine>? hosted;
 
     /// <summary>The component is enabled (a disabled component gets no frame calls).</summary>
-    public bool enabled = true;
+    public bool Enabled = true;
 
-    public bool isActiveAndEnabled => enabled && !removed && gameObject.activeInHierarchy;
+    public bool IsActiveAndEnabled => Enabled && !removed && GameObject.ActiveInHierarchy;
 
     /// <summary>The run this component's object was made in: what its hooks read every frame (the clock, input,
     /// preferences) without asking the calling flow which run it is on.</summary>
-    protected EngineInstance Run => gameObject.instance;
+    protected EngineInstance Run => GameObject.instance;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnActivate() { }
@@ -63,8 +63,8 @@ public abstract class Component
     /// <summary>Starts a timed sequence hosted by this component. Its first step runs at once, up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {
-        var run = gameObject.instance;
-        return run.Sequences.Start(this, routine, run.time);
+        var run = GameObject.instance;
+        return run.Sequences.Start(this, routine, run.Seconds);
     }
 
     public void StopCoroutine(Coroutine handle) => Coroutines.Stop(handle);
@@ -76,7 +76,7 @@ public abstract class Component
         hosted.Clear();
     }
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public static void Destroy(GameObject go) => GameObject.Destroy(go);
     public static void DontDestroyOnLoad(GameObject go) => GameObject.DontDestroyOnLoad(go);

@@ -2,14 +2,13 @@ using System.Collections;
 
 namespace YoyoBounce.Engine.Core;
 
-using YoyoBounce.Engine.Diagnostics;
 
 /// <summary>A wait of a number of game seconds inside a timed sequence: <c>yield return new Wait(0.1f)</c>.
 /// Sequences that wait often keep one in a static field so that a wait allocates nothing.</summary>
 public sealed class Wait
 {
-    public readonly float seconds;
-    public Wait(float seconds) => this.seconds = seconds;
+    public readonly float Seconds;
+    public Wait(float seconds) => this.Seconds = seconds;
 }
 
 /// <summary>The handle of a running timed sequence.</summary>
@@ -20,7 +19,7 @@ public sealed class Coroutine
     internal double resumeAt;
     internal bool stopped;
     internal bool finished;
-    public bool isRunning => !stopped && !finished;
+    public bool IsRunning => !stopped && !finished;
 }
 
 /// <summary>
@@ -39,7 +38,7 @@ public sealed class Coroutines
     internal Coroutine Start(Component host, IEnumerator routine, double now)
     {
         var co = new Coroutine { routine = routine, host = host };
-        if (host.gameObject.isDestroyed) { co.stopped = true; return co; }
+        if (host.GameObject.IsDestroyed) { co.stopped = true; return co; }
         (host.hosted ??= new List<Coroutine>(4)).Add(co);
         running.Add(co);
         Advance(co, now);
@@ -59,7 +58,7 @@ public sealed class Coroutines
         try { more = co.routine.MoveNext(); }
         catch (Exception e)
         {
-            GameLog.Warning("A timed sequence failed: " + e.Message);
+            co.host.GameObject.instance.Log.Warning("A timed sequence failed: " + e.Message);
             more = false;
         }
         if (co.stopped) return;
@@ -69,7 +68,7 @@ public sealed class Coroutines
             co.host?.hosted?.Remove(co);
             return;
         }
-        co.resumeAt = co.routine.Current is Wait w ? now + w.seconds : now + Time.deltaTime * 0.5;
+        co.resumeAt = co.routine.Current is Wait w ? now + w.Seconds : now + Time.DeltaTime * 0.5;
     }
 
     /// <summary>Resumes every sequence whose wait is over. Called by the engine once per frame, after the updates.</summary>
@@ -80,7 +79,7 @@ public sealed class Coroutines
         {
             var co = running[i];
             if (co.stopped || co.finished) continue;
-            if (co.host.gameObject.isDestroyed || co.host.removed) { Stop(co); continue; }
+            if (co.host.GameObject.IsDestroyed || co.host.removed) { Stop(co); continue; }
             if (now + Epsilon >= co.resumeAt) Advance(co, now);
         }
         running.RemoveAll(static c => c.stopped || c.finished);

@@ -25,11 +25,11 @@ public sealed partial class EngineInstance
     string? pendingScene;
     bool building;
 
-    /// <summary>Frames stepped since the run began (<see cref="Time.frameCount"/>).</summary>
-    public long frameCount { get; internal set; }
+    /// <summary>Frames stepped since the run began (<see cref="Time.FrameCount"/>).</summary>
+    public long FrameCount { get; internal set; }
 
-    /// <summary>Game seconds at the start of this frame (<see cref="Time.time"/>).</summary>
-    public double time => frameCount / (double)Time.StepsPerSecond;
+    /// <summary>Game seconds at the start of this frame (<see cref="Time.Seconds"/>).</summary>
+    public double Seconds => FrameCount / (double)Time.StepsPerSecond;
 
     /// <summary>The keys, the pointer and the controller as this frame's step sees them.</summary>
     public readonly InputState Controls = new();
@@ -43,7 +43,7 @@ public sealed partial class EngineInstance
     internal readonly Animators Animators = new();
     internal readonly Coroutines Sequences = new();
 
-    /// <summary>The camera the scene draws through (<see cref="Camera.main"/>).</summary>
+    /// <summary>The camera the scene draws through (<see cref="Camera.Main"/>).</summary>
     public Camera? MainCamera;
 
     /// <summary>The window's size in pixels, as the run's host last gave it (<see cref="Screen"/>).</summary>

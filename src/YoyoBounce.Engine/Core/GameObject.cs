@@ -6,8 +6,8 @@ namespace YoyoBounce.Engine.Core;
 /// </summary>
 public sealed class GameObject
 {
-    public string name;
-    public readonly Transform transform;
+    public string Name;
+    public readonly Transform Transform;
     internal readonly List<Component> components = new(2);
     internal bool activeSelf_ = true;
     internal bool destroyed;
@@ -16,33 +16,33 @@ public sealed class GameObject
     /// <summary>The engine instance (the run) this object was made in: its hooks, sequences and clicks run there.</summary>
     internal readonly EngineInstance instance;
     /// <summary>Keeps running while the engine is suspended (overlays such as a full-screen ad); children inherit it.</summary>
-    public bool runsWhileSuspended;
+    public bool KeepsRunningWhileSuspended;
 
     internal bool RunsWhileSuspended()
     {
-        for (Transform? t = transform; t != null; t = t.Parent) if (t.gameObject.runsWhileSuspended) return true;
+        for (Transform? t = Transform; t != null; t = t.Parent) if (t.GameObject.KeepsRunningWhileSuspended) return true;
         return false;
     }
 
     /// <summary>A tag that trigger areas and colliders report to each other ("Coin", "Player", ...).</summary>
-    public string tag = "";
+    public string Tag = "";
 
     public GameObject(string name, Transform? parent = null)
     {
-        this.name = name ?? "";
+        this.Name = name ?? "";
         instance = EngineInstance.Current;
-        transform = new Transform(this);
+        Transform = new Transform(this);
         serial = instance.NextSerial();
-        if (parent != null) transform.SetParent(parent);
+        if (parent != null) Transform.SetParent(parent);
         instance.Register(this);
     }
 
-    public GameObject(string name, GameObject? parent) : this(name, parent?.transform) { }
+    public GameObject(string name, GameObject? parent) : this(name, parent?.Transform) { }
 
-    public bool activeSelf => activeSelf_;
-    public bool activeInHierarchy => !destroyed && activeSelf_ && (transform.Parent == null || transform.Parent.gameObject.activeInHierarchy);
-    public bool isDestroyed => destroyed;
-    public bool survivesSceneLoads => survivesLoads;
+    public bool ActiveSelf => activeSelf_;
+    public bool ActiveInHierarchy => !destroyed && activeSelf_ && (Transform.Parent == null || Transform.Parent.GameObject.ActiveInHierarchy);
+    public bool IsDestroyed => destroyed;
+    public bool SurvivesSceneLoads => survivesLoads;
 
     /// <summary>Switches the object on or off. Switching on for the first time creates its components.</summary>
     public void SetActive(bool value)
@@ -55,7 +55,7 @@ public sealed class GameObject
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
-        c.gameObject = this;
+        c.GameObject = this;
         components.Add(c);
         instance.ComponentAdded(c);
         return c;
@@ -71,9 +71,9 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var ch in transform.children)
+        foreach (var ch in Transform.children)
         {
-            var t = ch.gameObject.GetComponentInChildren<T>();
+            var t = ch.GameObject.GetComponentInChildren<T>();
             if (t != null) return t;
         }
         return null;
@@ -92,7 +92,7 @@ public sealed class GameObject
     {
         destroyed = true;
         foreach (var c in components) c.StopAllCoroutines();
-        foreach (var ch in transform.children) ch.gameObject.MarkDestroyed();
+        foreach (var ch in Transform.children) ch.GameObject.MarkDestroyed();
         instance.QueueDestroy(this);
     }
 
@@ -100,9 +100,9 @@ public sealed class GameObject
     public static void DontDestroyOnLoad(GameObject go)
     {
         if (go == null) return;
-        Transform t = go.transform;
+        Transform t = go.Transform;
         while (t.Parent != null) t = t.Parent;
-        t.gameObject.survivesLoads = true;
+        t.GameObject.survivesLoads = true;
     }
 
     /// <summary>Finds an active object by path from a root ("Canvas/Input"), or by name when the path has one part.</summary>
@@ -111,16 +111,16 @@ public sealed class GameObject
     /// <summary>A child by path relative to this object ("Panel/Title").</summary>
     public GameObject? Child(string path)
     {
-        Transform t = transform;
+        Transform t = Transform;
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var ch in t.children) if (ch.gameObject.name == part && !ch.gameObject.destroyed) { next = ch; break; }
+            foreach (var ch in t.children) if (ch.GameObject.Name == part && !ch.GameObject.destroyed) { next = ch; break; }
             if (next == null) return null;
             t = next;
         }
-        return t.gameObject;
+        return t.GameObject;
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

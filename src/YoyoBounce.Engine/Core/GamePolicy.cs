@@ -7,7 +7,7 @@ using YoyoBounce.Engine.UI;
 /// What the engine asks the game while it runs: how keys and the pointer behave on the screen shown now,
 /// how many steps a host frame takes, the player's window and motion settings, and the menu that holds the
 /// game while it is open. The game hands its own to its engine instance when its run starts
-/// (<see cref="EngineInstance.policy"/>); until then, and for a game that gives none, these defaults hold.
+/// (<see cref="EngineInstance.Policy"/>); until then, and for a game that gives none, these defaults hold.
 /// </summary>
 public class GamePolicy
 {
@@ -15,7 +15,7 @@ public class GamePolicy
     public static readonly GamePolicy Default = new(); // holds no state: the same for every run
 
     /// <summary>The policy of the calling flow's engine instance.</summary>
-    public static GamePolicy Current => EngineInstance.Current.policy;
+    public static GamePolicy Current => EngineInstance.Current.Policy;
 
     /// <summary>Every key and face button is a tap on this screen (a controller's B then taps instead of going back).</summary>
     public virtual bool KeysTap => false;
@@ -36,7 +36,7 @@ public class GamePolicy
     public virtual bool ReduceMotion => false;
 
     /// <summary>The colour of the focus ring around a button that has no face of its own to take it from.</summary>
-    public virtual Color RingColour => Color.white;
+    public virtual Color RingColour => Color.White;
 
     /// <summary>The menu that holds the game while it is open, if the game has one.</summary>
     public virtual IHeldMenu? Menu => null;

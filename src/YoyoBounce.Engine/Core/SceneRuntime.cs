@@ -1,7 +1,6 @@
 namespace YoyoBounce.Engine.Core;
 
 using YoyoBounce.Engine.Animation;
-using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Particles;
 using YoyoBounce.Engine.UI;
 
@@ -16,15 +15,15 @@ public sealed partial class EngineInstance
     /// <summary>Run once per frame after everything else (the audio manager renders the mix here).</summary>
     public event Action? AfterStep;
 
-    public string activeSceneName { get; private set; } = "";
+    public string ActiveSceneName { get; private set; } = "";
     /// <summary>Where a load goes when asked for a name that does not exist: the first of these that is
     /// registered (the game gives them; with none registered the load is dropped). A new run has none.</summary>
-    public string[] fallbackScenes = Array.Empty<string>();
+    public string[] FallbackScenes = Array.Empty<string>();
     public IReadOnlyList<GameObject> Objects => objects;
 
     /// <summary>
     /// While set (a full-screen ad is up), the game is frozen: only objects marked
-    /// <see cref="GameObject.runsWhileSuspended"/> (the overlay) get their hooks, animations, particles and
+    /// <see cref="GameObject.KeepsRunningWhileSuspended"/> (the overlay) get their hooks, animations, particles and
     /// clicks; the game's sequences, physics and scene loads wait.
     /// </summary>
     public bool Suspended;
@@ -47,10 +46,10 @@ public sealed partial class EngineInstance
 
     internal void ActiveChanged(GameObject go)
     {
-        if (go.activeInHierarchy)
+        if (go.ActiveInHierarchy)
         {
             // components made before keep their state and are told they are active again; new ones are created
-            ForEachInTree(go, static c => { if (c.created && c.enabled) c.OnActivate(); });
+            ForEachInTree(go, static c => { if (c.created && c.Enabled) c.OnActivate(); });
             if (!building) FlushCreated();
         }
         else ForEachInTree(go, static c => { if (c.created) c.OnDeactivate(); });
@@ -59,7 +58,7 @@ public sealed partial class EngineInstance
     void ForEachInTree(GameObject go, Action<Component> act)
     {
         foreach (var c in go.components) if (!c.removed) act(c);
-        foreach (var ch in go.transform.children) if (ch.gameObject.activeSelf) ForEachInTree(ch.gameObject, act);
+        foreach (var ch in go.Transform.children) if (ch.GameObject.ActiveSelf) ForEachInTree(ch.GameObject, act);
     }
 
     /// <summary>Creates the components whose objects are now active: OnCreate, then OnActivate.</summary>
@@ -68,12 +67,12 @@ public sealed partial class EngineInstance
         for (int i = 0; i < pendingCreate.Count; i++)
         {
             var c = pendingCreate[i];
-            if (c.removed || c.gameObject.isDestroyed) { pendingCreate.RemoveAt(i--); continue; }
-            if (!c.gameObject.activeInHierarchy) continue;
+            if (c.removed || c.GameObject.IsDestroyed) { pendingCreate.RemoveAt(i--); continue; }
+            if (!c.GameObject.ActiveInHierarchy) continue;
             pendingCreate.RemoveAt(i--);
             c.created = true;
             c.OnCreate();
-            if (!c.gameObject.isDestroyed && c.gameObject.activeInHierarchy && c.enabled) c.OnActivate();
+            if (!c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy && c.Enabled) c.OnActivate();
             i = -1; // creation may have added or destroyed others; walk again from the start
         }
     }
@@ -85,8 +84,8 @@ public sealed partial class EngineInstance
     {
         if (!HasScene(name))
         {
-            string? fb = Array.Find(fallbackScenes, HasScene);
-            GameLog.Warning("Scene \"" + name + "\" doesn't exist; loading \"" + fb + "\" instead");
+            string? fb = Array.Find(FallbackScenes, HasScene);
+            Log.Warning("Scene \"" + name + "\" doesn't exist; loading \"" + fb + "\" instead");
             if (fb == null) return;
             name = fb;
         }
@@ -107,13 +106,13 @@ public sealed partial class EngineInstance
         pendingScene = null;
         foreach (var go in objects)
         {
-            if (go.isDestroyed) continue;
-            Transform root = go.transform;
+            if (go.IsDestroyed) continue;
+            Transform root = go.Transform;
             while (root.Parent != null) root = root.Parent;
-            if (!root.gameObject.survivesLoads) GameObject.Destroy(go);
+            if (!root.GameObject.survivesLoads) GameObject.Destroy(go);
         }
         RemoveDestroyed();
-        activeSceneName = name;
+        ActiveSceneName = name;
         Widgets.SceneChanged(Focus);
         building = true;
         try { scenes[name](); }
@@ -135,12 +134,12 @@ public sealed partial class EngineInstance
         if (destroyQueue.Count == 0) return;
         foreach (var go in destroyQueue)
         {
-            go.transform.SetParent(null);
+            go.Transform.SetParent(null);
             foreach (var c in go.components) { c.removed = true; c.StopAllCoroutines(); }
         }
         destroyQueue.Clear();
-        objects.RemoveAll(static o => o.isDestroyed);
-        components.RemoveAll(static c => c.removed || c.gameObject.isDestroyed);
+        objects.RemoveAll(static o => o.IsDestroyed);
+        components.RemoveAll(static c => c.removed || c.GameObject.IsDestroyed);
         for (int i = 0; i < components.Count; i++) components[i].order = i;
         Particles.RemoveDead();
         Physics.RemoveDead();
@@ -150,7 +149,7 @@ public sealed partial class EngineInstance
     /// <summary>One fixed frame of game logic.</summary>
     public void Step()
     {
-        Log.Frame = frameCount;
+        Log.Frame = FrameCount;
         SceneUnstepped = false;
         BeforeStep?.Invoke();
         FlushCreated();
@@ -164,7 +163,7 @@ public sealed partial class EngineInstance
         RemoveDestroyed();
         if (!frozen) ApplyPendingLoad();
         Controls.EndStep();
-        if (!frozen) frameCount++;
+        if (!frozen) FrameCount++;
         else SuspendedFrames++;
     }
 
@@ -176,7 +175,7 @@ public sealed partial class EngineInstance
         iterCount = 0;
         foreach (var c in components)
         {
-            if (frozen && !c.gameObject.RunsWhileSuspended()) continue;
+            if (frozen && !c.GameObject.RunsWhileSuspended()) continue;
             if (iterCount == iter.Length) Array.Resize(ref iter, iter.Length * 2);
             iter[iterCount++].c = c;
         }
@@ -185,7 +184,7 @@ public sealed partial class EngineInstance
         for (int i = 0; i < n; i++)
         {
             var c = iter[i].c;
-            if (c.started || !c.created || !c.isActiveAndEnabled) continue;
+            if (c.started || !c.created || !c.IsActiveAndEnabled) continue;
             c.started = true;
             c.OnFirstFrame();
         }
@@ -193,12 +192,12 @@ public sealed partial class EngineInstance
         for (int i = 0; i < n; i++)
         {
             var c = iter[i].c;
-            if (c.started && c.isActiveAndEnabled) c.OnFrame();
+            if (c.started && c.IsActiveAndEnabled) c.OnFrame();
         }
 
         if (!frozen)
         {
-            Sequences.Tick(time);
+            Sequences.Tick(Seconds);
             Physics.Tick();
         }
         Animators.Tick(frozen);
@@ -207,7 +206,7 @@ public sealed partial class EngineInstance
         for (int i = 0; i < n; i++)
         {
             var c = iter[i].c;
-            if (c.started && c.isActiveAndEnabled) c.OnLateFrame();
+            if (c.started && c.IsActiveAndEnabled) c.OnLateFrame();
         }
     }
 
@@ -240,7 +239,7 @@ public sealed partial class EngineInstance
     public bool InExtraStep { get; private set; }
 
     /// <summary>Every frame the host has stepped, held ones included: what --frames, scripts and screenshots count.</summary>
-    public long HostFrame => frameCount + SuspendedFrames + HeldFrames - ExtraSteps;
+    public long HostFrame => FrameCount + SuspendedFrames + HeldFrames - ExtraSteps;
 
     internal GameObject? FindByPath(string path)
     {
@@ -248,26 +247,26 @@ public sealed partial class EngineInstance
         string[] parts = path.Split('/');
         foreach (var go in objects)
         {
-            if (go.isDestroyed || go.transform.Parent != null || go.name != parts[0]) continue;
-            if (parts.Length == 1) { if (go.activeInHierarchy) return go; continue; }
+            if (go.IsDestroyed || go.Transform.Parent != null || go.Name != parts[0]) continue;
+            if (parts.Length == 1) { if (go.ActiveInHierarchy) return go; continue; }
             var hit = go.Child(string.Join('/', parts, 1, parts.Length - 1));
-            if (hit != null && hit.activeInHierarchy) return hit;
+            if (hit != null && hit.ActiveInHierarchy) return hit;
         }
         if (parts.Length == 1)
-            foreach (var go in objects) if (!go.isDestroyed && go.name == path && go.activeInHierarchy) return go;
+            foreach (var go in objects) if (!go.IsDestroyed && go.Name == path && go.ActiveInHierarchy) return go;
         return null;
     }
 
     /// <summary>All live components of a type (tests and hosts).</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var c in components) if (c is T t && !c.removed && !c.gameObject.isDestroyed) return t;
+        foreach (var c in components) if (c is T t && !c.removed && !c.GameObject.IsDestroyed) return t;
         return null;
     }
 
     public IEnumerable<T> FindComponents<T>() where T : class
     {
-        foreach (var c in components) if (c is T t && !c.removed && !c.gameObject.isDestroyed) yield return t;
+        foreach (var c in components) if (c is T t && !c.removed && !c.GameObject.IsDestroyed) yield return t;
     }
 
 }
@@ -285,9 +284,9 @@ public static class SceneRuntime
     /// <inheritdoc cref="EngineInstance.SceneLoaded"/>
     public static event Action<string>? SceneLoaded { add => EngineInstance.Current.SceneLoaded += value; remove => EngineInstance.Current.SceneLoaded -= value; }
 
-    public static string activeSceneName => EngineInstance.Current.activeSceneName;
-    /// <inheritdoc cref="EngineInstance.fallbackScenes"/>
-    public static string[] fallbackScenes { get => EngineInstance.Current.fallbackScenes; set => EngineInstance.Current.fallbackScenes = value; }
+    public static string ActiveSceneName => EngineInstance.Current.ActiveSceneName;
+    /// <inheritdoc cref="EngineInstance.FallbackScenes"/>
+    public static string[] FallbackScenes { get => EngineInstance.Current.FallbackScenes; set => EngineInstance.Current.FallbackScenes = value; }
     public static IReadOnlyList<GameObject> Objects => EngineInstance.Current.Objects;
     /// <inheritdoc cref="EngineInstance.Suspended"/>
     public static bool Suspended { get => EngineInstance.Current.Suspended; set => EngineInstance.Current.Suspended = value; }

@@ -7,11 +7,11 @@ namespace YoyoBounce.Engine.Core;
 public static class Time
 {
     public const int StepsPerSecond = 60;
-    public const float deltaTime = 1f / StepsPerSecond;
+    public const float DeltaTime = 1f / StepsPerSecond;
 
     /// <summary>Frames stepped since the run began.</summary>
-    public static long frameCount => EngineInstance.Current.frameCount;
+    public static long FrameCount => EngineInstance.Current.FrameCount;
 
     /// <summary>Game seconds at the start of this frame.</summary>
-    public static double time => EngineInstance.Current.time;
+    public static double Seconds => EngineInstance.Current.Seconds;
 }

@@ -20,8 +20,8 @@ public static class PacingTrace
         if (!On) return;
         var run = EngineInstance.Current;
         ref Transform? traced = ref run.pacingTraced;
-        if (traced == null || traced.gameObject.isDestroyed) traced = GameObject.Find(GamePolicy.Current.TracedObject)?.transform;
-        string y = traced != null && traced.gameObject.activeInHierarchy ? StepPoses.Position(traced).Y.ToString("0.00000", System.Globalization.CultureInfo.InvariantCulture) : "-";
+        if (traced == null || traced.GameObject.IsDestroyed) traced = GameObject.Find(GamePolicy.Current.TracedObject)?.Transform;
+        string y = traced != null && traced.GameObject.ActiveInHierarchy ? StepPoses.Position(traced).Y.ToString("0.00000", System.Globalization.CultureInfo.InvariantCulture) : "-";
         Console.Error.WriteLine(FormattableString.Invariant($"[pace] {UnixMs:0.000} steps={steps} alpha={alpha:0.000} y={y}"));
     }
 
@@ -32,6 +32,6 @@ public static class PacingTrace
 
     public static void PressJudged()
     {
-        if (On) Console.Error.WriteLine(FormattableString.Invariant($"[input] judged {UnixMs:0.000} step={Time.frameCount}"));
+        if (On) Console.Error.WriteLine(FormattableString.Invariant($"[input] judged {UnixMs:0.000} step={Time.FrameCount}"));
     }
 }

@@ -21,7 +21,7 @@ public static class HeadlessHost
         {
             using (run.Enter())
             {
-                if (run.policy.QuitRequested) break;
+                if (run.Policy.QuitRequested) break;
                 script?.Apply(run.HostFrame);
                 HeldMenu.StepOrHold();
             }

@@ -39,17 +39,17 @@ public sealed class WindowHabits
     public void Poll()
     {
         var policy = GamePolicy.Current;
-        if (policy.Fullscreen != Screen.fullScreen)
+        if (policy.Fullscreen != Screen.FullScreen)
         {
             R.ToggleBorderlessWindowed();
-            Screen.fullScreen = policy.Fullscreen;
+            Screen.FullScreen = policy.Fullscreen;
         }
 
         bool focused = R.IsWindowFocused();
         if (wasFocused == true && !focused) policy.Menu?.Open(); // lost focus
         wasFocused = focused;
 
-        bool hide = policy.HidePointer && policy.Menu is not { isOpen: true } && !SceneRuntime.Suspended;
+        bool hide = policy.HidePointer && policy.Menu is not { IsOpen: true } && !SceneRuntime.Suspended;
         if (hide != cursorHidden)
         {
             cursorHidden = hide;
@@ -62,7 +62,7 @@ public sealed class WindowHabits
     /// each read (a controller's press is seen only by the first look after the read that brought it).</summary>
     public void PollInput()
     {
-        PlayerInput.shiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
+        PlayerInput.ShiftHeld = R.IsKeyDown(KK.LeftShift) || R.IsKeyDown(KK.RightShift);
         PollPads();
     }
 

@@ -167,10 +167,10 @@ public static class WindowHost
             pending.FeedStep();
             habits.Feed();
             cfg.Script?.Apply(run.HostFrame);
-            if (PlayerInput.GetKeyDown(Key.F11)) run.policy.ToggleFullscreen(); // F11, pressed or scripted
+            if (PlayerInput.GetKeyDown(Key.F11)) run.Policy.ToggleFullscreen(); // F11, pressed or scripted
             HeldMenu.StepOrHold(); // the game's step, or a frame the game's menu holds
             StepPoses.Capture();
-            if (run.policy.QuitRequested) { quit = true; return false; }
+            if (run.Policy.QuitRequested) { quit = true; return false; }
             if (cfg.Frames.HasValue && run.HostFrame >= cfg.Frames.Value) { quit = true; return false; }
             if (shotIndex < shots.Count && run.HostFrame >= shots[shotIndex].frame && !run.SceneUnstepped) return false;
             return true;
@@ -192,11 +192,11 @@ public static class WindowHost
                 NativeLog.Drain();
                 habits.Poll(); // fullscreen, focus loss, pointer, icon
                 ReadInput(newFrame: true);
-                cfg.Audio?.Pause(HeldMenu.isOpen);
+                cfg.Audio?.Pause(HeldMenu.IsOpen);
 
                 int steps = cfg.Uncapped ? 1 : pacer.Advance(now);
                 // a scene loaded by the last step is stepped once more before it is drawn, never shown unstepped
-                for (int i = 0; i < steps || (run.SceneUnstepped && !HeldMenu.isOpen); i++)
+                for (int i = 0; i < steps || (run.SceneUnstepped && !HeldMenu.IsOpen); i++)
                 {
                     if (i >= steps) { pacer.StepAhead(); steps++; }
                     if (!Step()) break;
@@ -209,7 +209,7 @@ public static class WindowHost
                 PacingTrace.Frame(steps + ranAhead, run.Poses.Alpha); // a step run ahead belongs to the frame it was run for
                 R.BeginDrawing();
                 renderer.Draw(R.GetScreenWidth(), R.GetScreenHeight());
-                if (run.policy.Menu is { isOpen: true } menu) menu.Draw(renderer);
+                if (run.Policy.Menu is { IsOpen: true } menu) menu.Draw(renderer);
                 if (SaveProblems.BannerVisible(run.HostFrame)) renderer.DrawNotice(SaveProblems.BannerText);
                 if (shotDue)
                     Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
@@ -223,11 +223,11 @@ public static class WindowHost
                 if (!firstDrawn)
                 {
                     firstDrawn = true;
-                    GameLog.Log("First frame drawn");
+                    run.Log.Log("First frame drawn");
                     StartupTrace.Mark("first frame drawn");
                     FirstFrameDrawn?.Invoke();
                 }
-                else if (run.frameCount == 4 * Time.StepsPerSecond) StartupTrace.Mark("four seconds in");
+                else if (run.FrameCount == 4 * Time.StepsPerSecond) StartupTrace.Mark("four seconds in");
                 ranAhead = cfg.Uncapped || quit ? 0 : wait.Wait(() => ReadInput(newFrame: false), MayStepAhead, Step);
             }
         }
@@ -321,7 +321,7 @@ public static class WindowHost
 
     static void RememberSize()
     {
-        if (Screen.fullScreen) return;
+        if (Screen.FullScreen) return;
         int m = R.GetCurrentMonitor();
         WindowSize.Remember(R.GetScreenWidth(), R.GetScreenHeight(), R.GetMonitorWidth(m), R.GetMonitorHeight(m));
     }

@@ -91,7 +91,7 @@ internal sealed unsafe partial class X11Clicks : INativeClicks
         // since only releases of counted presses count
         bool here = !anyPress || PointerOverWindow();
         foreach (var e in read)
-            if (!e.down || here) into.Add(e);
+            if (!e.Down || here) into.Add(e);
     }
 
     /// <summary>Whether the pointer is over our window with no other window above it there.</summary>

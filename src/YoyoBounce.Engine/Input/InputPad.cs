@@ -11,13 +11,13 @@ public sealed partial class InputState
     readonly bool[] padDown = new bool[(int)PadButton.RT + 1];
 
     /// <summary>Shift is held (Shift+Tab walks the focus backwards). The window host sets it each frame.</summary>
-    public bool shiftHeld;
+    public bool ShiftHeld;
 
     /// <summary>Says whether a controller button was pressed in this frame.</summary>
     public bool GetPadDown(PadButton b) => padDown[(int)b];
 
     /// <summary>Any controller button at all in this frame (the focus ring shows for controller use too).</summary>
-    public bool anyPadDown { get; private set; }
+    public bool AnyPadDown { get; private set; }
 
     /// <summary>
     /// A controller button went down. A face button or a trigger is a tap, as any key is; the D-pad (and the
@@ -29,7 +29,7 @@ public sealed partial class InputState
     public void PadPress(PadButton b)
     {
         padDown[(int)b] = true;
-        anyPadDown = true;
+        AnyPadDown = true;
         switch (b)
         {
             case PadButton.A: KeyPress(Key.Enter); break;
@@ -48,18 +48,18 @@ public sealed partial class InputState
     void EndPadStep()
     {
         Array.Clear(padDown);
-        anyPadDown = false;
+        AnyPadDown = false;
     }
 }
 
 /// <summary>The controller side of <see cref="PlayerInput"/>.</summary>
 public static partial class PlayerInput
 {
-    /// <inheritdoc cref="InputState.shiftHeld"/>
-    public static bool shiftHeld { get => EngineInstance.Current.Controls.shiftHeld; set => EngineInstance.Current.Controls.shiftHeld = value; }
+    /// <inheritdoc cref="InputState.ShiftHeld"/>
+    public static bool ShiftHeld { get => EngineInstance.Current.Controls.ShiftHeld; set => EngineInstance.Current.Controls.ShiftHeld = value; }
     public static bool GetPadDown(PadButton b) => EngineInstance.Current.Controls.GetPadDown(b);
-    /// <inheritdoc cref="InputState.anyPadDown"/>
-    public static bool anyPadDown => EngineInstance.Current.Controls.anyPadDown;
+    /// <inheritdoc cref="InputState.AnyPadDown"/>
+    public static bool AnyPadDown => EngineInstance.Current.Controls.AnyPadDown;
     /// <inheritdoc cref="InputState.PadPress"/>
     public static void PadPress(PadButton b) => EngineInstance.Current.Controls.PadPress(b);
 

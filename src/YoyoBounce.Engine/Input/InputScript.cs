@@ -16,14 +16,14 @@ public sealed class InputScript
 
     public readonly struct Event
     {
-        public readonly long frame;
-        public readonly Kind kind;
-        public readonly Vector2 from, to;
-        public readonly int duration;
-        public readonly Key key;
-        public readonly PadButton pad;
+        public readonly long Frame;
+        public readonly Kind Kind;
+        public readonly Vector2 From, To;
+        public readonly int Duration;
+        public readonly Key Key;
+        public readonly PadButton Pad;
         public Event(long frame, Kind kind, Vector2 from, Vector2 to, int duration, Key key, PadButton pad = default)
-        { this.frame = frame; this.kind = kind; this.from = from; this.to = to; this.duration = duration; this.key = key; this.pad = pad; }
+        { this.Frame = frame; this.Kind = kind; this.From = from; this.To = to; this.Duration = duration; this.Key = key; this.Pad = pad; }
     }
 
     readonly List<Event> events;
@@ -82,7 +82,7 @@ public sealed class InputScript
                     return (null, where + "unknown event \"" + Clip(p[1]) + "\" (tap, click, drag, key or pad)");
             }
         }
-        list.Sort(static (a, b) => a.frame.CompareTo(b.frame));
+        list.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
         return (new InputScript(list), null);
     }
 
@@ -103,22 +103,22 @@ public sealed class InputScript
         {
             var (e, started) = drags[i];
             long t = frame - started;
-            float u = Math.Min(1f, t / (float)e.duration);
-            Vector2 at = Vector2.Lerp(e.from, e.to, u);
-            if (t >= e.duration) { PlayerInput.PointerRelease(e.to); drags.RemoveAt(i); }
+            float u = Math.Min(1f, t / (float)e.Duration);
+            Vector2 at = Vector2.Lerp(e.From, e.To, u);
+            if (t >= e.Duration) { PlayerInput.PointerRelease(e.To); drags.RemoveAt(i); }
             else PlayerInput.PointerMove(at);
         }
-        while (next < events.Count && events[next].frame < frame) next++; // events for frames already gone
-        while (next < events.Count && events[next].frame == frame)
+        while (next < events.Count && events[next].Frame < frame) next++; // events for frames already gone
+        while (next < events.Count && events[next].Frame == frame)
         {
             var e = events[next++];
-            switch (e.kind)
+            switch (e.Kind)
             {
                 case Kind.Tap: PlayerInput.Tap(); break;
-                case Kind.Click: PlayerInput.PointerPress(e.from); PlayerInput.PointerRelease(e.from); break;
-                case Kind.Drag: PlayerInput.PointerPress(e.from); drags.Add((e, frame)); break;
-                case Kind.Key: PlayerInput.KeyPress(e.key); break;
-                case Kind.Pad: PlayerInput.PadPress(e.pad); break;
+                case Kind.Click: PlayerInput.PointerPress(e.From); PlayerInput.PointerRelease(e.From); break;
+                case Kind.Drag: PlayerInput.PointerPress(e.From); drags.Add((e, frame)); break;
+                case Kind.Key: PlayerInput.KeyPress(e.Key); break;
+                case Kind.Pad: PlayerInput.PadPress(e.Pad); break;
             }
         }
     }

@@ -23,50 +23,50 @@ public sealed partial class InputState
     readonly bool[] keysDown = new bool[(int)Key.F11 + 1];
 
     /// <summary>Any key, mouse button or touch went down this frame.</summary>
-    public bool anyDown { get; private set; }
+    public bool AnyDown { get; private set; }
     /// <summary>The pointer went down / up this frame; it is held between.</summary>
-    public bool pointerDown { get; private set; }
-    public bool pointerUp { get; private set; }
-    public bool pointerHeld { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerUp { get; private set; }
+    public bool PointerHeld { get; private set; }
     /// <summary>Whether this frame's press came with a position (a tap from a script or a key has none).</summary>
-    public bool pointerPressHasPosition { get; private set; }
+    public bool PointerPressHasPosition { get; private set; }
     /// <summary>Pointer position in design pixels, origin top-left, y down.</summary>
-    public Vector2 pointerPx { get; private set; } = new(Canvas.Width / 2, Canvas.Height / 2);
-    public Vector3 pointerWorld => Canvas.Px(pointerPx.X, pointerPx.Y);
+    public Vector2 PointerPx { get; private set; } = new(Canvas.Width / 2, Canvas.Height / 2);
+    public Vector3 PointerWorld => Canvas.Px(PointerPx.X, PointerPx.Y);
 
     public bool GetKeyDown(Key k) => keysDown[(int)k];
 
     bool queuedTap;
 
     /// <summary>A press without a position ("tap anywhere").</summary>
-    public void Tap() => anyDown = true;
+    public void Tap() => AnyDown = true;
 
     /// <summary>A press without a position that arrives with the next frame (automatic play uses it).</summary>
     public void QueueTap() => queuedTap = true;
 
     public void PointerPress(Vector2 px)
     {
-        pointerPx = px;
-        pointerDown = true;
-        pointerHeld = true;
-        pointerPressHasPosition = true;
-        anyDown = true;
+        PointerPx = px;
+        PointerDown = true;
+        PointerHeld = true;
+        PointerPressHasPosition = true;
+        AnyDown = true;
     }
 
-    public void PointerMove(Vector2 px) => pointerPx = px;
+    public void PointerMove(Vector2 px) => PointerPx = px;
 
     public void PointerRelease(Vector2 px)
     {
-        pointerPx = px;
-        pointerUp = true;
-        pointerHeld = false;
+        PointerPx = px;
+        PointerUp = true;
+        PointerHeld = false;
     }
 
     public void KeyPress(Key k)
     {
         if (k == Key.None) return;
         keysDown[(int)k] = true;
-        if (k != Key.F11) anyDown = true; // F11 belongs to the window (fullscreen), never a tap
+        if (k != Key.F11) AnyDown = true; // F11 belongs to the window (fullscreen), never a tap
     }
 
     /// <summary>Marks a key as pressed without making it a tap (a controller's D-pad acting as the arrows).</summary>
@@ -83,10 +83,10 @@ public sealed partial class InputState
 
     internal void EndStep()
     {
-        anyDown = pointerDown = pointerUp = pointerPressHasPosition = false;
+        AnyDown = PointerDown = PointerUp = PointerPressHasPosition = false;
         Array.Clear(keysDown);
         EndPadStep();
-        if (queuedTap) { queuedTap = false; anyDown = true; }
+        if (queuedTap) { queuedTap = false; AnyDown = true; }
     }
 }
 
@@ -94,17 +94,17 @@ public sealed partial class InputState
 /// the game's components, the hosts and the tests use.</summary>
 public static partial class PlayerInput
 {
-    /// <inheritdoc cref="InputState.anyDown"/>
-    public static bool anyDown => EngineInstance.Current.Controls.anyDown;
-    /// <inheritdoc cref="InputState.pointerDown"/>
-    public static bool pointerDown => EngineInstance.Current.Controls.pointerDown;
-    public static bool pointerUp => EngineInstance.Current.Controls.pointerUp;
-    public static bool pointerHeld => EngineInstance.Current.Controls.pointerHeld;
-    /// <inheritdoc cref="InputState.pointerPressHasPosition"/>
-    public static bool pointerPressHasPosition => EngineInstance.Current.Controls.pointerPressHasPosition;
-    /// <inheritdoc cref="InputState.pointerPx"/>
-    public static Vector2 pointerPx => EngineInstance.Current.Controls.pointerPx;
-    public static Vector3 pointerWorld => EngineInstance.Current.Controls.pointerWorld;
+    /// <inheritdoc cref="InputState.AnyDown"/>
+    public static bool AnyDown => EngineInstance.Current.Controls.AnyDown;
+    /// <inheritdoc cref="InputState.PointerDown"/>
+    public static bool PointerDown => EngineInstance.Current.Controls.PointerDown;
+    public static bool PointerUp => EngineInstance.Current.Controls.PointerUp;
+    public static bool PointerHeld => EngineInstance.Current.Controls.PointerHeld;
+    /// <inheritdoc cref="InputState.PointerPressHasPosition"/>
+    public static bool PointerPressHasPosition => EngineInstance.Current.Controls.PointerPressHasPosition;
+    /// <inheritdoc cref="InputState.PointerPx"/>
+    public static Vector2 PointerPx => EngineInstance.Current.Controls.PointerPx;
+    public static Vector3 PointerWorld => EngineInstance.Current.Controls.PointerWorld;
 
     public static bool GetKeyDown(Key k) => EngineInstance.Current.Controls.GetKeyDown(k);
     /// <inheritdoc cref="InputState.Tap"/>

@@ -1,7 +1,7 @@
 namespace YoyoBounce.Engine.Input;
 
 /// <summary>One mouse button going down or up, as the platform told it for the game's window (1 left, 2 middle, 3 right).</summary>
-public readonly record struct ButtonEdge(int button, bool down);
+public readonly record struct ButtonEdge(int Button, bool Down);
 
 /// <summary>A press or a release of the pointer, for the game.</summary>
 public enum PointerEdge { Press, Release }
@@ -38,9 +38,9 @@ public sealed class PointerClicks
         Expire(nativePresses); Expire(polledPresses); Expire(nativeReleases); Expire(polledReleases);
         foreach (var e in native)
         {
-            if (e.button < 1 || e.button > 3) continue; // the wheel and the side buttons are no clicks
-            int bit = 1 << e.button;
-            if (e.down)
+            if (e.Button < 1 || e.Button > 3) continue; // the wheel and the side buttons are no clicks
+            int bit = 1 << e.Button;
+            if (e.Down)
             {
                 if ((nativeDown & bit) != 0) continue;
                 nativeDown |= bit;

@@ -7,23 +7,23 @@ using YoyoBounce.Engine.Core;
 /// <summary>A box in the world: a trigger area (reports what enters it) or a solid collider. Tagged through its object.</summary>
 public sealed class Collider : Component
 {
-    public Vector2 size = new(1, 1);
-    public Vector2 offset;
-    public bool isTrigger;
+    public Vector2 Size = new(1, 1);
+    public Vector2 Offset;
+    public bool IsTrigger;
 
-    protected internal override void OnCreate() => gameObject.instance.Physics.all.Add(this);
+    protected internal override void OnCreate() => GameObject.instance.Physics.all.Add(this);
 
     public bool Contains(Vector2 world)
     {
-        Vector3 p = transform.position;
-        return MathF.Abs(world.X - (p.X + offset.X)) <= size.X / 2 && MathF.Abs(world.Y - (p.Y + offset.Y)) <= size.Y / 2;
+        Vector3 p = Transform.Position;
+        return MathF.Abs(world.X - (p.X + Offset.X)) <= Size.X / 2 && MathF.Abs(world.Y - (p.Y + Offset.Y)) <= Size.Y / 2;
     }
 
     public bool Overlaps(Collider o)
     {
-        Vector3 a = transform.position, b = o.transform.position;
-        return MathF.Abs((a.X + offset.X) - (b.X + o.offset.X)) <= (size.X + o.size.X) / 2
-            && MathF.Abs((a.Y + offset.Y) - (b.Y + o.offset.Y)) <= (size.Y + o.size.Y) / 2;
+        Vector3 a = Transform.Position, b = o.Transform.Position;
+        return MathF.Abs((a.X + Offset.X) - (b.X + o.Offset.X)) <= (Size.X + o.Size.X) / 2
+            && MathF.Abs((a.Y + Offset.Y) - (b.Y + o.Offset.Y)) <= (Size.Y + o.Size.Y) / 2;
     }
 }
 
@@ -35,8 +35,8 @@ public sealed class Physics
 
     internal void RemoveDead()
     {
-        all.RemoveAll(static c => c.removed || c.gameObject.isDestroyed);
-        touching.RemoveAll(static p => p.trigger.removed || p.other.removed || p.trigger.gameObject.isDestroyed || p.other.gameObject.isDestroyed);
+        all.RemoveAll(static c => c.removed || c.GameObject.IsDestroyed);
+        touching.RemoveAll(static p => p.trigger.removed || p.other.removed || p.trigger.GameObject.IsDestroyed || p.other.GameObject.IsDestroyed);
     }
 
     internal void Tick()
@@ -44,24 +44,24 @@ public sealed class Physics
         for (int i = 0; i < all.Count; i++)
         {
             var t = all[i];
-            if (!t.isTrigger) continue;
+            if (!t.IsTrigger) continue;
             for (int j = 0; j < all.Count; j++)
             {
                 var o = all[j];
-                if (i == j || o.gameObject == t.gameObject) continue;
-                bool now = t.isActiveAndEnabled && o.isActiveAndEnabled && t.Overlaps(o);
+                if (i == j || o.GameObject == t.GameObject) continue;
+                bool now = t.IsActiveAndEnabled && o.IsActiveAndEnabled && t.Overlaps(o);
                 int k = touching.IndexOf((t, o));
                 if (now && k < 0)
                 {
                     touching.Add((t, o));
-                    foreach (var c in t.gameObject.components) if (c.isActiveAndEnabled) c.OnTriggerEnter(o);
-                    foreach (var c in o.gameObject.components) if (c.isActiveAndEnabled) c.OnTriggerEnter(t);
+                    foreach (var c in t.GameObject.components) if (c.IsActiveAndEnabled) c.OnTriggerEnter(o);
+                    foreach (var c in o.GameObject.components) if (c.IsActiveAndEnabled) c.OnTriggerEnter(t);
                 }
                 else if (!now && k >= 0)
                 {
                     touching.RemoveAt(k);
-                    foreach (var c in t.gameObject.components) if (!c.removed) c.OnTriggerExit(o);
-                    foreach (var c in o.gameObject.components) if (!c.removed) c.OnTriggerExit(t);
+                    foreach (var c in t.GameObject.components) if (!c.removed) c.OnTriggerExit(o);
+                    foreach (var c in o.GameObject.components) if (!c.removed) c.OnTriggerExit(t);
                 }
             }
         }

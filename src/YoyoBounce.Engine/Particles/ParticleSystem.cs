@@ -8,20 +8,20 @@ using YoyoBounce.Engine.Rendering;
 /// <summary>One live particle (world units, seconds).</summary>
 public struct Particle
 {
-    public Vector2 position, velocity;
-    public float age, lifetime, size, rotation, angularVelocity;
-    public Color color;
-    public uint insideMask;
-    public int id;
+    public Vector2 Position, Velocity;
+    public float Age, Lifetime, Size, Rotation, AngularVelocity;
+    public Color Color;
+    public uint InsideMask;
+    public int Id;
     internal bool collided;
 }
 
-/// <summary>A burst of the emission: from <see cref="time"/> seconds of playback, <see cref="count"/> particles
-/// per cycle, <see cref="cycles"/> cycles <see cref="interval"/> seconds apart.</summary>
+/// <summary>A burst of the emission: from <see cref="Time"/> seconds of playback, <see cref="Count"/> particles
+/// per cycle, <see cref="Cycles"/> cycles <see cref="Interval"/> seconds apart.</summary>
 public struct Burst
 {
-    public float time; public int count; public int cycles; public float interval;
-    public Burst(float time, int count, int cycles = 1, float interval = 0.01f) { this.time = time; this.count = count; this.cycles = cycles; this.interval = interval; }
+    public float Time; public int Count; public int Cycles; public float Interval;
+    public Burst(float time, int count, int cycles = 1, float interval = 0.01f) { this.Time = time; this.Count = count; this.Cycles = cycles; this.Interval = interval; }
 }
 
 /// <summary>
@@ -31,35 +31,35 @@ public struct Burst
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    public int maxParticles = 256;
-    public Sprite? sprite;
+    public int MaxParticles = 256;
+    public Sprite? Sprite;
     /// <summary>When set, each particle is drawn as this text (headlines like "PERFECT!") at its size in world units.</summary>
-    public string? text;
-    public Vector2 lifetime = new(1f, 1f), speed = new(2f, 3f), startSize = new(0.2f, 0.3f);
-    public Vector2 direction = Vector2.UnitY;
-    public float spreadDegrees = 360f;
+    public string? Text;
+    public Vector2 Lifetime = new(1f, 1f), Speed = new(2f, 3f), StartSize = new(0.2f, 0.3f);
+    public Vector2 Direction = Vector2.UnitY;
+    public float SpreadDegrees = 360f;
     /// <summary>Every other particle leaves mirrored left-right (coins fanning out both ways on the same arc).</summary>
-    public bool alternateMirror;
-    public float shapeRadius;
-    public float gravity;
-    public float drag;
-    public Color startColor = Color.white;
+    public bool AlternateMirror;
+    public float ShapeRadius;
+    public float Gravity;
+    public float Drag;
+    public Color StartColor = Color.White;
     /// <summary>When set, half the particles are born with this colour instead (confetti in accent and white).</summary>
-    public Color? secondColor;
-    public float endSize = 1f;
-    public bool fadeOut = true;
-    public float angularSpeed;
-    public float rateOverTime;
-    public bool emissionEnabled = true;
-    public bool playOnAwake = true;
-    public bool looping = true;
+    public Color? SecondColor;
+    public float EndSize = 1f;
+    public bool FadeOut = true;
+    public float AngularSpeed;
+    public float RateOverTime;
+    public bool EmissionEnabled = true;
+    public bool PlayOnAwake = true;
+    public bool Looping = true;
     /// <summary>When set, particles accelerate toward this world point (coins flying to the points label).</summary>
-    public Vector3? attractTo;
-    public float attraction = 30f;
+    public Vector3? AttractTo;
+    public float Attraction = 30f;
     /// <summary>Particles of this system are reported when they enter these areas, and hit these colliders.</summary>
-    public readonly List<Collider> triggers = new();
-    public readonly List<Collider> colliders = new();
-    public bool killOnCollision = true;
+    public readonly List<Collider> Triggers = new();
+    public readonly List<Collider> Colliders = new();
+    public bool KillOnCollision = true;
 
     Particle[] pool = Array.Empty<Particle>();
     int count;
@@ -72,16 +72,16 @@ public sealed class ParticleSystem : Renderer
     readonly List<Particle> entered = new(32);
     Collider? hitThisTick;
 
-    public int particleCount => count;
-    public bool isPlaying => playing;
-    public double playbackTime => playback;
+    public int ParticleCount => count;
+    public bool IsPlaying => playing;
+    public double PlaybackTime => playback;
     public ReadOnlySpan<Particle> Live => pool == null ? ReadOnlySpan<Particle>.Empty : pool.AsSpan(0, count);
 
     protected internal override void OnCreate()
     {
-        pool = new Particle[Math.Max(1, maxParticles)];
-        gameObject.instance.Particles.all.Add(this);
-        if (playOnAwake) Play();
+        pool = new Particle[Math.Max(1, MaxParticles)];
+        GameObject.instance.Particles.all.Add(this);
+        if (PlayOnAwake) Play();
     }
 
     public void Play() { playing = true; playback = 0; rateAccumulator = 0; Array.Clear(burstCyclesDone); }
@@ -100,29 +100,29 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Emits particles now.</summary>
     public void Emit(int n)
     {
-        if (pool == null) pool = new Particle[Math.Max(1, maxParticles)];
-        Vector3 origin = transform.position;
+        if (pool == null) pool = new Particle[Math.Max(1, MaxParticles)];
+        Vector3 origin = Transform.Position;
         var random = Run.Random; // the random source of the run this system plays in
         for (int i = 0; i < n; i++)
         {
             if (count >= pool.Length) return;
             ref Particle p = ref pool[count++];
-            Vector2 dir = alternateMirror && (nextId & 1) == 1 ? new Vector2(-direction.X, direction.Y) : direction;
-            float ang = MathF.Atan2(dir.Y, dir.X) + (Rand(random) - 0.5f) * spreadDegrees * MathF.PI / 180f;
-            float sp = Lerp(speed, Rand(random));
-            float r = shapeRadius * MathF.Sqrt(Rand(random));
+            Vector2 dir = AlternateMirror && (nextId & 1) == 1 ? new Vector2(-Direction.X, Direction.Y) : Direction;
+            float ang = MathF.Atan2(dir.Y, dir.X) + (Rand(random) - 0.5f) * SpreadDegrees * MathF.PI / 180f;
+            float sp = Lerp(Speed, Rand(random));
+            float r = ShapeRadius * MathF.Sqrt(Rand(random));
             float a2 = Rand(random) * MathF.Tau;
-            p.position = new Vector2(origin.X + r * MathF.Cos(a2), origin.Y + r * MathF.Sin(a2));
-            p.velocity = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * sp;
-            p.age = 0;
-            p.lifetime = Math.Max(0.01f, Lerp(lifetime, Rand(random)));
-            p.size = Lerp(startSize, Rand(random));
-            p.rotation = Rand(random) * 360f;
-            p.angularVelocity = (Rand(random) * 2 - 1) * angularSpeed;
-            p.color = secondColor.HasValue && (nextId & 1) == 1 ? secondColor.Value : startColor;
-            p.insideMask = 0;
+            p.Position = new Vector2(origin.X + r * MathF.Cos(a2), origin.Y + r * MathF.Sin(a2));
+            p.Velocity = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * sp;
+            p.Age = 0;
+            p.Lifetime = Math.Max(0.01f, Lerp(Lifetime, Rand(random)));
+            p.Size = Lerp(StartSize, Rand(random));
+            p.Rotation = Rand(random) * 360f;
+            p.AngularVelocity = (Rand(random) * 2 - 1) * AngularSpeed;
+            p.Color = SecondColor.HasValue && (nextId & 1) == 1 ? SecondColor.Value : StartColor;
+            p.InsideMask = 0;
             p.collided = false;
-            p.id = nextId++;
+            p.Id = nextId++;
         }
     }
 
@@ -142,7 +142,7 @@ public sealed class ParticleSystem : Renderer
         // Particles are values: writing them back changes their colour, size or life when the game edits them.
         foreach (var edited in list)
             for (int i = 0; i < count; i++)
-                if (pool[i].id == edited.id) { pool[i] = edited; break; }
+                if (pool[i].Id == edited.Id) { pool[i] = edited; break; }
     }
 
     internal void Simulate(float dt)
@@ -152,11 +152,11 @@ public sealed class ParticleSystem : Renderer
         {
             double before = playback;
             playback += dt;
-            if (emissionEnabled)
+            if (EmissionEnabled)
             {
-                if (rateOverTime > 0)
+                if (RateOverTime > 0)
                 {
-                    rateAccumulator += rateOverTime * dt;
+                    rateAccumulator += RateOverTime * dt;
                     int n = (int)rateAccumulator;
                     rateAccumulator -= n;
                     Emit(n);
@@ -164,12 +164,12 @@ public sealed class ParticleSystem : Renderer
                 for (int b = 0; b < bursts.Length; b++)
                 {
                     ref Burst burst = ref bursts[b];
-                    while (burstCyclesDone[b] < Math.Max(1, burst.cycles))
+                    while (burstCyclesDone[b] < Math.Max(1, burst.Cycles))
                     {
-                        double at = burst.time + burstCyclesDone[b] * (double)burst.interval;
+                        double at = burst.Time + burstCyclesDone[b] * (double)burst.Interval;
                         if (at > playback + 1e-7) break;
                         burstCyclesDone[b]++;
-                        Emit(burst.count);
+                        Emit(burst.Count);
                     }
                 }
             }
@@ -178,36 +178,36 @@ public sealed class ParticleSystem : Renderer
 
         entered.Clear();
         hitThisTick = null;
-        Vector2 attract = attractTo.HasValue ? new Vector2(attractTo.Value.X, attractTo.Value.Y) : default;
+        Vector2 attract = AttractTo.HasValue ? new Vector2(AttractTo.Value.X, AttractTo.Value.Y) : default;
         for (int i = 0; i < count; i++)
         {
             ref Particle p = ref pool[i];
-            p.age += dt;
-            if (attractTo.HasValue)
+            p.Age += dt;
+            if (AttractTo.HasValue)
             {
-                Vector2 d = attract - p.position;
+                Vector2 d = attract - p.Position;
                 float len = d.Length();
-                if (len > 1e-4f) p.velocity += d / len * attraction * dt;
+                if (len > 1e-4f) p.Velocity += d / len * Attraction * dt;
             }
-            p.velocity.Y -= gravity * dt;
-            if (drag > 0) p.velocity *= MathF.Max(0, 1 - drag * dt);
-            p.position += p.velocity * dt;
-            p.rotation += p.angularVelocity * dt;
+            p.Velocity.Y -= Gravity * dt;
+            if (Drag > 0) p.Velocity *= MathF.Max(0, 1 - Drag * dt);
+            p.Position += p.Velocity * dt;
+            p.Rotation += p.AngularVelocity * dt;
 
-            for (int t = 0; t < triggers.Count && t < 32; t++)
+            for (int t = 0; t < Triggers.Count && t < 32; t++)
             {
-                var area = triggers[t];
-                if (area == null || !area.isActiveAndEnabled) continue;
+                var area = Triggers[t];
+                if (area == null || !area.IsActiveAndEnabled) continue;
                 uint bit = 1u << t;
-                bool inside = area.Contains(p.position);
-                bool entering = inside && (p.insideMask & bit) == 0;
-                p.insideMask = inside ? p.insideMask | bit : p.insideMask & ~bit;
+                bool inside = area.Contains(p.Position);
+                bool entering = inside && (p.InsideMask & bit) == 0;
+                p.InsideMask = inside ? p.InsideMask | bit : p.InsideMask & ~bit;
                 if (entering) entered.Add(p);
             }
-            for (int c = 0; c < colliders.Count; c++)
+            for (int c = 0; c < Colliders.Count; c++)
             {
-                var col = colliders[c];
-                if (col == null || !col.isActiveAndEnabled || !col.Contains(p.position)) continue;
+                var col = Colliders[c];
+                if (col == null || !col.IsActiveAndEnabled || !col.Contains(p.Position)) continue;
                 p.collided = true;
                 hitThisTick ??= col;
                 break;
@@ -215,36 +215,36 @@ public sealed class ParticleSystem : Renderer
         }
 
         if (entered.Count > 0)
-            foreach (var comp in gameObject.components) if (comp.isActiveAndEnabled) comp.OnParticleTrigger();
+            foreach (var comp in GameObject.components) if (comp.IsActiveAndEnabled) comp.OnParticleTrigger();
         if (hitThisTick != null)
-            foreach (var comp in gameObject.components) if (comp.isActiveAndEnabled) comp.OnParticleCollision(hitThisTick.gameObject);
+            foreach (var comp in GameObject.components) if (comp.IsActiveAndEnabled) comp.OnParticleCollision(hitThisTick.GameObject);
 
         // retire dead and landed particles, keeping the rest in birth order
         int w = 0;
         for (int i = 0; i < count; i++)
         {
             ref Particle p = ref pool[i];
-            if (p.age >= p.lifetime || (p.collided && killOnCollision)) continue;
+            if (p.Age >= p.Lifetime || (p.collided && KillOnCollision)) continue;
             if (w != i) pool[w] = p;
             w++;
         }
         count = w;
-        if (playing && !looping && EmissionDone()) playing = false;
+        if (playing && !Looping && EmissionDone()) playing = false;
     }
 
     bool EmissionDone()
     {
-        if (rateOverTime > 0 && emissionEnabled) return false;
-        for (int b = 0; b < bursts.Length; b++) if (burstCyclesDone[b] < Math.Max(1, bursts[b].cycles)) return false;
+        if (RateOverTime > 0 && EmissionEnabled) return false;
+        for (int b = 0; b < bursts.Length; b++) if (burstCyclesDone[b] < Math.Max(1, bursts[b].Cycles)) return false;
         return true;
     }
 
     /// <summary>Size and alpha factors of a particle at its age (for drawing).</summary>
     public (float size, float alpha) Look(in Particle p)
     {
-        float u = Math.Clamp(p.age / p.lifetime, 0, 1);
-        float s = p.size * (1 + (endSize - 1) * u);
-        float a = fadeOut ? (u < 0.7f ? 1 : 1 - (u - 0.7f) / 0.3f) : 1;
+        float u = Math.Clamp(p.Age / p.Lifetime, 0, 1);
+        float s = p.Size * (1 + (EndSize - 1) * u);
+        float a = FadeOut ? (u < 0.7f ? 1 : 1 - (u - 0.7f) / 0.3f) : 1;
         return (s, a);
     }
 }
@@ -253,10 +253,10 @@ public sealed class ParticleSystem : Renderer
 public sealed class ParticleWorld
 {
     internal readonly List<ParticleSystem> all = new();
-    internal void RemoveDead() => all.RemoveAll(static p => p.removed || p.gameObject.isDestroyed);
+    internal void RemoveDead() => all.RemoveAll(static p => p.removed || p.GameObject.IsDestroyed);
     internal void Tick(bool frozen = false)
     {
         for (int i = 0; i < all.Count; i++)
-            if (all[i].isActiveAndEnabled && (!frozen || all[i].gameObject.RunsWhileSuspended())) all[i].Simulate(Time.deltaTime);
+            if (all[i].IsActiveAndEnabled && (!frozen || all[i].GameObject.RunsWhileSuspended())) all[i].Simulate(Time.DeltaTime);
     }
 }

@@ -6,7 +6,7 @@ using YoyoBounce.Engine.Core;
 public sealed class Camera : Component
 {
     /// <summary>The camera the run on the calling flow draws through.</summary>
-    public static Camera? main { get => EngineInstance.Current.MainCamera; set => EngineInstance.Current.MainCamera = value; }
-    public Color backgroundColor = Color.black;
-    protected internal override void OnCreate() { gameObject.instance.MainCamera ??= this; }
+    public static Camera? Main { get => EngineInstance.Current.MainCamera; set => EngineInstance.Current.MainCamera = value; }
+    public Color BackgroundColor = Color.Black;
+    protected internal override void OnCreate() { GameObject.instance.MainCamera ??= this; }
 }

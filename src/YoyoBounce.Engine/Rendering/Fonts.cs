@@ -25,16 +25,16 @@ public sealed class Fonts : IDisposable
     readonly RFont?[] digits = new RFont?[2];
     readonly bool builtIn;
     readonly RFont fallback;
-    public readonly string? path;
+    public readonly string? Path;
 
     public Fonts(string? requested)
     {
-        path = requested ?? found.Take();
+        Path = requested ?? found.Take();
         fonts = new RFont?[Sizes.Length];
         // the file is read and checked once: every cut, even one first drawn an hour in, is made from these
         // bytes, so a file changed or cut short meanwhile never reaches the loader
         string? problem = null;
-        if (path != null) file = FontFile.Read(path, out problem);
+        if (Path != null) file = FontFile.Read(Path, out problem);
         builtIn = file == null;
         if (!builtIn)
         {

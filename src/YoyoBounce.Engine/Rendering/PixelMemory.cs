@@ -37,10 +37,10 @@ public sealed unsafe class PixelMemory
     public int Length => length;
 
     /// <summary>The memory has been handed back: reading it now is a fault of the caller.</summary>
-    public bool isFreed => Volatile.Read(ref address) == 0;
+    public bool IsFreed => Volatile.Read(ref address) == 0;
 
     /// <summary>The first byte (the block stays where it is until it is freed).</summary>
-    public byte* pointer
+    public byte* Pointer
     {
         get
         {
@@ -50,7 +50,7 @@ public sealed unsafe class PixelMemory
         }
     }
 
-    public Span<byte> Span => new(pointer, length);
+    public Span<byte> Span => new(Pointer, length);
 
     /// <summary>The block as a <see cref="Memory{T}"/>, for code that hands pixels along without caring where they live.</summary>
     public Memory<byte> Memory => (window ??= new Window(this)).Memory;
@@ -83,7 +83,7 @@ public sealed unsafe class PixelMemory
         public override MemoryHandle Pin(int elementIndex = 0)
         {
             if ((uint)elementIndex > (uint)block.length) throw new ArgumentOutOfRangeException(nameof(elementIndex));
-            return new MemoryHandle(block.pointer + elementIndex);
+            return new MemoryHandle(block.Pointer + elementIndex);
         }
 
         public override void Unpin() { } // never moves

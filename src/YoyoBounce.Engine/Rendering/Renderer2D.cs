@@ -32,16 +32,16 @@ public sealed partial class Renderer2D : IDisposable
     /// <summary>One draw of a frame, as raylib receives it (the window benchmark replays a recorded frame in a bare loop).</summary>
     public struct DrawCommand
     {
-        public bool isText, premultiplied;
-        public RTexture texture;
-        public RRect source, dest;
-        public Vector2 origin;
-        public float rotation;
-        public RColor tint;
-        public Raylib_cs.Font font;
-        public string text;
-        public Vector2 position;
-        public float size, spacing;
+        public bool IsText, Premultiplied;
+        public RTexture Texture;
+        public RRect Source, Dest;
+        public Vector2 Origin;
+        public float Rotation;
+        public RColor Tint;
+        public Raylib_cs.Font Font;
+        public string Text;
+        public Vector2 Position;
+        public float Size, Spacing;
     }
 
     /// <summary>When set, every draw of the frame is also written here.</summary>
@@ -50,13 +50,13 @@ public sealed partial class Renderer2D : IDisposable
     void Quad(RTexture tex, RRect src, RRect dst, Vector2 origin, float rotation, RColor tint)
     {
         R.DrawTexturePro(tex, src, dst, origin, rotation, tint);
-        Recording?.Add(new DrawCommand { premultiplied = premultiplied, texture = tex, source = src, dest = dst, origin = origin, rotation = rotation, tint = tint });
+        Recording?.Add(new DrawCommand { Premultiplied = premultiplied, Texture = tex, Source = src, Dest = dst, Origin = origin, Rotation = rotation, Tint = tint });
     }
 
     void Text(Raylib_cs.Font font, string text, Vector2 position, float size, float spacing, RColor tint)
     {
         R.DrawTextEx(font, text, position, size, spacing, tint);
-        Recording?.Add(new DrawCommand { isText = true, premultiplied = premultiplied, font = font, text = text, position = position, size = size, spacing = spacing, tint = tint });
+        Recording?.Add(new DrawCommand { IsText = true, Premultiplied = premultiplied, Font = font, Text = text, Position = position, Size = size, Spacing = spacing, Tint = tint });
     }
 
     /// <summary>Draws recorded commands with plain raylib calls: the "bare loop" of the window benchmark.</summary>
@@ -65,13 +65,13 @@ public sealed partial class Renderer2D : IDisposable
         bool pre = false;
         foreach (var c in commands)
         {
-            if (c.premultiplied != pre)
+            if (c.Premultiplied != pre)
             {
-                pre = c.premultiplied;
+                pre = c.Premultiplied;
                 if (pre) R.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply); else R.EndBlendMode();
             }
-            if (c.isText) R.DrawTextEx(c.font, c.text, c.position, c.size, c.spacing, c.tint);
-            else R.DrawTexturePro(c.texture, c.source, c.dest, c.origin, c.rotation, c.tint);
+            if (c.IsText) R.DrawTextEx(c.Font, c.Text, c.Position, c.Size, c.Spacing, c.Tint);
+            else R.DrawTexturePro(c.Texture, c.Source, c.Dest, c.Origin, c.Rotation, c.Tint);
         }
         if (pre) R.EndBlendMode();
     }
@@ -95,23 +95,23 @@ public sealed partial class Renderer2D : IDisposable
 
     static readonly Comparison<Renderer> Order = static (a, b) =>
     {
-        int c = a.ui.CompareTo(b.ui);
+        int c = a.Ui.CompareTo(b.Ui);
         if (c != 0) return c;
-        c = a.sortingOrder.CompareTo(b.sortingOrder);
-        return c != 0 ? c : a.gameObject.serial.CompareTo(b.gameObject.serial);
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.GameObject.serial.CompareTo(b.GameObject.serial);
     };
 
     public void Draw(int windowW, int windowH)
     {
         scale = Math.Min(windowW / Canvas.Width, windowH / Canvas.Height);
-        Sprite.windowPixelsPerUnit = Canvas.PixelsPerUnit * scale;
+        Sprite.WindowPixelsPerUnit = Canvas.PixelsPerUnit * scale;
         windowWidth = windowW; windowHeight = windowH;
         offsetX = (windowW - Canvas.Width * scale) / 2f;
         offsetY = (windowH - Canvas.Height * scale) / 2f;
-        var cam = Camera.main;
-        camOffset = cam != null && !cam.gameObject.isDestroyed ? StepPoses.Position(cam.transform) : Vector3.Zero;
+        var cam = Camera.Main;
+        camOffset = cam != null && !cam.GameObject.IsDestroyed ? StepPoses.Position(cam.Transform) : Vector3.Zero;
         camOffset.Z = 0;
-        Color clear = cam != null && !cam.gameObject.isDestroyed ? cam.backgroundColor : Color.black;
+        Color clear = cam != null && !cam.GameObject.IsDestroyed ? cam.BackgroundColor : Color.Black;
         R.ClearBackground(ToR(clear.WithAlpha(1)));
 
         drawList.Clear();
@@ -120,15 +120,15 @@ public sealed partial class Renderer2D : IDisposable
         for (int i = 0; i < objs.Count; i++)
         {
             var go = objs[i];
-            if (!go.activeInHierarchy) continue;
+            if (!go.ActiveInHierarchy) continue;
             var comps = go.components;
             for (int j = 0; j < comps.Count; j++)
-                if (comps[j] is Renderer r && r.enabled && !r.removed) drawList.Add(r);
+                if (comps[j] is Renderer r && r.Enabled && !r.removed) drawList.Add(r);
         }
         drawList.Sort(Order);
         foreach (var r in drawList)
         {
-            float alpha = AlphaOf(r.gameObject);
+            float alpha = AlphaOf(r.GameObject);
             if (alpha <= 0.001f) continue;
             switch (r)
             {
@@ -146,18 +146,18 @@ public sealed partial class Renderer2D : IDisposable
     static float AlphaOf(GameObject go)
     {
         float a = 1;
-        for (Transform? t = go.transform; t != null; t = t.Parent)
+        for (Transform? t = go.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.gameObject.components)
+            foreach (var c in t.GameObject.components)
             {
-                if (c is Animator an) a *= an.alpha;
-                else if (c is Button b && !b.interactable) a *= 0.45f;
+                if (c is Animator an) a *= an.Alpha;
+                else if (c is Button b && !b.Interactable) a *= 0.45f;
             }
         }
         return a;
     }
 
-    static Color Tint(Renderer r) => r.material != null ? r.material.color * r.color : r.color;
+    static Color Tint(Renderer r) => r.Material != null ? r.Material.Color * r.Color : r.Color;
 
     void SetPremultiplied(bool on)
     {
@@ -167,11 +167,11 @@ public sealed partial class Renderer2D : IDisposable
         else R.EndBlendMode();
     }
 
-    static RColor ToR(Color c) => new((byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
+    static RColor ToR(Color c) => new((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
     static RColor Premul(Color c, float alpha)
     {
-        float a = Math.Clamp(c.a * alpha, 0, 1);
-        return ToR(new Color(c.r * a, c.g * a, c.b * a, a));
+        float a = Math.Clamp(c.A * alpha, 0, 1);
+        return ToR(new Color(c.R * a, c.G * a, c.B * a, a));
     }
 
     /// <summary>
@@ -198,14 +198,14 @@ public sealed partial class Renderer2D : IDisposable
         RTexture tex;
         using (var up = s.ForUpload(level)) // premultiplied, with its mip chain made on the CPU; a chain made for this upload goes with it
         {
-            var img = new RImage { Data = up.pointer, Width = up.width, Height = up.height, Mipmaps = up.levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RImage { Data = up.Pointer, Width = up.Width, Height = up.Height, Mipmaps = up.Levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             tex = R.LoadTextureFromImage(img);
         }
         R.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
         R.SetTextureWrap(tex, repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         textures[s] = (tex, level);
         s.ReleaseCpuCopies();
-        StartupTrace.Mark("texture " + s.name + (level > 0 ? " from mip level " + level : ""));
+        StartupTrace.Mark("texture " + s.Name + (level > 0 ? " from mip level " + level : ""));
         texScale = 1f / (1 << level);
         return tex;
     }
@@ -235,24 +235,24 @@ public sealed partial class Renderer2D : IDisposable
 
     void DrawSprite(SpriteRenderer sr, float alpha)
     {
-        if (sr.sprite == null) return;
-        Transform t = sr.transform;
-        Vector3 ls = t.lossyScale, at = t.position;
+        if (sr.Sprite == null) return;
+        Transform t = sr.Transform;
+        Vector3 ls = t.LossyScale, at = t.Position;
         float angle = t.WorldAngleZ();
         StepPoses.Blend(t, ref at, ref angle, ref ls);
-        bool tiled = sr.drawMode == SpriteDrawMode.Tiled;
-        var area = SpriteLayout.Of(sr, SpriteLayout.VisibleWorld(windowWidth, windowHeight, sr.ui ? Vector2.Zero : new Vector2(camOffset.X, camOffset.Y)), at, ls);
+        bool tiled = sr.DrawMode == SpriteDrawMode.Tiled;
+        var area = SpriteLayout.Of(sr, SpriteLayout.VisibleWorld(windowWidth, windowHeight, sr.Ui ? Vector2.Zero : new Vector2(camOffset.X, camOffset.Y)), at, ls);
         float pxPerUnit = Canvas.PixelsPerUnit * scale;
-        Vector2 restW = sr.size != Vector2.Zero ? sr.size : sr.sprite.worldSize;
+        Vector2 restW = sr.Size != Vector2.Zero ? sr.Size : sr.Sprite.WorldSize;
         // a tiled picture repeats at its tile's size; anything else is stretched over its size
         float density = tiled
-            ? (area.tile.X > 0 && area.tile.Y > 0 ? Math.Min(sr.sprite.width / (area.tile.X * pxPerUnit), sr.sprite.height / (area.tile.Y * pxPerUnit)) : 1f)
-            : Density(sr.sprite.width, sr.sprite.height, restW.X * pxPerUnit, restW.Y * pxPerUnit, ls);
-        Vector2 c = WorldToWin(at, sr.ui);
-        var dest = new RRect(c.X, c.Y, area.size.X * pxPerUnit, area.size.Y * pxPerUnit);
+            ? (area.Tile.X > 0 && area.Tile.Y > 0 ? Math.Min(sr.Sprite.Width / (area.Tile.X * pxPerUnit), sr.Sprite.Height / (area.Tile.Y * pxPerUnit)) : 1f)
+            : Density(sr.Sprite.Width, sr.Sprite.Height, restW.X * pxPerUnit, restW.Y * pxPerUnit, ls);
+        Vector2 c = WorldToWin(at, sr.Ui);
+        var dest = new RRect(c.X, c.Y, area.Size.X * pxPerUnit, area.Size.Y * pxPerUnit);
         if (OutOfView(c, dest.Width, dest.Height)) return;
-        var tex = Texture(sr.sprite, tiled, density, out float k);
-        var src = new RRect(area.srcX * k, area.srcY * k, area.srcW * k, area.srcH * k);
+        var tex = Texture(sr.Sprite, tiled, density, out float k);
+        var src = new RRect(area.SrcX * k, area.SrcY * k, area.SrcW * k, area.SrcH * k);
         SetPremultiplied(true);
         Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -angle, Premul(Tint(sr), alpha));
         QuadsDrawn++;
@@ -260,32 +260,32 @@ public sealed partial class Renderer2D : IDisposable
 
     void DrawImage(Image img, float alpha)
     {
-        if (img.sprite == null || img.fillAmount <= 0) return;
-        Transform t = img.transform;
-        Vector3 ls = t.lossyScale, at = t.position;
+        if (img.Sprite == null || img.FillAmount <= 0) return;
+        Transform t = img.Transform;
+        Vector3 ls = t.LossyScale, at = t.Position;
         float angle = t.WorldAngleZ(); // images are drawn upright; the angle only tells a blend from a snap
         StepPoses.Blend(t, ref at, ref angle, ref ls);
-        Vector2 c = WorldToWin(at, img.ui);
+        Vector2 c = WorldToWin(at, img.Ui);
         float pxPerUnit = Canvas.PixelsPerUnit * scale;
-        float w = img.size.X * MathF.Abs(ls.X) * pxPerUnit, h = img.size.Y * MathF.Abs(ls.Y) * pxPerUnit;
+        float w = img.Size.X * MathF.Abs(ls.X) * pxPerUnit, h = img.Size.Y * MathF.Abs(ls.Y) * pxPerUnit;
         // the drop shadow reaches a little past the image, and further down
-        if (OutOfView(c, w + 10 * scale, h + (img.dropShadow ? 40 * scale * MathF.Abs(ls.Y) : 0))) return;
-        var tex = Texture(img.sprite, false, Density(img.sprite.width, img.sprite.height, img.size.X * pxPerUnit, img.size.Y * pxPerUnit, ls), out float k);
+        if (OutOfView(c, w + 10 * scale, h + (img.DropShadow ? 40 * scale * MathF.Abs(ls.Y) : 0))) return;
+        var tex = Texture(img.Sprite, false, Density(img.Sprite.Width, img.Sprite.Height, img.Size.X * pxPerUnit, img.Size.Y * pxPerUnit, ls), out float k);
         Color tint = Tint(img);
         SetPremultiplied(true);
-        if (img.dropShadow)
+        if (img.DropShadow)
         {
             // a soft drop shadow in the accent darkened: the button's own shape, a little larger and lower
-            Color shade = (img.material != null ? img.material.GetColor("_AmbientColor") : tint).Shade(0.3f).WithAlpha(0.3f);
+            Color shade = (img.Material != null ? img.Material.GetColor("_AmbientColor") : tint).Shade(0.3f).WithAlpha(0.3f);
             float grow = 10 * scale;
             var sd = new RRect(c.X - w / 2 - grow / 2, c.Y - h / 2 + 16 * scale * MathF.Abs(ls.Y) - grow / 4, w + grow, h + grow / 2);
-            Quad(tex, new RRect(0, 0, img.sprite.width * k, img.sprite.height * k), sd, Vector2.Zero, 0, Premul(shade, alpha));
+            Quad(tex, new RRect(0, 0, img.Sprite.Width * k, img.Sprite.Height * k), sd, Vector2.Zero, 0, Premul(shade, alpha));
         }
-        float f = Math.Clamp(img.fillAmount, 0, 1);
-        var src = new RRect(0, 0, img.sprite.width * k * f, img.sprite.height * k);
+        float f = Math.Clamp(img.FillAmount, 0, 1);
+        var src = new RRect(0, 0, img.Sprite.Width * k * f, img.Sprite.Height * k);
         var dest = new RRect(c.X - w / 2, c.Y - h / 2, w * f, h);
         Quad(tex, src, dest, Vector2.Zero, 0, Premul(tint, alpha));
-        QuadsDrawn += img.dropShadow ? 2 : 1;
+        QuadsDrawn += img.DropShadow ? 2 : 1;
     }
 
     readonly byte[] utf8 = new byte[1024];
@@ -293,38 +293,38 @@ public sealed partial class Renderer2D : IDisposable
     unsafe void DrawText(TextLabel tl, float alpha)
     {
         // the label's UTF-8 goes straight to raylib from a reused buffer: numbers never become strings
-        int len = tl.showsNumber ? tl.WriteUtf8(utf8) : System.Text.Encoding.UTF8.GetByteCount(tl.text) < utf8.Length - 1 ? tl.WriteUtf8(utf8) : -1;
+        int len = tl.ShowsNumber ? tl.WriteUtf8(utf8) : System.Text.Encoding.UTF8.GetByteCount(tl.Text) < utf8.Length - 1 ? tl.WriteUtf8(utf8) : -1;
         if (len == 0) return;
         if (len < 0) { DrawTextString(tl, alpha); return; }
         utf8[len] = 0;
-        Transform t = tl.transform;
-        Vector3 ls = t.lossyScale, at = t.position;
+        Transform t = tl.Transform;
+        Vector3 ls = t.LossyScale, at = t.Position;
         float angle = t.WorldAngleZ();
         StepPoses.Blend(t, ref at, ref angle, ref ls);
-        float size = tl.fontSize * scale * MathF.Abs(ls.Y);
+        float size = tl.FontSize * scale * MathF.Abs(ls.Y);
         if (size < 1) return;
-        bool digits = tl.showsNumber;
-        var font = fonts.For(digits ? "0" : tl.text, size);
-        float spacing = tl.letterSpacing * scale;
+        bool digits = tl.ShowsNumber;
+        var font = fonts.For(digits ? "0" : tl.Text, size);
+        float spacing = tl.LetterSpacing * scale;
         fixed (byte* p = utf8)
         {
             sbyte* sp = (sbyte*)p;
             Vector2 m = R.MeasureTextEx(font, sp, size, spacing);
-            float limit = tl.maxWidth * scale * MathF.Abs(ls.X);
+            float limit = tl.MaxWidth * scale * MathF.Abs(ls.X);
             if (limit > 0 && m.X > limit)
             {
                 size *= limit / m.X;
                 spacing *= limit / m.X;
-                font = fonts.For(digits ? "0" : tl.text, size);
+                font = fonts.For(digits ? "0" : tl.Text, size);
                 m = R.MeasureTextEx(font, sp, size, spacing);
             }
-            Vector2 c = WorldToWin(at, tl.ui);
-            float x = tl.alignment switch { TextAlign.Left => c.X, TextAlign.Right => c.X - m.X, _ => c.X - m.X / 2 };
+            Vector2 c = WorldToWin(at, tl.Ui);
+            float x = tl.Alignment switch { TextAlign.Left => c.X, TextAlign.Right => c.X - m.X, _ => c.X - m.X / 2 };
             SetPremultiplied(false);
             Color col = Tint(tl);
-            if (tl.dropShadow)
-                TextRaw(font, sp, new Vector2(x, c.Y - m.Y / 2 + size * 0.06f), size, spacing, ToR(col.Shade(0.3f).WithAlpha(0.3f * col.a * alpha)), tl);
-            TextRaw(font, sp, new Vector2(x, c.Y - m.Y / 2), size, spacing, ToR(col.WithAlpha(col.a * alpha)), tl);
+            if (tl.DropShadow)
+                TextRaw(font, sp, new Vector2(x, c.Y - m.Y / 2 + size * 0.06f), size, spacing, ToR(col.Shade(0.3f).WithAlpha(0.3f * col.A * alpha)), tl);
+            TextRaw(font, sp, new Vector2(x, c.Y - m.Y / 2), size, spacing, ToR(col.WithAlpha(col.A * alpha)), tl);
         }
     }
 
@@ -332,25 +332,25 @@ public sealed partial class Renderer2D : IDisposable
     {
         R.DrawTextEx(font, text, position, size, spacing, tint);
         TextsDrawn++;
-        Recording?.Add(new DrawCommand { isText = true, premultiplied = premultiplied, font = font, text = from.text, position = position, size = size, spacing = spacing, tint = tint });
+        Recording?.Add(new DrawCommand { IsText = true, Premultiplied = premultiplied, Font = font, Text = from.Text, Position = position, Size = size, Spacing = spacing, Tint = tint });
     }
 
     /// <summary>Very long texts (none in the game today) go through the string overloads.</summary>
     void DrawTextString(TextLabel tl, float alpha)
     {
-        string text = tl.text;
-        Transform t = tl.transform;
-        Vector3 ls = t.lossyScale;
-        float size = tl.fontSize * scale * MathF.Abs(ls.Y);
+        string text = tl.Text;
+        Transform t = tl.Transform;
+        Vector3 ls = t.LossyScale;
+        float size = tl.FontSize * scale * MathF.Abs(ls.Y);
         if (size < 1) return;
         var font = fonts.For(text, size);
-        float spacing = tl.letterSpacing * scale;
+        float spacing = tl.LetterSpacing * scale;
         Vector2 m = R.MeasureTextEx(font, text, size, spacing);
-        Vector2 c = WorldToWin(t.position, tl.ui);
-        float x = tl.alignment switch { TextAlign.Left => c.X, TextAlign.Right => c.X - m.X, _ => c.X - m.X / 2 };
+        Vector2 c = WorldToWin(t.Position, tl.Ui);
+        float x = tl.Alignment switch { TextAlign.Left => c.X, TextAlign.Right => c.X - m.X, _ => c.X - m.X / 2 };
         SetPremultiplied(false);
         Color col = Tint(tl);
-        Text(font, text, new Vector2(x, c.Y - m.Y / 2), size, spacing, ToR(col.WithAlpha(col.a * alpha)));
+        Text(font, text, new Vector2(x, c.Y - m.Y / 2), size, spacing, ToR(col.WithAlpha(col.A * alpha)));
         TextsDrawn++;
     }
 
@@ -359,32 +359,32 @@ public sealed partial class Renderer2D : IDisposable
         var live = ps.Live;
         if (live.Length == 0) return;
         float pxPerUnit = Canvas.PixelsPerUnit * scale;
-        if (ps.text != null)
+        if (ps.Text != null)
         {
             SetPremultiplied(false);
             foreach (ref readonly var p in live)
             {
                 var (s, a) = ps.Look(p);
                 float size = s * pxPerUnit;
-                var font = fonts.For(ps.text, size);
-                Vector2 m = R.MeasureTextEx(font, ps.text, size, 2 * scale);
-                Vector2 c = WorldToWin(new Vector3(p.position, 0), ps.ui);
-                Text(font, ps.text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 2 * scale, ToR(p.color.WithAlpha(p.color.a * a * alpha)));
+                var font = fonts.For(ps.Text, size);
+                Vector2 m = R.MeasureTextEx(font, ps.Text, size, 2 * scale);
+                Vector2 c = WorldToWin(new Vector3(p.Position, 0), ps.Ui);
+                Text(font, ps.Text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 2 * scale, ToR(p.Color.WithAlpha(p.Color.A * a * alpha)));
                 TextsDrawn++;
             }
             return;
         }
-        if (ps.sprite == null) return;
-        var tex = Texture(ps.sprite, false, 1f, out float k); // particles grow and shrink: the whole picture
-        var src = new RRect(0, 0, ps.sprite.width * k, ps.sprite.height * k);
-        float aspect = ps.sprite.height / (float)ps.sprite.width;
+        if (ps.Sprite == null) return;
+        var tex = Texture(ps.Sprite, false, 1f, out float k); // particles grow and shrink: the whole picture
+        var src = new RRect(0, 0, ps.Sprite.Width * k, ps.Sprite.Height * k);
+        float aspect = ps.Sprite.Height / (float)ps.Sprite.Width;
         SetPremultiplied(true);
         foreach (ref readonly var p in live)
         {
             var (s, a) = ps.Look(p);
-            Vector2 c = WorldToWin(new Vector3(p.position, 0), ps.ui);
+            Vector2 c = WorldToWin(new Vector3(p.Position, 0), ps.Ui);
             var dest = new RRect(c.X, c.Y, s * pxPerUnit, s * aspect * pxPerUnit);
-            Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -p.rotation, Premul(p.color, a * alpha));
+            Quad(tex, src, dest, new Vector2(dest.Width / 2, dest.Height / 2), -p.Rotation, Premul(p.Color, a * alpha));
             QuadsDrawn++;
         }
     }
@@ -400,7 +400,7 @@ public sealed partial class Renderer2D : IDisposable
         var box = new RRect(c.X - m.X / 2 - pad, c.Y - m.Y / 2 - pad * 0.55f, m.X + 2 * pad, m.Y + pad * 1.1f);
         R.DrawRectangleRounded(new RRect(box.X, box.Y + 6 * scale, box.Width, box.Height), 1f, 16, new RColor((byte)0, (byte)0, (byte)0, (byte)60));
         R.DrawRectangleRounded(box, 1f, 16, new RColor((byte)18, (byte)18, (byte)24, (byte)200));
-        Text(font, text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 2 * scale, ToR(Color.white));
+        Text(font, text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, 2 * scale, ToR(Color.White));
     }
 
     public void Dispose()

@@ -15,8 +15,8 @@ public sealed partial class Renderer2D
     /// <summary>The ring sits just outside the button, in the colour of the button's own face (else the game's <see cref="GamePolicy.RingColour"/>).</summary>
     void DrawFocusRing()
     {
-        var b = Focus.current;
-        if (!Focus.visible || b == null || !Focus.CanFocus(b) || HeldMenu.isOpen) return;
+        var b = Focus.Current;
+        if (!Focus.Visible || b == null || !Focus.CanFocus(b) || HeldMenu.IsOpen) return;
         var (c, size) = Focus.RingOf(b);
         bool circular = MathF.Abs(size.X - size.Y) < 0.03f * Math.Max(size.X, size.Y);
         Ring(c, size.X, size.Y, circular ? 1f : 0.62f, RingWidth, FaceColour(b));
@@ -24,10 +24,10 @@ public sealed partial class Renderer2D
 
     static Color FaceColour(Button b)
     {
-        foreach (var c in b.gameObject.components) if (c is Image img && img.dropShadow) return Tint(img).WithAlpha(1);
-        foreach (var t in b.transform.children)
-            foreach (var c in t.gameObject.components) if (c is Image img && img.dropShadow) return Tint(img).WithAlpha(1);
-        return b.gameObject.instance.policy.RingColour;
+        foreach (var c in b.GameObject.components) if (c is Image img && img.DropShadow) return Tint(img).WithAlpha(1);
+        foreach (var t in b.Transform.children)
+            foreach (var c in t.GameObject.components) if (c is Image img && img.DropShadow) return Tint(img).WithAlpha(1);
+        return b.GameObject.instance.Policy.RingColour;
     }
 
     /// <summary>A rounded outline centred on a design pixel; roundness 1 makes a square a circle.</summary>
@@ -79,53 +79,53 @@ public sealed partial class Renderer2D
     {
         accent = accent.WithAlpha(1); background = background.WithAlpha(1);
         Dim(new Color(0.04f, 0.04f, 0.06f, 0.62f));
-        Box(panel.x - 4, panel.y + 22, panel.width + 8, panel.height + 8, accent.Shade(0.3f).WithAlpha(0.3f), 0.12f);
-        Box(panel.x, panel.y, panel.width, panel.height, background, 0.12f);
-        float cx = panel.centreX;
-        Label(panel.title, cx, panel.titleY, panel.titleSize, accent, TextAlign.Center);
-        for (int i = 0; i < panel.lines.Length; i++)
-            Label(panel.lines[i], cx, panel.linesY + i * panel.lineGap, panel.lineSize, accent, TextAlign.Center);
+        Box(panel.X - 4, panel.Y + 22, panel.Width + 8, panel.Height + 8, accent.Shade(0.3f).WithAlpha(0.3f), 0.12f);
+        Box(panel.X, panel.Y, panel.Width, panel.Height, background, 0.12f);
+        float cx = panel.CentreX;
+        Label(panel.Title, cx, panel.TitleY, panel.TitleSize, accent, TextAlign.Center);
+        for (int i = 0; i < panel.Lines.Length; i++)
+            Label(panel.Lines[i], cx, panel.LinesY + i * panel.LineGap, panel.LineSize, accent, TextAlign.Center);
 
-        var list = panel.list;
-        for (int i = 0; i < list.rows.Count; i++)
+        var list = panel.List;
+        for (int i = 0; i < list.Rows.Count; i++)
         {
-            var row = list.rows[i];
+            var row = list.Rows[i];
             float y = list.RowY(i);
-            Color ink = RowFace(list, y, row.quiet, accent, background);
+            Color ink = RowFace(list, y, row.Quiet, accent, background);
             switch (row)
             {
                 case MenuSlider s: Slider(list, s, y, ink, accent); break;
                 case MenuToggle t: Toggle(list, t, y, ink, accent); break;
-                default: Label(row.label, list.centreX, y, row.labelSize, ink, TextAlign.Center); break;
+                default: Label(row.Label, list.CentreX, y, row.LabelSize, ink, TextAlign.Center); break;
             }
-            if (ring.visible && list.selected == i) DrawFocusRing(list, y, accent);
+            if (ring.Visible && list.Selected == i) DrawFocusRing(list, y, accent);
         }
-        Label(panel.hint, cx, panel.hintY, panel.hintSize, accent.WithAlpha(0.8f), TextAlign.Center);
+        Label(panel.Hint, cx, panel.HintY, panel.HintSize, accent.WithAlpha(0.8f), TextAlign.Center);
     }
 
     /// <summary>The focus ring around a row of a list, just outside it.</summary>
     void DrawFocusRing(ButtonList list, float y, Color ink) =>
-        Ring(new Vector2(list.centreX, y), list.width + 2 * RingGap, list.rowHeight + 2 * RingGap, 0.62f, RingWidth, ink);
+        Ring(new Vector2(list.CentreX, y), list.Width + 2 * RingGap, list.RowHeight + 2 * RingGap, 0.62f, RingWidth, ink);
 
     /// <summary>A row's face with its shadow, filled or (quiet) outlined; gives the colour of its lettering.</summary>
     Color RowFace(ButtonList list, float y, bool quiet, Color accent, Color background)
     {
-        float top = y - list.rowHeight / 2;
-        Box(list.x, top + 12, list.width, list.rowHeight, accent.Shade(0.3f).WithAlpha(quiet ? 0.12f : 0.26f));
+        float top = y - list.RowHeight / 2;
+        Box(list.X, top + 12, list.Width, list.RowHeight, accent.Shade(0.3f).WithAlpha(quiet ? 0.12f : 0.26f));
         if (quiet)
         {
-            Box(list.x, top, list.width, list.rowHeight, background);
-            Ring(new Vector2(list.centreX, y), list.width - 6, list.rowHeight - 6, 0.5f, 6, accent);
+            Box(list.X, top, list.Width, list.RowHeight, background);
+            Ring(new Vector2(list.CentreX, y), list.Width - 6, list.RowHeight - 6, 0.5f, 6, accent);
         }
-        else Box(list.x, top, list.width, list.rowHeight, accent);
+        else Box(list.X, top, list.Width, list.RowHeight, accent);
         return quiet ? accent : background;
     }
 
     void Slider(ButtonList list, MenuSlider s, float y, Color ink, Color accent)
     {
-        int value = Math.Clamp(s.value(), 0, 100);
-        Label(s.label, list.x + 48, y, s.labelSize, ink, TextAlign.Left);
-        float x0 = list.trackX0, x1 = list.trackX1;
+        int value = Math.Clamp(s.Value(), 0, 100);
+        Label(s.Label, list.X + 48, y, s.LabelSize, ink, TextAlign.Left);
+        float x0 = list.TrackX0, x1 = list.TrackX1;
         const float th = 18;
         float f = value / 100f, kx = x0 + (x1 - x0) * f;
         Box(x0 - th / 2, y - th / 2, x1 - x0 + th, th, ink.WithAlpha(0.35f), 1f);
@@ -133,15 +133,15 @@ public sealed partial class Renderer2D
         var knob = new Vector2(kx, y);
         Disc(knob, 30, ink);
         Disc(knob, 14, accent);
-        Label(Percent[value], list.x + list.width - 36, y, 44, ink, TextAlign.Right);
+        Label(Percent[value], list.X + list.Width - 36, y, 44, ink, TextAlign.Right);
     }
 
     void Toggle(ButtonList list, MenuToggle t, float y, Color ink, Color accent)
     {
-        bool on = t.value();
-        Label(t.label, list.x + 48, y, t.labelSize, ink, TextAlign.Left);
+        bool on = t.Value();
+        Label(t.Label, list.X + 48, y, t.LabelSize, ink, TextAlign.Left);
         const float w = 150, h = 76;
-        float x = list.x + list.width - 40 - w;
+        float x = list.X + list.Width - 40 - w;
         Box(x, y - h / 2, w, h, on ? ink : ink.WithAlpha(0.35f), 1f);
         Disc(new Vector2(on ? x + w - h / 2 : x + h / 2, y), h / 2 - 9, on ? accent : ink);
     }

@@ -9,9 +9,9 @@ namespace YoyoBounce.Engine.Rendering;
 /// back as soon as they are done with.</summary>
 public sealed class Sprite
 {
-    public readonly string name;
-    public readonly int width, height;
-    public readonly float pixelsPerUnit;
+    public readonly string Name;
+    public readonly int Width, Height;
+    public readonly float PixelsPerUnit;
     readonly Action<Memory<byte>> draw;
     readonly object gate = new();
     MipChain? ahead;
@@ -41,12 +41,12 @@ public sealed class Sprite
     public Sprite(string name, int width, int height, float pixelsPerUnit, Action<Memory<byte>> draw)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a picture needs at least one pixel");
-        this.name = name; this.width = width; this.height = height; this.pixelsPerUnit = pixelsPerUnit;
+        this.Name = name; this.Width = width; this.Height = height; this.PixelsPerUnit = pixelsPerUnit;
         this.draw = draw;
     }
 
     /// <summary>The GPU holds the picture: the CPU copies are gone (and are made again only if asked for).</summary>
-    public bool isUploaded => uploaded;
+    public bool IsUploaded => uploaded;
 
     /// <summary>
     /// Called once the picture is on the GPU: lets go of the mip chain made ahead, if there is one. Anything that
@@ -61,18 +61,18 @@ public sealed class Sprite
     }
 
     /// <summary>The straight pixels, made now into a new buffer (nothing keeps them).</summary>
-    public byte[] rgba
+    public byte[] Rgba
     {
         get
         {
-            var px = new byte[width * height * 4];
+            var px = new byte[Width * Height * 4];
             draw(px);
             return px;
         }
     }
 
     /// <summary>Levels of the whole mip chain, from the full size down to 1 x 1.</summary>
-    public int levelCount => BitOperations.Log2((uint)Math.Max(width, height)) + 1; // halved until the longer side is 1
+    public int LevelCount => BitOperations.Log2((uint)Math.Max(Width, Height)) + 1; // halved until the longer side is 1
 
     /// <summary>Levels a small window may leave out (a sixteenth of the pixels at most).</summary>
     public const int MaxSkippedLevels = 2;
@@ -81,14 +81,14 @@ public sealed class Sprite
     /// picture's pixels per window pixel: levels are left out while the next one still has 0.9 per pixel.</summary>
     public int LevelFor(float texelsPerPixel)
     {
-        int level = 0, levels = levelCount;
+        int level = 0, levels = LevelCount;
         for (float t = texelsPerPixel; t >= 1.8f && level < levels - 1 && level < MaxSkippedLevels; t /= 2f) level++;
         return level;
     }
 
     /// <summary>Window pixels per world unit in the window pictures are drawn in, 0 before it is known (the renderer
     /// sets it on every frame). Process-wide: the process has one native window, and the pictures made for it are shared.</summary>
-    public static volatile float windowPixelsPerUnit;
+    public static volatile float WindowPixelsPerUnit;
 
     /// <summary>How much larger than its own size a picture may be drawn and still find its levels in a chain made
     /// ahead: one drawn larger still is made again from a finer level when it goes up.</summary>
@@ -96,39 +96,39 @@ public sealed class Sprite
 
     /// <summary>The first level of a chain made ahead: what the picture takes drawn at up to twice its own size in
     /// a window of <paramref name="px"/> pixels per unit (the full size while no window is known, 0).</summary>
-    int AheadLevel(float px) => px > 0 ? LevelFor(pixelsPerUnit / (px * AheadMargin)) : 0;
+    int AheadLevel(float px) => px > 0 ? LevelFor(PixelsPerUnit / (px * AheadMargin)) : 0;
 
-    /// <summary>The premultiplied pixels of mip levels <see cref="firstLevel"/> down to 1 x 1 (each level a 2x2
+    /// <summary>The premultiplied pixels of mip levels <see cref="FirstLevel"/> down to 1 x 1 (each level a 2x2
     /// average of the one above), laid one after the other as the GPU upload wants them.</summary>
     public sealed class MipChain
     {
         readonly PixelMemory memory;
-        public readonly int firstLevel, levels;
+        public readonly int FirstLevel, Levels;
 
-        internal MipChain(PixelMemory memory, int firstLevel, int levels) { this.memory = memory; this.firstLevel = firstLevel; this.levels = levels; }
+        internal MipChain(PixelMemory memory, int firstLevel, int levels) { this.memory = memory; this.FirstLevel = firstLevel; this.Levels = levels; }
 
         /// <summary>Every byte of the chain (only until it is freed).</summary>
-        public ReadOnlySpan<byte> bytes => memory.Span;
-        public int length => memory.Length;
-        internal unsafe byte* pointer => memory.pointer;
+        public ReadOnlySpan<byte> Bytes => memory.Span;
+        public int Length => memory.Length;
+        internal unsafe byte* pointer => memory.Pointer;
 
         /// <summary>The chain's memory has gone back (after its upload, or when a chain from a finer level took its place).</summary>
-        public bool isFreed => memory.isFreed;
+        public bool IsFreed => memory.IsFreed;
 
         internal void Free() => memory.Free();
     }
 
     /// <summary>What one upload takes: the chain from a level on, as a place in a buffer. A chain made for this
-    /// upload alone (<see cref="owned"/>) is freed when the upload is disposed; one made ahead stays with the sprite.</summary>
-    public readonly record struct Upload(MipChain chain, int offset, int width, int height, int levels, bool owned) : IDisposable
+    /// upload alone (<see cref="Owned"/>) is freed when the upload is disposed; one made ahead stays with the sprite.</summary>
+    public readonly record struct Upload(MipChain Chain, int Offset, int Width, int Height, int Levels, bool Owned) : IDisposable
     {
         /// <summary>The bytes that go up, from the first level taken down to 1 x 1.</summary>
-        public ReadOnlySpan<byte> bytes => chain.bytes[offset..];
-        public unsafe byte* pointer => chain.pointer + offset;
+        public ReadOnlySpan<byte> Bytes => Chain.Bytes[Offset..];
+        public unsafe byte* Pointer => Chain.pointer + Offset;
 
         public void Dispose()
         {
-            if (owned) chain.Free();
+            if (Owned) Chain.Free();
         }
     }
 
@@ -136,14 +136,14 @@ public sealed class Sprite
     /// The whole chain from the full size, made once and held until the upload (a chain made ahead from a coarser
     /// level is freed for it).
     /// </summary>
-    public MipChain gpuPixels
+    public MipChain GpuPixels
     {
         get
         {
             lock (gate)
             {
                 var held = ahead;
-                if (held != null && held.firstLevel == 0) return held;
+                if (held != null && held.FirstLevel == 0) return held;
                 var whole = MakeChain(0);
                 Interlocked.Exchange(ref ahead, whole)?.Free();
                 return whole;
@@ -154,7 +154,7 @@ public sealed class Sprite
     /// <summary>Makes the chain ahead of the upload, from the level the window is likely to take (on whichever
     /// thread asks first: the warm-ups ask on worker threads, so the window never generates mipmaps), unless
     /// one is made already; nothing once the picture is on the GPU (then null).</summary>
-    public MipChain? Prepare() => Prepare(windowPixelsPerUnit);
+    public MipChain? Prepare() => Prepare(WindowPixelsPerUnit);
 
     /// <summary>The same, for a window of <paramref name="windowScale"/> pixels per world unit.</summary>
     internal MipChain? Prepare(float windowScale)
@@ -180,21 +180,21 @@ public sealed class Sprite
     /// </summary>
     public Upload ForUpload(int level)
     {
-        level = Math.Clamp(level, 0, levelCount - 1);
+        level = Math.Clamp(level, 0, LevelCount - 1);
         MipChain c;
         bool owned;
         lock (gate)
         {
             var held = ahead;
-            owned = held == null || held.firstLevel > level;
+            owned = held == null || held.FirstLevel > level;
             c = owned ? MakeChain(level) : held!;
         }
         var (w, h) = SizeAt(level);
-        return new Upload(c, (int)LevelBytes(c.firstLevel, level), w, h, c.levels - (level - c.firstLevel), owned);
+        return new Upload(c, (int)LevelBytes(c.FirstLevel, level), w, h, c.Levels - (level - c.FirstLevel), owned);
     }
 
     /// <summary>The size of mip level <paramref name="level"/> (each level half the one above, rounded down, at least 1).</summary>
-    (int w, int h) SizeAt(int level) => (Math.Max(1, width >> level), Math.Max(1, height >> level));
+    (int w, int h) SizeAt(int level) => (Math.Max(1, Width >> level), Math.Max(1, Height >> level));
 
     /// <summary>Bytes of mip levels <paramref name="from"/> up to, not including, <paramref name="to"/>.</summary>
     long LevelBytes(int from, int to)
@@ -210,11 +210,11 @@ public sealed class Sprite
 
     MipChain MakeChain(int first)
     {
-        int levels = levelCount;
+        int levels = LevelCount;
         var (w, h) = SizeAt(first);
         var memory = new PixelMemory((int)LevelBytes(first, levels));
         var chain = memory.Span;
-        int n = width * height * 4;
+        int n = Width * Height * 4;
         var scratch = PixelScratch.Rent(n);
         try
         {
@@ -275,8 +275,8 @@ public sealed class Sprite
     /// <summary>Lets go of the spare buffers pictures are made in (when a batch of pictures has been made).</summary>
     public static void TrimScratch() => PixelScratch.Trim();
 
-    public Vector2 worldSize => new(width / pixelsPerUnit, height / pixelsPerUnit);
-    public override string ToString() => name;
+    public Vector2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
+    public override string ToString() => Name;
 }
 
 /// <summary>The buffers pictures' straight pixels are drawn into while their chains are made: a few are kept for

@@ -7,7 +7,7 @@ using YoyoBounce.Engine.Core;
 /// <summary>
 /// Where a sprite renderer's picture lands in the world: the rectangle it fills and, drawn tiled, the world
 /// size of one repeat of its picture. Tiles grow with the object's scale, as the picture itself would; a
-/// renderer marked <see cref="SpriteRenderer.coverView"/> reaches out past its size until it fills the
+/// renderer marked <see cref="SpriteRenderer.CoverView"/> reaches out past its size until it fills the
 /// view, with the pattern kept in place, so a background leaves no bare band in any window shape.
 /// </summary>
 public static class SpriteLayout
@@ -26,42 +26,42 @@ public static class SpriteLayout
     public readonly struct Area
     {
         /// <summary>Centre and size of the drawn rectangle in world units (before the object's rotation).</summary>
-        public readonly Vector2 centre, size;
+        public readonly Vector2 Centre, Size;
         /// <summary>One tile's world size (the whole picture's, when not tiled).</summary>
-        public readonly Vector2 tile;
+        public readonly Vector2 Tile;
         /// <summary>The part of the picture drawn, in its pixels (tiled: it runs past the picture and repeats).</summary>
-        public readonly float srcX, srcY, srcW, srcH;
+        public readonly float SrcX, SrcY, SrcW, SrcH;
 
         public Area(Vector2 centre, Vector2 size, Vector2 tile, float srcX, float srcY, float srcW, float srcH)
         {
-            this.centre = centre; this.size = size; this.tile = tile;
-            this.srcX = srcX; this.srcY = srcY; this.srcW = srcW; this.srcH = srcH;
+            this.Centre = centre; this.Size = size; this.Tile = tile;
+            this.SrcX = srcX; this.SrcY = srcY; this.SrcW = srcW; this.SrcH = srcH;
         }
 
-        public Vector2 Min => centre - size / 2;
-        public Vector2 Max => centre + size / 2;
+        public Vector2 Min => Centre - Size / 2;
+        public Vector2 Max => Centre + Size / 2;
     }
 
     /// <summary>The renderer's rectangle in a view (centre and size of the world the window shows).</summary>
     public static Area Of(SpriteRenderer sr, (Vector2 centre, Vector2 size) view)
-        => Of(sr, view, sr.transform.position, sr.transform.lossyScale);
+        => Of(sr, view, sr.Transform.Position, sr.Transform.LossyScale);
 
     /// <summary>The same, with the object drawn at a given position and scale (a pose between two steps).</summary>
     public static Area Of(SpriteRenderer sr, (Vector2 centre, Vector2 size) view, Vector3 position, Vector3 ls)
     {
-        var sprite = sr.sprite!; // only renderers with a picture are laid out
-        Transform t = sr.transform;
+        var sprite = sr.Sprite!; // only renderers with a picture are laid out
+        Transform t = sr.Transform;
         Vector2 face = t.WorldFaceScale();
         var k = new Vector2(MathF.Abs(ls.X) * face.X, MathF.Abs(ls.Y) * face.Y);
-        Vector2 own = sr.size != Vector2.Zero ? sr.size : sprite.worldSize;
+        Vector2 own = sr.Size != Vector2.Zero ? sr.Size : sprite.WorldSize;
         Vector2 size = own * k;
-        Vector2 tile = sprite.worldSize * k;
+        Vector2 tile = sprite.WorldSize * k;
         var centre = new Vector2(position.X, position.Y);
-        if (sr.drawMode != SpriteDrawMode.Tiled)
-            return new Area(centre, size, size, 0, 0, sprite.width, sprite.height);
+        if (sr.DrawMode != SpriteDrawMode.Tiled)
+            return new Area(centre, size, size, 0, 0, sprite.Width, sprite.Height);
 
         Vector2 grow = Vector2.Zero;
-        if (sr.coverView)
+        if (sr.CoverView)
         {
             Vector2 lo = view.centre - view.size / 2, hi = view.centre + view.size / 2;
             // a hair more than the view, so rounding never leaves a one-pixel seam at its edge
@@ -70,9 +70,9 @@ public static class SpriteLayout
             size += grow * 2;
         }
         // picture pixels per world unit along each axis; the grown margin is drawn with the same pattern
-        float pxX = tile.X > 0 ? sprite.width / tile.X : 0, pxY = tile.Y > 0 ? sprite.height / tile.Y : 0;
+        float pxX = tile.X > 0 ? sprite.Width / tile.X : 0, pxY = tile.Y > 0 ? sprite.Height / tile.Y : 0;
         return new Area(centre, size, tile,
-            sr.tileOffset.X * sprite.pixelsPerUnit - grow.X * pxX, sr.tileOffset.Y * sprite.pixelsPerUnit - grow.Y * pxY,
+            sr.TileOffset.X * sprite.PixelsPerUnit - grow.X * pxX, sr.TileOffset.Y * sprite.PixelsPerUnit - grow.Y * pxY,
             size.X * pxX, size.Y * pxY);
     }
 }

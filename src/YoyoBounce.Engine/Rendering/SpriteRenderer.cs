@@ -8,24 +8,24 @@ using YoyoBounce.Engine.Core;
 /// laid on the design canvas and do not.</summary>
 public abstract class Renderer : Component
 {
-    public Color color = Color.white;
-    public int sortingOrder;
-    public bool ui;
-    public Material? material;
+    public Color Color = Color.White;
+    public int SortingOrder;
+    public bool Ui;
+    public Material? Material;
     /// <summary>Draws a soft drop shadow under the element (accent darkened, offset down).</summary>
-    public bool dropShadow;
+    public bool DropShadow;
 }
 
 public enum SpriteDrawMode { Simple, Tiled }
 
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? sprite;
-    public SpriteDrawMode drawMode;
+    public Sprite? Sprite;
+    public SpriteDrawMode DrawMode;
     /// <summary>Drawn size in world units; when zero the sprite's own size times the scale.</summary>
-    public Vector2 size;
+    public Vector2 Size;
     /// <summary>Tiles per world unit when tiled is worked out from the sprite's pixels per unit.</summary>
-    public Vector2 tileOffset;
-    /// <summary>Tiled: reaches out past <see cref="size"/> until it fills the camera's view (backgrounds).</summary>
-    public bool coverView;
+    public Vector2 TileOffset;
+    /// <summary>Tiled: reaches out past <see cref="Size"/> until it fills the camera's view (backgrounds).</summary>
+    public bool CoverView;
 }

@@ -58,10 +58,10 @@ public static class StepPoses
         for (int i = 0; i < objs.Count; i++)
         {
             var go = objs[i];
-            if (go.isDestroyed || !go.activeInHierarchy) continue;
-            Transform t = go.transform;
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            Transform t = go.Transform;
             ref StepPose p = ref t.stepPose;
-            Vector3 pos = t.position, scale = t.lossyScale;
+            Vector3 pos = t.Position, scale = t.LossyScale;
             float angle = t.WorldAngleZ();
             bool follows = p.capture != 0 && p.capture == captures - 1;
             p.prevPosition = p.position; p.prevScale = p.scale; p.prevAngle = p.angle;
@@ -94,7 +94,7 @@ public static class StepPoses
     /// </summary>
     public static void Blend(Transform t, ref Vector3 position, ref float angle, ref Vector3 scale)
     {
-        var poses = t.gameObject.instance.Poses;
+        var poses = t.GameObject.instance.Poses;
         float a = poses.Alpha;
         if (a >= 1) return;
         ref readonly StepPose p = ref t.stepPose;
@@ -109,10 +109,10 @@ public static class StepPoses
     /// <summary>The drawn world position of <paramref name="t"/> (the camera's, for one).</summary>
     public static Vector3 Position(Transform t)
     {
-        Vector3 pos = t.position, scale = default;
+        Vector3 pos = t.Position, scale = default;
         float angle = 0;
-        if (t.gameObject.instance.Poses.Alpha >= 1) return pos;
-        scale = t.lossyScale;
+        if (t.GameObject.instance.Poses.Alpha >= 1) return pos;
+        scale = t.LossyScale;
         angle = t.WorldAngleZ();
         Blend(t, ref pos, ref angle, ref scale);
         return pos;

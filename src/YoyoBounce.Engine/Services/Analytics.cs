@@ -44,15 +44,15 @@ public sealed class AnalyticsFile : IAnalytics
     internal int limit = MaxBytes;
 
     /// <summary>The clock the events are stamped with (tests set their own).</summary>
-    public Func<DateTime> utcNow = static () => DateTime.UtcNow;
+    public Func<DateTime> UtcNow = static () => DateTime.UtcNow;
     /// <summary>The folder the file lives in; null means the data folder of the run the service was made in.</summary>
-    public string? folder;
+    public string? Folder;
 
     readonly EngineInstance run = EngineInstance.Current;
     readonly ArrayBufferWriter<byte> buffer = new(256);
     bool warned;
 
-    public string FilePath => Path.Combine(folder ?? run.Folder.Path, FileName);
+    public string FilePath => Path.Combine(Folder ?? run.Folder.Path, FileName);
 
     public void CustomEvent(string name, IDictionary<string, object>? values)
     {
@@ -60,7 +60,7 @@ public sealed class AnalyticsFile : IAnalytics
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteString("time", utcNow().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("time", UtcNow().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
             w.WriteString("event", name);
             w.WriteStartObject("values");
             if (values != null)

@@ -121,7 +121,7 @@ public static class PosixFiles
     }
 
     /// <summary>Which file an entry is: its device and inode (and how many names it has), looked at without following a link.</summary>
-    public readonly record struct Identity(ulong device, ulong inode, uint links);
+    public readonly record struct Identity(ulong Device, ulong Inode, uint Links);
 
     /// <summary>The identity of what is at <paramref name="path"/> (a link itself, not what it points at); null when
     /// nothing is there or the native calls are missing.</summary>

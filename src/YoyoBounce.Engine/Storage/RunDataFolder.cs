@@ -133,7 +133,7 @@ public sealed class RunDataFolder
     {
         string lockPath = System.IO.Path.Combine(heldFolder!, LockFileName);
         if (heldIdentity is not { } mine || PosixFiles.IdentityOf(held!) is not { } open) return File.Exists(lockPath);
-        return open.links > 0 && PosixFiles.IdentityOf(lockPath) is { } there && there.device == mine.device && there.inode == mine.inode;
+        return open.Links > 0 && PosixFiles.IdentityOf(lockPath) is { } there && there.Device == mine.Device && there.Inode == mine.Inode;
     }
 
     /// <summary>Goes on in the folder <paramref name="before"/> had (the next run on its flow): its path, the lock it

@@ -9,7 +9,7 @@ using YoyoBounce.Engine.Rendering;
 /// </summary>
 public interface IHeldMenu
 {
-    bool isOpen { get; }
+    bool IsOpen { get; }
 
     /// <summary>Opens the menu from outside the game (the window lost its focus).</summary>
     void Open();
@@ -28,17 +28,17 @@ public interface IHeldMenu
 public static class HeldMenu
 {
     /// <summary>The menu of the calling flow's game is open.</summary>
-    public static bool isOpen => GamePolicy.Current.Menu is { isOpen: true };
+    public static bool IsOpen => GamePolicy.Current.Menu is { IsOpen: true };
 
     /// <summary>One host frame. Both hosts run every frame through here.</summary>
     public static void StepOrHold()
     {
         var policy = GamePolicy.Current;
         var menu = policy.Menu;
-        if (menu != null && !menu.isOpen && menu.OpenIfAsked()) { SceneRuntime.Hold(); return; }
-        if (menu is { isOpen: true }) { menu.Step(); SceneRuntime.Hold(); return; }
+        if (menu != null && !menu.IsOpen && menu.OpenIfAsked()) { SceneRuntime.Hold(); return; }
+        if (menu is { IsOpen: true }) { menu.Step(); SceneRuntime.Hold(); return; }
         SceneRuntime.Step();
         // the game may ask for more steps per host frame (a sped-up view); they count as one frame
-        for (int extra = policy.StepsPerFrame - 1; extra > 0 && menu is not { isOpen: true } && !policy.QuitRequested; extra--) SceneRuntime.StepExtra();
+        for (int extra = policy.StepsPerFrame - 1; extra > 0 && menu is not { IsOpen: true } && !policy.QuitRequested; extra--) SceneRuntime.StepExtra();
     }
 }

@@ -12,18 +12,18 @@ public enum TextAlign { Center, Left, Right }
 public sealed class TextLabel : Renderer
 {
     string? text_ = "";
-    public float fontSize = 64;
-    public TextAlign alignment = TextAlign.Center;
-    public float letterSpacing = 2;
+    public float FontSize = 64;
+    public TextAlign Alignment = TextAlign.Center;
+    public float LetterSpacing = 2;
     /// <summary>When above zero, text wider than this many design pixels is drawn smaller to fit (the font size stays).</summary>
-    public float maxWidth;
+    public float MaxWidth;
     int number;
     bool isNumber;
 
-    public TextLabel() { ui = true; sortingOrder = 10; }
+    public TextLabel() { Ui = true; SortingOrder = 10; }
 
     /// <summary>The text shown. A label showing a number makes its string only when someone reads it.</summary>
-    public string text
+    public string Text
     {
         get => text_ ??= NumberText.Of(number);
         set { text_ = value ?? ""; isNumber = false; }
@@ -39,8 +39,8 @@ public sealed class TextLabel : Renderer
     }
 
     /// <summary>Whether the label shows a number set by <see cref="SetNumber"/>, and which.</summary>
-    public bool showsNumber => isNumber;
-    public int shownNumber => number;
+    public bool ShowsNumber => isNumber;
+    public int ShownNumber => number;
 
     /// <summary>Writes what the label shows as UTF-8 into a buffer without allocating; gives the byte count.</summary>
     public int WriteUtf8(Span<byte> into)
@@ -70,71 +70,71 @@ public static class NumberText
 /// <summary>An image on the canvas; its fill amount (0..1) crops it from the left (the countdown bar).</summary>
 public sealed class Image : Renderer
 {
-    public Sprite? sprite;
+    public Sprite? Sprite;
     /// <summary>Size in world units (see <see cref="Canvas.U"/> for design pixels).</summary>
-    public Vector2 size = new(1, 1);
-    public float fillAmount = 1f;
-    public Image() { ui = true; }
+    public Vector2 Size = new(1, 1);
+    public float FillAmount = 1f;
+    public Image() { Ui = true; }
 }
 
 /// <summary>A clickable area on the canvas. A click is a press and a release both inside it.
 /// A non-interactive button ignores the pointer and is drawn faded.</summary>
 public sealed class Button : Component
 {
-    public bool interactable = true;
+    public bool Interactable = true;
     /// <summary>Tab and the arrows can reach it (see <see cref="Focus"/>).</summary>
-    public bool focusable = true;
+    public bool Focusable = true;
     /// <summary>Hit area in world units, centred on the object.</summary>
-    public Vector2 size = new(1, 1);
+    public Vector2 Size = new(1, 1);
     /// <summary>The outline the focus ring follows, in world units, when the button's face is smaller than its hit
     /// area (a small close button with room around it for a finger); zero: the hit area and the usual gap.</summary>
-    public Vector2 ringSize;
-    public Action? onClick;
+    public Vector2 RingSize;
+    public Action? OnClick;
     internal bool pressedInside;
-    protected internal override void OnCreate() => gameObject.instance.Widgets.buttons.Add(this);
+    protected internal override void OnCreate() => GameObject.instance.Widgets.buttons.Add(this);
 
     public bool Contains(Vector3 world)
     {
-        Vector3 p = transform.position;
-        Vector3 s = transform.lossyScale;
-        return MathF.Abs(world.X - p.X) <= size.X * MathF.Abs(s.X) / 2 && MathF.Abs(world.Y - p.Y) <= size.Y * MathF.Abs(s.Y) / 2;
+        Vector3 p = Transform.Position;
+        Vector3 s = Transform.LossyScale;
+        return MathF.Abs(world.X - p.X) <= Size.X * MathF.Abs(s.X) / 2 && MathF.Abs(world.Y - p.Y) <= Size.Y * MathF.Abs(s.Y) / 2;
     }
 
     /// <summary>Presses the button as a click would (keyboard shortcuts and tests).</summary>
     public void Click()
     {
-        if (interactable && isActiveAndEnabled) onClick?.Invoke();
+        if (Interactable && IsActiveAndEnabled) OnClick?.Invoke();
     }
 }
 
 /// <summary>
-/// A horizontal scroll view: dragging inside its area moves <see cref="content"/> sideways and reports the
+/// A horizontal scroll view: dragging inside its area moves <see cref="Content"/> sideways and reports the
 /// start and the end of the drag. Once a drag has ended the view leaves the content where the game puts it.
 /// </summary>
 public sealed class ScrollView : Component
 {
-    public Transform? content;
-    public Vector2 size = new(6, 3);
-    public Action? onBeginDrag, onEndDrag;
+    public Transform? Content;
+    public Vector2 Size = new(6, 3);
+    public Action? OnBeginDrag, OnEndDrag;
     /// <summary>Design pixels the pointer must travel before a press becomes a drag.</summary>
-    public float dragThreshold = 12;
+    public float DragThreshold = 12;
     internal bool tracking, dragging;
     internal Vector2 pressPx, lastPx;
-    public bool isDragging => dragging;
-    protected internal override void OnCreate() => gameObject.instance.Widgets.scrollViews.Add(this);
+    public bool IsDragging => dragging;
+    protected internal override void OnCreate() => GameObject.instance.Widgets.scrollViews.Add(this);
 
     public bool Contains(Vector3 world)
     {
-        Vector3 p = transform.position;
-        return MathF.Abs(world.X - p.X) <= size.X / 2 && MathF.Abs(world.Y - p.Y) <= size.Y / 2;
+        Vector3 p = Transform.Position;
+        return MathF.Abs(world.X - p.X) <= Size.X / 2 && MathF.Abs(world.Y - p.Y) <= Size.Y / 2;
     }
 
     /// <summary>Moves the content by a number of design pixels, as a drag of that length would.</summary>
     public void Nudge(float px)
     {
-        onBeginDrag?.Invoke();
-        if (content != null) content.anchoredPosition += new Vector2(px, 0);
-        onEndDrag?.Invoke();
+        OnBeginDrag?.Invoke();
+        if (Content != null) Content.AnchoredPosition += new Vector2(px, 0);
+        OnEndDrag?.Invoke();
     }
 }
 
@@ -148,8 +148,8 @@ public sealed class Widgets
     internal void SceneChanged(FocusState focus) { pressed = null; focus.SceneChanged(); }
     internal void RemoveDead()
     {
-        buttons.RemoveAll(static b => b.removed || b.gameObject.isDestroyed);
-        scrollViews.RemoveAll(static s => s.removed || s.gameObject.isDestroyed);
+        buttons.RemoveAll(static b => b.removed || b.GameObject.IsDestroyed);
+        scrollViews.RemoveAll(static s => s.removed || s.GameObject.IsDestroyed);
     }
 
     /// <summary>The topmost interactive button under a point (the one made last wins).</summary>
@@ -160,8 +160,8 @@ public sealed class Widgets
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
             var b = buttons[i];
-            if (overlayOnly && !b.gameObject.RunsWhileSuspended()) continue;
-            if (b.interactable && b.isActiveAndEnabled && b.Contains(world)) return b;
+            if (overlayOnly && !b.GameObject.RunsWhileSuspended()) continue;
+            if (b.Interactable && b.IsActiveAndEnabled && b.Contains(world)) return b;
         }
         return null;
     }
@@ -170,42 +170,42 @@ public sealed class Widgets
     {
         var input = run.Controls;
         run.Focus.Process(run);
-        Vector3 w = input.pointerWorld;
-        if (input.pointerDown && input.pointerPressHasPosition)
+        Vector3 w = input.PointerWorld;
+        if (input.PointerDown && input.PointerPressHasPosition)
         {
             pressed = ButtonAt(w, run.Suspended);
             foreach (var s in scrollViews)
             {
-                if (!s.isActiveAndEnabled || !s.Contains(w)) continue;
-                s.tracking = true; s.dragging = false; s.pressPx = s.lastPx = input.pointerPx;
+                if (!s.IsActiveAndEnabled || !s.Contains(w)) continue;
+                s.tracking = true; s.dragging = false; s.pressPx = s.lastPx = input.PointerPx;
             }
         }
         foreach (var s in scrollViews)
         {
             if (!s.tracking) continue;
             if (run.Suspended) { s.tracking = s.dragging = false; continue; }
-            if (!s.isActiveAndEnabled) { s.tracking = s.dragging = false; continue; }
-            Vector2 now = input.pointerPx;
-            if (!s.dragging && MathF.Abs(now.X - s.pressPx.X) >= s.dragThreshold)
+            if (!s.IsActiveAndEnabled) { s.tracking = s.dragging = false; continue; }
+            Vector2 now = input.PointerPx;
+            if (!s.dragging && MathF.Abs(now.X - s.pressPx.X) >= s.DragThreshold)
             {
                 s.dragging = true;
                 pressed = null; // a drag is not a click
-                s.onBeginDrag?.Invoke();
+                s.OnBeginDrag?.Invoke();
             }
-            if (s.dragging && s.content != null)
-                s.content.anchoredPosition += new Vector2(now.X - s.lastPx.X, 0);
+            if (s.dragging && s.Content != null)
+                s.Content.AnchoredPosition += new Vector2(now.X - s.lastPx.X, 0);
             s.lastPx = now;
-            if (input.pointerUp)
+            if (input.PointerUp)
             {
-                if (s.dragging) s.onEndDrag?.Invoke();
+                if (s.dragging) s.OnEndDrag?.Invoke();
                 s.tracking = s.dragging = false;
             }
         }
-        if (input.pointerUp)
+        if (input.PointerUp)
         {
             var b = pressed;
             pressed = null;
-            if (b != null && b.interactable && b.isActiveAndEnabled && b.Contains(w)) b.onClick?.Invoke();
+            if (b != null && b.Interactable && b.IsActiveAndEnabled && b.Contains(w)) b.OnClick?.Invoke();
         }
     }
 }

@@ -28,7 +28,7 @@ public class AdManager : Component
 
     /// <summary>The yo-yo of the ad whose call to action the player pressed: the store opens on it from the end
     /// screen, once no full-screen ad covers the game (from a round, once the round is over and its points are in).</summary>
-    public string? storeVisit;
+    public string? StoreVisit;
 
     /// <summary>Bottom (32) plus horizontal centre (2): where the banner sits for the whole run.</summary>
     public const int BannerAlignmentFlags = 34;
@@ -38,9 +38,9 @@ public class AdManager : Component
 
     protected override void OnCreate()
     {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        if (instance != null && instance != this) { Destroy(GameObject); return; }
         instance = this;
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnFirstFrame()
@@ -51,7 +51,7 @@ public class AdManager : Component
     }
 
     /// <summary>The ad network has been given its privacy settings and started.</summary>
-    public bool networkStarted { get; private set; }
+    public bool NetworkStarted { get; private set; }
     bool waiting;
 
     /// <summary>
@@ -62,7 +62,7 @@ public class AdManager : Component
     /// </summary>
     void StartWhenAnswered()
     {
-        if (networkStarted) return;
+        if (NetworkStarted) return;
         var net = GameRun.Of(Run).Ads;
         var prefs = Run.Prefs;
         if (!(prefs.HasKey(PreferenceKeys.Age) && prefs.HasKey(PreferenceKeys.Consent)))
@@ -71,7 +71,7 @@ public class AdManager : Component
             waiting = true;
             return;
         }
-        networkStarted = true;
+        NetworkStarted = true;
         GenerateInitSettings();
         if (net == null) return;
         net.Initialise();
@@ -97,19 +97,19 @@ public class AdManager : Component
     protected override void OnFrame()
     {
         var game = GameRun.Of(Run);
-        if (!networkStarted && game.adManager == this) StartWhenAnswered();
-        if (!networkStarted)
+        if (!NetworkStarted && game.adManager == this) StartWhenAnswered();
+        if (!NetworkStarted)
         {
             // end screens before the age gate is answered still count: the fifth of them is an attempt with
             // no ad asked for, so the count keeps its rhythm instead of running past the limit for good
-            if (game.adManager == this && Run.activeSceneName == GameScenes.End && deathCount >= deathCountAd) deathCount = 0;
+            if (game.adManager == this && Run.ActiveSceneName == GameScenes.End && deathCount >= deathCountAd) deathCount = 0;
             return;
         }
-        if (Run.activeSceneName == GameScenes.End)
+        if (Run.ActiveSceneName == GameScenes.End)
         {
-            if (storeVisit != null && !Run.Suspended)
+            if (StoreVisit != null && !Run.Suspended)
             {
-                OpenStore(storeVisit);
+                OpenStore(StoreVisit);
                 return;
             }
             if (!shownBanner)
@@ -134,17 +134,17 @@ public class AdManager : Component
     /// remembered for the store's back button.</summary>
     void OpenStore(string yoyo)
     {
-        storeVisit = null;
+        StoreVisit = null;
         DataHandler.instance?.pointSave();
-        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.activeSceneName);
-        StoreManager.showFirst = yoyo;
+        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.ActiveSceneName);
+        StoreManager.ShowFirst = yoyo;
         SceneRuntime.LoadScene(GameScenes.Store);
     }
 
     /// <summary>A call to action was pressed: remember what it promotes.</summary>
     void NoteClick()
     {
-        if (Network?.ClickedProduct is { Length: > 0 } yoyo) storeVisit = yoyo;
+        if (Network?.ClickedProduct is { Length: > 0 } yoyo) StoreVisit = yoyo;
     }
 
     /// <summary>Whether the ad network has a rewarded video ready to show now.</summary>
@@ -235,9 +235,9 @@ public class AdManager : Component
         // the countdown slowed the menu and game stems; they play at their own speed again
         foreach (var s in am.sounds)
         {
-            if (s?.source is not { clip: { } clip } source) continue;
-            if (clip.name.Contains("MM ", StringComparison.Ordinal) || clip.name.Contains("GM ", StringComparison.Ordinal))
-                source.pitch = 1;
+            if (s?.source is not { Clip: { } clip } source) continue;
+            if (clip.Name.Contains("MM ", StringComparison.Ordinal) || clip.Name.Contains("GM ", StringComparison.Ordinal))
+                source.Pitch = 1;
         }
     }
 }

@@ -29,9 +29,9 @@ public class ConfirmScript : Component
 
     public void Confirm()
     {
-        if (input == null || input.text == "") return;
+        if (input == null || input.Text == "") return;
         // the display holds only up to three digits, so this always reads
-        if (!int.TryParse(input.text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out age)) return;
+        if (!int.TryParse(input.Text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out age)) return;
         Prefs.SetInt(PreferenceKeys.Age, age);
         if (age < AgeOfConsent)
         {

@@ -20,14 +20,14 @@ public class NumPadButtons : Component
 
     public void Press()
     {
-        if (input != null && input.text.Length <= MaxDigits - 1) input.text += NumberText.Of(num);
+        if (input != null && input.Text.Length <= MaxDigits - 1) input.Text += NumberText.Of(num);
         // a key that is refused still clicks
         AudioManager.instance?.PlaySound(Sounds.Bounce);
     }
 
     public void Erase()
     {
-        if (input != null && input.text.Length > 0) input.text = input.text[..^1];
+        if (input != null && input.Text.Length > 0) input.Text = input.Text[..^1];
         AudioManager.instance?.PlaySound(Sounds.Bounce);
     }
 }

@@ -34,19 +34,19 @@ public partial class AudioManager
     protected override void OnFirstFrame()
     {
         if (instance != this) return;
-        if (SceneRuntime.activeSceneName != GameScenes.Store) HybridMusicStart();
+        if (SceneRuntime.ActiveSceneName != GameScenes.Store) HybridMusicStart();
     }
 
     protected override void OnFrame()
     {
         if (GameRun.Of(Run).audioManager != this) return;
         // a fade of slowed stems that was stopped half-way still leaves them at their own speed
-        if (settle != null && !settle.isRunning)
+        if (settle != null && !settle.IsRunning)
         {
             settle = null;
             ResetStemPitch();
         }
-        string scene = Run.activeSceneName;
+        string scene = Run.ActiveSceneName;
         if (scene == GameScenes.Store && !inStore)
         {
             inStore = true;
@@ -68,13 +68,13 @@ public partial class AudioManager
         }
 
         // a music sequence stopped from outside (the age check stops them all) leaves no stem queued behind it
-        if ((playHybridMusic == null || !playHybridMusic.isRunning) && (playShopMusic == null || !playShopMusic.isRunning)) CancelQueuedStems();
+        if ((playHybridMusic == null || !playHybridMusic.IsRunning) && (playShopMusic == null || !playShopMusic.IsRunning)) CancelQueuedStems();
 
         if (slowMusicBool && !Muted)
         {
             foreach (var s in sounds)
-                if ((IsMenuStem(s) || IsGameStem(s)) && s.source.pitch > 0.1f)
-                    s.source.pitch -= Time.deltaTime * slowMusicSpeed;
+                if ((IsMenuStem(s) || IsGameStem(s)) && s.source.Pitch > 0.1f)
+                    s.source.Pitch -= Time.DeltaTime * slowMusicSpeed;
         }
 
         if (!Muted && scene == GameScenes.Game && !checkDone)
@@ -125,7 +125,7 @@ public partial class AudioManager
                 QueueSound(gameStem, track);
                 if (next == null) yield break;
                 // at least one frame per stem, so a cycle of stems that never play cannot spin
-                do yield return Look; while (next.source.isQueued);
+                do yield return Look; while (next.source.IsQueued);
                 track = next;
             }
         }
@@ -149,7 +149,7 @@ public partial class AudioManager
             {
                 Sound? next = QueueSound(stem, track);
                 if (next == null) yield break;
-                do yield return Look; while (next.source.isQueued);
+                do yield return Look; while (next.source.IsQueued);
                 track = next;
             }
         }
@@ -172,7 +172,7 @@ public partial class AudioManager
     /// <summary>Drops every stem queued to follow another: a music sequence that stops takes its next stem with it.</summary>
     void CancelQueuedStems()
     {
-        foreach (var s in sounds) if (s.source != null && s.source.isQueued) s.source.CancelQueued();
+        foreach (var s in sounds) if (s.source != null && s.source.IsQueued) s.source.CancelQueued();
     }
 
     /// <summary>The shop-buy jingle: the shop stems dip under "Shop Buy" and come back. Hosted by the store.</summary>
@@ -196,13 +196,13 @@ public partial class AudioManager
         {
             if (!fadeIn)
             {
-                s.source.volume = targetVol;
+                s.source.Volume = targetVol;
                 endFadeIn = null;
                 yield break;
             }
-            s.source.volume += inSpeed;
+            s.source.Volume += inSpeed;
             yield return FadeStep;
-            if (s.source.volume >= targetVol) fadeIn = false;
+            if (s.source.Volume >= targetVol) fadeIn = false;
         }
     }
 
@@ -216,9 +216,9 @@ public partial class AudioManager
                 endFadeOut = null;
                 yield break;
             }
-            s.source.volume -= outSpeed;
+            s.source.Volume -= outSpeed;
             yield return FadeStep;
-            if (s.source.volume <= 0) fadeOut = false;
+            if (s.source.Volume <= 0) fadeOut = false;
         }
     }
 
@@ -268,7 +268,7 @@ public partial class AudioManager
     bool SlowedStemHeard()
     {
         foreach (var s in sounds)
-            if ((IsMenuStem(s) || IsGameStem(s)) && s.source.isPlaying && s.source.volume > 0 && s.source.pitch < 1f) return true;
+            if ((IsMenuStem(s) || IsGameStem(s)) && s.source.IsPlaying && s.source.Volume > 0 && s.source.Pitch < 1f) return true;
         return false;
     }
 
@@ -276,7 +276,7 @@ public partial class AudioManager
     {
         var from = new float[sounds.Length];
         for (int i = 0; i < sounds.Length; i++)
-            if (IsMenuStem(sounds[i]) || IsGameStem(sounds[i])) from[i] = Math.Max(0f, sounds[i].source.volume);
+            if (IsMenuStem(sounds[i]) || IsGameStem(sounds[i])) from[i] = Math.Max(0f, sounds[i].source.Volume);
         for (int k = 1; k <= SettleFrames; k++)
         {
             yield return null;
@@ -285,7 +285,7 @@ public partial class AudioManager
             slowMusicBool = false;
             float x = 1f - k / (float)SettleFrames;
             for (int i = 0; i < sounds.Length; i++)
-                if (from[i] > 0) sounds[i].source.volume = from[i] * x * x;
+                if (from[i] > 0) sounds[i].source.Volume = from[i] * x * x;
         }
         ResetStemPitch();
         settle = null;

@@ -41,20 +41,20 @@ public partial class AudioManager : Component
     internal List<string>? played;
 
     /// <summary>The mixer the sources play through (made by the host; the scene's registry routes into its groups).</summary>
-    public static AudioMixer? mixer => GameRun.Current.Audio?.mixer;
+    public static AudioMixer? Mixer => GameRun.Current.Audio?.Mixer;
 
 
     protected override void OnCreate()
     {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        if (instance != null && instance != this) { Destroy(GameObject); return; }
         instance = this;
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
         foreach (var s in sounds)
         {
-            s.source = mixer!.CreateSource(s.master); // a started run has its mixer before the first scene loads
-            s.source.clip = s.clip;
-            s.source.volume = s.volume;
-            s.source.outputAudioMixerGroup = s.master;
+            s.source = Mixer!.CreateSource(s.master); // a started run has its mixer before the first scene loads
+            s.source.Clip = s.clip;
+            s.source.Volume = s.volume;
+            s.source.OutputAudioMixerGroup = s.master;
         }
     }
 
@@ -99,11 +99,11 @@ public partial class AudioManager : Component
         // an effect asked for in a step where the player pressed something, or in the step after (a tap just
         // above the window is judged one step late), answers the press: the device starts it in its next
         // period, without the lead the sequenced sounds keep
-        bool atOnce = (Run.Controls.anyDown || pressedLastStep) && !IsStem(s);
+        bool atOnce = (Run.Controls.AnyDown || pressedLastStep) && !IsStem(s);
         if (s.name == Sounds.Bounce.name)
         {
-            if (atOnce) s.source.PlayOneShotAtOnce(s.source.clip);
-            else s.source.PlayOneShot(s.source.clip);
+            if (atOnce) s.source.PlayOneShotAtOnce(s.source.Clip);
+            else s.source.PlayOneShot(s.source.Clip);
             GameLog.Log("play one shot");
         }
         else if (atOnce) s.source.PlayAtOnce();
@@ -114,7 +114,7 @@ public partial class AudioManager : Component
 
     protected override void OnLateFrame()
     {
-        if (GameRun.Of(Run).audioManager == this) pressedLastStep = Run.Controls.anyDown;
+        if (GameRun.Of(Run).audioManager == this) pressedLastStep = Run.Controls.AnyDown;
     }
 
     static bool IsStem(Sound s) => ClipHas(s, "MM ") || ClipHas(s, "GM ") || ClipHas(s, "SM ");
@@ -130,14 +130,14 @@ public partial class AudioManager : Component
         if (s?.source == null) return;
         s.plays++;
         played?.Add(sound.name);
-        float keep = s.source.pitch;
-        s.source.pitch = pitch;
-        s.source.PlayOneShot(s.source.clip, volumeScale);
-        s.source.pitch = keep;
+        float keep = s.source.Pitch;
+        s.source.Pitch = pitch;
+        s.source.PlayOneShot(s.source.Clip, volumeScale);
+        s.source.Pitch = keep;
         if (s.name == Sounds.Bounce.name) GameLog.Log("play one shot");
     }
 
-    static bool ClipHas(Sound s, string part) => s.source?.clip != null && s.source.clip.name.Contains(part, StringComparison.Ordinal);
+    static bool ClipHas(Sound s, string part) => s.source?.Clip != null && s.source.Clip.Name.Contains(part, StringComparison.Ordinal);
 
     public void MakeSoundStop(string stringPart)
     {
@@ -146,7 +146,7 @@ public partial class AudioManager : Component
 
     public void MakeSoundVolume(string stringPart, float vol)
     {
-        foreach (var s in sounds) if (ClipHas(s, stringPart)) s.source.volume = vol;
+        foreach (var s in sounds) if (ClipHas(s, stringPart)) s.source.Volume = vol;
     }
 
     public void ReverbOn(bool turnOn) => (turnOn ? perfect : normal).TransitionTo(0.01f);
@@ -184,7 +184,7 @@ public partial class AudioManager : Component
     public void ResetStemPitch()
     {
         foreach (var s in sounds)
-            if (ClipHas(s, "MM ") || ClipHas(s, "GM ")) s.source.pitch = 1;
+            if (ClipHas(s, "MM ") || ClipHas(s, "GM ")) s.source.Pitch = 1;
     }
 }
 
@@ -193,6 +193,6 @@ public static class SnapshotExtensions
     /// <summary>Moves the mixer to this snapshot over a number of seconds.</summary>
     public static void TransitionTo(this MixerSnapshot snapshot, float seconds)
     {
-        if (snapshot != null) AudioManager.mixer?.TransitionTo(snapshot, seconds);
+        if (snapshot != null) AudioManager.Mixer?.TransitionTo(snapshot, seconds);
     }
 }

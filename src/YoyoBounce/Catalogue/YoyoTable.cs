@@ -12,33 +12,33 @@ public sealed class YoyoEntry
     /// <summary>0 for the yo-yo every player owns, 1 to 3 for the ones in the store; the tier sets the price.</summary>
     public readonly int tier;
     /// <summary>Palette entry 0: everything that matters on screen.</summary>
-    public readonly Color accent;
+    public readonly Color Accent;
     /// <summary>Palette entry 1: the camera's clear colour behind it.</summary>
-    public readonly Color background;
+    public readonly Color Background;
     /// <summary>The face-on picture of the yo-yo.</summary>
     internal readonly YoyoModel model;
     /// <summary>The line under the name in our house ad; null for a yo-yo that is never advertised.</summary>
-    public readonly string? adLine;
+    public readonly string? AdLine;
     /// <summary>Its place in the house-ad rotation (1 comes first); 0 for none.</summary>
-    public readonly int adTurn;
+    public readonly int AdTurn;
     /// <summary>Its own full-screen background picture; null for a yo-yo without one.</summary>
     internal readonly YoyoPicture? picture;
     /// <summary>The sound its bounces make instead of the plain "Bounce" (also played when the store shows it);
     /// null for the plain one.</summary>
-    public readonly SoundId? bounceSound;
+    public readonly SoundId? BounceSound;
 
     internal YoyoEntry(string name, int tier, Color accent, Color background, YoyoModel model, int adTurn = 0, string? adLine = null,
         YoyoPicture? picture = null, SoundId? bounceSound = null)
     {
-        this.name = name; this.tier = tier; this.accent = accent; this.background = background; this.model = model;
-        this.adTurn = adTurn; this.adLine = adLine; this.picture = picture; this.bounceSound = bounceSound;
+        this.name = name; this.tier = tier; this.Accent = accent; this.Background = background; this.model = model;
+        this.AdTurn = adTurn; this.AdLine = adLine; this.picture = picture; this.BounceSound = bounceSound;
     }
 
     /// <summary>It brings a full-screen background picture of its own.</summary>
-    public bool hasPicture => picture != null;
+    public bool HasPicture => picture != null;
 
     /// <summary>The price in YOs.</summary>
-    public int price => YoyoTable.PriceOf(tier);
+    public int Price => YoyoTable.PriceOf(tier);
     public override string ToString() => name;
 }
 
@@ -91,7 +91,7 @@ public sealed class YoyoTable
     {
         All = rows;
         Names = Array.ConvertAll(rows, e => e.name);
-        BounceSounds = rows.Select(e => e.bounceSound).OfType<SoundId>().Distinct().ToArray();
+        BounceSounds = rows.Select(e => e.BounceSound).OfType<SoundId>().Distinct().ToArray();
     }
 
     /// <summary>This table with more rows after its own.</summary>
@@ -136,5 +136,5 @@ public sealed class YoyoTable
     public YoyoEntry For(string name) => Named(name) ?? All[0];
 
     /// <summary>The sound a bounce of the yo-yo of exactly that name makes: its own, else the plain "Bounce".</summary>
-    public SoundId BounceSoundOf(string name) => Exactly(name)?.bounceSound ?? Sounds.Bounce;
+    public SoundId BounceSoundOf(string name) => Exactly(name)?.BounceSound ?? Sounds.Bounce;
 }

@@ -25,10 +25,10 @@ public static class Sprites
             var sprite = new Sprite(key, width, height, pixelsPerUnit, into =>
             {
                 var made = Raster.DrawInto(into, make);
-                if (!made.pixels.Equals(into))
+                if (!made.Pixels.Equals(into))
                 {
-                    if (made.pixels.Length != into.Length) throw new InvalidOperationException("the picture \"" + key + "\" came out the wrong size");
-                    made.pixels.CopyTo(into);
+                    if (made.Pixels.Length != into.Length) throw new InvalidOperationException("the picture \"" + key + "\" came out the wrong size");
+                    made.Pixels.CopyTo(into);
                 }
             });
             cache[key] = sprite;
@@ -76,7 +76,7 @@ public static class Sprites
         table ??= YoyoTable.Playing;
         foreach (var n in table.Names) yield return YoyoModel(n);
         foreach (var s in BackgroundArt.Scenes) yield return SceneTile(s);
-        foreach (var e in table.All) if (e.hasPicture) yield return Tier3(e.name);
+        foreach (var e in table.All) if (e.HasPicture) yield return Tier3(e.name);
         foreach (var s in GameArt.IconNames) yield return Icon(s);
     }
 
@@ -102,7 +102,7 @@ public static class Sprites
     }
 
     /// <summary>Pictures are made ahead of need on worker threads in this run (a window run); off: only when first drawn.</summary>
-    public static bool makeAhead => GameRun.Current.spriteWarmUp.makeAhead;
+    public static bool MakeAheadOn => GameRun.Current.spriteWarmUp.makeAhead;
 
     /// <summary>Makes the pictures' pixels, spread over the cores: every one but the yo-yo models other than the
     /// equipped one (<paramref name="equipped"/>) and the top-tier yo-yos' backgrounds other than its own, which
@@ -137,7 +137,7 @@ public static class Sprites
         {
             if (string.Equals(e.name, equipped, StringComparison.OrdinalIgnoreCase)) continue;
             leftOut.Add(YoyoModel(e.name));
-            if (e.hasPicture) leftOut.Add(Tier3(e.name));
+            if (e.HasPicture) leftOut.Add(Tier3(e.name));
         }
         var wanted = near >= 0 ? Near(near, table) : new List<Sprite>();
         wanted.AddRange(All(table).Where(s => !leftOut.Contains(s) && !wanted.Contains(s)));
@@ -173,7 +173,7 @@ public static class Sprites
             {
                 while (true)
                 {
-                    MakeAhead(Near(at).Where(s => !s.isUploaded).ToList());
+                    MakeAhead(Near(at).Where(s => !s.IsUploaded).ToList());
                     lock (run.gate)
                     {
                         // the worker stops under the same lock that a new place is asked under, so none is lost
@@ -200,7 +200,7 @@ public static class Sprites
             {
                 if ((uint)i >= (uint)all.Length) continue;
                 near.Add(YoyoModel(all[i].name));
-                if (all[i].hasPicture) near.Add(Tier3(all[i].name));
+                if (all[i].HasPicture) near.Add(Tier3(all[i].name));
             }
         return near;
     }
@@ -209,8 +209,8 @@ public static class Sprites
     /// background now, one after the other in one buffer, so the ad does not stall the frame it appears in.</summary>
     public static void WarmModel(params string[] names)
     {
-        if (!makeAhead) return;
-        var models = names.Select(YoyoModel).Distinct().Where(s => !s.isUploaded).ToList();
+        if (!MakeAheadOn) return;
+        var models = names.Select(YoyoModel).Distinct().Where(s => !s.IsUploaded).ToList();
         if (models.Count > 0) _ = Task.Run(() => MakeAhead(models, inFlight: 1));
     }
 

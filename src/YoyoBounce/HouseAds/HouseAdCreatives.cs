@@ -8,27 +8,27 @@ public sealed class HouseAdCreative
 {
     /// <summary>The yo-yo's catalogue name (its model and its palette are found by it).</summary>
     public readonly string yoyo;
-    public readonly string headline;
-    public readonly string? tagline;
+    public readonly string Headline;
+    public readonly string? Tagline;
     public readonly int tier;
-    public readonly int price;
+    public readonly int Price;
 
     public HouseAdCreative(YoyoEntry entry)
     {
-        yoyo = entry.name; headline = entry.name.ToUpperInvariant(); tagline = entry.adLine; tier = entry.tier; price = entry.price;
+        yoyo = entry.name; Headline = entry.name.ToUpperInvariant(); Tagline = entry.AdLine; tier = entry.tier; Price = entry.Price;
     }
 
-    public string priceText => price + " " + PointsUnit.Of(price);
+    public string PriceText => Price + " " + PointsUnit.Of(Price);
     /// <summary>The small line above the headline: how special the yo-yo is.</summary>
-    public string kicker => tier switch { 3 => "LEGENDARY YO-YO", 2 => "EPIC YO-YO", _ => "NEW IN THE STORE" };
+    public string Kicker => tier switch { 3 => "LEGENDARY YO-YO", 2 => "EPIC YO-YO", _ => "NEW IN THE STORE" };
 
     /// <summary>What the ad offers: the price, or for a yo-yo the player already owns, the word to use it.</summary>
-    public string OfferText(bool owned) => owned ? UseIt : priceText;
+    public string OfferText(bool owned) => owned ? UseIt : PriceText;
     public const string UseIt = "USE IT";
     /// <summary>The call to action: get a new yo-yo, or use one the player owns.</summary>
     public static string CallToAction(bool owned, bool store) => (owned ? "USE IT" : "GET IT") + (store ? " IN THE STORE" : "");
     /// <summary>The kicker, which does not call a yo-yo the player owns new.</summary>
-    public string KickerFor(bool owned) => owned && tier < 2 ? "IN YOUR COLLECTION" : kicker;
+    public string KickerFor(bool owned) => owned && tier < 2 ? "IN YOUR COLLECTION" : Kicker;
 }
 
 /// <summary>The house ads we run: every yo-yo of the run's table that has its turn, in the order they come round.</summary>
@@ -52,7 +52,7 @@ public static class HouseAdCreatives
     }
 
     static HouseAdCreative[] For(YoyoTable table) =>
-        table.All.Where(e => e.adTurn > 0).OrderBy(e => e.adTurn).Select(e => new HouseAdCreative(e)).ToArray();
+        table.All.Where(e => e.AdTurn > 0).OrderBy(e => e.AdTurn).Select(e => new HouseAdCreative(e)).ToArray();
 
     /// <summary>
     /// The place in the rotation of the next ad to run, looking from <paramref name="from"/> on: the first yo-yo

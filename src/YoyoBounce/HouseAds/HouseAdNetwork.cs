@@ -77,8 +77,8 @@ public sealed class HouseAdNetwork : IAdNetwork
         public Pending(AdFormat f, AdEventKind k, string e) { format = f; kind = k; error = e ?? ""; }
     }
 
-    public readonly HouseAdSettings settings;
-    public readonly Mode mode;
+    public readonly HouseAdSettings Settings;
+    public readonly Mode NetworkMode;
     readonly Slot[] slots = { new(AdFormat.Banner), new(AdFormat.Interstitial), new(AdFormat.RewardedVideo) };
     List<Pending> queue = new(16), delivering = new(16);
     /// <summary>The fills' own random stream, split from the run's: loading ads never shifts the numbers the round draws.</summary>
@@ -89,23 +89,23 @@ public sealed class HouseAdNetwork : IAdNetwork
     int rotation;
 
     /// <summary>Steps since the network was made (its own clock: it runs on while the game is suspended).</summary>
-    public long step { get; private set; }
-    public bool initialised { get; private set; }
+    public long Step { get; private set; }
+    public bool Initialised { get; private set; }
     /// <summary>The identifier of a consenting player, or null.</summary>
     public string? Identifier { get; private set; }
-    public int bannerAlignment { get; private set; } = (int)BannerAlignment.BottomCenter;
-    public bool bannerUp { get; private set; }
+    public int BannerAlignment { get; private set; } = (int)Engine.Services.BannerAlignment.BottomCenter;
+    public bool BannerUp { get; private set; }
 
     /// <summary>
     /// Nobody is at the screen (a headless run): a full-screen ad closes itself as soon as it may, the
     /// interstitial after its close delay and the rewarded video once watched to the end (so it earns the reward).
     /// </summary>
-    public bool autoClose;
+    public bool AutoClose;
 
     // the full-screen ad on screen, if any
-    public AdFormat? fullScreen { get; private set; }
+    public AdFormat? FullScreen { get; private set; }
     long fullScreenShownAt;
-    public bool rewardEarned { get; private set; }
+    public bool RewardEarned { get; private set; }
     bool suspendedByUs;
     // the ads on screen, and an interstitial whose call to action was pressed before it could close
     HouseAdCreative? bannerAd, fullScreenAd;
@@ -117,8 +117,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <param name="random">where the fills are drawn from; none: a stream split from the current run's random source</param>
     public HouseAdNetwork(HouseAdSettings settings, Mode mode, RandomStream? random = null)
     {
-        this.settings = settings ?? new HouseAdSettings();
-        this.mode = mode;
+        this.Settings = settings ?? new HouseAdSettings();
+        this.NetworkMode = mode;
         this.random = random ?? EngineInstance.Current.Random.Split(FillStream);
         overlay = new HouseAdOverlay(this);
     }
@@ -127,14 +127,14 @@ public sealed class HouseAdNetwork : IAdNetwork
     public bool Personalised => consent && !underAge && !doNotSell;
 
     static long Steps(double seconds) => (long)Math.Round(seconds * Time.StepsPerSecond);
-    public long rewardedLengthSteps => Math.Max(1, Steps(settings.rewardedLengthSeconds));
-    public long closeDelaySteps => Steps(settings.interstitialCloseDelaySeconds);
+    public long RewardedLengthSteps => Math.Max(1, Steps(Settings.RewardedLengthSeconds));
+    public long CloseDelaySteps => Steps(Settings.InterstitialCloseDelaySeconds);
     /// <summary>Steps the full-screen ad has been up.</summary>
-    public long fullScreenElapsed => fullScreen == null ? 0 : step - fullScreenShownAt;
+    public long FullScreenElapsed => FullScreen == null ? 0 : Step - fullScreenShownAt;
     /// <summary>The full-screen ad's close button works now.</summary>
-    public bool canClose => fullScreen == AdFormat.RewardedVideo || fullScreenElapsed >= closeDelaySteps;
+    public bool CanClose => FullScreen == AdFormat.RewardedVideo || FullScreenElapsed >= CloseDelaySteps;
     /// <summary>Share of the rewarded video played, 0 to 1.</summary>
-    public float videoProgress => fullScreen != AdFormat.RewardedVideo ? 0 : Math.Min(1f, fullScreenElapsed / (float)rewardedLengthSteps);
+    public float VideoProgress => FullScreen != AdFormat.RewardedVideo ? 0 : Math.Min(1f, FullScreenElapsed / (float)RewardedLengthSteps);
 
     // ---- privacy and start ----
 
@@ -145,16 +145,16 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     public void Initialise()
     {
-        if (initialised) return;
-        initialised = true;
+        if (Initialised) return;
+        Initialised = true;
         ApplyPrivacy();
         if (logOutput)
-            GameLog.Log("[House Ads] Started: app key " + (settings.appKey.Length > 0 ? settings.appKey : "(none)") + ", " + ModeName + " mode, "
+            GameLog.Log("[House Ads] Started: app key " + (Settings.AppKey.Length > 0 ? Settings.AppKey : "(none)") + ", " + ModeName + " mode, "
                         + (Personalised ? "personalised" : "non-personalised") + " ads");
         foreach (var s in slots) StartLoad(s);
     }
 
-    string ModeName => mode switch { Mode.Ready => "ready", Mode.None => "none", _ => "normal" };
+    string ModeName => NetworkMode switch { Mode.Ready => "ready", Mode.None => "none", _ => "normal" };
 
     public void RegisterEventHandlers(AdEventHandler banner, AdEventHandler interstitial, AdEventHandler rewardedVideo)
     {
@@ -165,7 +165,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         if (Personalised)
         {
-            if (initialised && Identifier == null) LoadIdentifier();
+            if (Initialised && Identifier == null) LoadIdentifier();
         }
         else // also before the start: an identifier is never kept for a player who does not allow it
         {
@@ -280,7 +280,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     void StartLoad(Slot s)
     {
         s.ready = false; s.loading = false; s.retryAt = -1;
-        switch (mode)
+        switch (NetworkMode)
         {
             case Mode.None:
                 if (!s.offered) Queue(s.format, AdEventKind.LoadFailed, "House ads are switched off");
@@ -293,7 +293,7 @@ public sealed class HouseAdNetwork : IAdNetwork
                 return;
             default:
                 s.loading = true;
-                s.loadDoneAt = step + Steps(settings.loadDelaySeconds);
+                s.loadDoneAt = Step + Steps(Settings.LoadDelaySeconds);
                 return;
         }
     }
@@ -301,25 +301,25 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>The network's work at the start of a step: loads that finish, retries, the video's end, then the queued events.</summary>
     public void Tick()
     {
-        step++;
-        if (fullScreen is { } shown && !overlay.FullScreenAlive) LoseFullScreen(shown); // its objects went away under it (a reset run)
+        Step++;
+        if (FullScreen is { } shown && !overlay.FullScreenAlive) LoseFullScreen(shown); // its objects went away under it (a reset run)
         foreach (var s in slots)
         {
-            if (s.loading && step >= s.loadDoneAt)
+            if (s.loading && Step >= s.loadDoneAt)
             {
                 s.loading = false;
-                if (random.Unit() < settings.fillRate) { s.ready = true; Queue(s.format, AdEventKind.Loaded, ""); PrepareNextCreatives(); }
-                else { Queue(s.format, AdEventKind.LoadFailed, "No fill"); s.retryAt = step + Math.Max(1, Steps(settings.retryDelaySeconds)); }
+                if (random.Unit() < Settings.FillRate) { s.ready = true; Queue(s.format, AdEventKind.Loaded, ""); PrepareNextCreatives(); }
+                else { Queue(s.format, AdEventKind.LoadFailed, "No fill"); s.retryAt = Step + Math.Max(1, Steps(Settings.RetryDelaySeconds)); }
             }
-            else if (!s.loading && !s.ready && s.retryAt >= 0 && step >= s.retryAt) StartLoad(s);
+            else if (!s.loading && !s.ready && s.retryAt >= 0 && Step >= s.retryAt) StartLoad(s);
         }
-        if (fullScreen == AdFormat.RewardedVideo && !rewardEarned && fullScreenElapsed >= rewardedLengthSteps)
+        if (FullScreen == AdFormat.RewardedVideo && !RewardEarned && FullScreenElapsed >= RewardedLengthSteps)
         {
-            rewardEarned = true;
+            RewardEarned = true;
             Queue(AdFormat.RewardedVideo, AdEventKind.Finished, "");
         }
-        if (autoClose && fullScreen != null && (fullScreen == AdFormat.Interstitial ? canClose : rewardEarned)) CloseFullScreen();
-        if (closeAfterClick && fullScreen == AdFormat.Interstitial && canClose) CloseFullScreen();
+        if (AutoClose && FullScreen != null && (FullScreen == AdFormat.Interstitial ? CanClose : RewardEarned)) CloseFullScreen();
+        if (closeAfterClick && FullScreen == AdFormat.Interstitial && CanClose) CloseFullScreen();
         Deliver();
     }
 
@@ -341,22 +341,22 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     // ---- readiness and showing ----
 
-    public bool IsBannerReady() => initialised && SlotOf(AdFormat.Banner).ready;
-    public bool IsInterstitialReady() => initialised && SlotOf(AdFormat.Interstitial).ready && fullScreen == null;
-    public bool IsRewardedVideoReady() => initialised && SlotOf(AdFormat.RewardedVideo).ready && fullScreen == null;
+    public bool IsBannerReady() => Initialised && SlotOf(AdFormat.Banner).ready;
+    public bool IsInterstitialReady() => Initialised && SlotOf(AdFormat.Interstitial).ready && FullScreen == null;
+    public bool IsRewardedVideoReady() => Initialised && SlotOf(AdFormat.RewardedVideo).ready && FullScreen == null;
 
     public void SetBannerAlignment(int flags)
     {
-        bannerAlignment = flags;
-        if (bannerUp) overlay.PlaceBanner();
+        BannerAlignment = flags;
+        if (BannerUp) overlay.PlaceBanner();
     }
 
     /// <summary>Where the banner's centre sits for the alignment flags, in design pixels (origin top-left).</summary>
     public static System.Numerics.Vector2 BannerCentre(int flags)
     {
         var a = (BannerAlignment)flags;
-        bool left = a.HasFlag(BannerAlignment.Left), right = a.HasFlag(BannerAlignment.Right);
-        bool top = a.HasFlag(BannerAlignment.Top), bottom = a.HasFlag(BannerAlignment.Bottom), middle = a.HasFlag(BannerAlignment.VerticalCenter);
+        bool left = a.HasFlag(Engine.Services.BannerAlignment.Left), right = a.HasFlag(Engine.Services.BannerAlignment.Right);
+        bool top = a.HasFlag(Engine.Services.BannerAlignment.Top), bottom = a.HasFlag(Engine.Services.BannerAlignment.Bottom), middle = a.HasFlag(Engine.Services.BannerAlignment.VerticalCenter);
         const float halfW = HouseAdOverlay.BannerOuterW / 2, halfH = HouseAdOverlay.BannerOuterH / 2, margin = HouseAdOverlay.BannerMargin;
         float x = left && !right ? margin + halfW : right && !left ? Canvas.Width - margin - halfW : Canvas.Width / 2;
         float y = middle || (top && bottom) ? Canvas.Height / 2 : top ? margin + halfH : Canvas.Height - margin - halfH;
@@ -366,8 +366,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     public void ShowBanner()
     {
         if (!IsBannerReady()) { Queue(AdFormat.Banner, AdEventKind.ShowFailed, "No banner has loaded yet"); return; }
-        if (bannerUp) return;
-        bannerUp = true;
+        if (BannerUp) return;
+        BannerUp = true;
         var (ad, owned) = NextCreative();
         bannerAd = ad;
         overlay.ShowBanner(ad, owned);
@@ -376,8 +376,8 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     public void HideBanner()
     {
-        if (!bannerUp) return;
-        bannerUp = false;
+        if (!BannerUp) return;
+        BannerUp = false;
         overlay.HideBanner();
     }
 
@@ -386,14 +386,14 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     void ShowFullScreen(AdFormat f)
     {
-        if (fullScreen is { } shown && !overlay.FullScreenAlive) LoseFullScreen(shown);
-        if (fullScreen != null) { Queue(f, AdEventKind.ShowFailed, "Another ad is on screen"); return; }
+        if (FullScreen is { } shown && !overlay.FullScreenAlive) LoseFullScreen(shown);
+        if (FullScreen != null) { Queue(f, AdEventKind.ShowFailed, "Another ad is on screen"); return; }
         var slot = SlotOf(f);
-        if (!initialised || !slot.ready) { Queue(f, AdEventKind.ShowFailed, "No ad has loaded yet"); return; }
+        if (!Initialised || !slot.ready) { Queue(f, AdEventKind.ShowFailed, "No ad has loaded yet"); return; }
         slot.ready = false;
-        fullScreen = f;
-        fullScreenShownAt = step;
-        rewardEarned = false;
+        FullScreen = f;
+        fullScreenShownAt = Step;
+        RewardEarned = false;
         if (!SceneRuntime.Suspended) { SceneRuntime.Suspended = true; suspendedByUs = true; }
         var (ad, owned) = NextCreative();
         fullScreenAd = ad;
@@ -408,7 +408,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// works, so the player goes on to the store; a rewarded video plays on for its reward.</summary>
     public void Click(AdFormat f)
     {
-        if (f == AdFormat.Banner ? !bannerUp : fullScreen != f) return;
+        if (f == AdFormat.Banner ? !BannerUp : FullScreen != f) return;
         ClickedProduct = (f == AdFormat.Banner ? bannerAd : fullScreenAd)?.yoyo;
         Queue(f, AdEventKind.Clicked, "");
         if (f == AdFormat.Interstitial)
@@ -422,8 +422,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// A rewarded video closed before its end earns nothing.</summary>
     public void CloseFullScreen()
     {
-        if (fullScreen == null || !canClose) return;
-        var f = fullScreen.Value;
+        if (FullScreen == null || !CanClose) return;
+        var f = FullScreen.Value;
         ForgetFullScreen();
         Queue(f, AdEventKind.Closed, "");
         StartLoad(SlotOf(f));
@@ -432,8 +432,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>The player dismissed the banner with its small close button.</summary>
     public void DismissBanner()
     {
-        if (!bannerUp) return;
-        bannerUp = false;
+        if (!BannerUp) return;
+        BannerUp = false;
         overlay.HideBanner();
         Queue(AdFormat.Banner, AdEventKind.Closed, "");
     }
@@ -447,7 +447,7 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     void ForgetFullScreen()
     {
-        fullScreen = null;
+        FullScreen = null;
         fullScreenAd = null;
         closeAfterClick = false;
         overlay.HideFullScreen();

@@ -17,17 +17,17 @@ public sealed class HouseAdSettings
     const int MaxBytes = 64 * 1024;
 
     /// <summary>Our account with the network. Only the settings file holds it.</summary>
-    public string appKey = "";
+    public string AppKey = "";
     /// <summary>Share of loads that find an ad, 0 to 1.</summary>
-    public double fillRate = 1;
+    public double FillRate = 1;
     /// <summary>Seconds from asking for an ad until it has loaded.</summary>
-    public double loadDelaySeconds = 3;
+    public double LoadDelaySeconds = 3;
     /// <summary>Seconds before the network asks again after a load found no ad.</summary>
-    public double retryDelaySeconds = 20;
+    public double RetryDelaySeconds = 20;
     /// <summary>Seconds a rewarded video runs before the reward is earned.</summary>
-    public double rewardedLengthSeconds = 15;
+    public double RewardedLengthSeconds = 15;
     /// <summary>Seconds an interstitial stays up before its close button works.</summary>
-    public double interstitialCloseDelaySeconds = 5;
+    public double InterstitialCloseDelaySeconds = 5;
 
     public HouseAdSettings Copy() => (HouseAdSettings)MemberwiseClone();
 
@@ -113,12 +113,12 @@ public sealed class HouseAdSettings
         {
             string? problem = p.Name switch
             {
-                "appKey" => Text(p.Value, ref into.appKey),
-                "fillRate" => Number(p, 0, 1, ref into.fillRate),
-                "loadDelaySeconds" => Number(p, 0, 3600, ref into.loadDelaySeconds),
-                "retryDelaySeconds" => Number(p, 0.1, 3600, ref into.retryDelaySeconds),
-                "rewardedLengthSeconds" => Number(p, 0.5, 600, ref into.rewardedLengthSeconds),
-                "interstitialCloseDelaySeconds" => Number(p, 0, 60, ref into.interstitialCloseDelaySeconds),
+                "appKey" => Text(p.Value, ref into.AppKey),
+                "fillRate" => Number(p, 0, 1, ref into.FillRate),
+                "loadDelaySeconds" => Number(p, 0, 3600, ref into.LoadDelaySeconds),
+                "retryDelaySeconds" => Number(p, 0.1, 3600, ref into.RetryDelaySeconds),
+                "rewardedLengthSeconds" => Number(p, 0.5, 600, ref into.RewardedLengthSeconds),
+                "interstitialCloseDelaySeconds" => Number(p, 0, 60, ref into.InterstitialCloseDelaySeconds),
                 _ => null, // other keys (notes and the like) are left alone
             };
             if (problem != null) return problem;

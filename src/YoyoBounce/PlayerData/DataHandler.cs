@@ -31,12 +31,12 @@ public partial class DataHandler : Component
         HighScoreLoad();
         if (instance == null)
         {
-            DontDestroyOnLoad(gameObject);
+            DontDestroyOnLoad(GameObject);
             instance = this;
         }
         else if (instance != this)
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
         }
     }
 

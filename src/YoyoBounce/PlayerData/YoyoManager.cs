@@ -9,7 +9,7 @@ public class YoyoManager : Component
     string? yoyoChoice;
     bool foundYoyo;
 
-    public bool found => foundYoyo;
+    public bool Found => foundYoyo;
 
     protected override void OnFirstFrame()
     {
@@ -31,7 +31,7 @@ public class YoyoManager : Component
         foreach (var y in Yoyos)
         {
             if (y == null) continue;
-            if (want == y.name.ToLowerInvariant())
+            if (want == y.Name.ToLowerInvariant())
             {
                 y.SetActive(true);
                 foundYoyo = true;

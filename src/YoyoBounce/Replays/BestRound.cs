@@ -14,14 +14,14 @@ public static class BestRound
     /// </summary>
     public static Replay? Load()
     {
-        return SaveFiles.Load(RoundRecorder.BestPath, TryDecode, out Replay? r) == SaveLoadResult.Loaded && r != null && r.gameVersion == Replay.GameVersion ? r : null;
+        return SaveFiles.Load(RoundRecorder.BestPath, TryDecode, out Replay? r) == SaveLoadResult.Loaded && r != null && r.RecordedVersion == Replay.GameVersion ? r : null;
     }
 
     static bool TryDecode(ReadOnlySpan<byte> data, [MaybeNullWhen(false)] out Replay replay)
     {
         Replay.Parse(data, out Replay? parsed);
         if (parsed != null) { replay = parsed; return true; }
-        if (Replay.IsOtherVersion(data)) { replay = new Replay { gameVersion = "other" }; return true; }
+        if (Replay.IsOtherVersion(data)) { replay = new Replay { RecordedVersion = "other" }; return true; }
         replay = null;
         return false;
     }

@@ -45,24 +45,24 @@ public sealed class Replay
 
     public enum Kind { Tap, Ready, NotReady, End }
 
-    public readonly record struct Input(int step, Kind kind);
+    public readonly record struct Input(int Step, Kind Kind);
 
     public sealed class Part
     {
-        public bool continued;
-        public int startScore;
-        public ulong randomState, randomInc;
-        public readonly List<Input> inputs = new();
+        public bool Continued;
+        public int StartScore;
+        public ulong RandomState, RandomInc;
+        public readonly List<Input> Inputs = new();
         /// <summary>Steps the part ran.</summary>
-        public int steps;
+        public int Steps;
         /// <summary>The part ended with a continue (the next part goes on from it).</summary>
-        public bool endsWithContinue;
+        public bool EndsWithContinue;
     }
 
-    public string gameVersion = GameVersion;
+    public string RecordedVersion = GameVersion;
     public string yoyo = "Default";
-    public bool autoplay;
-    public readonly List<Part> parts = new();
+    public bool Autoplay;
+    public readonly List<Part> Parts = new();
     public int score;
 
     public string ToText()
@@ -70,16 +70,16 @@ public sealed class Replay
         var sb = new StringBuilder();
         var ci = CultureInfo.InvariantCulture;
         sb.Append(Header).Append(' ').Append(FormatVersion).Append('\n');
-        sb.Append("game ").Append(gameVersion).Append('\n');
+        sb.Append("game ").Append(RecordedVersion).Append('\n');
         sb.Append("yoyo ").Append(yoyo).Append('\n');
-        sb.Append("autoplay ").Append(autoplay ? '1' : '0').Append('\n');
-        foreach (var p in parts)
+        sb.Append("autoplay ").Append(Autoplay ? '1' : '0').Append('\n');
+        foreach (var p in Parts)
         {
-            sb.Append("part ").Append(p.continued ? '1' : '0').Append(' ').Append(p.startScore.ToString(ci)).Append(' ')
-              .Append(p.randomState.ToString("x16", ci)).Append(' ').Append(p.randomInc.ToString("x16", ci)).Append('\n');
-            foreach (var i in p.inputs)
+            sb.Append("part ").Append(p.Continued ? '1' : '0').Append(' ').Append(p.StartScore.ToString(ci)).Append(' ')
+              .Append(p.RandomState.ToString("x16", ci)).Append(' ').Append(p.RandomInc.ToString("x16", ci)).Append('\n');
+            foreach (var i in p.Inputs)
             {
-                sb.Append(i.step.ToString(ci)).Append(i.kind switch
+                sb.Append(i.Step.ToString(ci)).Append(i.Kind switch
                 {
                     Kind.Tap => " tap",
                     Kind.Ready => " ready 1",
@@ -87,7 +87,7 @@ public sealed class Replay
                     _ => " end",
                 }).Append('\n');
             }
-            sb.Append("steps ").Append(p.steps.ToString(ci)).Append(p.endsWithContinue ? " continue" : " over").Append('\n');
+            sb.Append("steps ").Append(p.Steps.ToString(ci)).Append(p.EndsWithContinue ? " continue" : " over").Append('\n');
         }
         sb.Append("score ").Append(score.ToString(ci)).Append('\n');
         return sb.ToString();
@@ -117,14 +117,14 @@ public sealed class Replay
         string? game = Value(Line(), "game");
         if (game == null) return Where() + "expected \"game VERSION\"";
         if (game != GameVersion) return "the replay was made by version " + game + " of the game; this is version " + GameVersion;
-        var r = new Replay { gameVersion = game };
+        var r = new Replay { RecordedVersion = game };
         string? yoyo = Value(Line(), "yoyo");
         string? known = yoyo == null ? null : Array.Find(YoyoTable.Playing.Names, y => string.Equals(y, yoyo, StringComparison.Ordinal));
         if (known == null) return Where() + "expected \"yoyo NAME\" with one of the game's yo-yos";
         r.yoyo = known;
         string? auto = Value(Line(), "autoplay");
         if (auto is not ("0" or "1")) return Where() + "expected \"autoplay 0\" or \"autoplay 1\"";
-        r.autoplay = auto == "1";
+        r.Autoplay = auto == "1";
 
         string? line;
         while ((line = Line()) != null && line.StartsWith("part ", StringComparison.Ordinal))
@@ -135,11 +135,11 @@ public sealed class Replay
                 || !ulong.TryParse(p[4], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong inc)
                 || p[3].Length != 16 || p[4].Length != 16)
                 return Where() + "expected \"part CONTINUED SCORE STATE INC\"";
-            var part = new Part { continued = p[1] == "1", startScore = startScore, randomState = state, randomInc = inc };
-            bool first = r.parts.Count == 0;
-            if (part.continued == first) return Where() + (first ? "the first part cannot continue a round" : "a later part must continue the round");
+            var part = new Part { Continued = p[1] == "1", StartScore = startScore, RandomState = state, RandomInc = inc };
+            bool first = r.Parts.Count == 0;
+            if (part.Continued == first) return Where() + (first ? "the first part cannot continue a round" : "a later part must continue the round");
             if (first && startScore != 0) return Where() + "a round starts from 0 points";
-            if (!first && startScore < r.parts[^1].startScore) return Where() + "a continued round cannot carry fewer points than it had";
+            if (!first && startScore < r.Parts[^1].StartScore) return Where() + "a continued round cannot carry fewer points than it had";
             int last = 0;
             while ((line = Line()) != null && !line.StartsWith("steps ", StringComparison.Ordinal))
             {
@@ -151,23 +151,23 @@ public sealed class Replay
                 else if (e.Length == 3 && e[1] == "ready" && e[2] is "0" or "1") kind = e[2] == "1" ? Kind.Ready : Kind.NotReady;
                 else return Where() + "expected \"STEP tap\", \"STEP ready 1|0\" or \"STEP end\"";
                 if (step < last) return Where() + "the inputs are out of order (step " + step + " after step " + last + ")";
-                if (part.inputs.Count >= MaxInputs) return Where() + "more than " + MaxInputs + " inputs in one part";
+                if (part.Inputs.Count >= MaxInputs) return Where() + "more than " + MaxInputs + " inputs in one part";
                 last = step;
-                part.inputs.Add(new Input(step, kind));
+                part.Inputs.Add(new Input(step, kind));
             }
             if (line == null) return "the replay ends in the middle of a part";
             string[] s = line.Split(' ');
             if (s.Length != 3 || !Int(s[1], out int steps) || s[2] is not ("continue" or "over")) return Where() + "expected \"steps N continue|over\"";
             if (steps <= last) return Where() + "the part ends (step " + steps + ") before its last input (step " + last + ")";
             if (steps > MaxSteps) return Where() + "a part longer than a day of play";
-            part.steps = steps;
-            part.endsWithContinue = s[2] == "continue";
-            r.parts.Add(part);
-            if (!part.endsWithContinue) { line = Line(); break; }
+            part.Steps = steps;
+            part.EndsWithContinue = s[2] == "continue";
+            r.Parts.Add(part);
+            if (!part.EndsWithContinue) { line = Line(); break; }
         }
-        if (r.parts.Count == 0) return Where() + "expected \"part ...\"";
-        if (r.parts[^1].endsWithContinue) return "the replay ends in the middle of a round";
-        if (r.parts.Count > 2) return "a round is continued only once";
+        if (r.Parts.Count == 0) return Where() + "expected \"part ...\"";
+        if (r.Parts[^1].EndsWithContinue) return "the replay ends in the middle of a round";
+        if (r.Parts.Count > 2) return "a round is continued only once";
         string? score = Value(line, "score");
         if (score == null || !Int(score, out r.score)) return Where() + "expected \"score N\"";
         if (Line() != null) return Where() + "more after the score";

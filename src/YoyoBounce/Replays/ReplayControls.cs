@@ -11,25 +11,25 @@ using YoyoBounce.Engine.UI;
 /// </summary>
 public class ReplayControls : Component
 {
-    public ReplayPlayer? player;
-    public TextLabel? pauseCaption, speedCaption, status;
+    public ReplayPlayer? Player;
+    public TextLabel? PauseCaption, SpeedCaption, Status;
     /// <summary>Seconds the last picture stays up once the replay has played out.</summary>
-    public float lingerSeconds = 2f;
+    public float LingerSeconds = 2f;
     float lingered;
 
     protected override void OnFrame()
     {
-        if (player == null) return;
-        if (PlayerInput.GetKeyDown(Key.Escape)) { player.Leave(); return; }
-        if (PlayerInput.GetKeyDown(Key.Space) || PlayerInput.GetPadDown(PadButton.X)) player.TogglePause();
-        if (PlayerInput.GetPadDown(PadButton.Y)) player.ToggleSpeed();
-        if (pauseCaption != null) pauseCaption.text = player.paused ? "PLAY" : "PAUSE";
-        if (speedCaption != null) speedCaption.text = player.speed == 2 ? "1X" : "2X";
-        if (status != null) status.text = player.done ? "END OF THE REPLAY" : player.paused ? "PAUSED" : player.speed == 2 ? "2X SPEED" : "";
-        if (player.done)
+        if (Player == null) return;
+        if (PlayerInput.GetKeyDown(Key.Escape)) { Player.Leave(); return; }
+        if (PlayerInput.GetKeyDown(Key.Space) || PlayerInput.GetPadDown(PadButton.X)) Player.TogglePause();
+        if (PlayerInput.GetPadDown(PadButton.Y)) Player.ToggleSpeed();
+        if (PauseCaption != null) PauseCaption.Text = Player.Paused ? "PLAY" : "PAUSE";
+        if (SpeedCaption != null) SpeedCaption.Text = Player.speed == 2 ? "1X" : "2X";
+        if (Status != null) Status.Text = Player.Done ? "END OF THE REPLAY" : Player.Paused ? "PAUSED" : Player.speed == 2 ? "2X SPEED" : "";
+        if (Player.Done)
         {
-            lingered += Time.deltaTime;
-            if (lingered >= lingerSeconds) player.Leave();
+            lingered += Time.DeltaTime;
+            if (lingered >= LingerSeconds) Player.Leave();
         }
     }
 }

@@ -18,25 +18,25 @@ using YoyoBounce.Round;
 /// </summary>
 public sealed class ReplayPlayer : RoundWatch
 {
-    public readonly Replay replay;
+    public readonly Replay Replay;
     /// <summary>Called once when the replay has played to its end (or gone astray), with the player.</summary>
-    public Action<ReplayPlayer>? finished;
+    public Action<ReplayPlayer>? Finished;
     /// <summary>Builds what the scene shows of the replay (its mark and its controls) on each part's first frame.</summary>
-    public Action<ReplayPlayer>? buildControls;
+    public Action<ReplayPlayer>? BuildControls;
 
-    public override bool replaying => true;
+    public override bool Replaying => true;
 
     /// <summary>The part being played (its index), the step within it, and how the watching went.</summary>
-    public int partIndex { get; private set; }
-    public int step { get; private set; } = -1;
-    public bool paused { get; private set; }
+    public int PartIndex { get; private set; }
+    public int Step { get; private set; } = -1;
+    public bool Paused { get; private set; }
     public int speed { get; private set; } = 1;
-    public bool done { get; private set; }
+    public bool Done { get; private set; }
     /// <summary>The score the replayed round reached (when done).</summary>
-    public int reachedScore { get; private set; }
+    public int ReachedScore { get; private set; }
     /// <summary>The state the replayed round ended in (see <see cref="RoundWatch.StateOf"/>).</summary>
-    public string? finalState { get; private set; }
-    public bool matches => done && reachedScore == replay.score && partIndex == replay.parts.Count - 1 && !strayed;
+    public string? FinalState { get; private set; }
+    public bool Matches => Done && ReachedScore == Replay.score && PartIndex == Replay.Parts.Count - 1 && !strayed;
 
     /// <summary>How many steps past its recorded end a part may run before the replay counts as gone astray.</summary>
     public const int Slack = 10 * Time.StepsPerSecond;
@@ -52,7 +52,7 @@ public sealed class ReplayPlayer : RoundWatch
 
     ReplayPlayer(Replay replay)
     {
-        this.replay = replay;
+        this.Replay = replay;
         var run = GameRun.Current;
         before = run.roundWatch;
         var dh = DataHandler.instance;
@@ -66,7 +66,7 @@ public sealed class ReplayPlayer : RoundWatch
 
     public static ReplayPlayer Watch(Replay replay, Action<ReplayPlayer>? finished, Action<ReplayPlayer>? buildControls, Load load = Load.AtFrameEnd)
     {
-        var p = new ReplayPlayer(replay) { finished = finished, buildControls = buildControls };
+        var p = new ReplayPlayer(replay) { Finished = finished, BuildControls = buildControls };
         var run = GameRun.Current;
         run.roundWatch = p;
         run.watchedYoyo = replay.yoyo;
@@ -77,50 +77,50 @@ public sealed class ReplayPlayer : RoundWatch
         return p;
     }
 
-    Replay.Part Part => replay.parts[partIndex];
+    Replay.Part Part => Replay.Parts[PartIndex];
 
     public override void RoundStarted(yoyomovement yoyo)
     {
         this.yoyo = yoyo;
         var part = Part;
-        GameRandom.State = (part.randomState, part.randomInc);
+        GameRandom.State = (part.RandomState, part.RandomInc);
         if (AdManager.instance != null)
         {
-            AdManager.instance.isContinue = part.continued;
-            AdManager.instance.showContinue = !part.continued;
+            AdManager.instance.isContinue = part.Continued;
+            AdManager.instance.showContinue = !part.Continued;
         }
-        yoyo.foreverBounce = replay.autoplay;
+        yoyo.foreverBounce = Replay.Autoplay;
         // the recording holds every tap the round had, its automatic start included
-        foreach (var auto in SceneRuntime.FindComponents<AutoTap>().ToList()) GameObject.Destroy(auto.gameObject);
+        foreach (var auto in SceneRuntime.FindComponents<AutoTap>().ToList()) GameObject.Destroy(auto.GameObject);
         // the round's own buttons only show what the recorded player pressed
         foreach (var b in SceneRuntime.FindComponents<Button>())
-            if (!Root(b.gameObject).survivesSceneLoads) { b.onClick = null; b.focusable = false; }
-        firstFrame = Time.frameCount;
+            if (!Root(b.GameObject).SurvivesSceneLoads) { b.OnClick = null; b.Focusable = false; }
+        firstFrame = Time.FrameCount;
         next = 0;
         ready = false;
         continuing = false;
-        step = -1;
-        buildControls?.Invoke(this);
+        Step = -1;
+        BuildControls?.Invoke(this);
     }
 
     static GameObject Root(GameObject go)
     {
-        var t = go.transform;
+        var t = go.Transform;
         while (t.Parent != null) t = t.Parent;
-        return t.gameObject;
+        return t.GameObject;
     }
 
     public override bool Tap(bool live)
     {
-        if (done || yoyo == null) return false;
-        step = (int)Math.Min(int.MaxValue, Time.frameCount - firstFrame);
+        if (Done || yoyo == null) return false;
+        Step = (int)Math.Min(int.MaxValue, Time.FrameCount - firstFrame);
         var part = Part;
         bool tapped = false, end = false;
-        while (next < part.inputs.Count && part.inputs[next].step <= step)
+        while (next < part.Inputs.Count && part.Inputs[next].Step <= Step)
         {
-            var input = part.inputs[next++];
-            if (input.step < step) continue; // a step the round did not run (cannot happen with a sound file)
-            switch (input.kind)
+            var input = part.Inputs[next++];
+            if (input.Step < Step) continue; // a step the round did not run (cannot happen with a sound file)
+            switch (input.Kind)
             {
                 case Replay.Kind.Tap: tapped = true; break;
                 case Replay.Kind.Ready: ready = true; break;
@@ -129,8 +129,8 @@ public sealed class ReplayPlayer : RoundWatch
             }
         }
         if (end) yoyo.End();
-        if (part.endsWithContinue && step >= part.steps - 1 && !continuing) Continue();
-        else if (!part.endsWithContinue && step > part.steps + Slack) { strayed = true; Finish(); }
+        if (part.EndsWithContinue && Step >= part.Steps - 1 && !continuing) Continue();
+        else if (!part.EndsWithContinue && Step > part.Steps + Slack) { strayed = true; Finish(); }
         return tapped;
     }
 
@@ -140,10 +140,10 @@ public sealed class ReplayPlayer : RoundWatch
     void Continue()
     {
         continuing = true;
-        if (partIndex + 1 >= replay.parts.Count) { strayed = true; Finish(); return; }
-        partIndex++;
+        if (PartIndex + 1 >= Replay.Parts.Count) { strayed = true; Finish(); return; }
+        PartIndex++;
         // the part after the continue carries the score this part reached; another score means the replay went astray
-        if (DataHandler.instance != null && DataHandler.instance.score != Part.startScore) strayed = true;
+        if (DataHandler.instance != null && DataHandler.instance.score != Part.StartScore) strayed = true;
         var ad = AdManager.instance;
         if (ad != null) { ad.isContinue = true; ad.showContinue = false; }
         var am = AudioManager.instance;
@@ -155,20 +155,20 @@ public sealed class ReplayPlayer : RoundWatch
 
     void Finish()
     {
-        if (done) return;
-        done = true;
-        reachedScore = DataHandler.instance?.score ?? 0;
-        finalState = StateOf(yoyo);
-        GameLog.Log("Replay: the round reached " + reachedScore + " (recorded " + replay.score + ")");
-        finished?.Invoke(this);
+        if (Done) return;
+        Done = true;
+        ReachedScore = DataHandler.instance?.score ?? 0;
+        FinalState = StateOf(yoyo);
+        GameLog.Log("Replay: the round reached " + ReachedScore + " (recorded " + Replay.score + ")");
+        Finished?.Invoke(this);
     }
 
-    public void TogglePause() => SetPaused(!paused);
+    public void TogglePause() => SetPaused(!Paused);
 
     public void SetPaused(bool on)
     {
-        if (done) return;
-        paused = on;
+        if (Done) return;
+        Paused = on;
         SceneRuntime.Suspended = on; // the round holds still; the replay's own controls go on
     }
 
@@ -187,7 +187,7 @@ public sealed class ReplayPlayer : RoundWatch
         var run = GameRun.Current;
         if (run.roundWatch == this) run.roundWatch = before;
         run.watchedYoyo = null;
-        paused = false;
+        Paused = false;
         SceneRuntime.Suspended = false;
         speed = 1;
         var dh = DataHandler.instance;

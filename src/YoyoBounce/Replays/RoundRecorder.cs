@@ -19,7 +19,7 @@ public sealed class RoundRecorder : RoundWatch
     public const string BestFile = "/best.replay";
 
     /// <summary>The recording of the round being played (or of the last one), or none.</summary>
-    public Replay? recording { get; private set; }
+    public Replay? Recording { get; private set; }
     Replay.Part? part;
     /// <summary>The run whose rounds this records (its clock counts the steps).</summary>
     readonly EngineInstance run = EngineInstance.Current;
@@ -36,15 +36,15 @@ public sealed class RoundRecorder : RoundWatch
         // a round still open (not ended) and a continue granted: this scene goes on with the same round
         Replay going;
         bool continues;
-        if (AdManager.instance != null && AdManager.instance.isContinue && recording is { } open && part is { } last)
+        if (AdManager.instance != null && AdManager.instance.isContinue && Recording is { } open && part is { } last)
         {
-            last.endsWithContinue = true;
+            last.EndsWithContinue = true;
             going = open;
             continues = true;
         }
         else
         {
-            going = recording = new Replay { yoyo = Canonical(DataHandler.instance?.current), autoplay = yoyo.foreverBounce };
+            going = Recording = new Replay { yoyo = Canonical(DataHandler.instance?.current), Autoplay = yoyo.foreverBounce };
             continues = false;
             overflowed = false;
             inputs = 0;
@@ -53,22 +53,22 @@ public sealed class RoundRecorder : RoundWatch
         var (state, inc) = GameRandom.State;
         part = new Replay.Part
         {
-            continued = continues,
-            startScore = continues ? DataHandler.instance?.score ?? 0 : 0,
-            randomState = state,
-            randomInc = inc,
+            Continued = continues,
+            StartScore = continues ? DataHandler.instance?.score ?? 0 : 0,
+            RandomState = state,
+            RandomInc = inc,
         };
-        going.parts.Add(part);
-        firstFrame = run.frameCount;
+        going.Parts.Add(part);
+        firstFrame = run.FrameCount;
         lastReady = false;
     }
 
-    int Step => (int)Math.Min(int.MaxValue, run.frameCount - firstFrame);
+    int Step => (int)Math.Min(int.MaxValue, run.FrameCount - firstFrame);
 
     public override bool Tap(bool live)
     {
         if (part == null) return live;
-        part.steps = Step + 1;
+        part.Steps = Step + 1;
         if (live) Add(part, Replay.Kind.Tap);
         return live;
     }
@@ -91,7 +91,7 @@ public sealed class RoundRecorder : RoundWatch
     void Add(Replay.Part into, Replay.Kind kind)
     {
         if (++inputs > Replay.MaxInputs) { overflowed = true; return; }
-        into.inputs.Add(new Replay.Input(Step, kind));
+        into.Inputs.Add(new Replay.Input(Step, kind));
     }
 
     public override void Bounced(yoyomovement yoyo, bool perfect)
@@ -102,19 +102,19 @@ public sealed class RoundRecorder : RoundWatch
     }
 
     /// <summary>The state the last recorded round ended in (see <see cref="RoundWatch.StateOf"/>).</summary>
-    public string? finalState { get; private set; }
+    public string? FinalState { get; private set; }
 
     public override void RoundOver()
     {
-        if (recording == null || part == null) return;
-        finalState = StateOf(SceneRuntime.FindComponent<yoyomovement>());
-        part.endsWithContinue = false;
+        if (Recording == null || part == null) return;
+        FinalState = StateOf(SceneRuntime.FindComponent<yoyomovement>());
+        part.EndsWithContinue = false;
         var dh = DataHandler.instance;
-        recording.score = dh.score;
+        Recording.score = dh.score;
         long steps = 0;
-        foreach (var p in recording.parts) steps += p.steps;
-        PlayStats.CountRound(new PlayStats.Round(dh.score, bounces, perfects, longestRun, steps, recording.yoyo));
-        if (dh.hsLabel && !overflowed) KeepBest(recording);
+        foreach (var p in Recording.Parts) steps += p.Steps;
+        PlayStats.CountRound(new PlayStats.Round(dh.score, bounces, perfects, longestRun, steps, Recording.yoyo));
+        if (dh.hsLabel && !overflowed) KeepBest(Recording);
         else if (dh.hsLabel) GameLog.Log("Best round too long to keep as a replay");
         part = null;
     }

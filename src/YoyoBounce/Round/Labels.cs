@@ -22,7 +22,7 @@ public class HSlabel : Component
         {
             Sparkle?.Play();
             Confetti?.Play();
-            if (highscoreLabel != null) highscoreLabel.text = "NEW HIGHSCORE!";
+            if (highscoreLabel != null) highscoreLabel.Text = "NEW HIGHSCORE!";
             AudioManager.instance.PlaySound(Sounds.Celebration);
         }
     }
@@ -38,7 +38,7 @@ public class PtsLabel : Component
     {
         var data = GameRun.Of(Run).dataHandler;
         data.pointLoad();
-        if (YOs != null) YOs.text = PointsUnit.Of(data.points);
+        if (YOs != null) YOs.Text = PointsUnit.Of(data.points);
         points?.SetNumber(data.points);
     }
 

@@ -10,14 +10,14 @@ public class Perfect : Component
 
     protected override void OnFirstFrame()
     {
-        yoyoScript = transform.Parent?.gameObject.GetComponent<yoyomovement>();
+        yoyoScript = Transform.Parent?.GameObject.GetComponent<yoyomovement>();
     }
 
     protected override void OnFrame()
     {
         var band = GameRun.Of(Run).target;
         if (yoyoScript == null || band == null) return;
-        float y = transform.position.Y;
+        float y = Transform.Position.Y;
         float c = band.newPoint;
         yoyoScript.isPerfect = c - perfHitboxRadius < y && y < c + perfHitboxRadius;
     }

@@ -30,14 +30,14 @@ public class ParticleSystemScore : Component
     public TextLabel? scoreText;
 
     /// <summary>The count-up's ticks: each coin past the score label owes one.</summary>
-    public readonly CountUpTicks ticks = new();
+    public readonly CountUpTicks Ticks = new();
 
     protected override void OnFirstFrame()
     {
         var data = DataHandler.instance;
         Score = spawnCount = data.score;
         scoreText?.SetNumber(spawnCount);
-        Particles.emissionEnabled = true;
+        Particles.EmissionEnabled = true;
         data.pointLoad();
         count = data.points;
         ShowCount();
@@ -59,7 +59,7 @@ public class ParticleSystemScore : Component
     static void SetPitch(SoundId sound, float pitch)
     {
         var s = AudioManager.instance.FindSound(sound);
-        if (s?.source != null) s.source.pitch = pitch;
+        if (s?.source != null) s.source.Pitch = pitch;
     }
 
     protected override void OnParticleTrigger()
@@ -69,7 +69,7 @@ public class ParticleSystemScore : Component
         {
             spawnCount -= 1;
             scoreText?.SetNumber(spawnCount);
-            ticks.Coin();
+            Ticks.Coin();
         }
         ps.SetTriggerParticles(enter);
     }
@@ -77,14 +77,14 @@ public class ParticleSystemScore : Component
     protected override void OnFrame()
     {
         var game = GameRun.Of(Run);
-        ticks.Step(Run.time, game.Yoyos.BounceSoundOf(game.dataHandler.current));
+        Ticks.Step(Run.Seconds, game.Yoyos.BounceSoundOf(game.dataHandler.current));
     }
 
     protected override void OnParticleCollision(GameObject other)
     {
         if (count < int.MaxValue) count += 1; // a full purse: the label stays at the top instead of wrapping
         ShowCount();
-        if (Particles.particleCount == 1)
+        if (Particles.ParticleCount == 1)
         {
             if (count != DataHandler.instance.points)
             {
@@ -96,14 +96,14 @@ public class ParticleSystemScore : Component
             {
                 GameLog.Log("failsafeTriggered in Score");
                 spawnCount = 0;
-                if (scoreText != null) scoreText.text = "0";
+                if (scoreText != null) scoreText.Text = "0";
             }
         }
     }
     void ShowCount()
     {
         YOs?.SetNumber(count);
-        if (YOsUnit != null) YOsUnit.text = PointsUnit.Of(count);
+        if (YOsUnit != null) YOsUnit.Text = PointsUnit.Of(count);
     }
 }
 
@@ -132,7 +132,7 @@ public sealed class CountUpTicks
     static readonly float[] Run = { -7f, -5f, -3f, 0f, 2f };
 
     /// <summary>One tick that sounded: when (game time), at which pitch and which share of the volume.</summary>
-    public readonly record struct Tick(double at, float pitch, float level);
+    public readonly record struct Tick(double At, float Pitch, float Level);
 
     /// <summary>When set, every tick that sounds is written down here (tests and diagnostics).</summary>
     internal List<Tick>? history;
@@ -166,7 +166,7 @@ public sealed class CountUpTicks
         float pitch = CentrePitch * MathF.Pow(2f, Run[degree] / 12f);
         float level = Level * (played % 4 == 0 ? 1f : 0.7f + 0.15f * ((h >> 12) % 3) / 2f);
         var s = AudioManager.instance.FindSound(sound);
-        float seconds = s?.clip != null ? s.clip.length / pitch : 0.25f;
+        float seconds = s?.clip != null ? s.clip.Length / pitch : 0.25f;
         endsAt[free] = now + seconds;
         AudioManager.instance.PlayLayered(sound, pitch, level);
         history?.Add(new Tick(now, pitch, level));

@@ -8,7 +8,7 @@ using YoyoBounce.Engine.Rendering;
 public class BandGlow : Component
 {
     public yoyomovement? yoyo;
-    public float maxAlpha = 0.16f;
+    public float MaxAlpha = 0.16f;
     float level;
     SpriteRenderer? sr;
 
@@ -16,20 +16,20 @@ public class BandGlow : Component
 
     protected override void OnFrame()
     {
-        float target = yoyo != null && yoyo.isTouching && !yoyo.countdown ? maxAlpha : 0.04f;
-        level += (target - level) * Math.Min(1f, Time.deltaTime * 18f);
-        if (sr != null) sr.color = new Color(1, 1, 1, level);
+        float target = yoyo != null && yoyo.isTouching && !yoyo.countdown ? MaxAlpha : 0.04f;
+        level += (target - level) * Math.Min(1f, Time.DeltaTime * 18f);
+        if (sr != null) sr.Color = new Color(1, 1, 1, level);
     }
 }
 
 /// <summary>A gentle breathing of a label's size (the "TAP ANYWHERE" hint).</summary>
 public class Pulse : Component
 {
-    public float amount = 0.06f, rate = 2.2f;
+    public float Amount = 0.06f, Rate = 2.2f;
     protected override void OnFrame()
     {
-        float s = 1 + amount * MathF.Sin((float)Time.time * rate * MathF.Tau / 2);
-        transform.localScale = new System.Numerics.Vector3(s, s, 1);
+        float s = 1 + Amount * MathF.Sin((float)Time.Seconds * Rate * MathF.Tau / 2);
+        Transform.LocalScale = new System.Numerics.Vector3(s, s, 1);
     }
 }
 

@@ -3,20 +3,20 @@ namespace YoyoBounce.Round;
 using YoyoBounce.Engine.Core;
 
 /// <summary>A rectangle of the design canvas in design pixels (origin top-left, y down).</summary>
-public readonly record struct Box(float left, float top, float width, float height)
+public readonly record struct Box(float Left, float Top, float width, float height)
 {
-    public float right => left + width;
-    public float bottom => top + height;
-    public float centreX => left + width / 2;
-    public float centreY => top + height / 2;
+    public float Right => Left + width;
+    public float Bottom => Top + height;
+    public float CentreX => Left + width / 2;
+    public float CentreY => Top + height / 2;
 
     public static Box Centred(float x, float y, float width, float height) => new(x - width / 2, y - height / 2, width, height);
 
     /// <summary>Whether the two share any area (touching edges do not count).</summary>
-    public bool Overlaps(Box o) => left < o.right && o.left < right && top < o.bottom && o.top < bottom;
+    public bool Overlaps(Box o) => Left < o.Right && o.Left < Right && Top < o.Bottom && o.Top < Bottom;
 
     /// <summary>The box grown by <paramref name="by"/> pixels on every side.</summary>
-    public Box Grown(float by) => new(left - by, top - by, width + 2 * by, height + 2 * by);
+    public Box Grown(float by) => new(Left - by, Top - by, width + 2 * by, height + 2 * by);
 }
 
 /// <summary>
@@ -44,7 +44,7 @@ public static class RoundLayout
 
     /// <summary>The place the right-hand corner offers (the same size as the score's, mirrored): free for a
     /// small read-out of the round.</summary>
-    public static Box RightCorner => new(Canvas.Width - ScorePlate.right, EdgeY, ScorePlate.width, ScorePlate.height);
+    public static Box RightCorner => new(Canvas.Width - ScorePlate.Right, EdgeY, ScorePlate.width, ScorePlate.height);
 
     // ---- the band ----
 
@@ -74,15 +74,38 @@ public static class RoundLayout
     public const float MissControlsRestTop = Canvas.Height - EdgeY - 40 - MissControlsHeight;
 
     /// <summary>The highest the group may go: under the score.</summary>
-    public static float MissControlsCeiling => ScorePlate.bottom + 24;
+    public static float MissControlsCeiling => ScorePlate.Bottom + 24;
 
-    /// <summary>The three controls when the group's top is at <paramref name="top"/>.</summary>
-    public static (Box bar, Box cont, Box end) MissControls(float top)
+    /// <summary>The three controls when the group's top is at <paramref name="top"/>, drawn at <paramref name="scale"/>
+    /// times their size.</summary>
+    public static (Box bar, Box cont, Box end) MissControls(float top, float scale = 1)
     {
-        var bar = new Box(Canvas.Width / 2 - BarWidth / 2, top, BarWidth, BarHeight);
-        var cont = new Box(Canvas.Width / 2 - ContinueWidth / 2, bar.bottom + BarToContinue, ContinueWidth, ContinueHeight);
-        var end = new Box(Canvas.Width / 2 - EndWidth / 2, cont.bottom + ContinueToEnd, EndWidth, EndHeight);
+        var bar = new Box(Canvas.Width / 2 - BarWidth * scale / 2, top, BarWidth * scale, BarHeight * scale);
+        var cont = new Box(Canvas.Width / 2 - ContinueWidth * scale / 2, bar.Bottom + BarToContinue * scale, ContinueWidth * scale, ContinueHeight * scale);
+        var end = new Box(Canvas.Width / 2 - EndWidth * scale / 2, cont.Bottom + ContinueToEnd * scale, EndWidth * scale, EndHeight * scale);
         return (bar, cont, end);
+    }
+
+    // ---- the yo-yo after a miss ----
+
+    /// <summary>The yo-yo's outline ring reaches this far from its centre (the ring is 1.35 world units across,
+    /// drawn 1.2 times its size).</summary>
+    public const float YoyoRadius = 1.35f * 1.2f / 2 * Canvas.PixelsPerUnit;
+
+    /// <summary>How far the yo-yo sinks while the controls of a miss show: a little under 0.2 world units a
+    /// second, for the countdown's 2.5 seconds and the controls' fade once it is over, with a margin.</summary>
+    public const float YoyoSink = 0.55f * Canvas.PixelsPerUnit;
+
+    /// <summary>The clearance the controls keep from the yo-yo's ring (its outline is already a ring of air
+    /// round the yo-yo).</summary>
+    public const float YoyoClearance = 4;
+
+    /// <summary>The strip the yo-yo takes from where it missed (world y) down to where it will have sunk while
+    /// the controls show.</summary>
+    public static Box YoyoSinkStrip(float worldY)
+    {
+        float c = Canvas.ToPx(new System.Numerics.Vector3(0, worldY, 0)).Y;
+        return new Box(Canvas.Width / 2 - ColumnHalfWidth, c - YoyoRadius, 2 * ColumnHalfWidth, 2 * YoyoRadius + YoyoSink);
     }
 
     /// <summary>
@@ -95,11 +118,55 @@ public static class RoundLayout
         var keepOut = BandStrip(bandWorldY1, bandWorldY2).Grown(BandClearance);
         float floor = Canvas.Height - EdgeY, ceiling = MissControlsCeiling;
         aboveBand = false;
-        if (MissControlsRestTop >= keepOut.bottom || MissControlsRestTop + MissControlsHeight <= keepOut.top) return MissControlsRestTop;
-        if (keepOut.bottom + MissControlsHeight <= floor) return keepOut.bottom;
+        if (MissControlsRestTop >= keepOut.Bottom || MissControlsRestTop + MissControlsHeight <= keepOut.Top) return MissControlsRestTop;
+        if (keepOut.Bottom + MissControlsHeight <= floor) return keepOut.Bottom;
         aboveBand = true;
-        if (keepOut.top - MissControlsHeight >= ceiling) return keepOut.top - MissControlsHeight;
-        aboveBand = keepOut.top - ceiling > floor - keepOut.bottom;
+        if (keepOut.Top - MissControlsHeight >= ceiling) return keepOut.Top - MissControlsHeight;
+        aboveBand = keepOut.Top - ceiling > floor - keepOut.Bottom;
         return aboveBand ? ceiling : floor - MissControlsHeight;
+    }
+
+    /// <summary>The smallest the group is drawn where the band and the yo-yo leave it no room at its full size.</summary>
+    public const float MissControlsMinScale = 0.5f;
+
+    /// <summary>
+    /// Where the group goes after a miss with the yo-yo at <paramref name="yoyoWorldY"/>: clear of the band (as
+    /// above) and of the yo-yo as it sinks, as near its resting place as the two leave room for. Where they
+    /// leave no room for the whole group (a high band with the yo-yo missed far under it), it is drawn smaller
+    /// in the largest space between them; only where even that is too small does the band alone decide.
+    /// <paramref name="inPlace"/>: something the group must not cross lies under it, so it appears where it
+    /// stands instead of sliding up from below.
+    /// </summary>
+    public static (float top, float scale) MissControlsPlace(float bandWorldY1, float bandWorldY2, float yoyoWorldY, out bool inPlace)
+    {
+        var band = BandStrip(bandWorldY1, bandWorldY2).Grown(BandClearance);
+        var yoyo = YoyoSinkStrip(yoyoWorldY).Grown(YoyoClearance);
+        float floor = Canvas.Height - EdgeY, ceiling = MissControlsCeiling;
+        bool Clear(float top, float height, Box k) => top >= k.Bottom || top + height <= k.Top;
+        bool Fits(float top) => top >= ceiling && top + MissControlsHeight <= floor
+            && Clear(top, MissControlsHeight, band) && Clear(top, MissControlsHeight, yoyo);
+        float best = float.NaN, scale = 1;
+        foreach (float top in new[] { MissControlsRestTop, band.Bottom, yoyo.Bottom, band.Top - MissControlsHeight, yoyo.Top - MissControlsHeight })
+            if (Fits(top) && (float.IsNaN(best) || MathF.Abs(top - MissControlsRestTop) < MathF.Abs(best - MissControlsRestTop))) best = top;
+        if (float.IsNaN(best))
+        {
+            // the free spaces between the ceiling, the two strips and the floor: the group, smaller, in the largest
+            float first = Math.Min(band.Top, yoyo.Top), second = Math.Max(band.Top, yoyo.Top);
+            float firstBottom = band.Top <= yoyo.Top ? band.Bottom : yoyo.Bottom, secondBottom = band.Top <= yoyo.Top ? yoyo.Bottom : band.Bottom;
+            var gaps = new[] { (ceiling, first), (Math.Max(ceiling, firstBottom), second), (Math.Max(ceiling, Math.Max(firstBottom, secondBottom)), floor) };
+            float from = 0, size = 0;
+            foreach (var (a, b) in gaps)
+            {
+                float lo = Math.Max(a, ceiling), hi = Math.Min(b, floor);
+                if (hi - lo > size) { size = hi - lo; from = lo; }
+            }
+            scale = size / MissControlsHeight;
+            if (scale >= MissControlsMinScale) best = from;
+            else { scale = 1; best = MissControlsTop(bandWorldY1, bandWorldY2, out _); }
+        }
+        float bottom = best + MissControlsHeight * scale;
+        // sliding up from below the screen would cross whatever shows under the group
+        inPlace = (band.Top >= bottom && band.Top < Canvas.Height) || (yoyo.Top >= bottom && yoyo.Top < Canvas.Height);
+        return (best, scale);
     }
 }

@@ -12,7 +12,7 @@ public abstract class RoundWatch
     public static RoundWatch? current => GameRun.Current.roundWatch;
 
     /// <summary>The round plays from a recording: the player's own presses never reach it and nothing is kept.</summary>
-    public virtual bool replaying => false;
+    public virtual bool Replaying => false;
 
     /// <summary>The yo-yo's first frame, before it looks at the continue flag and the score.</summary>
     public virtual void RoundStarted(yoyomovement yoyo) { }
@@ -45,6 +45,6 @@ public abstract class RoundWatch
         var ci = System.Globalization.CultureInfo.InvariantCulture;
         var band = Target.instance;
         var (state, inc) = Engine.Core.GameRandom.State;
-        return string.Create(ci, $"score {PlayerData.DataHandler.instance?.score} y {yoyo?.transform.position.Y:R} speed {yoyo?.moveSpeedCurrent:R} acc {yoyo?.acc:R} perfect {yoyo?.perfectCount} band {band?.transform.position.Y:R} centre {band?.newPoint:R} random {state:x16}/{inc:x16}");
+        return string.Create(ci, $"score {PlayerData.DataHandler.instance?.score} y {yoyo?.Transform.Position.Y:R} speed {yoyo?.moveSpeedCurrent:R} acc {yoyo?.acc:R} perfect {yoyo?.perfectCount} band {band?.Transform.Position.Y:R} centre {band?.newPoint:R} random {state:x16}/{inc:x16}");
     }
 }

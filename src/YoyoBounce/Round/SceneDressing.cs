@@ -19,13 +19,13 @@ public class stringMovement : Component
         string cur = (DataHandler.instance.current ?? "").ToLowerInvariant();
         foreach (var y in DataHandler.instance.yoyoList)
             if (y.name?.ToLowerInvariant() == cur && y.tier == 3)
-                gameObject.SetActive(false);
+                GameObject.SetActive(false);
     }
 
     protected override void OnFrame()
     {
-        yPosition = otherObject.transform.position.Y + 10;
-        transform.position = new System.Numerics.Vector3(0.25f, yPosition, 86.4f);
+        yPosition = otherObject.Transform.Position.Y + 10;
+        Transform.Position = new System.Numerics.Vector3(0.25f, yPosition, 86.4f);
     }
 }
 
@@ -50,6 +50,6 @@ public class StartAnim : Component
 public class RotationFix : Component
 {
     public System.Numerics.Quaternion rotation;
-    protected override void OnCreate() => rotation = transform.rotation;
-    protected override void OnLateFrame() => transform.rotation = rotation;
+    protected override void OnCreate() => rotation = Transform.Rotation;
+    protected override void OnLateFrame() => Transform.Rotation = rotation;
 }

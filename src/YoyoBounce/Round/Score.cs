@@ -42,9 +42,9 @@ public class Score : Component
     protected override void OnFrame()
     {
         if (scoreText == null) return;
-        if (scoreText.fontSize < 800)
+        if (scoreText.FontSize < 800)
         {
-            scoreText.fontSize += speed * Time.deltaTime;
+            scoreText.FontSize += speed * Time.DeltaTime;
             speed *= 1.25f;
         }
     }
@@ -53,7 +53,7 @@ public class Score : Component
     {
         StoreButton?.SetTrigger("Pressed");
         DataHandler.instance.pointSave();
-        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.activeSceneName);
+        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.ActiveSceneName);
         SceneRuntime.LoadScene(GameScenes.Store);
     }
 
@@ -62,7 +62,7 @@ public class Score : Component
         AudioManager.instance.StartCoroutine(AudioManager.instance.ToGameFromMenu());
         RetryButton?.SetTrigger("Pressed");
         DataHandler.instance.pointSave();
-        if (scoreText != null) scoreText.text = "";
+        if (scoreText != null) scoreText.Text = "";
         DataHandler.instance.score = 0;
         SceneRuntime.LoadScene(GameScenes.Game);
     }

@@ -10,8 +10,8 @@ using YoyoBounce.Engine.UI;
 /// </summary>
 public class ScorePlate : Component
 {
-    public TextLabel? label;
-    public Image? plate;
+    public TextLabel? Label;
+    public Image? Plate;
     /// <summary>A digit's width and the digits' height as shares of the font size (a bold face), and the
     /// plate's margin round them, in design pixels.</summary>
     public const float DigitWidth = 0.62f, DigitHeight = 0.72f, Margin = 30;
@@ -26,10 +26,10 @@ public class ScorePlate : Component
 
     protected override void OnLateFrame()
     {
-        if (label == null || plate == null) return;
-        string shown = label.text;
-        plate.enabled = shown.Length > 0;
-        var (w, h) = SizeFor(shown.Length, label.fontSize, label.maxWidth);
-        plate.size = new System.Numerics.Vector2(Canvas.U(w), Canvas.U(h));
+        if (Label == null || Plate == null) return;
+        string shown = Label.Text;
+        Plate.Enabled = shown.Length > 0;
+        var (w, h) = SizeFor(shown.Length, Label.FontSize, Label.MaxWidth);
+        Plate.Size = new System.Numerics.Vector2(Canvas.U(w), Canvas.U(h));
     }
 }

@@ -26,14 +26,14 @@ public class Shape : Component
 
     protected override void OnFirstFrame()
     {
-        if (button1 != null) button1.interactable = true;
-        if (button2 != null) button2.interactable = true;
+        if (button1 != null) button1.Interactable = true;
+        if (button2 != null) button2.Interactable = true;
         buttonClicked = false;
     }
 
     public void start()
     {
-        if (button2 != null) button2.interactable = false;
+        if (button2 != null) button2.Interactable = false;
         pressed = true;
         startButton?.SetTrigger("Pressed");
         nextScene = GameScenes.Game;
@@ -50,10 +50,10 @@ public class Shape : Component
 
     public void store()
     {
-        if (button1 != null) button1.interactable = false;
+        if (button1 != null) button1.Interactable = false;
         pressed = true;
         storeButton?.SetTrigger("Pressed");
-        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.activeSceneName);
+        Prefs.SetString(PreferenceKeys.LastLoadedScene, SceneRuntime.ActiveSceneName);
         nextScene = GameScenes.Store;
         shape?.SetTrigger("Fill");
         if (!buttonClicked)

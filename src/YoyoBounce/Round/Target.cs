@@ -37,14 +37,14 @@ public class Target : Component
         // asks for the slow-down once more; the new round ends it for good
         AudioManager.instance.slowMusicBool = false;
         instance = this;
-        replayRound = RoundWatch.current is { replaying: true };
+        replayRound = RoundWatch.current is { Replaying: true };
         moveOnce = true;
-        newPoint = transform.position.Y;
+        newPoint = Transform.Position.Y;
     }
 
     protected override void OnFrame()
     {
-        float y = transform.position.Y;
+        float y = Transform.Position.Y;
         if (yoyo.end)
         {
             if (playMisclickBool)
@@ -61,7 +61,7 @@ public class Target : Component
                 if (replayRound)
                 {
                     // a recorded round saves nothing and has no end screen: the watching ends here
-                    if (!replayOver && watch is { replaying: true }) { replayOver = true; watch.ReplayOver(); }
+                    if (!replayOver && watch is { Replaying: true }) { replayOver = true; watch.ReplayOver(); }
                 }
                 else
                 {
@@ -78,7 +78,7 @@ public class Target : Component
         if (y != newPoint)
         {
             speed = (newPoint - y) * moveSpeed;
-            transform.Translate(new System.Numerics.Vector3(0, speed * Time.deltaTime, 0));
+            Transform.Translate(new System.Numerics.Vector3(0, speed * Time.DeltaTime, 0));
         }
 
         if (moveOnce && yoyo.bounce)

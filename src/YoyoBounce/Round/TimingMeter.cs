@@ -27,8 +27,8 @@ public class TimingMeter : Component
 
     public yoyomovement? yoyo;
     /// <summary>The perfect zone's own height under the yo-yo (its window is tested on the zone, not the yo-yo).</summary>
-    public float perfectZoneOffset;
-    public float perfectRadius;
+    public float PerfectZoneOffset;
+    public float PerfectRadius;
 
     readonly float[] offsets = new float[Kept];
     readonly Mark[] kinds = new Mark[Kept];
@@ -40,7 +40,7 @@ public class TimingMeter : Component
     readonly SpriteRenderer[] rings = new SpriteRenderer[Kept];
     /// <summary>The rim under each piece, in the background colour.</summary>
     readonly Dictionary<SpriteRenderer, SpriteRenderer> rims = new();
-    Color accent = Color.white, back = Color.black;
+    Color accent = Color.White, back = Color.Black;
     bool dirty = true;
 
     /// <summary>The marks kept, newest first: (offset from the band centre, kind).</summary>
@@ -57,26 +57,26 @@ public class TimingMeter : Component
     public static TimingMeter Build(GameObject band, yoyomovement yoyo, float perfectZoneOffset, float perfectRadius)
     {
         var go = SceneRuntime.Make("TimingHints", band);
-        go.transform.localPosition = new Vector3(X, 0, 0);
+        go.Transform.LocalPosition = new Vector3(X, 0, 0);
         var m = go.AddComponent<TimingMeter>();
         m.yoyo = yoyo;
-        m.perfectZoneOffset = perfectZoneOffset;
-        m.perfectRadius = perfectRadius;
-        yoyo.meter = m;
+        m.PerfectZoneOffset = perfectZoneOffset;
+        m.PerfectRadius = perfectRadius;
+        yoyo.Meter = m;
         return m;
     }
 
     protected override void OnFirstFrame()
     {
-        pieces = SceneRuntime.Make("Pieces", gameObject);
+        pieces = SceneRuntime.Make("Pieces", GameObject);
         pieces.SetActive(false);
         Color[]? pal = Palettes.Colour?.PaletteChoice();
         if (pal is { Length: >= 2 }) { accent = pal[0].WithAlpha(1); back = pal[1].WithAlpha(1); }
         float r = yoyo != null ? yoyo.normHitboxRadius : 0.6f;
         track = Piece("Track", Sprites.ButtonFace, new Vector2(0.04f, 2 * r), 4);
         // the yo-yo's heights at which its perfect zone sits inside the perfect window
-        perfectSpan = Piece("PerfectZone", Sprites.ButtonFace, new Vector2(0.12f, 2 * perfectRadius), 4);
-        perfectSpan.transform.localPosition = new Vector3(0, -perfectZoneOffset, 0);
+        perfectSpan = Piece("PerfectZone", Sprites.ButtonFace, new Vector2(0.12f, 2 * PerfectRadius), 4);
+        perfectSpan.Transform.LocalPosition = new Vector3(0, -PerfectZoneOffset, 0);
         for (int i = 0; i < Kept; i++)
         {
             dashes[i] = Piece("Dash" + i, Sprites.ButtonFace, new Vector2(0.34f, 0.05f), 6);
@@ -90,23 +90,23 @@ public class TimingMeter : Component
     {
         var go = SceneRuntime.Make(name, pieces);
         var rim = SceneRuntime.Make("Rim", go).AddComponent<SpriteRenderer>();
-        rim.sprite = sprite == Sprites.Ring ? Sprites.Disc : sprite;
-        rim.size = size + new Vector2(2 * Rim, 2 * Rim);
-        rim.sortingOrder = order - 1;
-        rim.color = Color.clear;
+        rim.Sprite = sprite == Sprites.Ring ? Sprites.Disc : sprite;
+        rim.Size = size + new Vector2(2 * Rim, 2 * Rim);
+        rim.SortingOrder = order - 1;
+        rim.Color = Color.Clear;
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
-        sr.size = size;
-        sr.sortingOrder = order;
-        sr.color = Color.clear;
+        sr.Sprite = sprite;
+        sr.Size = size;
+        sr.SortingOrder = order;
+        sr.Color = Color.Clear;
         rims[sr] = rim;
         return sr;
     }
 
     void Paint(SpriteRenderer sr, float alpha)
     {
-        sr.color = alpha <= 0 ? Color.clear : accent.WithAlpha(alpha);
-        rims[sr].color = alpha <= 0 ? Color.clear : back.WithAlpha(alpha * 0.9f);
+        sr.Color = alpha <= 0 ? Color.Clear : accent.WithAlpha(alpha);
+        rims[sr].Color = alpha <= 0 ? Color.Clear : back.WithAlpha(alpha * 0.9f);
     }
 
     /// <summary>A tap met the yo-yo <paramref name="offset"/> world units above (+) or below (-) the band centre.</summary>
@@ -123,15 +123,15 @@ public class TimingMeter : Component
     {
         if (pieces == null) return;
         // the setting can change from the pause menu in the middle of a round; the marks are kept meanwhile
-        bool on = GameRun.Of(Run).Settings.timingHints;
-        if (pieces.activeSelf != on) { pieces.SetActive(on); dirty = true; }
+        bool on = GameRun.Of(Run).Settings.TimingHints;
+        if (pieces.ActiveSelf != on) { pieces.SetActive(on); dirty = true; }
         if (!dirty || !on) return;
         dirty = false;
         float r = yoyo != null ? yoyo.normHitboxRadius : 0.6f;
         Paint(track, 0.6f);
         // the perfect zone is drawn hollow, in the background colour inside an accent rim, so the marks in it show
-        perfectSpan.color = back;
-        rims[perfectSpan].color = accent;
+        perfectSpan.Color = back;
+        rims[perfectSpan].Color = accent;
         for (int i = 0; i < Kept; i++) { Paint(dashes[i], 0); Paint(dots[i], 0); Paint(rings[i], 0); }
         int n = 0;
         foreach (var (offset, kind) in Marks())
@@ -145,7 +145,7 @@ public class TimingMeter : Component
                 Mark.Ok => dashes[at],
                 _ => rings[at],
             };
-            sr.transform.localPosition = new Vector3(0, y, 0);
+            sr.Transform.LocalPosition = new Vector3(0, y, 0);
             Paint(sr, alpha);
             n++;
         }

@@ -64,13 +64,13 @@ public class yoyomovement : Component
     public TextLabel? Tap;
     public int catchUpCountDown;
     /// <summary>Places the miss controls clear of the band before they come on screen.</summary>
-    public MissControls? missControls;
+    public MissControls? MissControls;
 
     protected override void OnFirstFrame()
     {
         var watch = RoundWatch.current;
         watch?.RoundStarted(this);
-        replayRound = watch is { replaying: true };
+        replayRound = watch is { Replaying: true };
         if (replayRound) HideTap(); // watching a recorded round writes nothing
         else if (Prefs.HasKey(PreferenceKeys.HasPlayed))
         {
@@ -78,7 +78,7 @@ public class yoyomovement : Component
         }
         else
         {
-            if (Tap != null) Tap.text = "TAP ANYWHERE";
+            if (Tap != null) Tap.Text = "TAP ANYWHERE";
             Prefs.SetInt(PreferenceKeys.HasPlayed, 69);
         }
 
@@ -101,20 +101,20 @@ public class yoyomovement : Component
 
     void HideTap()
     {
-        if (Tap != null) Tap.gameObject.SetActive(false);
+        if (Tap != null) Tap.GameObject.SetActive(false);
     }
 
     protected override void OnFrame()
     {
         var game = GameRun.Of(Run);
         if (game.target is not { } band) return; // no band to bounce on: nothing to judge
-        float y = transform.position.Y;
+        float y = Transform.Position.Y;
         float c = band.newPoint;
         float r = normHitboxRadius;
         var watch = game.roundWatch;
-        bool live = Run.Controls.anyDown;
+        bool live = Run.Controls.AnyDown;
         // a replay takes its taps from the recording; once the watching has stopped nothing taps it any more
-        bool tapped = replayRound ? watch is { replaying: true } && watch.Tap(live)
+        bool tapped = replayRound ? watch is { Replaying: true } && watch.Tap(live)
             : watch != null ? watch.Tap(live) : live;
         tapOffset = y - c;
 
@@ -140,7 +140,7 @@ public class yoyomovement : Component
                 GameLog.Log(isTouching ? "Failsafe triggered. isTouching = True" : "Failsafe triggered. isTouching = False");
                 AudioManager.instance.ReverbOn(false);
                 GameLog.Log(AdManager.instance.showContinue ? "SHOWCONTINUE = True" : "SHOWCONTINUE = False");
-                meter?.Add(tapOffset, TimingMeter.Mark.Miss);
+                Meter?.Add(tapOffset, TimingMeter.Mark.Miss);
                 Miss();
                 CamShake();
             }
@@ -148,14 +148,14 @@ public class yoyomovement : Component
 
         if (countdown)
         {
-            if (timeleft < 7 && moveSpeedCurrent <= 0.1f) moveSpeedCurrent += Time.deltaTime * 5;
+            if (timeleft < 7 && moveSpeedCurrent <= 0.1f) moveSpeedCurrent += Time.DeltaTime * 5;
             timer();
             AudioManager.instance.slowMusicBool = true;
         }
 
         if (y < -6)
         {
-            if (!countdown) meter?.Add(-2 * normHitboxRadius, TimingMeter.Mark.FellThrough); // held just below the window
+            if (!countdown) Meter?.Add(-2 * normHitboxRadius, TimingMeter.Mark.FellThrough); // held just below the window
             AudioManager.instance.ReverbOn(false);
             Miss();
         }
@@ -206,16 +206,16 @@ public class yoyomovement : Component
     public void Down()
     {
         moveSpeedCurrent += acc;
-        transform.Rotate(xAngle, yAngle, zAngle * moveSpeedCurrent * Time.deltaTime);
-        transform.Translate(new System.Numerics.Vector3(0, -moveSpeedCurrent * Time.deltaTime, 0));
+        Transform.Rotate(xAngle, yAngle, zAngle * moveSpeedCurrent * Time.DeltaTime);
+        Transform.Translate(new System.Numerics.Vector3(0, -moveSpeedCurrent * Time.DeltaTime, 0));
     }
 
     public void Up()
     {
         float v = moveSpeedCurrent;
-        transform.Rotate(xAngle, yAngle, -(zAngle * v * Time.deltaTime));
-        transform.Translate(new System.Numerics.Vector3(0, v * Time.deltaTime, 0));
-        float y = transform.position.Y;
+        Transform.Rotate(xAngle, yAngle, -(zAngle * v * Time.DeltaTime));
+        Transform.Translate(new System.Numerics.Vector3(0, v * Time.DeltaTime, 0));
+        float y = Transform.Position.Y;
         if (v > 0) moveSpeedCurrent = v + (-0.5f * v * v) / ((3.6f - y) * 100f);
         if (y >= 3.5f)
         {
@@ -261,14 +261,14 @@ public class yoyomovement : Component
         }
         DataHandler.instance.score += gain;
         Score?.SetNumber(DataHandler.instance.score);
-        meter?.Add(tapOffset, isPerfect ? TimingMeter.Mark.Perfect : TimingMeter.Mark.Ok);
+        Meter?.Add(tapOffset, isPerfect ? TimingMeter.Mark.Perfect : TimingMeter.Mark.Ok);
         RoundWatch.current?.Bounced(this, isPerfect);
 
         if (playBounceBool)
         {
             SoundId sound = BounceSoundFor(DataHandler.instance.current);
             Sound? s = AudioManager.instance.FindSound(sound);
-            if (s?.source != null) s.source.pitch = GameRandom.Range(0.65f, 1.35f);
+            if (s?.source != null) s.source.Pitch = GameRandom.Range(0.65f, 1.35f);
             AudioManager.instance.PlaySound(sound);
             GameLog.Log(CurrentLine(DataHandler.instance.current));
             playBounceBool = false;
@@ -280,7 +280,7 @@ public class yoyomovement : Component
 
     void Miss()
     {
-        if (!countdown) missControls?.Place(); // a fall-out repeats the miss every frame: the controls are placed once
+        if (!countdown) MissControls?.Place(); // a fall-out repeats the miss every frame: the controls are placed once
         if (AdManager.instance.showContinue && DataHandler.instance.score != 0 && VideoReady())
             ContinueButton?.SetBool("OnScreen", true);
         EndButton?.SetBool("OnScreen", true);
@@ -301,11 +301,11 @@ public class yoyomovement : Component
 
     public void timer()
     {
-        timeleft -= Time.deltaTime;
+        timeleft -= Time.DeltaTime;
         if (timeleft > 0)
         {
-            timeleft -= Time.deltaTime;
-            if (timerBar != null) timerBar.fillAmount = timeleft / MaxTime;
+            timeleft -= Time.DeltaTime;
+            if (timerBar != null) timerBar.FillAmount = timeleft / MaxTime;
         }
         else end = true;
     }
@@ -374,5 +374,5 @@ public class yoyomovement : Component
     bool replayRound;
 
     /// <summary>The timing hints along the band, when the player has them on; none otherwise.</summary>
-    public TimingMeter? meter;
+    public TimingMeter? Meter;
 }

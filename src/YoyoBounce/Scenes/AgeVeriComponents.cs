@@ -25,69 +25,69 @@ public class AppearOnActivate : Component
 /// <summary>A slow spin in the object's own plane (the pop-up's yo-yo).</summary>
 public class Spin : Component
 {
-    public float degreesPerSecond = -120;
-    protected override void OnFrame() => transform.Rotate(0, 0, degreesPerSecond * Time.deltaTime);
+    public float DegreesPerSecond = -120;
+    protected override void OnFrame() => Transform.Rotate(0, 0, DegreesPerSecond * Time.DeltaTime);
 }
 
 /// <summary>Shows a faint "AGE" in the empty display.</summary>
 public class AgeEntryView : Component
 {
-    public TextLabel input = null!, placeholder = null!; // linked by the scene builder
+    public TextLabel input = null!, Placeholder = null!; // linked by the scene builder
     protected override void OnFrame()
     {
-        bool empty = input.text.Length == 0;
-        if (placeholder.gameObject.activeSelf != empty) placeholder.gameObject.SetActive(empty);
+        bool empty = input.Text.Length == 0;
+        if (Placeholder.GameObject.ActiveSelf != empty) Placeholder.GameObject.SetActive(empty);
     }
 }
 
 /// <summary>The age gate on a keyboard: the digit keys, Backspace to erase and Enter to confirm, as presses of the pad's keys.</summary>
 public class AgeGateKeys : Component
 {
-    public Button[] digits = null!; // linked by the scene builder
-    public Button? erase, confirm;
+    public Button[] Digits = null!; // linked by the scene builder
+    public Button? Erase, Confirm;
     public GameObject? popUp;
 
     protected override void OnFrame()
     {
-        if (popUp != null && popUp.activeSelf) return;
+        if (popUp != null && popUp.ActiveSelf) return;
         var input = Run.Controls;
         for (int d = 0; d <= 9; d++)
-            if (input.GetKeyDown(Key.D0 + d)) digits[d]?.Click();
-        if (input.GetKeyDown(Key.Backspace)) erase?.Click();
-        if (input.GetKeyDown(Key.Enter)) confirm?.Click();
+            if (input.GetKeyDown(Key.D0 + d)) Digits[d]?.Click();
+        if (input.GetKeyDown(Key.Backspace)) Erase?.Click();
+        if (input.GetKeyDown(Key.Enter)) Confirm?.Click();
     }
 }
 
 /// <summary>Colours the age gate in the equipped yo-yo's palette on its first frame.</summary>
 public class AgeVeriColours : Component
 {
-    public SpriteRenderer? background;
-    public Material face = null!, ink = null!, softFace = null!, shadow = null!; // linked by the scene builder
-    public TextLabel[] accentLabels = null!; // linked by the scene builder
-    public TextLabel placeholder = null!; // linked by the scene builder
-    public TextLabel[] popTexts = null!; // linked by the scene builder
-    public Image popPanel = null!; // linked by the scene builder
-    public SpriteRenderer popYoyo = null!; // linked by the scene builder
+    public SpriteRenderer? Background;
+    public Material Face = null!, Ink = null!, SoftFace = null!, Shadow = null!; // linked by the scene builder
+    public TextLabel[] AccentLabels = null!; // linked by the scene builder
+    public TextLabel Placeholder = null!; // linked by the scene builder
+    public TextLabel[] PopTexts = null!; // linked by the scene builder
+    public Image PopPanel = null!; // linked by the scene builder
+    public SpriteRenderer PopYoyo = null!; // linked by the scene builder
 
     protected override void OnFirstFrame()
     {
         Color[] p = Palettes.Colour.PaletteChoice();
         Color accent = p[0], back = p[1];
-        if (Camera.main != null) Camera.main.backgroundColor = back;
-        face.color = accent; face.SetColor("_AmbientColor", accent);
-        ink.color = back;
-        softFace.color = accent.WithAlpha(0.16f); softFace.SetColor("_AmbientColor", accent);
-        shadow.color = accent.Shade(0.35f).WithAlpha(0.28f);
-        foreach (var l in accentLabels) l.color = accent;
-        placeholder.color = accent.WithAlpha(0.25f);
-        foreach (var l in popTexts) l.color = accent;
-        popTexts[^1].color = accent.WithAlpha(0.75f);
-        popPanel.color = back.Shade(1.12f);
-        popYoyo.sprite = Sprites.YoyoModel(DataHandler.instance.current ?? "Default");
-        if (background != null)
+        if (Camera.Main != null) Camera.Main.BackgroundColor = back;
+        Face.Color = accent; Face.SetColor("_AmbientColor", accent);
+        Ink.Color = back;
+        SoftFace.Color = accent.WithAlpha(0.16f); SoftFace.SetColor("_AmbientColor", accent);
+        Shadow.Color = accent.Shade(0.35f).WithAlpha(0.28f);
+        foreach (var l in AccentLabels) l.Color = accent;
+        Placeholder.Color = accent.WithAlpha(0.25f);
+        foreach (var l in PopTexts) l.Color = accent;
+        PopTexts[^1].Color = accent.WithAlpha(0.75f);
+        PopPanel.Color = back.Shade(1.12f);
+        PopYoyo.Sprite = Sprites.YoyoModel(DataHandler.instance.current ?? "Default");
+        if (Background != null)
         {
-            float ratio = Screen.width > 0 ? Screen.height / (float)Screen.width : 16f / 9f;
-            background.size = new Vector2(10.8f, 10.8f * Math.Max(ratio, 16f / 9f));
+            float ratio = Screen.Width > 0 ? Screen.Height / (float)Screen.Width : 16f / 9f;
+            Background.Size = new Vector2(10.8f, 10.8f * Math.Max(ratio, 16f / 9f));
         }
     }
 }

@@ -38,16 +38,16 @@ public sealed class AgeVeriScene : Scene
 
         var canvas = SceneKit.CanvasRoot();
         var title = SceneKit.Label(canvas, "Title", 540, TitleY, 92, "HOW OLD ARE YOU?");
-        title.dropShadow = true;
+        title.DropShadow = true;
         var subtitle = SceneKit.Label(canvas, "Subtitle", 540, SubtitleY, 46, "ENTER YOUR AGE TO PLAY");
 
         var box = SceneRuntime.Make("InputBox", canvas);
-        box.transform.position = Canvas.Px(540, DisplayY);
+        box.Transform.Position = Canvas.Px(540, DisplayY);
         var boxImg = box.AddComponent<Image>();
-        boxImg.sprite = Sprites.ButtonFace;
-        boxImg.size = new Vector2(Canvas.U(DisplayW), Canvas.U(DisplayH));
-        boxImg.material = softFace;
-        boxImg.sortingOrder = 8;
+        boxImg.Sprite = Sprites.ButtonFace;
+        boxImg.Size = new Vector2(Canvas.U(DisplayW), Canvas.U(DisplayH));
+        boxImg.Material = softFace;
+        boxImg.SortingOrder = 8;
         var placeholder = SceneKit.Label(canvas, "Placeholder", 540, DisplayY, 120, "AGE", 9);
         var input = SceneKit.Label(canvas, "Input", 540, DisplayY, 180, "", 10);
 
@@ -66,19 +66,19 @@ public sealed class AgeVeriScene : Scene
         var erase = RoundKey(pad, "Erase", KeyX(0), KeyY(3), null, "erase", softFace, face, shadow);
         var eraser = erase.obj.AddComponent<NumPadButtons>();
         eraser.input = input;
-        erase.button.onClick = () => { if (Covered(confirm)) return; erase.anim.SetTrigger("Pressed"); eraser.Erase(); };
+        erase.button.OnClick = () => { if (Covered(confirm)) return; erase.anim.SetTrigger("Pressed"); eraser.Erase(); };
         digitKeys[0] = DigitKey(pad, 0, KeyX(1), KeyY(3), input, face, ink, shadow, confirm);
         var ok = RoundKey(pad, "Confirm", KeyX(2), KeyY(3), null, "check", face, ink, shadow);
-        ok.button.onClick = () => { if (Covered(confirm)) return; ok.anim.SetTrigger("Pressed"); confirm.Confirm(); };
+        ok.button.OnClick = () => { if (Covered(confirm)) return; ok.anim.SetTrigger("Pressed"); confirm.Confirm(); };
 
         // the dimming layer and the pop-up; while they are up the pad's keys take no presses (below)
         var fade = SceneRuntime.Make("Fade", canvas);
-        fade.transform.position = Canvas.Px(540, 960);
+        fade.Transform.Position = Canvas.Px(540, 960);
         var dim = fade.AddComponent<Image>();
-        dim.sprite = HouseAdOverlay.White;
-        dim.size = new Vector2(Canvas.U(20000), Canvas.U(20000)); // past the canvas, over the sides of any window however wide or tall
-        dim.color = new Color(0.02f, 0.02f, 0.05f, 0.62f);
-        dim.sortingOrder = PopOrder - 5;
+        dim.Sprite = HouseAdOverlay.White;
+        dim.Size = new Vector2(Canvas.U(20000), Canvas.U(20000)); // past the canvas, over the sides of any window however wide or tall
+        dim.Color = new Color(0.02f, 0.02f, 0.05f, 0.62f);
+        dim.SortingOrder = PopOrder - 5;
         fade.AddComponent<Animator>();
         fade.AddComponent<AppearOnActivate>().clip = new AnimClip("Dim", 0.2f, u => (Vector3.Zero, Vector3.One, u));
         fade.SetActive(false);
@@ -89,23 +89,23 @@ public sealed class AgeVeriScene : Scene
         confirm.popUp = popUp;
 
         var keys = gate.AddComponent<AgeGateKeys>();
-        keys.digits = digitKeys; keys.erase = erase.button; keys.confirm = ok.button; keys.popUp = popUp;
-        Focus.modal = popUp; // while the consent question is up, Tab and the arrows stay on its two answers
+        keys.Digits = digitKeys; keys.Erase = erase.button; keys.Confirm = ok.button; keys.popUp = popUp;
+        Focus.Modal = popUp; // while the consent question is up, Tab and the arrows stay on its two answers
         var entry = gate.AddComponent<AgeEntryView>();
-        entry.input = input; entry.placeholder = placeholder;
+        entry.input = input; entry.Placeholder = placeholder;
 
         var colours = gate.AddComponent<AgeVeriColours>();
-        colours.background = background; colours.face = face; colours.ink = ink; colours.softFace = softFace; colours.shadow = shadow;
-        colours.accentLabels = new[] { title, subtitle, input };
-        colours.placeholder = placeholder;
-        colours.popTexts = popTexts; colours.popPanel = popPanel; colours.popYoyo = popYoyo;
+        colours.Background = background; colours.Face = face; colours.Ink = ink; colours.SoftFace = softFace; colours.Shadow = shadow;
+        colours.AccentLabels = new[] { title, subtitle, input };
+        colours.Placeholder = placeholder;
+        colours.PopTexts = popTexts; colours.PopPanel = popPanel; colours.PopYoyo = popYoyo;
     }
 
     static float KeyX(int col) => 540 + (col - 1) * ColStep;
     static float KeyY(int row) => PadTop + row * RowStep;
 
     /// <summary>The pop-up and its dimming layer cover the pad: a tap on a key under them does nothing.</summary>
-    static bool Covered(ConfirmScript confirm) => confirm.fade != null && confirm.fade.activeInHierarchy;
+    static bool Covered(ConfirmScript confirm) => confirm.fade != null && confirm.fade.ActiveInHierarchy;
 
     static Button DigitKey(GameObject pad, int digit, float x, float y, TextLabel input, Material face, Material ink, Material shadow, ConfirmScript confirm)
     {
@@ -113,7 +113,7 @@ public sealed class AgeVeriScene : Scene
         var np = key.obj.AddComponent<NumPadButtons>();
         np.num = digit;
         np.input = input;
-        key.button.onClick = () => { if (Covered(confirm)) return; key.anim.SetTrigger("Pressed"); np.Press(); };
+        key.button.OnClick = () => { if (Covered(confirm)) return; key.anim.SetTrigger("Pressed"); np.Press(); };
         return key.button;
     }
 
@@ -122,29 +122,29 @@ public sealed class AgeVeriScene : Scene
         Material face, Material ink, Material shadow)
     {
         var go = SceneRuntime.Make(name, parent);
-        go.transform.position = Canvas.Px(x, y);
+        go.Transform.Position = Canvas.Px(x, y);
         var b = go.AddComponent<Button>();
-        b.size = new Vector2(Canvas.U(KeySize), Canvas.U(KeySize));
+        b.Size = new Vector2(Canvas.U(KeySize), Canvas.U(KeySize));
         var anim = go.AddComponent<Animator>();
         anim.Trigger("Pressed", Clips.Press());
 
         var sh = SceneRuntime.Make("Shadow", go);
-        sh.transform.localPosition = new Vector3(0, -Canvas.U(14), 0);
+        sh.Transform.LocalPosition = new Vector3(0, -Canvas.U(14), 0);
         var shImg = sh.AddComponent<Image>();
-        shImg.sprite = Sprites.Disc; shImg.size = new Vector2(Canvas.U(KeySize), Canvas.U(KeySize)); shImg.material = shadow; shImg.sortingOrder = KeyOrder - 1;
+        shImg.Sprite = Sprites.Disc; shImg.Size = new Vector2(Canvas.U(KeySize), Canvas.U(KeySize)); shImg.Material = shadow; shImg.SortingOrder = KeyOrder - 1;
 
         var faceImg = SceneRuntime.Make("Face", go).AddComponent<Image>();
-        faceImg.sprite = Sprites.Disc; faceImg.size = new Vector2(Canvas.U(KeySize), Canvas.U(KeySize)); faceImg.material = face; faceImg.sortingOrder = KeyOrder;
+        faceImg.Sprite = Sprites.Disc; faceImg.Size = new Vector2(Canvas.U(KeySize), Canvas.U(KeySize)); faceImg.Material = face; faceImg.SortingOrder = KeyOrder;
 
         if (caption != null)
         {
             var l = SceneRuntime.Make("Caption", go).AddComponent<TextLabel>();
-            l.text = caption; l.fontSize = 110; l.material = ink; l.sortingOrder = KeyOrder + 1;
+            l.Text = caption; l.FontSize = 110; l.Material = ink; l.SortingOrder = KeyOrder + 1;
         }
         if (icon != null)
         {
             var ic = SceneRuntime.Make("Icon", go).AddComponent<Image>();
-            ic.sprite = Sprites.Icon(icon); ic.size = new Vector2(Canvas.U(96), Canvas.U(96)); ic.material = ink; ic.sortingOrder = KeyOrder + 1;
+            ic.Sprite = Sprites.Icon(icon); ic.Size = new Vector2(Canvas.U(96), Canvas.U(96)); ic.Material = ink; ic.SortingOrder = KeyOrder + 1;
         }
         return (go, b, anim);
     }
@@ -153,23 +153,23 @@ public sealed class AgeVeriScene : Scene
         out TextLabel[] texts, out Image panel, out SpriteRenderer yoyo)
     {
         var popUp = SceneRuntime.Make("PopUp", canvas);
-        popUp.transform.position = Canvas.Px(540, 960);
+        popUp.Transform.Position = Canvas.Px(540, 960);
         popUp.AddComponent<Animator>();
         popUp.AddComponent<AppearOnActivate>().clip = Clips.FadeIn(0.3f);
 
         var sh = SceneRuntime.Make("Shadow", popUp);
-        sh.transform.position = Canvas.Px(540, 982);
+        sh.Transform.Position = Canvas.Px(540, 982);
         var shImg = sh.AddComponent<Image>();
-        shImg.sprite = Sprites.Panel; shImg.size = new Vector2(Canvas.U(900), Canvas.U(1040)); shImg.material = shadow; shImg.sortingOrder = PopOrder;
+        shImg.Sprite = Sprites.Panel; shImg.Size = new Vector2(Canvas.U(900), Canvas.U(1040)); shImg.Material = shadow; shImg.SortingOrder = PopOrder;
         var panelObj = SceneRuntime.Make("Panel", popUp);
-        panelObj.transform.position = Canvas.Px(540, 960);
+        panelObj.Transform.Position = Canvas.Px(540, 960);
         panel = panelObj.AddComponent<Image>();
-        panel.sprite = Sprites.Panel; panel.size = new Vector2(Canvas.U(900), Canvas.U(1040)); panel.sortingOrder = PopOrder + 1;
+        panel.Sprite = Sprites.Panel; panel.Size = new Vector2(Canvas.U(900), Canvas.U(1040)); panel.SortingOrder = PopOrder + 1;
 
         var y = SceneRuntime.Make("Yoyo", popUp);
-        y.transform.position = Canvas.Px(540, 575);
+        y.Transform.Position = Canvas.Px(540, 575);
         yoyo = y.AddComponent<SpriteRenderer>();
-        yoyo.ui = true; yoyo.sortingOrder = PopOrder + 2;
+        yoyo.Ui = true; yoyo.SortingOrder = PopOrder + 2;
         y.AddComponent<Spin>();
 
         texts = new[]
@@ -183,11 +183,11 @@ public sealed class AgeVeriScene : Scene
         // the two answers weigh the same: one row, one size, one face and one ink; the answer that keeps nothing
         // comes first in the reading (and Tab) order, so a player who presses on without reading is not signed up
         var decline = SceneKit.MakeButton(popUp, "Decline", 540 - AnswerStep / 2, AnswerY, AnswerW, AnswerH, "NO THANKS", null, face, ink, null, AnswerFont);
-        decline.button.onClick = () => { decline.anim.SetTrigger("Pressed"); confirm.NotConsent(); };
+        decline.button.OnClick = () => { decline.anim.SetTrigger("Pressed"); confirm.NotConsent(); };
         var agree = SceneKit.MakeButton(popUp, "Agree", 540 + AnswerStep / 2, AnswerY, AnswerW, AnswerH, "AGREE", null, face, ink, null, AnswerFont);
-        agree.button.onClick = () => { agree.anim.SetTrigger("Pressed"); confirm.Consent(); };
-        if (agree.caption != null) agree.caption.maxWidth = AnswerW - 48;
-        if (decline.caption != null) decline.caption.maxWidth = AnswerW - 48;
+        agree.button.OnClick = () => { agree.anim.SetTrigger("Pressed"); confirm.Consent(); };
+        if (agree.caption != null) agree.caption.MaxWidth = AnswerW - 48;
+        if (decline.caption != null) decline.caption.MaxWidth = AnswerW - 48;
         RaiseAbove(agree.obj, PopOrder);
         RaiseAbove(decline.obj, PopOrder);
         return popUp;
@@ -196,7 +196,7 @@ public sealed class AgeVeriScene : Scene
     /// <summary>Lifts every renderer under an object by a number of sorting places (the pop-up's buttons sit on its panel).</summary>
     static void RaiseAbove(GameObject go, int by)
     {
-        foreach (var c in go.Components) if (c is Renderer r) r.sortingOrder += by;
-        for (int i = 0; i < go.transform.childCount; i++) RaiseAbove(go.transform.GetChild(i).gameObject, by);
+        foreach (var c in go.Components) if (c is Renderer r) r.SortingOrder += by;
+        for (int i = 0; i < go.Transform.ChildCount; i++) RaiseAbove(go.Transform.GetChild(i).GameObject, by);
     }
 }

@@ -27,7 +27,7 @@ public static class DesktopWiring
         run.Settings.Changed = ApplyVolumes;
         run.Settings.Load();
         run.PauseMenu = new PauseMenu(run.Settings, RoundAtStake, EscapeGoesBack, EquippedPalette);
-        run.Engine.policy = new Policy(run);
+        run.Engine.Policy = new Policy(run);
     }
 
     /// <summary>What the engine asks of this game, for one run: the round is where keys tap and the pointer
@@ -39,16 +39,16 @@ public static class DesktopWiring
         public Policy(GameRun run) => this.run = run;
 
         // a replay being watched is not a round: keys and B do not tap, Esc and B leave it
-        public override bool KeysTap => SceneRuntime.activeSceneName == GameScenes.Game && !Watching;
+        public override bool KeysTap => SceneRuntime.ActiveSceneName == GameScenes.Game && !Watching;
         // the round runs while the yo-yo plays; once a miss brings up its buttons the pointer is needed again
-        public override bool HidePointer => SceneRuntime.activeSceneName == GameScenes.Game && !Focus.AnyFocusable();
-        public override int StepsPerFrame => run.roundWatch is ReplayPlayer { paused: false } p ? p.speed : 1;
-        public override bool Fullscreen => run.Settings.fullscreen;
-        public override void ToggleFullscreen() => run.Settings.SetFullscreen(!run.Settings.fullscreen);
-        public override bool ReduceMotion => run.Settings.reduceMotion;
+        public override bool HidePointer => SceneRuntime.ActiveSceneName == GameScenes.Game && !Focus.AnyFocusable();
+        public override int StepsPerFrame => run.roundWatch is ReplayPlayer { Paused: false } p ? p.speed : 1;
+        public override bool Fullscreen => run.Settings.Fullscreen;
+        public override void ToggleFullscreen() => run.Settings.SetFullscreen(!run.Settings.Fullscreen);
+        public override bool ReduceMotion => run.Settings.ReduceMotion;
         public override Color RingColour => EquippedPalette().accent;
         public override IHeldMenu? Menu => run.PauseMenu;
-        public override bool QuitRequested => run.PauseMenu?.quitRequested ?? false;
+        public override bool QuitRequested => run.PauseMenu?.QuitRequested ?? false;
         // the window's icon is the equipped yo-yo
         public override string IconKey => DataHandler.instance?.current is { Length: > 0 } c ? c : "Default";
         public override Func<string, int, byte[]> IconPixels { get; } = DesktopWiring.IconPixels;
@@ -57,18 +57,18 @@ public static class DesktopWiring
 
     /// <summary>Esc means "back" in the store, in a replay being watched and over the statistics panel; elsewhere it pauses.</summary>
     static bool EscapeGoesBack() =>
-        SceneRuntime.activeSceneName == GameScenes.Store || (SceneRuntime.activeSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
+        SceneRuntime.ActiveSceneName == GameScenes.Store || (SceneRuntime.ActiveSceneName == GameScenes.Game && Watching) || StatsPanel.IsOpen;
 
     /// <summary>Quitting now would end a round that has begun or carries points (a continued one): the pause
     /// menu's QUIT asks first. Before the first tap of a new round, or in a replay being watched, there is nothing to lose.</summary>
     static bool RoundAtStake()
     {
-        if (SceneRuntime.activeSceneName != GameScenes.Game || Watching) return false;
+        if (SceneRuntime.ActiveSceneName != GameScenes.Game || Watching) return false;
         if (DataHandler.instance is { score: > 0 }) return true;
         return SceneRuntime.FindComponent<yoyomovement>() is { start: true };
     }
 
-    static bool Watching => GameRun.Current.roundWatch is { replaying: true };
+    static bool Watching => GameRun.Current.roundWatch is { Replaying: true };
 
     /// <summary>The music slider scales the music group and the sound slider the effects group; the music
     /// button's mute stays what it is, on the stems themselves.</summary>
@@ -77,11 +77,11 @@ public static class DesktopWiring
         var mix = GameRun.Current.Mix;
         if (mix == null) return;
         var settings = GameRun.Current.Settings;
-        mix.Music.volume = GameSettings.Gain(settings.musicVolume);
-        float effects = GameSettings.Gain(settings.soundVolume);
-        bool soundMoved = effects != mix.Effects.volume;
-        mix.Effects.volume = effects;
-        if (GameRun.Current.PauseMenu is not { isOpen: true }) return;
+        mix.Music.Volume = GameSettings.Gain(settings.MusicVolume);
+        float effects = GameSettings.Gain(settings.SoundVolume);
+        bool soundMoved = effects != mix.Effects.Volume;
+        mix.Effects.Volume = effects;
+        if (GameRun.Current.PauseMenu is not { IsOpen: true }) return;
         // the game is held: the new levels go to the device now, and a moved sound slider plays a sample of itself
         GameRun.Current.Audio?.SyncHeld();
         if (soundMoved) AudioManager.instance?.PreviewEffects();
@@ -90,13 +90,13 @@ public static class DesktopWiring
     static (Color accent, Color background) EquippedPalette()
     {
         var pal = Palettes.Colour;
-        if (pal == null) return (Color.white, Color.black);
+        if (pal == null) return (Color.White, Color.Black);
         Color[] colours = pal.PaletteOf(DataHandler.instance?.current); // as PaletteChoice, without re-reading the save file
-        return colours is { Length: >= 2 } ? (colours[0], colours[1]) : (Color.white, Color.black);
+        return colours is { Length: >= 2 } ? (colours[0], colours[1]) : (Color.White, Color.Black);
     }
 
     /// <summary>The equipped yo-yo's model at an icon size, straight RGBA.</summary>
-    public static byte[] IconPixels(string yoyo, int size) => YoyoPictures.Model(yoyo, size).rgba;
+    public static byte[] IconPixels(string yoyo, int size) => YoyoPictures.Model(yoyo, size).Rgba;
 
     /// <summary>--write-icon: the Default yo-yo at 256 px as a PNG (the menu icon of an installed game).</summary>
     public static int WriteIcon(string path)

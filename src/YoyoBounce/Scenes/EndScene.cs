@@ -33,89 +33,89 @@ public sealed class EndScene : Scene
 
         // the plate the big score reads on, whatever picture is behind it
         var plateObj = SceneRuntime.Make("ScorePlate", canvas);
-        plateObj.transform.position = Canvas.Px(540, ScoreY);
+        plateObj.Transform.Position = Canvas.Px(540, ScoreY);
         var plate = plateObj.AddComponent<Image>();
-        plate.sprite = Sprites.Panel;
-        plate.sortingOrder = 9;
+        plate.Sprite = Sprites.Panel;
+        plate.SortingOrder = 9;
 
         var scoreObj = SceneRuntime.Make("Score", canvas);
-        scoreObj.transform.position = Canvas.Px(540, ScoreY);
+        scoreObj.Transform.Position = Canvas.Px(540, ScoreY);
         var scoreLabel = scoreObj.AddComponent<TextLabel>();
-        scoreLabel.fontSize = 300;
-        scoreLabel.maxWidth = 980;
-        scoreLabel.dropShadow = true;
+        scoreLabel.FontSize = 300;
+        scoreLabel.MaxWidth = 980;
+        scoreLabel.DropShadow = true;
         var score = scoreObj.AddComponent<YoyoBounce.Round.Score>();
         score.scoreText = scoreLabel;
         var fit = plateObj.AddComponent<ScorePlate>();
-        fit.label = scoreLabel; fit.plate = plate;
+        fit.Label = scoreLabel; fit.Plate = plate;
 
         var caption = SceneKit.Label(canvas, "ScoreCaption", 540, 190, 64, "SCORE");
-        caption.letterSpacing = 12;
+        caption.LetterSpacing = 12;
         var headline = SceneKit.Label(canvas, "Headline", 540, HeadlineY, 68, "BEST SCORE");
-        headline.letterSpacing = 6;
+        headline.LetterSpacing = 6;
         var hsNumber = SceneKit.Label(canvas, "HighScore", 540, HighScoreY, 110, "0");
         var yos = SceneKit.Label(canvas, "Points", 540, PointsY, 110, "0");
         var yosLabel = SceneKit.Label(canvas, "PointsUnit", 540, UnitY, 50, "YOs");
-        yosLabel.letterSpacing = 8;
+        yosLabel.LetterSpacing = 8;
 
         // the coins: they leave the score, pass the counting band and land on the points
         var coinsObj = SceneRuntime.Make("Coins", canvas);
-        coinsObj.transform.position = Canvas.Px(540, ScoreY);
+        coinsObj.Transform.Position = Canvas.Px(540, ScoreY);
         var coins = coinsObj.AddComponent<ParticleSystem>();
-        coins.sprite = Sprites.Coin;
-        coins.maxParticles = 400;
-        coins.emissionEnabled = false;
-        coins.rateOverTime = 0;
-        coins.looping = false;
-        coins.direction = Vector2.Normalize(new Vector2(0.55f, 1f));
-        coins.alternateMirror = true;
-        coins.spreadDegrees = 0;
-        coins.speed = new Vector2(5.5f, 5.5f);
-        coins.attractTo = Canvas.Px(540, PointsY);
-        coins.attraction = 26f;
-        coins.drag = 1.2f;
-        coins.lifetime = new Vector2(6f, 6f);
-        coins.startSize = new Vector2(0.42f, 0.42f);
-        coins.angularSpeed = 0;
-        coins.fadeOut = false;
-        coins.sortingOrder = 40;
-        coins.ui = true;
-        coins.gameObject.AddComponent<ParticleColor>();
+        coins.Sprite = Sprites.Coin;
+        coins.MaxParticles = 400;
+        coins.EmissionEnabled = false;
+        coins.RateOverTime = 0;
+        coins.Looping = false;
+        coins.Direction = Vector2.Normalize(new Vector2(0.55f, 1f));
+        coins.AlternateMirror = true;
+        coins.SpreadDegrees = 0;
+        coins.Speed = new Vector2(5.5f, 5.5f);
+        coins.AttractTo = Canvas.Px(540, PointsY);
+        coins.Attraction = 26f;
+        coins.Drag = 1.2f;
+        coins.Lifetime = new Vector2(6f, 6f);
+        coins.StartSize = new Vector2(0.42f, 0.42f);
+        coins.AngularSpeed = 0;
+        coins.FadeOut = false;
+        coins.SortingOrder = 40;
+        coins.Ui = true;
+        coins.GameObject.AddComponent<ParticleColor>();
 
         var band = SceneRuntime.Make("CountBand", canvas);
-        band.transform.position = Canvas.Px(540, 800);
+        band.Transform.Position = Canvas.Px(540, 800);
         var bandArea = band.AddComponent<Collider>();
-        bandArea.isTrigger = true;
-        bandArea.size = new Vector2(12f, 0.6f);
+        bandArea.IsTrigger = true;
+        bandArea.Size = new Vector2(12f, 0.6f);
         var landing = SceneRuntime.Make("Landing", canvas);
-        landing.transform.position = Canvas.Px(540, PointsY);
+        landing.Transform.Position = Canvas.Px(540, PointsY);
         var landArea = landing.AddComponent<Collider>();
-        landArea.size = new Vector2(2.2f, 0.55f);
-        coins.triggers.Add(bandArea);
-        coins.colliders.Add(landArea);
+        landArea.Size = new Vector2(2.2f, 0.55f);
+        coins.Triggers.Add(bandArea);
+        coins.Colliders.Add(landArea);
 
         var transfer = coinsObj.AddComponent<ParticleSystemScore>();
         transfer.Particles = coins; transfer.ps = coins; transfer.YOs = yos; transfer.YOsUnit = yosLabel; transfer.scoreText = scoreLabel;
 
         // the celebration of a new high score
         var confetti = SceneRuntime.Make("Confetti", canvas).AddComponent<ParticleSystem>();
-        confetti.transform.position = Canvas.Px(540, -40);
-        confetti.sprite = Sprites.Confetti;
-        confetti.playOnAwake = false; confetti.looping = false;
+        confetti.Transform.Position = Canvas.Px(540, -40);
+        confetti.Sprite = Sprites.Confetti;
+        confetti.PlayOnAwake = false; confetti.Looping = false;
         confetti.SetBursts(new Burst(0f, 70), new Burst(0.35f, 50));
-        confetti.shapeRadius = 3.4f; confetti.direction = -Vector2.UnitY; confetti.spreadDegrees = 50;
-        confetti.speed = new Vector2(1f, 3.5f); confetti.gravity = 3.2f; confetti.drag = 0.6f;
-        confetti.lifetime = new Vector2(2.4f, 3.6f); confetti.startSize = new Vector2(0.16f, 0.26f);
-        confetti.angularSpeed = 540; confetti.fadeOut = true; confetti.sortingOrder = 60;
-        confetti.gameObject.AddComponent<ParticleColor>();
+        confetti.ShapeRadius = 3.4f; confetti.Direction = -Vector2.UnitY; confetti.SpreadDegrees = 50;
+        confetti.Speed = new Vector2(1f, 3.5f); confetti.Gravity = 3.2f; confetti.Drag = 0.6f;
+        confetti.Lifetime = new Vector2(2.4f, 3.6f); confetti.StartSize = new Vector2(0.16f, 0.26f);
+        confetti.AngularSpeed = 540; confetti.FadeOut = true; confetti.SortingOrder = 60;
+        confetti.GameObject.AddComponent<ParticleColor>();
         var sparkle = SceneRuntime.Make("Sparkle", canvas).AddComponent<ParticleSystem>();
-        sparkle.transform.position = Canvas.Px(540, HeadlineY);
-        sparkle.sprite = Sprites.Sparkle;
-        sparkle.playOnAwake = false; sparkle.looping = false;
+        sparkle.Transform.Position = Canvas.Px(540, HeadlineY);
+        sparkle.Sprite = Sprites.Sparkle;
+        sparkle.PlayOnAwake = false; sparkle.Looping = false;
         sparkle.SetBursts(new Burst(0f, 24), new Burst(0.5f, 16), new Burst(1.0f, 12));
-        sparkle.shapeRadius = 2.6f; sparkle.speed = new Vector2(0.2f, 0.8f); sparkle.lifetime = new Vector2(0.5f, 0.9f);
-        sparkle.startSize = new Vector2(0.15f, 0.34f); sparkle.endSize = 0.1f; sparkle.angularSpeed = 200; sparkle.sortingOrder = 61;
-        sparkle.color = Color.white;
+        sparkle.ShapeRadius = 2.6f; sparkle.Speed = new Vector2(0.2f, 0.8f); sparkle.Lifetime = new Vector2(0.5f, 0.9f);
+        sparkle.StartSize = new Vector2(0.15f, 0.34f); sparkle.EndSize = 0.1f; sparkle.AngularSpeed = 200; sparkle.SortingOrder = 61;
+        sparkle.Color = Color.White;
         var hs = SceneRuntime.Make("HighScoreLabel").AddComponent<HSlabel>();
         hs.highscoreLabel = headline; hs.HScore = hsNumber; hs.Confetti = confetti; hs.Sparkle = sparkle;
 
@@ -130,7 +130,7 @@ public sealed class EndScene : Scene
 
         var colours = SceneRuntime.Make("Colours").AddComponent<ColourManagerEnd>();
         colours.Score = scoreLabel; colours.ScorePlate = plate; colours.HighScoreLabel = headline; colours.HighScore = hsNumber; colours.button = face;
-        colours.buttonText = ink; colours.spriteRenderer = background; colours.HighScoreTEXT = caption; colours.Yos = yos; colours.YosLabel = yosLabel;
+        colours.ButtonText = ink; colours.spriteRenderer = background; colours.HighScoreTEXT = caption; colours.Yos = yos; colours.YosLabel = yosLabel;
         _ = cam;
     }
 }

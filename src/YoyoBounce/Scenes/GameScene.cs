@@ -42,37 +42,37 @@ public sealed class GameScene : Scene
 
         // the yo-yo and its string
         var yoyoObj = SceneRuntime.Make("Yoyo");
-        yoyoObj.transform.position = new Vector3(0, YoyoStartY, 0);
+        yoyoObj.Transform.Position = new Vector3(0, YoyoStartY, 0);
         var yoyo = yoyoObj.AddComponent<yoyomovement>();
 
         var outline = SceneRuntime.Make("Outline", yoyoObj).AddComponent<SpriteRenderer>();
-        outline.sprite = Sprites.Ring;
-        outline.sortingOrder = 4;
-        outline.transform.localScale = new Vector3(1.2f, 1.2f, 1);
+        outline.Sprite = Sprites.Ring;
+        outline.SortingOrder = 4;
+        outline.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
         SceneKit.YoyoModels(yoyoObj, 5, 1.2f);
 
         var zone = SceneRuntime.Make("PerfectZone", yoyoObj);
-        zone.transform.localPosition = Vector3.Zero;
+        zone.Transform.LocalPosition = Vector3.Zero;
         zone.AddComponent<Perfect>().perfHitboxRadius = PerfHitboxRadius;
 
         SceneKit.String(yoyoObj, buttonMat);
 
         // the band
         var bandObj = SceneRuntime.Make("Target");
-        bandObj.transform.position = new Vector3(0, BandStart, 0);
+        bandObj.Transform.Position = new Vector3(0, BandStart, 0);
         var target = bandObj.AddComponent<Target>();
         target.yoyo = yoyo;
         target.min = BandMin; target.max = BandMax; target.moveSpeed = BandMoveSpeed;
         var glowObj = SceneRuntime.Make("Window", bandObj);
         var glow = glowObj.AddComponent<SpriteRenderer>();
-        glow.sprite = Sprites.Capsule;
-        glow.size = new Vector2(6.6f, NormHitboxRadius * 2);
-        glow.sortingOrder = 1;
+        glow.Sprite = Sprites.Capsule;
+        glow.Size = new Vector2(6.6f, NormHitboxRadius * 2);
+        glow.SortingOrder = 1;
         glowObj.AddComponent<BandGlow>().yoyo = yoyo;
         var band = SceneRuntime.Make("Band", bandObj).AddComponent<SpriteRenderer>();
-        band.sprite = Sprites.Capsule;
-        band.size = new Vector2(6.2f, 0.42f);
-        band.sortingOrder = 2;
+        band.Sprite = Sprites.Capsule;
+        band.Size = new Vector2(6.2f, 0.42f);
+        band.SortingOrder = 2;
 
         // particles: points rising from the yo-yo, sparkles and the perfect headline
         Color accent = new(1, 1, 1, 1);
@@ -81,61 +81,62 @@ public sealed class GameScene : Scene
         var two = SceneKit.Particles(yoyoObj, "Two", Sprites.Disc, accent); Points(two, 0.3f, 0.45f, "x2");
         var four = SceneKit.Particles(yoyoObj, "Four", Sprites.Disc, accent); Points(four, 0.34f, 0.5f, "x4");
         var six = SceneKit.Particles(yoyoObj, "Six", Sprites.Disc, accent); Points(six, 0.38f, 0.55f, "x6");
-        var sparkle = SceneKit.Particles(yoyoObj, "Sparkle", Sprites.Sparkle, Color.white);
-        sparkle.speed = new Vector2(2.5f, 5f); sparkle.lifetime = new Vector2(0.35f, 0.6f); sparkle.startSize = new Vector2(0.18f, 0.36f);
-        sparkle.drag = 3f; sparkle.angularSpeed = 360; sparkle.endSize = 0.2f; sparkle.sortingOrder = 8;
+        var sparkle = SceneKit.Particles(yoyoObj, "Sparkle", Sprites.Sparkle, Color.White);
+        sparkle.Speed = new Vector2(2.5f, 5f); sparkle.Lifetime = new Vector2(0.35f, 0.6f); sparkle.StartSize = new Vector2(0.18f, 0.36f);
+        sparkle.Drag = 3f; sparkle.AngularSpeed = 360; sparkle.EndSize = 0.2f; sparkle.SortingOrder = 8;
         var perfect = SceneKit.Particles(yoyoObj, "Perfect", null, accent);
-        perfect.text = "PERFECT!"; perfect.direction = Vector2.UnitY; perfect.spreadDegrees = 0;
-        perfect.speed = new Vector2(1.6f, 1.6f); perfect.lifetime = new Vector2(0.8f, 0.8f); perfect.startSize = new Vector2(0.55f, 0.55f);
-        perfect.drag = 2.5f; perfect.endSize = 1.15f; perfect.sortingOrder = 9;
-        foreach (var ps in new[] { one, two, four, six, perfect }) ps.gameObject.AddComponent<ParticleColor>();
+        perfect.Text = "PERFECT!"; perfect.Direction = Vector2.UnitY; perfect.SpreadDegrees = 0;
+        perfect.Speed = new Vector2(1.6f, 1.6f); perfect.Lifetime = new Vector2(0.8f, 0.8f); perfect.StartSize = new Vector2(0.55f, 0.55f);
+        perfect.Drag = 2.5f; perfect.EndSize = 1.15f; perfect.SortingOrder = 9;
+        foreach (var ps in new[] { one, two, four, six, perfect }) ps.GameObject.AddComponent<ParticleColor>();
 
         // the canvas: the score in the corner beside the yo-yo's column, on a plate that keeps the pattern off it
         var canvas = SceneKit.CanvasRoot();
         var plateBox = RoundLayout.ScorePlate;
         var plateObj = SceneRuntime.Make("ScorePlate", canvas);
-        plateObj.transform.position = Canvas.Px(plateBox.centreX, plateBox.centreY);
+        plateObj.Transform.Position = Canvas.Px(plateBox.CentreX, plateBox.CentreY);
         var plate = plateObj.AddComponent<Image>();
-        plate.sprite = Sprites.Panel;
-        plate.size = new Vector2(Canvas.U(plateBox.width), Canvas.U(plateBox.height));
-        plate.sortingOrder = 9;
-        var score = SceneKit.Label(canvas, "Score", plateBox.centreX, plateBox.centreY, RoundLayout.ScoreFontSize, "0");
-        score.maxWidth = plateBox.width - 2 * RoundLayout.ScorePadding;
-        score.dropShadow = true;
+        plate.Sprite = Sprites.Panel;
+        plate.Size = new Vector2(Canvas.U(plateBox.width), Canvas.U(plateBox.height));
+        plate.SortingOrder = 9;
+        var score = SceneKit.Label(canvas, "Score", plateBox.CentreX, plateBox.CentreY, RoundLayout.ScoreFontSize, "0");
+        score.MaxWidth = plateBox.width - 2 * RoundLayout.ScorePadding;
+        score.DropShadow = true;
         var tap = SceneKit.Label(canvas, "Tap", 540, 1470, 76, "");
-        tap.letterSpacing = 6;
-        tap.gameObject.AddComponent<Pulse>();
+        tap.LetterSpacing = 6;
+        tap.GameObject.AddComponent<Pulse>();
 
         // the controls of a miss, one under the other; the yo-yo places them clear of the band when it misses
         var (barBox, contBox, endBox) = RoundLayout.MissControls(RoundLayout.MissControlsRestTop);
         var timerObj = SceneRuntime.Make("TimerBar", canvas);
-        timerObj.transform.position = Canvas.Px(barBox.centreX, barBox.centreY);
+        timerObj.Transform.Position = Canvas.Px(barBox.CentreX, barBox.CentreY);
         var timerBack = SceneRuntime.Make("Track", timerObj).AddComponent<Image>();
-        timerBack.sprite = Sprites.ButtonFace; timerBack.size = new Vector2(Canvas.U(barBox.width), Canvas.U(barBox.height));
-        timerBack.color = new Color(0, 0, 0, 0.22f); timerBack.sortingOrder = 18;
+        timerBack.Sprite = Sprites.ButtonFace; timerBack.Size = new Vector2(Canvas.U(barBox.width), Canvas.U(barBox.height));
+        timerBack.Color = new Color(0, 0, 0, 0.22f); timerBack.SortingOrder = 18;
         var timerBar = SceneRuntime.Make("Fill", timerObj).AddComponent<Image>();
-        timerBar.sprite = Sprites.ButtonFace; timerBar.size = new Vector2(Canvas.U(barBox.width), Canvas.U(barBox.height)); timerBar.sortingOrder = 19;
+        timerBar.Sprite = Sprites.ButtonFace; timerBar.Size = new Vector2(Canvas.U(barBox.width), Canvas.U(barBox.height)); timerBar.SortingOrder = 19;
         var timerAnim = timerObj.AddComponent<Animator>();
         SceneKit.SlideOnScreen(timerAnim);
 
-        var cont = SceneKit.MakeButton(canvas, "ContinueButton", contBox.centreX, contBox.centreY, contBox.width, contBox.height, "CONTINUE", "continue", buttonMat, buttonText, null, 70);
+        var cont = SceneKit.MakeButton(canvas, "ContinueButton", contBox.CentreX, contBox.CentreY, contBox.width, contBox.height, "CONTINUE", "continue", buttonMat, buttonText, null, 70);
         var contComp = cont.obj.AddComponent<ContinueButton>();
         contComp.button = cont.anim;
-        cont.button.onClick = contComp.ShowAd;
+        cont.button.OnClick = contComp.ShowAd;
         SceneKit.SlideOnScreen(cont.anim);
 
-        var endB = SceneKit.MakeButton(canvas, "EndButton", endBox.centreX, endBox.centreY, endBox.width, endBox.height, "END", "close", buttonMat, buttonText, null, 64);
-        endB.button.onClick = yoyo.End;
+        var endB = SceneKit.MakeButton(canvas, "EndButton", endBox.CentreX, endBox.CentreY, endBox.width, endBox.height, "END", "close", buttonMat, buttonText, null, 64);
+        endB.button.OnClick = yoyo.End;
         SceneKit.SlideOnScreen(endB.anim);
 
         var missControls = canvas.AddComponent<MissControls>();
-        missControls.bar = timerAnim; missControls.cont = cont.anim; missControls.end = endB.anim;
-        missControls.slideIn = Clips.SlideIn(SceneKit.BelowScreen, 0.45f, overshoot: false); // the band may sit just above
-        missControls.appear = Clips.FadeIn(0.3f);
-        missControls.slideOut = Clips.SlideOut(SceneKit.BelowScreen, 0.3f);
-        missControls.away = Clips.FadeOut(0.15f);
+        missControls.Bar = timerAnim; missControls.Cont = cont.anim; missControls.end = endB.anim;
+        missControls.SlideIn = away => Clips.SlideIn(away, 0.45f, overshoot: false); // the band may sit just above
+        missControls.Appear = Clips.FadeIn(0.3f);
+        missControls.SlideOut = away => Clips.SlideOut(away, 0.3f);
+        missControls.BelowScreen = -SceneKit.BelowScreen.Y;
+        missControls.Away = Clips.FadeOut(0.15f);
         missControls.yoyo = yoyo;
-        yoyo.missControls = missControls;
+        yoyo.MissControls = missControls;
 
         yoyo.One = one; yoyo.Two = two; yoyo.Four = four; yoyo.Six = six; yoyo.Sparkle = sparkle; yoyo.Perfect = perfect;
         yoyo.zAngle = ZAngle; yoyo.xAngle = 0; yoyo.yAngle = 0;
@@ -150,18 +151,18 @@ public sealed class GameScene : Scene
 
         var colours = SceneRuntime.Make("Colours").AddComponent<ColourManagerGame>();
         colours.YoyoOutline = outline; colours.YoyoTarget = band; colours.Score = score; colours.TimerBar = timerBar;
-        colours.spriteRenderer = background; colours.Tap = tap; colours.ScorePlate = plate; colours.button = buttonMat; colours.buttonText = buttonText;
-        glow.material = buttonMat;
+        colours.spriteRenderer = background; colours.Tap = tap; colours.ScorePlate = plate; colours.button = buttonMat; colours.ButtonText = buttonText;
+        glow.Material = buttonMat;
 
         if (GameRun.Current.Options.Autoplay) SceneRuntime.Make("Autoplay").AddComponent<AutoTap>().yoyo = yoyo;
-        TimingMeter.Build(bandObj, yoyo, zone.transform.localPosition.Y, PerfHitboxRadius);
+        TimingMeter.Build(bandObj, yoyo, zone.Transform.LocalPosition.Y, PerfHitboxRadius);
     }
 
     static void Points(ParticleSystem ps, float sizeMin, float sizeMax, string? text)
     {
-        ps.direction = Vector2.UnitY; ps.spreadDegrees = 70; ps.speed = new Vector2(2.2f, 3.6f);
-        ps.lifetime = new Vector2(0.5f, 0.8f); ps.startSize = new Vector2(sizeMin, sizeMax);
-        ps.gravity = 2.5f; ps.drag = 1.2f; ps.endSize = 0.6f; ps.shapeRadius = 0.3f; ps.sortingOrder = 7;
-        ps.text = text;
+        ps.Direction = Vector2.UnitY; ps.SpreadDegrees = 70; ps.Speed = new Vector2(2.2f, 3.6f);
+        ps.Lifetime = new Vector2(0.5f, 0.8f); ps.StartSize = new Vector2(sizeMin, sizeMax);
+        ps.Gravity = 2.5f; ps.Drag = 1.2f; ps.EndSize = 0.6f; ps.ShapeRadius = 0.3f; ps.SortingOrder = 7;
+        ps.Text = text;
     }
 }

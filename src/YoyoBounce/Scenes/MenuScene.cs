@@ -31,47 +31,47 @@ public sealed class MenuScene : Scene
 
         var canvas = SceneKit.CanvasRoot();
         var titleObj = SceneRuntime.Make("Title", canvas);
-        titleObj.transform.position = Canvas.Px(540, 300);
+        titleObj.Transform.Position = Canvas.Px(540, 300);
         var title1 = SceneKit.Label(titleObj, "Yoyo", 540, 250, 210, "YOYO");
         var title2 = SceneKit.Label(titleObj, "Bounce", 540, 420, 128, "BOUNCE");
-        title1.dropShadow = title2.dropShadow = true;
-        title2.letterSpacing = 14;
+        title1.DropShadow = title2.DropShadow = true;
+        title2.LetterSpacing = 14;
         var slam = titleObj.AddComponent<Animator>();
         slam.Play(Slam());
         titleObj.AddComponent<StartAnim>();
 
         // the equipped yo-yo, hanging on its string
         var yoyo = SceneRuntime.Make("MenuYoyo");
-        yoyo.transform.position = Canvas.Px(540, 860);
+        yoyo.Transform.Position = Canvas.Px(540, 860);
         var halo = SceneRuntime.Make("Halo", yoyo);
-        halo.transform.localScale = new Vector3(2.4f, 2.4f, 1);
+        halo.Transform.LocalScale = new Vector3(2.4f, 2.4f, 1);
         var haloSr = halo.AddComponent<SpriteRenderer>();
-        haloSr.sprite = Sprites.Glow;
-        haloSr.sortingOrder = 2;
+        haloSr.Sprite = Sprites.Glow;
+        haloSr.SortingOrder = 2;
         var outline = SceneRuntime.Make("Outline", yoyo).AddComponent<SpriteRenderer>();
-        outline.sprite = Sprites.Ring;
-        outline.sortingOrder = 4;
+        outline.Sprite = Sprites.Ring;
+        outline.SortingOrder = 4;
         var models = SceneRuntime.Make("Spin", yoyo);
-        models.transform.localScale = new Vector3(1.6f, 1.6f, 1);
-        outline.transform.localScale = new Vector3(1.6f, 1.6f, 1);
+        models.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1);
+        outline.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1);
         SceneKit.YoyoModels(models, 5);
-        yoyo.AddComponent<MenuYoyoMotion>().spin = models.transform;
+        yoyo.AddComponent<MenuYoyoMotion>().Spin = models.Transform;
         SceneKit.String(yoyo, ink);
 
         // points
         var pts = SceneRuntime.Make("Points", canvas).AddComponent<PtsLabel>();
         pts.points = SceneKit.Label(canvas, "PointsNumber", 540, 1170, 120, "0");
         pts.YOs = SceneKit.Label(canvas, "PointsUnit", 540, 1262, 52, "YOs");
-        pts.YOs.letterSpacing = 8;
+        pts.YOs.LetterSpacing = 8;
 
         // the shape buttons and the fill
         var shape = SceneRuntime.Make("Shapes").AddComponent<Shape>();
         var fillObj = SceneRuntime.Make("Fill", canvas);
         var fillImg = fillObj.AddComponent<Image>();
-        fillImg.sprite = Sprites.Disc;
-        fillImg.size = new Vector2(Canvas.U(100), Canvas.U(100));
-        fillImg.material = face;
-        fillImg.sortingOrder = 200;
+        fillImg.Sprite = Sprites.Disc;
+        fillImg.Size = new Vector2(Canvas.U(100), Canvas.U(100));
+        fillImg.Material = face;
+        fillImg.SortingOrder = 200;
         var fill = fillObj.AddComponent<Animator>();
         var fillClip = Clips.Fill(2.6f, 46f, 0.5f).At(0.5f, shape.NextScene);
         fill.Trigger("Fill", fillClip);
@@ -79,9 +79,9 @@ public sealed class MenuScene : Scene
 
         var startB = SceneKit.MakeRoundButton(canvas, "StartButton", 540, 1490, 300, "play", face, ink, null);
         var storeB = SceneKit.MakeButton(canvas, "StoreButton", 540, 1745, 420, 136, "STORE", "store", face, ink, null, 60);
-        startB.button.onClick = () => { PlaceFill(fillObj, fill, startB.obj); shape.start(); };
-        storeB.button.onClick = () => { PlaceFill(fillObj, fill, storeB.obj); shape.store(); };
-        fillObj.transform.position = startB.obj.transform.position;
+        startB.button.OnClick = () => { PlaceFill(fillObj, fill, startB.obj); shape.start(); };
+        storeB.button.OnClick = () => { PlaceFill(fillObj, fill, storeB.obj); shape.store(); };
+        fillObj.Transform.Position = startB.obj.Transform.Position;
         fill.CaptureRest();
         fill.Snap(hidden);
         shape.shape = fill;
@@ -92,28 +92,28 @@ public sealed class MenuScene : Scene
         MenuExtras.Build(canvas, face, ink, shape);
 
         var credit = SceneKit.Label(canvas, "Credit", 540, 1872, 34, "A GAME BY THE YOYO BOUNCE STUDIO");
-        credit.letterSpacing = 4;
+        credit.LetterSpacing = 4;
 
         var menu = SceneRuntime.Make("MenuScript").AddComponent<YOYOmenuScript>();
         menu.adManager = adObj;
 
         var colours = SceneRuntime.Make("Colours").AddComponent<ColourManagerMenu>();
-        colours.button = face; colours.buttonText = ink; colours.cam = cam;
+        colours.button = face; colours.ButtonText = ink; colours.cam = cam;
         colours.YOYO = haloSr; colours.YoyoOutline = outline; colours.spriteRenderer = background;
         colours.OrvaneStudios = credit; colours.Yos = pts.points; colours.YosLabel = pts.YOs;
-        colours.accentLabels = new[] { title1, title2 };
+        colours.AccentLabels = new[] { title1, title2 };
     }
 
     static void PlaceFill(GameObject fillObj, Animator fill, GameObject from)
     {
-        Vector3 at = from.transform.position;
-        fill.SetRestPosition(fillObj.transform.Parent == null ? at : fillObj.transform.Parent.InverseTransformPoint(at));
+        Vector3 at = from.Transform.Position;
+        fill.SetRestPosition(fillObj.Transform.Parent == null ? at : fillObj.Transform.Parent.InverseTransformPoint(at));
     }
 
     static GameObject? FindRoot(string name)
     {
         GameObject? found = null;
-        foreach (var go in SceneRuntime.Objects) if (go.name == name && go.transform.Parent == null && !go.isDestroyed) found = go;
+        foreach (var go in SceneRuntime.Objects) if (go.Name == name && go.Transform.Parent == null && !go.IsDestroyed) found = go;
         return found;
     }
 
@@ -128,13 +128,13 @@ public sealed class MenuScene : Scene
 /// <summary>The menu yo-yo's idle motion: a slow spin and a gentle bob.</summary>
 public class MenuYoyoMotion : Component
 {
-    public Transform? spin;
+    public Transform? Spin;
     Vector3 rest;
-    protected override void OnFirstFrame() => rest = transform.localPosition;
+    protected override void OnFirstFrame() => rest = Transform.LocalPosition;
     protected override void OnFrame()
     {
-        float t = (float)Run.time;
-        spin?.Rotate(0, 0, -90f * Time.deltaTime);
-        transform.localPosition = rest + new Vector3(0, 0.08f * MathF.Sin(t * 1.7f), 0);
+        float t = (float)Run.Seconds;
+        Spin?.Rotate(0, 0, -90f * Time.DeltaTime);
+        Transform.LocalPosition = rest + new Vector3(0, 0.08f * MathF.Sin(t * 1.7f), 0);
     }
 }

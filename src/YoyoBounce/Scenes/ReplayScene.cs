@@ -29,9 +29,9 @@ public static class ReplayScene
         {
             ReplayPlayer.Watch(replay, p =>
             {
-                Console.WriteLine("replay: the round reached " + p.reachedScore + "; the file records " + p.replay.score
-                    + (p.matches ? ": they match" : ": they differ"));
-                GameRun.Current.exitCode = p.matches ? 0 : ReplayDiffers;
+                Console.WriteLine("replay: the round reached " + p.ReachedScore + "; the file records " + p.Replay.score
+                    + (p.Matches ? ": they match" : ": they differ"));
+                GameRun.Current.exitCode = p.Matches ? 0 : ReplayDiffers;
                 p.Restore();
                 GameRun.Current.PauseMenu?.RequestQuit();
             }, null, ReplayPlayer.Load.Now);
@@ -43,8 +43,8 @@ public static class ReplayScene
     /// it did not show that it reaches its score, so it says so and the run ends with <see cref="ReplayDiffers"/>.</summary>
     public static void StoppedEarly(GameRun run)
     {
-        if (run.roundWatch is not ReplayPlayer { done: false } p) return;
-        Console.WriteLine("replay: stopped at step " + Math.Max(0, p.step) + " of part " + (p.partIndex + 1) + ", before the round ended; the file records " + p.replay.score);
+        if (run.roundWatch is not ReplayPlayer { Done: false } p) return;
+        Console.WriteLine("replay: stopped at step " + Math.Max(0, p.Step) + " of part " + (p.PartIndex + 1) + ", before the round ended; the file records " + p.Replay.score);
         run.exitCode = ReplayDiffers;
         p.Restore();
     }
@@ -61,37 +61,37 @@ public static class ReplayScene
     static void BuildControls(ReplayPlayer player)
     {
         var canvas = SceneRuntime.Make("ReplayControls");
-        canvas.runsWhileSuspended = true; // the controls work while the round is paused
+        canvas.KeepsRunningWhileSuspended = true; // the controls work while the round is paused
         var face = new Material("ReplayButtons");
         var ink = new Material("ReplayButtonInk");
         var pal = Themes.Palettes.Colour?.PaletteChoice();
-        Color accent = pal is { Length: >= 2 } ? pal[0].WithAlpha(1) : Color.white;
-        Color back = pal is { Length: >= 2 } ? pal[1].WithAlpha(1) : Color.black;
-        face.color = accent;
-        ink.color = back;
+        Color accent = pal is { Length: >= 2 } ? pal[0].WithAlpha(1) : Color.White;
+        Color back = pal is { Length: >= 2 } ? pal[1].WithAlpha(1) : Color.Black;
+        face.Color = accent;
+        ink.Color = back;
 
         Box corner = RoundLayout.RightCorner;
         // PAUSE and 2X side by side (PAUSE wider: its word is longer), LEAVE across under them, with room
         // between the rows for the focus ring; REPLAY and the word on what the replay is doing under the buttons
         float pauseW = corner.width * 0.62f - Gap / 2, speedW = corner.width - Gap - pauseW;
-        float row1 = corner.top + RowTop + ButtonH / 2, row2 = row1 + ButtonH + RowGap;
-        var pause = SceneKit.MakeButton(canvas, "Pause", corner.left + pauseW / 2, row1, pauseW, ButtonH, "PAUSE", null, face, ink, player.TogglePause, 40);
-        var speed = SceneKit.MakeButton(canvas, "Speed", corner.right - speedW / 2, row1, speedW, ButtonH, "2X", null, face, ink, player.ToggleSpeed, 40);
-        SceneKit.MakeButton(canvas, "Leave", corner.centreX, row2, corner.width, ButtonH, "LEAVE", null, face, ink, () => player.Leave(), 40);
-        var mark = SceneKit.Label(canvas, "Mark", corner.centreX, row2 + ButtonH / 2 + 44, 44, "REPLAY");
-        mark.letterSpacing = 8;
-        mark.color = accent;
-        mark.dropShadow = true;
-        var status = SceneKit.Label(canvas, "Status", corner.centreX, row2 + ButtonH / 2 + 92, 32, "");
-        status.letterSpacing = 4;
-        status.color = accent;
-        status.dropShadow = true;
+        float row1 = corner.Top + RowTop + ButtonH / 2, row2 = row1 + ButtonH + RowGap;
+        var pause = SceneKit.MakeButton(canvas, "Pause", corner.Left + pauseW / 2, row1, pauseW, ButtonH, "PAUSE", null, face, ink, player.TogglePause, 40);
+        var speed = SceneKit.MakeButton(canvas, "Speed", corner.Right - speedW / 2, row1, speedW, ButtonH, "2X", null, face, ink, player.ToggleSpeed, 40);
+        SceneKit.MakeButton(canvas, "Leave", corner.CentreX, row2, corner.width, ButtonH, "LEAVE", null, face, ink, () => player.Leave(), 40);
+        var mark = SceneKit.Label(canvas, "Mark", corner.CentreX, row2 + ButtonH / 2 + 44, 44, "REPLAY");
+        mark.LetterSpacing = 8;
+        mark.Color = accent;
+        mark.DropShadow = true;
+        var status = SceneKit.Label(canvas, "Status", corner.CentreX, row2 + ButtonH / 2 + 92, 32, "");
+        status.LetterSpacing = 4;
+        status.Color = accent;
+        status.DropShadow = true;
 
         var controls = canvas.AddComponent<ReplayControls>();
-        controls.player = player;
-        controls.status = status;
-        controls.pauseCaption = pause.caption;
-        controls.speedCaption = speed.caption;
+        controls.Player = player;
+        controls.Status = status;
+        controls.PauseCaption = pause.caption;
+        controls.SpeedCaption = speed.caption;
     }
 
     const float RowTop = 8, ButtonH = 84, Gap = 12, RowGap = 28;

@@ -43,7 +43,7 @@ public static class SceneKit
     {
         var go = SceneRuntime.Make("Main Camera");
         var cam = go.AddComponent<Camera>();
-        Camera.main = cam;
+        Camera.Main = cam;
         var anim = go.AddComponent<Animator>();
         anim.Trigger("camShake", Clips.Shake(0.28f, 0.25f));
         return (go, cam, anim);
@@ -57,7 +57,7 @@ public static class SceneKit
     public static SpriteRenderer Background(string scene)
     {
         var sr = Background();
-        sr.sprite = Sprites.SceneTile(scene);
+        sr.Sprite = Sprites.SceneTile(scene);
         return sr;
     }
 
@@ -65,12 +65,12 @@ public static class SceneKit
     public static SpriteRenderer Background()
     {
         var go = SceneRuntime.Make("Background");
-        go.transform.localPosition = new Vector3(0, 0, 50);
+        go.Transform.LocalPosition = new Vector3(0, 0, 50);
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.drawMode = SpriteDrawMode.Tiled;
-        sr.coverView = true;
-        sr.size = new Vector2(10.8f, 19.2f);
-        sr.sortingOrder = -100;
+        sr.DrawMode = SpriteDrawMode.Tiled;
+        sr.CoverView = true;
+        sr.Size = new Vector2(10.8f, 19.2f);
+        sr.SortingOrder = -100;
         return sr;
     }
 
@@ -79,11 +79,11 @@ public static class SceneKit
     public static TextLabel Label(GameObject parent, string name, float x, float y, float fontSize, string text, int order = 10)
     {
         var go = SceneRuntime.Make(name, parent);
-        go.transform.position = Canvas.Px(x, y);
+        go.Transform.Position = Canvas.Px(x, y);
         var l = go.AddComponent<TextLabel>();
-        l.fontSize = fontSize;
-        l.text = text;
-        l.sortingOrder = order;
+        l.FontSize = fontSize;
+        l.Text = text;
+        l.SortingOrder = order;
         return l;
     }
 
@@ -91,10 +91,10 @@ public static class SceneKit
     public static (GameObject obj, Button button, Animator anim) ButtonBase(GameObject parent, string name, float x, float y, float w, float h, Action? onClick)
     {
         var go = SceneRuntime.Make(name, parent);
-        go.transform.position = Canvas.Px(x, y);
+        go.Transform.Position = Canvas.Px(x, y);
         var b = go.AddComponent<Button>();
-        b.size = new Vector2(Canvas.U(w), Canvas.U(h));
-        b.onClick = onClick;
+        b.Size = new Vector2(Canvas.U(w), Canvas.U(h));
+        b.OnClick = onClick;
         var anim = go.AddComponent<Animator>();
         anim.Trigger("Pressed", Clips.Press());
         return (go, b, anim);
@@ -115,23 +115,23 @@ public static class SceneKit
             var iconObj = SceneRuntime.Make("Icon", go);
             float iconSize = Math.Min(h * 0.55f, 120);
             float ix = caption == null ? 0 : -w / 2 + h * 0.55f;
-            iconObj.transform.localPosition = new Vector3(Canvas.U(ix), 0, 0);
+            iconObj.Transform.LocalPosition = new Vector3(Canvas.U(ix), 0, 0);
             var ii = iconObj.AddComponent<Image>();
-            ii.sprite = Sprites.Icon(icon);
-            ii.size = new Vector2(Canvas.U(iconSize), Canvas.U(iconSize));
-            ii.material = text;
-            ii.sortingOrder = 21;
+            ii.Sprite = Sprites.Icon(icon);
+            ii.Size = new Vector2(Canvas.U(iconSize), Canvas.U(iconSize));
+            ii.Material = text;
+            ii.SortingOrder = 21;
             if (caption != null) textX = h * 0.25f;
         }
         if (caption != null)
         {
             var capObj = SceneRuntime.Make("Caption", go);
-            capObj.transform.localPosition = new Vector3(Canvas.U(textX), 0, 0);
+            capObj.Transform.LocalPosition = new Vector3(Canvas.U(textX), 0, 0);
             label = capObj.AddComponent<TextLabel>();
-            label.text = caption;
-            label.fontSize = fontSize;
-            label.material = text;
-            label.sortingOrder = 22;
+            label.Text = caption;
+            label.FontSize = fontSize;
+            label.Material = text;
+            label.SortingOrder = 22;
         }
         return (go, b, anim, label);
     }
@@ -144,10 +144,10 @@ public static class SceneKit
         if (icon == null) return (go, b, anim);
         var iconObj = SceneRuntime.Make("Icon", go);
         var ii = iconObj.AddComponent<Image>();
-        ii.sprite = Sprites.Icon(icon);
-        ii.size = new Vector2(Canvas.U(diameter * 0.46f), Canvas.U(diameter * 0.46f));
-        ii.material = ink;
-        ii.sortingOrder = 21;
+        ii.Sprite = Sprites.Icon(icon);
+        ii.Size = new Vector2(Canvas.U(diameter * 0.46f), Canvas.U(diameter * 0.46f));
+        ii.Material = ink;
+        ii.SortingOrder = 21;
         return (go, b, anim);
     }
 
@@ -155,11 +155,11 @@ public static class SceneKit
     static void Face(GameObject button, Sprite sprite, float w, float h, Material face)
     {
         var img = SceneRuntime.Make("Face", button).AddComponent<Image>();
-        img.sprite = sprite;
-        img.size = new Vector2(Canvas.U(w), Canvas.U(h));
-        img.material = face;
-        img.dropShadow = true;
-        img.sortingOrder = 20;
+        img.Sprite = sprite;
+        img.Size = new Vector2(Canvas.U(w), Canvas.U(h));
+        img.Material = face;
+        img.DropShadow = true;
+        img.SortingOrder = 20;
     }
 
     /// <summary>The yo-yo's string: hangs 10 units above the yo-yo it follows (hidden for top-tier yo-yos).</summary>
@@ -168,13 +168,13 @@ public static class SceneKit
         var stringObj = SceneRuntime.Make("String");
         stringObj.AddComponent<stringMovement>().otherObject = yoyo;
         var cord = SceneRuntime.Make("Cord", stringObj);
-        cord.transform.localPosition = new Vector3(-0.25f, 0, 0); // the string object sits at x 0.25; the cord hangs at the yo-yo's x
+        cord.Transform.LocalPosition = new Vector3(-0.25f, 0, 0); // the string object sits at x 0.25; the cord hangs at the yo-yo's x
         var sr = cord.AddComponent<SpriteRenderer>();
-        sr.sprite = Sprites.String;
-        sr.drawMode = SpriteDrawMode.Tiled;
-        sr.size = new Vector2(0.07f, 20f);
-        sr.sortingOrder = order;
-        sr.material = ink;
+        sr.Sprite = Sprites.String;
+        sr.DrawMode = SpriteDrawMode.Tiled;
+        sr.Size = new Vector2(0.07f, 20f);
+        sr.SortingOrder = order;
+        sr.Material = ink;
     }
 
     /// <summary>Makes the object slide in from below when "OnScreen" goes true, and out when false; starts off screen.</summary>
@@ -192,15 +192,15 @@ public static class SceneKit
     public static YoyoManager YoyoModels(GameObject parent, int order, float scale = 1f)
     {
         var holder = SceneRuntime.Make("Models", parent);
-        holder.transform.localScale = new Vector3(scale, scale, 1);
+        holder.Transform.LocalScale = new Vector3(scale, scale, 1);
         string[] names = YoyoTable.Playing.Names;
         var models = new GameObject[names.Length];
         for (int i = 0; i < models.Length; i++)
         {
             var m = SceneRuntime.Make(names[i], holder);
             var sr = m.AddComponent<SpriteRenderer>();
-            sr.sprite = Sprites.YoyoModel(names[i]);
-            sr.sortingOrder = order;
+            sr.Sprite = Sprites.YoyoModel(names[i]);
+            sr.SortingOrder = order;
             models[i] = m;
         }
         var manager = parent.AddComponent<YoyoManager>();
@@ -212,10 +212,10 @@ public static class SceneKit
     {
         var go = SceneRuntime.Make(name, parent);
         var ps = go.AddComponent<ParticleSystem>();
-        ps.sprite = sprite;
-        ps.startColor = color;
-        ps.rateOverTime = 0;
-        ps.looping = true;
+        ps.Sprite = sprite;
+        ps.StartColor = color;
+        ps.RateOverTime = 0;
+        ps.Looping = true;
         return ps;
     }
 }

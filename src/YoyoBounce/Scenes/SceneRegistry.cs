@@ -12,6 +12,6 @@ public static class SceneRegistry
     {
         foreach (var scene in All()) SceneRuntime.RegisterScene(scene.Name, scene.Load);
         // an unknown name goes to the menu, or to the round while there is no menu
-        SceneRuntime.fallbackScenes = new[] { GameScenes.Menu, GameScenes.Game };
+        SceneRuntime.FallbackScenes = new[] { GameScenes.Menu, GameScenes.Game };
     }
 }

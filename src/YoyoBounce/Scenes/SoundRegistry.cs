@@ -46,7 +46,7 @@ public static class SoundRegistry
         for (int i = 0; i < specs.Count; i++)
         {
             var s = specs[i];
-            am.sounds[i] = new Sound { clip = s.clip, name = s.registryName, volume = s.volume, master = s.isMusic ? mix.Music : mix.Effects };
+            am.sounds[i] = new Sound { clip = s.clip, name = s.RegistryName, volume = s.volume, master = s.IsMusic ? mix.Music : mix.Effects };
         }
         am.mainVol = VolumeOf(specs, Sounds.MmA, 0.8f);
         am.gameVol = VolumeOf(specs, Sounds.GmA, 0.8f);
@@ -61,7 +61,7 @@ public static class SoundRegistry
 
     static float VolumeOf(IReadOnlyList<SoundSpec> specs, SoundId sound, float fallback)
     {
-        foreach (var s in specs) if (s.registryName == sound.name) return s.volume;
+        foreach (var s in specs) if (s.RegistryName == sound.name) return s.volume;
         return fallback;
     }
 }

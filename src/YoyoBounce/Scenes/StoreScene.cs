@@ -59,36 +59,36 @@ public sealed class StoreScene : Scene
         store.backButton = back.anim;
 
         var music = SceneKit.MakeRoundButton(canvas, "MusicButton", 930, TopBarY, 150, null, face, ink, store.ToggleMusicButton);
-        store.unMutedLogo = Icon(music.obj, "MusicOn", "music", 150 * 0.5f, ink).gameObject;
-        store.mutedLogo = Icon(music.obj, "MusicOff", "music-off", 150 * 0.5f, ink).gameObject;
+        store.unMutedLogo = Icon(music.obj, "MusicOn", "music", 150 * 0.5f, ink).GameObject;
+        store.mutedLogo = Icon(music.obj, "MusicOff", "music-off", 150 * 0.5f, ink).GameObject;
 
         var balance = SceneRuntime.Make("Balance", canvas);
-        balance.transform.position = Canvas.Px(540, TopBarY);
+        balance.Transform.Position = Canvas.Px(540, TopBarY);
         Picture(balance, "Pill", Sprites.ButtonFace, 480, 124, 5, plate);
         var coin = Picture(balance, "Coin", Sprites.Coin, 80, 80, 7, face);
-        coin.transform.localPosition = new Vector3(Canvas.U(-180), 0, 0);
+        coin.Transform.LocalPosition = new Vector3(Canvas.U(-180), 0, 0);
         var pts = balance.AddComponent<PtsLabel>();
         pts.points = Text(balance, "PointsNumber", 64, 0, 72, "0", TextAlign.Right);
         pts.YOs = Text(balance, "PointsUnit", 80, 2, 44, "YOs", TextAlign.Left);
-        pts.YOs.letterSpacing = 4;
+        pts.YOs.LetterSpacing = 4;
         store.YosNumber = pts.points;
         store.YosLabel = pts.YOs;
 
         // ---- the carousel: a fixed centre with its highlight, and the strip of plates that moves past it
         var centreObj = SceneRuntime.Make("Centre", canvas);
-        centreObj.transform.position = Canvas.Px(540, CarouselY);
-        store.centre = centreObj.transform;
+        centreObj.Transform.Position = Canvas.Px(540, CarouselY);
+        store.centre = centreObj.Transform;
         var glow = SceneRuntime.Make("Glow", centreObj).AddComponent<SpriteRenderer>();
-        glow.ui = true; glow.sprite = Sprites.Glow; glow.size = new Vector2(Canvas.U(980), Canvas.U(980)); glow.sortingOrder = 2;
+        glow.Ui = true; glow.Sprite = Sprites.Glow; glow.Size = new Vector2(Canvas.U(980), Canvas.U(980)); glow.SortingOrder = 2;
         var outline = SceneRuntime.Make("Outline", centreObj).AddComponent<SpriteRenderer>();
-        outline.ui = true; outline.sprite = Sprites.Ring; outline.size = new Vector2(Canvas.U(RingSize), Canvas.U(RingSize)); outline.sortingOrder = 3;
+        outline.Ui = true; outline.Sprite = Sprites.Ring; outline.Size = new Vector2(Canvas.U(RingSize), Canvas.U(RingSize)); outline.SortingOrder = 3;
         store.YoyoOutline = outline;
 
         var holder = SceneRuntime.Make("Carousel", canvas);
-        holder.transform.position = Canvas.Px(540, CarouselY + PanelY);
+        holder.Transform.Position = Canvas.Px(540, CarouselY + PanelY);
         var panelObj = SceneRuntime.Make("Panel", holder);
-        panelObj.transform.anchoredPosition = new Vector2(0, PanelY);
-        store.panel = panelObj.transform;
+        panelObj.Transform.AnchoredPosition = new Vector2(0, PanelY);
+        store.panel = panelObj.Transform;
 
         var keys = storeObj.AddComponent<StoreKeys>();
         string[] names = YoyoTable.Playing.Names;
@@ -99,30 +99,30 @@ public sealed class StoreScene : Scene
         {
             // named after the yo-yo in capitals: the title shows the name as it stands
             var b = SceneRuntime.Make(names[i].ToUpperInvariant(), panelObj);
-            b.transform.anchoredPosition = new Vector2(i * Spacing, 0);
+            b.Transform.AnchoredPosition = new Vector2(i * Spacing, 0);
             var img = b.AddComponent<Image>();
-            img.sprite = Sprites.Disc;
-            img.size = new Vector2(Canvas.U(PlateSize), Canvas.U(PlateSize));
-            img.material = plate;
-            img.dropShadow = true;
-            img.sortingOrder = 10;
+            img.Sprite = Sprites.Disc;
+            img.Size = new Vector2(Canvas.U(PlateSize), Canvas.U(PlateSize));
+            img.Material = plate;
+            img.DropShadow = true;
+            img.SortingOrder = 10;
             var click = b.AddComponent<Button>();
-            click.size = img.size;
-            click.focusable = false; // the keys reach the yo-yos with Left and Right
+            click.Size = img.Size;
+            click.Focusable = false; // the keys reach the yo-yos with Left and Right
             int index = i;
-            click.onClick = () => keys.StepTo(index);
+            click.OnClick = () => keys.StepTo(index);
 
             var model = SceneRuntime.Make("Model", b).AddComponent<SpriteRenderer>();
-            model.ui = true;
-            model.sprite = Sprites.YoyoModel(names[i]);
-            model.size = new Vector2(Canvas.U(ModelSize * 1.15f), Canvas.U(ModelSize * 1.15f)); // the picture leaves room for a glow ring
-            model.sortingOrder = 12;
-            models[i] = model.transform;
+            model.Ui = true;
+            model.Sprite = Sprites.YoyoModel(names[i]);
+            model.Size = new Vector2(Canvas.U(ModelSize * 1.15f), Canvas.U(ModelSize * 1.15f)); // the picture leaves room for a glow ring
+            model.SortingOrder = 12;
+            models[i] = model.Transform;
 
             var badge = SceneRuntime.Make("Owned", b);
-            badge.transform.localPosition = new Vector3(Canvas.U(196), Canvas.U(196), 0);
+            badge.Transform.LocalPosition = new Vector3(Canvas.U(196), Canvas.U(196), 0);
             var badgeDisc = Picture(badge, "Disc", Sprites.Disc, 112, 112, 14, face);
-            badgeDisc.dropShadow = true;
+            badgeDisc.DropShadow = true;
             Picture(badge, "Check", Sprites.Icon("check"), 64, 64, 15, ink);
             badges[i] = badge;
             buttons[i] = img;
@@ -130,38 +130,38 @@ public sealed class StoreScene : Scene
         store.bttn = buttons;
 
         var scroll = centreObj.AddComponent<ScrollView>();
-        scroll.content = panelObj.transform;
-        scroll.size = new Vector2(Canvas.U(Canvas.Width), Canvas.U(720));
-        scroll.onBeginDrag = store.StartDrag;
-        scroll.onEndDrag = store.EndDrag;
+        scroll.Content = panelObj.Transform;
+        scroll.Size = new Vector2(Canvas.U(Canvas.Width), Canvas.U(720));
+        scroll.OnBeginDrag = store.StartDrag;
+        scroll.OnEndDrag = store.EndDrag;
 
         var left = SceneKit.MakeRoundButton(canvas, "PreviousButton", 112, CarouselY, 108, "back", face, ink, () => keys.Step(-1));
         var right = SceneKit.MakeRoundButton(canvas, "NextButton", 968, CarouselY, 108, null, face, ink, () => keys.Step(1));
         var nextIcon = SceneRuntime.Make("Icon", right.obj).AddComponent<SpriteRenderer>(); // the back arrow turned round
-        nextIcon.ui = true; nextIcon.sprite = Sprites.Icon("back"); nextIcon.material = ink; nextIcon.sortingOrder = 21;
-        nextIcon.size = new Vector2(Canvas.U(108 * 0.46f), Canvas.U(108 * 0.46f));
-        nextIcon.transform.Rotate(0, 0, 180);
+        nextIcon.Ui = true; nextIcon.Sprite = Sprites.Icon("back"); nextIcon.Material = ink; nextIcon.SortingOrder = 21;
+        nextIcon.Size = new Vector2(Canvas.U(108 * 0.46f), Canvas.U(108 * 0.46f));
+        nextIcon.Transform.Rotate(0, 0, 180);
 
         var dotsObj = SceneRuntime.Make("Dots", canvas);
-        dotsObj.transform.position = Canvas.Px(540, DotsY);
+        dotsObj.Transform.Position = Canvas.Px(540, DotsY);
         var dots = new Image[names.Length];
         for (int i = 0; i < dots.Length; i++)
         {
             dots[i] = Picture(dotsObj, "Dot" + i, Sprites.Disc, 18, 18, 10, null);
-            dots[i].transform.localPosition = new Vector3(Canvas.U((i - (dots.Length - 1) / 2f) * 42), 0, 0);
+            dots[i].Transform.LocalPosition = new Vector3(Canvas.U((i - (dots.Length - 1) / 2f) * 42), 0, 0);
         }
 
         // ---- the shown yo-yo: name plate and title, price or equipped tag
         var titleObj = SceneRuntime.Make("Title", canvas);
-        titleObj.transform.position = Canvas.Px(540, TitleY);
+        titleObj.Transform.Position = Canvas.Px(540, TitleY);
         var namePlate = Picture(titleObj, "Plate", Sprites.ButtonFace, 860, 190, 8, null);
         var title = titleObj.AddComponent<TextLabel>();
-        title.text = "";
-        title.fontSize = 108;
-        title.letterSpacing = 6;
-        title.maxWidth = 780;
-        title.dropShadow = true;
-        title.sortingOrder = 9;
+        title.Text = "";
+        title.FontSize = 108;
+        title.LetterSpacing = 6;
+        title.MaxWidth = 780;
+        title.DropShadow = true;
+        title.SortingOrder = 9;
         var titleAnim = titleObj.AddComponent<Animator>();
         titleAnim.CaptureRest();
         var fadeOut = Clips.FadeOut(0.15f);
@@ -172,25 +172,25 @@ public sealed class StoreScene : Scene
         store.TitleAnim = titleAnim;
 
         var priceObj = SceneRuntime.Make("PriceLine", canvas);
-        priceObj.transform.position = Canvas.Px(540, PriceY);
+        priceObj.Transform.Position = Canvas.Px(540, PriceY);
         var priceCoin = Picture(priceObj, "Coin", Sprites.Coin, 76, 76, 10, face);
-        priceCoin.transform.localPosition = new Vector3(Canvas.U(-170), 0, 0);
+        priceCoin.Transform.LocalPosition = new Vector3(Canvas.U(-170), 0, 0);
         store.Price = Text(priceObj, "Price", 60, 0, 84, "", TextAlign.Right);
         store.Yos = Text(priceObj, "PriceUnit", 76, 4, 48, "", TextAlign.Left);
-        store.Yos.letterSpacing = 4;
+        store.Yos.LetterSpacing = 4;
         store.Pricelabel = store.Price;
         store.PriceYos = store.Yos;
         var equippedObj = SceneRuntime.Make("Equipped", canvas);
-        equippedObj.transform.position = Canvas.Px(540, PriceY);
+        equippedObj.Transform.Position = Canvas.Px(540, PriceY);
         var equippedCheck = Picture(equippedObj, "Check", Sprites.Icon("check"), 58, 58, 10, face);
-        equippedCheck.transform.localPosition = new Vector3(Canvas.U(-196), 0, 0);
+        equippedCheck.Transform.LocalPosition = new Vector3(Canvas.U(-196), 0, 0);
         var equipped = Text(equippedObj, "Caption", 30, 0, 56, "EQUIPPED", TextAlign.Center);
-        equipped.letterSpacing = 8;
-        equipped.material = face;
+        equipped.LetterSpacing = 8;
+        equipped.Material = face;
 
         // ---- the main button: slides in with "BUY" or "USE", pops on a buy
         var main = SceneKit.MakeButton(canvas, "MainButton", 540, MainButtonY, 580, 184, "BUY", null, face, ink, store.StoreButton, 88);
-        if (main.caption != null) main.caption.letterSpacing = 10;
+        if (main.caption != null) main.caption.LetterSpacing = 10;
         var events = main.obj.AddComponent<StoreButtonEvent>();
         events.Button = main.anim;
         events.Text = main.caption;
@@ -208,46 +208,46 @@ public sealed class StoreScene : Scene
 
         // ---- the insufficient-funds message on a dark toast
         var toastObj = SceneRuntime.Make("Toast", canvas);
-        toastObj.transform.position = Canvas.Px(540, ToastY);
+        toastObj.Transform.Position = Canvas.Px(540, ToastY);
         var toast = Picture(toastObj, "Pill", Sprites.ButtonFace, 800, 112, 30, null);
-        toast.color = Color.Hex("#14101A").WithAlpha(0.86f);
+        toast.Color = Color.Hex("#14101A").WithAlpha(0.86f);
         var funds = Text(toastObj, "Message", 0, 0, 52, "", TextAlign.Center);
-        funds.color = Warning;
-        funds.letterSpacing = 5;
-        funds.sortingOrder = 31;
+        funds.Color = Warning;
+        funds.LetterSpacing = 5;
+        funds.SortingOrder = 31;
         var toastAnim = toastObj.AddComponent<Animator>();
         toastAnim.CaptureRest();
         store.insuffunds = funds;
 
         // the celebration of a buy: sparkles round the plate and confetti thrown up from it
         var sparkles = SceneRuntime.Make("Sparkles", centreObj).AddComponent<ParticleSystem>();
-        sparkles.ui = true; sparkles.sprite = Sprites.Sparkle; sparkles.playOnAwake = false; sparkles.looping = false; sparkles.rateOverTime = 0;
-        sparkles.maxParticles = 64; sparkles.shapeRadius = Canvas.U(300); sparkles.speed = new Vector2(0.3f, 1.2f);
-        sparkles.lifetime = new Vector2(0.5f, 1.1f); sparkles.startSize = new Vector2(0.16f, 0.4f); sparkles.endSize = 0.1f;
-        sparkles.angularSpeed = 220; sparkles.secondColor = Color.white; sparkles.sortingOrder = 40;
+        sparkles.Ui = true; sparkles.Sprite = Sprites.Sparkle; sparkles.PlayOnAwake = false; sparkles.Looping = false; sparkles.RateOverTime = 0;
+        sparkles.MaxParticles = 64; sparkles.ShapeRadius = Canvas.U(300); sparkles.Speed = new Vector2(0.3f, 1.2f);
+        sparkles.Lifetime = new Vector2(0.5f, 1.1f); sparkles.StartSize = new Vector2(0.16f, 0.4f); sparkles.EndSize = 0.1f;
+        sparkles.AngularSpeed = 220; sparkles.SecondColor = Color.White; sparkles.SortingOrder = 40;
         var confetti = SceneRuntime.Make("Confetti", centreObj).AddComponent<ParticleSystem>();
-        confetti.ui = true; confetti.sprite = Sprites.Confetti; confetti.playOnAwake = false; confetti.looping = false; confetti.rateOverTime = 0;
-        confetti.maxParticles = 96; confetti.shapeRadius = Canvas.U(120); confetti.direction = Vector2.UnitY; confetti.spreadDegrees = 140;
-        confetti.speed = new Vector2(6f, 11f); confetti.gravity = 9f; confetti.drag = 1.1f; confetti.lifetime = new Vector2(1.6f, 2.4f);
-        confetti.startSize = new Vector2(0.14f, 0.24f); confetti.angularSpeed = 540; confetti.secondColor = Color.white; confetti.sortingOrder = 41;
+        confetti.Ui = true; confetti.Sprite = Sprites.Confetti; confetti.PlayOnAwake = false; confetti.Looping = false; confetti.RateOverTime = 0;
+        confetti.MaxParticles = 96; confetti.ShapeRadius = Canvas.U(120); confetti.Direction = Vector2.UnitY; confetti.SpreadDegrees = 140;
+        confetti.Speed = new Vector2(6f, 11f); confetti.Gravity = 9f; confetti.Drag = 1.1f; confetti.Lifetime = new Vector2(1.6f, 2.4f);
+        confetti.StartSize = new Vector2(0.14f, 0.24f); confetti.AngularSpeed = 540; confetti.SecondColor = Color.White; confetti.SortingOrder = 41;
 
         var look = storeObj.AddComponent<StoreLook>();
-        look.sparkles = sparkles; look.confetti = confetti;
-        look.store = store; look.ink = ink; look.plate = plate; look.glow = glow; look.models = models; look.badges = badges;
-        look.dots = dots; look.namePlate = namePlate; look.priceCoin = priceCoin; look.equipped = equippedObj;
-        look.toast = toast; look.toastAnim = toastAnim; look.previous = left.button; look.next = right.button;
-        look.balanceCoin = coin; look.balanceNumber = pts.points; look.balanceUnit = pts.YOs;
+        look.Sparkles = sparkles; look.Confetti = confetti;
+        look.store = store; look.Ink = ink; look.Plate = plate; look.Glow = glow; look.Models = models; look.Badges = badges;
+        look.Dots = dots; look.NamePlate = namePlate; look.PriceCoin = priceCoin; look.Equipped = equippedObj;
+        look.Toast = toast; look.ToastAnim = toastAnim; look.Previous = left.button; look.Next = right.button;
+        look.BalanceCoin = coin; look.BalanceNumber = pts.points; look.BalanceUnit = pts.YOs;
 
-        keys.store = store; keys.scroll = scroll; keys.mainButton = main.button; keys.backButton = back.button;
+        keys.store = store; keys.Scroll = scroll; keys.MainButton = main.button; keys.backButton = back.button;
     }
 
     /// <summary>Left and Right move the carousel while the store is up; Up, Down and Tab move the focus.</summary>
-    protected override void Loaded() => Focus.keepLeftRight = true;
+    protected override void Loaded() => Focus.KeepLeftRight = true;
 
     /// <summary>The store's "Buy": a short pop while the button fades out (with reduced motion, the fade alone).</summary>
     static AnimClip PopAway(float duration) => new("Buy", duration, u =>
     {
-        float s = GameRun.Current.Settings.reduceMotion ? 1f : 1f + 0.14f * MathF.Sin(MathF.Min(1f, u * 1.5f) * MathF.PI * 0.5f);
+        float s = GameRun.Current.Settings.ReduceMotion ? 1f : 1f + 0.14f * MathF.Sin(MathF.Min(1f, u * 1.5f) * MathF.PI * 0.5f);
         return (Vector3.Zero, new Vector3(s, s, 1), 1f - Clips.EaseInCubic(u));
     });
 
@@ -256,22 +256,22 @@ public sealed class StoreScene : Scene
     static Image Picture(GameObject parent, string name, Sprite sprite, float w, float h, int order, Material? material)
     {
         var img = SceneRuntime.Make(name, parent).AddComponent<Image>();
-        img.sprite = sprite;
-        img.size = new Vector2(Canvas.U(w), Canvas.U(h));
-        img.sortingOrder = order;
-        img.material = material;
+        img.Sprite = sprite;
+        img.Size = new Vector2(Canvas.U(w), Canvas.U(h));
+        img.SortingOrder = order;
+        img.Material = material;
         return img;
     }
 
     static TextLabel Text(GameObject parent, string name, float x, float y, float fontSize, string text, TextAlign align)
     {
         var go = SceneRuntime.Make(name, parent);
-        go.transform.localPosition = new Vector3(Canvas.U(x), Canvas.U(-y), 0);
+        go.Transform.LocalPosition = new Vector3(Canvas.U(x), Canvas.U(-y), 0);
         var l = go.AddComponent<TextLabel>();
-        l.fontSize = fontSize;
-        l.text = text;
-        l.alignment = align;
-        l.sortingOrder = 11;
+        l.FontSize = fontSize;
+        l.Text = text;
+        l.Alignment = align;
+        l.SortingOrder = 11;
         return l;
     }
 }

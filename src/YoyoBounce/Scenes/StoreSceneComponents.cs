@@ -19,15 +19,15 @@ using YoyoBounce.Store;
 public class StoreKeys : Component
 {
     public StoreManager store = null!; // linked by the scene builder
-    public ScrollView scroll = null!; // linked by the scene builder
-    public Button mainButton = null!, backButton = null!; // linked by the scene builder
+    public ScrollView Scroll = null!; // linked by the scene builder
+    public Button MainButton = null!, backButton = null!; // linked by the scene builder
 
     protected override void OnFrame()
     {
         var input = Run.Controls;
         if (input.GetKeyDown(Key.Left)) Step(-1);
         if (input.GetKeyDown(Key.Right)) Step(1);
-        if (input.GetKeyDown(Key.Enter) && store.ButtonAnim != null && store.ButtonAnim.GetBool("OnScreen")) mainButton.Click();
+        if (input.GetKeyDown(Key.Enter) && store.ButtonAnim != null && store.ButtonAnim.GetBool("OnScreen")) MainButton.Click();
         if (input.GetKeyDown(Key.Escape)) backButton.Click();
     }
 
@@ -37,12 +37,12 @@ public class StoreKeys : Component
     /// <summary>A short drag that takes the strip just past half way to the next yo-yo in that direction; the glide does the rest.</summary>
     public void Step(int direction)
     {
-        if (direction == 0 || store.isDragging || scroll.isDragging || store.bttn.Length == 0) return;
+        if (direction == 0 || store.IsDragging || Scroll.IsDragging || store.bttn.Length == 0) return;
         int from = Math.Clamp(store.minButtonNum, 0, store.bttn.Length - 1), to = from + direction;
         if (to < 0 || to >= store.bttn.Length) return;
-        float a = -store.bttn[from].transform.anchoredPosition.X, b = -store.bttn[to].transform.anchoredPosition.X;
+        float a = -store.bttn[from].Transform.AnchoredPosition.X, b = -store.bttn[to].Transform.AnchoredPosition.X;
         float goal = (a + b) * 0.5f + (b - a) * 0.08f;
-        scroll.Nudge(goal - store.panel.anchoredPosition.X);
+        Scroll.Nudge(goal - store.panel.AnchoredPosition.X);
     }
 }
 
@@ -54,18 +54,18 @@ public class StoreKeys : Component
 public class StoreLook : Component
 {
     public StoreManager store = null!; // linked by the scene builder
-    public Material ink = null!, plate = null!; // linked by the scene builder
-    public SpriteRenderer glow = null!; // linked by the scene builder
-    public Transform[] models = Array.Empty<Transform>();
-    public GameObject[] badges = Array.Empty<GameObject>();
-    public Image[] dots = Array.Empty<Image>();
-    public Image namePlate = null!, priceCoin = null!, toast = null!; // linked by the scene builder
-    public GameObject equipped = null!; // linked by the scene builder
-    public Animator toastAnim = null!; // linked by the scene builder
-    public Button previous = null!, next = null!; // linked by the scene builder
-    public Image balanceCoin = null!; // linked by the scene builder
-    public TextLabel balanceNumber = null!, balanceUnit = null!; // linked by the scene builder
-    public ParticleSystem? sparkles, confetti;
+    public Material Ink = null!, Plate = null!; // linked by the scene builder
+    public SpriteRenderer Glow = null!; // linked by the scene builder
+    public Transform[] Models = Array.Empty<Transform>();
+    public GameObject[] Badges = Array.Empty<GameObject>();
+    public Image[] Dots = Array.Empty<Image>();
+    public Image NamePlate = null!, PriceCoin = null!, Toast = null!; // linked by the scene builder
+    public GameObject Equipped = null!; // linked by the scene builder
+    public Animator ToastAnim = null!; // linked by the scene builder
+    public Button Previous = null!, Next = null!; // linked by the scene builder
+    public Image BalanceCoin = null!; // linked by the scene builder
+    public TextLabel BalanceNumber = null!, BalanceUnit = null!; // linked by the scene builder
+    public ParticleSystem? Sparkles, Confetti;
 
     SingleYoyo[] entries = Array.Empty<SingleYoyo>();
     bool[] owned = Array.Empty<bool>();
@@ -79,7 +79,7 @@ public class StoreLook : Component
         entries = new SingleYoyo[buttons.Length];
         for (int i = 0; i < buttons.Length; i++)
             foreach (var y in DataHandler.instance.yoyoList)
-                if (string.Equals(y.name, buttons[i].gameObject.name, StringComparison.OrdinalIgnoreCase)) entries[i] = y;
+                if (string.Equals(y.name, buttons[i].GameObject.Name, StringComparison.OrdinalIgnoreCase)) entries[i] = y;
         owned = new bool[buttons.Length];
         for (int i = 0; i < owned.Length; i++) owned[i] = entries[i] != null && entries[i].isBought;
         shake = new AnimClip("Nope", 0.4f, u =>
@@ -87,7 +87,7 @@ public class StoreLook : Component
             float x = 0.16f * MathF.Sin(u * MathF.PI * 6f) * (1 - u);
             float s = 1f + 0.12f * MathF.Sin(MathF.Min(1f, u * 2.5f) * MathF.PI);
             return (new Vector3(x, 0, 0), new Vector3(s, s, 1), 1f);
-        }) { holdEnd = false };
+        }) { HoldEnd = false };
         Apply();
     }
 
@@ -98,9 +98,9 @@ public class StoreLook : Component
         var c = store.currentColor;
         if (c == null || c.Length < 2) return;
         Color accent = c[0], bg = c[1];
-        ink.color = bg;
-        plate.color = Soft(bg);
-        glow.color = accent.WithAlpha(0.32f);
+        Ink.Color = bg;
+        Plate.Color = Soft(bg);
+        Glow.Color = accent.WithAlpha(0.32f);
 
         var buttons = store.bttn;
         var dist = store.distReposition;
@@ -109,53 +109,53 @@ public class StoreLook : Component
         {
             float d = i < dist.Length ? MathF.Abs(dist[i]) * Canvas.PixelsPerUnit : 0;
             float s = 1f - 0.2f * MathF.Min(1f, d / StoreScene.Spacing);
-            buttons[i].transform.localScale = new Vector3(s, s, 1);
-            if (i < models.Length && i == shown && store.settled) models[i].Rotate(0, 0, -50f * Time.deltaTime);
+            buttons[i].Transform.LocalScale = new Vector3(s, s, 1);
+            if (i < Models.Length && i == shown && store.Settled) Models[i].Rotate(0, 0, -50f * Time.DeltaTime);
             bool isOwned = i < entries.Length && entries[i] != null && entries[i].isBought;
-            if (i < badges.Length) badges[i].SetActive(isOwned);
+            if (i < Badges.Length) Badges[i].SetActive(isOwned);
             if (i < owned.Length)
             {
                 if (isOwned && !owned[i]) Celebrate(accent);
                 owned[i] = isOwned;
             }
-            if (i < dots.Length)
+            if (i < Dots.Length)
             {
                 bool on = i == shown;
                 float size = Canvas.U(on ? 28 : 16);
-                dots[i].size = new Vector2(size, size);
-                dots[i].color = on ? accent : accent.WithAlpha(0.35f);
+                Dots[i].Size = new Vector2(size, size);
+                Dots[i].Color = on ? accent : accent.WithAlpha(0.35f);
             }
         }
 
-        bool titled = store.title.text.Length > 0;
-        namePlate.enabled = titled;
-        namePlate.color = Deep(accent, bg);
-        priceCoin.enabled = store.Price.text.Length > 0;
+        bool titled = store.title.Text.Length > 0;
+        NamePlate.Enabled = titled;
+        NamePlate.Color = Deep(accent, bg);
+        PriceCoin.Enabled = store.Price.Text.Length > 0;
         var entry = shown >= 0 && shown < entries.Length ? entries[shown] : null;
         // the tag waits until the main button has gone, so "BUY" or "USE" never shows beside it
         var main = store.ButtonAnim;
-        bool buttonAway = main == null || (!main.GetBool("OnScreen") && main.current == null);
-        equipped.SetActive(titled && store.settled && buttonAway && entry != null && entry.name == DataHandler.instance.current);
+        bool buttonAway = main == null || (!main.GetBool("OnScreen") && main.Current == null);
+        Equipped.SetActive(titled && store.Settled && buttonAway && entry != null && entry.name == GameRun.Of(Run).dataHandler.current);
 
-        toast.enabled = store.insuffunds.text.Length > 0;
+        Toast.Enabled = store.insuffunds.Text.Length > 0;
         if (store.insuffundsSequence != shownMessage)
         {
             shownMessage = store.insuffundsSequence;
-            if (shownMessage != null && shake != null) toastAnim.Play(shake);
+            if (shownMessage != null && shake != null) ToastAnim.Play(shake);
         }
 
-        LayOut(priceCoin, store.Price, store.Yos, 60f, 114f);
-        LayOut(balanceCoin, balanceNumber, balanceUnit, 52f, 104f);
+        LayOut(PriceCoin, store.Price, store.Yos, 60f, 114f);
+        LayOut(BalanceCoin, BalanceNumber, BalanceUnit, 52f, 104f);
 
-        previous.interactable = shown > 0;
-        next.interactable = shown < buttons.Length - 1;
+        Previous.Interactable = shown > 0;
+        Next.Interactable = shown < buttons.Length - 1;
     }
 
     /// <summary>A yo-yo has just been bought: sparkles and confetti in its colours.</summary>
     void Celebrate(Color accent)
     {
-        if (sparkles != null) { sparkles.startColor = accent; sparkles.Emit(36); }
-        if (confetti != null) { confetti.startColor = accent; confetti.Emit(70); }
+        if (Sparkles != null) { Sparkles.StartColor = accent; Sparkles.Emit(36); }
+        if (Confetti != null) { Confetti.StartColor = accent; Confetti.Emit(70); }
     }
 
     /// <summary>Centres a coin, a right-aligned number and its left-aligned unit as one line, from the
@@ -164,18 +164,18 @@ public class StoreLook : Component
     {
         if (coin == null || number == null || unit == null) return;
         const float gapCoin = 18, gapUnit = 14;
-        float coinW = coin.size.X * Canvas.PixelsPerUnit;
-        float total = coinW + gapCoin + number.text.Length * digitWidth + gapUnit + unitWidth;
+        float coinW = coin.Size.X * Canvas.PixelsPerUnit;
+        float total = coinW + gapCoin + number.Text.Length * digitWidth + gapUnit + unitWidth;
         float left = -total / 2;
-        float numberRight = left + coinW + gapCoin + number.text.Length * digitWidth;
-        Place(coin.transform, left + coinW / 2);
-        Place(number.transform, numberRight);
-        Place(unit.transform, numberRight + gapUnit);
+        float numberRight = left + coinW + gapCoin + number.Text.Length * digitWidth;
+        Place(coin.Transform, left + coinW / 2);
+        Place(number.Transform, numberRight);
+        Place(unit.Transform, numberRight + gapUnit);
     }
 
-    static void Place(Transform t, float xPx) => t.localPosition = new Vector3(Canvas.U(xPx), t.localPosition.Y, t.localPosition.Z);
+    static void Place(Transform t, float xPx) => t.LocalPosition = new Vector3(Canvas.U(xPx), t.LocalPosition.Y, t.LocalPosition.Z);
 
-    static float Luma(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+    static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
     /// <summary>The plates: a step lighter than a dark background, a step darker than a light one.</summary>
     static Color Soft(Color bg) => Luma(bg) < 0.5f ? bg.Shade(1.1f) : bg.Shade(0.9f);

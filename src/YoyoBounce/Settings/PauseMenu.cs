@@ -42,16 +42,16 @@ public sealed class PauseMenu : IHeldMenu
     /// <summary>Centre line of an answer of the quit question.</summary>
     public static float ChoiceY(QuitChoice c) => FirstChoiceY + (int)c * RowGap;
 
-    public bool isOpen { get; private set; }
-    public Row selected => (Row)rows.list.selected;
+    public bool IsOpen { get; private set; }
+    public Row Selected => (Row)rows.List.Selected;
     /// <summary>The ring on the selected row shows (keys or a controller are in use; the mouse hides it).</summary>
-    public bool ringVisible => ring.visible;
+    public bool RingVisible => ring.Visible;
     /// <summary>QUIT was pressed: the host ends the run.</summary>
-    public bool quitRequested { get; private set; }
+    public bool QuitRequested { get; private set; }
     /// <summary>QUIT asked whether to end the round: the menu shows the question instead of its rows.</summary>
-    public bool confirmingQuit { get; private set; }
+    public bool ConfirmingQuit { get; private set; }
     /// <summary>The chosen answer while the question is up.</summary>
-    public QuitChoice quitChoice => (QuitChoice)question.list.selected;
+    public QuitChoice QuitSelection => (QuitChoice)question.List.Selected;
 
     readonly GameSettings settings;
     readonly Func<bool> askBeforeQuit, escapeGoesBack;
@@ -71,65 +71,65 @@ public sealed class PauseMenu : IHeldMenu
         this.palette = palette;
 
         rows = Panel("PAUSED", FirstRowY);
-        foreach (var r in Enum.GetValues<Row>()) rows.list.rows.Add(RowOf(r));
+        foreach (var r in Enum.GetValues<Row>()) rows.List.Rows.Add(RowOf(r));
         question = Panel("QUIT?", FirstChoiceY);
-        question.lines = new[] { "THE ROUND ENDS HERE", "AND ITS POINTS ARE LOST" };
-        question.linesY = QuestionY;
-        question.lineGap = QuestionGap;
-        question.list.sidewaysWalks = true; // any arrow goes to the other answer
-        question.list.rows.Add(new MenuButton { label = "KEEP PLAYING", labelSize = 64, pressed = Close }); // back to the round
-        question.list.rows.Add(new MenuButton { label = "QUIT", labelSize = 60, quiet = true, pressed = Quit });
+        question.Lines = new[] { "THE ROUND ENDS HERE", "AND ITS POINTS ARE LOST" };
+        question.LinesY = QuestionY;
+        question.LineGap = QuestionGap;
+        question.List.SidewaysWalks = true; // any arrow goes to the other answer
+        question.List.Rows.Add(new MenuButton { Label = "KEEP PLAYING", LabelSize = 64, Pressed = Close }); // back to the round
+        question.List.Rows.Add(new MenuButton { Label = "QUIT", LabelSize = 60, Quiet = true, Pressed = Quit });
     }
 
     static MenuPanel Panel(string title, float firstRowY)
     {
-        var p = new MenuPanel { x = PanelX, y = PanelY, width = PanelW, height = PanelH, title = title, titleY = TitleY, hint = "ESC OR START TO GO ON", hintY = HintY };
-        var l = p.list;
-        (l.x, l.width, l.rowHeight, l.firstY, l.gap, l.trackX0, l.trackX1) = (RowX, RowW, RowH, firstRowY, RowGap, TrackX0, TrackX1);
+        var p = new MenuPanel { X = PanelX, Y = PanelY, Width = PanelW, Height = PanelH, Title = title, TitleY = TitleY, Hint = "ESC OR START TO GO ON", HintY = HintY };
+        var l = p.List;
+        (l.X, l.Width, l.RowHeight, l.FirstY, l.Gap, l.TrackX0, l.TrackX1) = (RowX, RowW, RowH, firstRowY, RowGap, TrackX0, TrackX1);
         return p;
     }
 
     MenuRow RowOf(Row r) => r switch
     {
-        Row.Resume => new MenuButton { label = "RESUME", labelSize = 64, pressed = Close },
-        Row.Music => Slider("MUSIC", () => settings.musicVolume, settings.SetMusicVolume),
-        Row.Sound => Slider("SOUND", () => settings.soundVolume, settings.SetSoundVolume),
-        Row.Fullscreen => Toggle("FULLSCREEN", () => settings.fullscreen, settings.SetFullscreen),
-        Row.ReduceMotion => Toggle("REDUCE MOTION", () => settings.reduceMotion, settings.SetReduceMotion),
-        Row.TimingHints => Toggle("TIMING HINTS", () => settings.timingHints, settings.SetTimingHints),
+        Row.Resume => new MenuButton { Label = "RESUME", LabelSize = 64, Pressed = Close },
+        Row.Music => Slider("MUSIC", () => settings.MusicVolume, settings.SetMusicVolume),
+        Row.Sound => Slider("SOUND", () => settings.SoundVolume, settings.SetSoundVolume),
+        Row.Fullscreen => Toggle("FULLSCREEN", () => settings.Fullscreen, settings.SetFullscreen),
+        Row.ReduceMotion => Toggle("REDUCE MOTION", () => settings.ReduceMotion, settings.SetReduceMotion),
+        Row.TimingHints => Toggle("TIMING HINTS", () => settings.TimingHints, settings.SetTimingHints),
         // drawn as an outline: it is not what most players want
-        Row.Quit => new MenuButton { label = "QUIT", labelSize = 60, quiet = true, pressed = PressQuit },
+        Row.Quit => new MenuButton { Label = "QUIT", LabelSize = 60, Quiet = true, Pressed = PressQuit },
         _ => throw new ArgumentOutOfRangeException(nameof(r), r, "a row of the pause menu with nothing to show"),
     };
 
     static MenuSlider Slider(string label, Func<int> value, Action<int> set) =>
-        new() { label = label, value = value, set = set, step = GameSettings.VolumeStep, pointerStep = 5 };
+        new() { Label = label, Value = value, Set = set, Step = GameSettings.VolumeStep, PointerStep = 5 };
 
     // a long name is set smaller, so it clears the switch
     static MenuToggle Toggle(string label, Func<bool> value, Action<bool> set) =>
-        new() { label = label, labelSize = label.Length > 11 ? 48 : 54, value = value, set = set };
+        new() { Label = label, LabelSize = label.Length > 11 ? 48 : 54, Value = value, Set = set };
 
     /// <summary>Ends the run at the end of this frame, as QUIT does (a replay played to its end without a window).</summary>
-    public void RequestQuit() => quitRequested = true;
+    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Opens the menu (the window host calls it when the window loses focus).</summary>
     public void Open()
     {
-        if (isOpen) return;
-        isOpen = true;
-        rows.list.selected = (int)Row.Resume;
-        confirmingQuit = false;
-        rows.list.Release();
-        ring.Restart(PlayerInput.pointerPx);
+        if (IsOpen) return;
+        IsOpen = true;
+        rows.List.Selected = (int)Row.Resume;
+        ConfirmingQuit = false;
+        rows.List.Release();
+        ring.Restart(PlayerInput.PointerPx);
         GameLog.Log("Paused");
     }
 
     public void Close()
     {
-        if (!isOpen) return;
-        isOpen = false;
-        confirmingQuit = false;
-        rows.list.Release();
+        if (!IsOpen) return;
+        IsOpen = false;
+        ConfirmingQuit = false;
+        rows.List.Release();
         if (Prefs.Dirty) Prefs.Save(); // the settings are kept at once, not only at the next scene load
         GameLog.Log("Resumed");
     }
@@ -139,7 +139,7 @@ public sealed class PauseMenu : IHeldMenu
     {
         if (!PlayerInput.GetPadDown(PadButton.Start) && !(PlayerInput.GetKeyDown(Key.Escape) && !escapeGoesBack())) return false;
         Open();
-        ring.visible = PlayerInput.anyPadDown || !PlayerInput.pointerDown;
+        ring.Visible = PlayerInput.AnyPadDown || !PlayerInput.PointerDown;
         return true;
     }
 
@@ -147,28 +147,28 @@ public sealed class PauseMenu : IHeldMenu
     public void Step()
     {
         if (PlayerInput.GetPadDown(PadButton.Start) || PlayerInput.GetPadDown(PadButton.B) || PlayerInput.GetKeyDown(Key.Escape)) { Close(); return; }
-        Vector2 p = PlayerInput.pointerPx;
+        Vector2 p = PlayerInput.PointerPx;
         ring.FollowPointer(p);
-        (confirmingQuit ? question : rows).list.Handle(ring, p);
+        (ConfirmingQuit ? question : rows).List.Handle(ring, p);
     }
 
     public void Draw(Renderer2D renderer)
     {
         var (accent, background) = palette();
-        renderer.DrawMenu(confirmingQuit ? question : rows, ring, accent, background);
+        renderer.DrawMenu(ConfirmingQuit ? question : rows, ring, accent, background);
     }
 
     void PressQuit()
     {
         if (!askBeforeQuit()) { Quit(); return; }
         // quitting now would end the round and its points: ask once, with the safe answer chosen
-        confirmingQuit = true;
-        question.list.selected = (int)QuitChoice.KeepPlaying;
+        ConfirmingQuit = true;
+        question.List.Selected = (int)QuitChoice.KeepPlaying;
     }
 
     void Quit()
     {
-        quitRequested = true;
+        QuitRequested = true;
         GameLog.Log("Quit from the pause menu");
     }
 }

@@ -20,19 +20,19 @@ public sealed class PlayStats
 {
     public const string FileName = "/stats.json";
 
-    public long rounds, bestScore, bestPerfectRun, bounces, perfectBounces, yosEarned, stepsPlayed;
-    public readonly Dictionary<string, long> roundsWith = new(StringComparer.Ordinal);
+    public long Rounds, BestScore, BestPerfectRun, Bounces, PerfectBounces, YosEarned, StepsPlayed;
+    public readonly Dictionary<string, long> RoundsWith = new(StringComparer.Ordinal);
 
     public static string FilePath => DataFolder.Path + FileName;
 
     /// <summary>One ended round as the statistics count it.</summary>
-    public readonly record struct Round(int score, int bounces, int perfectBounces, int longestPerfectRun, long steps, string yoyo);
+    public readonly record struct Round(int score, int Bounces, int PerfectBounces, int LongestPerfectRun, long Steps, string yoyo);
 
     /// <summary>Perfect bounces as a share of all bounces, 0 to 1 (0 before the first bounce).</summary>
-    public double PerfectShare => bounces > 0 ? Math.Min(1.0, perfectBounces / (double)bounces) : 0;
+    public double PerfectShare => Bounces > 0 ? Math.Min(1.0, PerfectBounces / (double)Bounces) : 0;
 
     /// <summary>Seconds played in rounds.</summary>
-    public long SecondsPlayed => stepsPlayed / Time.StepsPerSecond;
+    public long SecondsPlayed => StepsPlayed / Time.StepsPerSecond;
 
     /// <summary>The yo-yo with the most rounds (the earlier one in the catalogue on a tie), or none before the first round.</summary>
     public string? MostPlayed
@@ -42,7 +42,7 @@ public sealed class PlayStats
             string? best = null;
             long most = 0;
             foreach (string name in YoyoTable.Playing.Names)
-                if (roundsWith.TryGetValue(name, out long n) && n > most) { most = n; best = name; }
+                if (RoundsWith.TryGetValue(name, out long n) && n > most) { most = n; best = name; }
             return best;
         }
     }
@@ -63,15 +63,15 @@ public sealed class PlayStats
 
     public void Add(Round r)
     {
-        rounds = Sat(rounds, 1);
-        bestScore = Math.Max(bestScore, r.score);
-        bestPerfectRun = Math.Max(bestPerfectRun, r.longestPerfectRun);
-        bounces = Sat(bounces, Math.Max(0, r.bounces));
-        perfectBounces = Math.Min(bounces, Sat(perfectBounces, Math.Max(0, r.perfectBounces)));
-        yosEarned = Sat(yosEarned, Math.Max(0, r.score));
-        stepsPlayed = Sat(stepsPlayed, Math.Max(0, r.steps));
+        Rounds = Sat(Rounds, 1);
+        BestScore = Math.Max(BestScore, r.score);
+        BestPerfectRun = Math.Max(BestPerfectRun, r.LongestPerfectRun);
+        Bounces = Sat(Bounces, Math.Max(0, r.Bounces));
+        PerfectBounces = Math.Min(Bounces, Sat(PerfectBounces, Math.Max(0, r.PerfectBounces)));
+        YosEarned = Sat(YosEarned, Math.Max(0, r.score));
+        StepsPlayed = Sat(StepsPlayed, Math.Max(0, r.Steps));
         string name = Array.Find(YoyoTable.Playing.Names, n => string.Equals(n, r.yoyo, StringComparison.OrdinalIgnoreCase)) ?? "Default";
-        roundsWith[name] = Sat(roundsWith.GetValueOrDefault(name), 1);
+        RoundsWith[name] = Sat(RoundsWith.GetValueOrDefault(name), 1);
     }
 
     static long Sat(long a, long b) => a > long.MaxValue - b ? long.MaxValue : a + b;
@@ -82,16 +82,16 @@ public sealed class PlayStats
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("rounds", rounds);
-            w.WriteNumber("bestScore", bestScore);
-            w.WriteNumber("bestPerfectRun", bestPerfectRun);
-            w.WriteNumber("bounces", bounces);
-            w.WriteNumber("perfectBounces", perfectBounces);
-            w.WriteNumber("yosEarned", yosEarned);
-            w.WriteNumber("stepsPlayed", stepsPlayed);
+            w.WriteNumber("rounds", Rounds);
+            w.WriteNumber("bestScore", BestScore);
+            w.WriteNumber("bestPerfectRun", BestPerfectRun);
+            w.WriteNumber("bounces", Bounces);
+            w.WriteNumber("perfectBounces", PerfectBounces);
+            w.WriteNumber("yosEarned", YosEarned);
+            w.WriteNumber("stepsPlayed", StepsPlayed);
             w.WriteStartObject("roundsWith");
             foreach (string name in YoyoTable.Playing.Names)
-                if (roundsWith.TryGetValue(name, out long n) && n > 0) w.WriteNumber(name, n);
+                if (RoundsWith.TryGetValue(name, out long n) && n > 0) w.WriteNumber(name, n);
             w.WriteEndObject();
             w.WriteEndObject();
         }
@@ -119,22 +119,22 @@ public sealed class PlayStats
             if (root.ValueKind != JsonValueKind.Object) return false;
             var s = new PlayStats
             {
-                rounds = Count(root, "rounds"),
-                bestScore = Math.Min(Count(root, "bestScore"), int.MaxValue),
-                bestPerfectRun = Count(root, "bestPerfectRun"),
-                bounces = Count(root, "bounces"),
-                perfectBounces = Count(root, "perfectBounces"),
-                yosEarned = Count(root, "yosEarned"),
-                stepsPlayed = Count(root, "stepsPlayed"),
+                Rounds = Count(root, "rounds"),
+                BestScore = Math.Min(Count(root, "bestScore"), int.MaxValue),
+                BestPerfectRun = Count(root, "bestPerfectRun"),
+                Bounces = Count(root, "bounces"),
+                PerfectBounces = Count(root, "perfectBounces"),
+                YosEarned = Count(root, "yosEarned"),
+                StepsPlayed = Count(root, "stepsPlayed"),
             };
-            s.perfectBounces = Math.Min(s.perfectBounces, s.bounces);
-            s.bestPerfectRun = Math.Min(s.bestPerfectRun, s.perfectBounces);
+            s.PerfectBounces = Math.Min(s.PerfectBounces, s.Bounces);
+            s.BestPerfectRun = Math.Min(s.BestPerfectRun, s.PerfectBounces);
             if (root.TryGetProperty("roundsWith", out var with) && with.ValueKind == JsonValueKind.Object)
                 foreach (var p in with.EnumerateObject())
                 {
                     string? name = Array.Find(YoyoTable.Playing.Names, n => string.Equals(n, p.Name, StringComparison.Ordinal));
                     long n = Number(p.Value);
-                    if (name != null && n > 0) s.roundsWith[name] = n;
+                    if (name != null && n > 0) s.RoundsWith[name] = n;
                 }
             stats = s;
             return true;

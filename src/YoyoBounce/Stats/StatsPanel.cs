@@ -14,15 +14,15 @@ public class StatsPanel : Component
 {
     /// <summary>The panel's root (off while closed), its values in row order and its BACK button.</summary>
     public GameObject? panel;
-    public TextLabel[] values = Array.Empty<TextLabel>();
-    public Button? back;
+    public TextLabel[] Values = Array.Empty<TextLabel>();
+    public Button? Back;
     /// <summary>The button that opened it, where the focus goes back to.</summary>
-    public Button? opener;
+    public Button? Opener;
 
-    public bool isOpen => panel != null && panel.activeSelf;
+    public bool IsShown => panel != null && panel.ActiveSelf;
 
     /// <summary>The menu's panel is open (Esc closes it rather than pausing).</summary>
-    public static bool IsOpen => SceneRuntime.FindComponent<StatsPanel>() is { isOpen: true };
+    public static bool IsOpen => SceneRuntime.FindComponent<StatsPanel>() is { IsShown: true };
 
     /// <summary>The rows' names, in order.</summary>
     public static readonly string[] RowNames = { "ROUNDS PLAYED", "BEST SCORE", "BEST PERFECT RUN", "PERFECT BOUNCES", "YOS EARNED", "TIME PLAYED", "MOST PLAYED" };
@@ -31,23 +31,23 @@ public class StatsPanel : Component
     {
         if (panel == null) return;
         string[] shown = Texts(PlayStats.Load());
-        for (int i = 0; i < values.Length && i < shown.Length; i++) values[i].text = shown[i];
+        for (int i = 0; i < Values.Length && i < shown.Length; i++) Values[i].Text = shown[i];
         panel.SetActive(true);
-        Focus.modal = panel;
-        if (back != null) Focus.Set(back);
+        Focus.Modal = panel;
+        if (Back != null) Focus.Set(Back);
     }
 
     public void Close()
     {
-        if (panel == null || !panel.activeSelf) return;
+        if (panel == null || !panel.ActiveSelf) return;
         panel.SetActive(false);
-        Focus.modal = null;
-        if (opener != null) Focus.Set(opener);
+        Focus.Modal = null;
+        if (Opener != null) Focus.Set(Opener);
     }
 
     protected override void OnFrame()
     {
-        if (isOpen && PlayerInput.GetKeyDown(Key.Escape)) Close();
+        if (IsShown && PlayerInput.GetKeyDown(Key.Escape)) Close();
     }
 
     /// <summary>The values as the rows show them.</summary>
@@ -59,11 +59,11 @@ public class StatsPanel : Component
             : (secs / 60).ToString(ci) + "M " + (secs % 60).ToString("00", ci) + "S";
         return new[]
         {
-            s.rounds.ToString(ci),
-            s.bestScore.ToString(ci),
-            s.bestPerfectRun.ToString(ci),
-            s.bounces == 0 ? "-" : Math.Floor(s.PerfectShare * 100).ToString(ci) + "%",
-            s.yosEarned.ToString(ci),
+            s.Rounds.ToString(ci),
+            s.BestScore.ToString(ci),
+            s.BestPerfectRun.ToString(ci),
+            s.Bounces == 0 ? "-" : Math.Floor(s.PerfectShare * 100).ToString(ci) + "%",
+            s.YosEarned.ToString(ci),
             time,
             s.MostPlayed?.ToUpperInvariant() ?? "-",
         };

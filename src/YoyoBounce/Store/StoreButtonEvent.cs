@@ -16,7 +16,7 @@ public class StoreButtonEvent : Component
     /// <summary>Empties the caption.</summary>
     public void TextOff()
     {
-        if (Text != null) Text.text = "";
+        if (Text != null) Text.Text = "";
         GameLog.Log("off");
     }
 

@@ -69,30 +69,30 @@ public class StoreManager : Component
 
     /// <summary>The yo-yo the next store visit opens on instead of the equipped one (an ad's call to action sets it;
     /// the visit uses it up).</summary>
-    public static string? showFirst { get => GameRun.Current.storeShowsFirst; set => GameRun.Current.storeShowsFirst = value; }
+    public static string? ShowFirst { get => GameRun.Current.storeShowsFirst; set => GameRun.Current.storeShowsFirst = value; }
 
     /// <summary>A drag of the carousel is in progress.</summary>
-    public bool isDragging => dragging;
+    public bool IsDragging => dragging;
     /// <summary>The carousel has come to rest on the shown yo-yo and the store has been updated for it.</summary>
-    public bool settled => messageSend;
+    public bool Settled => messageSend;
     /// <summary>The glide's present rate.</summary>
-    public float glideRate => lerpSpeed;
+    public float GlideRate => lerpSpeed;
     /// <summary>World x to panel x, known once the first frame has seen the "bubblegum" button.</summary>
-    public float panelScale => constant;
+    public float PanelScale => constant;
 
     protected override void OnFirstFrame()
     {
-        height = Screen.height;
-        width = Screen.width;
-        if (spriteRenderer != null) spriteRenderer.drawMode = SpriteDrawMode.Tiled;
+        height = Screen.Height;
+        width = Screen.Width;
+        if (spriteRenderer != null) spriteRenderer.DrawMode = SpriteDrawMode.Tiled;
         ratio = height / width;
 
         var data = DataHandler.instance;
         if (string.IsNullOrEmpty(data.current)) data.current = "Default"; // shown as equipped, not saved
         // a visit from an ad opens on the ad's yo-yo (when the store has it); any other on the equipped one
-        string? first = showFirst;
-        showFirst = null;
-        if (first == null || !Array.Exists(bttn, b => string.Equals(b.gameObject.name, first, StringComparison.OrdinalIgnoreCase))) first = data.current;
+        string? first = ShowFirst;
+        ShowFirst = null;
+        if (first == null || !Array.Exists(bttn, b => string.Equals(b.GameObject.Name, first, StringComparison.OrdinalIgnoreCase))) first = data.current;
         Yoyo = first;
 
         ColorManager();
@@ -102,9 +102,9 @@ public class StoreManager : Component
         string opening = first.ToLowerInvariant();
         foreach (var b in bttn)
         {
-            string name = b.gameObject.name.ToLowerInvariant();
-            if (name == "bubblegum") constant = 700f / b.transform.position.X;
-            if (name == opening) panel.anchoredPosition = new Vector2(-(b.transform.position.X * constant), 88);
+            string name = b.GameObject.Name.ToLowerInvariant();
+            if (name == "bubblegum") constant = 700f / b.Transform.Position.X;
+            if (name == opening) panel.AnchoredPosition = new Vector2(-(b.Transform.Position.X * constant), 88);
         }
 
         ShowMusicIcons();
@@ -112,7 +112,7 @@ public class StoreManager : Component
         foreach (var sound in YoyoTable.Playing.BounceSounds)
         {
             var s = AudioManager.instance.FindSound(sound);
-            if (s?.source != null) s.source.pitch = 1;
+            if (s?.source != null) s.source.Pitch = 1;
         }
     }
 
@@ -122,10 +122,10 @@ public class StoreManager : Component
     protected override void OnFrame()
     {
         if (bttn.Length == 0) return;
-        float centreX = centre.position.X;
+        float centreX = centre.Position.X;
         for (int i = 0; i < bttn.Length; i++)
         {
-            distReposition[i] = centreX - bttn[i].transform.position.X;
+            distReposition[i] = centreX - bttn[i].Transform.Position.X;
             distance[i] = MathF.Abs(distReposition[i]);
         }
 
@@ -143,58 +143,58 @@ public class StoreManager : Component
         // the yo-yos either side are made before they scroll in (the buttons are in the table's order)
         if (minButtonNum != warmedNear) Sprites.WarmNear(warmedNear = minButtonNum);
 
-        if (!dragging) LerpToBttn((int)-bttn[minButtonNum].transform.anchoredPosition.X);
-        Yoyo = bttn[minButtonNum].gameObject.name;
+        if (!dragging) LerpToBttn((int)-bttn[minButtonNum].Transform.AnchoredPosition.X);
+        Yoyo = bttn[minButtonNum].GameObject.Name;
     }
 
     /// <summary>One frame of the glide toward the panel x <paramref name="position"/>; updates the store on arrival.</summary>
     public void LerpToBttn(int position)
     {
-        float x = panel.anchoredPosition.X;
-        float t = Math.Min(1f, Time.deltaTime * lerpSpeed);
+        float x = panel.AnchoredPosition.X;
+        float t = Math.Min(1f, Time.DeltaTime * lerpSpeed);
         float b = x + (position - x) * t;
         if (MathF.Abs(position - b) < 40) lerpSpeed += 1;
 
         if (MathF.Abs(b) >= Math.Abs(position) - 30 && MathF.Abs(b) <= Math.Abs(position) + 1 && !messageSend)
             Arrive();
 
-        panel.anchoredPosition = new Vector2(b, panel.anchoredPosition.Y);
+        panel.AnchoredPosition = new Vector2(b, panel.AnchoredPosition.Y);
     }
 
     /// <summary>The carousel has come to rest: title, price, main button, colours and the yo-yo's own sound.</summary>
     void Arrive()
     {
-        if (spriteRenderer != null) spriteRenderer.sprite = null;
-        string shown = bttn[minButtonNum].gameObject.name;
-        title.text = shown;
+        if (spriteRenderer != null) spriteRenderer.Sprite = null;
+        string shown = bttn[minButtonNum].GameObject.Name;
+        title.Text = shown;
         messageSend = true;
-        title.fontSize += 1;
+        title.FontSize += 1;
 
         var data = DataHandler.instance;
         string lower = shown.ToLowerInvariant();
         foreach (var entry in data.yoyoList)
         {
             if (entry.name?.ToLowerInvariant() != lower) continue;
-            title.color = TextColor(entry.tier);
+            title.Color = TextColor(entry.tier);
             TitleAnim?.SetBool("TitleOff", false);
             if (entry.name == data.current)
             {
                 // the equipped yo-yo: nothing to buy or use, the main button stays away
-                Price.text = "";
-                Yos.text = "";
+                Price.Text = "";
+                Yos.Text = "";
                 continue;
             }
             if (entry.isBought)
             {
-                Text.text = "USE";
-                Price.text = "";
-                Yos.text = "";
+                Text.Text = "USE";
+                Price.Text = "";
+                Yos.Text = "";
             }
             else
             {
-                Text.text = "BUY";
-                Yos.text = PointsUnit.Of(PriceCheck(entry.tier));
-                Price.text = NumberText.Of(PriceCheck(entry.tier));
+                Text.Text = "BUY";
+                Yos.Text = PointsUnit.Of(PriceCheck(entry.tier));
+                Price.Text = NumberText.Of(PriceCheck(entry.tier));
             }
             ButtonAnim?.SetBool("OnScreen", true);
         }
@@ -202,7 +202,7 @@ public class StoreManager : Component
         ColorManager();
 
         // a yo-yo with a bounce sound of its own plays it as it comes to rest
-        if (YoyoTable.Playing.Named(Yoyo)?.bounceSound is { } own) AudioManager.instance.PlaySound(own);
+        if (YoyoTable.Playing.Named(Yoyo)?.BounceSound is { } own) AudioManager.instance.PlaySound(own);
     }
 
     /// <summary>Recolours the store for the shown yo-yo: its picture, its palette on the camera, the buttons and the labels.</summary>
@@ -212,7 +212,7 @@ public class StoreManager : Component
         var palettes = Palettes.Colour;
         if (palettes.BackgroundNamed(Yoyo) is { } background)
         {
-            if (spriteRenderer != null) spriteRenderer.sprite = background.BackgroundSprite;
+            if (spriteRenderer != null) spriteRenderer.Sprite = background.BackgroundSprite;
             GameLog.Log(background.name + " " + Yoyo);
         }
         if (palettes.PaletteNamed(Yoyo) is { } palette)
@@ -224,18 +224,18 @@ public class StoreManager : Component
         currentColor ??= palettes.Palette1;
 
         Color accent = currentColor[0];
-        if (Camera.main != null) Camera.main.backgroundColor = currentColor[1];
+        if (Camera.Main != null) Camera.Main.BackgroundColor = currentColor[1];
         if (buttonMat != null)
         {
-            buttonMat.color = accent;
+            buttonMat.Color = accent;
             buttonMat.SetColor("_AmbientColor", accent);
         }
-        if (YoyoOutline != null) YoyoOutline.color = accent;
-        if (YosLabel != null) YosLabel.color = accent;
-        if (YosNumber != null) YosNumber.color = accent;
-        if (Pricelabel != null) Pricelabel.color = accent;
-        if (PriceYos != null) PriceYos.color = accent;
-        if (spriteRenderer != null) spriteRenderer.size = new Vector2(10.8f, 10.8f * ratio);
+        if (YoyoOutline != null) YoyoOutline.Color = accent;
+        if (YosLabel != null) YosLabel.Color = accent;
+        if (YosNumber != null) YosNumber.Color = accent;
+        if (Pricelabel != null) Pricelabel.Color = accent;
+        if (PriceYos != null) PriceYos.Color = accent;
+        if (spriteRenderer != null) spriteRenderer.Size = new Vector2(10.8f, 10.8f * ratio);
     }
 
     /// <summary>The title's colour for a tier: epic for 2, legendary for 3, normal otherwise.</summary>
@@ -253,10 +253,10 @@ public class StoreManager : Component
         dragging = true;
         ButtonAnim?.SetBool("OnScreen", false);
         TitleAnim?.SetBool("TitleOff", true);
-        title.text = "";
-        if (insuffunds != null) insuffunds.text = "";
-        Price.text = "";
-        Yos.text = "";
+        title.Text = "";
+        if (insuffunds != null) insuffunds.Text = "";
+        Price.Text = "";
+        Yos.Text = "";
         if (insuffundsSequence != null) StopCoroutine(insuffundsSequence);
     }
 
@@ -294,8 +294,8 @@ public class StoreManager : Component
                 data.SaveYoyos();
                 data.pointSave();
                 ButtonAnim?.SetTrigger("Buy");
-                Price.text = "";
-                Yos.text = "";
+                Price.Text = "";
+                Yos.Text = "";
                 StartCoroutine(AudioManager.instance.PlayShopBuy());
                 data.current = entry.name;
                 data.currentSave();
@@ -312,9 +312,9 @@ public class StoreManager : Component
     /// <summary>The insufficient-funds message: shown for one second. The caller starts it on this component.</summary>
     public IEnumerator Insuffunds()
     {
-        insuffunds.text = InsufficientFunds;
+        insuffunds.Text = InsufficientFunds;
         yield return MessageTime;
-        insuffunds.text = "";
+        insuffunds.Text = "";
     }
 
     /// <summary>Back to the scene that opened the store. The name comes from the preference file, which the

@@ -17,7 +17,7 @@ public class ColourManagerGame : Component
     public TextLabel? Tap;
     public float ratio, height, width;
     /// <summary>The round's buttons (end, continue): face in the accent, caption in the background colour.</summary>
-    public Material? button, buttonText;
+    public Material? button, ButtonText;
     /// <summary>The plate under the score: a shade of the background the accent reads on.</summary>
     public Image? ScorePlate;
 
@@ -26,18 +26,18 @@ public class ColourManagerGame : Component
         SceneBackground.TierThreeSwap(spriteRenderer);
         Color[] p = Palettes.Colour.PaletteChoice();
         Color accent = p[0], back = p[1];
-        if (TimerBar != null) TimerBar.color = accent;
+        if (TimerBar != null) TimerBar.Color = accent;
         TargetColour = accent.WithAlpha(0.68f);
-        if (YoyoOutline != null) YoyoOutline.color = accent;
-        if (Camera.main != null) Camera.main.backgroundColor = back;
-        if (YoyoTarget != null) YoyoTarget.color = TargetColour;
+        if (YoyoOutline != null) YoyoOutline.Color = accent;
+        if (Camera.Main != null) Camera.Main.BackgroundColor = back;
+        if (YoyoTarget != null) YoyoTarget.Color = TargetColour;
         // the score is read at a glance all round long: the accent at full strength on its own plate
-        if (Score != null) Score.color = accent.WithAlpha(1);
-        if (ScorePlate != null) ScorePlate.color = Legibility.Backing(accent, back);
-        if (Tap != null) Tap.color = TargetColour;
-        if (button != null) { button.color = accent; button.SetColor("_AmbientColor", accent); }
-        if (buttonText != null) buttonText.color = back;
-        height = Screen.height; width = Screen.width;
+        if (Score != null) Score.Color = accent.WithAlpha(1);
+        if (ScorePlate != null) ScorePlate.Color = Legibility.Backing(accent, back);
+        if (Tap != null) Tap.Color = TargetColour;
+        if (button != null) { button.Color = accent; button.SetColor("_AmbientColor", accent); }
+        if (ButtonText != null) ButtonText.Color = back;
+        height = Screen.Height; width = Screen.Width;
         ratio = SceneBackground.Tile(spriteRenderer);
         SceneBackground.Shade(spriteRenderer, back);
         SceneBackground.SoftenForPlay(spriteRenderer);

@@ -18,8 +18,8 @@ public class ColourManagerMenu : Component
     public TextLabel? Yos, YosLabel;
     public float ratio, height, width;
     /// <summary>Captions and icons on the buttons, and the title: drawn in the background colour / accent.</summary>
-    public Material? buttonText;
-    public TextLabel[] accentLabels = Array.Empty<TextLabel>();
+    public Material? ButtonText;
+    public TextLabel[] AccentLabels = Array.Empty<TextLabel>();
 
     protected override void OnFrame()
     {
@@ -27,16 +27,16 @@ public class ColourManagerMenu : Component
         SceneBackground.TierThreeSwap(spriteRenderer);
         Color[] p = Palettes.Colour.PaletteChoice();
         Color accent = p[0];
-        if (YoyoOutline != null) YoyoOutline.color = accent;
-        if (cam != null) cam.backgroundColor = p[1];
-        if (button != null) { button.color = accent; button.SetColor("_AmbientColor", accent); }
-        if (YOYO != null) YOYO.color = accent;
+        if (YoyoOutline != null) YoyoOutline.Color = accent;
+        if (cam != null) cam.BackgroundColor = p[1];
+        if (button != null) { button.Color = accent; button.SetColor("_AmbientColor", accent); }
+        if (YOYO != null) YOYO.Color = accent;
         counter = counter + 1;
         GameLog.Log(counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        foreach (var l in new[] { OrvaneStudios, Yos, YosLabel }) if (l != null) l.color = accent;
-        foreach (var l in accentLabels) if (l != null) l.color = accent;
-        if (buttonText != null) buttonText.color = p[1];
-        height = Screen.height; width = Screen.width;
+        foreach (var l in new[] { OrvaneStudios, Yos, YosLabel }) if (l != null) l.Color = accent;
+        foreach (var l in AccentLabels) if (l != null) l.Color = accent;
+        if (ButtonText != null) ButtonText.Color = p[1];
+        height = Screen.Height; width = Screen.Width;
         ratio = SceneBackground.Tile(spriteRenderer);
         SceneBackground.Shade(spriteRenderer, p[1]);
     }

@@ -15,7 +15,7 @@ public static class Legibility
     static float Channel(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
 
     /// <summary>Relative luminance of an opaque colour (sRGB).</summary>
-    public static float Luminance(Color c) => 0.2126f * Channel(c.r) + 0.7152f * Channel(c.g) + 0.0722f * Channel(c.b);
+    public static float Luminance(Color c) => 0.2126f * Channel(c.R) + 0.7152f * Channel(c.G) + 0.0722f * Channel(c.B);
 
     /// <summary>The contrast ratio of two opaque colours, from 1 (the same) to 21 (black and white).</summary>
     public static float Ratio(Color a, Color b)
@@ -27,11 +27,11 @@ public static class Legibility
     /// <summary>A colour drawn with its alpha over an opaque one.</summary>
     public static Color Over(Color top, Color under)
     {
-        float a = Math.Clamp(top.a, 0, 1);
-        return new Color(under.r + (top.r - under.r) * a, under.g + (top.g - under.g) * a, under.b + (top.b - under.b) * a, 1);
+        float a = Math.Clamp(top.A, 0, 1);
+        return new Color(under.R + (top.R - under.R) * a, under.G + (top.G - under.G) * a, under.B + (top.B - under.B) * a, 1);
     }
 
-    static Color Mix(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1);
+    static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, 1);
 
     /// <summary>
     /// The plate a label in <paramref name="ink"/> sits on: the background colour itself when the label already
@@ -43,7 +43,7 @@ public static class Legibility
         var bg = background.WithAlpha(1);
         var opaqueInk = ink.WithAlpha(1);
         if (Ratio(opaqueInk, bg) >= wanted) return bg;
-        var toward = Luminance(opaqueInk) > Luminance(bg) ? new Color(0.03f, 0.03f, 0.05f, 1) : Color.white;
+        var toward = Luminance(opaqueInk) > Luminance(bg) ? new Color(0.03f, 0.03f, 0.05f, 1) : Color.White;
         for (int step = 1; step <= 20; step++)
         {
             var c = Mix(bg, toward, step * 0.05f);

@@ -49,9 +49,9 @@ public class Palettes : Component
 
     protected override void OnCreate()
     {
-        if (Colour != null && Colour != this) { Destroy(gameObject); return; }
+        if (Colour != null && Colour != this) { Destroy(GameObject); return; }
         Colour = this;
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnFirstFrame()
@@ -60,7 +60,7 @@ public class Palettes : Component
         var rows = Yoyos.All;
         for (int i = 0; i < rows.Length; i++) ColorPalettes.Add(new SinglePalette(rows[i].name, YoyoPalettes[i]));
         for (int i = 0; i < rows.Length; i++)
-            if (rows[i].hasPicture) Backgrounds.Add(new SingleBackground(rows[i].name, YoyoPictures[i]));
+            if (rows[i].HasPicture) Backgrounds.Add(new SingleBackground(rows[i].name, YoyoPictures[i]));
     }
 
     /// <summary>The palette record of the yo-yo of that name (names compared in lower case), or null.</summary>
@@ -103,9 +103,9 @@ public class Palettes : Component
         var rows = Yoyos.All;
         for (int i = 0; i < rows.Length; i++)
         {
-            YoyoPalettes[i][0] = rows[i].accent;
-            YoyoPalettes[i][1] = rows[i].background;
-            if (rows[i].hasPicture) YoyoPictures[i] = pictureOf(rows[i]);
+            YoyoPalettes[i][0] = rows[i].Accent;
+            YoyoPalettes[i][1] = rows[i].Background;
+            if (rows[i].HasPicture) YoyoPictures[i] = pictureOf(rows[i]);
         }
     }
 }

@@ -15,7 +15,7 @@ public class ParticleColor : Component
         TargetColour = accent.WithAlpha(1f);
         var ps = GetComponent<ParticleSystem>();
         if (ps == null) return;
-        ps.startColor = TargetColour;
-        ps.secondColor = null; // one constant colour: no particle of the system is born in another
+        ps.StartColor = TargetColour;
+        ps.SecondColor = null; // one constant colour: no particle of the system is born in another
     }
 }

@@ -13,7 +13,7 @@ public static class SceneBackground
         string cur = (DataHandler.instance.current ?? "").ToLowerInvariant();
         foreach (var y in DataHandler.instance.yoyoList)
             if (y.name?.ToLowerInvariant() == cur && y.tier == 3)
-                spriteRenderer.sprite = Palettes.Colour.BackgroundChoice();
+                spriteRenderer.Sprite = Palettes.Colour.BackgroundChoice();
     }
 
     /// <summary>
@@ -24,8 +24,8 @@ public static class SceneBackground
     public static void Shade(SpriteRenderer spriteRenderer, Color background)
     {
         bool tier3 = IsTierThreePicture(spriteRenderer);
-        float luminance = 0.2126f * background.r + 0.7152f * background.g + 0.0722f * background.b;
-        spriteRenderer.color = !tier3 && luminance > 0.55f ? new Color(0.1f, 0.05f, 0.1f, 0.9f) : Color.white;
+        float luminance = 0.2126f * background.R + 0.7152f * background.G + 0.0722f * background.B;
+        spriteRenderer.Color = !tier3 && luminance > 0.55f ? new Color(0.1f, 0.05f, 0.1f, 0.9f) : Color.White;
     }
 
     /// <summary>
@@ -34,23 +34,23 @@ public static class SceneBackground
     /// </summary>
     public static void SoftenForPlay(SpriteRenderer spriteRenderer)
     {
-        if (IsTierThreePicture(spriteRenderer)) spriteRenderer.color = Color.white.WithAlpha(Legibility.PictureInPlay);
+        if (IsTierThreePicture(spriteRenderer)) spriteRenderer.Color = Color.White.WithAlpha(Legibility.PictureInPlay);
     }
 
     static bool IsTierThreePicture(SpriteRenderer spriteRenderer)
     {
-        foreach (var b in Palettes.Colour.Backgrounds) if (b.BackgroundSprite != null && b.BackgroundSprite == spriteRenderer.sprite) return true;
+        foreach (var b in Palettes.Colour.Backgrounds) if (b.BackgroundSprite != null && b.BackgroundSprite == spriteRenderer.Sprite) return true;
         return false;
     }
 
     /// <summary>Tiles the picture over 10.8 world units by 10.8 x the screen's aspect ratio; logs the ratio.</summary>
     public static float Tile(SpriteRenderer spriteRenderer)
     {
-        float height = Screen.height, width = Screen.width;
-        spriteRenderer.drawMode = SpriteDrawMode.Tiled;
+        float height = Screen.Height, width = Screen.Width;
+        spriteRenderer.DrawMode = SpriteDrawMode.Tiled;
         float ratio = height / width;
         GameLog.Log("RATIO = " + ratio.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        spriteRenderer.size = new System.Numerics.Vector2(10.8f, 10.8f * ratio);
+        spriteRenderer.Size = new System.Numerics.Vector2(10.8f, 10.8f * ratio);
         return ratio;
     }
 }

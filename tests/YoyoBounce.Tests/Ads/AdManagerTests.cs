@@ -11,7 +11,6 @@ using YoyoBounce.HouseAds;
 
 /// <summary>The advertising controller against a scripted network: privacy flags, the end-screen banner and
 /// interstitial, the event log lines and the rewarded continue.</summary>
-[Collection("GameState")]
 public class AdManagerTests
 {
     static void Answers(int? age, int? consent)
@@ -162,7 +161,7 @@ public class AdManagerTests
     }
 
     static AudioSource[] Stems(string prefix) =>
-        AudioManager.instance.sounds.Where(s => s.source.clip.name.StartsWith(prefix, StringComparison.Ordinal)).Select(s => s.source).ToArray();
+        AudioManager.instance.sounds.Where(s => s.source.Clip.Name.StartsWith(prefix, StringComparison.Ordinal)).Select(s => s.source).ToArray();
 
     [Fact]
     public void A_finished_video_reloads_the_round_as_a_continue_with_the_stems_back_at_pitch_one()
@@ -170,7 +169,7 @@ public class AdManagerTests
         var ads = new FakeAds();
         using var g = AdTestScenes.StartAnswered("Game", ads);
         g.Step();
-        foreach (var s in AudioManager.instance.sounds) s.source.pitch = 0.6f;
+        foreach (var s in AudioManager.instance.sounds) s.source.Pitch = 0.6f;
         AudioManager.instance.slowMusicBool = true;
         int before = g.Log.Count, builds = AdTestScenes.BuildsOf("Game");
 
@@ -178,15 +177,15 @@ public class AdManagerTests
         Assert.True(AdManager.instance.isContinue);
         Assert.False(AdManager.instance.showContinue);
         Assert.False(AudioManager.instance.slowMusicBool);
-        Assert.All(Stems("MM ").Concat(Stems("GM ")), s => Assert.Equal(1f, s.pitch));
+        Assert.All(Stems("MM ").Concat(Stems("GM ")), s => Assert.Equal(1f, s.Pitch));
         Assert.NotEmpty(Stems("MM "));
         Assert.NotEmpty(Stems("GM "));
-        Assert.All(Stems("SM "), s => Assert.Equal(0.6f, s.pitch)); // the shop music was not slowed and is left alone
+        Assert.All(Stems("SM "), s => Assert.Equal(0.6f, s.Pitch)); // the shop music was not slowed and is left alone
         Assert.Equal(new[] { "[Kestro Ads] RewardVideoDelegate:Finished\n", "Reward video advertising has been played finish, give rewards to the player." },
             g.Log.Skip(before).ToArray());
 
         g.Step();
-        Assert.Equal("Game", SceneRuntime.activeSceneName);
+        Assert.Equal("Game", SceneRuntime.ActiveSceneName);
         Assert.Equal(builds + 1, AdTestScenes.BuildsOf("Game"));
         Assert.True(AdManager.instance.isContinue);
     }
@@ -244,6 +243,6 @@ public class AdManagerTests
         ads.rewardedReady = true;
         button.ShowAd();
         Assert.Equal(1, ads.shows);
-        Assert.Equal(2, anim.firedTriggers.Count(t => t == "Pressed"));
+        Assert.Equal(2, anim.FiredTriggers.Count(t => t == "Pressed"));
     }
 }

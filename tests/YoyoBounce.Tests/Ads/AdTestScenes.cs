@@ -12,8 +12,11 @@ using YoyoBounce.Scenes;
 /// </summary>
 public static class AdTestScenes
 {
-    /// <summary>How many times each stand-in scene was built.</summary>
-    public static readonly Dictionary<string, int> Builds = new();
+    // kept per run: tests side by side each count their own run's builds
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineInstance, Dictionary<string, int>> builds = new();
+
+    /// <summary>How many times each stand-in scene was built in the current run.</summary>
+    static Dictionary<string, int> Builds => builds.GetValue(EngineInstance.Current, static _ => new());
 
     public static void Register()
     {
@@ -24,7 +27,7 @@ public static class AdTestScenes
             SceneKit.RunWide(adManagerActive: false);
             GameObject adObj = null;
             foreach (var go in SceneRuntime.Objects)
-                if (go.name == "AdManager" && !go.isDestroyed && !go.survivesSceneLoads && !go.activeSelf) adObj = go;
+                if (go.Name == "AdManager" && !go.IsDestroyed && !go.SurvivesSceneLoads && !go.ActiveSelf) adObj = go;
             SceneRuntime.Make("MenuScript").AddComponent<YOYOmenuScript>().adManager = adObj;
         });
         SceneRuntime.RegisterScene("End", () =>

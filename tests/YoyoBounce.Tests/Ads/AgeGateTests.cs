@@ -10,7 +10,6 @@ using YoyoBounce.Ads;
 using YoyoBounce.Audio;
 
 /// <summary>The age gate played through its own keys, and the menu's consent check.</summary>
-[Collection("GameState")]
 public class AgeGateTests
 {
     static TestGame OpenGate(IAdNetwork net = null)
@@ -60,11 +59,11 @@ public class AgeGateTests
         Assert.Equal(age, Prefs.GetInt("A", -1));
         Assert.Equal(consent.HasValue, Prefs.HasKey("Consent"));
         if (consent.HasValue) Assert.Equal(consent.Value, Prefs.GetInt("Consent"));
-        Assert.Equal(scene, SceneRuntime.activeSceneName);
+        Assert.Equal(scene, SceneRuntime.ActiveSceneName);
         if (scene == "AgeVeri")
         {
-            Assert.Equal(popUp, PopUp.activeSelf);
-            Assert.Equal(popUp, Fade.activeSelf);
+            Assert.Equal(popUp, PopUp.ActiveSelf);
+            Assert.Equal(popUp, Fade.ActiveSelf);
         }
     }
 
@@ -76,9 +75,9 @@ public class AgeGateTests
         Press(g, "1<=");
         Assert.False(Prefs.HasKey("A"));
         Assert.False(Prefs.HasKey("Consent"));
-        Assert.False(PopUp.activeSelf);
-        Assert.False(Fade.activeSelf);
-        Assert.Equal("AgeVeri", SceneRuntime.activeSceneName);
+        Assert.False(PopUp.ActiveSelf);
+        Assert.False(Fade.ActiveSelf);
+        Assert.Equal("AgeVeri", SceneRuntime.ActiveSceneName);
     }
 
     [Theory]
@@ -94,7 +93,7 @@ public class AgeGateTests
         using var g = OpenGate();
         int before = g.Count("play one shot");
         Press(g, keys);
-        Assert.Equal(shown, Display.text);
+        Assert.Equal(shown, Display.Text);
         Assert.Equal(clicks, g.Count("play one shot") - before);
     }
 
@@ -103,28 +102,28 @@ public class AgeGateTests
     {
         using var g = OpenGate();
         Press(g, "18=");
-        Assert.True(PopUp.activeSelf);
+        Assert.True(PopUp.ActiveSelf);
         int clicks = g.Count("play one shot");
         foreach (var name in new[] { "Key1", "Erase", "Confirm" })
         {
-            var px = Canvas.ToPx(PadKey(name).transform.position);
+            var px = Canvas.ToPx(PadKey(name).Transform.Position);
             PlayerInput.PointerPress(px);
             g.Step();
             PlayerInput.PointerRelease(px);
             g.Step();
         }
-        Assert.Equal("18", Display.text);
+        Assert.Equal("18", Display.Text);
         Assert.Equal(clicks, g.Count("play one shot"));
         Assert.False(Prefs.HasKey("Consent"));
 
         // the answers themselves take taps
-        var agree = Canvas.ToPx(GameObject.Find("Canvas/PopUp/Agree").transform.position);
+        var agree = Canvas.ToPx(GameObject.Find("Canvas/PopUp/Agree").Transform.Position);
         PlayerInput.PointerPress(agree);
         g.Step();
         PlayerInput.PointerRelease(agree);
         g.Step();
         Assert.Equal(1, Prefs.GetInt("Consent", -1));
-        Assert.Equal("Menu", SceneRuntime.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.ActiveSceneName);
     }
 
     [Fact]
@@ -137,10 +136,10 @@ public class AgeGateTests
             g.Step();
         }
         Assert.Equal(42, Prefs.GetInt("A"));
-        Assert.True(PopUp.activeSelf);
+        Assert.True(PopUp.ActiveSelf);
         PlayerInput.KeyPress(Key.D1); // the pad is covered: keys wait for the answer
         g.Step();
-        Assert.Equal("42", Display.text);
+        Assert.Equal("42", Display.Text);
     }
 
     [Fact]
@@ -152,7 +151,7 @@ public class AgeGateTests
         Press(g, "17=");
         Assert.Empty(ads.calls);
         Press(g, "y");
-        Assert.Equal("Menu", SceneRuntime.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.ActiveSceneName);
         g.Step(); // the menu's first frame switches the ad manager on; its own first frame follows
         g.Step();
         Assert.NotNull(AdManager.instance);
@@ -174,13 +173,13 @@ public class AgeGateTests
             if (hasConsent) Prefs.SetInt("Consent", 1);
         });
         g.Step();
-        Assert.Equal("AgeVeri", SceneRuntime.activeSceneName);
+        Assert.Equal("AgeVeri", SceneRuntime.ActiveSceneName);
         Assert.Null(AdManager.instance);
         Assert.Equal(new[] { "SetUserConsent" }, ads.calls); // only told that nothing may be kept
         Assert.False(ads.consent);
         var am = AudioManager.instance;
         Assert.NotNull(am.playHybridMusic); // started on the audio manager's first frame, just before
-        Assert.False(am.playHybridMusic.isRunning);
+        Assert.False(am.playHybridMusic.IsRunning);
     }
 
     [Fact]
@@ -189,7 +188,7 @@ public class AgeGateTests
         var ads = new FakeAds();
         using var g = AdTestScenes.Start("Menu", ads, () => { Prefs.SetInt("A", 30); Prefs.SetInt("Consent", 0); });
         g.Step(3);
-        Assert.Equal("Menu", SceneRuntime.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.ActiveSceneName);
         Assert.NotNull(AdManager.instance);
         Assert.Equal(1, g.Count("GDPR: False"));
         Assert.Equal(1, AdTestScenes.BuildsOf("Menu"));

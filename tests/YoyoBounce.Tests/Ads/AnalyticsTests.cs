@@ -6,7 +6,6 @@ using YoyoBounce.Engine.Services;
 using YoyoBounce.Engine.Storage;
 
 /// <summary>The embedded analytics service: one JSON object per line in analytics.jsonl, and it never stops the game.</summary>
-[Collection("GameState")]
 public class AnalyticsTests
 {
     static readonly DateTime At = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc);
@@ -17,7 +16,7 @@ public class AnalyticsTests
         using var g = new TestGame();
         try
         {
-            GameRun.Current.Analytics = new AnalyticsFile { utcNow = () => At };
+            GameRun.Current.Analytics = new AnalyticsFile { UtcNow = () => At };
             GameRun.Current.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 12, ["HighScore"] = 12 });
             string text = File.ReadAllText(Path.Combine(DataFolder.Path, "analytics.jsonl"));
             Assert.Equal("{\"time\":\"2026-12-23T10:00:00Z\",\"event\":\"Game Over\",\"values\":{\"Score\":12,\"HighScore\":12}}\n", text);
@@ -29,7 +28,7 @@ public class AnalyticsTests
     public void Events_are_appended_one_per_line_and_each_line_reads_back()
     {
         using var g = new TestGame();
-        var file = new AnalyticsFile { utcNow = () => At.AddSeconds(5).ToLocalTime() };
+        var file = new AnalyticsFile { UtcNow = () => At.AddSeconds(5).ToLocalTime() };
         file.CustomEvent("Bought Yoyo", new Dictionary<string, object> { ["Bought Yoyo Name"] = "Honey \"the\" best\n", ["Bought Yoyo Price"] = 1800 });
         file.CustomEvent("Current Yoyo", new Dictionary<string, object> { ["CurrentYoyo"] = "Honey" });
         file.CustomEvent("Odd", new Dictionary<string, object> { ["f"] = 0.5f, ["nan"] = double.NaN, ["b"] = true, ["none"] = null, ["l"] = 1L << 40 });
@@ -58,7 +57,7 @@ public class AnalyticsTests
         using var g = new TestGame();
         string blocker = Path.Combine(DataFolder.Path, "not-a-folder");
         File.WriteAllText(blocker, "");
-        GameRun.Current.Analytics = new AnalyticsFile { folder = blocker };
+        GameRun.Current.Analytics = new AnalyticsFile { Folder = blocker };
         try
         {
             int before = g.Log.Count;

@@ -9,13 +9,12 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.HouseAds;
 
 /// <summary>The end screen's banner for keys and controllers: one stop, and a ring that fits the close button.</summary>
-[Collection("GameState")]
 public class BannerFocusTests
 {
     static TestGame EndWithBanner()
     {
         var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
-        HouseAdNetwork.Install("ready", new HouseAdSettings { appKey = "test-key", fillRate = 1, loadDelaySeconds = 0.1, retryDelaySeconds = 1, rewardedLengthSeconds = 2, interstitialCloseDelaySeconds = 1 });
+        HouseAdNetwork.Install("ready", new HouseAdSettings { AppKey = "test-key", FillRate = 1, LoadDelaySeconds = 0.1, RetryDelaySeconds = 1, RewardedLengthSeconds = 2, InterstitialCloseDelaySeconds = 1 });
         SceneRuntime.LoadSceneNow("Menu");
         g.Step(20);
         SceneRuntime.LoadSceneNow("End");
@@ -26,23 +25,23 @@ public class BannerFocusTests
 
     static bool Under(Transform t, GameObject root)
     {
-        for (; t != null; t = t.Parent) if (t == root.transform) return true;
+        for (; t != null; t = t.Parent) if (t == root.Transform) return true;
         return false;
     }
 
     static Image FaceOf(Button b)
     {
-        foreach (var t in b.transform.children)
-            if (t.gameObject.name == "Face") return t.gameObject.GetComponent<Image>();
+        foreach (var t in b.Transform.children)
+            if (t.GameObject.Name == "Face") return t.GameObject.GetComponent<Image>();
         return null;
     }
 
     /// <summary>The rectangle of an image in design pixels.</summary>
     static (Vector2 min, Vector2 max) Rect(Image img)
     {
-        Vector2 c = Canvas.ToPx(img.transform.position);
-        Vector3 s = img.transform.lossyScale;
-        Vector2 half = new(img.size.X * MathF.Abs(s.X) * Canvas.PixelsPerUnit / 2, img.size.Y * MathF.Abs(s.Y) * Canvas.PixelsPerUnit / 2);
+        Vector2 c = Canvas.ToPx(img.Transform.Position);
+        Vector3 s = img.Transform.LossyScale;
+        Vector2 half = new(img.Size.X * MathF.Abs(s.X) * Canvas.PixelsPerUnit / 2, img.Size.Y * MathF.Abs(s.Y) * Canvas.PixelsPerUnit / 2);
         return (c - half, c + half);
     }
 
@@ -59,11 +58,11 @@ public class BannerFocusTests
         {
             PlayerInput.KeyPress(Key.Tab);
             g.Step();
-            if (Focus.current != null && !stops.Contains(Focus.current)) stops.Add(Focus.current);
+            if (Focus.Current != null && !stops.Contains(Focus.Current)) stops.Add(Focus.Current);
         }
-        var bannerStops = stops.Where(b => Under(b.transform, banner)).ToList();
+        var bannerStops = stops.Where(b => Under(b.Transform, banner)).ToList();
         var close = Assert.Single(bannerStops);
-        Assert.Equal("Dismiss", close.gameObject.name);
+        Assert.Equal("Dismiss", close.GameObject.Name);
 
         // the ring round the close button is the size of the close button's disc, not of a larger hit area
         Focus.Set(close);
@@ -75,11 +74,11 @@ public class BannerFocusTests
         // and, line and all, it stays off every other button of the screen
         Vector2 reach = size / 2 + new Vector2(Focus.RingWidth);
         var ring = (centre - reach, centre + reach);
-        foreach (var other in stops.Where(b => !Under(b.transform, banner)))
+        foreach (var other in stops.Where(b => !Under(b.Transform, banner)))
         {
             var face = FaceOf(other);
             if (face == null) continue;
-            Assert.False(Overlap(ring, Rect(face)), $"the close button's ring {ring} overlaps {other.gameObject.name} {Rect(face)}");
+            Assert.False(Overlap(ring, Rect(face)), $"the close button's ring {ring} overlaps {other.GameObject.Name} {Rect(face)}");
         }
     }
 }

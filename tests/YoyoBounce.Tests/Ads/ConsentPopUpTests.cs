@@ -6,7 +6,6 @@ using YoyoBounce.Engine.UI;
 using YoyoBounce.Themes;
 
 /// <summary>The consent question's two answers carry the same weight.</summary>
-[Collection("GameState")]
 public class ConsentPopUpTests
 {
     sealed record Answer(Button button, Image face, TextLabel caption);
@@ -16,15 +15,15 @@ public class ConsentPopUpTests
         var go = GameObject.Find("Canvas/PopUp/" + name);
         Image face = null;
         TextLabel caption = null;
-        foreach (var t in go.transform.children)
+        foreach (var t in go.Transform.children)
         {
-            if (t.gameObject.name == "Face") face = t.gameObject.GetComponent<Image>();
-            if (t.gameObject.name == "Caption") caption = t.gameObject.GetComponent<TextLabel>();
+            if (t.GameObject.Name == "Face") face = t.GameObject.GetComponent<Image>();
+            if (t.GameObject.Name == "Caption") caption = t.GameObject.GetComponent<TextLabel>();
         }
         return new Answer(go.GetComponent<Button>(), face, caption);
     }
 
-    static Color Drawn(Renderer r) => r.material != null ? r.material.color * r.color : r.color;
+    static Color Drawn(Renderer r) => r.Material != null ? r.Material.Color * r.Color : r.Color;
 
     [Theory]
     [InlineData(540, 960)]
@@ -35,12 +34,12 @@ public class ConsentPopUpTests
     {
         using var g = new TestGame("AgeVeri");
         g.Step(2);
-        var dim = GameObject.Find("Canvas/Fade")?.GetComponent<Image>() ?? SceneRuntime.Objects.First(o => o.name == "Fade").GetComponent<Image>();
+        var dim = GameObject.Find("Canvas/Fade")?.GetComponent<Image>() ?? SceneRuntime.Objects.First(o => o.Name == "Fade").GetComponent<Image>();
         // the window shows the design canvas letterboxed: this much of the design plane, round its centre
         float scale = Math.Min(w / Canvas.Width, h / Canvas.Height);
         float seenW = w / scale, seenH = h / scale;
-        float dimW = dim.size.X * Canvas.PixelsPerUnit, dimH = dim.size.Y * Canvas.PixelsPerUnit;
-        var centre = Canvas.ToPx(dim.transform.position);
+        float dimW = dim.Size.X * Canvas.PixelsPerUnit, dimH = dim.Size.Y * Canvas.PixelsPerUnit;
+        var centre = Canvas.ToPx(dim.Transform.Position);
         Assert.True(centre.X - dimW / 2 <= Canvas.Width / 2 - seenW / 2 && centre.X + dimW / 2 >= Canvas.Width / 2 + seenW / 2
             && centre.Y - dimH / 2 <= Canvas.Height / 2 - seenH / 2 && centre.Y + dimH / 2 >= Canvas.Height / 2 + seenH / 2,
             $"a {dimW} x {dimH} dimming layer in a window that shows {seenW} x {seenH}");
@@ -59,18 +58,18 @@ public class ConsentPopUpTests
         SceneRuntime.LoadSceneNow("AgeVeri");
         g.Step(2);
         var confirm = TestGame.Find<YoyoBounce.Ads.ConfirmScript>();
-        confirm.input.text = "30";
+        confirm.input.Text = "30";
         confirm.Confirm();
         g.Step(30);
-        Assert.True(confirm.popUp.activeSelf);
+        Assert.True(confirm.popUp.ActiveSelf);
         var panel = GameObject.Find("Canvas/PopUp/Panel").GetComponent<Image>();
-        Color under = Legibility.Over(Drawn(panel), Camera.main.backgroundColor);
+        Color under = Legibility.Over(Drawn(panel), Camera.Main.BackgroundColor);
 
         var agree = Of("Agree");
         var decline = Of("Decline");
-        Assert.Equal(agree.button.size, decline.button.size);
-        Assert.Equal(agree.face.size, decline.face.size);
-        Assert.Equal(agree.caption.fontSize, decline.caption.fontSize);
+        Assert.Equal(agree.button.Size, decline.button.Size);
+        Assert.Equal(agree.face.Size, decline.face.Size);
+        Assert.Equal(agree.caption.FontSize, decline.caption.FontSize);
 
         // the same face on the panel and the same caption on the face
         Color agreeFace = Legibility.Over(Drawn(agree.face), under), declineFace = Legibility.Over(Drawn(decline.face), under);
@@ -79,6 +78,6 @@ public class ConsentPopUpTests
                      Legibility.Ratio(Legibility.Over(Drawn(decline.caption), declineFace), declineFace), 2);
 
         // side by side on one row, neither above the other in the reading (and Tab) order
-        Assert.Equal(Canvas.ToPx(agree.button.transform.position).Y, Canvas.ToPx(decline.button.transform.position).Y, 1);
+        Assert.Equal(Canvas.ToPx(agree.button.Transform.Position).Y, Canvas.ToPx(decline.button.Transform.Position).Y, 1);
     }
 }

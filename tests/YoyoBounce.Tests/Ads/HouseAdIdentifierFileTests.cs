@@ -6,7 +6,6 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.HouseAds;
 
 /// <summary>The house-ad network's identifier file of a consenting adult, as a damaged or hand-edited copy leaves it.</summary>
-[Collection("GameState")]
 public class HouseAdIdentifierFileTests
 {
     const string GoodId = "0123456789abcdef0123456789abcdef";
@@ -36,7 +35,7 @@ public class HouseAdIdentifierFileTests
     public void A_damaged_file_is_set_aside_and_a_new_identifier_made(string what, byte[] content)
     {
         using var g = new TestGame();
-        var net = HouseAdNetwork.Install("ready", new HouseAdSettings { appKey = "test-key", fillRate = 1, loadDelaySeconds = 1 });
+        var net = HouseAdNetwork.Install("ready", new HouseAdSettings { AppKey = "test-key", FillRate = 1, LoadDelaySeconds = 1 });
         string idFile = Path.Combine(DataFolder.Path, HouseAdNetwork.IdentifierFile);
         File.WriteAllBytes(idFile, content);
 

@@ -14,11 +14,10 @@ using YoyoBounce.Round;
 
 /// <summary>The embedded house-ad network: loading, modes, the overlays, the pause of the game while a
 /// full-screen ad is up, privacy, and its settings files.</summary>
-[Collection("GameState")]
 public class HouseAdNetworkTests
 {
     static HouseAdSettings Settings(double fill = 1, double load = 1, double retry = 2, double video = 3, double closeDelay = 2)
-        => new() { appKey = "test-key", fillRate = fill, loadDelaySeconds = load, retryDelaySeconds = retry, rewardedLengthSeconds = video, interstitialCloseDelaySeconds = closeDelay };
+        => new() { AppKey = "test-key", FillRate = fill, LoadDelaySeconds = load, RetryDelaySeconds = retry, RewardedLengthSeconds = video, InterstitialCloseDelaySeconds = closeDelay };
 
     /// <summary>What the network handed to the game, as "Format Kind error".</summary>
     sealed class Events
@@ -88,7 +87,7 @@ public class HouseAdNetworkTests
                     g.Step();
                     // a loaded format is shown so that it loads again
                     if (net.IsInterstitialReady()) net.ShowInterstitial();
-                    if (net.fullScreen != null && net.canClose) net.CloseFullScreen();
+                    if (net.FullScreen != null && net.CanClose) net.CloseFullScreen();
                 }
                 Assert.Equal(before, GameRandom.State);
                 return ev.seen;
@@ -181,10 +180,10 @@ public class HouseAdNetworkTests
         HouseAdNetwork.Install(mode);
         var net = Assert.IsType<HouseAdNetwork>(GameRun.Current.Ads);
         Assert.Same(GameRun.Current.HouseAds, net);
-        Assert.Equal(expected, net.mode);
-        long before = net.step;
+        Assert.Equal(expected, net.NetworkMode);
+        long before = net.Step;
         g.Step(3);
-        Assert.Equal(before + 3, net.step); // hooked to the start of every step
+        Assert.Equal(before + 3, net.Step); // hooked to the start of every step
     }
 
     [Fact]
@@ -210,34 +209,34 @@ public class HouseAdNetworkTests
         {
             int sceneClicks = 0;
             var under = SceneRuntime.Make("SceneButton");
-            under.transform.position = Canvas.Px(540, 960);
+            under.Transform.Position = Canvas.Px(540, 960);
             var b = under.AddComponent<Button>();
-            b.size = new Vector2(20, 20);
-            b.onClick = () => sceneClicks++;
+            b.Size = new Vector2(20, 20);
+            b.OnClick = () => sceneClicks++;
             Tap(g, new Vector2(540, 960));
             Assert.Equal(1, sceneClicks);
 
-            long frame = Time.frameCount;
+            long frame = Time.FrameCount;
             net.ShowInterstitial();
             Assert.True(SceneRuntime.Suspended);
             g.Step(30);
-            Assert.Equal(frame, Time.frameCount); // the game clock waits, and with it sequences and sound
+            Assert.Equal(frame, Time.FrameCount); // the game clock waits, and with it sequences and sound
             Tap(g, new Vector2(540, 960));
             Assert.Equal(1, sceneClicks);
 
             var close = GameObject.Find(HouseAdOverlay.InterstitialName + "/Body/Close").GetComponent<Button>();
-            Assert.False(close.interactable);
-            Assert.Equal("2", GameObject.Find(HouseAdOverlay.InterstitialName + "/Body/CloseCountdown").GetComponent<TextLabel>().text);
-            g.StepUntil(() => close.interactable, 2 * 60);
-            Assert.Equal(2 * 60, net.fullScreenElapsed);
-            Assert.Equal("", GameObject.Find(HouseAdOverlay.InterstitialName + "/Body/CloseCountdown").GetComponent<TextLabel>().text);
+            Assert.False(close.Interactable);
+            Assert.Equal("2", GameObject.Find(HouseAdOverlay.InterstitialName + "/Body/CloseCountdown").GetComponent<TextLabel>().Text);
+            g.StepUntil(() => close.Interactable, 2 * 60);
+            Assert.Equal(2 * 60, net.FullScreenElapsed);
+            Assert.Equal("", GameObject.Find(HouseAdOverlay.InterstitialName + "/Body/CloseCountdown").GetComponent<TextLabel>().Text);
 
-            Tap(g, Canvas.ToPx(close.transform.position));
+            Tap(g, Canvas.ToPx(close.Transform.Position));
             Assert.False(SceneRuntime.Suspended);
             Assert.Null(GameObject.Find(HouseAdOverlay.InterstitialName));
             g.Step();
             Assert.Equal(new[] { "Interstitial Shown", "Interstitial Closed" }, ev.seen.Where(e => e.StartsWith("Interstitial") && !e.EndsWith("Loaded")).ToArray());
-            Assert.True(Time.frameCount > frame);
+            Assert.True(Time.FrameCount > frame);
             Tap(g, new Vector2(540, 960));
             Assert.Equal(2, sceneClicks);
         }
@@ -256,7 +255,7 @@ public class HouseAdNetworkTests
             Assert.Equal(builds, AdTestScenes.BuildsOf("End"));
             TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Close");
             g.Step();
-            Assert.Equal("End", SceneRuntime.activeSceneName);
+            Assert.Equal("End", SceneRuntime.ActiveSceneName);
             Assert.Equal(builds + 1, AdTestScenes.BuildsOf("End"));
         }
     }
@@ -277,13 +276,13 @@ public class HouseAdNetworkTests
             if (watchToEnd)
             {
                 g.Step(3 * 60);
-                Assert.True(net.rewardEarned);
-                Assert.Equal(1f, fill.fillAmount);
+                Assert.True(net.RewardEarned);
+                Assert.Equal(1f, fill.FillAmount);
             }
             else
             {
                 g.Step(60);
-                Assert.InRange(fill.fillAmount, 0.3f, 0.4f);
+                Assert.InRange(fill.FillAmount, 0.3f, 0.4f);
             }
             TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Close");
             g.Step(3 * 60);
@@ -303,7 +302,7 @@ public class HouseAdNetworkTests
         var (g, net, ev) = Start("ready", Settings(video: 3, closeDelay: 2));
         using (g)
         {
-            net.autoClose = true;
+            net.AutoClose = true;
             g.Step();
             ev.seen.Clear();
             if (format == AdFormat.Interstitial) net.ShowInterstitial(); else net.ShowRewardedVideo();
@@ -327,8 +326,8 @@ public class HouseAdNetworkTests
             TestGame.Click(HouseAdOverlay.InterstitialName + "/Body/Cta");
             g.Step();
             Assert.Equal(new[] { "Interstitial Clicked" }, ev.seen);
-            Assert.Equal(AdFormat.Interstitial, net.fullScreen);
-            Assert.Equal("SEE YOU IN THE STORE!", GameObject.Find(HouseAdOverlay.InterstitialName + "/Body/Cta/Caption").GetComponent<TextLabel>().text);
+            Assert.Equal(AdFormat.Interstitial, net.FullScreen);
+            Assert.Equal("SEE YOU IN THE STORE!", GameObject.Find(HouseAdOverlay.InterstitialName + "/Body/Cta/Caption").GetComponent<TextLabel>().Text);
         }
     }
 
@@ -342,7 +341,7 @@ public class HouseAdNetworkTests
             g.Step();
             GameObject.Destroy(GameObject.Find(HouseAdOverlay.InterstitialName));
             g.Step(2);
-            Assert.Null(net.fullScreen);
+            Assert.Null(net.FullScreen);
             Assert.False(SceneRuntime.Suspended);
             Assert.True(net.IsInterstitialReady());
         }
@@ -359,7 +358,7 @@ public class HouseAdNetworkTests
             net.ShowRewardedVideo();
             g.Step();
             Assert.Contains("RewardedVideo ShowFailed Another ad is on screen", ev.seen);
-            Assert.Equal(AdFormat.Interstitial, net.fullScreen);
+            Assert.Equal(AdFormat.Interstitial, net.FullScreen);
         }
     }
 
@@ -383,7 +382,7 @@ public class HouseAdNetworkTests
             g.Step();
             var banner = GameObject.Find(HouseAdOverlay.BannerName);
             Assert.NotNull(banner);
-            Vector2 at = Canvas.ToPx(banner.transform.position);
+            Vector2 at = Canvas.ToPx(banner.Transform.Position);
             Assert.Equal(x, at.X, 0.01f);
             Assert.Equal(y, at.Y, 0.01f);
             // the whole banner stays on the canvas
@@ -442,11 +441,11 @@ public class HouseAdNetworkTests
 
             net.ShowInterstitial();
             g.Step();
-            string tag = GameObject.Find(HouseAdOverlay.InterstitialName + "/Body/AdTag/Text").GetComponent<TextLabel>().text;
+            string tag = GameObject.Find(HouseAdOverlay.InterstitialName + "/Body/AdTag/Text").GetComponent<TextLabel>().Text;
             Assert.Equal(personalised ? HouseAdOverlay.PersonalisedTag : HouseAdOverlay.NonPersonalisedTag, tag);
             // a consenting player's rotation carries on where the last run stopped
-            string headline = GameObject.Find(HouseAdOverlay.InterstitialName + "/Body/Headline").GetComponent<TextLabel>().text;
-            Assert.Equal(HouseAdCreatives.All[personalised ? 2 : 0].headline, headline);
+            string headline = GameObject.Find(HouseAdOverlay.InterstitialName + "/Body/Headline").GetComponent<TextLabel>().Text;
+            Assert.Equal(HouseAdCreatives.All[personalised ? 2 : 0].Headline, headline);
         }
     }
 
@@ -477,8 +476,8 @@ public class HouseAdNetworkTests
         {
             Assert.Contains(c.yoyo, names);
             Assert.NotEqual("Default", c.yoyo);
-            Assert.Equal(YoyoBounce.Tests.Store.StoreRig.TierPrices[c.tier], c.price);
-            Assert.All(c.headline + c.tagline + c.kicker + c.priceText, ch => Assert.InRange(ch, ' ', '~')); // the font has ASCII only
+            Assert.Equal(YoyoBounce.Tests.Store.StoreRig.TierPrices[c.tier], c.Price);
+            Assert.All(c.Headline + c.Tagline + c.Kicker + c.PriceText, ch => Assert.InRange(ch, ' ', '~')); // the font has ASCII only
         }
     }
 
@@ -492,7 +491,7 @@ public class HouseAdNetworkTests
         var yoyo = TestGame.Find<yoyomovement>();
         g.Tap();
         DataHandler.instance.score = 7;
-        yoyo.transform.position = new Vector3(0, -6.5f, 0); // out of view: a miss
+        yoyo.Transform.Position = new Vector3(0, -6.5f, 0); // out of view: a miss
         yoyo.moveSpeedCurrent = 1;
         yoyo.acc = 0;
         g.Step();
@@ -502,7 +501,7 @@ public class HouseAdNetworkTests
         Assert.True(SceneRuntime.Suspended);
         g.Step(2 * 60 + 2);
         Assert.Equal(1, g.Count("Reward video advertising has been played finish, give rewards to the player."));
-        Assert.Equal("Game", SceneRuntime.activeSceneName);
+        Assert.Equal("Game", SceneRuntime.ActiveSceneName);
         Assert.Same(yoyo, TestGame.Find<yoyomovement>()); // the round waits behind the ad
         TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Close");
         g.Step(2);

@@ -13,13 +13,12 @@ using YoyoBounce.Round;
 using YoyoBounce.Store;
 
 /// <summary>What the house ads offer the player, and where their calls to action lead: the store, on the ad's yo-yo.</summary>
-[Collection("GameState")]
 public class HouseAdOfferTests
 {
     static HouseAdSettings Settings(double closeDelay = 2, double video = 2)
-        => new() { appKey = "test-key", fillRate = 1, loadDelaySeconds = 1, retryDelaySeconds = 2, rewardedLengthSeconds = video, interstitialCloseDelaySeconds = closeDelay };
+        => new() { AppKey = "test-key", FillRate = 1, LoadDelaySeconds = 1, RetryDelaySeconds = 2, RewardedLengthSeconds = video, InterstitialCloseDelaySeconds = closeDelay };
 
-    static string Text(string path) => GameObject.Find(path)?.GetComponent<TextLabel>()?.text;
+    static string Text(string path) => GameObject.Find(path)?.GetComponent<TextLabel>()?.Text;
 
     static void Own(string owned, string equipped)
     {
@@ -53,7 +52,7 @@ public class HouseAdOfferTests
             Assert.Contains(name, expected);
             seen.Add(name);
             var creative = HouseAdCreatives.All.Single(c => c.yoyo == name);
-            Assert.Equal(all ? "USE IT" : creative.priceText, Text(HouseAdOverlay.InterstitialName + "/Body/Price/Text"));
+            Assert.Equal(all ? "USE IT" : creative.PriceText, Text(HouseAdOverlay.InterstitialName + "/Body/Price/Text"));
             Assert.Equal(all ? "USE IT IN THE STORE" : "GET IT IN THE STORE", Text(HouseAdOverlay.InterstitialName + "/Body/Cta/Caption"));
             TestGame.Click(HouseAdOverlay.InterstitialName + "/Body/Close");
             g.Step();
@@ -86,12 +85,12 @@ public class HouseAdOfferTests
 
     static void InTheStoreOn(TestGame g, string yoyo)
     {
-        g.StepUntil(() => SceneRuntime.activeSceneName == "Store" && TestGame.Find<StoreManager>() is { settled: true }, 600);
+        g.StepUntil(() => SceneRuntime.ActiveSceneName == "Store" && TestGame.Find<StoreManager>() is { Settled: true }, 600);
         var store = TestGame.Find<StoreManager>();
         Assert.Equal(yoyo, store.Yoyo, ignoreCase: true);
-        Assert.Equal(yoyo, store.title.text, ignoreCase: true);
-        Assert.Equal("BUY", store.Text.text);
-        Assert.Equal(YoyoTable.Playing.For(yoyo).price.ToString(), store.Price.text);
+        Assert.Equal(yoyo, store.title.Text, ignoreCase: true);
+        Assert.Equal("BUY", store.Text.Text);
+        Assert.Equal(YoyoTable.Playing.For(yoyo).Price.ToString(), store.Price.Text);
         Assert.Equal("End", Prefs.GetString("lastLoadedScene")); // the store's back button returns there
         Assert.Equal("Default", DataHandler.instance.current); // shown, not equipped
     }
@@ -113,9 +112,9 @@ public class HouseAdOfferTests
             Assert.Equal(points, DataHandler.instance.points);
             TestGame.Find<StoreManager>().Back();
             g.Step(2);
-            Assert.Equal("End", SceneRuntime.activeSceneName);
+            Assert.Equal("End", SceneRuntime.ActiveSceneName);
             g.Step(30);
-            Assert.Equal("End", SceneRuntime.activeSceneName); // the visit was used up
+            Assert.Equal("End", SceneRuntime.ActiveSceneName); // the visit was used up
         }
     }
 
@@ -128,15 +127,15 @@ public class HouseAdOfferTests
         using (g)
         {
             g.Step();
-            Assert.Equal(AdFormat.Interstitial, net.fullScreen);
+            Assert.Equal(AdFormat.Interstitial, net.FullScreen);
             string yoyo = Shown(HouseAdOverlay.InterstitialName);
             g.Step(waitFrames);
-            long shownFor = net.fullScreenElapsed;
+            long shownFor = net.FullScreenElapsed;
             TestGame.Click(HouseAdOverlay.InterstitialName + "/Body/Cta");
-            if (shownFor < net.closeDelaySteps) Assert.Equal("SEE YOU IN THE STORE!", Text(HouseAdOverlay.InterstitialName + "/Body/Cta/Caption"));
-            else Assert.Null(net.fullScreen);
-            int held = g.StepUntil(() => net.fullScreen == null, 300);
-            Assert.Equal(Math.Max(0, net.closeDelaySteps - shownFor), held);
+            if (shownFor < net.CloseDelaySteps) Assert.Equal("SEE YOU IN THE STORE!", Text(HouseAdOverlay.InterstitialName + "/Body/Cta/Caption"));
+            else Assert.Null(net.FullScreen);
+            int held = g.StepUntil(() => net.FullScreen == null, 300);
+            Assert.Equal(Math.Max(0, net.CloseDelaySteps - shownFor), held);
             Assert.Equal(yoyo, net.ClickedProduct);
             InTheStoreOn(g, yoyo);
             Assert.Contains("Interstital advertising has been clicked.", g.Log);
@@ -154,7 +153,7 @@ public class HouseAdOfferTests
         var yoyo = TestGame.Find<yoyomovement>();
         g.Tap();
         DataHandler.instance.score = 7;
-        yoyo.transform.position = new Vector3(0, -6.5f, 0); // out of view: a miss
+        yoyo.Transform.Position = new Vector3(0, -6.5f, 0); // out of view: a miss
         yoyo.moveSpeedCurrent = 1;
         yoyo.acc = 0;
         g.Step();
@@ -163,13 +162,13 @@ public class HouseAdOfferTests
         string shown = Shown(HouseAdOverlay.RewardedName);
         TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Cta");
         g.Step(2 * 60 + 2);
-        Assert.True(net.rewardEarned);
+        Assert.True(net.RewardEarned);
         TestGame.Click(HouseAdOverlay.RewardedName + "/Body/Close");
         g.Step(3);
-        Assert.Equal("Game", SceneRuntime.activeSceneName); // the continue comes first
+        Assert.Equal("Game", SceneRuntime.ActiveSceneName); // the continue comes first
         Assert.Equal(7, DataHandler.instance.score);
         g.Step(60);
-        Assert.Equal("Game", SceneRuntime.activeSceneName);
+        Assert.Equal("Game", SceneRuntime.ActiveSceneName);
 
         int points = DataHandler.instance.points;
         SceneRuntime.LoadScene("End"); // the round is over

@@ -3,7 +3,6 @@ namespace YoyoBounce.Tests.Ads;
 using YoyoBounce.HouseAds;
 
 /// <summary>The house network's settings: the shipped file, the data folder's override, and damaged files.</summary>
-[Collection("GameState")]
 public class HouseAdSettingsTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "yb-adsettings-" + Guid.NewGuid().ToString("N"));
@@ -29,12 +28,12 @@ public class HouseAdSettingsTests : IDisposable
         File.WriteAllText(shipped, Shipped);
         var s = HouseAdSettings.Load(shipped, over, out string warning);
         Assert.Null(warning);
-        Assert.Equal("shipped-key", s.appKey);
-        Assert.Equal(0.75, s.fillRate);
-        Assert.Equal(4, s.loadDelaySeconds);
-        Assert.Equal(9, s.retryDelaySeconds);
-        Assert.Equal(12, s.rewardedLengthSeconds);
-        Assert.Equal(3, s.interstitialCloseDelaySeconds);
+        Assert.Equal("shipped-key", s.AppKey);
+        Assert.Equal(0.75, s.FillRate);
+        Assert.Equal(4, s.LoadDelaySeconds);
+        Assert.Equal(9, s.RetryDelaySeconds);
+        Assert.Equal(12, s.RewardedLengthSeconds);
+        Assert.Equal(3, s.InterstitialCloseDelaySeconds);
     }
 
     [Fact]
@@ -44,10 +43,10 @@ public class HouseAdSettingsTests : IDisposable
         File.WriteAllText(over, "{ // for testing\n \"fillRate\": 0, \"loadDelaySeconds\": 0.5, \"note\": \"anything\", }");
         var s = HouseAdSettings.Load(shipped, over, out string warning);
         Assert.Null(warning);
-        Assert.Equal(0, s.fillRate);
-        Assert.Equal(0.5, s.loadDelaySeconds);
-        Assert.Equal("shipped-key", s.appKey);
-        Assert.Equal(12, s.rewardedLengthSeconds);
+        Assert.Equal(0, s.FillRate);
+        Assert.Equal(0.5, s.LoadDelaySeconds);
+        Assert.Equal("shipped-key", s.AppKey);
+        Assert.Equal(12, s.RewardedLengthSeconds);
     }
 
     [Theory]
@@ -67,9 +66,9 @@ public class HouseAdSettingsTests : IDisposable
         var s = HouseAdSettings.Load(shipped, over, out string warning);
         Assert.NotNull(warning);
         Assert.Contains(over, warning);
-        Assert.Equal(0.75, s.fillRate);
-        Assert.Equal(3, s.interstitialCloseDelaySeconds);
-        Assert.Equal("shipped-key", s.appKey);
+        Assert.Equal(0.75, s.FillRate);
+        Assert.Equal(3, s.InterstitialCloseDelaySeconds);
+        Assert.Equal("shipped-key", s.AppKey);
     }
 
     [Theory]
@@ -82,9 +81,9 @@ public class HouseAdSettingsTests : IDisposable
         Assert.NotNull(warning);
         Assert.Contains(shipped, warning);
         var d = new HouseAdSettings();
-        Assert.Equal("", s.appKey);
-        Assert.Equal(d.fillRate, s.fillRate);
-        Assert.Equal(d.loadDelaySeconds, s.loadDelaySeconds);
+        Assert.Equal("", s.AppKey);
+        Assert.Equal(d.FillRate, s.FillRate);
+        Assert.Equal(d.LoadDelaySeconds, s.LoadDelaySeconds);
     }
 
     [Fact]
@@ -119,8 +118,8 @@ public class HouseAdSettingsTests : IDisposable
         Assert.True(File.Exists(HouseAdSettings.ShippedPath), "the game's build should copy " + HouseAdSettings.FileName + " next to the program");
         var s = HouseAdSettings.Load(HouseAdSettings.ShippedPath, null, out string warning);
         Assert.Null(warning);
-        Assert.NotEqual("", s.appKey);
-        Assert.InRange(s.fillRate, 0.0001, 1);
+        Assert.NotEqual("", s.AppKey);
+        Assert.InRange(s.FillRate, 0.0001, 1);
     }
 
     [Fact]
@@ -130,8 +129,8 @@ public class HouseAdSettingsTests : IDisposable
         File.WriteAllText(HouseAdSettings.OverridePath, "{\"fillRate\": 0, \"loadDelaySeconds\": 0.25}");
         HouseAdNetwork.Install("normal");
         var net = GameRun.Current.HouseAds;
-        Assert.Equal(0, net.settings.fillRate);
-        Assert.Equal(0.25, net.settings.loadDelaySeconds);
+        Assert.Equal(0, net.Settings.FillRate);
+        Assert.Equal(0.25, net.Settings.LoadDelaySeconds);
         net.Initialise();
         g.Step(120);
         Assert.False(net.IsRewardedVideoReady());

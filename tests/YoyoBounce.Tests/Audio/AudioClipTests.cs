@@ -19,9 +19,9 @@ public class AudioClipTests
     public void Samples_are_stored_as_the_nearest_sixteen_bit_step(float sample, short stored)
     {
         var clip = new AudioClip("one", new[] { sample, -sample });
-        Assert.Equal(stored, clip.pcm[0]);
+        Assert.Equal(stored, clip.Pcm[0]);
         Assert.Equal(stored * AudioClip.SampleScale, clip.Decode()[0]);
-        Assert.Equal(4, clip.bytes);
+        Assert.Equal(4, clip.Bytes);
     }
 
     [Theory]
@@ -34,8 +34,8 @@ public class AudioClipTests
         var clip = MixerTestKit.Level(0.5f, 0.3f);
         var m = new AudioMixer();
         var s = m.CreateSource();
-        s.clip = clip;
-        s.pitch = pitch;
+        s.Clip = clip;
+        s.Pitch = pitch;
         s.Play();
         var mix = MixerTestKit.Render(m, 4);
         Assert.Equal(clip.Decode()[0], mix[2 * 1000]);

@@ -4,7 +4,6 @@ using YoyoBounce.Engine.Audio;
 using YoyoBounce.Engine.Core;
 
 /// <summary>The sound-device output without a device.</summary>
-[Collection("GameState")]
 public class AudioOutputTests
 {
     [Fact]

@@ -11,8 +11,8 @@ public class ClipStreamTests
     sealed class HashNoise : IClipRenderer
     {
         readonly uint seed;
-        public HashNoise(int frames, uint seed) { this.frames = frames; this.seed = seed; }
-        public int frames { get; }
+        public HashNoise(int frames, uint seed) { this.Frames = frames; this.seed = seed; }
+        public int Frames { get; }
         public int calls;
 
         public static short At(long i, uint seed)
@@ -24,15 +24,15 @@ public class ClipStreamTests
 
         public void Render(int start, int count, Span<short> into)
         {
-            Assert.InRange(start, 0, frames - 1);
-            Assert.InRange(start + count, 1, frames);
+            Assert.InRange(start, 0, Frames - 1);
+            Assert.InRange(start + count, 1, Frames);
             Interlocked.Increment(ref calls);
             for (int i = 0; i < 2 * count; i++) into[i] = At(2L * start + i, seed);
         }
 
         public short[] All()
         {
-            var a = new short[2 * frames];
+            var a = new short[2 * Frames];
             for (int i = 0; i < a.Length; i++) a[i] = At(i, seed);
             return a;
         }
@@ -61,8 +61,8 @@ public class ClipStreamTests
             case "play": s.Play(); break;
             case "stop": s.Stop(); break;
             case "oneshot": s.PlayOneShot(clip, 0.5f); break;
-            case "pitch": s.pitch = float.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture); break;
-            case "volume": s.volume = float.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture); break;
+            case "pitch": s.Pitch = float.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture); break;
+            case "volume": s.Volume = float.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture); break;
             default: throw new ArgumentException(action);
         }
     }
@@ -75,8 +75,8 @@ public class ClipStreamTests
     {
         var m = new AudioMixer();
         var s = m.CreateSource();
-        s.clip = clip;
-        s.volume = 0.5f;
+        s.Clip = clip;
+        s.Volume = 0.5f;
         var parsed = Parse(script);
         var all = new float[2 * Step * steps];
         for (int i = 0; i < steps; i++)
@@ -111,7 +111,7 @@ public class ClipStreamTests
         float[] Mix(Func<int, AudioClip> clip)
         {
             var m = new AudioMixer();
-            var sources = Enumerable.Range(0, clips).Select(i => { var s = m.CreateSource(); s.clip = clip(i); s.volume = 0.1f; s.pitch = 0.8f + 0.05f * i; return s; }).ToArray();
+            var sources = Enumerable.Range(0, clips).Select(i => { var s = m.CreateSource(); s.Clip = clip(i); s.Volume = 0.1f; s.Pitch = 0.8f + 0.05f * i; return s; }).ToArray();
             var all = new float[2 * Step * 280];
             for (int i = 0; i < 280; i++)
             {
@@ -127,7 +127,7 @@ public class ClipStreamTests
         var b = Mix(i => streamedClips[i]);
         Assert.True(a.AsSpan().SequenceEqual(b), "streaming changed what was heard");
         // once nothing plays, each clip keeps its first chunk and the budget the rest
-        long held = streamedClips.Sum(c => c.bytes);
+        long held = streamedClips.Sum(c => c.Bytes);
         long chunk = 2L * sizeof(short) * ClipStream.SpanFrames;
         Assert.InRange(held, clips * chunk, (clips + ClipStream.Budget) * chunk);
     }
@@ -137,16 +137,16 @@ public class ClipStreamTests
     {
         var noise = new HashNoise((int)(2.5 * AudioClip.Rate), 5);
         var clip = new AudioClip("streamed", noise);
-        Assert.Equal(3, clip.stream!.chunkCount);
-        Assert.Null(clip.pcm);
+        Assert.Equal(3, clip.Stream!.ChunkCount);
+        Assert.Null(clip.Pcm);
         Assert.Equal(noise.All(), clip.CopySamples());
         int before = noise.calls;
         var m = new AudioMixer();
         var s = m.CreateSource();
-        s.clip = clip;
+        s.Clip = clip;
         s.Play();
         Render(m, 160); // past the end: three chunks entered
         Assert.Equal(3, noise.calls - before);
-        Assert.True(clip.stream.Holds(0), "the first chunk stays");
+        Assert.True(clip.Stream.Holds(0), "the first chunk stays");
     }
 }

@@ -88,9 +88,9 @@ public class DeviceMixerTests
         m.CreateSnapshot("normal", 0f);
         var perfect = m.CreateSnapshot("perfect", 0.6f, -6f);
         var a = m.CreateSource(music);
-        a.clip = tone;
+        a.Clip = tone;
         var b = m.CreateSource(fx);
-        b.clip = pluck;
+        b.Clip = pluck;
         return s =>
         {
             if (s == 2) a.Play();
@@ -98,13 +98,13 @@ public class DeviceMixerTests
             switch (change)
             {
                 case "play": b.Play(); break;
-                case "volume": a.volume = s == 10 ? 0.3f : 1.4f; break;
-                case "pitch": a.pitch = s == 10 ? 1.5f : 0.7f; break;
+                case "volume": a.Volume = s == 10 ? 0.3f : 1.4f; break;
+                case "pitch": a.Pitch = s == 10 ? 1.5f : 0.7f; break;
                 case "one-shots": b.PlayOneShot(pluck, 0.8f); b.PlayOneShot(tone, 0.5f); break;
-                case "group": music.volume = s == 10 ? 0.2f : 0.9f; break;
-                case "snapshot": m.TransitionTo(s == 10 ? perfect : m.snapshots[0], 0.1f); break;
+                case "group": music.Volume = s == 10 ? 0.2f : 0.9f; break;
+                case "snapshot": m.TransitionTo(s == 10 ? perfect : m.Snapshots[0], 0.1f); break;
                 case "stop": a.Stop(); break;
-                case "master": m.masterVolume = s == 10 ? 0.5f : 1f; m.master.volume = 0.8f; break;
+                case "master": m.MasterVolume = s == 10 ? 0.5f : 1f; m.Master.Volume = 0.8f; break;
             }
         };
     }
@@ -136,7 +136,7 @@ public class DeviceMixerTests
     {
         var rig = new Rig();
         var src = rig.game.CreateSource();
-        src.clip = pluck;
+        src.Clip = pluck;
         rig.Wait(0.05);
         // the device's first second is not counted: a sound server's start is not the game's latency
         rig.Run(180, s => { if (s % 7 == 3 && s >= 70) src.PlayOneShot(pluck); });
@@ -166,7 +166,7 @@ public class DeviceMixerTests
     {
         var rig = new Rig();
         var src = rig.game.CreateSource();
-        src.clip = Sine(2f, 480f, 0.3f, "long");
+        src.Clip = Sine(2f, 480f, 0.3f, "long");
         rig.Wait(0.05);
         rig.Run(20, s => { if (s == 1) src.Play(); });
         rig.Wait(stall);
@@ -186,9 +186,9 @@ public class DeviceMixerTests
     {
         var rig = new Rig();
         var a = rig.game.CreateSource();
-        a.clip = stemA;
+        a.Clip = stemA;
         var b = rig.game.CreateSource();
-        b.clip = stemB;
+        b.Clip = stemB;
         rig.Wait(0.05);
         rig.Run(3, s => { if (s == 1) a.Play(); });
         if (shift > 0) rig.Wait(shift);
@@ -207,8 +207,8 @@ public class DeviceMixerTests
         var heard = rig.heard.ToArray();
         var recorded = rig.recorded.ToArray();
         int devA = Array.FindIndex(heard, x => x != 0) / 2, recA = Array.FindIndex(recorded, x => x != 0) / 2;
-        for (int k = stemA.frames - 2400; k < stemA.frames + 2400; k++)
-            Assert.True(heard[2 * (devA + k)] == recorded[2 * (recA + k)], $"frame {k - stemA.frames} from the join differs");
+        for (int k = stemA.Frames - 2400; k < stemA.Frames + 2400; k++)
+            Assert.True(heard[2 * (devA + k)] == recorded[2 * (recA + k)], $"frame {k - stemA.Frames} from the join differs");
     }
 
     [Fact]
@@ -216,7 +216,7 @@ public class DeviceMixerTests
     {
         var rig = new Rig();
         var src = rig.game.CreateSource();
-        src.clip = pluck;
+        src.Clip = pluck;
         rig.Wait(0.05);
         rig.Run(30);
         rig.Wait(0.4); // a stall the host does not catch up: the game's time stays 400 ms behind
@@ -235,7 +235,7 @@ public class DeviceMixerTests
     {
         var rig = new Rig();
         var slam = rig.game.CreateSource();
-        slam.clip = tone;
+        slam.Clip = tone;
         // the game makes its first steps while the sound server is still starting
         for (int i = 0; i < 20; i++)
         {
@@ -249,10 +249,10 @@ public class DeviceMixerTests
         Assert.True(first >= 0);
         // the whole tone, from its first sample: its energy equals the clip's
         double e = 0, want = 0;
-        for (int i = 0; i < 2 * tone.frames; i++)
+        for (int i = 0; i < 2 * tone.Frames; i++)
         {
             e += (double)heard[2 * first + i] * heard[2 * first + i];
-            want += (double)tone.pcm[i] * AudioClip.SampleScale * tone.pcm[i] * AudioClip.SampleScale;
+            want += (double)tone.Pcm[i] * AudioClip.SampleScale * tone.Pcm[i] * AudioClip.SampleScale;
         }
         Assert.InRange(e / want, 0.99, 1.01);
     }
@@ -262,11 +262,11 @@ public class DeviceMixerTests
     {
         var rig = new Rig();
         var src = rig.game.CreateSource();
-        src.clip = pluck;
+        src.Clip = pluck;
         rig.Wait(0.05);
         rig.Run(70); // past the device's first second of figures
-        src.pitch = 1.3f;
-        rig.Step(_ => { src.pitch = 0.7f; src.PlayOneShotAtOnce(pluck); });
+        src.Pitch = 1.3f;
+        rig.Step(_ => { src.Pitch = 0.7f; src.PlayOneShotAtOnce(pluck); });
         long stepFrame = rig.recorded.Count / 2 - AudioMixer.FramesPerStep;
         rig.Wait(1.0 / 60);
         rig.Run(30);
@@ -278,7 +278,7 @@ public class DeviceMixerTests
         long firstCallAfter = rig.device.frameOffset + stepFrame; // where a sequenced sound of that step would be
         Assert.True(devAt < firstCallAfter, $"device frame {devAt}, the step's place {firstCallAfter}");
         // and it is the recording's sound: the same pitch, sample for sample
-        for (int i = 0; i < 2 * pluck.frames / 2; i++)
+        for (int i = 0; i < 2 * pluck.Frames / 2; i++)
             Assert.True(heard[2 * devAt + i] == recorded[2 * recAt + i], $"sample {i}: device {heard[2 * devAt + i]}, recording {recorded[2 * recAt + i]}");
     }
 
@@ -291,7 +291,7 @@ public class DeviceMixerTests
         // that block was rendered before the press came
         var rig = new Rig();
         var src = rig.game.CreateSource();
-        src.clip = pluck;
+        src.Clip = pluck;
         rig.Wait(0.05);
         rig.Run(70);
         var handed = new List<int>();
@@ -303,7 +303,7 @@ public class DeviceMixerTests
             rig.Run(19 + k % 3); // the pluck (12 steps) has died away; the next press comes at another point of the grid
         }
         var heard = rig.heard.ToArray();
-        var pcm = pluck.pcm;
+        var pcm = pluck.Pcm;
         for (int k = 0; k < handed.Count; k++)
         {
             int at = handed[k];
@@ -349,7 +349,7 @@ public class DeviceMixerTests
     {
         var rig = new Rig();
         var src = rig.game.CreateSource();
-        src.clip = pluck;
+        src.Clip = pluck;
         rig.Wait(0.05);
         rig.Run(30);
         long before = rig.device.frameOffset;
@@ -368,9 +368,9 @@ public class DeviceMixerTests
     {
         var rig = new Rig();
         var a = rig.game.CreateSource();
-        a.clip = stemA;
+        a.Clip = stemA;
         var b = rig.game.CreateSource();
-        b.clip = stemB;
+        b.Clip = stemB;
         rig.Wait(0.05);
         rig.Run(3, s => { if (s == 1) { a.Play(); b.PlayAfter(a); } });
         rig.Wait(stall); // game time falls behind the device for good: the device plays on
@@ -384,15 +384,15 @@ public class DeviceMixerTests
     {
         var rig = new Rig();
         var intro = rig.game.CreateSource();
-        intro.clip = stemB;
+        intro.Clip = stemB;
         var a = rig.game.CreateSource();
-        a.clip = stemA;
+        a.Clip = stemA;
         bool again = false;
         void Logic(int s)
         {
             if (s == 0) { intro.Play(); a.PlayAfter(intro); }
             // as the music does: once A has started, A again after it
-            if (!again && s > 0 && !a.isQueued) { a.PlayAfter(a); again = true; }
+            if (!again && s > 0 && !a.IsQueued) { a.PlayAfter(a); again = true; }
         }
         // the sound server asks for its first sound only after 40 steps (the intro and A have started meanwhile)
         for (int i = 0; i < 40; i++)
@@ -406,7 +406,7 @@ public class DeviceMixerTests
         var recorded = rig.recorded.ToArray();
         int dev = Array.FindIndex(heard, x => x != 0) / 2, rec = Array.FindIndex(recorded, x => x != 0) / 2;
         // the intro from its first sample, then A twice, each on the sample where the one before ends
-        int total = stemB.frames + 2 * stemA.frames;
+        int total = stemB.Frames + 2 * stemA.Frames;
         for (int k = 0; k < total; k++)
             if (heard[2 * (dev + k)] != recorded[2 * (rec + k)])
                 Assert.Fail($"frame {k} of the chain: device {heard[2 * (dev + k)]}, recording {recorded[2 * (rec + k)]}");
@@ -420,7 +420,7 @@ public class DeviceMixerTests
     {
         var rig = new Rig();
         var src = rig.game.CreateSource();
-        src.clip = Sine(2f, 440f, 0.3f, "long");
+        src.Clip = Sine(2f, 440f, 0.3f, "long");
         rig.Wait(0.05);
         rig.Run(20, s => { if (s == 1) src.Play(); });
         int heldAt = rig.heard.Count / 2;
@@ -440,6 +440,34 @@ public class DeviceMixerTests
         float full = Peak(heldAt - 4800, heldAt);
         Assert.InRange(Peak(heldAt + 2400, releasedAt), full * level * 0.98f, full * level * 1.02f + 1e-6f);
         Assert.InRange(Peak(releasedAt + 2400, releasedAt + 7200), full * 0.98f, full * 1.02f);
+    }
+
+    [Fact]
+    public void A_device_about_to_be_opened_again_glides_to_silence_and_its_mix_waits_there_even_under_the_pause_menu()
+    {
+        var rig = new Rig();
+        var src = rig.game.CreateSource();
+        src.Clip = Sine(3f, 440f, 0.3f, "long");
+        rig.Wait(0.05);
+        rig.Run(20, s => { if (s == 1) src.Play(); });
+        int quietAt = rig.heard.Count / 2;
+        rig.device.holdTarget = 0.25f; // the pause menu opens meanwhile: the closing still wins
+        rig.device.quiet = true;
+        rig.Wait(0.05);
+        long mixed = rig.device.renderedFrames;
+        rig.Wait(0.1);
+        Assert.Equal(0f, rig.device.holdLevel);
+        Assert.Equal(mixed, rig.device.renderedFrames); // silent, the mix waits where it is
+        int backAt = rig.heard.Count / 2;
+        rig.device.quiet = false;
+        rig.device.holdTarget = 1;
+        rig.Run(20);
+        var h = rig.heard.ToArray();
+        float own = 0;
+        for (int i = 2 * (quietAt - 4800); i < 2 * quietAt - 2; i += 2) own = MathF.Max(own, MathF.Abs(h[i + 2] - h[i]));
+        for (int i = 2 * quietAt; i < 2 * (backAt + 4800); i += 2)
+            Assert.True(MathF.Abs(h[i + 2] - h[i]) <= own * 1.02f, $"a jump of {MathF.Abs(h[i + 2] - h[i])} at frame {i / 2} (the tone's own {own})");
+        Assert.All(h.AsSpan(2 * (quietAt + 2400), 2 * (backAt - quietAt - 2400)).ToArray(), x => Assert.Equal(0f, x));
     }
 
     [Fact]

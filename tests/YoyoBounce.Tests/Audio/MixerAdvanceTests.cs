@@ -21,9 +21,9 @@ public class MixerAdvanceTests
             m.CreateSnapshot("normal", 0f);
             var perfect = m.CreateSnapshot("perfect", 0.35f, -6f);
             var a = m.CreateSource(music);
-            a.clip = clip;
+            a.Clip = clip;
             var b = m.CreateSource();
-            b.clip = shortClip;
+            b.Clip = shortClip;
             return (m, a, b, perfect);
         }
         var heard = Make();
@@ -40,11 +40,11 @@ public class MixerAdvanceTests
             }
             heard.m.Render(buffer);
             silent.m.Advance(Step);
-            Assert.True(heard.main.isPlaying == silent.main.isPlaying, $"{what}: step {i}, playing");
-            Assert.True(heard.main.time == silent.main.time, $"{what}: step {i}, time {heard.main.time} against {silent.main.time}");
-            Assert.True(heard.other.isPlaying == silent.other.isPlaying, $"{what}: step {i}, the other source");
-            Assert.Equal(heard.m.reverbSend, silent.m.reverbSend);
+            Assert.True(heard.main.IsPlaying == silent.main.IsPlaying, $"{what}: step {i}, playing");
+            Assert.True(heard.main.Time == silent.main.Time, $"{what}: step {i}, time {heard.main.Time} against {silent.main.Time}");
+            Assert.True(heard.other.IsPlaying == silent.other.IsPlaying, $"{what}: step {i}, the other source");
+            Assert.Equal(heard.m.ReverbSend, silent.m.ReverbSend);
         }
-        Assert.Equal(heard.m.renderedFrames, silent.m.renderedFrames);
+        Assert.Equal(heard.m.RenderedFrames, silent.m.RenderedFrames);
     }
 }

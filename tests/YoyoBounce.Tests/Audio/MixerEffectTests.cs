@@ -19,11 +19,11 @@ public class MixerEffectTests
     public void The_first_snapshot_made_is_the_starting_state()
     {
         var m = new AudioMixer();
-        Assert.Null(m.snapshot);
+        Assert.Null(m.Snapshot);
         var perfect = m.CreateSnapshot("perfect", 0.35f);
         m.CreateSnapshot("normal", 0f);
-        Assert.Same(perfect, m.snapshot);
-        Assert.Equal(0.35f, m.reverbSend);
+        Assert.Same(perfect, m.Snapshot);
+        Assert.Equal(0.35f, m.ReverbSend);
     }
 
     [Theory]
@@ -35,18 +35,18 @@ public class MixerEffectTests
     {
         var (m, _, perfect) = TwoStates();
         m.TransitionTo(perfect, seconds);
-        Assert.Same(perfect, m.snapshot);
+        Assert.Same(perfect, m.Snapshot);
         if (steps > 0)
         {
             Render(m, steps - 1);
-            Assert.InRange(m.reverbSend, 0f, 0.3499f);
-            Assert.InRange(m.musicDuckDb, -5.999f, 0f);
+            Assert.InRange(m.ReverbSend, 0f, 0.3499f);
+            Assert.InRange(m.MusicDuckDb, -5.999f, 0f);
             Render(m, 1);
         }
-        Assert.Equal(0.35f, m.reverbSend);
-        Assert.Equal(-6f, m.musicDuckDb);
+        Assert.Equal(0.35f, m.ReverbSend);
+        Assert.Equal(-6f, m.MusicDuckDb);
         Render(m, 5);
-        Assert.Equal(0.35f, m.reverbSend);
+        Assert.Equal(0.35f, m.ReverbSend);
     }
 
     [Fact]
@@ -55,14 +55,14 @@ public class MixerEffectTests
         var (m, normal, perfect) = TwoStates();
         m.TransitionTo(perfect, 1f);
         Render(m, 30);
-        Assert.Equal(0.175f, m.reverbSend, 3);
-        Assert.Equal(-3f, m.musicDuckDb, 2);
+        Assert.Equal(0.175f, m.ReverbSend, 3);
+        Assert.Equal(-3f, m.MusicDuckDb, 2);
         m.TransitionTo(normal, 0.5f);
         Render(m, 15);
-        Assert.Equal(0.0875f, m.reverbSend, 3);
+        Assert.Equal(0.0875f, m.ReverbSend, 3);
         Render(m, 15);
-        Assert.Equal(0f, m.reverbSend);
-        Assert.Same(normal, m.snapshot);
+        Assert.Equal(0f, m.ReverbSend);
+        Assert.Same(normal, m.Snapshot);
     }
 
     [Fact]
@@ -71,14 +71,14 @@ public class MixerEffectTests
         var m = new AudioMixer();
         var music = m.CreateGroup("Music");
         var effects = m.CreateGroup("Effects");
-        Assert.Same(music, m.musicGroup);
+        Assert.Same(music, m.MusicGroup);
         m.CreateSnapshot("normal", 0f);
         var ducked = m.CreateSnapshot("ducked", 0f, -20f * MathF.Log10(2f));
         var stem = m.CreateSource(music);
         // levels the 16-bit clips hold exactly
-        stem.clip = Level(1f, 0.25f);
+        stem.Clip = Level(1f, 0.25f);
         var effect = m.CreateSource(effects);
-        effect.clip = Level(1f, 0.125f);
+        effect.Clip = Level(1f, 0.125f);
         stem.Play();
         Assert.Equal(0.25f, Render(m, 1)[^1], 5);
         m.TransitionTo(ducked, 0f);
@@ -93,7 +93,7 @@ public class MixerEffectTests
         var m = new AudioMixer();
         m.CreateSnapshot("state", send);
         var s = m.CreateSource();
-        s.clip = burst;
+        s.Clip = burst;
         s.Play();
         return Render(m, steps);
     }
@@ -141,7 +141,7 @@ public class MixerEffectTests
     {
         var m = new AudioMixer();
         m.CreateSnapshot("state", send);
-        m.masterVolume = masterVolume;
+        m.MasterVolume = masterVolume;
         var loud = Sine(0.5f, 97f, 1f);
         var full = Level(0.3f, 1f);
         var s = m.CreateSource();
@@ -149,8 +149,8 @@ public class MixerEffectTests
         for (int i = 0; i < stems.Length; i++)
         {
             stems[i] = m.CreateSource();
-            stems[i].clip = i % 2 == 0 ? full : loud;
-            stems[i].volume = 2f;
+            stems[i].Clip = i % 2 == 0 ? full : loud;
+            stems[i].Volume = 2f;
             stems[i].Play();
         }
         float peak = 0;
@@ -170,7 +170,7 @@ public class MixerEffectTests
         var m = new AudioMixer();
         var s = m.CreateSource();
         var clip = Sine(0.5f, 480f, 0.7f);
-        s.clip = clip;
+        s.Clip = clip;
         s.Play();
         var mix = Render(m, 30);
         var stored = clip.Decode();
@@ -189,10 +189,10 @@ public class MixerEffectTests
         for (int i = 0; i < stems.Length; i++)
         {
             stems[i] = m.CreateSource(music);
-            stems[i].clip = Sine(0.5f + 0.1f * i, 200f + 30f * i, 0.05f);
+            stems[i].Clip = Sine(0.5f + 0.1f * i, 200f + 30f * i, 0.05f);
         }
         var bounce = m.CreateSource(effects);
-        bounce.clip = Sine(0.3f, 660f, 0.3f);
+        bounce.Clip = Sine(0.3f, 660f, 0.3f);
         var buffer = new float[2 * Step];
 
         void Steps(int count)
@@ -201,17 +201,17 @@ public class MixerEffectTests
             {
                 foreach (var s in stems)
                 {
-                    if (!s.isPlaying) s.Play();
-                    s.pitch = i % 200 < 100 ? 1f : 1f - 0.003f * (i % 100);
+                    if (!s.IsPlaying) s.Play();
+                    s.Pitch = i % 200 < 100 ? 1f : 1f - 0.003f * (i % 100);
                 }
                 if (i % 5 == 0)
                 {
-                    bounce.pitch = 0.65f + 0.007f * (i % 100);
-                    bounce.PlayOneShot(bounce.clip);
+                    bounce.Pitch = 0.65f + 0.007f * (i % 100);
+                    bounce.PlayOneShot(bounce.Clip);
                 }
                 if (i % 50 == 0) m.TransitionTo(i % 100 == 0 ? perfect : normal, 0.01f);
                 if (i % 70 == 0) stems[i % stems.Length].Stop();
-                music.volume = i % 40 < 20 ? 1f : 0.5f;
+                music.Volume = i % 40 < 20 ? 1f : 0.5f;
                 m.Render(buffer);
             }
         }

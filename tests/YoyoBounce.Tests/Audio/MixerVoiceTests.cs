@@ -12,7 +12,7 @@ public class MixerVoiceTests
     {
         var m = new AudioMixer();
         var s = m.CreateSource();
-        s.clip = clip;
+        s.Clip = clip;
         first(s);
         Render(m, 10);
         second(s);
@@ -29,18 +29,18 @@ public class MixerVoiceTests
 
         var (shots, m, _) = TwoStarts(clip, s => s.PlayOneShot(clip), s => s.PlayOneShot(clip));
         Assert.InRange(shots / single, 1.95, 2.05); // in phase, so twice the level
-        Assert.Equal(2, m.activeVoices);
+        Assert.Equal(2, m.ActiveVoices);
         // the first ends a second after it started; the later one plays on to its own end
         Render(m, 42);
         var tail = Render(m, 5);
-        Assert.Equal(1, m.activeVoices);
+        Assert.Equal(1, m.ActiveVoices);
         Assert.InRange(Rms(tail) / single, 0.95, 1.05);
 
         var (plays, m2, src) = TwoStarts(clip, s => s.Play(), s => s.Play());
         Assert.InRange(plays / single, 0.95, 1.05);
-        Assert.Equal(1, m2.activeVoices);
-        Assert.True(src.isPlaying);
-        Assert.Equal(10f * Step / AudioClip.Rate, src.time, 4); // counted from the restart
+        Assert.Equal(1, m2.ActiveVoices);
+        Assert.True(src.IsPlaying);
+        Assert.Equal(10f * Step / AudioClip.Rate, src.Time, 4); // counted from the restart
     }
 
     [Theory]
@@ -55,12 +55,12 @@ public class MixerVoiceTests
         var m = new AudioMixer();
         var s = m.CreateSource();
         var clip = Sine(1f);
-        s.clip = clip;
-        s.pitch = pitch;
-        s.volume = volume;
+        s.Clip = clip;
+        s.Pitch = pitch;
+        s.Volume = volume;
         if (oneShot) s.PlayOneShot(clip);
         else s.Play();
-        bool Playing() => oneShot ? m.activeVoices > 0 : s.isPlaying;
+        bool Playing() => oneShot ? m.ActiveVoices > 0 : s.IsPlaying;
 
         var first = Render(m, 2);
         if (volume > 0)
@@ -68,13 +68,13 @@ public class MixerVoiceTests
             // 480 Hz crosses zero 16 times a step; the rate scales the pitch as well as the length
             Assert.InRange(Crossings(Frames(first, Step, 2 * Step)), 16 * pitch - 1, 16 * pitch + 1);
         }
-        if (!oneShot) Assert.Equal(2f * Step / AudioClip.Rate * pitch, s.time, 4);
+        if (!oneShot) Assert.Equal(2f * Step / AudioClip.Rate * pitch, s.Time, 4);
         Render(m, steps - 3);
         Assert.True(Playing());
         Render(m, 1);
         Assert.False(Playing());
-        Assert.Equal(0, m.activeVoices);
-        Assert.Equal(0f, s.time);
+        Assert.Equal(0, m.ActiveVoices);
+        Assert.Equal(0f, s.Time);
     }
 
     [Fact]
@@ -82,17 +82,17 @@ public class MixerVoiceTests
     {
         var m = new AudioMixer();
         var s = m.CreateSource();
-        s.clip = Sine(2f);
+        s.Clip = Sine(2f);
         s.Play();
         Render(m, 10);
-        float before = s.time;
-        s.pitch = 2;
+        float before = s.Time;
+        s.Pitch = 2;
         Render(m, 1);
-        float glide = (s.time - before) * AudioClip.Rate;
+        float glide = (s.Time - before) * AudioClip.Rate;
         Assert.InRange(glide, 1400f, 1590f); // between the old rate (800 frames) and the new (1600), near the new
-        before = s.time;
+        before = s.Time;
         Render(m, 1);
-        Assert.Equal(1600f, (s.time - before) * AudioClip.Rate, 0);
+        Assert.Equal(1600f, (s.Time - before) * AudioClip.Rate, 0);
     }
 
     [Theory]
@@ -105,17 +105,17 @@ public class MixerVoiceTests
         var m = new AudioMixer();
         var g = m.CreateGroup("Effects");
         var s = m.CreateSource(g);
-        s.clip = Level(2f, 0.5f);
+        s.Clip = Level(2f, 0.5f);
         s.Play();
         var steady = Render(m, 5);
         Assert.Equal(0.5f, steady[^1], 5);
 
         switch (what)
         {
-            case "source": s.volume = 0; break;
-            case "group": g.volume = 0; break;
-            case "master group": m.master.volume = 0; break;
-            default: m.masterVolume = 0; break;
+            case "source": s.Volume = 0; break;
+            case "group": g.Volume = 0; break;
+            case "master group": m.Master.Volume = 0; break;
+            default: m.MasterVolume = 0; break;
         }
         var step = Render(m, 1);
         Assert.InRange(step[0], 0.49f, 0.5f);
@@ -128,7 +128,7 @@ public class MixerVoiceTests
         Assert.True(biggestJump < 0.005f, $"a jump of {biggestJump}");
         Assert.InRange(step[2 * 120], 0.15f, 0.35f);         // half way after about 2.5 ms
         Assert.Equal(0f, Peak(Frames(step, 300, Step)));      // silent after about 6 ms
-        Assert.True(s.isPlaying);
+        Assert.True(s.IsPlaying);
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class MixerVoiceTests
         var a = m.CreateSource();
         var b = m.CreateSource();
         var level = Level(2f, 0.125f); // a level the 16-bit clip holds exactly
-        a.clip = level;
+        a.Clip = level;
         a.Play();
         a.PlayOneShot(level);
         b.PlayOneShot(level);
@@ -146,16 +146,16 @@ public class MixerVoiceTests
         Assert.Equal(0.375f, before[^1], 5);
 
         a.Stop();
-        Assert.False(a.isPlaying);
+        Assert.False(a.IsPlaying);
         var after = Render(m, 1);
         Assert.InRange(after[0], 0.36f, 0.375f);                        // no click
         Assert.Equal(0.125f, Peak(Frames(after, 300, Step)), 5);       // only b's one-shot is left
-        Assert.Equal(1, m.activeVoices);
+        Assert.Equal(1, m.ActiveVoices);
 
         a.Play(); // and the stopped source plays again from the start
         Render(m, 1);
-        Assert.True(a.isPlaying);
-        Assert.Equal(1f * Step / AudioClip.Rate, a.time, 4);
+        Assert.True(a.IsPlaying);
+        Assert.Equal(1f * Step / AudioClip.Rate, a.Time, 4);
     }
 
     [Theory]
@@ -174,11 +174,11 @@ public class MixerVoiceTests
         {
             var m = new AudioMixer();
             var s = m.CreateSource();
-            s.clip = clip;
-            s.pitch = pitch;
+            s.Clip = clip;
+            s.Pitch = pitch;
             s.Play();
             var out1 = Render(m, 1);
-            Assert.False(s.isPlaying);
+            Assert.False(s.IsPlaying);
             Assert.True(Peak(out1) <= 0.6f);
             Assert.Equal(frames == 0, Peak(out1) == 0);
             Assert.Equal(0f, Peak(Frames(out1, 20, Step)));
@@ -191,7 +191,7 @@ public class MixerVoiceTests
         var m = new AudioMixer();
         var s = m.CreateSource();
         s.Play();
-        Assert.False(s.isPlaying);
+        Assert.False(s.IsPlaying);
         Assert.Equal(0f, Peak(Render(m, 1)));
     }
 
@@ -208,8 +208,8 @@ public class MixerVoiceTests
             var m = new AudioMixer();
             m.CreateSnapshot("perfect", 0.35f);
             var s = m.CreateSource();
-            s.clip = Sine(0.3f, 700f, 0.3f);
-            s.pitch = 1.3f;
+            s.Clip = Sine(0.3f, 700f, 0.3f);
+            s.Pitch = 1.3f;
             s.Play();
             s.PlayOneShot(Sine(0.2f, 300f, 0.3f));
             var all = new float[2 * 48000];
@@ -225,7 +225,6 @@ public class MixerVoiceTests
 }
 
 /// <summary>The one-shot pool. A dropped one-shot writes a warning to the debug log, hence the collection.</summary>
-[Collection("GameState")]
 public class MixerPoolTests
 {
     [Fact]
@@ -239,18 +238,18 @@ public class MixerPoolTests
         Render(m, 30);
 
         a.PlayOneShot(second); // the pool is full of a's voices: this one is dropped
-        Assert.Equal(4, m.activeVoices);
+        Assert.Equal(4, m.ActiveVoices);
         Render(m, 30);
-        Assert.Equal(0, m.activeVoices); // all four ended at their own time, none was restarted
+        Assert.Equal(0, m.ActiveVoices); // all four ended at their own time, none was restarted
 
         for (int i = 0; i < 4; i++) a.PlayOneShot(second);
         Render(m, 1);
         b.PlayOneShot(second); // another source takes over the oldest of a's
         Render(m, 1);
-        Assert.Equal(4, m.activeVoices);
-        a.clip = second;
+        Assert.Equal(4, m.ActiveVoices);
+        a.Clip = second;
         a.Play(); // a source's own clip does not need a pool voice
         Render(m, 1);
-        Assert.Equal(5, m.activeVoices);
+        Assert.Equal(5, m.ActiveVoices);
     }
 }

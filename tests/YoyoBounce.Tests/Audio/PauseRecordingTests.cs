@@ -4,7 +4,6 @@ using YoyoBounce.Engine.Input;
 using YoyoBounce.Tests.EngineLayer;
 
 /// <summary>The recording of a run whose player opens the pause menu and moves its sliders.</summary>
-[Collection("GameState")]
 public sealed class PauseRecordingTests : IDisposable
 {
     readonly string dir = GameProcess.NewFolder("pause-rec");

@@ -10,13 +10,13 @@ using YoyoBounce.Engine.Audio;
 /// only the clips that can start at any moment; a stem that follows another is made as it is queued. In the
 /// collection that runs alone: the worker's switch is the whole process's.
 /// </summary>
-[Collection("GameState")]
+[Collection("ProcessSound")]
 public class StemAheadTests
 {
     sealed class Ramp : IClipRenderer
     {
-        public Ramp(int frames) => this.frames = frames;
-        public int frames { get; }
+        public Ramp(int frames) => this.Frames = frames;
+        public int Frames { get; }
 
         public void Render(int start, int count, Span<short> into)
         {
@@ -27,27 +27,27 @@ public class StemAheadTests
     [Fact]
     public void A_stem_queued_after_another_has_its_first_second_made_while_the_other_plays()
     {
-        bool was = ClipStream.makeAhead;
-        ClipStream.makeAhead = true;
+        bool was = ClipStream.MakeAhead;
+        ClipStream.MakeAhead = true;
         try
         {
             var m = new AudioMixer();
             var leader = m.CreateSource();
-            leader.clip = new AudioClip("leader", new Ramp(3 * AudioClip.Rate));
+            leader.Clip = new AudioClip("leader", new Ramp(3 * AudioClip.Rate));
             var follower = m.CreateSource();
-            follower.clip = new AudioClip("follower", new Ramp(2 * AudioClip.Rate));
+            follower.Clip = new AudioClip("follower", new Ramp(2 * AudioClip.Rate));
             leader.Play();
             Render(m, 1);
             follower.PlayAfter(leader);
             // nothing more is mixed: only the worker can make it, long before the leader's three seconds are up
             var wait = Stopwatch.StartNew();
-            while (!follower.clip.stream!.Holds(0) && wait.ElapsedMilliseconds < 5000) Thread.Sleep(2);
-            Assert.True(follower.clip.stream!.Holds(0), "the queued stem's first second was not made ahead");
-            Assert.True(follower.isQueued);
+            while (!follower.Clip.Stream!.Holds(0) && wait.ElapsedMilliseconds < 5000) Thread.Sleep(2);
+            Assert.True(follower.Clip.Stream!.Holds(0), "the queued stem's first second was not made ahead");
+            Assert.True(follower.IsQueued);
         }
         finally
         {
-            ClipStream.makeAhead = was;
+            ClipStream.MakeAhead = was;
         }
     }
 }

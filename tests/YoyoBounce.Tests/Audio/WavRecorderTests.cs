@@ -63,7 +63,7 @@ public class WavRecorderTests : IDisposable
         string path = Path.Combine(folder, "mix.wav");
         var m = new AudioMixer();
         var s = m.CreateSource();
-        s.clip = Sine(0.5f, amplitude: 0.5f);
+        s.Clip = Sine(0.5f, amplitude: 0.5f);
         s.Play();
         var buffer = new float[2 * Step];
         using (var rec = new WavRecorder(path))
@@ -73,7 +73,7 @@ public class WavRecorderTests : IDisposable
                 m.Render(buffer);
                 rec.Write(buffer);
             }
-            Assert.Equal(60L * Step, rec.frames);
+            Assert.Equal(60L * Step, rec.Frames);
         }
         var wav = ReadShared(path);
         Assert.Equal((uint)(60 * Step * 4), CheckHeader(wav));

@@ -8,7 +8,6 @@ using YoyoBounce.Store;
 using YoyoBounce.Themes;
 
 /// <summary>Every yo-yo a first start saves is one the rest of the game knows: its palette, its picture and its house ad.</summary>
-[Collection("GameState")]
 public class CatalogueTableTests
 {
     public static IEnumerable<object[]> FirstStartCatalogue() => DataHandler.DefaultCatalogue.Select(e => new object[] { e.name, e.tier });
@@ -26,13 +25,13 @@ public class CatalogueTableTests
         DataHandler.instance.current = name;
         DataHandler.instance.currentSave();
         var colours = Palettes.Colour.PaletteChoice();
-        Assert.Equal(entry.accent, colours[0]);
-        Assert.Equal(entry.background, colours[1]);
+        Assert.Equal(entry.Accent, colours[0]);
+        Assert.Equal(entry.Background, colours[1]);
         if (name != "Default") Assert.NotSame(Palettes.Colour.Palette1, colours);
 
         // a picture of its own
-        var model = YoyoPictures.Model(name, 48).rgba;
-        if (name != "Default") Assert.NotEqual(YoyoPictures.Model("Default", 48).rgba, model);
+        var model = YoyoPictures.Model(name, 48).Rgba;
+        if (name != "Default") Assert.NotEqual(YoyoPictures.Model("Default", 48).Rgba, model);
 
         // the house ad sells it at the store's price; the yo-yo everybody owns is never advertised
         var store = TestGame.Find<StoreManager>();
@@ -40,7 +39,7 @@ public class CatalogueTableTests
         if (tier == 0) { Assert.Empty(ads); return; }
         var ad = Assert.Single(ads);
         Assert.Equal(tier, ad.tier);
-        Assert.Equal(store.PriceCheck(tier), ad.price);
-        Assert.Equal(ad.price + " YOs", ad.priceText);
+        Assert.Equal(store.PriceCheck(tier), ad.Price);
+        Assert.Equal(ad.Price + " YOs", ad.PriceText);
     }
 }

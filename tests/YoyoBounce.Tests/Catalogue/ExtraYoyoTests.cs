@@ -19,7 +19,6 @@ using YoyoBounce.Themes;
 /// A sixteenth yo-yo that only these tests know, given to one run as a row of its table with its own art: it is
 /// bought, equipped and played with like the game's own, with no other change anywhere.
 /// </summary>
-[Collection("GameState")]
 public class ExtraYoyoTests
 {
     static Vector3 CometModel(Raster r)
@@ -63,8 +62,8 @@ public class ExtraYoyoTests
 
         // menu -> store
         Click(g, 540, 1745);
-        g.StepUntil(() => SceneRuntime.activeSceneName == GameScenes.Store, 600);
-        g.StepUntil(() => Store.settled, 600);
+        g.StepUntil(() => SceneRuntime.ActiveSceneName == GameScenes.Store, 600);
+        g.StepUntil(() => Store.Settled, 600);
         Assert.Equal(Sixteen.Count, Store.bttn.Length);
         int coinPlays = 0;
         for (int i = 0; i < Sixteen.Count - 1; i++)
@@ -72,13 +71,13 @@ public class ExtraYoyoTests
             coinPlays = AudioManager.instance.FindSound("Bounce Coin").plays; // "Rich" shares it on the way
             PlayerInput.KeyPress(Key.Right);
             g.Step();
-            g.StepUntil(() => Store.settled, 600);
+            g.StepUntil(() => Store.Settled, 600);
         }
         Assert.Equal("COMET", Store.Yoyo);
-        Assert.Equal("BUY", Store.Text.text);
-        Assert.Equal("6000", Store.Price.text);
-        Assert.Equal(Comet.background, Camera.main.backgroundColor);
-        Assert.Same(Sprites.Tier3("Comet"), Store.spriteRenderer.sprite);
+        Assert.Equal("BUY", Store.Text.Text);
+        Assert.Equal("6000", Store.Price.Text);
+        Assert.Equal(Comet.Background, Camera.Main.BackgroundColor);
+        Assert.Same(Sprites.Tier3("Comet"), Store.spriteRenderer.Sprite);
         Assert.Equal(1, AudioManager.instance.FindSound("Bounce Coin").plays - coinPlays); // its own sound as it comes to rest
 
         // buy it: the main button equips it at once
@@ -94,7 +93,7 @@ public class ExtraYoyoTests
         // store -> menu -> round, in the new yo-yo's colours, with its picture and without a string
         PlayerInput.KeyPress(Key.Escape);
         g.Step();
-        g.StepUntil(() => SceneRuntime.activeSceneName == GameScenes.Menu, 600);
+        g.StepUntil(() => SceneRuntime.ActiveSceneName == GameScenes.Menu, 600);
         g.Step(15);
         var own = AudioManager.instance.FindSound("Bounce Coin");
         int before = own.plays;
@@ -102,22 +101,22 @@ public class ExtraYoyoTests
         try
         {
             Click(g, 540, 1490);
-            g.StepUntil(() => SceneRuntime.activeSceneName == GameScenes.Game, 600);
+            g.StepUntil(() => SceneRuntime.ActiveSceneName == GameScenes.Game, 600);
             g.Step();
-            Assert.Equal(Comet.background, Camera.main.backgroundColor);
-            Assert.Same(Sprites.Tier3("Comet"), GameObject.Find("Background").GetComponent<SpriteRenderer>().sprite);
-            Assert.False(SceneRuntime.Objects.Select(o => o.GetComponent<stringMovement>()).Single(c => c != null).gameObject.activeSelf); // no string
+            Assert.Equal(Comet.Background, Camera.Main.BackgroundColor);
+            Assert.Same(Sprites.Tier3("Comet"), GameObject.Find("Background").GetComponent<SpriteRenderer>().Sprite);
+            Assert.False(SceneRuntime.Objects.Select(o => o.GetComponent<stringMovement>()).Single(c => c != null).GameObject.ActiveSelf); // no string
             g.StepUntil(() => data.score >= 3, 2000);
             Assert.True(own.plays - before >= 2); // every bounce is its own sound
             // a tap outside the window is a miss; the round ends once the countdown has run out
             TestGame.Find<yoyomovement>().foreverBounce = false;
         }
         finally { GameRun.Current.Options.Autoplay = false; }
-        g.StepUntil(() => SceneRuntime.activeSceneName == GameScenes.End, 3000);
+        g.StepUntil(() => SceneRuntime.ActiveSceneName == GameScenes.End, 3000);
         int score = data.score;
         g.Step(2);
         Assert.Equal(1000 + score, data.points);
-        Assert.Equal(Comet.background, Camera.main.backgroundColor);
+        Assert.Equal(Comet.Background, Camera.Main.BackgroundColor);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class ArtBackgroundTests
         {
             int pa = columns ? i * p.width + a : a * p.width + i;
             int pb = columns ? i * p.width + b : b * p.width + i;
-            for (int c = 0; c < 4; c++) d += Math.Abs(p.rgba[pa * 4 + c] - p.rgba[pb * 4 + c]);
+            for (int c = 0; c < 4; c++) d += Math.Abs(p.Rgba[pa * 4 + c] - p.Rgba[pb * 4 + c]);
         }
         return d / (length * 4);
     }
@@ -50,7 +50,7 @@ public class ArtBackgroundTests
             for (int x = 0; x < 64; x++)
             {
                 int i = (y * 64 + x) * 4;
-                ramp.rgba[i] = (byte)(x * 4); ramp.rgba[i + 1] = (byte)(y * 4); ramp.rgba[i + 3] = 255;
+                ramp.Rgba[i] = (byte)(x * 4); ramp.Rgba[i + 1] = (byte)(y * 4); ramp.Rgba[i + 3] = 255;
             }
         Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => AssertTiles(ramp, true, false));
         Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => AssertTiles(ramp, false, true));
@@ -80,7 +80,7 @@ public class ArtBackgroundTests
             for (int x = 0; x < w; x++)
                 for (int c = 0; c < 4; c++)
                 {
-                    int a = shifted.rgba[(y * w + x) * 4 + c], b = original.rgba[(((y + sy) % h) * w + (x + sx) % w) * 4 + c];
+                    int a = shifted.Rgba[(y * w + x) * 4 + c], b = original.Rgba[(((y + sy) % h) * w + (x + sx) % w) * 4 + c];
                     if (Math.Abs(a - b) > worst) { worst = Math.Abs(a - b); wx = x; wy = y; }
                 }
         Assert.True(worst <= 3, $"the shifted drawing differs by {worst} at {wx},{wy}: something does not wrap round");
@@ -108,13 +108,13 @@ public class ArtBackgroundTests
     {
         var p = BackgroundArt.SceneTile(scene, 256);
         int max = 0, covered = 0;
-        for (int i = 0; i < p.rgba.Length; i += 4)
+        for (int i = 0; i < p.Rgba.Length; i += 4)
         {
-            int a = p.rgba[i + 3];
+            int a = p.Rgba[i + 3];
             if (a == 0) continue;
             covered++;
             max = Math.Max(max, a);
-            Assert.Equal(255, p.rgba[i]); Assert.Equal(255, p.rgba[i + 1]); Assert.Equal(255, p.rgba[i + 2]);
+            Assert.Equal(255, p.Rgba[i]); Assert.Equal(255, p.Rgba[i + 1]); Assert.Equal(255, p.Rgba[i + 2]);
         }
         Assert.InRange(max, (int)(0.06 * 255), (int)(0.12 * 255) + 1);
         // a pattern, not a wash: some of the tile is bare and some is drawn
@@ -124,7 +124,7 @@ public class ArtBackgroundTests
     [Fact]
     public void EverySceneHasItsOwnMotif()
     {
-        var tiles = new[] { "Menu", "Game", "End", "Store", "AgeVeri" }.Select(s => BackgroundArt.SceneTile(s, 128).rgba).ToList();
+        var tiles = new[] { "Menu", "Game", "End", "Store", "AgeVeri" }.Select(s => BackgroundArt.SceneTile(s, 128).Rgba).ToList();
         for (int i = 0; i < tiles.Count; i++)
             for (int j = i + 1; j < tiles.Count; j++)
                 Assert.NotEqual(tiles[i], tiles[j]);
@@ -136,7 +136,7 @@ public class ArtBackgroundTests
     {
         var p = YoyoPictures.Tier3(name, 256);
         AssertTiles(p);
-        for (int i = 3; i < p.rgba.Length; i += 4) Assert.Equal(255, p.rgba[i]);
+        for (int i = 3; i < p.Rgba.Length; i += 4) Assert.Equal(255, p.Rgba[i]);
     }
 
     [Theory]
@@ -147,18 +147,18 @@ public class ArtBackgroundTests
         var p = YoyoPictures.Tier3(name, 256);
         double r = 0, g = 0, b = 0;
         int n = p.width * p.height;
-        for (int i = 0; i < p.rgba.Length; i += 4) { r += p.rgba[i]; g += p.rgba[i + 1]; b += p.rgba[i + 2]; }
+        for (int i = 0; i < p.Rgba.Length; i += 4) { r += p.Rgba[i]; g += p.Rgba[i + 1]; b += p.Rgba[i + 2]; }
         var mean = new Color((float)(r / n / 255), (float)(g / n / 255), (float)(b / n / 255));
         var pal = YoyoTable.BuiltIn.For(name);
-        double ratio = YoyoBounce.Tests.Themes.PaletteTableTests.Contrast(pal.accent, mean);
+        double ratio = YoyoBounce.Tests.Themes.PaletteTableTests.Contrast(pal.Accent, mean);
         Assert.True(ratio >= 3.0, $"{name}: the accent against the picture's average colour is only {ratio:0.00}:1");
     }
 
     [Fact]
     public void BackgroundsAreDeterministicAndUnknownNamesAreQuiet()
     {
-        Assert.Equal(BackgroundArt.SceneTile("End", 128).rgba, BackgroundArt.SceneTile("End", 128).rgba);
-        Assert.Equal(YoyoPictures.Tier3("Tasty", 128).rgba, YoyoPictures.Tier3("Tasty", 128).rgba);
+        Assert.Equal(BackgroundArt.SceneTile("End", 128).Rgba, BackgroundArt.SceneTile("End", 128).Rgba);
+        Assert.Equal(YoyoPictures.Tier3("Tasty", 128).Rgba, YoyoPictures.Tier3("Tasty", 128).Rgba);
         Assert.Equal(128, BackgroundArt.SceneTile("Nowhere", 128).width);
         Assert.Equal(128, YoyoPictures.Tier3("Nobody", 128).width);
     }

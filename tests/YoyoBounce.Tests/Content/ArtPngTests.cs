@@ -83,7 +83,7 @@ public class ArtPngTests
     {
         var p = YoyoPictures.Model("Tasty", Math.Max(w, h));
         var pic = new Pixmap(w, h);
-        for (int y = 0; y < h; y++) Array.Copy(p.rgba, y * p.width * 4, pic.rgba, y * w * 4, w * 4);
+        for (int y = 0; y < h; y++) Array.Copy(p.Rgba, y * p.width * 4, pic.Rgba, y * w * 4, w * 4);
 
         var chunks = ReadChunks(PngWriter.Encode(pic));
         Assert.Equal("IHDR", chunks[0].type);
@@ -94,7 +94,7 @@ public class ArtPngTests
         Assert.Equal(w, BinaryPrimitives.ReadInt32BigEndian(ihdr));
         Assert.Equal(h, BinaryPrimitives.ReadInt32BigEndian(ihdr.AsSpan(4)));
         Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, ihdr[8..]); // 8 bits, RGBA, deflate, adaptive filters, no interlace
-        Assert.Equal(pic.rgba, DecodePixels(chunks, w, h));
+        Assert.Equal(pic.Rgba, DecodePixels(chunks, w, h));
     }
 
     [Fact]

@@ -26,14 +26,14 @@ public class ArtShapeTests
     {
         var p = make();
         int shown = 0;
-        for (int i = 0; i < p.rgba.Length; i += 4)
+        for (int i = 0; i < p.Rgba.Length; i += 4)
         {
-            if (p.rgba[i + 3] == 0) continue;
+            if (p.Rgba[i + 3] == 0) continue;
             shown++;
-            Assert.True(p.rgba[i] == 255 && p.rgba[i + 1] == 255 && p.rgba[i + 2] == 255, $"{what}: a pixel that is not white");
+            Assert.True(p.Rgba[i] == 255 && p.Rgba[i + 1] == 255 && p.Rgba[i + 2] == 255, $"{what}: a pixel that is not white");
         }
         Assert.True(shown > p.width * p.height / 20, $"{what}: nearly empty");
-        Assert.Equal(make().rgba, p.rgba);
+        Assert.Equal(make().Rgba, p.Rgba);
     }
 
     static int A(Pixmap p, int x, int y) => p.At(x, y).a;
@@ -119,11 +119,11 @@ public class ArtShapeTests
         }
         // greys only, so the tint colours it; and it is twisted, not flat
         var shades = new HashSet<byte>();
-        for (int i = 0; i < s.rgba.Length; i += 4)
+        for (int i = 0; i < s.Rgba.Length; i += 4)
         {
-            if (s.rgba[i + 3] == 0) continue;
-            Assert.True(s.rgba[i] == s.rgba[i + 1] && s.rgba[i + 1] == s.rgba[i + 2]);
-            shades.Add(s.rgba[i]);
+            if (s.Rgba[i + 3] == 0) continue;
+            Assert.True(s.Rgba[i] == s.Rgba[i + 1] && s.Rgba[i + 1] == s.Rgba[i + 2]);
+            shades.Add(s.Rgba[i]);
         }
         Assert.True(shades.Count > 10);
     }
@@ -132,8 +132,8 @@ public class ArtShapeTests
     public void CoinIsGreyWithADarkerRimAndARaisedMark()
     {
         var c = GameArt.Coin(96);
-        for (int i = 0; i < c.rgba.Length; i += 4)
-            Assert.True(c.rgba[i] == c.rgba[i + 1] && c.rgba[i + 1] == c.rgba[i + 2], "the coin is not grey");
+        for (int i = 0; i < c.Rgba.Length; i += 4)
+            Assert.True(c.Rgba[i] == c.Rgba[i + 1] && c.Rgba[i + 1] == c.Rgba[i + 2], "the coin is not grey");
         Assert.Equal(0, A(c, 0, 0));
         Assert.Equal(255, A(c, 48, 48));
         byte rim = c.At(48, 2).r, face = c.At(30, 66).r;
@@ -145,13 +145,13 @@ public class ArtShapeTests
     [Fact]
     public void IconsAreDistinctAndAnUnknownNameIsBlank()
     {
-        var icons = GameArt.IconNames.Select(n => GameArt.Icon(n, 64).rgba).ToList();
+        var icons = GameArt.IconNames.Select(n => GameArt.Icon(n, 64).Rgba).ToList();
         for (int i = 0; i < icons.Count; i++)
             for (int j = i + 1; j < icons.Count; j++)
                 Assert.NotEqual(icons[i], icons[j]);
         Assert.Equal(new[] { "play", "store", "retry", "home", "back", "music", "music-off", "continue", "close", "erase", "check" }, GameArt.IconNames);
         var blank = GameArt.Icon("no-such-icon", 64);
-        Assert.All(Enumerable.Range(0, 64 * 64), k => Assert.Equal(0, blank.rgba[k * 4 + 3]));
+        Assert.All(Enumerable.Range(0, 64 * 64), k => Assert.Equal(0, blank.Rgba[k * 4 + 3]));
     }
 }
 
@@ -182,7 +182,7 @@ public class ArtSizeTests
         {
             Assert.Equal(w, p.width);
             Assert.Equal(h, p.height);
-            Assert.Equal(w * h * 4, p.rgba.Length);
+            Assert.Equal(w * h * 4, p.Rgba.Length);
         }
     }
 
@@ -212,11 +212,11 @@ public class ArtDrawIntoTests
         var buffer = new byte[w * h * 4];
         Array.Fill(buffer, (byte)0xA5);
         var into = Raster.DrawInto(buffer, make);
-        Assert.Same(buffer, into.rgba);
-        Assert.True(make().rgba.AsSpan().SequenceEqual(buffer), what + " differs when drawn into a used buffer");
+        Assert.Same(buffer, into.Rgba);
+        Assert.True(make().Rgba.AsSpan().SequenceEqual(buffer), what + " differs when drawn into a used buffer");
         // a buffer of another size is left alone: the picture gets its own
         var small = new byte[16];
-        Assert.NotSame(small, Raster.DrawInto(small, make).rgba);
+        Assert.NotSame(small, Raster.DrawInto(small, make).Rgba);
         Assert.All(small, b => Assert.Equal(0, b));
     }
 }

@@ -38,7 +38,7 @@ public class ArtYoyoTests
             var p = YoyoPictures.Model(name, size);
             Assert.Equal(size, p.width);
             Assert.Equal(size, p.height);
-            Assert.Equal(size * size * 4, p.rgba.Length);
+            Assert.Equal(size * size * 4, p.Rgba.Length);
             // corners and the middle of every edge are clear
             foreach (var (x, y) in new[] { (0, 0), (size - 1, 0), (0, size - 1), (size - 1, size - 1), (size / 2, 0), (0, size / 2), (size - 1, size / 2), (size / 2, size - 1) })
                 Assert.Equal(0, p.At(x, y).a);
@@ -73,8 +73,8 @@ public class ArtYoyoTests
             for (int j = i + 1; j < pictures.Count; j++)
             {
                 double diff = 0;
-                for (int k = 0; k < pictures[i].rgba.Length; k++) diff += Math.Abs(pictures[i].rgba[k] - pictures[j].rgba[k]);
-                diff /= pictures[i].rgba.Length;
+                for (int k = 0; k < pictures[i].Rgba.Length; k++) diff += Math.Abs(pictures[i].Rgba[k] - pictures[j].Rgba[k]);
+                diff /= pictures[i].Rgba.Length;
                 Assert.True(diff > 8, $"{YoyoTable.BuiltIn.Names[i]} and {YoyoTable.BuiltIn.Names[j]} look almost the same ({diff:0.0})");
             }
     }
@@ -83,7 +83,7 @@ public class ArtYoyoTests
     [MemberData(nameof(AllNames))]
     public void RenderingTwiceGivesTheSameBytes(string name)
     {
-        Assert.Equal(YoyoPictures.Model(name, 128).rgba, YoyoPictures.Model(name, 128).rgba);
+        Assert.Equal(YoyoPictures.Model(name, 128).Rgba, YoyoPictures.Model(name, 128).Rgba);
     }
 
     [Theory]
@@ -93,6 +93,6 @@ public class ArtYoyoTests
     [InlineData("", "Default")]
     public void NamesMatchWithoutRegardToCaseAndUnknownNamesGiveDefault(string asked, string expected)
     {
-        Assert.Equal(YoyoPictures.Model(expected, 64).rgba, YoyoPictures.Model(asked, 64).rgba);
+        Assert.Equal(YoyoPictures.Model(expected, 64).Rgba, YoyoPictures.Model(asked, 64).Rgba);
     }
 }

@@ -117,9 +117,9 @@ internal static class Listen
         var sources = plays.Select(p =>
         {
             var spec = Bank.Get(p.name);
-            var s = m.CreateSource(spec.isMusic ? setup.Music : setup.Effects);
-            s.clip = spec.clip;
-            s.volume = spec.volume;
+            var s = m.CreateSource(spec.IsMusic ? setup.Music : setup.Effects);
+            s.Clip = spec.clip;
+            s.Volume = spec.volume;
             return s;
         }).ToArray();
         int steps = (int)(seconds * 60);
@@ -169,7 +169,7 @@ public class MixTests
     public void The_title_slam_is_the_loudest_moment_of_the_menu_and_has_weight_under_it()
     {
         // the menu as it opens: the slam on its first frame, the music's intro 0.2 s later and its A after that
-        var menu = Listen.Mix(20, ("Intro Slam", 0), ("MM Intro", 0.2), ("MM A", 0.2 + Bank.Get("MM Intro").clip.length));
+        var menu = Listen.Mix(20, ("Intro Slam", 0), ("MM Intro", 0.2), ("MM A", 0.2 + Bank.Get("MM Intro").clip.Length));
         var m = Listen.Momentary(menu, 0, 20);
         double slam = m.Take(3).Max(), music = m.Skip(12).Max();
         Assert.True(slam >= music + 2, $"slam {slam:F1} LUFS against the menu music's loudest {music:F1} LUFS");

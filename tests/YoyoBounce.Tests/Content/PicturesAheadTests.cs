@@ -6,7 +6,7 @@ using YoyoBounce.Content;
 /// everything but the pictures only the store shows.</summary>
 public class PicturesAheadTests
 {
-    static string[] Names(IEnumerable<YoyoBounce.Engine.Rendering.Sprite> s) => s.Select(p => p.name).ToArray();
+    static string[] Names(IEnumerable<YoyoBounce.Engine.Rendering.Sprite> s) => s.Select(p => p.Name).ToArray();
 
     /// <summary>The game's own yo-yos (not the table of a run another test may be playing meanwhile).</summary>
     static YoyoBounce.Catalogue.YoyoTable Game => YoyoBounce.Catalogue.YoyoTable.BuiltIn;
@@ -28,7 +28,7 @@ public class PicturesAheadTests
         var all = YoyoBounce.Catalogue.YoyoTable.BuiltIn.All;
         if (index + d >= all.Length) return Array.Empty<string>();
         var e = all[index + d];
-        return e.hasPicture ? new[] { "yoyo:" + e.name.ToLowerInvariant(), "tier3:" + e.name } : new[] { "yoyo:" + e.name.ToLowerInvariant() };
+        return e.HasPicture ? new[] { "yoyo:" + e.name.ToLowerInvariant(), "tier3:" + e.name } : new[] { "yoyo:" + e.name.ToLowerInvariant() };
     }
 
     [Theory]

@@ -11,7 +11,7 @@ internal static class Bank
 
     public static IReadOnlyList<SoundSpec> All => built.Value;
 
-    public static SoundSpec Get(string name) => All.Single(s => s.registryName == name);
+    public static SoundSpec Get(string name) => All.Single(s => s.RegistryName == name);
 
     public static readonly string[] Effects =
     {
@@ -47,7 +47,7 @@ public class SoundRegistryTests
     [Fact]
     public void EveryRegistryNameIsPresentExactlyOnceAndNothingElse()
     {
-        var names = Bank.All.Select(s => s.registryName).ToList();
+        var names = Bank.All.Select(s => s.RegistryName).ToList();
         var expected = Bank.Effects.Concat(Bank.Stems).ToList();
         Assert.Equal(expected.Count, names.Count);
         foreach (var n in expected) Assert.Equal(1, names.Count(x => x == n));
@@ -56,7 +56,7 @@ public class SoundRegistryTests
     [Fact]
     public void RegistryOrderIsEffectsThenMenuThenGameThenShopStems()
     {
-        int Family(SoundSpec s) => !s.isMusic ? 0 : s.clip.name.StartsWith("MM ") ? 1 : s.clip.name.StartsWith("GM ") ? 2 : 3;
+        int Family(SoundSpec s) => !s.IsMusic ? 0 : s.clip.Name.StartsWith("MM ") ? 1 : s.clip.Name.StartsWith("GM ") ? 2 : 3;
         var families = Bank.All.Select(Family).ToList();
         Assert.Equal(families.OrderBy(f => f).ToList(), families);
     }
@@ -66,9 +66,9 @@ public class SoundRegistryTests
     public void ClipIsNamedAfterItsEntryAndHasAVolumeInRange(string name)
     {
         var s = Bank.Get(name);
-        Assert.Equal(name, s.clip.name);
+        Assert.Equal(name, s.clip.Name);
         Assert.InRange(s.volume, 0.01f, 1f);
-        Assert.True(s.clip.frames > 0);
+        Assert.True(s.clip.Frames > 0);
     }
 
     [Theory]
@@ -87,10 +87,10 @@ public class SoundRegistryTests
     public void StemClipNameCarriesOnlyItsOwnFamilyPrefix(string name, string prefix)
     {
         var s = Bank.Get(name);
-        Assert.True(s.isMusic);
-        Assert.StartsWith(prefix, s.clip.name, StringComparison.Ordinal);
+        Assert.True(s.IsMusic);
+        Assert.StartsWith(prefix, s.clip.Name, StringComparison.Ordinal);
         foreach (var other in new[] { "MM ", "GM ", "SM " }.Where(p => p != prefix))
-            Assert.DoesNotContain(other, s.clip.name, StringComparison.Ordinal);
+            Assert.DoesNotContain(other, s.clip.Name, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -98,9 +98,9 @@ public class SoundRegistryTests
     public void EffectClipNameHoldsNoFamilyPrefixAnywhere(string name)
     {
         var s = Bank.Get(name);
-        Assert.False(s.isMusic);
+        Assert.False(s.IsMusic);
         foreach (var p in new[] { "MM ", "GM ", "SM " })
-            Assert.DoesNotContain(p, s.clip.name, StringComparison.Ordinal);
+            Assert.DoesNotContain(p, s.clip.Name, StringComparison.Ordinal);
     }
 }
 
@@ -116,22 +116,22 @@ public class SoundLengthTests
     {
         var menu = Bank.Get("MM " + row).clip;
         var game = Bank.Get("GM " + row).clip;
-        Assert.Equal(menu.pcm.Length, game.pcm.Length);
-        Assert.Equal(0, menu.frames % HybridBar);
-        Assert.True(menu.frames >= 2 * HybridBar);
+        Assert.Equal(menu.Pcm.Length, game.Pcm.Length);
+        Assert.Equal(0, menu.Frames % HybridBar);
+        Assert.True(menu.Frames >= 2 * HybridBar);
     }
 
     [Fact]
     public void ShopStemsAreWholeBarsWithEqualAVariantsAndEqualBVariants()
     {
         foreach (var n in Bank.ShopStems)
-            Assert.Equal(0, Bank.Get(n).clip.frames % ShopTune.FramesPerBar);
-        int a = Bank.Get("SM A Mel").clip.frames;
-        Assert.Equal(a, Bank.Get("SM A No Mel").clip.frames);
-        Assert.Equal(a, Bank.Get("SM A Solo").clip.frames);
-        int b = Bank.Get("SM B Mel Full").clip.frames;
-        Assert.Equal(b, Bank.Get("SM B Mel No End").clip.frames);
-        Assert.True(Bank.Get("SM Intro").clip.frames < a, "the shop intro is short");
+            Assert.Equal(0, Bank.Get(n).clip.Frames % ShopTune.FramesPerBar);
+        int a = Bank.Get("SM A Mel").clip.Frames;
+        Assert.Equal(a, Bank.Get("SM A No Mel").clip.Frames);
+        Assert.Equal(a, Bank.Get("SM A Solo").clip.Frames);
+        int b = Bank.Get("SM B Mel Full").clip.Frames;
+        Assert.Equal(b, Bank.Get("SM B Mel No End").clip.Frames);
+        Assert.True(Bank.Get("SM Intro").clip.Frames < a, "the shop intro is short");
     }
 
     [Theory]
@@ -147,7 +147,7 @@ public class SoundLengthTests
     [InlineData("Shop Buy", 1.5, 2.0)]
     public void EffectLengthsAreAsDirected(string name, double minSeconds, double maxSeconds)
     {
-        float len = Bank.Get(name).clip.length;
+        float len = Bank.Get(name).clip.Length;
         Assert.InRange(len, minSeconds, maxSeconds);
         if (maxSeconds <= 0.5) Assert.True(len < 0.5, $"{name} must stay under half a second");
     }
@@ -160,7 +160,7 @@ public class SoundLengthTests
         var c = Bank.Get(name).clip;
         int bar = name.StartsWith("SM ") ? ShopTune.FramesPerBar : HybridBar;
         var x = c.Decode();
-        for (int b = 0; b < c.frames / bar; b++)
+        for (int b = 0; b < c.Frames / bar; b++)
             Assert.True(Bank.Db(Bank.Rms(x, 2 * b * bar, 2 * bar)) > -40, $"{name} bar {b} is silent");
     }
 }
@@ -268,9 +268,9 @@ public class SoundDeterminismTests
         Assert.Equal(a.Count, b.Count);
         for (int i = 0; i < a.Count; i++)
         {
-            Assert.Equal(a[i].registryName, b[i].registryName);
+            Assert.Equal(a[i].RegistryName, b[i].RegistryName);
             Assert.Equal(a[i].volume, b[i].volume);
-            Assert.True(a[i].clip.CopySamples().AsSpan().SequenceEqual(b[i].clip.CopySamples()), $"{a[i].registryName} differs");
+            Assert.True(a[i].clip.CopySamples().AsSpan().SequenceEqual(b[i].clip.CopySamples()), $"{a[i].RegistryName} differs");
         }
     }
 
@@ -288,7 +288,7 @@ public class SoundDeterminismTests
     public void StreamedClipsGiveTheSamplesOfTheWholeClips()
     {
         var streamed = SoundBank.Build();
-        Assert.All(streamed, s => Assert.NotNull(s.clip.stream));
+        Assert.All(streamed, s => Assert.NotNull(s.clip.Stream));
         AssertSame(Bank.All, streamed);
     }
 
@@ -404,10 +404,10 @@ public class PerfectReverbLevelTests
         m.TransitionTo(perfect ? mix.PerfectState : mix.Normal, 0f);
         var music = m.CreateSource(mix.Music);
         var stem = Bank.Get("GM A");
-        music.clip = stem.clip; music.volume = stem.volume; music.Play();
+        music.Clip = stem.clip; music.Volume = stem.volume; music.Play();
         var fx = m.CreateSource(mix.Effects);
         var bounce = Bank.Get("Bounce");
-        fx.volume = bounce.volume;
+        fx.Volume = bounce.volume;
         var buf = new float[2 * AudioMixer.FramesPerStep];
         double sum = 0, tail = 0; long n = 0, tn = 0;
         for (int step = 0; step < 510; step++)

@@ -5,6 +5,7 @@ namespace YoyoBounce.Tests.Desktop;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
+using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
@@ -12,7 +13,6 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 
 /// <summary>Keyboard focus and the controller, through scripted input in headless runs.</summary>
-[Collection("GameState")]
 public class FocusAndPadTests
 {
     static TestGame Open(string scene)
@@ -23,7 +23,7 @@ public class FocusAndPadTests
         return g;
     }
 
-    static string Focused => Focus.visible ? Focus.current?.gameObject.name : null;
+    static string Focused => Focus.Visible ? Focus.Current?.GameObject.Name : null;
 
     [Theory]
     [InlineData("Menu", "key Tab", "StartButton")]
@@ -52,13 +52,47 @@ public class FocusAndPadTests
         using var g = Open("End");
         PauseMenuTests.Run("0 key Tab\n1 key Down\n", 2);
         Assert.Equal("MenuButton", Focused);
-        PlayerInput.shiftHeld = true;
+        PlayerInput.ShiftHeld = true;
         try
         {
             PauseMenuTests.Run("0 key Tab\n", 1);
             Assert.Equal("RetryButton", Focused);
         }
-        finally { PlayerInput.shiftHeld = false; }
+        finally { PlayerInput.ShiftHeld = false; }
+    }
+
+    [Theory]
+    [InlineData("Menu", "F11", "StartButton", "StoreButton")]
+    [InlineData("Menu", "resize", "StartButton", "StoreButton")]
+    [InlineData("End", "F11", "RetryButton", "MenuButton")]
+    [InlineData("End", "resize", "RetryButton", "MenuButton")]
+    [InlineData("Store", "F11", "BackButton", "NextButton")]
+    [InlineData("Store", "resize", "BackButton", "NextButton")]
+    public void The_ring_stays_on_its_button_when_the_window_changes_and_leaves_with_the_mouse(string scene, string change, string ringed, string next)
+    {
+        using var g = Open(scene);
+        PlayerInput.PointerMove(new Vector2(900, 300));
+        g.Step();
+        PauseMenuTests.Run("0 key Tab\n", 1);
+        Assert.Equal(ringed, Focused);
+
+        // the window changes a frame later; the mouse has not moved, but the same spot on the screen is
+        // somewhere else on the letterboxed canvas from then on
+        if (change == "F11") GameRun.Current.Settings.SetFullscreen(true);
+        g.Step();
+        Screen.Width = change == "F11" ? 1920 : 800; Screen.Height = change == "F11" ? 1080 : 1200;
+        g.Step();
+        PlayerInput.PointerMove(new Vector2(1400, 80));
+        g.Step(2);
+        Assert.Equal(ringed, Focused);
+        PauseMenuTests.Run("0 key Down\n", 1); // the ring showed all along: the key moves it on
+        Assert.Equal(next, Focused);
+
+        // once the window has settled the mouse hides the ring again
+        g.Step(FocusRing.WindowSettleFrames);
+        PlayerInput.PointerMove(new Vector2(1300, 200));
+        g.Step();
+        Assert.Null(Focused);
     }
 
     [Theory]
@@ -68,13 +102,13 @@ public class FocusAndPadTests
     {
         using var g = Open(scene);
         PauseMenuTests.Run("0 key Tab\n", 1);
-        PlayerInput.shiftHeld = true;
+        PlayerInput.ShiftHeld = true;
         try
         {
             PauseMenuTests.Run("0 key Tab\n", 1);
             Assert.Equal(last, Focused);
         }
-        finally { PlayerInput.shiftHeld = false; }
+        finally { PlayerInput.ShiftHeld = false; }
     }
 
     /// <summary>Two buttons side by side whose centres are a little apart in height still make one row, wherever on
@@ -96,8 +130,8 @@ public class FocusAndPadTests
             foreach (var (name, x, y) in new[] { ("Right", 760f, rightY), ("Left", 320f, leftY) })
             {
                 var go = new GameObject(name);
-                go.transform.position = Canvas.Px(x, y);
-                go.AddComponent<Button>().size = new Vector2(1, 1);
+                go.Transform.Position = Canvas.Px(x, y);
+                go.AddComponent<Button>().Size = new Vector2(1, 1);
             }
         });
         SceneRuntime.LoadSceneNow("Row");
@@ -116,7 +150,7 @@ public class FocusAndPadTests
     {
         using var g = Open("Menu");
         PauseMenuTests.Run("0 key Tab\n2 key Down\n4 " + press + "\n", 6);
-        g.StepUntil(() => SceneRuntime.activeSceneName == "Store", 120);
+        g.StepUntil(() => SceneRuntime.ActiveSceneName == "Store", 120);
         Assert.Equal("Menu", Prefs.GetString("lastLoadedScene"));
     }
 
@@ -149,7 +183,7 @@ public class FocusAndPadTests
         PauseMenuTests.Run("0 " + press + "\n", 1);
         Assert.True(TestGame.Find<yoyomovement>().start);
         Assert.Null(Focused);
-        Assert.False(GameRun.Current.PauseMenu.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.IsOpen);
     }
 
     [Theory]
@@ -186,7 +220,7 @@ public class FocusAndPadTests
         PauseMenuTests.Run("0 key Tab\n", 1);
         Assert.Equal("BackButton", Focused);
         PauseMenuTests.Run("0 " + press + "\n", 1);
-        rig.g.StepUntil(() => StoreRig.S.settled, 600);
+        rig.g.StepUntil(() => StoreRig.S.Settled, 600);
         Assert.Equal(expected, StoreRig.S.minButtonNum);
         Assert.Equal("BackButton", Focused);
     }
@@ -196,7 +230,7 @@ public class FocusAndPadTests
     {
         using var rig = StoreRig.Open(points: 1000);
         PauseMenuTests.Run("0 key Right\n", 1);
-        rig.g.StepUntil(() => StoreRig.S.settled, 600);
+        rig.g.StepUntil(() => StoreRig.S.Settled, 600);
         rig.g.Step(40);
         PauseMenuTests.Run("0 key Enter\n", 1);
         Assert.Equal("Bubblegum", DataHandler.instance.current);
@@ -209,7 +243,7 @@ public class FocusAndPadTests
         g.Step(40);
         PauseMenuTests.Run("0 key Tab\n1 key 2\n2 key 5\n", 3);
         Assert.NotNull(Focused);
-        Assert.Equal("25", ConfirmScript.FindInput().text);
+        Assert.Equal("25", ConfirmScript.FindInput().Text);
     }
 
     [Fact]
@@ -226,7 +260,7 @@ public class FocusAndPadTests
         PauseMenuTests.Run("0 key Tab\n", 1);
         Assert.Equal("Decline", Focused);
         PauseMenuTests.Run("0 key Space\n", 1);
-        g.StepUntil(() => SceneRuntime.activeSceneName == "Menu", 300);
+        g.StepUntil(() => SceneRuntime.ActiveSceneName == "Menu", 300);
         Assert.Equal((30, 0), (Prefs.GetInt("A"), Prefs.GetInt("Consent")));
     }
 }

@@ -13,7 +13,6 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 
 /// <summary>The pause menu and its settings: opened, driven and closed through host frames, kept in prefs.json.</summary>
-[Collection("GameState")]
 public class PauseMenuTests
 {
     /// <summary>Runs a script through the headless host for a number of host frames; its frame numbers count from now.</summary>
@@ -40,25 +39,25 @@ public class PauseMenuTests
             // Down, A: reduce motion; B closes
             Run("0 pad Start\n1 pad Down\n2 pad Left\n3 pad Left\n4 pad Left\n5 pad Down\n6 key Left\n7 key Left\n8 key Left\n9 key Left\n10 key Left\n"
                 + "11 key Down\n12 key Right\n13 key Down\n14 pad A\n15 pad B\n", 20);
-            Assert.False(GameRun.Current.PauseMenu.isOpen);
+            Assert.False(GameRun.Current.PauseMenu.IsOpen);
             var p = PrefsFile(g);
             Assert.Equal(70, p.GetProperty("settings.musicVolume").GetInt32());
             Assert.Equal(50, p.GetProperty("settings.soundVolume").GetInt32());
             Assert.Equal(1, p.GetProperty("settings.fullscreen").GetInt32());
             Assert.Equal(1, p.GetProperty("settings.reduceMotion").GetInt32());
             Assert.Equal(1, p.GetProperty("mutedMusic").GetInt32());
-            Assert.Equal(0.49f, GameRun.Current.Mix.Music.volume, 4);
-            Assert.Equal(0.25f, GameRun.Current.Mix.Effects.volume, 4);
+            Assert.Equal(0.49f, GameRun.Current.Mix.Music.Volume, 4);
+            Assert.Equal(0.25f, GameRun.Current.Mix.Effects.Volume, 4);
             saved = File.ReadAllText(Path.Combine(g.Dir, "prefs.json"));
         }
         using (var g = new TestGame(beforeScene: null))
         {
-            Assert.Equal(100, GameRun.Current.Settings.musicVolume); // a fresh folder: the defaults
+            Assert.Equal(100, GameRun.Current.Settings.MusicVolume); // a fresh folder: the defaults
             File.WriteAllText(Path.Combine(g.Dir, "prefs.json"), saved);
             GameRun.Start(new GameOptions { Seed = 1 }, wantDevice: false);
-            Assert.Equal((70, 50, true, true), (GameRun.Current.Settings.musicVolume, GameRun.Current.Settings.soundVolume, GameRun.Current.Settings.fullscreen, GameRun.Current.Settings.reduceMotion));
-            Assert.Equal(0.49f, GameRun.Current.Mix.Music.volume, 4);
-            Assert.Equal(0.25f, GameRun.Current.Mix.Effects.volume, 4);
+            Assert.Equal((70, 50, true, true), (GameRun.Current.Settings.MusicVolume, GameRun.Current.Settings.SoundVolume, GameRun.Current.Settings.Fullscreen, GameRun.Current.Settings.ReduceMotion));
+            Assert.Equal(0.49f, GameRun.Current.Mix.Music.Volume, 4);
+            Assert.Equal(0.25f, GameRun.Current.Mix.Effects.Volume, 4);
             Assert.Equal(1, Prefs.GetInt("mutedMusic"));
         }
     }
@@ -72,8 +71,8 @@ public class PauseMenuTests
         using var g = new TestGame();
         File.WriteAllText(Path.Combine(g.Dir, "prefs.json"), json);
         GameRun.Start(new GameOptions { Seed = 1 }, wantDevice: false);
-        Assert.Equal((music, sound), (GameRun.Current.Settings.musicVolume, GameRun.Current.Settings.soundVolume));
-        Assert.Equal(GameSettings.Gain(music), GameRun.Current.Mix.Music.volume);
+        Assert.Equal((music, sound), (GameRun.Current.Settings.MusicVolume, GameRun.Current.Settings.SoundVolume));
+        Assert.Equal(GameSettings.Gain(music), GameRun.Current.Mix.Music.Volume);
     }
 
     [Fact]
@@ -86,13 +85,13 @@ public class PauseMenuTests
         AudioManager.instance.ToggleMuteMusic();
         g.Step(30);
         Assert.Equal(1, Prefs.GetInt("mutedMusic"));
-        Assert.Equal(0f, stem.source.volume);
-        Assert.Equal(0.16f, GameRun.Current.Mix.Music.volume, 4);
+        Assert.Equal(0f, stem.source.Volume);
+        Assert.Equal(0.16f, GameRun.Current.Mix.Music.Volume, 4);
         AudioManager.instance.ToggleMuteMusic();
         g.Step(30);
         Assert.Equal(0, Prefs.GetInt("mutedMusic"));
-        Assert.Equal(AudioManager.instance.mainVol, stem.source.volume);
-        Assert.Equal(0.16f, GameRun.Current.Mix.Music.volume, 4);
+        Assert.Equal(AudioManager.instance.mainVol, stem.source.Volume);
+        Assert.Equal(0.16f, GameRun.Current.Mix.Music.Volume, 4);
     }
 
     [Theory]
@@ -105,13 +104,13 @@ public class PauseMenuTests
     {
         using var g = new TestGame("Game");
         g.Step();
-        long before = Time.frameCount;
+        long before = Time.FrameCount;
         Run(script, 6);
         var yoyo = TestGame.Find<yoyomovement>();
-        Assert.False(GameRun.Current.PauseMenu.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.IsOpen);
         Assert.False(yoyo.start);
         Assert.Equal(2, SceneRuntime.HeldFrames);
-        Assert.Equal(before + 4, Time.frameCount);
+        Assert.Equal(before + 4, Time.FrameCount);
         Assert.Equal(1, g.Count("Paused"));
         Assert.Equal(1, g.Count("Resumed"));
     }
@@ -125,7 +124,7 @@ public class PauseMenuTests
         using var g = new TestGame(scene);
         g.Step();
         Run("0 key Escape\n", 1);
-        Assert.Equal(pauses, GameRun.Current.PauseMenu.isOpen);
+        Assert.Equal(pauses, GameRun.Current.PauseMenu.IsOpen);
     }
 
     [Fact]
@@ -134,10 +133,10 @@ public class PauseMenuTests
         using var g = new TestGame("Game");
         g.Step();
         Run("0 pad B\n", 1);
-        Assert.False(GameRun.Current.PauseMenu.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.IsOpen);
         Assert.True(TestGame.Find<yoyomovement>().start);
         Run("0 pad Start\n", 1);
-        Assert.True(GameRun.Current.PauseMenu.isOpen);
+        Assert.True(GameRun.Current.PauseMenu.IsOpen);
     }
 
     /// <summary>One host frame, after the window host would have done <paramref name="window"/> (a new size, the pointer re-read).</summary>
@@ -158,26 +157,26 @@ public class PauseMenuTests
         PlayerInput.PointerMove(new System.Numerics.Vector2(900, 300));
         Run("0 pad Start\n1 key Down\n2 key Down\n3 key Down\n" + toggle, 5);
         if (toggle.Length == 0) GameRun.Current.Settings.SetFullscreen(true);
-        Assert.True(GameRun.Current.Settings.fullscreen);
-        Assert.Equal((PauseMenu.Row.Fullscreen, true), (GameRun.Current.PauseMenu.selected, GameRun.Current.PauseMenu.ringVisible));
+        Assert.True(GameRun.Current.Settings.Fullscreen);
+        Assert.Equal((PauseMenu.Row.Fullscreen, true), (GameRun.Current.PauseMenu.Selected, GameRun.Current.PauseMenu.RingVisible));
 
         // the window grows to the monitor a frame later; the mouse has not moved, but the same spot on the
         // screen is somewhere else on the letterboxed canvas from then on
         HostFrame();
-        HostFrame(() => { Screen.width = 1920; Screen.height = 1080; });
+        HostFrame(() => { Screen.Width = 1920; Screen.Height = 1080; });
         HostFrame(() => PlayerInput.PointerMove(new System.Numerics.Vector2(1400, 80)));
         HostFrame();
-        Assert.True(GameRun.Current.PauseMenu.ringVisible);
+        Assert.True(GameRun.Current.PauseMenu.RingVisible);
 
         Run("0 key Down\n1 key Enter\n", 2);
-        Assert.Equal(PauseMenu.Row.ReduceMotion, GameRun.Current.PauseMenu.selected);
-        Assert.True(GameRun.Current.Settings.reduceMotion);
-        Assert.True(GameRun.Current.Settings.fullscreen); // not switched back
+        Assert.Equal(PauseMenu.Row.ReduceMotion, GameRun.Current.PauseMenu.Selected);
+        Assert.True(GameRun.Current.Settings.ReduceMotion);
+        Assert.True(GameRun.Current.Settings.Fullscreen); // not switched back
 
         // once the window has settled the mouse hides the ring again
         for (int i = 0; i < PauseMenu.WindowSettleFrames; i++) HostFrame();
         HostFrame(() => PlayerInput.PointerMove(new System.Numerics.Vector2(1300, 200)));
-        Assert.False(GameRun.Current.PauseMenu.ringVisible);
+        Assert.False(GameRun.Current.PauseMenu.RingVisible);
     }
 
     [Theory]
@@ -197,23 +196,23 @@ public class PauseMenuTests
         g.Tap(); // the round has begun
         var yoyo = TestGame.Find<yoyomovement>();
         Run("0 pad Start\n1 key Up\n2 key Enter\n", 3); // Up from RESUME comes round to QUIT
-        Assert.True(GameRun.Current.PauseMenu.isOpen);
-        Assert.True(GameRun.Current.PauseMenu.confirmingQuit);
-        Assert.Equal(PauseMenu.QuitChoice.KeepPlaying, GameRun.Current.PauseMenu.quitChoice);
-        Assert.False(GameRun.Current.PauseMenu.quitRequested);
+        Assert.True(GameRun.Current.PauseMenu.IsOpen);
+        Assert.True(GameRun.Current.PauseMenu.ConfirmingQuit);
+        Assert.Equal(PauseMenu.QuitChoice.KeepPlaying, GameRun.Current.PauseMenu.QuitSelection);
+        Assert.False(GameRun.Current.PauseMenu.QuitRequested);
 
-        long frame = Time.frameCount;
+        long frame = Time.FrameCount;
         answer = answer.Replace("QUIT", PauseMenu.ChoiceY(PauseMenu.QuitChoice.Quit).ToString(System.Globalization.CultureInfo.InvariantCulture))
                        .Replace("KEEP", PauseMenu.ChoiceY(PauseMenu.QuitChoice.KeepPlaying).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Run(answer, 6);
-        Assert.Equal(quits, GameRun.Current.PauseMenu.quitRequested);
+        Assert.Equal(quits, GameRun.Current.PauseMenu.QuitRequested);
         Assert.Equal(quits ? 1 : 0, g.Count("Quit from the pause menu"));
         if (quits) return;
-        Assert.False(GameRun.Current.PauseMenu.isOpen);
-        Assert.False(GameRun.Current.PauseMenu.confirmingQuit);
+        Assert.False(GameRun.Current.PauseMenu.IsOpen);
+        Assert.False(GameRun.Current.PauseMenu.ConfirmingQuit);
         Assert.Same(yoyo, TestGame.Find<yoyomovement>());
         Assert.True(yoyo.start);
-        Assert.True(Time.frameCount > frame); // the round goes on
+        Assert.True(Time.FrameCount > frame); // the round goes on
     }
 
     [Theory]
@@ -230,8 +229,8 @@ public class PauseMenuTests
         DataHandler.instance.score = score;
         bool atStake = scene == "Game" && score > 0;
         Run("0 pad Start\n1 key Up\n2 key Enter\n", 3);
-        Assert.Equal(!atStake, GameRun.Current.PauseMenu.quitRequested);
-        Assert.Equal(atStake, GameRun.Current.PauseMenu.confirmingQuit);
+        Assert.Equal(!atStake, GameRun.Current.PauseMenu.QuitRequested);
+        Assert.Equal(atStake, GameRun.Current.PauseMenu.ConfirmingQuit);
     }
 
     [Fact]
@@ -241,11 +240,11 @@ public class PauseMenuTests
         g.Step();
         float y = PauseMenu.RowY(PauseMenu.Row.Sound);
         Run($"0 pad Start\n1 drag {PauseMenu.TrackX1} {y} {PauseMenu.TrackX0} {y} 4\n", 8);
-        Assert.Equal(0, GameRun.Current.Settings.soundVolume);
-        Assert.Equal(0f, GameRun.Current.Mix.Effects.volume);
+        Assert.Equal(0, GameRun.Current.Settings.SoundVolume);
+        Assert.Equal(0f, GameRun.Current.Mix.Effects.Volume);
         long at = SceneRuntime.HostFrame;
         Run($"0 click 540 {PauseMenu.RowY(PauseMenu.Row.Quit)}\n", 1000);
-        Assert.True(GameRun.Current.PauseMenu.quitRequested);
+        Assert.True(GameRun.Current.PauseMenu.QuitRequested);
         Assert.Equal(at + 1, SceneRuntime.HostFrame);
     }
 }

@@ -4,7 +4,6 @@ namespace YoyoBounce.Tests.Desktop;
 
 using YoyoBounce.Engine.Animation;
 using YoyoBounce.Engine.Input;
-[Collection("GameState")]
 public class ReducedMotionAndScriptTests
 {
     public static TheoryData<string> ClipNames => new() { "shake", "slide in", "slide out", "fill" };
@@ -23,8 +22,8 @@ public class ReducedMotionAndScriptTests
         float most = 0;
         for (int i = 1; i < 20; i++)
         {
-            var (offset, scale, _) = clip.pose(i / 20f);
-            most = Math.Max(most, fill ? MathF.Abs(scale.X - clip.pose(0).scale.X) : offset.Length());
+            var (offset, scale, _) = clip.Pose(i / 20f);
+            most = Math.Max(most, fill ? MathF.Abs(scale.X - clip.Pose(0).scale.X) : offset.Length());
         }
         return most;
     }
@@ -42,9 +41,9 @@ public class ReducedMotionAndScriptTests
         Assert.True(full > 0.2f, name + " moves with full motion");
         Assert.True(reduced <= full * 0.05f, name + " sweeps " + reduced + " of " + full);
         // where it ends is where it would have ended: on screen, off screen, covering the screen
-        var (endFull, scaleFull, _) = clip.pose(1f);
+        var (endFull, scaleFull, _) = clip.Pose(1f);
         GameRun.Current.Settings.SetReduceMotion(false);
-        var (end, scale, _) = clip.pose(1f);
+        var (end, scale, _) = clip.Pose(1f);
         Assert.Equal(end, endFull);
         Assert.Equal(scale, scaleFull);
     }

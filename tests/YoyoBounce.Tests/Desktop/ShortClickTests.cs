@@ -13,7 +13,6 @@ using YoyoBounce.Round;
 /// events for the window, merged, queued and given to the steps as the window host does. A click must count
 /// once however short it is, and however the two sides see it.
 /// </summary>
-[Collection("GameState")]
 public class ShortClickTests
 {
     /// <summary>Plays drawn frames written as words, one a frame: d / u the platform's left button down / up,
@@ -84,7 +83,7 @@ public class ShortClickTests
         using var g = new TestGame("AgeVeri");
         g.Step(40);
         new Window().Play(frames, KeyOne);
-        Assert.Equal(typed, ConfirmScript.FindInput().text);
+        Assert.Equal(typed, ConfirmScript.FindInput().Text);
     }
 
     /// <summary>In a round a press is a tap: the first starts the round, each one after it, this early, is judged
@@ -117,7 +116,7 @@ public class ShortClickTests
         SceneRuntime.LoadSceneNow("Menu");
         g.Step(40);
         new Window().Play("du", new Vector2(540, 1490));
-        g.StepUntil(() => SceneRuntime.activeSceneName == "Game", 240);
+        g.StepUntil(() => SceneRuntime.ActiveSceneName == "Game", 240);
     }
 
     [Fact]
@@ -128,10 +127,10 @@ public class ShortClickTests
         var w = new Window();
         w.Play("du0", KeyOne, thenGiveAll: false); // read, not yet given: the frame ran no step
         w.Feed();
-        Assert.True(PlayerInput.pointerDown && PlayerInput.pointerHeld && !PlayerInput.pointerUp);
+        Assert.True(PlayerInput.PointerDown && PlayerInput.PointerHeld && !PlayerInput.PointerUp);
         SceneRuntime.Step();
         w.Feed();
-        Assert.True(PlayerInput.pointerUp && !PlayerInput.pointerDown && !PlayerInput.pointerHeld);
+        Assert.True(PlayerInput.PointerUp && !PlayerInput.PointerDown && !PlayerInput.PointerHeld);
         SceneRuntime.Step();
     }
 }

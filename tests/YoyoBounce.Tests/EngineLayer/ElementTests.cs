@@ -25,7 +25,6 @@ public class ContactCounter : Component
 }
 
 /// <summary>The engine's elements: transforms, particles and their contacts, buttons, scroll views, animations.</summary>
-[Collection("GameState")]
 public class ElementTests
 {
     public ElementTests() => new EngineInstance().MakeCurrent();
@@ -44,17 +43,17 @@ public class ElementTests
         {
             parent = new GameObject("parent");
             child = new GameObject("child", parent);
-            child.transform.localPosition = new Vector3(1, 0, 0);
+            child.Transform.LocalPosition = new Vector3(1, 0, 0);
             child.AddComponent<RotationFix>();
         });
-        Quaternion start = child.transform.rotation;
+        Quaternion start = child.Transform.Rotation;
         for (int i = 0; i < 30; i++)
         {
-            parent.transform.Rotate(0, 0, 6);
+            parent.Transform.Rotate(0, 0, 6);
             SceneRuntime.Step();
         }
-        Assert.True(Quaternion.Dot(start, child.transform.rotation) > 0.9999f);
-        Vector3 p = child.transform.position; // 180 degrees round the parent: the position followed
+        Assert.True(Quaternion.Dot(start, child.Transform.Rotation) > 0.9999f);
+        Vector3 p = child.Transform.Position; // 180 degrees round the parent: the position followed
         Assert.Equal(-1f, p.X, 3);
         Assert.Equal(0f, p.Y, 3);
     }
@@ -68,30 +67,30 @@ public class ElementTests
         {
             var go = new GameObject("coins");
             ps = go.AddComponent<ParticleSystem>();
-            ps.direction = -Vector2.UnitY; ps.spreadDegrees = 0; ps.speed = new Vector2(6, 6); ps.lifetime = new Vector2(5, 5);
+            ps.Direction = -Vector2.UnitY; ps.SpreadDegrees = 0; ps.Speed = new Vector2(6, 6); ps.Lifetime = new Vector2(5, 5);
             ps.SetBursts(new Burst(0.5f, 1, 4, 0.1f));
             counter = go.AddComponent<ContactCounter>();
             counter.ps = ps;
             var band = new GameObject("band");
-            band.transform.position = new Vector3(0, -1, 0);
+            band.Transform.Position = new Vector3(0, -1, 0);
             var area = band.AddComponent<Collider>();
-            area.isTrigger = true; area.size = new Vector2(4, 0.8f);
+            area.IsTrigger = true; area.Size = new Vector2(4, 0.8f);
             var floor = new GameObject("floor");
-            floor.transform.position = new Vector3(0, -3, 0);
+            floor.Transform.Position = new Vector3(0, -3, 0);
             var solid = floor.AddComponent<Collider>();
-            solid.size = new Vector2(4, 0.5f);
-            ps.triggers.Add(area);
-            ps.colliders.Add(solid);
+            solid.Size = new Vector2(4, 0.5f);
+            ps.Triggers.Add(area);
+            ps.Colliders.Add(solid);
         });
         for (int i = 0; i < 29; i++) SceneRuntime.Step();
-        Assert.Equal(0, ps.particleCount);       // nothing before half a second
+        Assert.Equal(0, ps.ParticleCount);       // nothing before half a second
         SceneRuntime.Step();
-        Assert.Equal(1, ps.particleCount);
+        Assert.Equal(1, ps.ParticleCount);
         for (int i = 0; i < 120; i++) SceneRuntime.Step();
         Assert.Equal(4, counter.enteredTotal);    // four particles, each counted once although they stay inside for frames
         Assert.Equal(4, counter.collisionCalls);  // one landing per frame, the spacing is longer than a frame
-        Assert.Equal(0, ps.particleCount);        // landed particles are gone
-        Assert.False(ps.isPlaying && !ps.looping);
+        Assert.Equal(0, ps.ParticleCount);        // landed particles are gone
+        Assert.False(ps.IsPlaying && !ps.Looping);
     }
 
     [Fact]
@@ -102,10 +101,10 @@ public class ElementTests
         Scene(() =>
         {
             var go = new GameObject("b");
-            go.transform.position = Canvas.Px(540, 960);
+            go.Transform.Position = Canvas.Px(540, 960);
             b = go.AddComponent<Button>();
-            b.size = new Vector2(2, 1);
-            b.onClick = () => clicks++;
+            b.Size = new Vector2(2, 1);
+            b.OnClick = () => clicks++;
         });
         PlayerInput.PointerPress(new Vector2(540, 960)); SceneRuntime.Step();
         PlayerInput.PointerRelease(new Vector2(545, 965)); SceneRuntime.Step();
@@ -113,7 +112,7 @@ public class ElementTests
         PlayerInput.PointerPress(new Vector2(540, 960)); SceneRuntime.Step();
         PlayerInput.PointerRelease(new Vector2(540, 100)); SceneRuntime.Step(); // released elsewhere
         Assert.Equal(1, clicks);
-        b.interactable = false;
+        b.Interactable = false;
         PlayerInput.PointerPress(new Vector2(540, 960)); PlayerInput.PointerRelease(new Vector2(540, 960)); SceneRuntime.Step();
         Assert.Equal(1, clicks);
     }
@@ -126,21 +125,21 @@ public class ElementTests
         Scene(() =>
         {
             var view = new GameObject("view");
-            view.transform.position = Canvas.Px(540, 960);
+            view.Transform.Position = Canvas.Px(540, 960);
             content = new GameObject("content", view);
             var sv = view.AddComponent<ScrollView>();
-            sv.size = new Vector2(6, 3);
-            sv.content = content.transform;
-            sv.onBeginDrag = () => log.Add("begin");
-            sv.onEndDrag = () => log.Add("end");
+            sv.Size = new Vector2(6, 3);
+            sv.Content = content.Transform;
+            sv.OnBeginDrag = () => log.Add("begin");
+            sv.OnEndDrag = () => log.Add("end");
             var b = new GameObject("btn", view).AddComponent<Button>();
-            b.size = new Vector2(6, 3);
-            b.onClick = () => log.Add("click");
+            b.Size = new Vector2(6, 3);
+            b.OnClick = () => log.Add("click");
         });
         var (script, _) = InputScript.Parse(new[] { "0 drag 700 960 400 960 10" });
         for (long f = 0; f < 14; f++) { script.Apply(f); SceneRuntime.Step(); }
         Assert.Equal(new[] { "begin", "end" }, log);
-        Assert.Equal(-300f, content.transform.anchoredPosition.X, 2);
+        Assert.Equal(-300f, content.Transform.AnchoredPosition.X, 2);
     }
 
     [Fact]
@@ -152,7 +151,7 @@ public class ElementTests
         {
             var go = new GameObject("a");
             anim = go.AddComponent<Animator>();
-            var clip = new AnimClip("c", 0.5f, u => (new Vector3(u, 0, 0), Vector3.One, 1f)).At(0.25f, () => fired.Add(Time.frameCount));
+            var clip = new AnimClip("c", 0.5f, u => (new Vector3(u, 0, 0), Vector3.One, 1f)).At(0.25f, () => fired.Add(Time.FrameCount));
             anim.Trigger("Go", clip);
             anim.Bool("OnScreen", Clips.SlideIn(new Vector3(0, -5, 0)), Clips.SlideOut(new Vector3(0, -5, 0)));
         });
@@ -160,14 +159,14 @@ public class ElementTests
         for (int i = 0; i < 60; i++) SceneRuntime.Step();
         Assert.Single(fired);
         Assert.InRange(fired[0], 14, 15);          // a quarter of a second in
-        Assert.Equal(1f, anim.transform.localPosition.X, 3); // holds its end pose
+        Assert.Equal(1f, anim.Transform.LocalPosition.X, 3); // holds its end pose
 
         anim.SetBool("OnScreen", true);
-        var playing = anim.current;
+        var playing = anim.Current;
         Assert.NotNull(playing);
         SceneRuntime.Step();
         anim.SetBool("OnScreen", true);            // no change: the clip is not restarted
-        Assert.Same(playing, anim.current);
-        Assert.True(anim.clipTime > 0);
+        Assert.Same(playing, anim.Current);
+        Assert.True(anim.ClipTime > 0);
     }
 }

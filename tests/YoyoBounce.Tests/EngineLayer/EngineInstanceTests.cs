@@ -21,7 +21,7 @@ public class EngineInstanceTests
                     return 0;
                 });
                 SceneRuntime.LoadSceneNow("Early");
-                seen = (SceneRuntime.activeSceneName, SceneRuntime.Objects.Count);
+                seen = (SceneRuntime.ActiveSceneName, SceneRuntime.Objects.Count);
             });
             main.Start();
         }

@@ -10,7 +10,6 @@ using YoyoBounce.Engine.Storage;
 /// When it cannot be written the game plays on, says so once on standard error, and ends with exit code 2
 /// instead of reporting success.
 /// </summary>
-[Collection("GameState")]
 public sealed class FailedOutputTests : IDisposable
 {
     readonly string dir = GameProcess.NewFolder("outputs");

@@ -3,7 +3,6 @@ namespace YoyoBounce.Tests.EngineLayer;
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
 
-[Collection("GameState")]
 public class InputScriptTests
 {
     [Theory]
@@ -37,7 +36,7 @@ public class InputScriptTests
         for (long f = 0; f < 8; f++)
         {
             script.Apply(f);
-            seen.Add((PlayerInput.pointerDown, PlayerInput.pointerUp, PlayerInput.pointerPx.X));
+            seen.Add((PlayerInput.PointerDown, PlayerInput.PointerUp, PlayerInput.PointerPx.X));
             SceneRuntime.Step();
         }
         Assert.True(seen[2].down);
@@ -60,7 +59,7 @@ public class InputScriptTests
         for (long f = 0; f < 3; f++) { script.Apply(f); SceneRuntime.Step(); }
         script.Apply(3);
         Assert.True(PlayerInput.GetKeyDown(k));
-        Assert.Equal(tap, PlayerInput.anyDown);
+        Assert.Equal(tap, PlayerInput.AnyDown);
         SceneRuntime.Step();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace YoyoBounce.Tests.EngineLayer;
 
@@ -9,7 +10,10 @@ using YoyoBounce.Engine.Diagnostics;
 /// <summary>A component that writes down every hook the engine calls.</summary>
 public class Recorder : Component
 {
-    public static readonly List<string> calls = new();
+    // kept per run: tests side by side each read their own run's hooks
+    static readonly ConditionalWeakTable<EngineInstance, List<string>> made = new();
+    /// <summary>The hooks called in the current run, in order.</summary>
+    public static List<string> calls => made.GetValue(EngineInstance.Current, static _ => new());
     public string tagName = "r";
     public Action onFrame;
     protected internal override void OnCreate() => calls.Add(tagName + ":create");
@@ -21,17 +25,22 @@ public class Recorder : Component
 
 public class Singleton : Component
 {
-    public static Singleton instance;
+    // one per run, as the game's run-wide components are
+    static readonly ConditionalWeakTable<EngineInstance, Singleton> ofRun = new();
+    public static Singleton instance
+    {
+        get => ofRun.TryGetValue(EngineInstance.Current, out var s) ? s : null;
+        set { if (value == null) ofRun.Remove(EngineInstance.Current); else ofRun.AddOrUpdate(EngineInstance.Current, value); }
+    }
     public int value;
     protected internal override void OnCreate()
     {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        if (instance != null && instance != this) { Destroy(GameObject); return; }
         instance = this;
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
     }
 }
 
-[Collection("GameState")]
 public class LifecycleTests : IDisposable
 {
     public LifecycleTests()
@@ -120,7 +129,7 @@ public class LifecycleTests : IDisposable
         Assert.Equal(1, Singleton.instance.value);
         Assert.Single(SceneRuntime.FindComponents<Singleton>());
         Assert.Equal("a2", GameObject.Find("rec").GetComponent<Recorder>().tagName);
-        Assert.True(first.gameObject.survivesSceneLoads);
+        Assert.True(first.GameObject.SurvivesSceneLoads);
     }
 
     [Fact]
@@ -131,7 +140,7 @@ public class LifecycleTests : IDisposable
         Scene("B", () => new GameObject("rec").AddComponent<Recorder>().tagName = "b");
         SceneRuntime.LoadSceneNow("A");
         SceneRuntime.Step();
-        Assert.Equal("B", SceneRuntime.activeSceneName);
+        Assert.Equal("B", SceneRuntime.ActiveSceneName);
         Assert.True(SceneRuntime.SceneUnstepped);
         Assert.DoesNotContain("b:first", Recorder.calls);
         SceneRuntime.Step();
@@ -150,9 +159,9 @@ public class LifecycleTests : IDisposable
         Scene("Start", () => new GameObject("s"));
         foreach (var name in registered.Split(',')) Scene(name, () => new GameObject(name));
         SceneRuntime.LoadSceneNow("Start");
-        SceneRuntime.fallbackScenes = fallbacks.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        SceneRuntime.FallbackScenes = fallbacks.Split(',', StringSplitOptions.RemoveEmptyEntries);
         SceneRuntime.LoadSceneNow("Nowhere");
-        Assert.Equal(expected, SceneRuntime.activeSceneName);
+        Assert.Equal(expected, SceneRuntime.ActiveSceneName);
         Assert.Contains(GameLog.Lines, l => l.Contains("\"Nowhere\" doesn't exist"));
     }
 
@@ -185,7 +194,7 @@ public class LifecycleTests : IDisposable
             new GameObject("Other", canvas).SetActive(false);
         });
         SceneRuntime.LoadSceneNow("A");
-        Assert.Equal("Input", GameObject.Find("Canvas/Input").name);
+        Assert.Equal("Input", GameObject.Find("Canvas/Input").Name);
         Assert.Null(GameObject.Find("Canvas/Other")); // inactive objects are not found
         Assert.Null(GameObject.Find("Canvas/Missing"));
     }
@@ -193,7 +202,6 @@ public class LifecycleTests : IDisposable
 
 public class Host : Component { }
 
-[Collection("GameState")]
 public class SequenceTests
 {
     readonly List<string> steps = new();
@@ -211,10 +219,10 @@ public class SequenceTests
     {
         for (int i = 0; i < rounds; i++)
         {
-            steps.Add(name + i + "@" + Time.frameCount);
+            steps.Add(name + i + "@" + Time.FrameCount);
             yield return new Wait(wait);
         }
-        steps.Add(name + "end@" + Time.frameCount);
+        steps.Add(name + "end@" + Time.FrameCount);
     }
 
     [Fact]
@@ -244,7 +252,7 @@ public class SequenceTests
         for (int i = 0; i < 12; i++) SceneRuntime.Step();
         Assert.DoesNotContain(steps, s => s.StartsWith("a1"));
         Assert.Contains(steps, s => s.StartsWith("b1"));
-        Assert.False(a.isRunning);
+        Assert.False(a.IsRunning);
 
         host.StopAllCoroutines();
         int count = steps.Count;
@@ -252,9 +260,9 @@ public class SequenceTests
         Assert.Equal(count, steps.Count);
 
         var c = host.StartCoroutine(Seq("c", 0.1f, 100));
-        GameObject.Destroy(host.gameObject);
+        GameObject.Destroy(host.GameObject);
         for (int i = 0; i < 12; i++) SceneRuntime.Step();
-        Assert.False(c.isRunning);
+        Assert.False(c.IsRunning);
         Assert.DoesNotContain(steps, s => s.StartsWith("c1"));
     }
 }

@@ -10,30 +10,29 @@ using YoyoBounce.Engine.UI;
 /// The engine's menu widgets on their own, in a menu that is not the game's (three rows, a sideways list):
 /// nothing in them may depend on the pause menu's seven rows or its layout.
 /// </summary>
-[Collection("GameState")]
 public class MenuWidgetTests
 {
     sealed class TestMenu : IHeldMenu
     {
         public readonly MenuPanel panel = new();
         public readonly FocusRing ring = new();
-        public bool isOpen { get; private set; }
-        public void Open() { isOpen = true; ring.Restart(PlayerInput.pointerPx); }
+        public bool IsOpen { get; private set; }
+        public void Open() { IsOpen = true; ring.Restart(PlayerInput.PointerPx); }
         public bool OpenIfAsked()
         {
             if (!PlayerInput.GetKeyDown(Key.Escape)) return false;
             Open();
-            ring.visible = true;
+            ring.Visible = true;
             return true;
         }
         public void Step()
         {
-            if (PlayerInput.GetKeyDown(Key.Escape)) { isOpen = false; return; }
-            ring.FollowPointer(PlayerInput.pointerPx);
-            panel.list.Handle(ring, PlayerInput.pointerPx);
+            if (PlayerInput.GetKeyDown(Key.Escape)) { IsOpen = false; return; }
+            ring.FollowPointer(PlayerInput.PointerPx);
+            panel.List.Handle(ring, PlayerInput.PointerPx);
         }
         public void Draw(Renderer2D renderer) { }
-        public void Close() => isOpen = false;
+        public void Close() => IsOpen = false;
     }
 
     sealed class TestPolicy(IHeldMenu menu) : GamePolicy
@@ -46,11 +45,11 @@ public class MenuWidgetTests
         var m = new TestMenu();
         var toggle = new bool[1];
         var slider = new[] { 50 };
-        var l = m.panel.list;
-        (l.x, l.width, l.rowHeight, l.firstY, l.gap, l.trackX0, l.trackX1, l.sidewaysWalks) = (100, 600, 80, 400, 100, 300, 500, sideways);
-        l.rows.Add(new MenuToggle { value = () => toggle[0], set = v => toggle[0] = v });
-        l.rows.Add(new MenuSlider { value = () => slider[0], set = v => slider[0] = v, step = 10, pointerStep = 25 });
-        l.rows.Add(new MenuButton { pressed = m.Close });
+        var l = m.panel.List;
+        (l.X, l.Width, l.RowHeight, l.FirstY, l.Gap, l.TrackX0, l.TrackX1, l.SidewaysWalks) = (100, 600, 80, 400, 100, 300, 500, sideways);
+        l.Rows.Add(new MenuToggle { Value = () => toggle[0], Set = v => toggle[0] = v });
+        l.Rows.Add(new MenuSlider { Value = () => slider[0], Set = v => slider[0] = v, Step = 10, PointerStep = 25 });
+        l.Rows.Add(new MenuButton { Pressed = m.Close });
         return (m, toggle, slider);
     }
 
@@ -77,12 +76,12 @@ public class MenuWidgetTests
         var (menu, toggle, slider) = Build(sideways);
         using (new EngineInstance().Enter())
         {
-            EngineInstance.Current.policy = new TestPolicy(menu);
-            Screen.width = 1080; Screen.height = 1920;
-            long frames = Time.frameCount;
+            EngineInstance.Current.Policy = new TestPolicy(menu);
+            Screen.Width = 1080; Screen.Height = 1920;
+            long frames = Time.FrameCount;
             Run(script);
-            Assert.Equal((toggleOn, sliderValue, open), (toggle[0], slider[0], menu.isOpen));
-            if (open) Assert.Equal(frames, Time.frameCount); // the game never stepped while the menu held it
+            Assert.Equal((toggleOn, sliderValue, open), (toggle[0], slider[0], menu.IsOpen));
+            if (open) Assert.Equal(frames, Time.FrameCount); // the game never stepped while the menu held it
         }
     }
 }

@@ -175,7 +175,6 @@ public class RunStorageTests
 
 /// <summary>Two rounds of the game played in turn in one process, each in its own data folder: each saves and
 /// logs exactly what it does when it is played alone.</summary>
-[Collection("GameState")]
 public class SideBySideRunTests
 {
     const int Frames = 2400;

@@ -18,8 +18,8 @@ public class SpriteMemoryTests
 
     static (Sprite.MipChain chain, byte[] copy, int levels) TakeChain(Sprite s)
     {
-        var chain = s.gpuPixels;
-        return (chain, chain.bytes.ToArray(), chain.levels);
+        var chain = s.GpuPixels;
+        return (chain, chain.Bytes.ToArray(), chain.Levels);
     }
 
     /// <summary>Whether <paramref name="buffer"/> is the spare one the next picture of its size would be drawn into.</summary>
@@ -39,7 +39,7 @@ public class SpriteMemoryTests
     {
         var drawnInto = new List<Memory<byte>>();
         var s = Checker(drawnInto);
-        byte[] straightBefore = s.rgba;
+        byte[] straightBefore = s.Rgba;
         var (chain, chainBefore, levels) = TakeChain(s);
         Assert.Equal(4, levels);
         Assert.Equal(2, drawnInto.Count);
@@ -48,16 +48,16 @@ public class SpriteMemoryTests
         if (step == Step.Uploaded)
         {
             s.ReleaseCpuCopies();
-            Assert.True(s.isUploaded);
-            Assert.True(chain.isFreed, "the mip chain stayed after the upload");
+            Assert.True(s.IsUploaded);
+            Assert.True(chain.IsFreed, "the mip chain stayed after the upload");
         }
         else
         {
-            Assert.False(chain.isFreed, "the chain went before the upload");
-            Assert.Same(chain, s.gpuPixels);
+            Assert.False(chain.IsFreed, "the chain went before the upload");
+            Assert.Same(chain, s.GpuPixels);
         }
-        Assert.Equal(straightBefore, s.rgba);
-        Assert.Equal(chainBefore, s.gpuPixels.bytes.ToArray());
+        Assert.Equal(straightBefore, s.Rgba);
+        Assert.Equal(chainBefore, s.GpuPixels.Bytes.ToArray());
     }
     static byte[] Noise(int w, int h, int seed)
     {
@@ -84,18 +84,18 @@ public class SpriteMemoryTests
     public void An_upload_from_a_level_holds_that_level_on_and_matches_the_whole_chain(int w, int h)
     {
         byte[] px = Noise(w, h, w * 31 + h);
-        var whole = new Sprite("whole", w, h, px, 16).gpuPixels;
-        for (int level = 0; level < whole.levels; level++)
+        var whole = new Sprite("whole", w, h, px, 16).GpuPixels;
+        for (int level = 0; level < whole.Levels; level++)
         {
             var up = new Sprite("part", w, h, px, 16).ForUpload(level);
             int from = OffsetOf(w, h, level);
-            Assert.True(up.owned);
-            Assert.Equal(0, up.offset);
-            Assert.Equal(whole.levels - level, up.levels);
-            Assert.Equal(whole.length - from, up.chain.length); // nothing finer than what goes up
-            Assert.Equal(whole.bytes[from..].ToArray(), up.bytes.ToArray());
+            Assert.True(up.Owned);
+            Assert.Equal(0, up.Offset);
+            Assert.Equal(whole.Levels - level, up.Levels);
+            Assert.Equal(whole.Length - from, up.Chain.Length); // nothing finer than what goes up
+            Assert.Equal(whole.Bytes[from..].ToArray(), up.Bytes.ToArray());
             up.Dispose();
-            Assert.True(up.chain.isFreed, "a chain made for one upload stayed after it");
+            Assert.True(up.Chain.IsFreed, "a chain made for one upload stayed after it");
         }
     }
 
@@ -106,9 +106,9 @@ public class SpriteMemoryTests
         var px = new byte[5 * 2 * 4];
         for (int i = 0; i < 10; i++) { px[4 * i] = (byte)(20 * i); px[4 * i + 1] = 200; px[4 * i + 2] = (byte)(i % 2 * 255); px[4 * i + 3] = 255; }
         px[4 * 6 + 3] = 128; // pixel (1, 1): red 120 and green 200 premultiply to 60 and 100, blue 0
-        var chain = new Sprite("levels", 5, 2, px, 16).gpuPixels;
-        Assert.Equal(3, chain.levels); // 5x2, 2x1, 1x1
-        var b = chain.bytes.ToArray();
+        var chain = new Sprite("levels", 5, 2, px, 16).GpuPixels;
+        Assert.Equal(3, chain.Levels); // 5x2, 2x1, 1x1
+        var b = chain.Bytes.ToArray();
         int Avg(int p, int q, int r, int t) => (p + q + r + t + 2) >> 2;
         int[] red1 = { Avg(0, 20, 100, 60), Avg(40, 60, 140, 160) }, green1 = { Avg(200, 200, 200, 100), 200 };
         int[] blue1 = { Avg(0, 255, 255, 0), Avg(0, 255, 255, 0) }, alpha1 = { Avg(255, 255, 255, 128), 255 };
@@ -123,14 +123,14 @@ public class SpriteMemoryTests
     public void An_upload_from_a_chain_made_ahead_is_a_place_in_it()
     {
         var s = new Sprite("ahead", 16, 8, Noise(16, 8, 3), 16);
-        var whole = s.gpuPixels;
+        var whole = s.GpuPixels;
         var up = s.ForUpload(2);
-        Assert.Same(whole, up.chain);
-        Assert.False(up.owned);
+        Assert.Same(whole, up.Chain);
+        Assert.False(up.Owned);
         up.Dispose();
-        Assert.False(whole.isFreed, "the upload freed the chain the picture holds");
-        Assert.Equal(OffsetOf(16, 8, 2), up.offset);
-        Assert.Equal((4, 2, whole.levels - 2), (up.width, up.height, up.levels));
+        Assert.False(whole.IsFreed, "the upload freed the chain the picture holds");
+        Assert.Equal(OffsetOf(16, 8, 2), up.Offset);
+        Assert.Equal((4, 2, whole.Levels - 2), (up.Width, up.Height, up.Levels));
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class SpriteMemoryTests
     /// <summary>What an upload holds, copied out before the upload lets go of it.</summary>
     static byte[] Bytes(Sprite.Upload up)
     {
-        using (up) return up.bytes.ToArray();
+        using (up) return up.Bytes.ToArray();
     }
     [Theory]
     // a 64-pixel picture of 32 pixels per unit, in windows of 0 (none yet), 8, 16 and 64 window pixels per unit
@@ -175,15 +175,15 @@ public class SpriteMemoryTests
         byte[] px = Noise(64, 64, 9);
         var s = new Sprite("ahead", 64, 64, px, 32);
         var ahead = s.Prepare(windowPixelsPerUnit);
-        Assert.Equal(first, ahead.firstLevel);
-        var whole = new Sprite("whole", 64, 64, px, 32).gpuPixels;
-        Assert.Equal(whole.length - OffsetOf(64, 64, first), ahead!.length);
+        Assert.Equal(first, ahead.FirstLevel);
+        var whole = new Sprite("whole", 64, 64, px, 32).GpuPixels;
+        Assert.Equal(whole.Length - OffsetOf(64, 64, first), ahead!.Length);
         // drawn larger than that, the picture goes up from a finer level made then, and the same bytes result
-        for (int level = 0; level < whole.levels; level++)
+        for (int level = 0; level < whole.Levels; level++)
         {
             using var up = s.ForUpload(level);
-            Assert.Equal(level >= first, ReferenceEquals(ahead, up.chain));
-            Assert.Equal(whole.bytes[OffsetOf(64, 64, level)..].ToArray(), up.bytes.ToArray());
+            Assert.Equal(level >= first, ReferenceEquals(ahead, up.Chain));
+            Assert.Equal(whole.Bytes[OffsetOf(64, 64, level)..].ToArray(), up.Bytes.ToArray());
         }
     }
     [Fact]

@@ -6,7 +6,6 @@ using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Rendering;
 
 /// <summary>Drawing between the last two steps: what is blended and what is shown as it stands.</summary>
-[Collection("GameState")]
 public class StepPoseTests
 {
     public StepPoseTests() => new EngineInstance().MakeCurrent();
@@ -16,7 +15,7 @@ public class StepPoseTests
     static (Vector3 pos, float angle, Vector3 scale) Drawn(Transform t, float alpha)
     {
         StepPoses.Alpha = alpha;
-        Vector3 pos = t.position, scale = t.lossyScale;
+        Vector3 pos = t.Position, scale = t.LossyScale;
         float angle = t.WorldAngleZ();
         StepPoses.Blend(t, ref pos, ref angle, ref scale);
         return (pos, angle, scale);
@@ -37,10 +36,10 @@ public class StepPoseTests
     [MemberData(nameof(Moves))]
     public void Motion_is_blended_and_jumps_are_shown_as_they_land(string name, Vector3 p0, float a0, Vector3 s0, Vector3 p1, float a1, Vector3 s1, Vector3 pDrawn, float aDrawn, Vector3 sDrawn)
     {
-        var t = new GameObject(name).transform;
-        t.position = p0; t.rotation = Z(a0); t.localScale = s0;
+        var t = new GameObject(name).Transform;
+        t.Position = p0; t.Rotation = Z(a0); t.LocalScale = s0;
         StepPoses.Capture();
-        t.position = p1; t.rotation = Z(a1); t.localScale = s1;
+        t.Position = p1; t.Rotation = Z(a1); t.LocalScale = s1;
         StepPoses.Capture();
         var (pos, angle, scale) = Drawn(t, 0.25f);
         Assert.True(Vector3.Distance(pDrawn, pos) < 1e-4f, $"{name}: drawn at {pos}, not {pDrawn}");
@@ -56,10 +55,10 @@ public class StepPoseTests
     [InlineData(-2.5f, false)]
     public void A_step_of_a_unit_and_a_half_is_blended_and_one_of_two_and_a_half_is_shown_where_it_lands(float move, bool blended)
     {
-        var t = new GameObject("mover").transform;
-        t.position = new Vector3(0, 1, 0);
+        var t = new GameObject("mover").Transform;
+        t.Position = new Vector3(0, 1, 0);
         StepPoses.Capture();
-        t.position = new Vector3(0, 1 + move, 0);
+        t.Position = new Vector3(0, 1 + move, 0);
         StepPoses.Capture();
         float drawnY = Drawn(t, 0.5f).pos.Y;
         Assert.Equal(blended ? 1 + move / 2 : 1 + move, drawnY, 4);
@@ -75,31 +74,31 @@ public class StepPoseTests
     public void Objects_without_two_steps_of_motion_are_drawn_where_they_stand(Case c)
     {
         var go = new GameObject("thing");
-        var t = go.transform;
+        var t = go.Transform;
         float alpha = 0.5f;
-        t.position = new Vector3(0, 1, 0);
+        t.Position = new Vector3(0, 1, 0);
         if (c != Case.NewThisStep)
         {
             if (c == Case.InactiveTheStepBefore) go.SetActive(false);
             StepPoses.Capture();
             go.SetActive(true);
         }
-        t.position = new Vector3(0, 0.5f, 0);
+        t.Position = new Vector3(0, 0.5f, 0);
         StepPoses.Capture();
-        if (c == Case.MovedAfterTheStep) t.position = new Vector3(0, 0.2f, 0); // a scene load or the host placed it
+        if (c == Case.MovedAfterTheStep) t.Position = new Vector3(0, 0.2f, 0); // a scene load or the host placed it
         if (c == Case.NoBlendAsked) alpha = 1;
-        Assert.Equal(t.position, Drawn(t, alpha).pos);
+        Assert.Equal(t.Position, Drawn(t, alpha).pos);
     }
 
     [Fact]
     public void A_child_follows_its_moving_parent_between_steps()
     {
-        var parent = new GameObject("string").transform;
-        var child = new GameObject("yoyo", parent).transform;
-        child.localPosition = new Vector3(0, -1, 0);
-        parent.position = new Vector3(0, 0, 0);
+        var parent = new GameObject("string").Transform;
+        var child = new GameObject("yoyo", parent).Transform;
+        child.LocalPosition = new Vector3(0, -1, 0);
+        parent.Position = new Vector3(0, 0, 0);
         StepPoses.Capture();
-        parent.position = new Vector3(1, 0, 0);
+        parent.Position = new Vector3(1, 0, 0);
         StepPoses.Capture();
         Assert.True(Vector3.Distance(new Vector3(0.5f, -1, 0), Drawn(child, 0.5f).pos) < 1e-5f);
         Assert.True(Vector3.Distance(new Vector3(0.5f, -1, 0), StepPoses.Position(child)) < 1e-5f);

@@ -12,7 +12,6 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 
 /// <summary>The end screen, the menu's buttons, the coin transfer, the labels and the string.</summary>
-[Collection("GameState")]
 public class EndScreenTests
 {
     /// <summary>Opens the end screen after a round that scored <paramref name="score"/>.</summary>
@@ -44,10 +43,10 @@ public class EndScreenTests
         Assert.Equal(42, DataHandler.instance.points); // on disk already
         Assert.Equal(30, Transfer.count);              // the label still shows the balance before the round
         Assert.Equal(12, Transfer.spawnCount);
-        g.StepUntil(() => Transfer.Particles.particleCount == 0 && Transfer.count == 42, 900);
+        g.StepUntil(() => Transfer.Particles.ParticleCount == 0 && Transfer.count == 42, 900);
         Assert.Equal(0, Transfer.spawnCount);
-        Assert.Equal("42", Transfer.YOs.text);
-        Assert.Equal("0", Transfer.scoreText.text);
+        Assert.Equal("42", Transfer.YOs.Text);
+        Assert.Equal("0", Transfer.scoreText.Text);
         Assert.DoesNotContain(g.Log, l => l.StartsWith("failsafeTriggered"));
     }
 
@@ -60,11 +59,11 @@ public class EndScreenTests
     {
         using var g = EndAfter(score, pointsBefore);
         var unit = GameObject.Find("Canvas/PointsUnit").GetComponent<TextLabel>();
-        Assert.Equal(unitBefore, unit.text);
-        g.StepUntil(() => Transfer.Particles.particleCount == 0 && Transfer.count == pointsBefore + score, 900);
+        Assert.Equal(unitBefore, unit.Text);
+        g.StepUntil(() => Transfer.Particles.ParticleCount == 0 && Transfer.count == pointsBefore + score, 900);
         g.Step();
-        Assert.Equal((pointsBefore + score).ToString(), Transfer.YOs.text);
-        Assert.Equal(unitAfter, unit.text);
+        Assert.Equal((pointsBefore + score).ToString(), Transfer.YOs.Text);
+        Assert.Equal(unitAfter, unit.Text);
     }
 
     [Theory]
@@ -77,17 +76,17 @@ public class EndScreenTests
     {
         using var g = EndAfter(score);
         var bursts = Transfer.Particles.Bursts;
-        if (score == 0) { Assert.Empty(bursts); g.Step(120); Assert.Equal(0, Transfer.Particles.particleCount); return; }
+        if (score == 0) { Assert.Empty(bursts); g.Step(120); Assert.Equal(0, Transfer.Particles.ParticleCount); return; }
         var b = Assert.Single(bursts);
-        Assert.Equal(1.0f, b.time);
-        Assert.Equal(1, b.count);
-        Assert.Equal(cycles, b.cycles);
+        Assert.Equal(1.0f, b.Time);
+        Assert.Equal(1, b.Count);
+        Assert.Equal(cycles, b.Cycles);
         Assert.Equal(rate, Transfer.decreaseRate, 3);
         Assert.True(Transfer.decreaseRate >= 0.02f);
         g.Step(58); // 59 frames of the end screen
-        Assert.Equal(0, Transfer.Particles.particleCount);
+        Assert.Equal(0, Transfer.Particles.ParticleCount);
         g.Step(1);
-        Assert.Equal(1, Transfer.Particles.particleCount); // the first coin leaves one second (60 frames) in
+        Assert.Equal(1, Transfer.Particles.ParticleCount); // the first coin leaves one second (60 frames) in
     }
 
     [Fact]
@@ -100,7 +99,7 @@ public class EndScreenTests
         t.OnParticleCollision(null);
         Assert.Equal(10, t.count); // jumped to the saved total, not 8
         Assert.Equal(0, t.spawnCount);
-        Assert.Equal("0", t.scoreText.text);
+        Assert.Equal("0", t.scoreText.Text);
         Assert.Contains("failsafeTriggered in YOs", g.Log);
         Assert.Contains("failsafeTriggered in Score", g.Log);
     }
@@ -114,17 +113,17 @@ public class EndScreenTests
         var tick = AudioManager.instance.FindSound("Bounce");
         int plays = tick.plays;
         // three coins born on the band in the same step, long before the burst starts, enter it in one callback
-        band.transform.position = t.Particles.transform.position;
-        band.size = new Vector2(12f, 4f);
+        band.Transform.Position = t.Particles.Transform.Position;
+        band.Size = new Vector2(12f, 4f);
         t.Particles.Emit(3);
-        t.ticks.history = new();
+        t.Ticks.history = new();
         g.Step();
         Assert.Equal(2, t.spawnCount);
-        Assert.Equal("2", t.scoreText.text);
+        Assert.Equal("2", t.scoreText.Text);
         // each coin's tick sounds, one after another rather than three on top of each other
         g.Step(CountUpTicks.MaxNudgeFrames + 3 * (CountUpTicks.MinGapFrames + 1));
         Assert.Equal(3, tick.plays - plays);
-        Assert.Equal(3, t.ticks.history.Select(k => k.at).Distinct().Count());
+        Assert.Equal(3, t.Ticks.history.Select(k => k.At).Distinct().Count());
     }
 
     [Theory]
@@ -135,27 +134,27 @@ public class EndScreenTests
     {
         using var g = EndAfter(score);
         var t = Transfer;
-        t.ticks.history = new();
+        t.Ticks.history = new();
         g.StepUntil(() => t.spawnCount == 0, 3000);
         g.Step(30);
-        var h = t.ticks.history;
-        float length = AudioManager.instance.FindSound("Bounce").clip.length;
+        var h = t.Ticks.history;
+        float length = AudioManager.instance.FindSound("Bounce").clip.Length;
         Assert.InRange(h.Count, Math.Min(score, 12), score);
         for (int i = 0; i < h.Count; i++)
         {
-            int sounding = h.Take(i + 1).Count(k => k.at + length / k.pitch > h[i].at + 1e-6);
-            Assert.True(sounding <= CountUpTicks.MaxVoices, $"{sounding} ticks at once at {h[i].at:F3} s");
+            int sounding = h.Take(i + 1).Count(k => k.At + length / k.Pitch > h[i].At + 1e-6);
+            Assert.True(sounding <= CountUpTicks.MaxVoices, $"{sounding} ticks at once at {h[i].At:F3} s");
         }
         // a tune, not a clock: several notes, never one note four times running, uneven gaps, some accents
-        Assert.True(h.Select(k => k.pitch).Distinct().Count() >= 4);
+        Assert.True(h.Select(k => k.Pitch).Distinct().Count() >= 4);
         for (int i = 3; i < h.Count; i++)
-            Assert.False(h[i].pitch == h[i - 1].pitch && h[i].pitch == h[i - 2].pitch && h[i].pitch == h[i - 3].pitch, $"tick {i}");
-        var gaps = h.Zip(h.Skip(1), (a, b) => Math.Round((b.at - a.at) * 60)).ToList();
+            Assert.False(h[i].Pitch == h[i - 1].Pitch && h[i].Pitch == h[i - 2].Pitch && h[i].Pitch == h[i - 3].Pitch, $"tick {i}");
+        var gaps = h.Zip(h.Skip(1), (a, b) => Math.Round((b.At - a.At) * 60)).ToList();
         Assert.True(gaps.Distinct().Count() >= 2, "the ticks come like a clock");
-        Assert.True(h.Select(k => k.level).Distinct().Count() >= 2, "every tick is as strong");
+        Assert.True(h.Select(k => k.Level).Distinct().Count() >= 2, "every tick is as strong");
         // in the key: every pitch is the bounce's C moved along C major
         int[] cMajor = { 0, 2, 4, 5, 7, 9, 11 };
-        Assert.All(h, k => Assert.Contains(((int)Math.Round(12 * Math.Log2(k.pitch)) % 12 + 12) % 12, cMajor));
+        Assert.All(h, k => Assert.Contains(((int)Math.Round(12 * Math.Log2(k.Pitch)) % 12 + 12) % 12, cMajor));
     }
 
     [Fact]
@@ -163,7 +162,7 @@ public class EndScreenTests
     {
         using var g = EndAfter(4, before: () => { });
         foreach (var n in new[] { "Bounce", "Bounce Shuriken", "Bounce Coin", "Bounce Munch" })
-            Assert.Equal(1.5f, AudioManager.instance.FindSound(n).source.pitch);
+            Assert.Equal(1.5f, AudioManager.instance.FindSound(n).source.Pitch);
         DataHandler.instance.current = "Rich";
         int before = AudioManager.instance.FindSound("Bounce Coin").plays;
         g.StepUntil(() => Transfer.spawnCount == 0, 900);
@@ -178,7 +177,7 @@ public class EndScreenTests
         int deaths = AdManager.instance.deathCount;
         EndScore.store();
         g.Step();
-        Assert.Equal("Store", SceneRuntime.activeSceneName);
+        Assert.Equal("Store", SceneRuntime.ActiveSceneName);
         Assert.Equal("End", Prefs.GetString("lastLoadedScene"));
         SceneRuntime.LoadSceneNow("End");
         g.Step();
@@ -204,7 +203,7 @@ public class EndScreenTests
         }
         Assert.Equal(scoreAfter, DataHandler.instance.score);
         g.Step();
-        Assert.Equal(scene, SceneRuntime.activeSceneName);
+        Assert.Equal(scene, SceneRuntime.ActiveSceneName);
         DataHandler.instance.points = 0;
         DataHandler.instance.pointLoad();
         Assert.Equal(50, DataHandler.instance.points);
@@ -215,12 +214,12 @@ public class EndScreenTests
     {
         using var g = EndAfter(3);
         var label = EndScore.scoreText;
-        float last = label.fontSize;
+        float last = label.FontSize;
         int frames = 0;
-        while (label.fontSize < 800 && frames < 600) { g.Step(); frames++; Assert.True(label.fontSize > last); last = label.fontSize; }
-        Assert.True(label.fontSize >= 800);
+        while (label.FontSize < 800 && frames < 600) { g.Step(); frames++; Assert.True(label.FontSize > last); last = label.FontSize; }
+        Assert.True(label.FontSize >= 800);
         g.Step(5);
-        Assert.Equal(last, label.fontSize);
+        Assert.Equal(last, label.FontSize);
     }
 
     [Fact]
@@ -230,7 +229,7 @@ public class EndScreenTests
         SceneRuntime.LoadSceneNow("Game");
         g.Step();
         AudioManager.instance.slowMusicBool = true;
-        foreach (var s in AudioManager.instance.sounds) s.source.pitch = 0.4f;
+        foreach (var s in AudioManager.instance.sounds) s.source.Pitch = 0.4f;
         AdManager.instance.showContinue = false;
         AdManager.instance.isContinue = true;
         SceneRuntime.LoadSceneNow("End");
@@ -238,8 +237,8 @@ public class EndScreenTests
         Assert.False(AudioManager.instance.slowMusicBool);
         Assert.True(AdManager.instance.showContinue);
         Assert.False(AdManager.instance.isContinue);
-        Assert.Equal(1f, AudioManager.instance.FindSound("MM A").source.pitch);
-        Assert.Equal(0.4f, AudioManager.instance.FindSound("SM A Mel").source.pitch);
+        Assert.Equal(1f, AudioManager.instance.FindSound("MM A").source.Pitch);
+        Assert.Equal(0.4f, AudioManager.instance.FindSound("SM A Mel").source.Pitch);
     }
 
     [Theory]
@@ -256,14 +255,13 @@ public class EndScreenTests
         int celebrations = AudioManager.instance.FindSound("Celebration").plays;
         g.Step();
         var hs = TestGame.Find<HSlabel>();
-        Assert.Equal(celebrated, hs.highscoreLabel.text == "NEW HIGHSCORE!");
+        Assert.Equal(celebrated, hs.highscoreLabel.Text == "NEW HIGHSCORE!");
         Assert.Equal(celebrated ? 1 : 0, AudioManager.instance.FindSound("Celebration").plays - celebrations);
-        Assert.Equal(celebrated, hs.Confetti.isPlaying);
-        Assert.Equal(NumberText.Of(Math.Max(best, score)), hs.HScore.text);
+        Assert.Equal(celebrated, hs.Confetti.IsPlaying);
+        Assert.Equal(NumberText.Of(Math.Max(best, score)), hs.HScore.Text);
     }
 }
 
-[Collection("GameState")]
 public class MenuTests
 {
     static Shape Shapes => TestGame.Find<Shape>();
@@ -281,8 +279,8 @@ public class MenuTests
         Assert.Equal(1, AudioManager.instance.FindSound("M Trans").plays - before);
         Assert.False(AdManager.instance.isContinue);
         Assert.True(AdManager.instance.showContinue);
-        Assert.False(Shapes.button2.interactable);
-        g.StepUntil(() => SceneRuntime.activeSceneName == "Game", 120);
+        Assert.False(Shapes.button2.Interactable);
+        g.StepUntil(() => SceneRuntime.ActiveSceneName == "Game", 120);
     }
 
     [Fact]
@@ -292,8 +290,8 @@ public class MenuTests
         g.Step();
         Shapes.store();
         Assert.Equal("Menu", Prefs.GetString("lastLoadedScene"));
-        Assert.False(Shapes.button1.interactable);
-        g.StepUntil(() => SceneRuntime.activeSceneName == "Store", 120);
+        Assert.False(Shapes.button1.Interactable);
+        g.StepUntil(() => SceneRuntime.ActiveSceneName == "Store", 120);
     }
 
     [Fact]
@@ -305,7 +303,7 @@ public class MenuTests
         PlayerInput.PointerRelease(new Vector2(540, 1490));
         g.Step();
         Assert.Equal("Game", Shapes.nextScene);
-        Assert.Contains("Pressed", Shapes.startButton.firedTriggers);
+        Assert.Contains("Pressed", Shapes.startButton.FiredTriggers);
     }
 
     [Fact]
@@ -324,7 +322,6 @@ public class MenuTests
     }
 }
 
-[Collection("GameState")]
 public class LabelAndStringTests
 {
     [Theory]
@@ -338,8 +335,8 @@ public class LabelAndStringTests
         DataHandler.instance.pointSave();
         g.Step();
         var label = TestGame.Find<PtsLabel>();
-        Assert.Equal(number, label.points.text);
-        Assert.Equal(unit, label.YOs.text);
+        Assert.Equal(number, label.points.Text);
+        Assert.Equal(unit, label.YOs.Text);
     }
 
     [Fact]
@@ -348,7 +345,7 @@ public class LabelAndStringTests
         using var g = new TestGame("Menu", beforeScene: TestGame.Consented);
         DataHandler.instance.points = 77;
         g.Step();
-        Assert.Equal("77", TestGame.Find<PtsLabel>().points.text);
+        Assert.Equal("77", TestGame.Find<PtsLabel>().points.Text);
     }
 
     [Theory]
@@ -363,16 +360,16 @@ public class LabelAndStringTests
         SceneRuntime.LoadSceneNow("Game");
         DataHandler.instance.current = equipped;
         g.Step();
-        var str = SceneRuntime.Objects.First(o => o.name == "String" && !o.isDestroyed);
-        Assert.Equal(shown, str.activeSelf);
+        var str = SceneRuntime.Objects.First(o => o.Name == "String" && !o.IsDestroyed);
+        Assert.Equal(shown, str.ActiveSelf);
         if (!shown) return;
         var yoyo = TestGame.Find<yoyomovement>();
         g.Tap();
         for (int i = 0; i < 40; i++)
         {
             g.Step();
-            Assert.Equal(yoyo.transform.position.Y + 10, str.transform.position.Y, 4);
-            Assert.Equal(0.25f, str.transform.position.X);
+            Assert.Equal(yoyo.Transform.Position.Y + 10, str.Transform.Position.Y, 4);
+            Assert.Equal(0.25f, str.Transform.Position.X);
         }
     }
 }

@@ -23,7 +23,7 @@ public class TwoRunsTests
             bool over, touching;
             using (g.Enter())
             {
-                over = SceneRuntime.activeSceneName == "End";
+                over = SceneRuntime.ActiveSceneName == "End";
                 // in the window on its way down (a tap on the way up is not taken)
                 touching = TestGame.Find<yoyomovement>() is { isTouching: true, tap: false, bounce: false };
             }
@@ -48,7 +48,7 @@ public class TwoRunsTests
                     ? Regex.Replace(File.ReadAllText(Path.Combine(g.Dir, name)), "\"time\":\"[^\"]*\"", "")
                     : Convert.ToHexString(File.ReadAllBytes(Path.Combine(g.Dir, name)))))
                 .ToArray();
-            return new Outcome(g.Log.ToArray(), data.score, data.points, data.highscore, Time.frameCount, SceneRuntime.activeSceneName, files);
+            return new Outcome(g.Log.ToArray(), data.score, data.points, data.highscore, Time.FrameCount, SceneRuntime.ActiveSceneName, files);
         }
     }
 

@@ -7,7 +7,6 @@ using YoyoBounce.Audio;
 using YoyoBounce.PlayerData;
 
 /// <summary>The sound registry and the music sequencing on the audio manager.</summary>
-[Collection("GameState")]
 public class MusicTests
 {
     static AudioManager Am => AudioManager.instance;
@@ -30,13 +29,13 @@ public class MusicTests
     public void The_hybrid_music_starts_pairs_together_in_the_order_intro_A_A_B_A()
     {
         using var g = Open("Menu");
-        float total = S("MM Intro").clip.length + 3 * S("MM A").clip.length + S("MM B").clip.length + 1f;
+        float total = S("MM Intro").clip.Length + 3 * S("MM A").clip.Length + S("MM B").clip.Length + 1f;
         g.Step((int)(total * 60));
         var stems = Am.played.Where(n => n.StartsWith("MM ") || n.StartsWith("GM ")).ToList();
         Assert.Equal(new[] { "MM Intro", "GM Intro", "MM A", "GM A", "MM A", "GM A", "MM B", "GM B", "MM A", "GM A" }, stems.Take(10));
         // each pair's two stems are the same length, so volume alone decides which is heard
         foreach (var part in new[] { "Intro", "A", "B" })
-            Assert.Equal(S("MM " + part).clip.frames, S("GM " + part).clip.frames);
+            Assert.Equal(S("MM " + part).clip.Frames, S("GM " + part).clip.Frames);
     }
 
     [Theory]
@@ -46,20 +45,20 @@ public class MusicTests
     {
         using var g = Open("Menu");
         var intro = S("MM Intro");
-        while (!intro.source.isPlaying) g.Step();
-        long started = AudioManager.mixer.renderedFrames - AudioMixer.FramesPerStep; // the step that started it has been mixed
+        while (!intro.source.IsPlaying) g.Step();
+        long started = AudioManager.Mixer.RenderedFrames - AudioMixer.FramesPerStep; // the step that started it has been mixed
         foreach (var s in Am.sounds)
-            if (s.clip.name.StartsWith("MM ") || s.clip.name.StartsWith("GM ")) s.source.pitch = pitch;
+            if (s.clip.Name.StartsWith("MM ") || s.clip.Name.StartsWith("GM ")) s.source.Pitch = pitch;
         var a = S("MM A");
-        while (!a.source.isPlaying) g.Step();
+        while (!a.source.IsPlaying) g.Step();
         // the intro's first step ran at pitch 1, then a glide to the new pitch over the next mixer block, then the new pitch
         // to its end; A has been playing (at the new pitch) since the frame after the intro's last
-        double left = intro.clip.frames - AudioMixer.FramesPerStep - AudioMixer.BlockFrames * (1 + pitch) / 2;
+        double left = intro.clip.Frames - AudioMixer.FramesPerStep - AudioMixer.BlockFrames * (1 + pitch) / 2;
         double introEnd = started + AudioMixer.FramesPerStep + AudioMixer.BlockFrames + left / pitch;
-        double expect = (AudioManager.mixer.renderedFrames - introEnd) * pitch / AudioClip.Rate;
-        Assert.InRange(a.source.time, expect - 2.0 / AudioClip.Rate, expect + 2.0 / AudioClip.Rate);
-        Assert.True(S("GM A").source.isPlaying);
-        Assert.Equal(a.source.time, S("GM A").source.time, 5);
+        double expect = (AudioManager.Mixer.RenderedFrames - introEnd) * pitch / AudioClip.Rate;
+        Assert.InRange(a.source.Time, expect - 2.0 / AudioClip.Rate, expect + 2.0 / AudioClip.Rate);
+        Assert.True(S("GM A").source.IsPlaying);
+        Assert.Equal(a.source.Time, S("GM A").source.Time, 5);
     }
 
     [Theory]
@@ -72,11 +71,11 @@ public class MusicTests
         g.Step();
         // the device's side of the game's mixer, as a run with a sound device has it
         var queue = new MixerCommandQueue();
-        AudioManager.mixer.tap = new MixerTap(AudioManager.mixer, queue);
+        AudioManager.Mixer.tap = new MixerTap(AudioManager.Mixer, queue);
         var yoyo = TestGame.Find<YoyoBounce.Round.yoyomovement>();
         g.Tap(); // the first tap starts the fall
         float c = YoyoBounce.Round.Target.instance.newPoint, r = yoyo.normHitboxRadius;
-        yoyo.transform.position = new System.Numerics.Vector3(0, late ? c + r + 0.05f : c, 0);
+        yoyo.Transform.Position = new System.Numerics.Vector3(0, late ? c + r + 0.05f : c, 0);
         yoyo.moveSpeedCurrent = late ? 6f : 0f;
         yoyo.acc = 0;
         int before = DataHandler.instance.score;
@@ -89,7 +88,7 @@ public class MusicTests
         var bounce = sent.Where(x => x.kind == MixerCommandKind.OneShot && x.clip == S("Bounce").clip).ToList();
         Assert.NotEmpty(bounce);
         Assert.All(bounce, x => Assert.True(x.atOnce));
-        var stems = sent.Where(x => x.kind is MixerCommandKind.Play or MixerCommandKind.Queue && x.clip != null && (x.clip.name.StartsWith("MM ") || x.clip.name.StartsWith("GM "))).ToList();
+        var stems = sent.Where(x => x.kind is MixerCommandKind.Play or MixerCommandKind.Queue && x.clip != null && (x.clip.Name.StartsWith("MM ") || x.clip.Name.StartsWith("GM "))).ToList();
         Assert.NotEmpty(stems);
         Assert.All(stems, x => Assert.False(x.atOnce));
     }
@@ -99,7 +98,7 @@ public class MusicTests
     {
         using var g = Open("Store");
         string[] cycle = { "SM A Mel", "SM B Mel Full", "SM A Mel", "SM A No Mel", "SM A Mel", "SM B Mel No End", "SM A Solo", "SM A No Mel" };
-        float total = S("SM Intro").clip.length + cycle.Sum(n => S(n).clip.length) + 1f;
+        float total = S("SM Intro").clip.Length + cycle.Sum(n => S(n).clip.Length) + 1f;
         g.Step((int)(total * 60));
         var stems = Am.played.Where(n => n.StartsWith("SM ")).ToList();
         Assert.Equal(new[] { "SM Intro" }.Concat(cycle).Append("SM A Mel"), stems.Take(10));
@@ -114,14 +113,14 @@ public class MusicTests
         g.Step(2);
         Am.StopAllCoroutines();
         var a = S("MM A"); var b = S("MM B");
-        a.source.volume = 0.9f; b.source.volume = 0.0f;
+        a.source.Volume = 0.9f; b.source.Volume = 0.0f;
         Am.StartCoroutine(Am.FadeIn(a, 0.05f, 0.8f));
         Am.StartCoroutine(Am.FadeIn(b, 0.05f, 0.8f));
-        Assert.Equal(0.95f, a.source.volume, 4); // raised once although above its target
+        Assert.Equal(0.95f, a.source.Volume, 4); // raised once although above its target
         g.Step(7);
         // the first fade found itself at its target; every fade-in ends at its next step, snapping to its own target
-        Assert.Equal(0.8f, a.source.volume, 4);
-        Assert.Equal(0.8f, b.source.volume, 4);
+        Assert.Equal(0.8f, a.source.Volume, 4);
+        Assert.Equal(0.8f, b.source.Volume, 4);
         Assert.False(Am.fadeIn);
         Assert.Null(Am.endFadeIn);
     }
@@ -133,10 +132,10 @@ public class MusicTests
         g.Step(2);
         Am.StopAllCoroutines();
         var a = S("GM A");
-        a.source.volume = 0.25f;
+        a.source.Volume = 0.25f;
         Am.endFadeOut = Am.StartCoroutine(Am.FadeOut(a, 0.1f));
         g.Step(60);
-        Assert.Equal(-0.05f, a.source.volume, 4);
+        Assert.Equal(-0.05f, a.source.Volume, 4);
         Assert.False(Am.fadeOut);
         Assert.Null(Am.endFadeOut);
     }
@@ -155,8 +154,8 @@ public class MusicTests
         DataHandler.instance.score = score;
         g.Step();
         Assert.Equal(switched, Am.checkDone);
-        Assert.Equal(switched ? Am.gameVol : 0.2f, S("GM A").source.volume, 4);
-        Assert.Equal(switched ? 0f : 0.5f, S("MM A").source.volume, 4);
+        Assert.Equal(switched ? Am.gameVol : 0.2f, S("GM A").source.Volume, 4);
+        Assert.Equal(switched ? 0f : 0.5f, S("MM A").source.Volume, 4);
     }
 
     [Fact]
@@ -166,11 +165,11 @@ public class MusicTests
         g.Step();
         Am.slowMusicBool = true;
         g.Step(600);
-        float p = S("MM A").source.pitch;
-        Assert.InRange(p, 0.1f - Time.deltaTime * Am.slowMusicSpeed, 0.1f);
-        Assert.Equal(p, S("GM B").source.pitch);
-        Assert.Equal(1f, S("SM A Mel").source.pitch);
-        Assert.Equal(1f, S("Bounce").source.pitch);
+        float p = S("MM A").source.Pitch;
+        Assert.InRange(p, 0.1f - Time.DeltaTime * Am.slowMusicSpeed, 0.1f);
+        Assert.Equal(p, S("GM B").source.Pitch);
+        Assert.Equal(1f, S("SM A Mel").source.Pitch);
+        Assert.Equal(1f, S("Bounce").source.Pitch);
     }
 
     [Theory]
@@ -184,30 +183,30 @@ public class MusicTests
         Am.MakeSoundVolume("MM ", 0);
         Am.slowMusicBool = true;
         g.Step(countdownFrames);
-        var game = Am.sounds.Where(s => s.clip.name.StartsWith("GM ", StringComparison.Ordinal) && s.source.isPlaying).ToList();
+        var game = Am.sounds.Where(s => s.clip.Name.StartsWith("GM ", StringComparison.Ordinal) && s.source.IsPlaying).ToList();
         Assert.NotEmpty(game);
-        Assert.All(game, s => Assert.True(s.source.pitch < 1f));
+        Assert.All(game, s => Assert.True(s.source.Pitch < 1f));
 
         Load("End");
         // frame by frame: while a game stem can still be heard it stays slowed, and it goes quiet in steps, never at once
-        float before = game.Max(s => s.source.volume);
+        float before = game.Max(s => s.source.Volume);
         int frames = 0;
-        while (game.Any(s => s.source.pitch < 1f))
+        while (game.Any(s => s.source.Pitch < 1f))
         {
             Assert.True(frames++ < 30, "the stems never went back to pitch 1");
             g.Step();
-            float now = game.Max(s => Math.Max(0f, s.source.volume));
+            float now = game.Max(s => Math.Max(0f, s.source.Volume));
             Assert.True(before - now <= 0.5f * Am.gameVol, $"the game stems dropped from {before} to {now} in one frame");
-            if (game.Any(s => s.source.pitch >= 1f)) Assert.Equal(0f, now);
+            if (game.Any(s => s.source.Pitch >= 1f)) Assert.Equal(0f, now);
             before = now;
         }
         Assert.InRange(frames, 3, 12); // a short fade: done before the coins fly
         // the stems left at their own speed, menu and game in step, and the menu stems come in
-        Assert.All(Am.sounds.Where(s => s.clip.name.StartsWith("MM ", StringComparison.Ordinal) || s.clip.name.StartsWith("GM ", StringComparison.Ordinal)),
-            s => Assert.Equal(1f, s.source.pitch));
+        Assert.All(Am.sounds.Where(s => s.clip.Name.StartsWith("MM ", StringComparison.Ordinal) || s.clip.Name.StartsWith("GM ", StringComparison.Ordinal)),
+            s => Assert.Equal(1f, s.source.Pitch));
         g.Step(90);
-        Assert.True(S("MM A").source.volume > 0 || S("MM Intro").source.volume > 0, "the menu stems fade in");
-        Assert.All(game, s => Assert.True(s.source.volume <= 0));
+        Assert.True(S("MM A").source.Volume > 0 || S("MM Intro").source.Volume > 0, "the menu stems fade in");
+        Assert.All(game, s => Assert.True(s.source.Volume <= 0));
     }
 
     [Fact]
@@ -221,15 +220,15 @@ public class MusicTests
         Am.endFadeOut = Am.StartCoroutine(Wait());
         Am.StartCoroutine(Am.ToGameFromMenu());
         g.Step(30);
-        Assert.Equal(0f, S("GM A").source.volume);
+        Assert.Equal(0f, S("GM A").source.Volume);
         g.Step(40);
-        Assert.True(S("GM A").source.volume > 0);
+        Assert.True(S("GM A").source.Volume > 0);
 
         Am.StopAllCoroutines();
         Am.endFadeIn = null;
         Am.MakeSoundVolume("GM ", 0);
         Am.StartCoroutine(Am.ToGameFromMenu());
-        Assert.True(S("GM A").source.volume > 0); // at once
+        Assert.True(S("GM A").source.Volume > 0); // at once
     }
 
     static System.Collections.IEnumerator Wait() { while (true) yield return new Wait(10); }
@@ -246,9 +245,9 @@ public class MusicTests
         SceneRuntime.LoadSceneNow("End");
         g.Step(200);
         Assert.False(Am.inStore);
-        Assert.False(S("SM A Mel").source.isPlaying);
-        Assert.True(S("SM A Mel").source.volume <= Am.shopVol);
-        Assert.True(S("MM Intro").source.isPlaying || Am.played.Contains("MM Intro"));
+        Assert.False(S("SM A Mel").source.IsPlaying);
+        Assert.True(S("SM A Mel").source.Volume <= Am.shopVol);
+        Assert.True(S("MM Intro").source.IsPlaying || Am.played.Contains("MM Intro"));
     }
 
     [Fact]
@@ -260,13 +259,13 @@ public class MusicTests
         Am.ToggleMuteMusic();
         Assert.Equal(1, Prefs.GetInt("mutedMusic"));
         Assert.Contains("\"mutedMusic\": 1", File.ReadAllText(Path.Combine(g.Dir, "prefs.json")).Replace("\":1", "\": 1"));
-        Assert.Equal(0f, S("MM A").source.volume);
-        Assert.Equal(1f, S("Bounce").source.volume > 0 ? 1f : 0f); // effects keep their volume
+        Assert.Equal(0f, S("MM A").source.Volume);
+        Assert.Equal(1f, S("Bounce").source.Volume > 0 ? 1f : 0f); // effects keep their volume
         Am.ToggleMuteMusic();
         Assert.Equal(0, Prefs.GetInt("mutedMusic"));
-        Assert.Equal(Am.mainVol, S("MM A").source.volume);
-        Assert.Equal(Am.gameVol, S("GM A").source.volume);
-        Assert.Equal(Am.shopVol, S("SM A Mel").source.volume);
+        Assert.Equal(Am.mainVol, S("MM A").source.Volume);
+        Assert.Equal(Am.gameVol, S("GM A").source.Volume);
+        Assert.Equal(Am.shopVol, S("SM A Mel").source.Volume);
         Assert.Equal(new[] { "Toggling Music", "MUTING", "Toggling Music", "UNMUTING" }, g.Log.Where(l => l is "Toggling Music" or "MUTING" or "UNMUTING"));
     }
 
@@ -278,11 +277,11 @@ public class MusicTests
         var am = SceneRuntime.FindComponent<AudioManager>();
         var mid = Make("Calm MM loop", "a"); var noBlank = Make("MMintro", "b"); var effect = Make("Bounce", "Bounce");
         am.sounds = am.sounds.Concat(new[] { mid, noBlank, effect }).ToArray();
-        foreach (var s in new[] { mid, noBlank, effect }) { s.source = AudioManager.mixer.CreateSource(); s.source.clip = s.clip; s.source.volume = 1; }
+        foreach (var s in new[] { mid, noBlank, effect }) { s.source = AudioManager.Mixer.CreateSource(); s.source.Clip = s.clip; s.source.Volume = 1; }
         am.MakeSoundVolume("MM ", 0.25f);
-        Assert.Equal(0.25f, mid.source.volume);
-        Assert.Equal(1f, noBlank.source.volume);
-        Assert.Equal(1f, effect.source.volume);
+        Assert.Equal(0.25f, mid.source.Volume);
+        Assert.Equal(1f, noBlank.source.Volume);
+        Assert.Equal(1f, effect.source.Volume);
         Assert.Null(am.FindSound("bounce")); // names are exact
     }
 
@@ -291,12 +290,12 @@ public class MusicTests
     {
         using var g = Open("Menu");
         var first = Am;
-        S("Bounce").source.pitch = 1.2f;
+        S("Bounce").source.Pitch = 1.2f;
         SceneRuntime.LoadSceneNow("Game");
         g.Step();
         Assert.Same(first, AudioManager.instance);
         Assert.Single(SceneRuntime.FindComponents<AudioManager>());
-        Assert.Equal(1.2f, S("Bounce").source.pitch);
+        Assert.Equal(1.2f, S("Bounce").source.Pitch);
     }
 }
 

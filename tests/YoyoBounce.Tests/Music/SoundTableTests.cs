@@ -6,7 +6,6 @@ using YoyoBounce.Content.Audio;
 using YoyoBounce.Scenes;
 
 /// <summary>The sound table: a sound is one row, and the registry, the render plan and the gains follow from it.</summary>
-[Collection("GameState")]
 public class SoundTableTests
 {
     /// <summary>A sound only these tests know: the coin's notes and level under a name of its own.</summary>
@@ -17,7 +16,7 @@ public class SoundTableTests
     /// <summary>The first second of a clip as the mixer plays it (every clip of the game is streamed).</summary>
     static short[] FirstSecond(AudioClip clip)
     {
-        var chunk = clip.stream.Enter(0);
+        var chunk = clip.Stream.Enter(0);
         try { return (short[])chunk.data.Clone(); }
         finally { ClipStream.Leave(chunk); }
     }
@@ -28,11 +27,11 @@ public class SoundTableTests
         using var g = new TestGame("Menu", beforeScene: TestGame.Consented, sounds: WithStar);
         g.Step();
         var am = AudioManager.instance;
-        var own = SoundRegistry.Specs.ToDictionary(s => s.registryName);
+        var own = SoundRegistry.Specs.ToDictionary(s => s.RegistryName);
 
         // it stands after the effects, so every stem has moved up one place
         int at = WithStar.IndexOf(Star);
-        Assert.Equal(SoundTable.BuiltIn.All.Count(s => !s.isMusic), at);
+        Assert.Equal(SoundTable.BuiltIn.All.Count(s => !s.IsMusic), at);
         Assert.Equal(SoundTable.BuiltIn.Count + 1, am.sounds.Length);
 
         // each entry of the registry is still the sound of its row: the same clip, volume and group as the game's
@@ -43,22 +42,22 @@ public class SoundTableTests
             var row = WithStar.All[i];
             var reference = own[row == Star ? Sounds.BounceCoin.name : row.name];
             Assert.Equal(row.name, entry.name);
-            Assert.Equal(row.name, entry.clip.name);
+            Assert.Equal(row.name, entry.clip.Name);
             Assert.Equal(reference.volume, entry.volume);
-            Assert.Same(row.isMusic ? GameRun.Current.Mix.Music : GameRun.Current.Mix.Effects, entry.master);
-            Assert.Equal(reference.clip.frames, entry.clip.frames);
+            Assert.Same(row.IsMusic ? GameRun.Current.Mix.Music : GameRun.Current.Mix.Effects, entry.master);
+            Assert.Equal(reference.clip.Frames, entry.clip.Frames);
             Assert.True(FirstSecond(reference.clip).AsSpan().SequenceEqual(FirstSecond(entry.clip)), row.name + " does not sound as it should");
         }
 
         // played by its handle, it is mixed like any effect
         var star = am.FindSound(Star);
         Assert.Same(am.sounds[at], star);
-        Assert.Same(GameRun.Current.Mix.Effects, star.source.outputAudioMixerGroup);
+        Assert.Same(GameRun.Current.Mix.Effects, star.source.OutputAudioMixerGroup);
         am.PlaySound(Star);
         Assert.Equal(1, star.plays);
-        Assert.True(star.source.isPlaying);
+        Assert.True(star.source.IsPlaying);
         g.Step(3);
-        Assert.True(star.source.time > 0, "the mixer did not play it");
+        Assert.True(star.source.Time > 0, "the mixer did not play it");
     }
 
     [Theory]
@@ -73,7 +72,7 @@ public class SoundTableTests
         var am = AudioManager.instance;
         am.played = new List<string>();
         int plays = am.sounds.Sum(s => s.plays);
-        bool[] playing = am.sounds.Select(s => s.source.isPlaying).ToArray();
+        bool[] playing = am.sounds.Select(s => s.source.IsPlaying).ToArray();
         int lines = g.Log.Count;
 
         am.PlaySound(name);
@@ -81,7 +80,7 @@ public class SoundTableTests
 
         Assert.Empty(am.played);
         Assert.Equal(plays, am.sounds.Sum(s => s.plays));
-        Assert.Equal(playing, am.sounds.Select(s => s.source.isPlaying));
+        Assert.Equal(playing, am.sounds.Select(s => s.source.IsPlaying));
         Assert.Equal(new[] { "no sound named \"" + name + "\"" }, g.Log.Skip(lines));
     }
 }

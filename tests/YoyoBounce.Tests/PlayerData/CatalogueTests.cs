@@ -6,7 +6,6 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.PlayerData;
 
 /// <summary>The catalogue on first and later starts, and the high-score rule.</summary>
-[Collection("GameState")]
 public class CatalogueTests
 {
     static readonly string[] Names =

@@ -13,7 +13,6 @@ using YoyoBounce.Bench;
 /// A game process that is saving in a tight loop is killed (SIGKILL) at random moments, again and again. Every
 /// file it leaves must read cleanly and hold the value of the round being written or of the round before.
 /// </summary>
-[Collection("GameState")]
 public class CrashSafetyTests
 {
     const int Kills = 30;

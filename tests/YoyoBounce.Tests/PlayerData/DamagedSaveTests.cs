@@ -10,7 +10,6 @@ using YoyoBounce.PlayerData;
 /// A save file that exists but is not a readable record loads as missing: the field keeps its value, the
 /// file is moved aside to "&lt;name&gt;.corrupt" and a warning names it.
 /// </summary>
-[Collection("GameState")]
 public class DamagedSaveTests
 {
     static byte[] Points => NrbfBuilder.IntRecord("DataHandler+PointData", "points", 1234);

@@ -6,7 +6,6 @@ using YoyoBounce.PlayerData;
 /// The fast path for our own layout must answer exactly what the decoder answers: checked on the canonical
 /// files and on every one-byte change of them.
 /// </summary>
-[Collection("GameState")]
 public class FastPathTests
 {
     static IEnumerable<byte[]> EveryByteChanged(byte[] file)

@@ -10,7 +10,6 @@ using YoyoBounce.PlayerData;
 /// One game per data folder, whatever happens to the folder's lock: taken by another process, impossible to take,
 /// or left behind with a folder that was moved or deleted under a running game.
 /// </summary>
-[Collection("GameState")]
 public class FolderOwnershipTests
 {
     static (int rc, string err) RunGame(GameOptions options)

@@ -17,7 +17,6 @@ using YoyoBounce.Round;
 /// a temporary name, a second game, a path that is no folder, a window size from another screen. Nothing may
 /// hang, nothing may be written outside the folder, and saving goes on.
 /// </summary>
-[Collection("GameState")]
 public class HostileFolderTests
 {
     const string Outside = "outside-the-folder";
@@ -126,10 +125,10 @@ public class HostileFolderTests
                 GameLog.Close();
                 break;
             case "analytics":
-                new AnalyticsFile { folder = dir }.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 5 });
+                new AnalyticsFile { Folder = dir }.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 5 });
                 break;
             case "house-ad identifier":
-                var net = HouseAdNetwork.Install("ready", new HouseAdSettings { appKey = "test-key", fillRate = 1 });
+                var net = HouseAdNetwork.Install("ready", new HouseAdSettings { AppKey = "test-key", FillRate = 1 });
                 net.SetUserConsent(true);
                 net.SetUnderAgeOfConsent(false);
                 net.SetDoNotSell(false);
@@ -237,7 +236,7 @@ public class HostileFolderTests
         data.points = 0;
         data.pointLoad();
         Assert.Equal(after, data.points);
-        g.StepUntil(() => transfer.Particles.particleCount == 0 && transfer.spawnCount == 0, 900);
+        g.StepUntil(() => transfer.Particles.ParticleCount == 0 && transfer.spawnCount == 0, 900);
         Assert.Equal(after, transfer.count);
     }
 

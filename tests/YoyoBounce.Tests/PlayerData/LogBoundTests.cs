@@ -9,7 +9,6 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.PlayerData;
 
 /// <summary>The two files the game only ever adds to, debug.log and analytics.jsonl, stay within their bounds.</summary>
-[Collection("GameState")]
 public class LogBoundTests
 {
     [Fact]
@@ -87,7 +86,7 @@ public class LogBoundTests
         File.WriteAllText(path, old.ToString());
         string[] oldLines = old.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-        var service = new AnalyticsFile { folder = folder.Path, utcNow = () => new DateTime(2026, 12, 25, 12, 0, 0, DateTimeKind.Utc) };
+        var service = new AnalyticsFile { Folder = folder.Path, UtcNow = () => new DateTime(2026, 12, 25, 12, 0, 0, DateTimeKind.Utc) };
         service.CustomEvent("Game Over", new Dictionary<string, object> { ["Score"] = 12 });
 
         string text = File.ReadAllText(path);

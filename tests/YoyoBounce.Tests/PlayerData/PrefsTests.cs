@@ -7,7 +7,6 @@ using YoyoBounce.Engine.Diagnostics;
 using YoyoBounce.Engine.Storage;
 
 /// <summary>The preference store: prefs.json round trips, typed reads, and damaged files.</summary>
-[Collection("GameState")]
 public class PrefsTests
 {
     static string PrefsPath(SaveFolder folder) => Path.Combine(folder.Path, "prefs.json");
@@ -172,7 +171,6 @@ public class PrefsTests
 }
 
 /// <summary>prefs.json as a player's hand edit leaves it, and a file that grows as it is written back.</summary>
-[Collection("GameState")]
 public class HandEditedPrefsTests
 {
     static readonly byte[] Bom = { 0xEF, 0xBB, 0xBF };

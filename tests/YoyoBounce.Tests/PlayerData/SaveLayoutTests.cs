@@ -3,7 +3,6 @@ namespace YoyoBounce.Tests.PlayerData;
 using YoyoBounce.Tests.Catalogue;
 
 /// <summary>The save files are written byte for byte in the game's MS-NRBF layout.</summary>
-[Collection("GameState")]
 public class SaveLayoutTests
 {
     static readonly (string name, bool isBought, int tier)[] Defaults =

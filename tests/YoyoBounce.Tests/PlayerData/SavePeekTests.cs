@@ -3,7 +3,6 @@ namespace YoyoBounce.Tests.PlayerData;
 using YoyoBounce.PlayerData;
 
 /// <summary>Reading the equipped yo-yo ahead of the game's own load guesses, and touches nothing.</summary>
-[Collection("GameState")]
 public class SavePeekTests
 {
     [Theory]

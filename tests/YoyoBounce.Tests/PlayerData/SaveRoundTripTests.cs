@@ -4,7 +4,6 @@ using YoyoBounce.Catalogue;
 using YoyoBounce.PlayerData;
 
 /// <summary>Each record reads back what was saved, and streams from other writers load by member name.</summary>
-[Collection("GameState")]
 public class SaveRoundTripTests
 {
     [Theory]

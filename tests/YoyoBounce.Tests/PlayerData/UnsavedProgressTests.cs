@@ -8,7 +8,6 @@ using YoyoBounce.Round;
 /// What the player earns while saves fail (a full disk, a folder that cannot be written for a while) stays theirs:
 /// the old files are never read back over it, and it reaches the files once saving works again.
 /// </summary>
-[Collection("GameState")]
 public class UnsavedProgressTests
 {
     /// <summary>Saves fail until the returned action is run: the folder is put away and a file takes its name.</summary>
@@ -79,7 +78,7 @@ public class UnsavedProgressTests
         roomAgain();
         g.Step(5);
         Assert.Equal(782, data.points);
-        Assert.Equal("782", TestGame.Find<PtsLabel>().points.text);
+        Assert.Equal("782", TestGame.Find<PtsLabel>().points.Text);
 
         SceneRuntime.LoadSceneNow("Store");
         g.Step();

@@ -9,7 +9,6 @@ using YoyoBounce.PlayerData;
 /// does not know goes, a repeat keeps its first entry, a tier the store cannot price takes the table's; a list that
 /// changed is saved again with its old bytes kept beside it, and one that needs nothing is never touched.
 /// </summary>
-[Collection("GameState")]
 public class YoyoListReconcileTests
 {
     static readonly (string name, bool isBought, int tier)[] Whole = YoyoTable.BuiltIn.All.Select(e => (e.name, e.name == "Default", e.tier)).ToArray();

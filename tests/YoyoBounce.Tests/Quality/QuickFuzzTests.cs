@@ -52,7 +52,6 @@ public abstract class QuickFuzzTests : IDisposable
 }
 
 /// <summary>The save files and prefs.json: through the data folder, the log and the preference store.</summary>
-[Collection("GameState")]
 public class QuickFuzzStoredTests : QuickFuzzTests
 {
     public static TheoryData<string, int> Targets => new()

@@ -5,7 +5,6 @@ using YoyoBounce.Engine.Storage;
 using YoyoBounce.Replays;
 
 /// <summary>Replay files: what a sound one holds, and every kind of broken one refused with its reason.</summary>
-[Collection("GameState")]
 public class ReplayFileTests
 {
     static readonly string Good =
@@ -30,13 +29,13 @@ public class ReplayFileTests
     {
         Assert.Null(Replay.Parse(Encoding.UTF8.GetBytes(Good), out var r));
         Assert.Equal("Rich", r.yoyo);
-        Assert.Equal(2, r.parts.Count);
-        Assert.True(r.parts[0].endsWithContinue);
-        Assert.Equal(160, r.parts[0].steps);
-        Assert.Equal(0xabUL, r.parts[0].randomState);
-        Assert.Equal(3, r.parts[1].startScore);
-        Assert.Equal(new Replay.Input(100, Replay.Kind.End), r.parts[1].inputs[^1]);
-        Assert.Equal(new Replay.Input(140, Replay.Kind.Ready), r.parts[0].inputs[2]);
+        Assert.Equal(2, r.Parts.Count);
+        Assert.True(r.Parts[0].EndsWithContinue);
+        Assert.Equal(160, r.Parts[0].Steps);
+        Assert.Equal(0xabUL, r.Parts[0].RandomState);
+        Assert.Equal(3, r.Parts[1].StartScore);
+        Assert.Equal(new Replay.Input(100, Replay.Kind.End), r.Parts[1].Inputs[^1]);
+        Assert.Equal(new Replay.Input(140, Replay.Kind.Ready), r.Parts[0].Inputs[2]);
         Assert.Equal(5, r.score);
         Assert.Equal(Good, r.ToText());
         Assert.Null(Replay.Parse(Encoding.UTF8.GetBytes(Good.Replace("\n", "\r\n")), out _)); // written on another system
@@ -138,9 +137,9 @@ public class ReplayFileTests
             if (name == "best.replay") Assert.Null(BestRound.Load());
             else
             {
-                Assert.Equal(0, YoyoBounce.Stats.PlayStats.Load().rounds);
+                Assert.Equal(0, YoyoBounce.Stats.PlayStats.Load().Rounds);
                 YoyoBounce.Stats.PlayStats.CountRound(new YoyoBounce.Stats.PlayStats.Round(4, 2, 1, 1, 60, "Default"));
-                Assert.Equal(1, YoyoBounce.Stats.PlayStats.Load().rounds);
+                Assert.Equal(1, YoyoBounce.Stats.PlayStats.Load().Rounds);
                 Assert.True(File.Exists(path) && !new FileInfo(path).Attributes.HasFlag(FileAttributes.ReparsePoint));
             }
             Assert.Equal(name == "best.replay" ? Good : "{\"rounds\":5}", File.ReadAllText(outside)); // what a link pointed at is never touched

@@ -11,7 +11,6 @@ using YoyoBounce.Replays;
 using YoyoBounce.Round;
 
 /// <summary>Real rounds recorded and played again: the same score and the same final state, and nothing kept.</summary>
-[Collection("GameState")]
 public class ReplayTests
 {
     public static TheoryData<RoundPlan> Plans() => new()
@@ -34,12 +33,12 @@ public class ReplayTests
         using var g = new TestGame(null, seed: plan.seed, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         GameRun.Current.Options.Autoplay = plan.autoplay;
         HouseAdNetwork net = null;
-        if (plan.continues) { net = HouseAdNetwork.Install("ready", new HouseAdSettings { rewardedLengthSeconds = 1 }); net.autoClose = true; }
+        if (plan.continues) { net = HouseAdNetwork.Install("ready", new HouseAdSettings { RewardedLengthSeconds = 1 }); net.AutoClose = true; }
         SceneRuntime.LoadSceneNow("Game");
         var recorder = Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
         var bot = new RoundBot(plan, plan.bounces);
         bool continued = false;
-        for (int i = 0; i < 20000 && SceneRuntime.activeSceneName != "End"; i++)
+        for (int i = 0; i < 20000 && SceneRuntime.ActiveSceneName != "End"; i++)
         {
             bot.Before();
             var yoyo = SceneRuntime.FindComponent<yoyomovement>();
@@ -53,10 +52,10 @@ public class ReplayTests
             }
             SceneRuntime.Step();
         }
-        Assert.Equal("End", SceneRuntime.activeSceneName);
+        Assert.Equal("End", SceneRuntime.ActiveSceneName);
         Assert.Equal(plan.continues, continued);
         GameRun.Current.Options.Autoplay = false;
-        return (recorder.recording, recorder.finalState, DataHandler.instance.score);
+        return (recorder.Recording, recorder.FinalState, DataHandler.instance.score);
     }
 
     [Theory]
@@ -65,7 +64,7 @@ public class ReplayTests
     {
         var (recorded, finalState, score) = Record(plan);
         Assert.Equal(score, recorded.score);
-        Assert.Equal(plan.continues ? 2 : 1, recorded.parts.Count);
+        Assert.Equal(plan.continues ? 2 : 1, recorded.Parts.Count);
         string text = recorded.ToText();
         Assert.True(text.Length < 4096, "a round's replay is a few kilobytes at most, not " + text.Length + " bytes");
         Assert.Null(Replay.Parse(System.Text.Encoding.UTF8.GetBytes(text), out var replay));
@@ -75,9 +74,9 @@ public class ReplayTests
         ReplayPlayer done = null;
         ReplayPlayer.Watch(replay, p => done = p, null, ReplayPlayer.Load.Now);
         g.StepUntil(() => done != null, 20000);
-        Assert.Equal(recorded.score, done.reachedScore);
-        Assert.Equal(finalState, done.finalState);
-        Assert.True(done.matches);
+        Assert.Equal(recorded.score, done.ReachedScore);
+        Assert.Equal(finalState, done.FinalState);
+        Assert.True(done.Matches);
         g.Dispose();
 
         // and as the command line checks it, without a window
@@ -88,7 +87,7 @@ public class ReplayTests
         if (plan.continues)
         {
             // the part after the continue must carry the score the part before it reached
-            replay.parts[1].startScore += 1;
+            replay.Parts[1].StartScore += 1;
             Assert.Equal(3, CheckHeadless(replay).exit);
         }
     }
@@ -131,7 +130,7 @@ public class ReplayTests
         // the table above is only worth its name if some of its rounds have perfect bounces in a row
         var (replay, _, score) = Record(new RoundPlan(2, false, 0.07f, 9, Ending.TapsTooEarly));
         Assert.True(score >= 2 * 9, "the perfect round scored only " + score);
-        Assert.NotEmpty(replay.parts[0].inputs);
+        Assert.NotEmpty(replay.Parts[0].Inputs);
     }
 
     [Fact]
@@ -155,13 +154,13 @@ public class ReplayTests
         ReplayPlayer done = null;
         var p = ReplayPlayer.Watch(BestRound.Load(), x => done = x, null);
         g.Step(3);
-        Assert.Equal("Game", SceneRuntime.activeSceneName);
+        Assert.Equal("Game", SceneRuntime.ActiveSceneName);
         Assert.Equal("Default", dh.current); // the round's own yo-yo is shown, not the equipped one
         g.StepUntil(() => done != null, 20000);
         p.Leave();
         g.Step(5);
 
-        Assert.Equal("Menu", SceneRuntime.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.ActiveSceneName);
         Assert.Equal("Jam", dh.current);
         Assert.Equal(17, dh.score);
         Assert.Equal(5000, dh.highscore);
@@ -185,25 +184,25 @@ public class ReplayTests
         var p = ReplayPlayer.Watch(recorded, x => done = x, null, ReplayPlayer.Load.Now);
         g.Step();
         var am = YoyoBounce.Audio.AudioManager.instance;
-        var game = am.sounds.Where(x => x.clip.name.StartsWith("GM ", StringComparison.Ordinal)).ToList();
-        bool Slowed() => game.Any(x => x.source.isPlaying && x.source.volume > 0 && x.source.pitch < 1f);
+        var game = am.sounds.Where(x => x.clip.Name.StartsWith("GM ", StringComparison.Ordinal)).ToList();
+        bool Slowed() => game.Any(x => x.source.IsPlaying && x.source.Volume > 0 && x.source.Pitch < 1f);
         g.StepUntil(() => done != null || (leaveInCountdown && Slowed() && SceneRuntime.FindComponent<yoyomovement>() is { countdown: true, end: false }), 20000);
         Assert.True(Slowed(), "the game stems were not slowed and heard at the replay's end");
         p.Leave();
-        float before = game.Max(x => x.source.isPlaying ? Math.Max(0f, x.source.volume) : 0f);
+        float before = game.Max(x => x.source.IsPlaying ? Math.Max(0f, x.source.Volume) : 0f);
         for (int frames = 0; frames < 120; frames++)
         {
             g.Step();
             foreach (var x in game)
-                if (x.source.isPlaying && x.source.pitch >= 1f)
-                    Assert.True(x.source.volume <= 0, $"frame {frames}: {x.clip.name} plays at its own speed at volume {x.source.volume}");
-            float now = game.Max(x => x.source.isPlaying ? Math.Max(0f, x.source.volume) : 0f);
+                if (x.source.IsPlaying && x.source.Pitch >= 1f)
+                    Assert.True(x.source.Volume <= 0, $"frame {frames}: {x.clip.Name} plays at its own speed at volume {x.source.Volume}");
+            float now = game.Max(x => x.source.IsPlaying ? Math.Max(0f, x.source.Volume) : 0f);
             Assert.True(before - now <= 0.5f * am.gameVol, $"frame {frames}: the game stems dropped from {before} to {now} at once");
             before = now;
         }
-        Assert.Equal("Menu", SceneRuntime.activeSceneName);
-        Assert.All(game, x => Assert.Equal(1f, x.source.pitch));
-        Assert.All(game, x => Assert.True(x.source.volume <= 0));
+        Assert.Equal("Menu", SceneRuntime.ActiveSceneName);
+        Assert.All(game, x => Assert.Equal(1f, x.source.Pitch));
+        Assert.All(game, x => Assert.True(x.source.Volume <= 0));
     }
 
     static string Snapshot(string dir) => string.Join("\n", Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal)
@@ -219,7 +218,7 @@ public class ReplayTests
         {
             SceneRuntime.LoadSceneNow("Game");
             var bot = new RoundBot(new RoundPlan(4, false, 0.5f, bounces, Ending.TapsTooEarly), bounces);
-            for (int i = 0; i < 20000 && SceneRuntime.activeSceneName != "End"; i++) { bot.Before(); SceneRuntime.Step(); }
+            for (int i = 0; i < 20000 && SceneRuntime.ActiveSceneName != "End"; i++) { bot.Before(); SceneRuntime.Step(); }
             return DataHandler.instance.score;
         }
         int first = PlayOnce(6);
@@ -252,9 +251,9 @@ public class ReplayTests
         Assert.Contains("replay: stopped at step 59 of part 1, before the round ended", said, StringComparison.Ordinal);
 
         // a replay with taps taken out plays a different round, and says so
-        var kept = replay.parts[0].inputs.Where((i, n) => i.kind != Replay.Kind.Tap || n < 4).ToList();
-        replay.parts[0].inputs.Clear();
-        replay.parts[0].inputs.AddRange(kept);
+        var kept = replay.Parts[0].Inputs.Where((i, n) => i.Kind != Replay.Kind.Tap || n < 4).ToList();
+        replay.Parts[0].Inputs.Clear();
+        replay.Parts[0].Inputs.AddRange(kept);
         replay.score = score;
         Assert.Equal(3, CheckHeadless(replay).exit);
     }
@@ -273,17 +272,17 @@ public class ReplayTests
         YoyoBounce.Stats.PlayStats.CountRound(new YoyoBounce.Stats.PlayStats.Round(3, 3, 0, 0, 100, "Default"));
         SceneRuntime.LoadSceneNow("Menu");
         g.Step(40);
-        var start = GameObject.Find("Canvas/StartButton").transform.position;
+        var start = GameObject.Find("Canvas/StartButton").Transform.Position;
         Assert.Equal(1490, YoyoBounce.Engine.Core.Canvas.ToPx(start).Y, 1); // the start button has not moved
         var (script, _) = YoyoBounce.Engine.Input.InputScript.Parse(presses.Split('|').Select((p, i) => (i * 2) + " " + p).ToArray());
         for (int f = 0; f < presses.Split('|').Length * 2; f++) { script.Apply(f); HeldMenu.StepOrHold(); }
-        Assert.True(Focus.visible);
-        Assert.Equal(expected, Focus.current?.gameObject.name);
-        Focus.current.Click();
+        Assert.True(Focus.Visible);
+        Assert.Equal(expected, Focus.Current?.GameObject.Name);
+        Focus.Current.Click();
         g.Step(3);
         if (expected == "BestButton")
         {
-            Assert.Equal("Game", SceneRuntime.activeSceneName);
+            Assert.Equal("Game", SceneRuntime.ActiveSceneName);
             Assert.IsType<ReplayPlayer>(GameRun.Current.roundWatch);
         }
     }
@@ -308,8 +307,8 @@ public class ReplayTests
         {
             // the controls keep to the round's free corner: off the yo-yo's column, the score and the band
             var b = GameObject.Find("ReplayControls/" + name).GetComponent<Button>();
-            var c = Canvas.ToPx(b.transform.position);
-            var box = YoyoBounce.Round.Box.Centred(c.X, c.Y, b.size.X * Canvas.PixelsPerUnit, b.size.Y * Canvas.PixelsPerUnit);
+            var c = Canvas.ToPx(b.Transform.Position);
+            var box = YoyoBounce.Round.Box.Centred(c.X, c.Y, b.Size.X * Canvas.PixelsPerUnit, b.Size.Y * Canvas.PixelsPerUnit);
             Assert.False(box.Overlaps(YoyoBounce.Round.RoundLayout.Column), name);
             Assert.False(box.Overlaps(YoyoBounce.Round.RoundLayout.ScorePlate), name);
             Assert.False(box.Overlaps(YoyoBounce.Round.RoundLayout.BandStrip(Scenes.GameScene.BandMin, Scenes.GameScene.BandMax)), name);
@@ -328,34 +327,34 @@ public class ReplayTests
         // the player's own presses never reach the round
         for (int i = 0; i < 60; i++) Frame(i % 3 == 0 ? "tap" : i % 3 == 1 ? "pad A" : "key Enter");
         Frame("key Space");
-        Assert.True(player.paused);
+        Assert.True(player.Paused);
         var yoyo = SceneRuntime.FindComponent<yoyomovement>();
-        float y = yoyo.transform.position.Y;
-        long frames = Time.frameCount;
+        float y = yoyo.Transform.Position.Y;
+        long frames = Time.FrameCount;
         for (int i = 0; i < 30; i++) Frame(null);
-        Assert.Equal(y, yoyo.transform.position.Y);
-        Assert.Equal(frames, Time.frameCount);
+        Assert.Equal(y, yoyo.Transform.Position.Y);
+        Assert.Equal(frames, Time.FrameCount);
         Frame("pad X");
-        Assert.False(player.paused);
+        Assert.False(player.Paused);
         Frame("pad Y"); // double speed: two steps a frame, and the sound still one step a frame (real time)
-        frames = Time.frameCount;
-        long sound = GameRun.Current.Audio.mixer.renderedFrames;
+        frames = Time.FrameCount;
+        long sound = GameRun.Current.Audio.Mixer.RenderedFrames;
         Frame(null);
-        Assert.Equal(frames + 2, Time.frameCount);
-        Assert.Equal(sound + YoyoBounce.Engine.Audio.AudioMixer.FramesPerStep, GameRun.Current.Audio.mixer.renderedFrames);
-        for (int i = 0; i < 20000 && !player.done; i++) Frame(null);
-        Assert.True(player.matches);
-        Assert.Equal(finalState, player.finalState);
+        Assert.Equal(frames + 2, Time.FrameCount);
+        Assert.Equal(sound + YoyoBounce.Engine.Audio.AudioMixer.FramesPerStep, GameRun.Current.Audio.Mixer.RenderedFrames);
+        for (int i = 0; i < 20000 && !player.Done; i++) Frame(null);
+        Assert.True(player.Matches);
+        Assert.Equal(finalState, player.FinalState);
 
         if (leave == "click LEAVE")
         {
-            var at = Canvas.ToPx(GameObject.Find("ReplayControls/Leave").transform.position);
+            var at = Canvas.ToPx(GameObject.Find("ReplayControls/Leave").Transform.Position);
             leave = FormattableString.Invariant($"click {at.X} {at.Y}");
         }
         Frame(leave);
         Frame(null);
-        Assert.False(GameRun.Current.PauseMenu.isOpen);
-        Assert.Equal("Menu", SceneRuntime.activeSceneName);
+        Assert.False(GameRun.Current.PauseMenu.IsOpen);
+        Assert.Equal("Menu", SceneRuntime.ActiveSceneName);
         Assert.IsType<RoundRecorder>(GameRun.Current.roundWatch);
         Assert.Equal(1, GamePolicy.Current.StepsPerFrame);
         Assert.False(SceneRuntime.Suspended);
@@ -372,10 +371,10 @@ public class ReplayTests
         g.Step(2);
         Assert.Equal("Shinobi", DataHandler.instance.current);
         g.StepUntil(() => done != null, 20000);
-        Assert.True(done.matches); // the yo-yo changes the look and the sound, never the round
+        Assert.True(done.Matches); // the yo-yo changes the look and the sound, never the round
         p.Leave();
         g.Step(5);
-        Assert.Equal("Menu", SceneRuntime.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.ActiveSceneName);
         Assert.NotEqual("Shinobi", DataHandler.instance.current);
         Assert.True(AdManager.instance.showContinue);
         Assert.False(File.Exists(g.Dir + DataHandler.CurrentFile) && DataHandler.PeekCurrent() == "Shinobi");

@@ -50,7 +50,7 @@ public sealed class RoundBot
             return;
         }
         if (y.bounce) return;
-        float offset = y.transform.position.Y - band.newPoint;
+        float offset = y.Transform.Position.Y - band.newPoint;
         if (bounces < target)
         {
             if (!plan.autoplay && MathF.Abs(offset) < plan.tapWithin) PlayerInput.Tap();

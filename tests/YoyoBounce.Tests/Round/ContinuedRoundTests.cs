@@ -13,13 +13,12 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
 
 /// <summary>A round continued after a rewarded video: the music comes back, the speed ramps back up.</summary>
-[Collection("GameState")]
 public class ContinuedRoundTests
 {
     static yoyomovement Yoyo => TestGame.Find<yoyomovement>();
 
     static AudioSource[] Stems() => AudioManager.instance.sounds
-        .Where(s => s.source.clip.name.StartsWith("MM ", StringComparison.Ordinal) || s.source.clip.name.StartsWith("GM ", StringComparison.Ordinal))
+        .Where(s => s.source.Clip.Name.StartsWith("MM ", StringComparison.Ordinal) || s.source.Clip.Name.StartsWith("GM ", StringComparison.Ordinal))
         .Select(s => s.source).ToArray();
 
     [Theory]
@@ -28,20 +27,20 @@ public class ContinuedRoundTests
     public void After_a_rewarded_continue_the_music_plays_at_its_own_speed_for_the_whole_round(bool closesItself)
     {
         using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
-        var net = HouseAdNetwork.Install("ready", new HouseAdSettings { rewardedLengthSeconds = 2 });
-        net.autoClose = closesItself;
+        var net = HouseAdNetwork.Install("ready", new HouseAdSettings { RewardedLengthSeconds = 2 });
+        net.AutoClose = closesItself;
         SceneRuntime.LoadSceneNow("Game");
         g.Step();
         g.Tap();
         DataHandler.instance.score = 9;
         var yoyo = Yoyo;
-        yoyo.transform.position = new Vector3(0, -6.5f, 0); // out of view: a miss
+        yoyo.Transform.Position = new Vector3(0, -6.5f, 0); // out of view: a miss
         g.Step(40); // the countdown runs and the music slows
-        Assert.True(Stems().All(s => s.pitch < 1f));
+        Assert.True(Stems().All(s => s.Pitch < 1f));
         Assert.True(yoyo.ContinueButton.GetBool("OnScreen"));
 
         GameObject.Find("Canvas/ContinueButton").GetComponent<Button>().Click();
-        g.StepUntil(() => net.rewardEarned, 400);
+        g.StepUntil(() => net.RewardEarned, 400);
         if (!closesItself)
         {
             g.Step(30); // the player looks at the last picture a moment before closing
@@ -53,7 +52,7 @@ public class ContinuedRoundTests
         g.Step(240); // four seconds of the continued round, waiting for its first tap
         Assert.False(AudioManager.instance.slowMusicBool);
         Assert.NotEmpty(Stems());
-        Assert.All(Stems(), s => Assert.Equal(1f, s.pitch));
+        Assert.All(Stems(), s => Assert.Equal(1f, s.Pitch));
         Assert.Equal(9, DataHandler.instance.score);
     }
 
@@ -65,8 +64,8 @@ public class ContinuedRoundTests
     public void After_the_last_miss_of_a_round_the_game_stems_fade_out_still_slowed_before_they_play_at_their_own_speed(bool continued, bool runsOut)
     {
         using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
-        var net = HouseAdNetwork.Install("ready", new HouseAdSettings { rewardedLengthSeconds = 2 });
-        net.autoClose = true;
+        var net = HouseAdNetwork.Install("ready", new HouseAdSettings { RewardedLengthSeconds = 2 });
+        net.AutoClose = true;
         SceneRuntime.LoadSceneNow("Game");
         g.Step();
         g.Tap();
@@ -78,33 +77,33 @@ public class ContinuedRoundTests
         var yoyo = Yoyo;
         if (continued)
         {
-            yoyo.transform.position = new Vector3(0, -6.5f, 0);
+            yoyo.Transform.Position = new Vector3(0, -6.5f, 0);
             g.Step(40);
             GameObject.Find("Canvas/ContinueButton").GetComponent<Button>().Click();
-            g.StepUntil(() => net.rewardEarned, 400);
+            g.StepUntil(() => net.RewardEarned, 400);
             g.StepUntil(() => !ReferenceEquals(Yoyo, yoyo), 60);
             yoyo = Yoyo;
             g.Step(60);
             g.Tap(); // the continued round's first tap
         }
         g.Step(20);
-        yoyo.transform.position = new Vector3(0, -6.5f, 0); // out of view: the (last) miss
+        yoyo.Transform.Position = new Vector3(0, -6.5f, 0); // out of view: the (last) miss
         g.Step(40);
-        var game = am.sounds.Where(x => x.clip.name.StartsWith("GM ", StringComparison.Ordinal)).ToList();
-        Assert.Contains(game, x => x.source.isPlaying && x.source.volume > 0 && x.source.pitch < 1f);
+        var game = am.sounds.Where(x => x.clip.Name.StartsWith("GM ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(game, x => x.source.IsPlaying && x.source.Volume > 0 && x.source.Pitch < 1f);
         if (!runsOut) GameObject.Find("Canvas/EndButton").GetComponent<Button>().Click();
         // frame by frame, to the end screen and through its start: no game stem is heard at its own speed
         // while it is still up, and none goes quiet at once
-        float before = game.Max(x => x.source.isPlaying ? Math.Max(0f, x.source.volume) : 0f);
+        float before = game.Max(x => x.source.IsPlaying ? Math.Max(0f, x.source.Volume) : 0f);
         int frames = 0;
-        while (!(SceneRuntime.activeSceneName == "End" && game.All(x => x.source.pitch >= 1f)))
+        while (!(SceneRuntime.ActiveSceneName == "End" && game.All(x => x.source.Pitch >= 1f)))
         {
             Assert.True(frames++ < 900, "the round never reached the end screen with its stems at their own speed");
             g.Step();
             foreach (var x in game)
-                if (x.source.isPlaying && x.source.pitch >= 1f)
-                    Assert.True(x.source.volume <= 0, $"frame {frames}: {x.clip.name} plays at its own speed at volume {x.source.volume}");
-            float now = game.Max(x => x.source.isPlaying ? Math.Max(0f, x.source.volume) : 0f);
+                if (x.source.IsPlaying && x.source.Pitch >= 1f)
+                    Assert.True(x.source.Volume <= 0, $"frame {frames}: {x.clip.Name} plays at its own speed at volume {x.source.Volume}");
+            float now = game.Max(x => x.source.IsPlaying ? Math.Max(0f, x.source.Volume) : 0f);
             Assert.True(before - now <= 0.5f * am.gameVol, $"frame {frames}: the game stems dropped from {before} to {now} at once");
             before = now;
         }

@@ -17,7 +17,6 @@ using YoyoBounce.Round;
 /// band's glide, the spin, the countdown bar, the score label, the "Game Over" event, the preferences
 /// written on a scene change, and the same run from the same seed and taps.
 /// </summary>
-[Collection("GameState")]
 public class FeelTests
 {
     static yoyomovement Yoyo => TestGame.Find<yoyomovement>();
@@ -57,7 +56,7 @@ public class FeelTests
     public void The_perfect_window_is_0_16_either_side_of_the_band_centre(float offset, bool perfect)
     {
         using var g = StartRound();
-        Yoyo.transform.position = new Vector3(0, Target.instance.newPoint + offset, 0);
+        Yoyo.Transform.Position = new Vector3(0, Target.instance.newPoint + offset, 0);
         g.Step();
         Assert.Equal(perfect, Yoyo.isPerfect);
     }
@@ -67,13 +66,13 @@ public class FeelTests
     {
         using var g = StartRound();
         var band = Target.instance;
-        float y0 = band.transform.position.Y;
+        float y0 = band.Transform.Position.Y;
         band.newPoint = y0 + 2f;
         g.Step();
-        float y1 = band.transform.position.Y;
+        float y1 = band.Transform.Position.Y;
         Assert.Equal(0.2f, y1 - y0, 3);          // 6 x 2 units x 1/60 s
         g.Step();
-        Assert.Equal(0.18f, band.transform.position.Y - y1, 3); // the gap left shrinks by a tenth each frame
+        Assert.Equal(0.18f, band.Transform.Position.Y - y1, 3); // the gap left shrinks by a tenth each frame
     }
 
     [Fact]
@@ -86,12 +85,12 @@ public class FeelTests
             float turned = 0, travelled = 0;
             for (int i = 0; i < frames; i++)
             {
-                float a = Yoyo.transform.WorldAngleZ(), y = Yoyo.transform.position.Y;
+                float a = Yoyo.Transform.WorldAngleZ(), y = Yoyo.Transform.Position.Y;
                 g.Step();
-                float d = Yoyo.transform.WorldAngleZ() - a;
+                float d = Yoyo.Transform.WorldAngleZ() - a;
                 if (d > 180) d -= 360; else if (d < -180) d += 360;
                 turned += d;
-                travelled += Yoyo.transform.position.Y - y;
+                travelled += Yoyo.Transform.Position.Y - y;
             }
             return (turned, travelled);
         }
@@ -99,7 +98,7 @@ public class FeelTests
         Assert.True(fall.travelled < -0.2f);
         Assert.Equal(140f, fall.turned / -fall.travelled, 0); // falling turns it one way
 
-        Yoyo.transform.position = new Vector3(0, Target.instance.newPoint, 0);
+        Yoyo.Transform.Position = new Vector3(0, Target.instance.newPoint, 0);
         g.Tap(); // a bounce
         Assert.True(Yoyo.bounce);
         var rise = Measure(15);
@@ -112,15 +111,15 @@ public class FeelTests
     {
         using var g = StartRound();
         g.Tap();
-        Yoyo.transform.position = new Vector3(0, -6.5f, 0);
+        Yoyo.Transform.Position = new Vector3(0, -6.5f, 0);
         g.Step(); // the miss
         var bar = GameObject.Find("Canvas/TimerBar/Fill").GetComponent<Image>();
         g.Step(30);
-        Assert.Equal(0.8f, bar.fillAmount, 2);    // half a second gone of 2.5
+        Assert.Equal(0.8f, bar.FillAmount, 2);    // half a second gone of 2.5
         g.Step(45);
-        Assert.Equal(0.5f, bar.fillAmount, 2);
+        Assert.Equal(0.5f, bar.FillAmount, 2);
         g.StepUntil(() => Yoyo.end, 200);
-        Assert.InRange(bar.fillAmount, -0.001f, 0.02f);
+        Assert.InRange(bar.FillAmount, -0.001f, 0.02f);
     }
 
     [Fact]
@@ -128,16 +127,16 @@ public class FeelTests
     {
         using var g = StartRound();
         var label = GameObject.Find("Canvas/Score").GetComponent<TextLabel>();
-        Assert.Equal("0", label.text);
+        Assert.Equal("0", label.Text);
         g.Tap();
         foreach (var (offset, score) in new[] { (0.4f, "1"), (0f, "3"), (0f, "7") }) // OK, then perfect x2, perfect x4
         {
             if (Yoyo.bounce) g.StepUntil(() => !Yoyo.bounce, 300);
-            Yoyo.transform.position = new Vector3(0, Target.instance.newPoint + offset, 0);
+            Yoyo.Transform.Position = new Vector3(0, Target.instance.newPoint + offset, 0);
             Yoyo.moveSpeedCurrent = 0.5f;
             g.Step(); // the perfect zone looks at its window
             g.Tap();
-            Assert.Equal(score, label.text);
+            Assert.Equal(score, label.Text);
             Yoyo.moveSpeedCurrent = 8; // swing up to the top quickly
         }
     }
@@ -153,7 +152,7 @@ public class FeelTests
         g.Tap();
         DataHandler.instance.score = score;
         Yoyo.End();
-        g.StepUntil(() => SceneRuntime.activeSceneName == "End", 600);
+        g.StepUntil(() => SceneRuntime.ActiveSceneName == "End", 600);
         g.Step(3);
         string file = Path.Combine(DataFolder.Path, "analytics.jsonl");
         var events = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("event").GetString() == "Game Over").ToList();
@@ -174,7 +173,7 @@ public class FeelTests
         Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains("HasPlayed"));
         SceneRuntime.LoadScene("End");
         g.Step();
-        Assert.Equal("End", SceneRuntime.activeSceneName);
+        Assert.Equal("End", SceneRuntime.ActiveSceneName);
         using var doc = JsonDocument.Parse(File.ReadAllText(prefs));
         Assert.Equal(69, doc.RootElement.GetProperty("HasPlayed").GetInt32());
     }
@@ -200,7 +199,7 @@ public class FeelTests
                 }
             }
             run.AddRange(g.Log);
-            run.Add("score " + DataHandler.instance.score + " scene " + SceneRuntime.activeSceneName);
+            run.Add("score " + DataHandler.instance.score + " scene " + SceneRuntime.ActiveSceneName);
         }
         finally { GameRun.Current.Options.Autoplay = false; }
         return run;

@@ -11,7 +11,6 @@ using YoyoBounce.Round;
 using YoyoBounce.Scenes;
 
 /// <summary>The round, played headlessly with scripted taps.</summary>
-[Collection("GameState")]
 public class RoundTests
 {
     static yoyomovement Yoyo => TestGame.Find<yoyomovement>();
@@ -28,7 +27,7 @@ public class RoundTests
     static void Place(float y, float speed = 0f)
     {
         var yo = Yoyo;
-        yo.transform.position = new Vector3(0, y, 0);
+        yo.Transform.Position = new Vector3(0, y, 0);
         yo.moveSpeedCurrent = speed;
         yo.acc = 0;
     }
@@ -37,25 +36,25 @@ public class RoundTests
     public void The_first_tap_only_starts_the_round_and_the_first_round_ever_shows_the_hint()
     {
         using var g = StartRound();
-        Assert.Equal("TAP ANYWHERE", Yoyo.Tap.text);
+        Assert.Equal("TAP ANYWHERE", Yoyo.Tap.Text);
         Assert.Equal(69, Prefs.GetInt("HasPlayed"));
         Assert.False(Yoyo.start);
-        float y0 = Yoyo.transform.position.Y;
+        float y0 = Yoyo.Transform.Position.Y;
         g.Step(10);
-        Assert.Equal(y0, Yoyo.transform.position.Y); // nothing moves before the first tap
+        Assert.Equal(y0, Yoyo.Transform.Position.Y); // nothing moves before the first tap
         Place(Target.instance.newPoint); // even inside the window, the first tap only starts
         g.Tap();
         Assert.True(Yoyo.start);
         Assert.False(Yoyo.bounce);
         Assert.Equal(0, DataHandler.instance.score);
-        Assert.False(Yoyo.Tap.gameObject.activeSelf);
+        Assert.False(Yoyo.Tap.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void A_later_round_hides_the_hint_at_once()
     {
         using var g = StartRound(() => Prefs.SetInt("HasPlayed", 69));
-        Assert.False(Yoyo.Tap.gameObject.activeSelf);
+        Assert.False(Yoyo.Tap.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -86,7 +85,7 @@ public class RoundTests
             Assert.True(Yoyo.countdown);
             Assert.Contains("Failsafe triggered. isTouching = False", g.Log);
             Assert.Contains("SHOWCONTINUE = True", g.Log);
-            Assert.Contains("camShake", Yoyo.camAnim.firedTriggers);
+            Assert.Contains("camShake", Yoyo.camAnim.FiredTriggers);
         }
         using (var g = StartRound())
         {
@@ -94,7 +93,7 @@ public class RoundTests
             Place(-5.95f, 6f);
             g.Step(2);
             Assert.True(Yoyo.countdown);
-            Assert.DoesNotContain("camShake", Yoyo.camAnim.firedTriggers);
+            Assert.DoesNotContain("camShake", Yoyo.camAnim.FiredTriggers);
             Assert.True(Yoyo.EndButton.GetBool("OnScreen"));
             Assert.True(Yoyo.timerBarAnim.GetBool("OnScreen"));
         }
@@ -277,8 +276,8 @@ public class RoundTests
         Assert.Contains("current = " + current, g.Log);
         var played = AudioManager.instance.FindSound(sound);
         if (sound == "Bounce") Assert.Contains("play one shot", g.Log);
-        else Assert.True(played.source.isPlaying);
-        Assert.InRange(played.source.pitch, 0.65f, 1.35f);
+        else Assert.True(played.source.IsPlaying);
+        Assert.InRange(played.source.Pitch, 0.65f, 1.35f);
     }
 
     [Fact]
@@ -328,7 +327,7 @@ public class RoundTests
     {
         using var g = StartRound();
         float c = Target.instance.newPoint;
-        Yoyo.transform.position = new Vector3(0, c + offset, 0);
+        Yoyo.Transform.Position = new Vector3(0, c + offset, 0);
         g.Step();
         Assert.Equal(inside, Yoyo.isTouching);
     }
@@ -340,7 +339,7 @@ public class RoundTests
         g.Tap();
         DataHandler.instance.score = 12;
         Yoyo.End();
-        g.StepUntil(() => SceneRuntime.activeSceneName == "End", 600);
+        g.StepUntil(() => SceneRuntime.ActiveSceneName == "End", 600);
         Assert.Equal(1, g.Count("Play Misclick Sound"));
         Assert.Equal(12, DataHandler.instance.highscore);
         Assert.True(DataHandler.instance.hsLabel);
@@ -351,10 +350,10 @@ public class RoundTests
     public void Before_the_first_bounce_the_band_stands_still()
     {
         using var g = StartRound();
-        float y = Target.instance.transform.position.Y;
+        float y = Target.instance.Transform.Position.Y;
         g.Tap();
         g.Step(20);
         Assert.Equal(GameScene.BandStart, Target.instance.newPoint);
-        Assert.Equal(y, Target.instance.transform.position.Y);
+        Assert.Equal(y, Target.instance.Transform.Position.Y);
     }
 }

@@ -9,7 +9,6 @@ using YoyoBounce.Round;
 using YoyoBounce.Tests.Replays;
 
 /// <summary>The timing hints: where the last ten taps met the yo-yo, off until the player turns them on.</summary>
-[Collection("GameState")]
 public class TimingHintTests
 {
     /// <summary>Plays a scripted round with the hints on or off; gives the meter's marks and the round's final state.</summary>
@@ -23,19 +22,19 @@ public class TimingHintTests
         var recorder = (RoundRecorder)GameRun.Current.roundWatch;
         bool shown = false;
         List<(float, TimingMeter.Mark)> marks = null;
-        for (int i = 0; i < 20000 && SceneRuntime.activeSceneName != "End"; i++)
+        for (int i = 0; i < 20000 && SceneRuntime.ActiveSceneName != "End"; i++)
         {
             bot.Before();
             SceneRuntime.Step();
-            if (SceneRuntime.activeSceneName == "Game")
+            if (SceneRuntime.ActiveSceneName == "Game")
             {
-                shown |= meter.gameObject.Child("Pieces")?.activeSelf == true;
+                shown |= meter.GameObject.Child("Pieces")?.ActiveSelf == true;
                 marks = meter.Marks().ToList();
             }
         }
         var judged = g.Log.Where(l => l is "OK" or "PERFECT!" || l.StartsWith("Failsafe triggered", StringComparison.Ordinal)).ToList();
         GameRun.Current.Settings.SetTimingHints(false);
-        return (marks, judged, recorder.finalState, shown);
+        return (marks, judged, recorder.FinalState, shown);
     }
 
     [Fact]
@@ -62,7 +61,7 @@ public class TimingHintTests
     [Fact]
     public void The_hints_are_off_by_default_and_never_change_what_a_tap_scores()
     {
-        using (new TestGame()) Assert.False(GameRun.Current.Settings.timingHints);
+        using (new TestGame()) Assert.False(GameRun.Current.Settings.TimingHints);
         var on = Play(hints: true);
         var off = Play(hints: false);
         Assert.False(off.shown); // the round looks as it always did
@@ -76,14 +75,14 @@ public class TimingHintTests
         using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
         SceneRuntime.LoadSceneNow("Game");
         g.Step(3);
-        var pieces = SceneRuntime.FindComponent<TimingMeter>().gameObject.Child("Pieces");
-        Assert.False(pieces.activeSelf);
+        var pieces = SceneRuntime.FindComponent<TimingMeter>().GameObject.Child("Pieces");
+        Assert.False(pieces.ActiveSelf);
         var (script, error) = InputScript.Parse(new[] { "0 pad Start", "1 key Down", "2 key Down", "3 key Down", "4 key Down", "5 key Down", "6 key Enter", "7 key Escape" });
         Assert.Null(error);
         for (long f = 0; f < 10; f++) { script.Apply(f); HeldMenu.StepOrHold(); }
-        Assert.True(GameRun.Current.Settings.timingHints);
+        Assert.True(GameRun.Current.Settings.TimingHints);
         Assert.Equal(1, Prefs.GetInt(PreferenceKeys.TimingHints));
-        Assert.True(pieces.activeSelf);
+        Assert.True(pieces.ActiveSelf);
         GameRun.Current.Settings.SetTimingHints(false);
     }
 }

@@ -9,7 +9,6 @@ using YoyoBounce.Stats;
 using YoyoBounce.Tests.Replays;
 
 /// <summary>The statistics: counted from real rounds, repaired when read, shown on the menu's panel.</summary>
-[Collection("GameState")]
 public class PlayStatsTests
 {
     public static TheoryData<string, string> Repaired() => new()
@@ -25,8 +24,8 @@ public class PlayStatsTests
         { "{}", "0 0 0 0 0 0 0 " },
     };
 
-    static string Shown(PlayStats s) => string.Join(" ", s.rounds, s.bestScore, s.bestPerfectRun, s.bounces, s.perfectBounces, s.yosEarned, s.stepsPlayed)
-        + " " + string.Join(",", s.roundsWith.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Key + "=" + k.Value));
+    static string Shown(PlayStats s) => string.Join(" ", s.Rounds, s.BestScore, s.BestPerfectRun, s.Bounces, s.PerfectBounces, s.YosEarned, s.StepsPlayed)
+        + " " + string.Join(",", s.RoundsWith.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Key + "=" + k.Value));
 
     [Theory]
     [MemberData(nameof(Repaired))]
@@ -63,7 +62,7 @@ public class PlayStatsTests
         var bytes = new List<byte>("{\"rounds\":2,\"roundsWith\":{\""u8.ToArray()) { 0xc3, 0x28 };
         bytes.AddRange("\":1}}"u8.ToArray());
         File.WriteAllBytes(PlayStats.FilePath, bytes.ToArray());
-        Assert.Equal(0, PlayStats.Load().rounds);
+        Assert.Equal(0, PlayStats.Load().Rounds);
         Assert.True(File.Exists(PlayStats.FilePath + SafeFile.CorruptSuffix));
     }
 
@@ -78,19 +77,19 @@ public class PlayStatsTests
             SceneRuntime.LoadSceneNow("Game");
             var bot = new RoundBot(new RoundPlan(8, false, within, bounces, Ending.TapsTooEarly), bounces);
             int before = g.Count("PERFECT!");
-            for (int i = 0; i < 20000 && SceneRuntime.activeSceneName != "End"; i++) { bot.Before(); SceneRuntime.Step(); }
-            Assert.Equal("End", SceneRuntime.activeSceneName);
+            for (int i = 0; i < 20000 && SceneRuntime.ActiveSceneName != "End"; i++) { bot.Before(); SceneRuntime.Step(); }
+            Assert.Equal("End", SceneRuntime.ActiveSceneName);
             scores.Add(DataHandler.instance.score);
             perfects += g.Count("PERFECT!") - before;
         }
         var s = PlayStats.Load();
-        Assert.Equal(2, s.rounds);
-        Assert.Equal(scores.Max(), s.bestScore);
-        Assert.Equal(scores.Sum(), s.yosEarned);
-        Assert.Equal(g.Count("PERFECT!") + g.Count("OK"), s.bounces);
-        Assert.Equal(perfects, s.perfectBounces);
-        Assert.InRange(s.bestPerfectRun, 1, 6);
-        Assert.InRange(s.stepsPlayed, 300, 20000);
+        Assert.Equal(2, s.Rounds);
+        Assert.Equal(scores.Max(), s.BestScore);
+        Assert.Equal(scores.Sum(), s.YosEarned);
+        Assert.Equal(g.Count("PERFECT!") + g.Count("OK"), s.Bounces);
+        Assert.Equal(perfects, s.PerfectBounces);
+        Assert.InRange(s.BestPerfectRun, 1, 6);
+        Assert.InRange(s.StepsPlayed, 300, 20000);
         Assert.Equal("Default", s.MostPlayed);
     }
 
@@ -100,8 +99,8 @@ public class PlayStatsTests
     [InlineData(3, 3, 3725 * 60, "100%", "1H 02M", "DEFAULT")]
     public void The_panel_shows_each_value_in_words_a_player_reads(int bounces, int perfect, long steps, string share, string time, string most)
     {
-        var s = new PlayStats { bounces = bounces, perfectBounces = perfect, stepsPlayed = steps };
-        if (bounces > 0) s.roundsWith["Default"] = 1;
+        var s = new PlayStats { Bounces = bounces, PerfectBounces = perfect, StepsPlayed = steps };
+        if (bounces > 0) s.RoundsWith["Default"] = 1;
         var t = StatsPanel.Texts(s);
         Assert.Equal(StatsPanel.RowNames.Length, t.Length);
         Assert.Equal(share, t[3]);
@@ -122,30 +121,30 @@ public class PlayStatsTests
         var panel = SceneRuntime.FindComponent<StatsPanel>();
         var statsButton = GameObject.Find("Canvas/StatsButton").GetComponent<Button>();
         var start = GameObject.Find("Canvas/StartButton");
-        Assert.True(statsButton.transform.position.X < start.transform.position.X); // beside the start button, which stays where it was
+        Assert.True(statsButton.Transform.Position.X < start.Transform.Position.X); // beside the start button, which stays where it was
 
-        PlayerInput.PointerPress(Canvas.ToPx(statsButton.transform.position));
-        PlayerInput.PointerRelease(Canvas.ToPx(statsButton.transform.position));
+        PlayerInput.PointerPress(Canvas.ToPx(statsButton.Transform.Position));
+        PlayerInput.PointerRelease(Canvas.ToPx(statsButton.Transform.Position));
         g.Step();
-        Assert.True(panel.isOpen);
-        Assert.Equal("33", panel.values[1].text);
+        Assert.True(panel.IsShown);
+        Assert.Equal("33", panel.Values[1].Text);
         PlayerInput.KeyPress(Key.Escape);
         HeldMenu.StepOrHold();
-        Assert.False(GameRun.Current.PauseMenu.isOpen);
-        Assert.False(panel.isOpen);
+        Assert.False(GameRun.Current.PauseMenu.IsOpen);
+        Assert.False(panel.IsShown);
 
         // keys: the ring walks to STATS, Enter opens it, the ring sits on BACK, Enter closes it
-        Assert.Same(statsButton, Focus.current); // the focus goes back to the button that opened the panel
-        for (int i = 0; i < 6 && (i == 0 || Focus.current != statsButton); i++) { PlayerInput.KeyPress(Key.Tab); g.Step(); }
-        Assert.Same(statsButton, Focus.current);
-        Assert.True(Focus.visible, "ring after tab");
+        Assert.Same(statsButton, Focus.Current); // the focus goes back to the button that opened the panel
+        for (int i = 0; i < 6 && (i == 0 || Focus.Current != statsButton); i++) { PlayerInput.KeyPress(Key.Tab); g.Step(); }
+        Assert.Same(statsButton, Focus.Current);
+        Assert.True(Focus.Visible, "ring after tab");
         PlayerInput.KeyPress(Key.Enter);
         g.Step();
-        Assert.True(panel.isOpen);
-        Assert.Same(panel.back, Focus.current);
+        Assert.True(panel.IsShown);
+        Assert.Same(panel.Back, Focus.Current);
         PlayerInput.PadPress(PadButton.A);
         g.Step();
-        Assert.False(panel.isOpen);
-        Assert.Equal("Menu", SceneRuntime.activeSceneName);
+        Assert.False(panel.IsShown);
+        Assert.Equal("Menu", SceneRuntime.ActiveSceneName);
     }
 }

@@ -9,7 +9,6 @@ using YoyoBounce.PlayerData;
 using YoyoBounce.Store;
 
 /// <summary>The store's main button (equip, buy, too few YOs), its animations, the back and music buttons.</summary>
-[Collection("GameState")]
 public class BuyingTests
 {
     static StoreManager S => StoreRig.S;
@@ -38,7 +37,7 @@ public class BuyingTests
         Assert.Equal(left, saved);
         Assert.Equal(buys, entry.isBought);
         Assert.Equal(buys ? "Vintage" : "Default", current);
-        Assert.Equal(buys ? "" : StoreManager.InsufficientFunds, S.insuffunds.text);
+        Assert.Equal(buys ? "" : StoreManager.InsufficientFunds, S.insuffunds.Text);
         Assert.Equal(buys ? new[] { "Bought Yoyo", "Current Yoyo" } : new[] { "Current Yoyo" }, rig.events.Names);
         Assert.Equal(buys ? "Vintage" : "Default", rig.events.sent[^1].values["CurrentYoyo"]);
     }
@@ -64,9 +63,9 @@ public class BuyingTests
         Assert.IsType<int>(bought["Bought Yoyo Price"]);
         Assert.Single(rig.events.sent[1].values);
         Assert.Equal(1, rig.g.Count("YOYOS SAVED"));
-        Assert.Equal("", S.Price.text);
-        Assert.Equal("", S.Yos.text);
-        Assert.Equal(new[] { "Pressed", "Buy" }, S.ButtonAnim.firedTriggers.TakeLast(2));
+        Assert.Equal("", S.Price.Text);
+        Assert.Equal("", S.Yos.Text);
+        Assert.Equal(new[] { "Pressed", "Buy" }, S.ButtonAnim.FiredTriggers.TakeLast(2));
     }
 
     [Fact]
@@ -79,15 +78,15 @@ public class BuyingTests
         int jingles = shopBuy.plays;
         S.StoreButton();
         Assert.Single(S.hosted); // the jingle, hosted by the store
-        Assert.Equal("BUY", S.Text.text);
-        rig.g.StepUntil(() => S.Text.text == "", 60);
+        Assert.Equal("BUY", S.Text.Text);
+        rig.g.StepUntil(() => S.Text.Text == "", 60);
         Assert.Contains("off", rig.g.Log);
         rig.g.StepUntil(() => !S.ButtonAnim.GetBool("OnScreen"), 60);
         rig.g.Step(30); // past the dip
         Assert.Equal(jingles + 1, shopBuy.plays);
         rig.g.Step(200);
         Assert.False(S.ButtonAnim.GetBool("OnScreen")); // the next arrival on the equipped yo-yo keeps it away
-        Assert.True(S.settled);
+        Assert.True(S.Settled);
         Assert.Equal("90s", D.current);
     }
 
@@ -95,8 +94,8 @@ public class BuyingTests
     static float MainButtonShows()
     {
         var anim = S.ButtonAnim;
-        float bottomEdge = Canvas.ToPx(anim.transform.position).Y - 100;
-        return bottomEdge > Canvas.Height ? 0 : anim.alpha;
+        float bottomEdge = Canvas.ToPx(anim.Transform.Position).Y - 100;
+        return bottomEdge > Canvas.Height ? 0 : anim.Alpha;
     }
 
     [Theory]
@@ -107,18 +106,18 @@ public class BuyingTests
         using var rig = StoreRig.Open(points: points, owned: owned == null ? null : new[] { owned });
         rig.ShowYoyo(yoyo);
         rig.g.Step(40); // the button has slid in
-        var tag = SceneRuntime.Objects.First(o => o.name == "Equipped" && !o.isDestroyed);
-        Assert.False(tag.activeSelf);
+        var tag = SceneRuntime.Objects.First(o => o.Name == "Equipped" && !o.IsDestroyed);
+        Assert.False(tag.ActiveSelf);
         rig.Key(Key.Enter);
         Assert.Equal(yoyo, D.current);
         for (int frame = 0; frame < 120; frame++)
         {
             bool shows = MainButtonShows() > 0.02f;
-            Assert.False(shows && S.Text.text.Length == 0, $"frame {frame}: the button shows with no caption");
-            Assert.False(shows && tag.activeSelf, $"frame {frame}: \"{S.Text.text}\" shows with the equipped tag");
+            Assert.False(shows && S.Text.Text.Length == 0, $"frame {frame}: the button shows with no caption");
+            Assert.False(shows && tag.ActiveSelf, $"frame {frame}: \"{S.Text.Text}\" shows with the equipped tag");
             rig.g.Step();
         }
-        Assert.True(tag.activeSelf); // once the button has gone, the tag says what happened
+        Assert.True(tag.ActiveSelf); // once the button has gone, the tag says what happened
         Assert.Equal(0, MainButtonShows());
     }
 
@@ -134,8 +133,8 @@ public class BuyingTests
         rig.g.Step(5); // still in the dip
         S.Back();
         rig.g.Step();
-        Assert.Equal("Menu", SceneRuntime.activeSceneName);
-        Assert.False(jingle.isRunning);
+        Assert.Equal("Menu", SceneRuntime.ActiveSceneName);
+        Assert.False(jingle.IsRunning);
         rig.g.Step(150);
         Assert.Equal(jingles, shopBuy.plays);
     }
@@ -156,11 +155,11 @@ public class BuyingTests
         Assert.Equal("Honey", Saved("Honey").current);
         Assert.Equal(50, D.points);
         Assert.Equal(bounces + 1, StoreRig.Sound("Bounce").plays);
-        Assert.Equal("Pressed", S.ButtonAnim.firedTriggers[^1]);
+        Assert.Equal("Pressed", S.ButtonAnim.FiredTriggers[^1]);
         Assert.Equal(new[] { "Current Yoyo" }, rig.events.Names);
         Assert.Equal("Honey", rig.events.sent[0].values["CurrentYoyo"]);
         rig.g.StepUntil(() => !S.ButtonAnim.GetBool("OnScreen"), 30);
-        Assert.Equal("USE", S.Text.text);
+        Assert.Equal("USE", S.Text.Text);
     }
 
     [Fact]
@@ -169,9 +168,9 @@ public class BuyingTests
         using var rig = StoreRig.Open(points: 0, current: "Apples", owned: new[] { "Apples" },
             catalogue: list => list.Single(y => y.name == "Default").isBought = false);
         rig.ShowYoyo("Default");
-        Assert.Equal("BUY", S.Text.text);
-        Assert.Equal("0", S.Price.text);
-        Assert.Equal("YOs", S.Yos.text);
+        Assert.Equal("BUY", S.Text.Text);
+        Assert.Equal("0", S.Price.Text);
+        Assert.Equal("YOs", S.Yos.Text);
         S.StoreButton();
         var (points, current, entry) = Saved("Default");
         Assert.Equal(0, points);
@@ -191,7 +190,7 @@ public class BuyingTests
         Assert.Equal(5999, D.points);
         Assert.Equal("Noire", D.current);
         Assert.False(D.yoyoList.Single(y => y.name == "Tasty").isBought);
-        Assert.DoesNotContain("Pressed", S.ButtonAnim.firedTriggers);
+        Assert.DoesNotContain("Pressed", S.ButtonAnim.FiredTriggers);
         Assert.Equal(new[] { "Current Yoyo" }, rig.events.Names);
         Assert.Equal("Noire", rig.events.sent[0].values["CurrentYoyo"]);
     }
@@ -203,23 +202,23 @@ public class BuyingTests
         rig.ShowYoyo("Grassy");
         S.StoreButton();
         var first = S.insuffundsSequence;
-        Assert.Equal("INSUFFICIENT FUNDS", S.insuffunds.text);
+        Assert.Equal("INSUFFICIENT FUNDS", S.insuffunds.Text);
         rig.g.Step(30);
         S.StoreButton(); // half a second later
         var second = S.insuffundsSequence;
         Assert.NotSame(first, second);
         rig.g.Step(30);
-        Assert.Equal("INSUFFICIENT FUNDS", S.insuffunds.text); // just before one second
+        Assert.Equal("INSUFFICIENT FUNDS", S.insuffunds.Text); // just before one second
         rig.g.Step(1);
-        Assert.Equal("", S.insuffunds.text);                   // the first sequence, at one second
-        Assert.False(first.isRunning);
-        Assert.True(second.isRunning);
-        S.insuffunds.text = "X";
+        Assert.Equal("", S.insuffunds.Text);                   // the first sequence, at one second
+        Assert.False(first.IsRunning);
+        Assert.True(second.IsRunning);
+        S.insuffunds.Text = "X";
         rig.g.Step(29);
-        Assert.Equal("X", S.insuffunds.text);
+        Assert.Equal("X", S.insuffunds.Text);
         rig.g.Step(1);
-        Assert.Equal("", S.insuffunds.text);                   // the second, at one and a half
-        Assert.False(second.isRunning);
+        Assert.Equal("", S.insuffunds.Text);                   // the second, at one and a half
+        Assert.False(second.IsRunning);
     }
 
     [Fact]
@@ -231,13 +230,13 @@ public class BuyingTests
         var shown = S.insuffundsSequence;
         rig.g.Step(10);
         S.StartDrag();
-        Assert.Equal("", S.insuffunds.text);
-        Assert.False(shown.isRunning);
+        Assert.Equal("", S.insuffunds.Text);
+        Assert.False(shown.IsRunning);
         S.EndDrag();
-        rig.g.StepUntil(() => S.settled);
-        S.insuffunds.text = "X";
+        rig.g.StepUntil(() => S.Settled);
+        S.insuffunds.Text = "X";
         rig.g.Step(90);
-        Assert.Equal("X", S.insuffunds.text); // the stopped sequence never empties it
+        Assert.Equal("X", S.insuffunds.Text); // the stopped sequence never empties it
     }
 
     [Fact]
@@ -266,9 +265,9 @@ public class BuyingTests
     {
         using var rig = StoreRig.Open(before: () => { if (set) Prefs.SetString("lastLoadedScene", last); else Prefs.DeleteKey("lastLoadedScene"); });
         S.Back();
-        Assert.Equal("Pressed", S.backButton.firedTriggers[^1]);
+        Assert.Equal("Pressed", S.backButton.FiredTriggers[^1]);
         rig.g.Step();
-        Assert.Equal(scene, SceneRuntime.activeSceneName);
+        Assert.Equal(scene, SceneRuntime.ActiveSceneName);
     }
 
     [Fact]
@@ -277,7 +276,7 @@ public class BuyingTests
         using var rig = StoreRig.Open(before: () => Prefs.SetInt("lastLoadedScene", 3));
         S.Back();
         rig.g.Step();
-        Assert.Equal("Menu", SceneRuntime.activeSceneName);
+        Assert.Equal("Menu", SceneRuntime.ActiveSceneName);
     }
 
     [Fact]
@@ -286,7 +285,7 @@ public class BuyingTests
         using var rig = StoreRig.Open(before: () => Prefs.SetString("lastLoadedScene", "End"));
         rig.Key(Key.Escape);
         rig.g.Step();
-        Assert.Equal("End", SceneRuntime.activeSceneName);
+        Assert.Equal("End", SceneRuntime.ActiveSceneName);
     }
 
     [Theory]
@@ -297,8 +296,8 @@ public class BuyingTests
         using var rig = StoreRig.Open(before: () => Prefs.SetInt("mutedMusic", mutedAtStart ? 1 : 0));
         void Shows(bool muted)
         {
-            Assert.Equal(muted, S.mutedLogo.activeSelf);
-            Assert.Equal(!muted, S.unMutedLogo.activeSelf);
+            Assert.Equal(muted, S.mutedLogo.ActiveSelf);
+            Assert.Equal(!muted, S.unMutedLogo.ActiveSelf);
             Assert.Equal(muted ? 1 : 0, Prefs.GetInt("mutedMusic"));
         }
         Shows(mutedAtStart);
@@ -323,7 +322,7 @@ public class BuyingTests
         events.EndOfPressEvent();
         Assert.False(S.ButtonAnim.GetBool("OnScreen"));
         events.TextOff();
-        Assert.Equal("", S.Text.text);
+        Assert.Equal("", S.Text.Text);
         Assert.Equal("off", rig.g.Log[^1]);
     }
 }

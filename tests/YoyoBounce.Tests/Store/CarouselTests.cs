@@ -14,12 +14,11 @@ using YoyoBounce.Scenes;
 using YoyoBounce.Themes;
 
 /// <summary>The store's carousel: placement on entry, the nearest yo-yo, the glide and what an arrival shows.</summary>
-[Collection("GameState")]
 public class CarouselTests
 {
     static StoreManager S => StoreRig.S;
-    static float PanelX => S.panel.anchoredPosition.X;
-    static void SetPanelX(float x) => S.panel.anchoredPosition = new Vector2(x, S.panel.anchoredPosition.Y);
+    static float PanelX => S.panel.AnchoredPosition.X;
+    static void SetPanelX(float x) => S.panel.AnchoredPosition = new Vector2(x, S.panel.AnchoredPosition.Y);
 
     [Theory]
     [InlineData("Default", 0)]
@@ -31,10 +30,10 @@ public class CarouselTests
     {
         using var rig = StoreRig.Open(current: equipped, owned: new[] { "Bubblegum", "Jam", "Tasty", "Shinobi" });
         Assert.Equal(x, PanelX);
-        Assert.Equal(88f, S.panel.anchoredPosition.Y);
-        Assert.True(S.settled); // arrived in the first frame
-        Assert.Equal(equipped.ToUpperInvariant(), S.title.text);
-        Assert.Equal(160f, S.panelScale);
+        Assert.Equal(88f, S.panel.AnchoredPosition.Y);
+        Assert.True(S.Settled); // arrived in the first frame
+        Assert.Equal(equipped.ToUpperInvariant(), S.title.Text);
+        Assert.Equal(160f, S.PanelScale);
     }
 
     [Fact]
@@ -44,13 +43,13 @@ public class CarouselTests
         Assert.Equal(-1400f, PanelX);
         // the same visit again, with the second button renamed before the store's first frame
         SceneRuntime.LoadSceneNow("Store");
-        S.bttn[1].gameObject.name = "BUBBLE";
+        S.bttn[1].GameObject.Name = "BUBBLE";
         rig.g.Step();
-        Assert.Equal(0f, S.panelScale);
+        Assert.Equal(0f, S.PanelScale);
         Assert.Equal(0f, PanelX);
-        Assert.True(S.settled);
-        Assert.Equal("DEFAULT", S.title.text); // the first yo-yo is the one in the middle
-        Assert.Equal("USE", S.Text.text);
+        Assert.True(S.Settled);
+        Assert.Equal("DEFAULT", S.title.Text); // the first yo-yo is the one in the middle
+        Assert.Equal("USE", S.Text.Text);
     }
 
     [Theory]
@@ -64,7 +63,7 @@ public class CarouselTests
         SetPanelX(-(first * 700 + 350));
         rig.g.Step();
         Assert.Equal(first + 1, S.minButtonNum);
-        Assert.Equal(S.bttn[first + 1].gameObject.name, S.Yoyo);
+        Assert.Equal(S.bttn[first + 1].GameObject.Name, S.Yoyo);
         SetPanelX(-(first * 700 + 349));
         rig.g.Step();
         Assert.Equal(first, S.minButtonNum);
@@ -92,7 +91,7 @@ public class CarouselTests
         S.LerpToBttn(target);
         float b = from + (target - from) * 0.25f; // frame time x 15
         Assert.Equal(b, PanelX, 3);
-        Assert.Equal(arrives, S.settled);
+        Assert.Equal(arrives, S.Settled);
     }
 
     [Fact]
@@ -103,42 +102,42 @@ public class CarouselTests
         S.EndDrag();
         SetPanelX(-2000);
         S.LerpToBttn(-700);
-        Assert.Equal(15f, S.glideRate);   // far away: the rate stays
+        Assert.Equal(15f, S.GlideRate);   // far away: the rate stays
         Assert.Equal(-1675f, PanelX, 2);
         SetPanelX(-750);
         S.LerpToBttn(-700);             // lands 37.5 away: one step faster
-        Assert.Equal(16f, S.glideRate);
-        Assert.False(S.settled);
+        Assert.Equal(16f, S.GlideRate);
+        Assert.False(S.Settled);
         for (int i = 0; i < 100; i++) S.LerpToBttn(-700);
-        Assert.True(S.settled);
-        Assert.Equal(116f, S.glideRate);
+        Assert.True(S.Settled);
+        Assert.Equal(116f, S.GlideRate);
         Assert.Equal(-700f, PanelX);    // the rate has passed 60: a step lands on the goal
         S.StartDrag();
-        Assert.Equal(15f, S.glideRate);
+        Assert.Equal(15f, S.GlideRate);
     }
 
     [Fact]
     public void Stopping_on_the_equipped_yoyo_empties_the_price_and_keeps_the_button_away()
     {
         using var rig = StoreRig.Open(current: "Apples", owned: new[] { "Apples" });
-        Assert.Equal("", S.Price.text);
-        Assert.Equal("", S.Yos.text);
+        Assert.Equal("", S.Price.Text);
+        Assert.Equal("", S.Yos.Text);
         Assert.False(S.ButtonAnim.GetBool("OnScreen"));
 
         rig.ShowYoyo("Noire");
-        Assert.Equal("BUY", S.Text.text);
-        Assert.Equal("600", S.Price.text);
-        Assert.Equal("YOs", S.Yos.text);
+        Assert.Equal("BUY", S.Text.Text);
+        Assert.Equal("600", S.Price.Text);
+        Assert.Equal("YOs", S.Yos.Text);
         Assert.True(S.ButtonAnim.GetBool("OnScreen"));
 
         rig.ShowYoyo("Apples");
-        Assert.Equal("APPLES", S.title.text);
-        Assert.Equal("", S.Price.text);
-        Assert.Equal("", S.Yos.text);
+        Assert.Equal("APPLES", S.title.Text);
+        Assert.Equal("", S.Price.Text);
+        Assert.Equal("", S.Yos.Text);
         Assert.False(S.ButtonAnim.GetBool("OnScreen"));
         var apples = YoyoTable.BuiltIn.For("Apples");
-        Assert.Equal(apples.background, Camera.main.backgroundColor);
-        Assert.Equal(apples.accent, S.buttonMat.color);
+        Assert.Equal(apples.Background, Camera.Main.BackgroundColor);
+        Assert.Equal(apples.Accent, S.buttonMat.Color);
     }
 
     [Fact]
@@ -146,9 +145,9 @@ public class CarouselTests
     {
         using var rig = StoreRig.Open(owned: new[] { "Edge" });
         rig.ShowYoyo("Edge");
-        Assert.Equal("USE", S.Text.text);
-        Assert.Equal("", S.Price.text);
-        Assert.Equal("", S.Yos.text);
+        Assert.Equal("USE", S.Text.Text);
+        Assert.Equal("", S.Price.Text);
+        Assert.Equal("", S.Yos.Text);
         Assert.True(S.ButtonAnim.GetBool("OnScreen"));
     }
 
@@ -160,25 +159,25 @@ public class CarouselTests
     {
         using var rig = StoreRig.Open();
         rig.ShowYoyo(name);
-        Assert.Equal(name.ToUpperInvariant(), S.title.text);
-        Assert.Equal(tier switch { 2 => StoreScene.Epic, 3 => StoreScene.Legendary, _ => StoreScene.Normal }, S.title.color);
-        if (name != "Default") Assert.Equal(NumberText.Of(StoreRig.TierPrices[tier]), S.Price.text);
+        Assert.Equal(name.ToUpperInvariant(), S.title.Text);
+        Assert.Equal(tier switch { 2 => StoreScene.Epic, 3 => StoreScene.Legendary, _ => StoreScene.Normal }, S.title.Color);
+        if (name != "Default") Assert.Equal(NumberText.Of(StoreRig.TierPrices[tier]), S.Price.Text);
         var palette = YoyoTable.BuiltIn.For(name);
-        Assert.Equal(palette.accent, S.currentColor[0]);
-        Assert.Equal(palette.background, Camera.main.backgroundColor);
-        foreach (var label in new[] { S.YosNumber, S.YosLabel, S.Pricelabel, S.PriceYos }) Assert.Equal(palette.accent, label.color);
-        Assert.Equal(palette.accent, S.YoyoOutline.color);
-        Assert.Equal(palette.accent, S.buttonMat.GetColor("_AmbientColor"));
+        Assert.Equal(palette.Accent, S.currentColor[0]);
+        Assert.Equal(palette.Background, Camera.Main.BackgroundColor);
+        foreach (var label in new[] { S.YosNumber, S.YosLabel, S.Pricelabel, S.PriceYos }) Assert.Equal(palette.Accent, label.Color);
+        Assert.Equal(palette.Accent, S.YoyoOutline.Color);
+        Assert.Equal(palette.Accent, S.buttonMat.GetColor("_AmbientColor"));
         // only the top tier brings a picture; below it the store shows the camera's colour alone
         if (tier == 3)
         {
-            Assert.NotNull(S.spriteRenderer.sprite);
-            Assert.Same(Palettes.Colour.Backgrounds.Single(b => b.name == name).BackgroundSprite, S.spriteRenderer.sprite);
+            Assert.NotNull(S.spriteRenderer.Sprite);
+            Assert.Same(Palettes.Colour.Backgrounds.Single(b => b.name == name).BackgroundSprite, S.spriteRenderer.Sprite);
             Assert.Contains(name + " " + name.ToUpperInvariant(), rig.g.Log);
         }
-        else Assert.Null(S.spriteRenderer.sprite);
-        Assert.Equal(new Vector2(10.8f, 10.8f * (1920f / 1080f)), S.spriteRenderer.size);
-        Assert.Equal(SpriteDrawMode.Tiled, S.spriteRenderer.drawMode);
+        else Assert.Null(S.spriteRenderer.Sprite);
+        Assert.Equal(new Vector2(10.8f, 10.8f * (1920f / 1080f)), S.spriteRenderer.Size);
+        Assert.Equal(SpriteDrawMode.Tiled, S.spriteRenderer.DrawMode);
     }
 
     [Fact]
@@ -221,27 +220,27 @@ public class CarouselTests
     public void Entering_resets_the_pitch_of_the_three_signature_sounds()
     {
         string[] own = { "Bounce Shuriken", "Bounce Coin", "Bounce Munch" };
-        using var rig = StoreRig.Open(before: () => { foreach (var n in own) StoreRig.Sound(n).source.pitch = 1.5f; });
-        foreach (var n in own) Assert.Equal(1f, StoreRig.Sound(n).source.pitch);
+        using var rig = StoreRig.Open(before: () => { foreach (var n in own) StoreRig.Sound(n).source.Pitch = 1.5f; });
+        foreach (var n in own) Assert.Equal(1f, StoreRig.Sound(n).source.Pitch);
     }
 
     [Fact]
     public void The_title_grows_one_point_per_arrival_and_a_drag_does_not_reset_it()
     {
         using var rig = StoreRig.Open();
-        float start = S.title.fontSize;
+        float start = S.title.FontSize;
         rig.ShowYoyo("Apples");
         rig.ShowYoyo("Noire");
         rig.ShowYoyo("Noire"); // dragged off and back onto the same yo-yo: another arrival
-        Assert.Equal(start + 3, S.title.fontSize);
+        Assert.Equal(start + 3, S.title.FontSize);
         S.StartDrag();
-        Assert.Equal("", S.title.text);
-        Assert.Equal(start + 3, S.title.fontSize);
+        Assert.Equal("", S.title.Text);
+        Assert.Equal(start + 3, S.title.FontSize);
         rig.g.Step(120); // settled frames add nothing
         S.EndDrag();
-        rig.g.StepUntil(() => S.settled);
+        rig.g.StepUntil(() => S.Settled);
         rig.g.Step(120);
-        Assert.Equal(start + 4, S.title.fontSize);
+        Assert.Equal(start + 4, S.title.FontSize);
     }
 
     [Fact]
@@ -251,12 +250,12 @@ public class CarouselTests
         g.Step();
         Assert.Equal("Default", DataHandler.instance.current);
         Assert.Equal("DEFAULT", S.Yoyo);
-        Assert.True(S.settled);
-        Assert.Equal("DEFAULT", S.title.text);
+        Assert.True(S.Settled);
+        Assert.Equal("DEFAULT", S.title.Text);
         Assert.Equal(0f, PanelX);
-        Assert.Equal("", S.Price.text);
+        Assert.Equal("", S.Price.Text);
         Assert.False(S.ButtonAnim.GetBool("OnScreen"));
-        Assert.Equal(YoyoTable.BuiltIn.For("Default").background, Camera.main.backgroundColor);
+        Assert.Equal(YoyoTable.BuiltIn.For("Default").Background, Camera.Main.BackgroundColor);
         Assert.False(File.Exists(Path.Combine(g.Dir, "crt.dat")));
         g.Step(60);
         Assert.False(File.Exists(Path.Combine(g.Dir, "crt.dat")));
@@ -269,11 +268,11 @@ public class CarouselTests
         rig.ShowYoyo("Bubblegum");
         Assert.True(S.ButtonAnim.GetBool("OnScreen"));
         rig.Drag(800, 330); // 470 px to the left: Apples (at 700 further) is now nearer than Bubblegum
-        Assert.False(S.isDragging);
+        Assert.False(S.IsDragging);
         Assert.False(S.ButtonAnim.GetBool("OnScreen"));
         Assert.True(S.TitleAnim.GetBool("TitleOff"));
-        rig.g.StepUntil(() => S.settled, 300);
-        Assert.Equal("APPLES", S.title.text);
+        rig.g.StepUntil(() => S.Settled, 300);
+        Assert.Equal("APPLES", S.title.Text);
         Assert.False(S.TitleAnim.GetBool("TitleOff"));
         Assert.InRange(PanelX, -1401f, -1370f);
         rig.g.Step(60);
@@ -289,18 +288,18 @@ public class CarouselTests
         rig.g.Step();
         PlayerInput.PointerMove(new Vector2(600, 760));
         rig.g.Step();
-        Assert.True(s.isDragging);
-        Assert.Equal("", s.title.text);
+        Assert.True(s.IsDragging);
+        Assert.Equal("", s.title.Text);
         Assert.Equal(-100f, PanelX);
         PlayerInput.PointerMove(new Vector2(560, 760));
         rig.g.Step(30); // held: the glide waits for the finger
         Assert.Equal(-140f, PanelX);
-        Assert.False(s.settled);
+        Assert.False(s.Settled);
         PlayerInput.PointerRelease(new Vector2(560, 760));
         rig.g.Step();
-        Assert.False(s.isDragging);
-        rig.g.StepUntil(() => s.settled);
-        Assert.Equal("DEFAULT", s.title.text); // back to the nearest
+        Assert.False(s.IsDragging);
+        rig.g.StepUntil(() => s.Settled);
+        Assert.Equal("DEFAULT", s.title.Text); // back to the nearest
     }
 
     [Fact]
@@ -308,27 +307,27 @@ public class CarouselTests
     {
         using var rig = StoreRig.Open();
         rig.Key(Key.Left); // already at the first
-        Assert.True(S.settled);
+        Assert.True(S.Settled);
         Assert.Equal(0, S.minButtonNum);
         rig.Key(Key.Right);
-        Assert.False(S.settled);
-        Assert.Equal("", S.title.text);
-        rig.g.StepUntil(() => S.settled);
+        Assert.False(S.Settled);
+        Assert.Equal("", S.title.Text);
+        rig.g.StepUntil(() => S.Settled);
         Assert.Equal(1, S.minButtonNum);
-        Assert.Equal("BUBBLEGUM", S.title.text);
+        Assert.Equal("BUBBLEGUM", S.title.Text);
         rig.Key(Key.Right);
         rig.Key(Key.Right); // a second press during the glide goes on from the yo-yo now nearest
-        rig.g.StepUntil(() => S.settled);
+        rig.g.StepUntil(() => S.Settled);
         Assert.Equal(3, S.minButtonNum);
         rig.Key(Key.Left);
-        rig.g.StepUntil(() => S.settled);
+        rig.g.StepUntil(() => S.Settled);
         Assert.Equal(2, S.minButtonNum);
         string last = YoyoTable.BuiltIn.Names[^1];
         rig.ShowYoyo(last);
         rig.Key(Key.Right);
         rig.g.Step(60);
         Assert.Equal(YoyoTable.BuiltIn.Count - 1, S.minButtonNum);
-        Assert.True(S.settled);
+        Assert.True(S.Settled);
     }
 
     [Fact]
@@ -343,18 +342,18 @@ public class CarouselTests
             rig.g.Step();
         }
         Click(968, 760); // the next arrow
-        rig.g.StepUntil(() => S.settled);
+        rig.g.StepUntil(() => S.Settled);
         Assert.Equal(1, S.minButtonNum);
         Click(112, 760); // the previous arrow
-        rig.g.StepUntil(() => S.settled);
+        rig.g.StepUntil(() => S.Settled);
         Assert.Equal(0, S.minButtonNum);
         Click(1040, 700); // the edge of the next yo-yo's plate, peeking in at the right
-        rig.g.StepUntil(() => S.settled);
+        rig.g.StepUntil(() => S.Settled);
         Assert.Equal(1, S.minButtonNum);
     }
 }
 
-[Collection("GameState")]
+[Collection("ProcessSound")]
 public class StoreFrameTests
 {
     [Fact]
@@ -363,7 +362,7 @@ public class StoreFrameTests
         using var rig = StoreRig.Open(points: 100, owned: new[] { "Jam" });
         rig.ShowYoyo("Jam");
         // the balance label reads the points file every frame; that is the label's business, not the store's
-        TestGame.Find<PtsLabel>().enabled = false;
+        TestGame.Find<PtsLabel>().Enabled = false;
         rig.g.Step(120); // the button has slid in, the music has started its cycle
         long before = GC.GetAllocatedBytesForCurrentThread();
         rig.g.Step(120);

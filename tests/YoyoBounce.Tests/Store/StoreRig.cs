@@ -51,17 +51,17 @@ sealed class StoreRig : IDisposable
     }
 
     /// <summary>Index of a yo-yo on the carousel.</summary>
-    public static int Index(string name) => Array.FindIndex(S.bttn, b => string.Equals(b.gameObject.name, name, StringComparison.OrdinalIgnoreCase));
+    public static int Index(string name) => Array.FindIndex(S.bttn, b => string.Equals(b.GameObject.Name, name, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Drags the strip onto a yo-yo (one frame held there), lets go and waits until the store has settled.</summary>
     public void ShowYoyo(string name)
     {
         var s = S;
         s.StartDrag();
-        s.panel.anchoredPosition = new Vector2(-Index(name) * StoreScene.Spacing, s.panel.anchoredPosition.Y);
+        s.panel.AnchoredPosition = new Vector2(-Index(name) * StoreScene.Spacing, s.panel.AnchoredPosition.Y);
         g.Step();
         s.EndDrag();
-        g.StepUntil(() => s.settled, 600);
+        g.StepUntil(() => s.Settled, 600);
     }
 
     /// <summary>A drag with the pointer, from one design pixel to another over some frames.</summary>

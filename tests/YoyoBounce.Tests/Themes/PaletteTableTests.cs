@@ -17,7 +17,7 @@ public class PaletteTableTests
     internal static double Luminance(Color c)
     {
         static double Lin(double v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-        return 0.2126 * Lin(c.r) + 0.7152 * Lin(c.g) + 0.0722 * Lin(c.b);
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
     }
 
     internal static double Contrast(Color a, Color b)
@@ -29,10 +29,10 @@ public class PaletteTableTests
     [Fact]
     public void TheContrastFormulaGivesTheKnownExtremes()
     {
-        Assert.Equal(21.0, Contrast(Color.white, Color.black), 3);
+        Assert.Equal(21.0, Contrast(Color.White, Color.Black), 3);
         Assert.Equal(1.0, Contrast(Color.Hex("#777777"), Color.Hex("#777777")), 6);
         // mid grey on white: the textbook 4.48:1
-        Assert.Equal(4.48, Contrast(Color.Hex("#777777"), Color.white), 2);
+        Assert.Equal(4.48, Contrast(Color.Hex("#777777"), Color.White), 2);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public class PaletteTableTests
     public void EveryAccentStandsOutFromItsBackground(int i)
     {
         var e = YoyoTable.BuiltIn.All[i];
-        double ratio = Contrast(e.accent, e.background);
+        double ratio = Contrast(e.Accent, e.Background);
         Assert.True(ratio >= 3.0, $"{e.name}: contrast {ratio:0.00}:1 is below 3:1");
     }
 
@@ -55,17 +55,17 @@ public class PaletteTableTests
     public void PaletteColoursAreOpaqueAndInRange(int i)
     {
         var e = YoyoTable.BuiltIn.All[i];
-        foreach (var c in new[] { e.accent, e.background })
+        foreach (var c in new[] { e.Accent, e.Background })
         {
-            Assert.Equal(1f, c.a);
-            foreach (float v in new[] { c.r, c.g, c.b }) Assert.InRange(v, 0f, 1f);
+            Assert.Equal(1f, c.A);
+            foreach (float v in new[] { c.R, c.G, c.B }) Assert.InRange(v, 0f, 1f);
         }
     }
 
     [Fact]
     public void NoTwoYoyosShareAColour()
     {
-        var colours = YoyoTable.BuiltIn.All.SelectMany(e => new[] { e.accent, e.background }).ToList();
+        var colours = YoyoTable.BuiltIn.All.SelectMany(e => new[] { e.Accent, e.Background }).ToList();
         Assert.Equal(colours.Count, colours.Distinct().Count());
     }
 

@@ -12,7 +12,6 @@ using YoyoBounce.Round;
 using YoyoBounce.Themes;
 
 /// <summary>The palette tables and the scene colourers.</summary>
-[Collection("GameState")]
 public class PalettesTests
 {
     static Palettes P => Palettes.Colour;
@@ -78,7 +77,7 @@ public class PalettesTests
         Assert.Same(first, Palettes.Colour);
         Assert.Single(SceneRuntime.FindComponents<Palettes>());
         Assert.Equal(YoyoTable.BuiltIn.Names, first.ColorPalettes.Select(p => p.name));
-        Assert.Equal(YoyoTable.BuiltIn.All.Where(e => e.hasPicture).Select(e => e.name), first.Backgrounds.Select(b => b.name));
+        Assert.Equal(YoyoTable.BuiltIn.All.Where(e => e.HasPicture).Select(e => e.name), first.Backgrounds.Select(b => b.name));
         Assert.Equal(new[] { "Shinobi", "Rich", "Tasty" }, first.Backgrounds.Select(b => b.name).Take(3));
     }
 
@@ -99,14 +98,14 @@ public class PalettesTests
     public void The_tiled_background_is_sized_from_the_screen_ratio(int w, int h, float ratio, float height)
     {
         using var g = new TestGame();
-        Screen.width = w; Screen.height = h;
+        Screen.Width = w; Screen.Height = h;
         SceneRuntime.LoadSceneNow("Game");
         g.Step();
         var c = TestGame.Find<ColourManagerGame>();
         Assert.Equal(ratio, c.ratio);
-        Assert.Equal(SpriteDrawMode.Tiled, c.spriteRenderer.drawMode);
-        Assert.Equal(10.8f, c.spriteRenderer.size.X);
-        Assert.Equal(height, c.spriteRenderer.size.Y, 4);
+        Assert.Equal(SpriteDrawMode.Tiled, c.spriteRenderer.DrawMode);
+        Assert.Equal(10.8f, c.spriteRenderer.Size.X);
+        Assert.Equal(height, c.spriteRenderer.Size.Y, 4);
         Assert.Contains("RATIO = " + ratio.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Log);
     }
 
@@ -125,10 +124,10 @@ public class PalettesTests
         DataHandler.instance.currentSave();
         SceneRuntime.LoadSceneNow(scene);
         g.Step(2);
-        var bg = SceneRuntime.Objects.First(o => o.name == "Background" && !o.isDestroyed).GetComponent<SpriteRenderer>();
-        if (equipped == "Rich") Assert.Same(Sprites.Tier3("Rich"), bg.sprite);
-        else Assert.Same(Sprites.SceneTile(scene), bg.sprite);
-        Assert.Equal(SpriteDrawMode.Tiled, bg.drawMode);
+        var bg = SceneRuntime.Objects.First(o => o.Name == "Background" && !o.IsDestroyed).GetComponent<SpriteRenderer>();
+        if (equipped == "Rich") Assert.Same(Sprites.Tier3("Rich"), bg.Sprite);
+        else Assert.Same(Sprites.SceneTile(scene), bg.Sprite);
+        Assert.Equal(SpriteDrawMode.Tiled, bg.DrawMode);
     }
 
     [Fact]
@@ -141,12 +140,12 @@ public class PalettesTests
         SceneRuntime.LoadSceneNow("Game");
         g.Step();
         var c = TestGame.Find<ColourManagerGame>();
-        Assert.Equal(0.68f, c.YoyoTarget.color.a);
-        Assert.Equal(1f, c.Score.color.a); // the score is read all round long: at full strength, on its plate
-        Assert.Equal(0.68f, c.Tap.color.a);
-        Assert.Equal(0.5f, c.YoyoOutline.color.a);
+        Assert.Equal(0.68f, c.YoyoTarget.Color.A);
+        Assert.Equal(1f, c.Score.Color.A); // the score is read all round long: at full strength, on its plate
+        Assert.Equal(0.68f, c.Tap.Color.A);
+        Assert.Equal(0.5f, c.YoyoOutline.Color.A);
         var yoyo = TestGame.Find<yoyomovement>();
-        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), yoyo.One.startColor);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), yoyo.One.StartColor);
     }
 
     [Fact]
@@ -159,9 +158,9 @@ public class PalettesTests
         SceneRuntime.LoadSceneNow("End");
         g.Step();
         var c = TestGame.Find<ColourManagerEnd>();
-        Assert.Equal(1f, c.Score.color.a); // the screen's headline: at full strength, on its plate
-        Assert.Equal(0.75f, c.HighScore.color.a);
-        Assert.Equal(0.75f, c.YosLabel.color.a);
+        Assert.Equal(1f, c.Score.Color.A); // the screen's headline: at full strength, on its plate
+        Assert.Equal(0.75f, c.HighScore.Color.A);
+        Assert.Equal(0.75f, c.YosLabel.Color.A);
         Assert.Equal(new Color(0.9f, 0.8f, 0.1f, 0.75f), c.button.GetColor("_AmbientColor"));
     }
 
@@ -183,8 +182,8 @@ public class PalettesTests
         {
             ps.Clear();
             ps.Emit(16);
-            Assert.Equal(16, ps.particleCount);
-            foreach (var p in ps.Live) Assert.Equal(accent.WithAlpha(1f), p.color);
+            Assert.Equal(16, ps.ParticleCount);
+            foreach (var p in ps.Live) Assert.Equal(accent.WithAlpha(1f), p.Color);
         }
     }
 
@@ -204,15 +203,15 @@ public class PalettesTests
         SceneRuntime.LoadSceneNow("Game");
         g.Step();
         Equip(equipped);
-        Screen.width = w; Screen.height = h;
+        Screen.Width = w; Screen.Height = h;
         SceneRuntime.LoadSceneNow(scene);
         g.Step(12); // the menu colours over its first ten frames
-        var bg = SceneRuntime.Objects.First(o => o.name == "Background" && !o.isDestroyed).GetComponent<SpriteRenderer>();
+        var bg = SceneRuntime.Objects.First(o => o.Name == "Background" && !o.IsDestroyed).GetComponent<SpriteRenderer>();
         // the colourers' own size stays as they set it
-        Assert.Equal(10.8f, bg.size.X, 4);
-        Assert.Equal(10.8f * h / w, bg.size.Y, 3);
+        Assert.Equal(10.8f, bg.Size.X, 4);
+        Assert.Equal(10.8f * h / w, bg.Size.Y, 3);
 
-        var cam = Camera.main.transform.position;
+        var cam = Camera.Main.Transform.Position;
         var view = SpriteLayout.VisibleWorld(w, h, new Vector2(cam.X, cam.Y));
         var area = SpriteLayout.Of(bg, view);
         Vector2 lo = view.centre - view.size / 2, hi = view.centre + view.size / 2;
@@ -220,10 +219,10 @@ public class PalettesTests
             $"drawn {area.Min}..{area.Max} does not hold the view {lo}..{hi}");
         // one repeat of the pattern: 2.56 world units for the scenes' own tiles, 5.12 for the top-tier pictures
         float tile = equipped == "Rich" ? 5.12f : 2.56f;
-        Assert.Equal(tile, area.tile.X, 4);
-        Assert.Equal(tile, area.tile.Y, 4);
+        Assert.Equal(tile, area.Tile.X, 4);
+        Assert.Equal(tile, area.Tile.Y, 4);
         // and the picture is sampled at that scale all over the drawn rectangle
-        Assert.Equal(area.size.X / tile * bg.sprite.width, area.srcW, 1);
-        Assert.Equal(area.size.Y / tile * bg.sprite.height, area.srcH, 1);
+        Assert.Equal(area.Size.X / tile * bg.Sprite.Width, area.SrcW, 1);
+        Assert.Equal(area.Size.Y / tile * bg.Sprite.Height, area.SrcH, 1);
     }
 }

@@ -12,13 +12,13 @@ public sealed class Pixmap
     readonly byte[]? array;
 
     /// <summary>All width x height x 4 bytes: an array of the picture's own, or the buffer it was drawn into.</summary>
-    public readonly Memory<byte> pixels;
+    public readonly Memory<byte> Pixels;
 
     public Pixmap(int w, int h)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "a picture needs at least one pixel");
         width = w; height = h;
-        pixels = array = new byte[w * h * 4];
+        Pixels = array = new byte[w * h * 4];
     }
 
     /// <summary>A picture drawn into a buffer that is already there (exactly w x h x 4 bytes): an array, or memory
@@ -28,18 +28,18 @@ public sealed class Pixmap
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "a picture needs at least one pixel");
         if (into.Length != w * h * 4) throw new ArgumentException("the buffer does not match the size", nameof(into));
         width = w; height = h;
-        pixels = into;
+        Pixels = into;
         if (MemoryMarshal.TryGetArray<byte>(into, out var seg) && seg.Array is { } whole && seg.Offset == 0 && seg.Count == whole.Length) array = whole;
     }
 
     /// <summary>The pixels as an array: the picture's own, or a copy of the buffer it was drawn into.</summary>
-    public byte[] rgba => array ?? pixels.ToArray();
+    public byte[] Rgba => array ?? Pixels.ToArray();
 
     /// <summary>The four bytes of one pixel, r g b a.</summary>
     public (byte r, byte g, byte b, byte a) At(int x, int y)
     {
         int i = (y * width + x) * 4;
-        var px = pixels.Span;
+        var px = Pixels.Span;
         return (px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 }

@@ -43,7 +43,7 @@ public static class PngWriter
                     row[0] = 1;
                     int o = y * stride;
                     for (int i = 0; i < stride; i++)
-                        row[i + 1] = (byte)(p.rgba[o + i] - (i >= 4 ? p.rgba[o + i - 4] : 0));
+                        row[i + 1] = (byte)(p.Rgba[o + i] - (i >= 4 ? p.Rgba[o + i - 4] : 0));
                     z.Write(row, 0, row.Length);
                 }
             }

@@ -292,7 +292,7 @@ internal static class Ink
     public static readonly Vector4 White = new(1, 1, 1, 1), Black = new(0, 0, 0, 1), Clear = new(0, 0, 0, 0);
 
     public static Vector4 Hex(string hex) => Of(Color.Hex(hex));
-    public static Vector4 Of(Color c) => new(c.r, c.g, c.b, c.a);
+    public static Vector4 Of(Color c) => new(c.R, c.G, c.B, c.A);
     public static Vector4 A(Vector4 c, float alpha) => new(c.X, c.Y, c.Z, alpha);
     public static Vector4 Mix(Vector4 a, Vector4 b, float t) => a + (b - a) * t;
     /// <summary>Darker toward black (f below 1) or lighter toward white (f above 1: 1.3 is 30 % of the way), alpha kept.</summary>
@@ -516,7 +516,7 @@ internal sealed class Raster
                 for (int bx = cx0; bx < cx1; bx += Block)
                     RunBlock(c, tb, x0, y0, tw, bx, by, Math.Min(bx + Block, cx1), Math.Min(by + Block, cy1));
         }
-        Span<byte> o = pm.pixels.Span;
+        Span<byte> o = pm.Pixels.Span;
         for (int y = y0; y < y1; y++)
         {
             int si = (y - y0) * tw * 4, di = (y * width + x0) * 4;

@@ -3,7 +3,7 @@ namespace YoyoBounce.Content.Audio;
 using YoyoBounce.Engine.Audio;
 
 /// <summary>One registry entry: the name the game plays it by, its clip, its starting volume, and whether it is a music stem.</summary>
-public sealed record SoundSpec(string registryName, AudioClip clip, float volume, bool isMusic);
+public sealed record SoundSpec(string RegistryName, AudioClip clip, float volume, bool IsMusic);
 
 /// <summary>
 /// Every sound of a sound table (the game's own: <see cref="Sounds"/>), made at start-up by our synthesiser: the
@@ -156,12 +156,12 @@ public static class SoundBank
     /// </summary>
     public static void MakeAhead(IReadOnlyList<SoundSpec> specs, bool firstFrame)
     {
-        foreach (var s in AheadOrder(specs, firstFrame)) s.clip.stream?.MakeFirstAhead();
+        foreach (var s in AheadOrder(specs, firstFrame)) s.clip.Stream?.MakeFirstAhead();
     }
 
     internal static IEnumerable<SoundSpec> AheadOrder(IReadOnlyList<SoundSpec> specs, bool firstFrame) => firstFrame
-        ? specs.Where(s => s.registryName == Sounds.IntroSlam.name)
-        : specs.Where(s => !s.isMusic).Concat(specs.Where(s => s.registryName.EndsWith(" Intro", StringComparison.Ordinal)));
+        ? specs.Where(s => s.RegistryName == Sounds.IntroSlam.name)
+        : specs.Where(s => !s.IsMusic).Concat(specs.Where(s => s.RegistryName.EndsWith(" Intro", StringComparison.Ordinal)));
 
     /// <summary>
     /// A clip's samples, a range at a time: its group's shared part, then its own notes, at its gain, exactly as
@@ -182,7 +182,7 @@ public static class SoundBank
             this.gain = gain;
         }
 
-        public int frames => group.frames;
+        public int Frames => group.frames;
 
         public void Render(int start, int count, Span<short> into)
         {

@@ -15,7 +15,7 @@ public sealed class SoundId
 {
     /// <summary>The registry name, exactly as the game asks for it (and the name of its clip).</summary>
     public readonly string name;
-    public readonly SoundFamily family;
+    public readonly SoundFamily Family;
     /// <summary>Writes the sound's own notes (given the clip's name).</summary>
     internal readonly Func<string, MusicScore> score;
     /// <summary>The notes it shares with other stems, or null.</summary>
@@ -29,12 +29,12 @@ public sealed class SoundId
         this.score = score;
         this.gain = gain;
         this.shared = shared;
-        family = FamilyOf(name);
-        if (shared != null && family == SoundFamily.Effect) throw new ArgumentException("only music stems share a part: " + name);
+        Family = FamilyOf(name);
+        if (shared != null && Family == SoundFamily.Effect) throw new ArgumentException("only music stems share a part: " + name);
     }
 
     /// <summary>A menu, game or shop stem.</summary>
-    public bool isMusic => family != SoundFamily.Effect;
+    public bool IsMusic => Family != SoundFamily.Effect;
 
     static SoundFamily FamilyOf(string name) =>
         name.Contains("MM ", StringComparison.Ordinal) ? SoundFamily.Menu
@@ -157,14 +157,14 @@ public sealed class SoundTable
     public int IndexOf(SoundId? sound) => sound != null && places.TryGetValue(sound, out int i) ? i : -1;
 
     /// <summary>Whether the sound at a registry place is a music stem.</summary>
-    public bool IsMusic(int place) => All[place].isMusic;
+    public bool IsMusic(int place) => All[place].IsMusic;
 
     /// <summary>This table with one more sound, after the last of its own family (effects before the stems, each
     /// family of stems together), or last when its family has none yet.</summary>
     internal SoundTable With(SoundId more)
     {
-        int at = Array.FindLastIndex(All, r => r.family == more.family) + 1;
-        if (at == 0) at = more.family == SoundFamily.Effect ? 0 : All.Length;
+        int at = Array.FindLastIndex(All, r => r.Family == more.Family) + 1;
+        if (at == 0) at = more.Family == SoundFamily.Effect ? 0 : All.Length;
         var rows = All.ToList();
         rows.Insert(at, more);
         return new SoundTable(rows.ToArray());
