@@ -17,6 +17,7 @@ internal static unsafe class SdlDevice
     /// <summary>5 ms at 48 kHz.</summary>
     public const int PeriodFrames = 240;
 
+    // process-wide: SDL's audio is the process's, and the callback SDL calls is a plain function that finds its stream here
     static SDL_AudioStream* stream;
     static bool subsystem;
     static Func<Span<float>, bool>? fill;
