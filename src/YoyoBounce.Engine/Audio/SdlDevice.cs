@@ -29,7 +29,7 @@ internal static unsafe class SdlDevice
     public static int FirstPeriod() =>
         Environment.GetEnvironmentVariable("YB_AUDIO_PERIOD") is { Length: > 0 } p && int.TryParse(p, out int n) && n is >= 64 and <= 4096 ? n : PeriodFrames;
 
-    /// <summary>The period the open device was asked for, in frames.</summary>
+    /// <summary>The period the open device was asked for, in frames (the process's one device, as above).</summary>
     public static int period { get; private set; }
 
     public static bool Open(Func<Span<float>, bool> feed, int periodFrames)
