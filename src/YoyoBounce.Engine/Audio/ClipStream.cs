@@ -41,6 +41,7 @@ public sealed class ClipStream
     /// <summary>Chunks held beyond the clips' first ones, over all streamed clips (one second each: about 1.2 MB in all).</summary>
     public const int Budget = 6;
 
+    // process-wide: the one music worker of the process makes the chunks of every run's clips
     /// <summary>Chunks are made ahead of the voices on the worker thread (a run in real time); off: each is made when
     /// a voice first needs it (a headless run, which plays faster than any worker could keep ahead).</summary>
     public static volatile bool MakeAhead;
@@ -197,6 +198,7 @@ internal static class ChunkBudget
 {
     /// <summary>Guards the chunks' samples, players, entry ticks and budget marks, and this budget.</summary>
     public static readonly object gate = new();
+    // process-wide: one memory budget for the streamed clips of the whole process
     public static long tick;
     static readonly List<ClipStream.Chunk> held = new(ClipStream.Budget + 1);
     static readonly Stack<short[]> spare = new();
@@ -248,6 +250,7 @@ internal static class ChunkBudget
 /// <summary>The one thread that makes chunks ahead of need, oldest request first; it starts with the first request.</summary>
 internal static class StreamWorker
 {
+    // process-wide: one worker thread for the process, whichever run asks
     static readonly object gate = new();
     static readonly Queue<(ClipStream clip, int k)> asked = new();
     static Thread? thread;

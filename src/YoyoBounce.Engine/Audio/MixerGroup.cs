@@ -36,7 +36,7 @@ public sealed class MixerGroup
 /// </summary>
 public sealed class MixerSnapshot
 {
-    /// <summary>The snapshot's name ("normal", "perfect" ...).</summary>
+    /// <summary>The snapshot's name (any name the game gives it).</summary>
     public string Name;
 
     /// <summary>How much of the mix is sent into the reverb, 0 (dry) to 1.</summary>

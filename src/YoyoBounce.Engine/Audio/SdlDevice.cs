@@ -17,6 +17,7 @@ internal static unsafe class SdlDevice
     /// <summary>5 ms at 48 kHz.</summary>
     public const int PeriodFrames = 240;
 
+    // process-wide: SDL's audio is the process's, and the callback SDL calls is a plain function that finds its stream here
     static SDL_AudioStream* stream;
     static bool subsystem;
     static Func<Span<float>, bool>? fill;
@@ -28,7 +29,7 @@ internal static unsafe class SdlDevice
     public static int FirstPeriod() =>
         Environment.GetEnvironmentVariable("YB_AUDIO_PERIOD") is { Length: > 0 } p && int.TryParse(p, out int n) && n is >= 64 and <= 4096 ? n : PeriodFrames;
 
-    /// <summary>The period the open device was asked for, in frames.</summary>
+    /// <summary>The period the open device was asked for, in frames (the process's one device, as above).</summary>
     public static int period { get; private set; }
 
     public static bool Open(Func<Span<float>, bool> feed, int periodFrames)

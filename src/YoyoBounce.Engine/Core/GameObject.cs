@@ -24,7 +24,7 @@ public sealed class GameObject
         return false;
     }
 
-    /// <summary>A tag that trigger areas and colliders report to each other ("Coin", "Player", ...).</summary>
+    /// <summary>A tag that trigger areas and colliders report to each other (any name the game chooses).</summary>
     public string Tag = "";
 
     public GameObject(string name, Transform? parent = null)

@@ -33,12 +33,12 @@ public sealed class ParticleSystem : Renderer
 {
     public int MaxParticles = 256;
     public Sprite? Sprite;
-    /// <summary>When set, each particle is drawn as this text (headlines like "PERFECT!") at its size in world units.</summary>
+    /// <summary>When set, each particle is drawn as this text (short headlines) at its size in world units.</summary>
     public string? Text;
     public Vector2 Lifetime = new(1f, 1f), Speed = new(2f, 3f), StartSize = new(0.2f, 0.3f);
     public Vector2 Direction = Vector2.UnitY;
     public float SpreadDegrees = 360f;
-    /// <summary>Every other particle leaves mirrored left-right (coins fanning out both ways on the same arc).</summary>
+    /// <summary>Every other particle leaves mirrored left-right (a burst fanning out both ways on the same arc).</summary>
     public bool AlternateMirror;
     public float ShapeRadius;
     public float Gravity;
@@ -53,7 +53,7 @@ public sealed class ParticleSystem : Renderer
     public bool EmissionEnabled = true;
     public bool PlayOnAwake = true;
     public bool Looping = true;
-    /// <summary>When set, particles accelerate toward this world point (coins flying to the points label).</summary>
+    /// <summary>When set, particles accelerate toward this world point (pickups flying to a counter).</summary>
     public Vector3? AttractTo;
     public float Attraction = 30f;
     /// <summary>Particles of this system are reported when they enter these areas, and hit these colliders.</summary>

@@ -28,7 +28,7 @@ public static class Analytics
 
 /// <summary>
 /// The embedded analytics service: appends one JSON object per line to analytics.jsonl in the data folder,
-/// <c>{"time":"2026-12-23T10:00:00Z","event":"Game Over","values":{"Score":12,"HighScore":12}}</c>.
+/// <c>{"time":"2026-12-23T10:00:00Z","event":"Level Up","values":{"Level":3,"Stars":12}}</c>.
 /// The file is opened only for the duration of one event. Nothing leaves the machine.
 /// The file is bounded: when a new line would take it past <see cref="MaxBytes"/>, only its newest part (the
 /// whole lines of its last half) is kept before the line is added.

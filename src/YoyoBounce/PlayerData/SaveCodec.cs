@@ -501,6 +501,7 @@ public static class SaveCodec
         public static readonly PayloadOptions Options = new();
     }
 
+    // per thread, not per run: a count of this thread's own decodes, for the tests
     [ThreadStatic] static int decodes;
 
     /// <summary>Streams this thread has handed to the decoder (the game's own files never need it).</summary>

@@ -8,6 +8,7 @@ using YoyoBounce.Content.Audio;
 /// <summary>The audio manager's registry and editor values: every sound by name, its volume and group.</summary>
 public static class SoundRegistry
 {
+    // process-wide: a cache of constants, the game's sounds made once from code (another table's stay with that table)
     static IReadOnlyList<SoundSpec>? built;
     static readonly object gate = new();
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SoundTable, IReadOnlyList<SoundSpec>> others = new();

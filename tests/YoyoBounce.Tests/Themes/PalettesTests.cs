@@ -31,17 +31,17 @@ public class PalettesTests
     }
 
     [Theory]
-    [InlineData("SHINOBI", 13, true)]
-    [InlineData("shinobi", 13, true)]
-    [InlineData("Bubblegum", 2, false)]
-    [InlineData("Rich", 14, true)]
-    [InlineData("Nothing like it", 1, false)]
-    [InlineData("", 1, false)]
-    public void The_equipped_name_chooses_its_palette_and_picture_without_regard_to_case(string equipped, int palette, bool picture)
+    [InlineData("SHINOBI", "Shinobi", true)]
+    [InlineData("shinobi", "Shinobi", true)]
+    [InlineData("Bubblegum", "Bubblegum", false)]
+    [InlineData("Rich", "Rich", true)]
+    [InlineData("Nothing like it", "Default", false)]
+    [InlineData("", "Default", false)]
+    public void The_equipped_name_chooses_its_palette_and_picture_without_regard_to_case(string equipped, string palette, bool picture)
     {
         using var g = Ready();
         Equip(equipped);
-        Assert.Same(P.YoyoPalettes[palette - 1], P.PaletteChoice());
+        Assert.Same(P.YoyoPalettes[YoyoTable.BuiltIn.IndexOf(palette)], P.PaletteChoice());
         Assert.Equal(picture, P.BackgroundChoice() != null);
         if (equipped.Equals("shinobi", StringComparison.OrdinalIgnoreCase)) Assert.Same(P.YoyoPictures[YoyoTable.BuiltIn.IndexOf("Shinobi")], P.BackgroundChoice());
     }
@@ -51,7 +51,7 @@ public class PalettesTests
     {
         using var g = Ready();
         Equip("Jam");
-        Assert.Same(P.YoyoPalettes[11], P.PaletteChoice());
+        Assert.Same(P.YoyoPalettes[YoyoTable.BuiltIn.IndexOf("Jam")], P.PaletteChoice());
         Equip("Marmalade");
         Assert.Same(P.Palette1, P.PaletteChoice());
         Assert.Null(P.BackgroundChoice());
@@ -88,7 +88,7 @@ public class PalettesTests
         DataHandler.instance.current = "Honey";
         DataHandler.instance.currentSave();
         DataHandler.instance.current = "something else in memory";
-        Assert.Same(P.YoyoPalettes[10], P.PaletteChoice()); // read back from the current-yo-yo file
+        Assert.Same(P.YoyoPalettes[YoyoTable.BuiltIn.IndexOf("Honey")], P.PaletteChoice()); // read back from the current-yo-yo file
     }
 
     [Theory]

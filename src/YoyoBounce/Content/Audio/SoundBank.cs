@@ -173,6 +173,7 @@ public static class SoundBank
         readonly int layer;
         readonly float gain;
 
+        // per thread, not per run: scratch for the clip being rendered, holding nothing between clips
         [ThreadStatic] static float[]? scratch;
 
         public ScoreClip(Group group, int layer, float gain)
