@@ -1,10 +1,6 @@
 namespace YoyoBounce.Tests.Round;
 
-using YoyoBounce.Catalogue;
-using YoyoBounce.Content;
-using YoyoBounce.Content.Art;
 using YoyoBounce.Engine.Core;
-using YoyoBounce.Engine.Rendering;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.PlayerData;
 using YoyoBounce.Round;
@@ -17,17 +13,7 @@ public class EndScreenTests
     [MemberData(nameof(RoundScreenTests.AllYoyos), MemberType = typeof(RoundScreenTests))]
     public void The_big_score_reads_as_well_as_a_label_should_in_every_palette(string equipped)
     {
-        using var g = new TestGame("Game");
-        g.Step();
-        DataHandler.instance.current = equipped;
-        DataHandler.instance.currentSave();
-        SceneRuntime.LoadSceneNow("End");
-        g.Step();
-        var c = TestGame.Find<ColourManagerEnd>();
-        var plate = GameObject.Find("Canvas/ScorePlate")?.GetComponent<Image>();
-        var entry = YoyoTable.BuiltIn.Named(equipped);
-        var picture = entry.tier == 3 ? YoyoPictures.Tier3(equipped, 64) : BackgroundArt.SceneTile("End", 64);
-        float worst = RoundScreenTests.WorstContrast(c.Score.Color, plate, c.spriteRenderer, Camera.Main.BackgroundColor, picture);
+        float worst = RoundScreenTests.WorstScoreContrast("End", equipped, () => TestGame.Find<ColourManagerEnd>() is { } c ? (c.Score.Color, c.spriteRenderer) : default);
         Assert.True(worst >= Legibility.LabelContrast, $"{equipped}: the end screen's score reads at {worst:0.00}:1 at worst");
     }
 

@@ -84,18 +84,26 @@ public class RoundScreenTests
     [MemberData(nameof(AllYoyos))]
     public void The_score_reads_as_well_as_a_label_should_in_every_palette(string equipped)
     {
+        float worst = WorstScoreContrast("Game", equipped, () => TestGame.Find<ColourManagerGame>() is { } c ? (c.Score.Color, c.spriteRenderer) : default);
+        Assert.True(worst >= Legibility.LabelContrast, $"{equipped}: the score reads at {worst:0.00}:1 at worst");
+    }
+
+    /// <summary>The worst contrast of a scene's big score (on its plate, if it has one) over what lies behind it,
+    /// with <paramref name="equipped"/> equipped: the scene's colourer gives the score's colour and the background
+    /// picture it draws.</summary>
+    internal static float WorstScoreContrast(string scene, string equipped, Func<(Color score, SpriteRenderer background)> colourer)
+    {
         using var g = new TestGame("Game");
         g.Step();
         DataHandler.instance.current = equipped;
         DataHandler.instance.currentSave();
-        SceneRuntime.LoadSceneNow("Game");
+        SceneRuntime.LoadSceneNow(scene);
         g.Step();
-        var c = TestGame.Find<ColourManagerGame>();
+        var (score, background) = colourer();
         var plate = GameObject.Find("Canvas/ScorePlate")?.GetComponent<Image>();
         var entry = YoyoTable.BuiltIn.Named(equipped);
-        var picture = entry.tier == 3 ? YoyoPictures.Tier3(equipped, 64) : BackgroundArt.SceneTile("Game", 64);
-        float worst = WorstContrast(c.Score.Color, plate, c.spriteRenderer, Camera.Main.BackgroundColor, picture);
-        Assert.True(worst >= Legibility.LabelContrast, $"{equipped}: the score reads at {worst:0.00}:1 at worst");
+        var picture = entry.tier == 3 ? YoyoPictures.Tier3(equipped, 64) : BackgroundArt.SceneTile(scene, 64);
+        return WorstContrast(score, plate, background, Camera.Main.BackgroundColor, picture);
     }
 
     [Theory]
