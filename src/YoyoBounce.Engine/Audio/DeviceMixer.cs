@@ -189,13 +189,19 @@ internal sealed class DeviceMixer
     void StartAtOnceInBlock(long now)
     {
         long before = mixer.voiceSerial;
+        ApplyAtOnce(now);
+        mixer.MixStartedInto(before, block.AsSpan(2 * blockAt, 2 * blockLeft));
+    }
+
+    /// <summary>Applies the sounds the player caused that are waiting, in the order they came.</summary>
+    void ApplyAtOnce(long now)
+    {
         for (int i = 0; i < atOnceCount; i++)
         {
             Apply(in atOnce[i], now);
             atOnce[i] = default;
         }
         atOnceCount = 0;
-        mixer.MixStartedInto(before, block.AsSpan(2 * blockAt, 2 * blockLeft));
     }
 
     /// <summary>
@@ -208,12 +214,7 @@ internal sealed class DeviceMixer
     {
         long at = mixer.RenderedFrames;
         // what the player caused starts now, without the lead
-        for (int i = 0; i < atOnceCount; i++)
-        {
-            Apply(in atOnce[i], now);
-            atOnce[i] = default;
-        }
-        atOnceCount = 0;
+        ApplyAtOnce(now);
         // everything whose frame has come (or passed) is applied before this frame is rendered
         while (pendingCount > 0 && synced)
         {
