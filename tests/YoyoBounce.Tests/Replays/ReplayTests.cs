@@ -193,12 +193,7 @@ public class ReplayTests
         for (int frames = 0; frames < 120; frames++)
         {
             g.Step();
-            foreach (var x in game)
-                if (x.source.IsPlaying && x.source.Pitch >= 1f)
-                    Assert.True(x.source.Volume <= 0, $"frame {frames}: {x.clip.Name} plays at its own speed at volume {x.source.Volume}");
-            float now = game.Max(x => x.source.IsPlaying ? Math.Max(0f, x.source.Volume) : 0f);
-            Assert.True(before - now <= 0.5f * am.gameVol, $"frame {frames}: the game stems dropped from {before} to {now} at once");
-            before = now;
+            before = YoyoBounce.Tests.Round.ContinuedRoundTests.FadesStillSlowed(game, before, am.gameVol, frames);
         }
         Assert.Equal("Menu", SceneRuntime.ActiveSceneName);
         Assert.All(game, x => Assert.Equal(1f, x.source.Pitch));

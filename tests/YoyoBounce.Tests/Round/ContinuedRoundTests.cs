@@ -21,6 +21,19 @@ public class ContinuedRoundTests
         .Where(s => s.source.Clip.Name.StartsWith("MM ", StringComparison.Ordinal) || s.source.Clip.Name.StartsWith("GM ", StringComparison.Ordinal))
         .Select(s => s.source).ToArray();
 
+    /// <summary>One frame of the game stems' way out after a round's last miss: none plays at its own speed while
+    /// it can still be heard, and their level never drops by half the game volume from one frame to the next.
+    /// Gives the level heard now.</summary>
+    internal static float FadesStillSlowed(List<Sound> game, float before, float gameVol, int frame)
+    {
+        foreach (var x in game)
+            if (x.source.IsPlaying && x.source.Pitch >= 1f)
+                Assert.True(x.source.Volume <= 0, $"frame {frame}: {x.clip.Name} plays at its own speed at volume {x.source.Volume}");
+        float now = game.Max(x => x.source.IsPlaying ? Math.Max(0f, x.source.Volume) : 0f);
+        Assert.True(before - now <= 0.5f * gameVol, $"frame {frame}: the game stems dropped from {before} to {now} at once");
+        return now;
+    }
+
     [Theory]
     [InlineData(true)]  // nobody at the screen: the video closes itself once it has played to the end
     [InlineData(false)] // the player watches to the end and then presses the close button
@@ -100,12 +113,7 @@ public class ContinuedRoundTests
         {
             Assert.True(frames++ < 900, "the round never reached the end screen with its stems at their own speed");
             g.Step();
-            foreach (var x in game)
-                if (x.source.IsPlaying && x.source.Pitch >= 1f)
-                    Assert.True(x.source.Volume <= 0, $"frame {frames}: {x.clip.Name} plays at its own speed at volume {x.source.Volume}");
-            float now = game.Max(x => x.source.IsPlaying ? Math.Max(0f, x.source.Volume) : 0f);
-            Assert.True(before - now <= 0.5f * am.gameVol, $"frame {frames}: the game stems dropped from {before} to {now} at once");
-            before = now;
+            before = FadesStillSlowed(game, before, am.gameVol, frames);
         }
     }
 
