@@ -263,7 +263,7 @@ public sealed class GameRun
         }
         StartupTrace.Mark("workers started");
         run.Audio = new AudioSystem(wantDevice, o.RecordAudio, deviceAfter);
-        StartupTrace.Mark("audio device");
+        StartupTrace.Mark("audio set up");
         run.Mix = SoundRegistry.SetUpMixer(run.Audio.Mixer);
         DesktopWiring.Install();
         run.roundWatch = new RoundRecorder();

@@ -57,10 +57,22 @@ public sealed class AudioOutput : IDisposable
     static volatile bool callbackFailed;
 
     /// <summary>True when sound really goes to a device.</summary>
-    public bool HasDevice { get; private set; }
+    public bool HasDevice
+    {
+        get
+        {
+            Settle();
+            return hasDevice;
+        }
+    }
+
+    bool hasDevice;
 
     /// <summary>The device's mixer (none without a device), for its timing figures.</summary>
     internal DeviceMixer? deviceMixer => device;
+
+    /// <summary>Commands sent and not yet taken by the device (tests).</summary>
+    internal int queuedCommands => queue?.count ?? 0;
 
     AudioOutput(AudioMixer? game)
     {
@@ -72,28 +84,72 @@ public sealed class AudioOutput : IDisposable
 
     /// <summary>
     /// Opens the sound device and its stream, fed from a replica of <paramref name="game"/>. With
-    /// <paramref name="wantDevice"/> false, or when no device can be opened, returns a silent output and writes
+    /// <paramref name="wantDevice"/> false, or when no device can be opened, the output is silent and the log has
     /// the one line "Audio: no sound device, the game runs silently". Never throws. Needs no window.
+    /// The device opens on a worker (a sound server can take tens of milliseconds to answer, and start-up has
+    /// better things to do meanwhile); the game's mixer sends its changes from the start, so whatever the first
+    /// scene plays reaches the device however late it opens. The first call that needs to know (the end of the
+    /// first step at the latest) waits for the outcome.
     /// With <paramref name="after"/>, the device is opened only once it has completed: the sound server's client
     /// connects to the X display to read its settings, and a window opening on another thread at the same
     /// moment can fail to reach the display (and the process then crashes in the window library).
     /// </summary>
-    public static AudioOutput Open(bool wantDevice, AudioMixer? game = null, Task? after = null)
+    public static AudioOutput Open(bool wantDevice, AudioMixer? game = null, Task? after = null) =>
+        Open(wantDevice, game, after, o => o.TryOpenDevice());
+
+    /// <summary>As <see cref="Open(bool, AudioMixer?, Task?)"/>, with the native device opened by <paramref name="openDevice"/> (tests).</summary>
+    internal static AudioOutput Open(bool wantDevice, AudioMixer? game, Task? after, Func<AudioOutput, bool> openDevice)
     {
-        if (wantDevice && game != null)
+        if (!wantDevice || game == null)
+        {
+            NoDevice();
+            return new AudioOutput(null);
+        }
+        var o = new AudioOutput(game) { game = game };
+        game.tap = o.tap;
+        o.opening = Task.Run(() =>
         {
             after?.GetAwaiter().GetResult();
-            var o = new AudioOutput(game);
-            if (o.TryOpenDevice())
-            {
-                o.HasDevice = true;
-                game.tap = o.tap;
-                return o;
-            }
+            bool opened = openDevice(o);
+            StartupTrace.Mark(opened ? "sound device opened" : "no sound device");
+            return opened;
+        });
+        return o;
+    }
+
+    // the device opening on its worker, until the main thread has taken the outcome (see Settle)
+    Task<bool>? opening;
+    AudioMixer? game;
+
+    /// <summary>The outcome of the device's opening, taken on the main thread (waiting for it if need be): a device
+    /// that did not open leaves the game's mixer untapped, and the log says the game runs silently.</summary>
+    void Settle()
+    {
+        var t = opening;
+        if (t == null) return;
+        opening = null;
+        if (!t.IsCompleted)
+        {
+            t.Wait();
+            StartupTrace.Mark("waited for the sound device");
         }
+        if (t.Result)
+        {
+            hasDevice = true;
+            // its first call for sound is awaited from the moment the game learns it opened
+            if (playingSince == 0) playingSince = Stopwatch.GetTimestamp();
+            return;
+        }
+        tap!.enabled = false;
+        if (game!.tap == tap) game.tap = null;
+        if (current == device) current = null;
+        NoDevice();
+    }
+
+    static void NoDevice()
+    {
         NativeLog.Drain(); // the sound libraries' reasons come before the game's one line
         GameLog.Log(NoDeviceLine);
-        return new AudioOutput(null);
     }
 
     /// <summary>Which native device plays: SDL3's (a 5 ms period), else raylib's.</summary>
@@ -264,7 +320,7 @@ public sealed class AudioOutput : IDisposable
     void Lose()
     {
         GameLog.Warning(LostLine);
-        HasDevice = false;
+        hasDevice = false;
         tap!.enabled = false;
         current = null;
         // raylib is left alone from here on: a device whose server went away may not answer
@@ -277,7 +333,8 @@ public sealed class AudioOutput : IDisposable
     /// </summary>
     public void Hold(float level)
     {
-        if (!HasDevice) return;
+        // a device still opening takes the level all the same: the host's first frame does not wait for it here
+        if (opening is not { IsCompleted: false } && !HasDevice) return;
         if (reopenTo != 0 && sdl) Reopen(Stopwatch.GetTimestamp()); // also while the game is held
         bool held = level < 1f;
         device!.holdTarget = level;
@@ -314,7 +371,7 @@ public sealed class AudioOutput : IDisposable
         if (device != null && (HasDevice || device.renderedFrames > 0))
             GameLog.Log(Figures(device) + "; " + DeviceName + (sdl ? " (period asked " + (SdlDevice.period * 1000.0 / AudioClip.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms)" : ""));
         CloseNative();
-        HasDevice = false;
+        hasDevice = false;
     }
 
     /// <summary>The device's timing in one log line, read by the capture check of the benchmarks.</summary>

@@ -23,7 +23,7 @@ public sealed class AudioSystem : IDisposable
     public const double StallReportSeconds = 0.25;
 
     /// <summary>The run's sound; <paramref name="deviceAfter"/>: the device opens only once it has completed
-    /// (see <see cref="AudioOutput.Open"/>).</summary>
+    /// (see <see cref="AudioOutput.Open(bool, AudioMixer?, Task?)"/>).</summary>
     public AudioSystem(bool wantDevice, string? recordPath, Task? deviceAfter = null)
     {
         // a run in real time makes the music ahead of the voices; a headless one makes it as it goes
