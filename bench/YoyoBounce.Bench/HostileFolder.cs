@@ -4,6 +4,7 @@ using System.Text;
 
 namespace YoyoBounce.Bench;
 
+using YoyoBounce.Engine.Storage;
 using YoyoBounce.PlayerData;
 
 // a Linux tool (setpriv, file modes, signals): the Unix-only file calls are what it is for
@@ -12,7 +13,8 @@ using YoyoBounce.PlayerData;
 /// <summary>
 /// --hostile-folder: the data-folder cases that need whole game processes, another user or the system: a save
 /// file the player may not read, a read-only folder, a full disk, a debug.log that cannot be written, two games on
-/// one folder, a lock file the player may not open, SIGTERM / SIGINT / SIGHUP, an unusable --data-dir, and a window larger than the monitor. The game
+/// one folder, a lock file the player may not open, SIGTERM / SIGINT / SIGHUP, an unusable --data-dir, a window larger than the monitor, and
+/// a damaged start-up record (or something else in its place). The game
 /// is started as it is shipped (dotnet exec YoyoBounce.dll); the cases for another user run it as "nobody"
 /// with setpriv, which needs root (as in CI); a case whose tool is missing is reported as skipped, not passed.
 /// </summary>
@@ -40,6 +42,7 @@ public static class HostileFolder
             foreach (string signal in new[] { "TERM", "INT", "HUP" }) Case("SIG" + signal + " mid-round", () => Signal(root, signal));
             Case("--data-dir /dev/null and a file", () => UnusableDataDir(root));
             Case("--window 16384x16384 on a 1280x1024 screen", () => HugeWindow(root));
+            Case("start-up record damaged, oversized, or a link, a folder or a FIFO in its place", () => StartupRecord(root));
         }
         finally
         {
@@ -374,6 +377,69 @@ public static class HostileFolder
             var (w, h) = ReadSize(Path.Combine(dir, "window.json"));
             if (w > 1280 || h > 1024) return $"planted size written back: {w}x{h}";
         }
+        return null;
+    }
+
+    /// <summary>
+    /// The start-up record (the methods the runtime compiles ahead): a first start makes it; a damaged or an
+    /// oversized one never stops a start-up and is made anew; a link, a folder or a FIFO in its place is left as it
+    /// is, what a link leads to is never written, and a FIFO never blocks the start.
+    /// </summary>
+    static string StartupRecord(string root)
+    {
+        string xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+        if (xvfb == null) return "skip: no xvfb-run";
+        string dir = NewFolder(root, "startup-record", forNobody: false);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"A\": 30, \"Consent\": 1}");
+        string path = Path.Combine(dir, YoyoBounce.Engine.Hosts.StartupProfile.FileName);
+        string Play(string what)
+        {
+            ProcessStartInfo game = Start(false, "--frames", "60", "--data-dir", dir, "--ads", "none");
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", game.FileName }.Concat(game.ArgumentList)) psi.ArgumentList.Add(a);
+            var r = RunToEnd(psi, 120);
+            if (r.exit != 0) return what + ": exit " + r.exit + ": " + Tail(r.stderr);
+            if (r.seconds > 30) return $"{what}: 60 frames took {r.seconds:0} s";
+            if (r.stderr.Contains("   at ", StringComparison.Ordinal)) return what + ": a stack trace";
+            return null;
+        }
+        bool IsRecord() => PosixFiles.KindOf(path) == EntryKind.Regular && new FileInfo(path).Length is >= 1024 and <= YoyoBounce.Engine.Hosts.StartupProfile.MaxBytes;
+        if (Play("a first start") is { } first) return first;
+        if (!IsRecord()) return "a first start made no start-up record";
+        byte[] good = File.ReadAllBytes(path);
+        var rng = new Random(26);
+        var damaged = new List<(string name, byte[] bytes)> { ("empty", Array.Empty<byte>()), ("cut in half", good[..(good.Length / 2)]), ("16 bytes", good[..16]) };
+        var noise = new byte[4096];
+        rng.NextBytes(noise);
+        damaged.Add(("noise", noise));
+        foreach (int flips in new[] { 1, 8, 64, 512 })
+        {
+            byte[] b = (byte[])good.Clone();
+            for (int i = 0; i < flips; i++) b[rng.Next(b.Length)] = (byte)rng.Next(256);
+            damaged.Add((flips + " bytes changed", b));
+        }
+        damaged.Add(("4 MB of zeros", new byte[4 << 20]));
+        foreach (var (name, bytes) in damaged)
+        {
+            File.WriteAllBytes(path, bytes);
+            if (Play("a record " + name) is { } e) return e;
+            if (!IsRecord()) return "a record " + name + " was not made anew";
+        }
+        string outside = Path.Combine(root, "startup-record-elsewhere.dat");
+        File.WriteAllBytes(outside, good);
+        File.Delete(path);
+        File.CreateSymbolicLink(path, outside);
+        if (Play("a link in its place") is { } link) return link;
+        if (PosixFiles.KindOf(path) != EntryKind.Link || !File.ReadAllBytes(outside).AsSpan().SequenceEqual(good)) return "the link was replaced or written through";
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        if (Play("a folder in its place") is { } folder) return folder;
+        if (Directory.EnumerateFileSystemEntries(path).Any()) return "something was written into the folder in its place";
+        Directory.Delete(path);
+        using (var p = Process.Start("mkfifo", new[] { path })!) p.WaitForExit();
+        if (PosixFiles.KindOf(path) != EntryKind.Other) return "skip: mkfifo made no FIFO";
+        if (Play("a FIFO in its place") is { } fifo) return fifo;
+        if (PosixFiles.KindOf(path) != EntryKind.Other) return "the FIFO was replaced";
         return null;
     }
 

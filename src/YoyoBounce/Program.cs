@@ -57,6 +57,8 @@ public static class Program
                 if (o == null || !DrawsAtDisplayRate(o)) return (parsed, false);
                 int opened = GameRun.Open(o); // an unusable or busy data folder stops the run before anything else
                 if (opened != 0) return ((null, opened), false);
+                // the code the last start-up compiled on its way to the first frame is compiled ahead on a spare core
+                if (StartupProfile.Start(DataFolder.Path)) StartupTrace.Mark("start-up profile started");
                 try { GameRun.Start(o, wantDevice: true, deviceAfter: windowDone); }
                 catch (Exception e) { prepareFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
                 return (parsed, true);
