@@ -152,17 +152,25 @@ public static class WindowBench
         string published = PublishedGame.Path;
         string[] gameArgs = { "--frames", "1", "--scene", "Game", "--data-dir", data, "--window", "540x960", "--verbose" };
         // the three in turn, run after run, so a change in the machine's load falls on all of them alike
-        var bare = new List<double>(); var built = new List<double>(); var pub = new List<double>();
-        UntilFirstFrame("First frame drawn", "dotnet", new[] { game }.Concat(gameArgs).ToArray()); // the first run writes the save files
+        var bare = new List<double>(); var built = new List<double>(); var pub = new List<double>(); var first = new List<double>();
+        // the first run writes the save files, and the runtime's start-up record that every later start uses
+        UntilFirstFrame("First frame drawn", "dotnet", new[] { game }.Concat(gameArgs).ToArray());
         for (int i = 0; i < runs; i++)
         {
             bare.Add(UntilFirstFrame("first frame drawn", "dotnet", self, "--bare-window"));
             built.Add(UntilFirstFrame("First frame drawn", "dotnet", new[] { game }.Concat(gameArgs).ToArray()));
             if (published != null) pub.Add(UntilFirstFrame("First frame drawn", published, gameArgs));
+            // and a player's very first start: a new folder, no saves and no start-up record yet
+            string fresh = data + "-first";
+            first.Add(UntilFirstFrame("First frame drawn", "dotnet", new[] { game }.Concat(gameArgs.Select(a => a == data ? fresh : a)).ToArray()));
+            try { Directory.Delete(fresh, recursive: true); } catch (IOException) { }
         }
-        double bareMs = MedianOf(bare), gameMs = MedianOf(built);
+        double bareMs = MedianOf(bare), gameMs = MedianOf(built), firstMs = MedianOf(first);
         Report.Add("start-up to first frame vs bare window", gameMs / bareMs, "ratio", "<= 2", gameMs / bareMs <= 2,
-            $"{gameMs:0} ms vs {bareMs:0} ms (medians of {runs} runs in turn; game {built.Min():0}-{built.Max():0} ms, bare {bare.Min():0}-{bare.Max():0} ms)");
+            $"{gameMs:0} ms vs {bareMs:0} ms (medians of {runs} runs in turn; game {built.Min():0}-{built.Max():0} ms, bare {bare.Min():0}-{bare.Max():0} ms; "
+            + "a start like every one after a player's first, with the start-up record the one before left)");
+        Report.Add("start-up, built game's very first start, vs bare window", firstMs / bareMs, "ratio", "note", true,
+            $"{firstMs:0} ms vs {bareMs:0} ms (a new data folder each time: the saves made and no start-up record yet; {first.Min():0}-{first.Max():0} ms)");
         if (published == null)
         {
             Report.Add("start-up, published game, vs bare window", 0, "ratio", "<= 1.2", false, "could not publish: not measured (" + PublishedGame.Problem + ")");
