@@ -14,8 +14,7 @@ public class AudioOutputTests
     [Fact]
     public void Without_a_device_the_output_is_silent_and_says_so_once()
     {
-        var run = new EngineInstance();
-        run.UseStorage(null, logInMemory: true);
+        var run = NewRun();
         using (run.Enter())
         {
             using var output = AudioOutput.Open(wantDevice: false);
@@ -42,20 +41,33 @@ public class AudioOutputTests
         }
     }
 
-    [Fact]
-    public void What_the_game_plays_before_the_device_has_opened_is_heard_once_it_has()
+    static EngineInstance NewRun()
     {
         var run = new EngineInstance();
         run.UseStorage(null, logInMemory: true);
+        return run;
+    }
+
+    /// <summary>A device starts opening, and the first scene starts its music meanwhile.</summary>
+    static (AudioMixer game, AudioOutput output, AudioSource music) MusicWhileOpening(SlowDevice slow)
+    {
+        var game = new AudioMixer();
+        var output = AudioOutput.Open(true, game, null, slow.Open);
+        var music = game.CreateSource();
+        music.Clip = Sine(0.5f, 480f, 0.3f, "music");
+        music.Play();
+        return (game, output, music);
+    }
+
+    [Fact]
+    public void What_the_game_plays_before_the_device_has_opened_is_heard_once_it_has()
+    {
+        var run = NewRun();
         using (run.Enter())
         {
-            var game = new AudioMixer();
             var slow = new SlowDevice { opens = true };
-            var output = AudioOutput.Open(true, game, null, slow.Open);
-            // the first scene starts its music and the host holds its first frame's level while the device is still opening
-            var music = game.CreateSource();
-            music.Clip = Sine(0.5f, 480f, 0.3f, "music");
-            music.Play();
+            var (_, output, _) = MusicWhileOpening(slow);
+            // the host holds its first frame's level while the device is still opening
             output.Hold(1f);
             slow.gate.Set();
             output.StepDone(); // the end of the first step: the opening's outcome is taken here
@@ -74,16 +86,11 @@ public class AudioOutputTests
     [Fact]
     public void A_device_that_fails_to_open_after_the_game_began_leaves_it_silent_with_one_line()
     {
-        var run = new EngineInstance();
-        run.UseStorage(null, logInMemory: true);
+        var run = NewRun();
         using (run.Enter())
         {
-            var game = new AudioMixer();
             var slow = new SlowDevice { opens = false };
-            var output = AudioOutput.Open(true, game, null, slow.Open);
-            var music = game.CreateSource();
-            music.Clip = Sine(0.5f, 480f, 0.3f, "music");
-            music.Play();
+            var (game, output, music) = MusicWhileOpening(slow);
             slow.gate.Set();
             Assert.False(output.HasDevice);
             // the game's mixer no longer sends anything: nobody would take it
@@ -104,8 +111,7 @@ public class AudioOutputTests
     [Fact]
     public async Task A_run_that_ends_while_its_device_is_still_opening_waits_for_it_and_closes()
     {
-        var run = new EngineInstance();
-        run.UseStorage(null, logInMemory: true);
+        var run = NewRun();
         using (run.Enter())
         {
             var slow = new SlowDevice { opens = false };
