@@ -233,11 +233,6 @@ public class AdManager : Component
         if (am == null) return;
         am.slowMusicBool = false;
         // the countdown slowed the menu and game stems; they play at their own speed again
-        foreach (var s in am.sounds)
-        {
-            if (s?.source is not { Clip: { } clip } source) continue;
-            if (clip.Name.Contains("MM ", StringComparison.Ordinal) || clip.Name.Contains("GM ", StringComparison.Ordinal))
-                source.Pitch = 1;
-        }
+        am.ResetStemPitch();
     }
 }
