@@ -48,9 +48,10 @@ public sealed class AudioOutput : IDisposable
     bool deviceOpen;
     bool paused;
     long playingSince;
-    readonly MixerCommandQueue? queue;
-    readonly DeviceMixer? device;
-    readonly MixerTap? tap;
+    // made with the output, let go when its device does not open
+    MixerCommandQueue? queue;
+    DeviceMixer? device;
+    MixerTap? tap;
 
     // the one device the native callback feeds
     static DeviceMixer? current;
@@ -70,9 +71,6 @@ public sealed class AudioOutput : IDisposable
 
     /// <summary>The device's mixer (none without a device), for its timing figures.</summary>
     internal DeviceMixer? deviceMixer => device;
-
-    /// <summary>Commands sent and not yet taken by the device (tests).</summary>
-    internal int queuedCommands => queue?.count ?? 0;
 
     AudioOutput(AudioMixer? game)
     {
@@ -143,6 +141,8 @@ public sealed class AudioOutput : IDisposable
         tap!.enabled = false;
         if (game!.tap == tap) game.tap = null;
         if (current == device) current = null;
+        // the queue's slots (about 1 MB) and the device's mixer are not kept for a run that plays silently
+        (queue, device, tap) = (null, null, null);
         NoDevice();
     }
 

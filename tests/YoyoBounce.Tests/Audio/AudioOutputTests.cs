@@ -93,16 +93,16 @@ public class AudioOutputTests
             var (game, output, music) = MusicWhileOpening(slow);
             slow.gate.Set();
             Assert.False(output.HasDevice);
-            // the game's mixer no longer sends anything: nobody would take it
+            // the game's mixer no longer sends anything (nobody would take it), and the device's side is let go
             Assert.Null(game.tap);
-            int queued = output.queuedCommands;
+            Assert.Null(output.deviceMixer);
             for (int i = 0; i < 10; i++)
             {
                 music.Play();
+                output.Hold(i % 2 == 0 ? 0.25f : 1f);
                 output.StepDone();
                 game.Advance(AudioMixer.FramesPerStep);
             }
-            Assert.Equal(queued, output.queuedCommands);
             output.Dispose();
         }
         Assert.Equal(new[] { NoDevice }, run.Log.Lines);
