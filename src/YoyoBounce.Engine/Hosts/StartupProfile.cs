@@ -33,8 +33,15 @@ public static class StartupProfile
         string path = Path.Combine(folder, FileName);
         if (DataFolderLock.Stopped != null || DataFolderLock.Refusal(path) != null || !Usable(path)) return false;
         if (Interlocked.Exchange(ref started, 1) != 0) return false;
-        ProfileOptimization.SetProfileRoot(folder);
-        ProfileOptimization.StartProfile(FileName);
+        try
+        {
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile(FileName);
+        }
+        catch (Exception)
+        {
+            return false; // only the start-up's speed depends on the record: a runtime that refuses it never stops the game
+        }
         WindowHost.FirstFrameDrawn += Stop;
         return true;
     }
@@ -67,6 +74,10 @@ public static class StartupProfile
     static void Stop()
     {
         WindowHost.FirstFrameDrawn -= Stop;
-        _ = Task.Run(() => ProfileOptimization.StartProfile(null));
+        _ = Task.Run(() =>
+        {
+            try { ProfileOptimization.StartProfile(null); }
+            catch (Exception) { /* the record is not written this time; the next start makes one */ }
+        });
     }
 }
