@@ -380,21 +380,34 @@ public static class SaveCodec
             return BinaryPrimitives.ReadInt32LittleEndian(data.Slice(at - 4));
         }
 
+        /// <summary>Bytes not read yet.</summary>
+        public int Left => data.Length - at;
+
+        /// <summary>A string's length as the writer puts it, seven bits a byte, in at most four bytes (a fifth could
+        /// carry bits past 32 that the shift drops, which the decoder refuses); -1 when there is none.</summary>
+        public int Length()
+        {
+            int count = 0;
+            for (int shift = 0; shift < 28; shift += 7)
+            {
+                byte b = Byte();
+                if (!ok) return -1;
+                count |= (b & 0x7F) << shift;
+                if (b < 0x80) return count;
+            }
+            return -1;
+        }
+
+        /// <summary>The next <paramref name="count"/> bytes, or none when the file is shorter.</summary>
+        public ReadOnlySpan<byte> Bytes(int count) => Skip(count) ? data.Slice(at - count, count) : default;
+
         /// <summary>A length-prefixed UTF-8 string, or none when it is cut short or not valid UTF-8.</summary>
         public string? Text()
         {
-            int count = 0;
-            for (int shift = 0; ; shift += 7)
-            {
-                if (shift > 28) return null;
-                byte b = Byte();
-                if (!ok) return null;
-                count |= (b & 0x7F) << shift;
-                if (b < 0x80) break;
-            }
-            if (count < 0 || !Skip(count)) return null;
-            ReadOnlySpan<byte> text = data.Slice(at - count, count);
-            return Utf8.IsValid(text) ? Encoding.UTF8.GetString(text) : null;
+            int count = Length();
+            if (count < 0) return null;
+            ReadOnlySpan<byte> text = Bytes(count);
+            return ok && Utf8.IsValid(text) ? Encoding.UTF8.GetString(text) : null;
         }
     }
 
@@ -470,19 +483,11 @@ public static class SaveCodec
     {
         current = null;
         if (!data.StartsWith(CurrentPrefix)) return false;
-        ReadOnlySpan<byte> rest = data.Slice(CurrentPrefix.Length);
-        int count = 0, shift = 0, used = 0;
-        while (true)
-        {
-            // at most four bytes of length: a fifth could carry bits past 32 that the shift drops, which the decoder refuses
-            if (used == rest.Length || used == 4) return false;
-            byte b = rest[used++];
-            count |= (b & 0x7F) << shift;
-            if (b < 0x80) break;
-            shift += 7;
-        }
-        if (count < 0 || rest.Length - used != count + 1 || rest[^1] != NrbfWriter.MessageEnd) return false;
-        ReadOnlySpan<byte> text = rest.Slice(used, count);
+        var r = new FastReader(data, CurrentPrefix.Length);
+        int count = r.Length();
+        // the name, then the stream's end and nothing after it
+        if (count < 0 || r.Left != count + 1 || data[^1] != NrbfWriter.MessageEnd) return false;
+        ReadOnlySpan<byte> text = r.Bytes(count);
         if (lastCurrent != null && text.SequenceEqual(lastCurrentBytes))
         {
             current = lastCurrent;
