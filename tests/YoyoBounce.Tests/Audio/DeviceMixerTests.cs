@@ -430,16 +430,22 @@ public class DeviceMixerTests
         rig.device.holdTarget = 1;
         rig.Run(20);
         var h = rig.heard.ToArray();
-        // the tone's own largest step from one sample to the next, before the hold
-        float own = 0;
-        for (int i = 2 * (heldAt - 4800); i < 2 * heldAt - 2; i += 2) own = MathF.Max(own, MathF.Abs(h[i + 2] - h[i]));
-        for (int i = 2 * heldAt; i < 2 * (releasedAt + 4800); i += 2)
-            Assert.True(MathF.Abs(h[i + 2] - h[i]) <= own * 1.02f, $"a jump of {MathF.Abs(h[i + 2] - h[i])} at frame {i / 2} (the tone's own {own})");
+        NoJumpBeyondTheTonesOwn(h, heldAt, releasedAt + 4800);
         // held: at the level (after the 30 ms glide); released: at full level again
         float Peak(int from, int to) { float p = 0; for (int i = 2 * from; i < 2 * to; i++) p = MathF.Max(p, MathF.Abs(h[i])); return p; }
         float full = Peak(heldAt - 4800, heldAt);
         Assert.InRange(Peak(heldAt + 2400, releasedAt), full * level * 0.98f, full * level * 1.02f + 1e-6f);
         Assert.InRange(Peak(releasedAt + 2400, releasedAt + 7200), full * 0.98f, full * 1.02f);
+    }
+
+    /// <summary>From frame <paramref name="from"/> to <paramref name="to"/> (a glide down and back up), no step from one
+    /// sample to the next is larger than the tone's own largest in the 100 ms before <paramref name="from"/>.</summary>
+    static void NoJumpBeyondTheTonesOwn(float[] h, int from, int to)
+    {
+        float own = 0;
+        for (int i = 2 * (from - 4800); i < 2 * from - 2; i += 2) own = MathF.Max(own, MathF.Abs(h[i + 2] - h[i]));
+        for (int i = 2 * from; i < 2 * to; i += 2)
+            Assert.True(MathF.Abs(h[i + 2] - h[i]) <= own * 1.02f, $"a jump of {MathF.Abs(h[i + 2] - h[i])} at frame {i / 2} (the tone's own {own})");
     }
 
     [Fact]
@@ -463,10 +469,7 @@ public class DeviceMixerTests
         rig.device.holdTarget = 1;
         rig.Run(20);
         var h = rig.heard.ToArray();
-        float own = 0;
-        for (int i = 2 * (quietAt - 4800); i < 2 * quietAt - 2; i += 2) own = MathF.Max(own, MathF.Abs(h[i + 2] - h[i]));
-        for (int i = 2 * quietAt; i < 2 * (backAt + 4800); i += 2)
-            Assert.True(MathF.Abs(h[i + 2] - h[i]) <= own * 1.02f, $"a jump of {MathF.Abs(h[i + 2] - h[i])} at frame {i / 2} (the tone's own {own})");
+        NoJumpBeyondTheTonesOwn(h, quietAt, backAt + 4800);
         Assert.All(h.AsSpan(2 * (quietAt + 2400), 2 * (backAt - quietAt - 2400)).ToArray(), x => Assert.Equal(0f, x));
     }
 
