@@ -43,6 +43,13 @@ public sealed class TestGame : IDisposable
         Prefs.SetInt("Consent", 1);
     }
 
+    /// <summary>An adult who consented and has played before: the menu goes on, and no first-play hint shows.</summary>
+    public static void ReturningPlayer()
+    {
+        Consented();
+        Prefs.SetInt("HasPlayed", 69);
+    }
+
     /// <summary>Makes this game's run the current one until the scope ends (a test driving two runs reads each inside its own).</summary>
     public EngineInstance.Scope Enter() => Engine.Enter();
 

@@ -4,7 +4,6 @@ namespace YoyoBounce.Tests.Ads;
 
 using YoyoBounce.Engine.Core;
 using YoyoBounce.Engine.Input;
-using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.HouseAds;
 
@@ -13,7 +12,7 @@ public class BannerFocusTests
 {
     static TestGame EndWithBanner()
     {
-        var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        var g = new TestGame(null, beforeScene: TestGame.ReturningPlayer);
         HouseAdNetwork.Install("ready", new HouseAdSettings { AppKey = "test-key", FillRate = 1, LoadDelaySeconds = 0.1, RetryDelaySeconds = 1, RewardedLengthSeconds = 2, InterstitialCloseDelaySeconds = 1 });
         SceneRuntime.LoadSceneNow("Menu");
         g.Step(20);

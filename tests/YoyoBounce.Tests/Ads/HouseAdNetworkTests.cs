@@ -484,7 +484,7 @@ public class HouseAdNetworkTests
     [Fact]
     public void The_whole_run_of_a_continue_through_the_house_network()
     {
-        using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        using var g = new TestGame(null, beforeScene: TestGame.ReturningPlayer);
         HouseAdNetwork.Install("ready", Settings(video: 2));
         SceneRuntime.LoadSceneNow("Game");
         g.Step();

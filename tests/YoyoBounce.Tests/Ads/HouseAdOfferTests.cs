@@ -72,7 +72,7 @@ public class HouseAdOfferTests
     /// <summary>A consenting adult in a run of the real scenes with the house network in ready mode, on the end screen.</summary>
     static (TestGame g, HouseAdNetwork net) AtTheEnd(HouseAdSettings settings, int visitsBefore = 0)
     {
-        var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        var g = new TestGame(null, beforeScene: TestGame.ReturningPlayer);
         var net = HouseAdNetwork.Install("ready", settings);
         SceneRuntime.LoadSceneNow("Game");
         g.Step();
@@ -146,7 +146,7 @@ public class HouseAdOfferTests
     [Fact]
     public void The_rewarded_video_call_to_action_keeps_the_continue_and_opens_the_store_once_the_round_is_over()
     {
-        using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        using var g = new TestGame(null, beforeScene: TestGame.ReturningPlayer);
         var net = HouseAdNetwork.Install("ready", Settings(video: 2));
         SceneRuntime.LoadSceneNow("Game");
         g.Step();

@@ -30,7 +30,7 @@ public class ReplayTests
     /// <summary>Plays one round as the plan says and gives its recording and the state it ended in.</summary>
     static (Replay replay, string finalState, int score) Record(RoundPlan plan)
     {
-        using var g = new TestGame(null, seed: plan.seed, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        using var g = new TestGame(null, seed: plan.seed, beforeScene: TestGame.ReturningPlayer);
         GameRun.Current.Options.Autoplay = plan.autoplay;
         HouseAdNetwork net = null;
         if (plan.continues) { net = HouseAdNetwork.Install("ready", new HouseAdSettings { RewardedLengthSeconds = 1 }); net.AutoClose = true; }
@@ -70,7 +70,7 @@ public class ReplayTests
         Assert.Null(Replay.Parse(System.Text.Encoding.UTF8.GetBytes(text), out var replay));
 
         // another run, another seed: everything the round needs comes from the file
-        using var g = new TestGame(null, seed: 777, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        using var g = new TestGame(null, seed: 777, beforeScene: TestGame.ReturningPlayer);
         ReplayPlayer done = null;
         ReplayPlayer.Watch(replay, p => done = p, null, ReplayPlayer.Load.Now);
         g.StepUntil(() => done != null, 20000);
@@ -179,7 +179,7 @@ public class ReplayTests
     {
         var plan = continues ? new RoundPlan(9, false, 0.4f, 8, Ending.FallsOut, continues: true, afterContinue: 7) : new RoundPlan(1, false, 0.5f, 6, Ending.FallsOut);
         var (recorded, _, _) = Record(plan);
-        using var g = new TestGame(null, seed: 777, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        using var g = new TestGame(null, seed: 777, beforeScene: TestGame.ReturningPlayer);
         ReplayPlayer done = null;
         var p = ReplayPlayer.Watch(recorded, x => done = x, null, ReplayPlayer.Load.Now);
         g.Step();
@@ -207,7 +207,7 @@ public class ReplayTests
     [Fact]
     public void Only_a_new_high_score_keeps_its_round_as_the_best_replay()
     {
-        using var g = new TestGame(null, seed: 4, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        using var g = new TestGame(null, seed: 4, beforeScene: TestGame.ReturningPlayer);
         string best = g.Dir + RoundRecorder.BestFile;
         int PlayOnce(int bounces)
         {
@@ -289,7 +289,7 @@ public class ReplayTests
     public void A_watched_replay_pauses_runs_at_double_speed_ignores_the_players_taps_and_leaves(string leave)
     {
         var (replay, finalState, _) = Record(new RoundPlan(51, false, 0.25f, 12, Ending.TapsTooEarly));
-        using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        using var g = new TestGame(null, beforeScene: TestGame.ReturningPlayer);
         File.WriteAllBytes(g.Dir + RoundRecorder.BestFile, replay.ToBytes());
         SceneRuntime.LoadSceneNow("Menu");
         g.Step(40);

@@ -14,7 +14,7 @@ public class TimingHintTests
     /// <summary>Plays a scripted round with the hints on or off; gives the meter's marks and the round's final state.</summary>
     static (List<(float offset, TimingMeter.Mark kind)> marks, List<string> judged, string state, bool shown) Play(bool hints, long seed = 12)
     {
-        using var g = new TestGame(null, seed: seed, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        using var g = new TestGame(null, seed: seed, beforeScene: TestGame.ReturningPlayer);
         GameRun.Current.Settings.SetTimingHints(hints);
         SceneRuntime.LoadSceneNow("Game");
         var bot = new RoundBot(new RoundPlan(seed, false, 0.2f, 14, Ending.TapsTooEarly), 14);
@@ -72,7 +72,7 @@ public class TimingHintTests
     [Fact]
     public void The_pause_menu_turns_the_hints_on_in_the_middle_of_a_round_and_keeps_the_setting()
     {
-        using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        using var g = new TestGame(null, beforeScene: TestGame.ReturningPlayer);
         SceneRuntime.LoadSceneNow("Game");
         g.Step(3);
         var pieces = SceneRuntime.FindComponent<TimingMeter>().GameObject.Child("Pieces");

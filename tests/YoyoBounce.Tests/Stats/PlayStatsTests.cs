@@ -69,7 +69,7 @@ public class PlayStatsTests
     [Fact]
     public void Real_rounds_are_counted_when_they_end()
     {
-        using var g = new TestGame(null, seed: 8, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
+        using var g = new TestGame(null, seed: 8, beforeScene: TestGame.ReturningPlayer);
         var scores = new List<int>();
         var perfects = 0;
         foreach (var (within, bounces) in new[] { (0.06f, 6), (0.5f, 4) })
