@@ -4,7 +4,6 @@ namespace YoyoBounce.Tests.Round;
 
 using YoyoBounce.Engine.Audio;
 using YoyoBounce.Engine.Core;
-using YoyoBounce.Engine.Storage;
 using YoyoBounce.Engine.UI;
 using YoyoBounce.Ads;
 using YoyoBounce.Audio;
@@ -34,18 +33,25 @@ public class ContinuedRoundTests
         return now;
     }
 
+    /// <summary>A round begun (tapped once, 9 points) with a rewarded video of 2 s ready to continue it.</summary>
+    static TestGame RoundUnderWay(bool adClosesItself, out HouseAdNetwork net)
+    {
+        var g = new TestGame(null, beforeScene: TestGame.ReturningPlayer);
+        net = HouseAdNetwork.Install("ready", new HouseAdSettings { RewardedLengthSeconds = 2 });
+        net.AutoClose = adClosesItself;
+        SceneRuntime.LoadSceneNow("Game");
+        g.Step();
+        g.Tap();
+        DataHandler.instance.score = 9;
+        return g;
+    }
+
     [Theory]
     [InlineData(true)]  // nobody at the screen: the video closes itself once it has played to the end
     [InlineData(false)] // the player watches to the end and then presses the close button
     public void After_a_rewarded_continue_the_music_plays_at_its_own_speed_for_the_whole_round(bool closesItself)
     {
-        using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
-        var net = HouseAdNetwork.Install("ready", new HouseAdSettings { RewardedLengthSeconds = 2 });
-        net.AutoClose = closesItself;
-        SceneRuntime.LoadSceneNow("Game");
-        g.Step();
-        g.Tap();
-        DataHandler.instance.score = 9;
+        using var g = RoundUnderWay(closesItself, out var net);
         var yoyo = Yoyo;
         yoyo.Transform.Position = new Vector3(0, -6.5f, 0); // out of view: a miss
         g.Step(40); // the countdown runs and the music slows
@@ -76,13 +82,7 @@ public class ContinuedRoundTests
     [InlineData(false, false)] // a plain miss, END pressed
     public void After_the_last_miss_of_a_round_the_game_stems_fade_out_still_slowed_before_they_play_at_their_own_speed(bool continued, bool runsOut)
     {
-        using var g = new TestGame(null, beforeScene: () => { TestGame.Consented(); Prefs.SetInt("HasPlayed", 69); });
-        var net = HouseAdNetwork.Install("ready", new HouseAdSettings { RewardedLengthSeconds = 2 });
-        net.AutoClose = true;
-        SceneRuntime.LoadSceneNow("Game");
-        g.Step();
-        g.Tap();
-        DataHandler.instance.score = 9;
+        using var g = RoundUnderWay(adClosesItself: true, out var net);
         var am = AudioManager.instance;
         // the round is under way: the game stems are the ones heard
         am.MakeSoundVolume("GM ", am.gameVol);
